@@ -1,0 +1,273 @@
+using System.Numerics;
+
+namespace VexaRush.Engine;
+
+/// <summary>Where a frame hook runs within a frame.</summary>
+public enum FramePhase
+{
+    /// <summary>Right after input is sampled, before any fixed step or update (network notifications).</summary>
+    FrameStart,
+    /// <summary>After late updates (queued network sends).</summary>
+    EndOfFrame,
+}
+
+/// <summary>Options for a new device.</summary>
+public sealed class RuntimeOptions
+{
+    public string Name { get; init; } = "device";
+    public IRealClock? RealClock { get; init; }
+    public SettingsStore? Settings { get; init; }
+    /// <summary>Seed for the device's random source; null for an unseeded one.</summary>
+    public int? RandomSeed { get; init; }
+    public bool ThrowOnComponentException { get; init; }
+    public int DesignWidth { get; init; } = 1280;
+    public int DesignHeight { get; init; } = 720;
+}
+
+/// <summary>
+/// One device: its scenes, clocks, input, settings, log, random source and services, stepped
+/// one frame at a time. Frame order: input sampled; frame-start hooks (network notifications);
+/// pending starts; fixed steps from the accumulator; updates; routines; late updates;
+/// end-of-frame hooks (network sends); destruction; a requested scene switch.
+/// </summary>
+public sealed class Runtime
+{
+    private readonly List<(FramePhase phase, int order, Action action)> hooks = new();
+    private Action[] frameStartHooks = Array.Empty<Action>();
+    private Action[] endOfFrameHooks = Array.Empty<Action>();
+    private readonly Dictionary<Type, object> services = new();
+    private double fixedAccumulator;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Name = options.Name;
+        Time = new GameTime(options.RealClock ?? new StopwatchClock());
+        Log = new Log(Name, this);
+        Settings = options.Settings ?? new SettingsStore();
+        Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
+        ThrowOnComponentException = options.ThrowOnComponentException;
+        Input = new Input();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        Screen = new ScreenInfo(options.DesignWidth, options.DesignHeight);
+        TextMeasurer = new ApproximateTextMeasurer();
+    }
+
+    public string Name { get; }
+    public GameTime Time { get; }
+    public Input Input { get; }
+    public SettingsStore Settings { get; }
+    public Log Log { get; }
+    /// <summary>The device's unseeded random source for decoration and choices that are not shared.</summary>
+    public Random Random { get; set; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public ScreenInfo Screen { get; }
+    /// <summary>Measures text for layout; the window backend supplies the real font's metrics.</summary>
+    public ITextMeasurer TextMeasurer { get; set; }
+    /// <summary>When true, an exception in a callback is raised to the caller of <see cref="Step"/> instead of logged.</summary>
+    public bool ThrowOnComponentException { get; set; }
+    public bool InFrame { get; private set; }
+    /// <summary>Set by the game when it wants the program to end (a window closes, a headless run stops).</summary>
+    public bool QuitRequested { get; private set; }
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Components currently receiving a per-frame, fixed or late callback.</summary>
+    public int DispatchedComponentCount => Lifecycle.DispatchedComponentCount;
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Registers a device service (a room client, a clipboard) that components look up by type.</summary>
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T RequireService<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service on device '{Name}'.");
+    public void RemoveService<T>() where T : class => services.Remove(typeof(T));
+
+    /// <summary>Adds work to run every frame at a phase; lower order runs first.</summary>
+    public IDisposable AddFrameHook(FramePhase phase, Action action, int order = 0)
+    {
+        var entry = (phase, order, action);
+        hooks.Add(entry);
+        RebuildHooks();
+        return new HookHandle(() => { hooks.Remove(entry); RebuildHooks(); });
+    }
+
+    private void RebuildHooks()
+    {
+        var sorted = hooks.Select((h, i) => (h, i)).OrderBy(x => x.h.order).ThenBy(x => x.i).Select(x => x.h).ToList();
+        frameStartHooks = sorted.Where(h => h.phase == FramePhase.FrameStart).Select(h => h.action).ToArray();
+        endOfFrameHooks = sorted.Where(h => h.phase == FramePhase.EndOfFrame).Select(h => h.action).ToArray();
+    }
+
+    private sealed class HookHandle(Action dispose) : IDisposable
+    {
+        private Action? onDispose = dispose;
+        public void Dispose() { onDispose?.Invoke(); onDispose = null; }
+    }
+
+    /// <summary>Creates an active object at the root of the active scene.</summary>
+    public GameObject CreateObject(string name = "GameObject", Transform? parent = null)
+    {
+        if (parent != null)
+        {
+            var child = parent.GameObject.CreateChild(name);
+            return child;
+        }
+        return Scenes.ActiveScene.CreateObject(name);
+    }
+
+    /// <summary>
+    /// Copies a template (or a live object) whole into the active scene, under a parent if given.
+    /// The copy's components are woken and enabled at once when the copy is active.
+    /// </summary>
+    public GameObject Instantiate(GameObject template, Transform? parent = null, Vector3? position = null, float? rotation = null)
+    {
+        var copy = Cloner.CloneTree(template, null);
+        var scene = parent?.GameObject.Scene ?? Scenes.ActiveScene;
+        // Attach detached (so no callbacks fire) and wake once the placement is final.
+        bool active = copy.ActiveSelf;
+        if (active) copy.SetActive(false);
+        copy.MoveToScene(scene, this);
+        if (parent != null) copy.Transform.SetParent(parent, keepWorld: false);
+        else scene.AddRoot(copy);
+        if (position is { } p) copy.Transform.Position = p;
+        if (rotation is { } r) copy.Transform.Rotation = r;
+        if (active) copy.SetActive(true);
+        return copy;
+    }
+
+    public T Instantiate<T>(T templateComponent, Transform? parent = null, Vector3? position = null) where T : Component
+    {
+        var src = templateComponent.GameObject;
+        int index = src.components.IndexOf(templateComponent);
+        var copy = Instantiate(src, parent, position);
+        return (T)copy.components[index];
+    }
+
+    /// <summary>Destroys an object and its children at the end of this frame (at once outside a frame).</summary>
+    public void Destroy(GameObject obj)
+    {
+        if (obj.IsTemplate) { obj.IsDestroyed = true; return; }
+        Lifecycle.QueueDestroy(obj);
+        if (!InFrame) Lifecycle.ApplyDestruction();
+    }
+
+    public void Destroy(Component component)
+    {
+        Lifecycle.QueueDestroy(component);
+        if (!InFrame) Lifecycle.ApplyDestruction();
+    }
+
+    public void DestroyImmediate(GameObject obj) => Lifecycle.DestroyNow(obj);
+
+    /// <summary>Keeps an object (a root) across scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject obj)
+    {
+        if (obj.Transform.Parent != null) obj.Transform.SetParent(null);
+        obj.Scene?.RemoveRoot(obj);
+        obj.MoveToScene(Scenes.Persistent, this);
+        Scenes.Persistent.AddRoot(obj);
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
+    public void Step(float deltaTime)
+    {
+        if (InFrame) throw new InvalidOperationException("Step was called from inside a frame.");
+        InFrame = true;
+        try
+        {
+            Time.FrameCount++;
+            float unscaled = Math.Max(0f, deltaTime);
+            float dt = Math.Min(unscaled, Time.MaximumDeltaTime) * Time.TimeScale;
+            Time.UnscaledDeltaTime = unscaled;
+            Time.UnscaledTime += unscaled;
+
+            Input.Sample();
+            foreach (var hook in frameStartHooks) RunHook(hook);
+            Lifecycle.RunPendingStarts();
+
+            // Fixed steps cover game time up to the end of this frame.
+            fixedAccumulator += dt;
+            float fdt = Time.FixedDeltaTime;
+            double frameStartTime = Time.TimeAsDouble;
+            while (fixedAccumulator >= fdt - 1e-7)
+            {
+                fixedAccumulator -= fdt;
+                Time.InFixedStep = true;
+                Time.DeltaTime = fdt;
+                Time.TimeAsDouble = Time.FixedTime;
+                Lifecycle.Dispatch(Lifecycle.fixedUpdates);
+                Time.FixedTime += fdt;
+                Time.InFixedStep = false;
+                Lifecycle.RunPendingStarts();
+            }
+            if (fixedAccumulator < 0) fixedAccumulator = 0;
+
+            Time.TimeAsDouble = frameStartTime + dt;
+            Time.DeltaTime = dt;
+            Lifecycle.Dispatch(Lifecycle.updates);
+            Routines.Advance();
+            Lifecycle.Dispatch(Lifecycle.lateUpdates);
+            foreach (var hook in endOfFrameHooks) RunHook(hook);
+            Lifecycle.ApplyDestruction();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+        Scenes.ApplyPending(endOfFrame: true);
+    }
+
+    /// <summary>Runs frames of a fixed duration until the condition holds or the frame limit is reached.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames, float deltaTime = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(deltaTime);
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames of a fixed duration for a stretch of game time.</summary>
+    public void StepFor(float seconds, float deltaTime = 1f / 60f)
+    {
+        int frames = (int)Math.Round(seconds / deltaTime);
+        for (int i = 0; i < frames; i++) Step(deltaTime);
+    }
+
+    private void RunHook(Action hook)
+    {
+        try { hook(); }
+        catch (Exception e) when (!ThrowOnComponentException)
+        {
+            Log.Error($"Frame hook failed: {e}");
+        }
+    }
+}
+
+/// <summary>The design resolution the game is laid out in, and the window it is shown in.</summary>
+public sealed class ScreenInfo
+{
+    internal ScreenInfo(int designWidth, int designHeight)
+    {
+        DesignWidth = designWidth;
+        DesignHeight = designHeight;
+        WindowWidth = designWidth;
+        WindowHeight = designHeight;
+    }
+
+    public int DesignWidth { get; }
+    public int DesignHeight { get; }
+    /// <summary>Window size in pixels, set by the window backend.</summary>
+    public int WindowWidth { get; set; }
+    public int WindowHeight { get; set; }
+    /// <summary>Design-to-window scale with letterboxing.</summary>
+    public float Scale => Math.Min(WindowWidth / (float)DesignWidth, WindowHeight / (float)DesignHeight);
+    public Vector2 Offset => new((WindowWidth - DesignWidth * Scale) / 2f, (WindowHeight - DesignHeight * Scale) / 2f);
+    public Vector2 WindowToDesign(Vector2 p) => (p - Offset) / Scale;
+    public Vector2 DesignSize => new(DesignWidth, DesignHeight);
+}
