@@ -18,7 +18,7 @@ internal static class Cloner
         var compMap = new Dictionary<Component, Component>();
         var copy = CopyObjects(source, scene, objMap, compMap);
         foreach (var (src, dst) in compMap) Remap(dst, objMap, compMap);
-        foreach (var (src, dst) in compMap) dst.OnCloned(src);
+        foreach (var (src, dst) in compMap) dst.CallOnCloned(src);
         return copy;
     }
 

@@ -42,7 +42,7 @@ internal sealed class Lifecycle
         if (!c.awoken)
         {
             c.awoken = true;
-            Invoke(c, static x => x.Awake(), "Awake");
+            Invoke(c, static x => x.CallAwake(), "Awake");
             if (c.gameObject == null || !c.gameObject.IsLive || c.IsDestroyed) return;
         }
         if (c.Enabled) EnableCallbacks(c);
@@ -71,7 +71,7 @@ internal sealed class Lifecycle
         if (flags.HasFlag(Callbacks.Fixed)) fixedUpdates.Add(c);
         if (flags.HasFlag(Callbacks.Late)) lateUpdates.Add(c);
         if (!c.started) startQueue.Add(c);
-        Invoke(c, static x => x.OnEnable(), "OnEnable");
+        Invoke(c, static x => x.CallOnEnable(), "OnEnable");
     }
 
     private void DisableCallbacks(Component c)
@@ -81,7 +81,7 @@ internal sealed class Lifecycle
         updates.Remove(c);
         fixedUpdates.Remove(c);
         lateUpdates.Remove(c);
-        Invoke(c, static x => x.OnDisable(), "OnDisable");
+        Invoke(c, static x => x.CallOnDisable(), "OnDisable");
     }
 
     public void RunPendingStarts()
@@ -91,7 +91,7 @@ internal sealed class Lifecycle
             var c = startQueue[i];
             if (c.started || !c.callbacksEnabled) continue;
             c.started = true;
-            Invoke(c, static x => x.Start(), "Start");
+            Invoke(c, static x => x.CallStart(), "Start");
         }
         startQueue.Clear();
     }
@@ -135,7 +135,7 @@ internal sealed class Lifecycle
         if (c.IsDestroyed) return;
         DisableCallbacks(c);
         runtime.Routines.StopAllOwnedBy(c);
-        if (c.awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c.awoken) Invoke(c, static x => x.CallOnDestroy(), "OnDestroy");
         c.IsDestroyed = true;
         c.gameObject?.components.Remove(c);
     }
@@ -156,7 +156,7 @@ internal sealed class Lifecycle
         foreach (var c in obj.components.ToArray())
         {
             if (c.IsDestroyed) continue;
-            if (c.awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+            if (c.awoken) Invoke(c, static x => x.CallOnDestroy(), "OnDestroy");
             c.IsDestroyed = true;
         }
         foreach (var child in obj.Transform.children.ToArray()) MarkDestroyed(child.GameObject);
@@ -184,9 +184,9 @@ internal sealed class Lifecycle
             {
                 switch (list.Kind)
                 {
-                    case DispatchKind.Update: c.Update(); break;
-                    case DispatchKind.Fixed: c.FixedUpdate(); break;
-                    default: c.LateUpdate(); break;
+                    case DispatchKind.Update: c.CallUpdate(); break;
+                    case DispatchKind.Fixed: c.CallFixedUpdate(); break;
+                    default: c.CallLateUpdate(); break;
                 }
             }
             catch (Exception e) when (!runtime.ThrowOnComponentException)
@@ -279,15 +279,15 @@ internal static class CallbackFlags
     public static Callbacks Of(Type type) => cache.GetOrAdd(type, static t =>
     {
         var result = Callbacks.None;
-        if (Overrides(t, nameof(Component.Update))) result |= Callbacks.Update;
-        if (Overrides(t, nameof(Component.FixedUpdate))) result |= Callbacks.Fixed;
-        if (Overrides(t, nameof(Component.LateUpdate))) result |= Callbacks.Late;
+        if (Overrides(t, "Update")) result |= Callbacks.Update;
+        if (Overrides(t, "FixedUpdate")) result |= Callbacks.Fixed;
+        if (Overrides(t, "LateUpdate")) result |= Callbacks.Late;
         return result;
     });
 
     private static bool Overrides(Type t, string name)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
         return m != null && m.DeclaringType != typeof(Component);
     }
 }
