@@ -1,0 +1,11 @@
+using VexaRush.Engine;
+
+namespace Common;
+
+/// <summary>What the runner needs of any state machine.</summary>
+public interface IStateMachine
+{
+    Component Component { get; }
+    StateMapping CurrentStateMap { get; }
+    bool IsInTransition { get; }
+}

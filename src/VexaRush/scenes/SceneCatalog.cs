@@ -1,0 +1,33 @@
+using VexaRush.Engine;
+
+namespace VexaRush.Scenes;
+
+/// <summary>
+/// Every scene the program can open, by name. Each scene's builder lives in its own file
+/// in this folder; this table is the one place that lists them.
+/// </summary>
+public static class SceneCatalog
+{
+    public const string TitleScene = "Title";
+
+    /// <summary>Registers every scene on the device and returns the name of the first one to open.</summary>
+    public static string RegisterAll(Runtime runtime, LaunchOptions options)
+    {
+        var scenes = runtime.Scenes;
+        scenes.Register(TitleScene, scene => TitleCardScene.Build(scene, options));
+        // Sandboxes: "Sandbox.<name>".
+        var sandboxes = new Dictionary<string, Action<Scene>>
+        {
+        };
+        foreach (var (name, build) in sandboxes) scenes.Register("Sandbox." + name, build);
+
+        if (options.Sandbox != null)
+        {
+            var name = "Sandbox." + options.Sandbox;
+            if (!scenes.IsRegistered(name))
+                throw new ArgumentException($"Unknown sandbox '{options.Sandbox}'. Known: {string.Join(", ", sandboxes.Keys)}");
+            return name;
+        }
+        return TitleScene;
+    }
+}
