@@ -11,12 +11,17 @@ public static class Codec
     /// into the frames of many recipients.</summary>
     public static byte[] EncodeMessage(Message message)
     {
-        var buffer = new ArrayBufferWriter<byte>(64);
+        var buffer = scratch ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
         var writer = new MessagePackWriter(buffer);
         message.Write(ref writer);
         writer.Flush();
         return buffer.WrittenSpan.ToArray();
     }
+
+    // One buffer per thread: encoding is frequent on the server's loop and the result is copied out at once.
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? scratch;
 
     /// <summary>Writes a frame of already-encoded messages into <paramref name="output"/>.</summary>
     public static void WriteFrame(IBufferWriter<byte> output, IReadOnlyList<ReadOnlyMemory<byte>> encodedMessages)

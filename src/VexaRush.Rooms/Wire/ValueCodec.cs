@@ -12,6 +12,7 @@ public static class ValueCodec
 {
     private const sbyte ExtByte = 1;
     private const sbyte ExtStringArray = 2;
+    private static readonly byte[][] SingleBytes = Enumerable.Range(0, 256).Select(b => new[] { (byte)b }).ToArray();
 
     /// <summary>Writes one value. Throws <see cref="ArgumentException"/> for a kind the wire does not carry.</summary>
     public static void Write(ref MessagePackWriter writer, object? value, int depth = 0)
@@ -40,7 +41,7 @@ public static class ValueCodec
                 break;
             case byte by:
                 writer.WriteExtensionFormatHeader(new ExtensionHeader(ExtByte, 1));
-                writer.WriteRaw([by]);
+                writer.WriteRaw(SingleBytes[by]);
                 break;
             case byte[] bytes:
                 writer.Write(bytes);

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(VexaRush.Engine.Bench.RuntimeFrameBench).Assembly).Run(args);

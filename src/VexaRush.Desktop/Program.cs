@@ -1,0 +1,81 @@
+using VexaRush.Engine;
+using VexaRush.Engine.Raylib;
+using VexaRush.Scenes;
+
+namespace VexaRush.Desktop;
+
+/// <summary>The program a player starts: one device, one window.</summary>
+public static class Program
+{
+    public const string LogFileName = "vexarush.log";
+
+    public static int Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine($"vexarush: {parsed.Error}");
+            if (parsed.ShowUsage) Console.Error.WriteLine(CommandLine.Usage);
+            else Console.Error.WriteLine("Run with --help for the options.");
+            return ParseResult.UsageExitCode;
+        }
+        var options = parsed.Options!;
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    private static int Run(DesktopOptions options)
+    {
+        var launch = options.Launch;
+        var folder = SettingsStore.ProfileFolder(launch.Profile);
+        Directory.CreateDirectory(folder);
+        var logPath = Path.Combine(folder, LogFileName);
+        // One run's log per file; the run before stays beside it.
+        if (File.Exists(logPath)) File.Move(logPath, Path.Combine(folder, "vexarush.previous.log"), overwrite: true);
+        using var fileSink = new FileLogSink(logPath);
+
+        // Settings are read before the device exists; what they report is replayed into its log.
+        var startLog = new Log(launch.Profile);
+        var settings = SettingsStore.ForProfile(launch.Profile, startLog);
+        var runtime = new Runtime(new RuntimeOptions { Name = launch.Profile, Settings = settings });
+        runtime.Log.AddSink(fileSink);
+        runtime.Log.AddSink(new ConsoleLogSink());
+        foreach (var entry in startLog.Recent) runtime.Log.Write(entry.Level, entry.Message);
+        runtime.Log.Info($"VexaRush starting: profile {launch.Profile}, settings {settings.FilePath}, log {logPath}.");
+
+        // Without --server, the room server built into the program is started here, on loopback,
+        // before any scene asks for a room; with it, the game connects to launch.Server.
+        runtime.Log.Info(launch.Server is { } server ? $"Room server: {server}." : "Room server: built-in.");
+
+        // Scenes are only registered here (an unknown sandbox is refused before a window opens); they are built once the window is up.
+        string first;
+        try
+        {
+            first = SceneCatalog.RegisterAll(runtime, launch);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"vexarush: {e.Message}");
+            return ParseResult.UsageExitCode;
+        }
+
+        using var host = new WindowHost(runtime, new WindowHostOptions
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotAfter = options.ScreenshotAfter,
+            QuitAfter = options.QuitAfter,
+        });
+        if (!host.Open()) return 1;
+
+        runtime.Scenes.LoadScene(first);
+        int code = host.Run();
+        runtime.Log.Info("VexaRush closing.");
+        return code;
+    }
+}

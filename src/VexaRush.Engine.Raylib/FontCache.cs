@@ -1,0 +1,118 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace VexaRush.Engine.Raylib;
+
+/// <summary>
+/// The TrueType fonts, loaded on demand at each whole pixel size the window needs, so text is
+/// drawn from glyphs rasterised at the size it is shown and stays crisp at any window size.
+/// Without the font files it falls back to the built-in font and says so once.
+/// </summary>
+public sealed class FontCache : IDisposable
+{
+    /// <summary>Where Debian's fonts-dejavu-core puts its files.</summary>
+    public const string DefaultFontFolder = "/usr/share/fonts/truetype/dejavu";
+    public const int MinPixelSize = 6;
+    /// <summary>Larger text is scaled up from this size rather than rasterised again.</summary>
+    public const int MaxPixelSize = 256;
+
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly Dictionary<(TextFont font, int size), FontFace> faces = new();
+    private readonly string regularPath, boldPath;
+    private readonly Log log;
+    private FontFace? fallback;
+    private bool warned;
+
+    public FontCache(Log log, string? fontFolder = null)
+    {
+        this.log = log;
+        var folder = fontFolder ?? DefaultFontFolder;
+        regularPath = Path.Combine(folder, "DejaVuSans.ttf");
+        boldPath = Path.Combine(folder, "DejaVuSans-Bold.ttf");
+    }
+
+    /// <summary>True when text is drawn with the built-in font because a font file was missing.</summary>
+    public bool UsingFallback { get; private set; }
+
+    /// <summary>The whole pixel size a font is rasterised at for text shown at <paramref name="pixelSize"/>.</summary>
+    public static int RasterSize(float pixelSize) =>
+        Math.Clamp((int)MathF.Round(pixelSize), MinPixelSize, MaxPixelSize);
+
+    internal FontFace Get(TextFont font, float pixelSize)
+    {
+        int size = RasterSize(pixelSize);
+        if (faces.TryGetValue((font, size), out var face)) return face;
+        face = Load(font == TextFont.Bold ? boldPath : regularPath, size);
+        faces[(font, size)] = face;
+        return face;
+    }
+
+    /// <summary>Size of text drawn at <paramref name="pixelSize"/> window pixels.</summary>
+    public Vector2 Measure(string text, float pixelSize, TextFont font) => Get(font, pixelSize).Measure(text, pixelSize);
+
+    private FontFace Load(string path, int size)
+    {
+        if (File.Exists(path))
+        {
+            var font = RL.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+            if (font.GlyphCount > 0 && font.Texture.Id != RL.GetFontDefault().Texture.Id)
+            {
+                RL.GenTextureMipmaps(ref font.Texture);
+                RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return new FontFace(font, owned: true);
+            }
+        }
+        if (!warned)
+        {
+            warned = true;
+            log.Warning($"Font {path} could not be loaded (install fonts-dejavu-core); using the built-in font.");
+        }
+        UsingFallback = true;
+        return fallback ??= new FontFace(RL.GetFontDefault(), owned: false);
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 383; c++) list.Add(c);
+        // Punctuation and symbols the game's texts use.
+        list.AddRange(new[]
+        {
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x2713, 0x2715, 0x25B6, 0x25C0,
+        });
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        foreach (var face in faces.Values.Distinct())
+            if (face.Owned) RL.UnloadFont(face.Font);
+        faces.Clear();
+    }
+}
+
+/// <summary>
+/// Measures text in design pixels with the fonts the window draws, at the size they are drawn
+/// at for the current window, so layout and drawing agree.
+/// </summary>
+public sealed class RaylibTextMeasurer : ITextMeasurer
+{
+    private readonly FontCache fonts;
+    private readonly ScreenInfo screen;
+
+    public RaylibTextMeasurer(FontCache fonts, ScreenInfo screen)
+    {
+        this.fonts = fonts;
+        this.screen = screen;
+    }
+
+    public Vector2 Measure(string text, float fontSize, TextFont font = TextFont.Regular)
+    {
+        float scale = Math.Max(0.0001f, screen.Scale);
+        return fonts.Measure(text, fontSize * scale, font) / scale;
+    }
+}

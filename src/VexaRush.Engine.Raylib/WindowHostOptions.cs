@@ -1,0 +1,21 @@
+namespace VexaRush.Engine.Raylib;
+
+/// <summary>How a <see cref="WindowHost"/> opens its window and when it stops.</summary>
+public sealed class WindowHostOptions
+{
+    public string Title { get; init; } = "VexaRush";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Longest frame handed to the runtime; a stall (a dragged window, a slow start) becomes one long frame, not a jump.</summary>
+    public float MaxFrameTime { get; init; } = 0.1f;
+    /// <summary>Folder of DejaVuSans.ttf and DejaVuSans-Bold.ttf.</summary>
+    public string FontFolder { get; init; } = FontCache.DefaultFontFolder;
+    /// <summary>Write a PNG of the frame shown once this many seconds have passed since the first frame.</summary>
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAfter { get; init; }
+    /// <summary>Close once this many seconds have passed since the first frame; null to run until closed.</summary>
+    public double? QuitAfter { get; init; }
+    /// <summary>Close right after the screenshot is written (when no <see cref="QuitAfter"/> is given).</summary>
+    public bool QuitAfterScreenshot { get; init; } = true;
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+
+namespace VexaRush.Engine.UI;
+
+/// <summary>How a filled image grows: from the left or top (the right or bottom with <see cref="Image.FillFromEnd"/>), or clockwise from twelve o'clock.</summary>
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>Drawn whole, or only up to <see cref="Image.FillAmount"/>.</summary>
+public enum ImageKind { Simple, Filled }
+
+/// <summary>
+/// A rectangle of solid colour (rounded, with an optional outline, vertical gradient and drop
+/// shadow) or a sprite, optionally filled only up to <see cref="FillAmount"/>.
+/// </summary>
+public class Image : Graphic, ILayoutElement
+{
+    public Sprite? Sprite { get; set; }
+    public float CornerRadius { get; set; }
+    public Color OutlineColor { get; set; } = Color.Clear;
+    public float OutlineWidth { get; set; }
+    /// <summary>Bottom colour of a vertical gradient; alpha 0 for none. Gradients are drawn without rounding.</summary>
+    public Color GradientBottom { get; set; } = Color.Clear;
+    public Color ShadowColor { get; set; } = Color.Clear;
+    public Vector2 ShadowOffset { get; set; } = new(0, 4);
+    public ImageKind Kind { get; set; } = ImageKind.Simple;
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    /// <summary>0..1; only drawn when <see cref="Kind"/> is <see cref="ImageKind.Filled"/>.</summary>
+    public float FillAmount { get; set; } = 1f;
+    /// <summary>Fill from the right (horizontal), the bottom (vertical) or anticlockwise (radial).</summary>
+    public bool FillFromEnd { get; set; }
+    /// <summary>Keep a sprite's aspect ratio inside the rectangle.</summary>
+    public bool PreserveAspect { get; set; }
+
+    public override void Emit(in UIDrawContext ctx, DrawList list)
+    {
+        var rect = RectTransform.ScreenRect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var color = DrawColor(ctx, Color);
+        if (color.A == 0 && OutlineColor.A == 0) return;
+        float scale = RectTransform.LocalToScreen.ScaleY;
+        float radius = Math.Min(CornerRadius * scale, Math.Min(rect.Width, rect.Height) / 2f);
+        float fill = Kind == ImageKind.Filled ? Math.Clamp(FillAmount, 0f, 1f) : 1f;
+        if (fill <= 0f) return;
+
+        if (Kind == ImageKind.Filled && FillMethod == FillMethod.Radial360 && fill < 1f)
+        {
+            EmitRadial(rect, color, fill, list);
+            return;
+        }
+
+        var src = Sprite?.Rect ?? default;
+        if (Sprite != null && PreserveAspect)
+        {
+            float aspect = src.Width / src.Height;
+            float w = rect.Width, h = rect.Height;
+            if (w / h > aspect) w = h * aspect; else h = w / aspect;
+            rect = new RectF(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+        }
+        if (fill < 1f)
+        {
+            if (FillMethod == FillMethod.Horizontal)
+            {
+                float w = rect.Width * fill;
+                float x = FillFromEnd ? rect.Right - w : rect.X;
+                if (Sprite != null) src = src with { X = FillFromEnd ? src.X + src.Width * (1 - fill) : src.X, Width = src.Width * fill };
+                rect = rect with { X = x, Width = w };
+            }
+            else
+            {
+                float h = rect.Height * fill;
+                float y = FillFromEnd ? rect.Bottom - h : rect.Y;
+                if (Sprite != null) src = src with { Y = FillFromEnd ? src.Y + src.Height * (1 - fill) : src.Y, Height = src.Height * fill };
+                rect = rect with { Y = y, Height = h };
+            }
+            radius = Math.Min(radius, Math.Min(rect.Width, rect.Height) / 2f);
+        }
+
+        if (ShadowColor.A > 0)
+        {
+            var sc = ctx.Alpha >= 0.999f ? ShadowColor : ShadowColor.WithAlpha(ctx.Alpha);
+            var so = ShadowOffset * scale;
+            list.Rect(new RectF(rect.X + so.X, rect.Y + so.Y, rect.Width, rect.Height), sc, radius);
+        }
+        if (Sprite != null)
+        {
+            list.Sprite(Sprite.Texture, src, rect, color);
+        }
+        else if (GradientBottom.A > 0)
+        {
+            var bottom = DrawColor(ctx, GradientBottom);
+            list.GradientRect(rect, color, bottom);
+        }
+        else if (color.A > 0)
+        {
+            list.Rect(rect, color, radius);
+        }
+        if (OutlineColor.A > 0 && OutlineWidth > 0)
+        {
+            var oc = ctx.Alpha >= 0.999f ? OutlineColor : OutlineColor.WithAlpha(ctx.Alpha);
+            list.RectOutline(rect, oc, OutlineWidth * scale, radius);
+        }
+        var driver = GetComponentInParent<Selectable>(includeInactive: true);
+        if (driver != null && driver.TargetGraphic == this && driver.ShowsFocusRing)
+        {
+            var ring = ctx.Runtime.GetService<UIEventSystem>()?.FocusRingColor ?? Color.White;
+            list.RectOutline(rect.Inflate(3 * scale), ring, 2f * scale, radius + 3 * scale);
+        }
+    }
+
+    private void EmitRadial(RectF rect, Color color, float fill, DrawList list)
+    {
+        // A fan of thin triangles from the centre, clockwise from twelve o'clock.
+        var c = rect.Center;
+        float rx = rect.Width / 2f, ry = rect.Height / 2f;
+        int segments = Math.Max(2, (int)MathF.Ceiling(64 * fill));
+        float total = fill * MathF.PI * 2f;
+        float dir = FillFromEnd ? -1f : 1f;
+        Vector2 Point(float a) => new(c.X + MathF.Sin(a * dir) * rx, c.Y - MathF.Cos(a * dir) * ry);
+        var prev = Point(0);
+        for (int i = 1; i <= segments; i++)
+        {
+            var next = Point(total * i / segments);
+            list.Triangle(c, prev, next, color);
+            prev = next;
+        }
+    }
+
+    /// <summary>Sets the rectangle's size to the sprite's pixel size.</summary>
+    public void SetNativeSize()
+    {
+        if (Sprite == null) return;
+        RectTransform.SizeDelta = new Vector2(Sprite.Rect.Width, Sprite.Rect.Height);
+    }
+
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
+    public float MinWidth => 0;
+    public float PreferredWidth => Sprite?.Rect.Width ?? 0;
+    public float FlexibleWidth => -1;
+    public float MinHeight => 0;
+    public float PreferredHeight => Sprite?.Rect.Height ?? 0;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
+}

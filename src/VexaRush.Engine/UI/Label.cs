@@ -1,0 +1,162 @@
+using System.Numerics;
+
+namespace VexaRush.Engine.UI;
+
+public enum VerticalAlign { Top, Middle, Bottom }
+
+/// <summary>
+/// Text inside its rectangle: horizontal and vertical alignment, optional word wrapping, colour,
+/// outline and shrink-to-fit. Measured with the device's <see cref="Runtime.TextMeasurer"/>,
+/// which the window backend sets to the real font's metrics.
+/// </summary>
+public sealed class Label : Graphic, ILayoutElement
+{
+    private string text = "";
+    private (string text, float width, float size, TextFont font, bool wrap, ITextMeasurer? m) cacheKey;
+    private List<string> cachedLines = new();
+    private float preferredWidth, preferredHeight;
+
+    public Label() => RaycastTarget = false;
+
+    public string Text { get => text; set => text = value ?? ""; }
+    public float FontSize { get; set; } = 20f;
+    public TextFont Font { get; set; } = TextFont.Regular;
+    public TextAlign Align { get; set; } = TextAlign.Left;
+    public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
+    /// <summary>Break lines at spaces (and inside words longer than a line) to fit the width.</summary>
+    public bool Wrap { get; set; }
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1.2f;
+    public Color OutlineColor { get; set; } = Color.Clear;
+    /// <summary>When above zero, the font shrinks (down to this size) until the text fits the rectangle.</summary>
+    public float MinFontSize { get; set; }
+    /// <summary>Horizontal scroll of left-aligned text in layout pixels (text fields keep the caret in view).</summary>
+    public float ScrollX { get; set; }
+
+    private ITextMeasurer Measurer => GameObject.Runtime?.TextMeasurer ?? Fallback;
+    private static readonly ITextMeasurer Fallback = new ApproximateTextMeasurer();
+
+    /// <summary>The font size actually used for the current rectangle (after shrink-to-fit).</summary>
+    public float EffectiveFontSize(Vector2 size)
+    {
+        float fs = FontSize;
+        if (MinFontSize <= 0 || MinFontSize >= FontSize) return fs;
+        while (fs > MinFontSize)
+        {
+            var lines = Lines(size.X, fs);
+            float h = lines.Count * fs * LineSpacing;
+            float w = 0;
+            foreach (var l in lines) w = Math.Max(w, Measurer.Measure(l, fs, Font).X);
+            if (h <= size.Y + 0.5f && w <= size.X + 0.5f) break;
+            fs = Math.Max(MinFontSize, fs - 1f);
+        }
+        return fs;
+    }
+
+    /// <summary>The lines the text breaks into for a given width and font size.</summary>
+    public IReadOnlyList<string> Lines(float width, float fontSize)
+    {
+        var key = (text, width, fontSize, Font, Wrap, (ITextMeasurer?)Measurer);
+        if (key == cacheKey) return cachedLines;
+        cacheKey = key;
+        cachedLines = TextWrap.Break(text, width, fontSize, Font, Wrap, Measurer);
+        return cachedLines;
+    }
+
+    public override void Emit(in UIDrawContext ctx, DrawList list)
+    {
+        if (text.Length == 0) return;
+        var color = DrawColor(ctx, Color);
+        if (color.A == 0) return;
+        var rt = RectTransform;
+        var layout = rt.Rect;
+        var m = rt.LocalToScreen;
+        float fs = EffectiveFontSize(new Vector2(layout.Width, layout.Height));
+        var lines = Lines(layout.Width, fs);
+        float lineH = fs * LineSpacing;
+        float blockH = lines.Count * lineH;
+        float y = VerticalAlign switch
+        {
+            VerticalAlign.Top => 0,
+            VerticalAlign.Bottom => layout.Height - blockH,
+            _ => (layout.Height - blockH) / 2f,
+        };
+        var outline = OutlineColor.A == 0 ? Color.Clear : ctx.Alpha >= 0.999f ? OutlineColor : OutlineColor.WithAlpha(ctx.Alpha);
+        // The measured box of one line is taller than the glyphs; centre the glyph box in the line.
+        float glyphPad = (lineH - Measurer.Measure("Ag", fs, Font).Y) / 2f;
+        foreach (var line in lines)
+        {
+            if (line.Length > 0)
+            {
+                float w = Measurer.Measure(line, fs, Font).X;
+                float x = Align switch { TextAlign.Center => (layout.Width - w) / 2f, TextAlign.Right => layout.Width - w, _ => 0 } - ScrollX;
+                var p = m.Apply(new Vector2(x, y + glyphPad));
+                list.Text(line, p, fs * m.ScaleY, color, Font, outline);
+            }
+            y += lineH;
+        }
+    }
+
+    public void CalculateLayoutInputHorizontal()
+    {
+        float w = 0;
+        foreach (var line in text.Split('\n')) w = Math.Max(w, Measurer.Measure(line, FontSize, Font).X);
+        preferredWidth = MathF.Ceiling(w);
+    }
+
+    public void CalculateLayoutInputVertical()
+    {
+        float width = Wrap ? RectTransform.Rect.Width : float.PositiveInfinity;
+        var lines = TextWrap.Break(text, width, FontSize, Font, Wrap, Measurer);
+        preferredHeight = MathF.Ceiling(Math.Max(1, lines.Count) * FontSize * LineSpacing);
+    }
+
+    public float MinWidth => 0;
+    public float PreferredWidth => preferredWidth;
+    public float FlexibleWidth => -1;
+    public float MinHeight => 0;
+    public float PreferredHeight => preferredHeight;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
+}
+
+/// <summary>Line breaking for labels and text fields.</summary>
+public static class TextWrap
+{
+    /// <summary>Splits text at newlines and, when wrapping, at spaces so that each line fits the width.</summary>
+    public static List<string> Break(string text, float width, float fontSize, TextFont font, bool wrap, ITextMeasurer measurer)
+    {
+        var result = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (!wrap || float.IsInfinity(width) || measurer.Measure(paragraph, fontSize, font).X <= width)
+            {
+                result.Add(paragraph);
+                continue;
+            }
+            var words = paragraph.Split(' ');
+            var line = "";
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (measurer.Measure(candidate, fontSize, font).X <= width)
+                {
+                    line = candidate;
+                    continue;
+                }
+                if (line.Length > 0) result.Add(line);
+                line = word;
+                // A word longer than a whole line is cut where it stops fitting.
+                while (line.Length > 1 && measurer.Measure(line, fontSize, font).X > width)
+                {
+                    int cut = line.Length - 1;
+                    while (cut > 1 && measurer.Measure(line[..cut], fontSize, font).X > width) cut--;
+                    result.Add(line[..cut]);
+                    line = line[cut..];
+                }
+            }
+            result.Add(line);
+        }
+        return result;
+    }
+}

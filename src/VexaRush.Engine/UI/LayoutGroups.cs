@@ -1,0 +1,264 @@
+using System.Numerics;
+
+namespace VexaRush.Engine.UI;
+
+/// <summary>Lays its children out in one row or one column with spacing, optionally sizing them.</summary>
+public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
+{
+    private float spacing;
+    private bool controlWidth = true, controlHeight = true, expandWidth, expandHeight;
+
+    public float Spacing { get => spacing; set => SetProperty(ref spacing, value); }
+    /// <summary>Set the children's widths from their layout sizes (otherwise keep their own).</summary>
+    public bool ChildControlWidth { get => controlWidth; set => SetProperty(ref controlWidth, value); }
+    public bool ChildControlHeight { get => controlHeight; set => SetProperty(ref controlHeight, value); }
+    /// <summary>Share spare width among the children as if each were flexible.</summary>
+    public bool ChildForceExpandWidth { get => expandWidth; set => SetProperty(ref expandWidth, value); }
+    public bool ChildForceExpandHeight { get => expandHeight; set => SetProperty(ref expandHeight, value); }
+
+    private void GetChildSizes(UIRect child, int axis, bool control, bool expand, out float min, out float preferred, out float flexible)
+    {
+        if (!control)
+        {
+            min = preferred = axis == 0 ? child.Rect.Width : child.Rect.Height;
+            flexible = 0;
+        }
+        else
+        {
+            min = LayoutUtility.GetMinSize(child, axis);
+            preferred = LayoutUtility.GetPreferredSize(child, axis);
+            flexible = LayoutUtility.GetFlexibleSize(child, axis);
+        }
+        if (expand) flexible = Math.Max(flexible, 1);
+    }
+
+    protected void CalcAlongAxis(int axis, bool isVertical)
+    {
+        float combinedPadding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
+        bool control = axis == 0 ? controlWidth : controlHeight;
+        bool expand = axis == 0 ? expandWidth : expandHeight;
+        float totalMin = combinedPadding, totalPreferred = combinedPadding, totalFlexible = 0;
+        bool alongOtherAxis = isVertical ^ (axis == 1);
+        foreach (var child in rectChildren)
+        {
+            GetChildSizes(child, axis, control, expand, out var min, out var pref, out var flex);
+            if (alongOtherAxis)
+            {
+                totalMin = Math.Max(min + combinedPadding, totalMin);
+                totalPreferred = Math.Max(pref + combinedPadding, totalPreferred);
+                totalFlexible = Math.Max(flex, totalFlexible);
+            }
+            else
+            {
+                totalMin += min + spacing;
+                totalPreferred += pref + spacing;
+                totalFlexible += flex;
+            }
+        }
+        if (!alongOtherAxis && rectChildren.Count > 0)
+        {
+            totalMin -= spacing;
+            totalPreferred -= spacing;
+        }
+        totalPreferred = Math.Max(totalMin, totalPreferred);
+        SetLayoutInputForAxis(totalMin, totalPreferred, totalFlexible, axis);
+    }
+
+    protected void SetChildrenAlongAxis(int axis, bool isVertical)
+    {
+        float size = RectSize(axis);
+        bool control = axis == 0 ? controlWidth : controlHeight;
+        bool expand = axis == 0 ? expandWidth : expandHeight;
+        float alignment = GetAlignmentOnAxis(axis);
+        bool alongOtherAxis = isVertical ^ (axis == 1);
+        if (alongOtherAxis)
+        {
+            float innerSize = size - (axis == 0 ? Padding.Horizontal : Padding.Vertical);
+            foreach (var child in rectChildren)
+            {
+                GetChildSizes(child, axis, control, expand, out var min, out var pref, out var flex);
+                float required = Math.Clamp(innerSize, min, flex > 0 ? Math.Max(min, size) : Math.Max(min, pref));
+                float start = GetStartOffset(axis, required);
+                if (control) SetChildAlongAxis(child, axis, start, required);
+                else
+                {
+                    float own = axis == 0 ? child.Rect.Width : child.Rect.Height;
+                    SetChildAlongAxis(child, axis, start + (required - own) * alignment);
+                }
+            }
+            return;
+        }
+        float pos = axis == 0 ? Padding.Left : Padding.Top;
+        float flexMultiplier = 0;
+        float surplus = size - GetTotalPreferredSize(axis);
+        if (surplus > 0)
+        {
+            if (GetTotalFlexibleSize(axis) == 0)
+                pos = GetStartOffset(axis, GetTotalPreferredSize(axis) - (axis == 0 ? Padding.Horizontal : Padding.Vertical));
+            else
+                flexMultiplier = surplus / GetTotalFlexibleSize(axis);
+        }
+        float lerp = 0;
+        float tMin = GetTotalMinSize(axis), tPref = GetTotalPreferredSize(axis);
+        if (tMin != tPref) lerp = Math.Clamp((size - tMin) / (tPref - tMin), 0f, 1f);
+        foreach (var child in rectChildren)
+        {
+            GetChildSizes(child, axis, control, expand, out var min, out var pref, out var flex);
+            float childSize = min + (pref - min) * lerp + flex * flexMultiplier;
+            if (control) SetChildAlongAxis(child, axis, pos, childSize);
+            else
+            {
+                float own = axis == 0 ? child.Rect.Width : child.Rect.Height;
+                SetChildAlongAxis(child, axis, pos + (childSize - own) * alignment);
+            }
+            pos += childSize + spacing;
+        }
+    }
+}
+
+/// <summary>Lays its children out left to right.</summary>
+public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    public override void CalculateLayoutInputHorizontal() { base.CalculateLayoutInputHorizontal(); CalcAlongAxis(0, false); }
+    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, false);
+    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, false);
+    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, false);
+}
+
+/// <summary>Lays its children out top to bottom.</summary>
+public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    public override void CalculateLayoutInputHorizontal() { base.CalculateLayoutInputHorizontal(); CalcAlongAxis(0, true); }
+    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, true);
+    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, true);
+    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, true);
+}
+
+/// <summary>Lays its children out in a grid of equal cells, filling rows (or columns) from a corner.</summary>
+public sealed class GridLayoutGroup : LayoutGroup
+{
+    public enum Corner { UpperLeft = 0, UpperRight = 1, LowerLeft = 2, LowerRight = 3 }
+    public enum Axis { Horizontal = 0, Vertical = 1 }
+    public enum Constraint { Flexible = 0, FixedColumnCount = 1, FixedRowCount = 2 }
+
+    private Vector2 cellSize = new(100, 100), spacing;
+    private Corner startCorner;
+    private Axis startAxis;
+    private Constraint constraint;
+    private int constraintCount = 2;
+
+    public Vector2 CellSize { get => cellSize; set => SetProperty(ref cellSize, value); }
+    public Vector2 Spacing { get => spacing; set => SetProperty(ref spacing, value); }
+    public Corner StartCorner { get => startCorner; set => SetProperty(ref startCorner, value); }
+    public Axis StartAxis { get => startAxis; set => SetProperty(ref startAxis, value); }
+    public Constraint ConstraintMode { get => constraint; set => SetProperty(ref constraint, value); }
+    public int ConstraintCount { get => constraintCount; set => SetProperty(ref constraintCount, Math.Max(1, value)); }
+
+    public override void CalculateLayoutInputHorizontal()
+    {
+        base.CalculateLayoutInputHorizontal();
+        int n = rectChildren.Count;
+        int minColumns, preferredColumns;
+        if (constraint == Constraint.FixedColumnCount) minColumns = preferredColumns = Math.Min(n, constraintCount);
+        else if (constraint == Constraint.FixedRowCount) minColumns = preferredColumns = (int)MathF.Ceiling(n / (float)constraintCount - 0.001f);
+        else { minColumns = 1; preferredColumns = (int)MathF.Ceiling(MathF.Sqrt(n)); }
+        SetLayoutInputForAxis(Padding.Horizontal + (cellSize.X + spacing.X) * minColumns - spacing.X,
+            Padding.Horizontal + (cellSize.X + spacing.X) * preferredColumns - spacing.X, -1, 0);
+    }
+
+    public override void CalculateLayoutInputVertical()
+    {
+        int n = rectChildren.Count;
+        int rows;
+        if (constraint == Constraint.FixedRowCount) rows = constraintCount;
+        else if (constraint == Constraint.FixedColumnCount) rows = (int)MathF.Ceiling(n / (float)constraintCount - 0.001f);
+        else
+        {
+            float width = RectSize(0);
+            int columns = Math.Max(1, (int)MathF.Floor((width - Padding.Horizontal + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
+            rows = (int)MathF.Ceiling(n / (float)columns);
+        }
+        float h = Padding.Vertical + (cellSize.Y + spacing.Y) * rows - spacing.Y;
+        SetLayoutInputForAxis(h, h, -1, 1);
+    }
+
+    public override void SetLayoutHorizontal()
+    {
+        foreach (var child in rectChildren)
+        {
+            child.AnchorMin = Vector2.Zero;
+            child.AnchorMax = Vector2.Zero;
+            child.SizeDelta = cellSize;
+        }
+    }
+
+    public override void SetLayoutVertical()
+    {
+        int n = rectChildren.Count;
+        if (n == 0) return;
+        float width = RectSize(0), height = RectSize(1);
+        int countX, countY;
+        if (constraint == Constraint.FixedColumnCount)
+        {
+            countX = constraintCount;
+            countY = (int)MathF.Ceiling(n / (float)countX - 0.001f);
+        }
+        else if (constraint == Constraint.FixedRowCount)
+        {
+            countY = constraintCount;
+            countX = (int)MathF.Ceiling(n / (float)countY - 0.001f);
+        }
+        else
+        {
+            countX = cellSize.X + spacing.X <= 0 ? int.MaxValue : Math.Max(1, (int)MathF.Floor((width - Padding.Horizontal + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
+            countY = cellSize.Y + spacing.Y <= 0 ? int.MaxValue : Math.Max(1, (int)MathF.Floor((height - Padding.Vertical + spacing.Y + 0.001f) / (cellSize.Y + spacing.Y)));
+        }
+        int cornerX = (int)startCorner % 2, cornerY = (int)startCorner / 2;
+        int perMain, actualX, actualY;
+        if (startAxis == Axis.Horizontal)
+        {
+            perMain = countX;
+            actualX = Math.Clamp(countX, 1, n);
+            actualY = Math.Clamp(countY, 1, (int)MathF.Ceiling(n / (float)countX));
+        }
+        else
+        {
+            perMain = countY;
+            actualY = Math.Clamp(countY, 1, n);
+            actualX = Math.Clamp(countX, 1, (int)MathF.Ceiling(n / (float)countY));
+        }
+        var required = new Vector2(actualX * cellSize.X + (actualX - 1) * spacing.X, actualY * cellSize.Y + (actualY - 1) * spacing.Y);
+        var start = new Vector2(GetStartOffset(0, required.X), GetStartOffset(1, required.Y));
+        for (int i = 0; i < n; i++)
+        {
+            int posX, posY;
+            if (startAxis == Axis.Horizontal) { posX = i % perMain; posY = i / perMain; }
+            else { posX = i / perMain; posY = i % perMain; }
+            if (cornerX == 1) posX = actualX - 1 - posX;
+            if (cornerY == 1) posY = actualY - 1 - posY;
+            SetChildAlongAxis(rectChildren[i], 0, start.X + (cellSize.X + spacing.X) * posX, cellSize.X);
+            SetChildAlongAxis(rectChildren[i], 1, start.Y + (cellSize.Y + spacing.Y) * posY, cellSize.Y);
+        }
+    }
+}
+
+public enum FitMode { Unconstrained, MinSize, PreferredSize }
+
+/// <summary>Sizes its own rectangle to the minimum or preferred size its content reports.</summary>
+public sealed class ContentSizeFitter : Component, ILayoutSelfController
+{
+    public FitMode HorizontalFit { get; set; }
+    public FitMode VerticalFit { get; set; }
+
+    public void SetLayoutHorizontal() => Fit(0, HorizontalFit);
+    public void SetLayoutVertical() => Fit(1, VerticalFit);
+
+    private void Fit(int axis, FitMode mode)
+    {
+        if (mode == FitMode.Unconstrained) return;
+        var rect = GetComponent<UIRect>();
+        if (rect == null) return;
+        float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rect, axis) : LayoutUtility.GetPreferredSize(rect, axis);
+        rect.SetSizeWithCurrentAnchors(axis, size);
+    }
+}

@@ -1,0 +1,426 @@
+using VexaRush.Rooms.Wire;
+
+namespace VexaRush.Rooms.Server;
+
+public sealed partial class RoomServerCore
+{
+    private const string TransactionPrefix = "transaction_";
+    private const string TransactionUserIdKey = "userId";
+
+    private void Process(Session s, Message m, double now)
+    {
+        if (m is PingMessage ping)
+        {
+            s.Outbox.Add(new OutItem { PongClientTime = ping.ClientTime, PongReceiveTime = now });
+            return;
+        }
+
+        if (m is ByeMessage)
+        {
+            Drop(s, DisconnectCause.DisconnectByClientLogic, notifyClient: false);
+            return;
+        }
+
+        if (s.State == SessionState.AwaitingHello)
+        {
+            switch (m)
+            {
+                case SignInMessage:
+                    var (userId, token) = Tokens.SignInAnonymous();
+                    Enqueue(s, new SignedInMessage { UserId = userId, Token = token });
+                    break;
+                case HelloMessage hello:
+                    Hello(s, hello);
+                    break;
+                default:
+                    Refuse(s, RoomErrorCode.InvalidState, "sign in first");
+                    break;
+            }
+
+            return;
+        }
+
+        switch (m)
+        {
+            case HelloMessage or SignInMessage:
+                Refuse(s, RoomErrorCode.InvalidState, "already signed in");
+                break;
+            case CreateRoomMessage create:
+                CreateRoom(s, create, now);
+                break;
+            case JoinRoomMessage join:
+                JoinRoom(s, join);
+                break;
+            case LeaveRoomMessage leave:
+                if (s.Room == null || s.Player == null)
+                {
+                    Refuse(s, RoomErrorCode.InvalidState, "leave while not in a room");
+                    break;
+                }
+
+                PlayerGone(s.Room, s.Player, leave.BecomeInactive);
+                Enqueue(s, new LeftMessage());
+                break;
+            case SetNicknameMessage nick:
+                s.Nickname = nick.Nickname;
+                if (s.Room != null && s.Player != null)
+                {
+                    s.Player.Nickname = nick.Nickname;
+                    Broadcast(s.Room, new NicknameChangedMessage { Actor = s.Player.Actor, Nickname = nick.Nickname }, s);
+                }
+
+                break;
+            default:
+                if (s.Room == null || s.Player == null)
+                {
+                    Refuse(s, RoomErrorCode.InvalidState, m.Type + " while not in a room");
+                    break;
+                }
+
+                InRoom(s, s.Room, s.Player, m, now);
+                break;
+        }
+    }
+
+    private void Hello(Session s, HelloMessage hello)
+    {
+        if (hello.Version != WireLimits.PROTOCOL_VERSION || !Tokens.Verify(hello.UserId, hello.Token))
+        {
+            Drop(s, DisconnectCause.InvalidAuthentication, notifyClient: true, "user id or token refused");
+            return;
+        }
+
+        if (sessionsByUser.TryGetValue(hello.UserId, out var previous) && previous != s)
+            Drop(previous, DisconnectCause.ReplacedByNewConnection, notifyClient: true, "signed in elsewhere");
+        s.UserId = hello.UserId;
+        s.Nickname = hello.Nickname;
+        s.State = SessionState.OnMaster;
+        sessionsByUser[s.UserId] = s;
+        Enqueue(s, new WelcomeMessage { UserId = s.UserId, ServerTime = clock.Now });
+    }
+
+    private void CreateRoom(Session s, CreateRoomMessage create, double now)
+    {
+        var failure = s.State != SessionState.OnMaster ? RoomErrorCode.InvalidState
+            : create.Name.Length == 0 ? RoomErrorCode.InvalidName
+            : rooms.ContainsKey(create.Name) ? RoomErrorCode.RoomAlreadyExists
+            : rooms.Count >= options.MaxRooms ? RoomErrorCode.ServerFull
+            : (short)0;
+        if (failure != 0)
+        {
+            Enqueue(s, new ErrorMessage(MessageType.CreateFailed) { Code = failure, Text = CreateFailureText(failure) });
+            return;
+        }
+
+        var room = new ServerRoom(create.Name, create.Options, now);
+        rooms[room.Name] = room;
+        log.Log(RoomLogLevel.Info, $"room {room.Name} created by {s.UserId}");
+        AddPlayer(s, room, created: true);
+    }
+
+    private static string CreateFailureText(short code) => code switch
+    {
+        RoomErrorCode.InvalidState => "already in a room or busy",
+        RoomErrorCode.InvalidName => "invalid room name",
+        RoomErrorCode.RoomAlreadyExists => "a room of that name exists",
+        _ => "the server is full",
+    };
+
+    private void JoinRoom(Session s, JoinRoomMessage join)
+    {
+        short failure = 0;
+        string text = "";
+        ServerPlayer? place = null;
+        if (s.State != SessionState.OnMaster)
+            (failure, text) = (RoomErrorCode.InvalidState, "already in a room or busy");
+        else if (!rooms.TryGetValue(join.Name, out var room))
+            (failure, text) = (RoomErrorCode.RoomNotFound, "no room of that name");
+        else
+        {
+            place = room.Find(s.UserId);
+            if (place is { Active: true })
+                (failure, text) = (RoomErrorCode.InvalidState, "this user is active in that room");
+            else if (place == null && join.Rejoin)
+                (failure, text) = (RoomErrorCode.NoPlaceToRejoin, "no place of this user in that room");
+            else if (place == null && !room.Options.IsOpen)
+                (failure, text) = (RoomErrorCode.RoomClosed, "the room is closed");
+            else if (place == null && room.Players.Count >= options.MaxPlayersPerRoom)
+                (failure, text) = (RoomErrorCode.LimitExceeded, "the room is full");
+            else if (place != null)
+            {
+                Reactivate(s, room, place);
+                return;
+            }
+            else
+            {
+                AddPlayer(s, room, created: false);
+                return;
+            }
+        }
+
+        Enqueue(s, new ErrorMessage(MessageType.JoinFailed) { Code = failure, Text = text });
+    }
+
+    private void AddPlayer(Session s, ServerRoom room, bool created)
+    {
+        var player = new ServerPlayer(room.NextActor++, s.UserId, s.Nickname, s);
+        room.Players.Add(player);
+        s.Room = room;
+        s.Player = player;
+        s.State = SessionState.InRoom;
+        log.Log(RoomLogLevel.Info, $"{s.UserId} joined room {room.Name} as #{player.Actor}");
+        Broadcast(room, new PlayerEnteredMessage { Player = Info(room, player, forActor: 0) }, s);
+        SelectMaster(room, s);
+        Enqueue(s, Snapshot(room, player, created));
+    }
+
+    private void Reactivate(Session s, ServerRoom room, ServerPlayer player)
+    {
+        player.Session = s;
+        player.Nickname = s.Nickname.Length > 0 ? s.Nickname : player.Nickname;
+        s.Room = room;
+        s.Player = player;
+        s.State = SessionState.InRoom;
+        log.Log(RoomLogLevel.Info, $"{s.UserId} rejoined room {room.Name} as #{player.Actor}");
+        Broadcast(room, new PlayerEnteredMessage { Player = Info(room, player, forActor: 0) }, s);
+        SelectMaster(room, s);
+        Enqueue(s, Snapshot(room, player, created: false));
+    }
+
+    private JoinedMessage Snapshot(ServerRoom room, ServerPlayer player, bool created)
+    {
+        var joined = new JoinedMessage
+        {
+            RoomName = room.Name,
+            Created = created,
+            LocalActor = player.Actor,
+            MasterActor = room.MasterActor,
+            Options = room.Options,
+            Properties = room.Properties,
+        };
+        foreach (var p in room.Players)
+            joined.Players.Add(Info(room, p, player.Actor));
+        foreach (var o in room.Objects.Values.OrderBy(o => o.Sequence))
+            joined.Objects.Add(o.Info);
+        return joined;
+    }
+
+    private static PlayerInfo Info(ServerRoom room, ServerPlayer p, int forActor) => new()
+    {
+        Actor = p.Actor,
+        UserId = room.Options.PublishUserId || p.Actor == forActor ? p.UserId : "",
+        Nickname = p.Nickname,
+        Inactive = !p.Active,
+    };
+
+    // The player's connection is gone or they asked to leave: keep the place for the player time-to-live, or remove.
+    private void PlayerGone(ServerRoom room, ServerPlayer player, bool becomeInactive)
+    {
+        var s = player.Session;
+        if (s != null)
+        {
+            s.Room = null;
+            s.Player = null;
+            if (s.State == SessionState.InRoom)
+                s.State = SessionState.OnMaster;
+        }
+
+        player.Session = null;
+        if (becomeInactive && room.Options.PlayerTtlMs != 0)
+        {
+            player.InactiveSince = clock.Now;
+            log.Log(RoomLogLevel.Info, $"{player.UserId} left room {room.Name} as inactive (#{player.Actor})");
+            Broadcast(room, new PlayerLeftMessage { Actor = player.Actor, Inactive = true }, null);
+            SelectMaster(room, null);
+        }
+        else
+        {
+            log.Log(RoomLogLevel.Info, $"{player.UserId} left room {room.Name} (#{player.Actor})");
+            RemovePlayer(room, player);
+        }
+
+        if (!room.AnyActive)
+            room.EmptySince = clock.Now;
+    }
+
+    private void RemovePlayer(ServerRoom room, ServerPlayer player)
+    {
+        room.Players.Remove(player);
+        if (room.Options.CleanupCacheOnLeave)
+        {
+            foreach (var o in room.Objects.Values.Where(o => o.Info.OwnerActor == player.Actor).ToList())
+            {
+                room.Objects.Remove(o.Info.ViewId);
+                Broadcast(room, new DestroyedMessage { ViewId = o.Info.ViewId }, null);
+            }
+        }
+
+        Broadcast(room, new PlayerLeftMessage { Actor = player.Actor, Inactive = false }, null);
+        SelectMaster(room, null);
+    }
+
+    // The master is the first active player in join order; everyone active but `joining` (who learns it from the
+    // join snapshot) is told when it changes.
+    private void SelectMaster(ServerRoom room, Session? joining)
+    {
+        var current = room.Find(room.MasterActor);
+        if (current is { Active: true })
+            return;
+        var next = room.Players.Find(p => p.Active);
+        room.MasterActor = next?.Actor ?? 0;
+        if (next != null)
+        {
+            log.Log(RoomLogLevel.Debug, $"room {room.Name}: master is now #{next.Actor}");
+            Broadcast(room, new MasterSwitchedMessage { Actor = next.Actor }, joining);
+        }
+    }
+
+    private void InRoom(Session s, ServerRoom room, ServerPlayer player, Message m, double now)
+    {
+        var isMaster = room.MasterActor == player.Actor;
+        switch (m)
+        {
+            case SetPropertiesMessage set:
+                SetProperties(s, room, player, isMaster, set.Properties);
+                break;
+            case RpcMessage rpc:
+                Broadcast(room, new RpcCallMessage
+                {
+                    SenderActor = player.Actor, ViewId = rpc.ViewId, Name = rpc.Name, SentTime = rpc.SentTime,
+                    Args = rpc.Args,
+                }, s);
+                break;
+            case InstantiateMessage inst:
+                Instantiate(s, room, player, isMaster, inst);
+                break;
+            case DestroyMessage destroy:
+                if (!room.Objects.TryGetValue(destroy.ViewId, out var doomed))
+                {
+                    Refuse(s, RoomErrorCode.ObjectNotFound, $"destroy of unknown object {destroy.ViewId}");
+                    break;
+                }
+
+                if (!Controls(doomed, player, isMaster))
+                {
+                    Refuse(s, RoomErrorCode.NotOwner, $"destroy of object {destroy.ViewId} it does not own");
+                    break;
+                }
+
+                room.Objects.Remove(destroy.ViewId);
+                Broadcast(room, new DestroyedMessage { ViewId = destroy.ViewId }, s);
+                break;
+            case StateMessage state:
+                // State for an object destroyed a moment ago is normal traffic, not a fault.
+                if (!room.Objects.TryGetValue(state.ViewId, out var observed))
+                    break;
+                if (!Controls(observed, player, isMaster))
+                {
+                    Refuse(s, RoomErrorCode.NotOwner, $"observed state of object {state.ViewId} it does not drive");
+                    break;
+                }
+
+                observed.Info.LastState = state.State;
+                observed.Info.LastStateTime = state.SentTime;
+                Broadcast(room, new StateRelayMessage
+                {
+                    ViewId = state.ViewId, SenderActor = player.Actor, SentTime = state.SentTime, State = state.State,
+                }, s);
+                break;
+            default:
+                Refuse(s, RoomErrorCode.InvalidState, m.Type + " is not accepted in a room");
+                break;
+        }
+    }
+
+    private static bool Controls(ServerObject o, ServerPlayer player, bool isMaster) =>
+        o.Info.OwnerActor == 0 ? isMaster : o.Info.OwnerActor == player.Actor;
+
+    private void SetProperties(Session s, ServerRoom room, ServerPlayer player, bool isMaster, PropertyTable changes)
+    {
+        if (changes.Count == 0)
+            return;
+        if (changes.Count > WireLimits.MaxPropertiesPerWrite)
+        {
+            Refuse(s, RoomErrorCode.LimitExceeded, "too many properties in one write");
+            return;
+        }
+
+        if (!isMaster)
+        {
+            foreach (var (key, value) in changes)
+            {
+                if (!key.StartsWith(TransactionPrefix, StringComparison.Ordinal))
+                {
+                    Refuse(s, RoomErrorCode.NotMaster, $"property write of '{key}' by a guest");
+                    return;
+                }
+
+                if (value is not IDictionary<string, object?> request ||
+                    !request.TryGetValue(TransactionUserIdKey, out var uid) || uid as string != player.UserId)
+                {
+                    Refuse(s, RoomErrorCode.WrongUserId, $"request entry '{key}' without the sender's own user id");
+                    return;
+                }
+            }
+        }
+
+        var added = 0;
+        foreach (var (key, value) in changes)
+        {
+            var exists = room.Properties.ContainsKey(key);
+            if (!exists && !(value == null && room.Options.DeleteNullProperties))
+                added++;
+        }
+
+        if (room.Properties.Count + added > WireLimits.MaxPropertiesPerRoom)
+        {
+            Refuse(s, RoomErrorCode.LimitExceeded, "the room holds too many properties");
+            return;
+        }
+
+        foreach (var (key, value) in changes)
+        {
+            if (value == null && room.Options.DeleteNullProperties)
+                room.Properties.Remove(key);
+            else
+                room.Properties[key] = value;
+        }
+
+        Broadcast(room, new PropertiesChangedMessage { SenderActor = player.Actor, Properties = changes }, null);
+    }
+
+    private void Instantiate(Session s, ServerRoom room, ServerPlayer player, bool isMaster, InstantiateMessage inst)
+    {
+        if (inst.RoomObject && !isMaster)
+        {
+            Refuse(s, RoomErrorCode.NotMaster, "room object created by a guest");
+            return;
+        }
+
+        var seq = inst.ViewId - player.Actor * WireLimits.ViewIdBlock;
+        if (seq <= 0 || seq >= WireLimits.ViewIdBlock || room.Objects.ContainsKey(inst.ViewId))
+        {
+            Refuse(s, RoomErrorCode.InvalidViewId, $"view id {inst.ViewId} is not free in the sender's block");
+            return;
+        }
+
+        if (room.Objects.Count >= WireLimits.MaxObjectsPerRoom)
+        {
+            Refuse(s, RoomErrorCode.LimitExceeded, "the room holds too many objects");
+            return;
+        }
+
+        var info = new ObjectInfo
+        {
+            ViewId = inst.ViewId,
+            Template = inst.Template,
+            Position = inst.Position,
+            Rotation = inst.Rotation,
+            OwnerActor = inst.RoomObject ? 0 : player.Actor,
+            CreatorActor = player.Actor,
+            Data = inst.Data,
+        };
+        room.Objects[inst.ViewId] = new ServerObject(info, room.NextObjectSequence++);
+        Broadcast(room, new InstantiatedMessage { Object = info }, s);
+    }
+}

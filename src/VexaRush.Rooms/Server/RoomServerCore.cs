@@ -1,0 +1,313 @@
+using System.Buffers;
+using VexaRush.Rooms.Wire;
+
+namespace VexaRush.Rooms.Server;
+
+/// <summary>Counters of a <see cref="RoomServerCore"/>, read on its thread.</summary>
+public sealed class RoomServerStats
+{
+    /// <summary>Frames received.</summary>
+    public long FramesIn;
+    /// <summary>Messages received.</summary>
+    public long MessagesIn;
+    /// <summary>Bytes received.</summary>
+    public long BytesIn;
+    /// <summary>Frames sent.</summary>
+    public long FramesOut;
+    /// <summary>Bytes sent.</summary>
+    public long BytesOut;
+    /// <summary>Messages put into recipients' frames (one per recipient).</summary>
+    public long MessagesOut;
+    /// <summary>From the receipt of a frame to the end of the flush that sent what it caused, in seconds.</summary>
+    public readonly LatencyHistogram Processing = new();
+}
+
+/// <summary>
+/// The room server: connections, sign-in, rooms, players, properties, remote calls, networked objects, observed
+/// state and master selection. Single-threaded: every method must be called on one thread (a transport loop, or a
+/// test). Transports hand it frames with <see cref="Receive"/>; <see cref="Tick"/> runs timers and sends what is
+/// queued, one frame per connection.
+/// </summary>
+public sealed partial class RoomServerCore
+{
+    private readonly RoomServerOptions options;
+    private readonly IRoomClock clock;
+    private readonly IRoomLog log;
+    private readonly Dictionary<long, Session> sessions = [];
+    private readonly Dictionary<string, Session> sessionsByUser = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
+    private readonly List<Message> decoded = [];
+    private readonly List<double> receipts = [];
+    private readonly ArrayBufferWriter<byte> frameBuffer = new(4096);
+    private readonly List<Session> scratchSessions = [];
+    private readonly List<ServerRoom> scratchRooms = [];
+    private readonly List<ReadOnlyMemory<byte>> scratchEncoded = [];
+    private long nextSessionId = 1;
+    private double nextTimerCheck;
+
+    // Timeouts and time-to-live are checked at this period rather than on every tick: the loop ticks about once a
+    // millisecond and walking every connection and room each time would cost more than the messages do.
+    private const double TimerCheckPeriod = 0.01;
+
+    /// <summary>Creates a core.</summary>
+    public RoomServerCore(RoomServerOptions options, IRoomClock clock, TokenAuthority tokens, IRoomLog? log = null)
+    {
+        this.options = options;
+        this.clock = clock;
+        Tokens = tokens;
+        this.log = log ?? NullRoomLog.Instance;
+    }
+
+    /// <summary>The token authority (thread-safe; an HTTP sign-in may use it from another thread).</summary>
+    public TokenAuthority Tokens { get; }
+
+    /// <summary>The server clock in seconds.</summary>
+    public double ServerTime => clock.Now;
+
+    /// <summary>Counters.</summary>
+    public RoomServerStats Stats { get; } = new();
+
+    /// <summary>Open connections.</summary>
+    public int ConnectionCount => sessions.Count;
+
+    /// <summary>Names of the open rooms.</summary>
+    public IReadOnlyCollection<string> RoomNames => rooms.Keys;
+
+    /// <summary>Active players in the named room (0 when there is no such room).</summary>
+    public int ActivePlayerCount(string roomName) =>
+        rooms.TryGetValue(roomName, out var r) ? r.Players.Count(p => p.Active) : 0;
+
+    /// <summary>A copy of the named room's properties as the server holds them, or none.</summary>
+    public PropertyTable? RoomProperties(string roomName) =>
+        rooms.TryGetValue(roomName, out var r) ? new PropertyTable(r.Properties) : null;
+
+    /// <summary>A transport opened a connection; returns its id for <see cref="Receive"/> and <see cref="Closed"/>.</summary>
+    public long Open(IServerLink link)
+    {
+        var s = new Session(nextSessionId++, link, clock.Now, options);
+        sessions[s.Id] = s;
+        return s.Id;
+    }
+
+    /// <summary>A transport's connection closed (or was lost) on the client's side.</summary>
+    public void Closed(long connection)
+    {
+        if (sessions.TryGetValue(connection, out var s))
+            Drop(s, DisconnectCause.TransportError, notifyClient: false);
+    }
+
+    /// <summary>A frame arrived on a connection. The bytes are only read during the call.</summary>
+    public void Receive(long connection, ReadOnlyMemory<byte> frame) => Receive(connection, frame, clock.Now);
+
+    /// <summary>A frame arrived on a connection at clock time <paramref name="arrivedAt"/> (no later than now; a
+    /// transport that knows when the frame came in passes it, so that round-trip samples leave out its own wait).</summary>
+    public void Receive(long connection, ReadOnlyMemory<byte> frame, double arrivedAt)
+    {
+        if (!sessions.TryGetValue(connection, out var s))
+            return;
+        var now = Math.Min(arrivedAt, clock.Now);
+        s.LastReceive = now;
+        Stats.FramesIn++;
+        Stats.BytesIn += frame.Length;
+        if (frame.Length > WireLimits.MaxClientFrameBytes)
+        {
+            Drop(s, DisconnectCause.MalformedFrame, notifyClient: true, "frame too large");
+            return;
+        }
+
+        if (!s.Bytes.TryTake(frame.Length, now))
+        {
+            Drop(s, DisconnectCause.Flooding, notifyClient: true, "byte rate exceeded");
+            return;
+        }
+
+        decoded.Clear();
+        try
+        {
+            Codec.DecodeFrame(frame, decoded, fromClient: true);
+        }
+        catch (WireFormatException e)
+        {
+            Drop(s, DisconnectCause.MalformedFrame, notifyClient: true, e.Message);
+            return;
+        }
+
+        if (!s.Messages.TryTake(decoded.Count, now))
+        {
+            Drop(s, DisconnectCause.Flooding, notifyClient: true, "message rate exceeded");
+            return;
+        }
+
+        Stats.MessagesIn += decoded.Count;
+        receipts.Add(now);
+        foreach (var m in decoded)
+        {
+            if (s.State == SessionState.Closed)
+                break;
+            Process(s, m, now);
+        }
+    }
+
+    /// <summary>Runs timers (drop detection, player and room time-to-live) and sends every queued frame.</summary>
+    public void Tick()
+    {
+        var now = clock.Now;
+        if (now >= nextTimerCheck)
+        {
+            nextTimerCheck = now + TimerCheckPeriod;
+            CheckTimers(now);
+        }
+
+        foreach (var s in sessions.Values)
+        {
+            if (s.Outbox.Count > 0)
+                Flush(s);
+        }
+
+        var end = clock.Now;
+        foreach (var t in receipts)
+            Stats.Processing.Record(end - t);
+        receipts.Clear();
+    }
+
+    private void CheckTimers(double now)
+    {
+        scratchSessions.Clear();
+        foreach (var s in sessions.Values)
+        {
+            if (s.State == SessionState.AwaitingHello && now - s.OpenedAt > options.HelloTimeoutSeconds ||
+                now - s.LastReceive > options.DropTimeoutSeconds)
+                scratchSessions.Add(s);
+        }
+
+        foreach (var s in scratchSessions)
+        {
+            if (s.State == SessionState.AwaitingHello && now - s.OpenedAt > options.HelloTimeoutSeconds)
+                Drop(s, DisconnectCause.InvalidAuthentication, notifyClient: true, "no sign-in");
+            else
+                Drop(s, DisconnectCause.ServerTimeout, notifyClient: true, "nothing received");
+        }
+
+        scratchRooms.Clear();
+        foreach (var room in rooms.Values)
+        {
+            if (room.InactiveCount > 0 || !room.AnyActive)
+                scratchRooms.Add(room);
+        }
+
+        foreach (var room in scratchRooms)
+            ExpireRoom(room, now);
+    }
+
+    private void ExpireRoom(ServerRoom room, double now)
+    {
+        for (var i = room.Players.Count - 1; i >= 0; i--)
+        {
+            var p = room.Players[i];
+            if (!p.Active && room.Options.PlayerTtlMs > 0 && now - p.InactiveSince >= room.Options.PlayerTtlMs / 1000.0)
+            {
+                log.Log(RoomLogLevel.Info, $"{p.UserId} lost their place in room {room.Name} (#{p.Actor})");
+                RemovePlayer(room, p);
+            }
+        }
+
+        if (room.AnyActive)
+            return;
+        var waiting = room.Players.Count > 0 && room.Options.PlayerTtlMs > 0;
+        if (!waiting && now - room.EmptySince >= Math.Max(0, room.Options.EmptyRoomTtlMs) / 1000.0)
+        {
+            rooms.Remove(room.Name);
+            log.Log(RoomLogLevel.Info, $"room {room.Name} closed");
+        }
+    }
+
+    private void Flush(Session s)
+    {
+        var encoded = scratchEncoded;
+        encoded.Clear();
+        var size = 5;
+        var reliable = false;
+        var now = clock.Now;
+        foreach (var item in s.Outbox)
+        {
+            var bytes = item.Bytes ?? Codec.EncodeMessage(new PongMessage
+            {
+                ClientTime = item.PongClientTime, ServerReceiveTime = item.PongReceiveTime, ServerSendTime = now,
+            });
+            if (encoded.Count > 0 && size + bytes.Length > WireLimits.MaxServerFrameBytes)
+            {
+                SendFrame(s, encoded, reliable);
+                encoded.Clear();
+                size = 5;
+                reliable = false;
+            }
+
+            encoded.Add(bytes);
+            size += bytes.Length;
+            reliable |= item.Reliable;
+        }
+
+        s.Outbox.Clear();
+        if (encoded.Count > 0)
+            SendFrame(s, encoded, reliable);
+    }
+
+    private void SendFrame(Session s, List<ReadOnlyMemory<byte>> encoded, bool reliable)
+    {
+        frameBuffer.ResetWrittenCount();
+        Codec.WriteFrame(frameBuffer, encoded);
+        Stats.FramesOut++;
+        Stats.BytesOut += frameBuffer.WrittenCount;
+        Stats.MessagesOut += encoded.Count;
+        s.Link.Send(frameBuffer.WrittenSpan, reliable);
+    }
+
+    private static void Enqueue(Session s, byte[] bytes, bool reliable) =>
+        s.Outbox.Add(new OutItem { Bytes = bytes, Reliable = reliable });
+
+    private static void Enqueue(Session s, Message m) => Enqueue(s, Codec.EncodeMessage(m), m.Reliable);
+
+    // Encodes once and puts the same bytes into every recipient's frame.
+    private static void Broadcast(ServerRoom room, Message m, Session? except)
+    {
+        byte[]? bytes = null;
+        foreach (var p in room.Players)
+        {
+            if (p.Session == null || p.Session == except)
+                continue;
+            bytes ??= Codec.EncodeMessage(m);
+            Enqueue(p.Session, bytes, m.Reliable);
+        }
+    }
+
+    private void Drop(Session s, DisconnectCause cause, bool notifyClient, string text = "")
+    {
+        if (s.State == SessionState.Closed)
+            return;
+        if (cause is DisconnectCause.MalformedFrame or DisconnectCause.Flooding or DisconnectCause.InvalidAuthentication)
+            log.Log(RoomLogLevel.Warning, $"closing connection of {s.Who}: {cause} {text}");
+        else
+            log.Log(RoomLogLevel.Debug, $"connection of {s.Who} ends: {cause} {text}");
+        if (s.Room != null && s.Player != null)
+            PlayerGone(s.Room, s.Player, becomeInactive: true);
+        if (notifyClient)
+        {
+            Enqueue(s, new ClosingMessage { Cause = cause, Text = text });
+            Flush(s);
+        }
+
+        s.Outbox.Clear();
+        s.State = SessionState.Closed;
+        sessions.Remove(s.Id);
+        if (s.UserId.Length > 0 && sessionsByUser.TryGetValue(s.UserId, out var mapped) && mapped == s)
+            sessionsByUser.Remove(s.UserId);
+        s.Link.Close();
+    }
+
+    private void Refuse(Session s, short code, string what)
+    {
+        Enqueue(s, new ErrorMessage(MessageType.Refused) { Code = code, Text = what });
+        if (s.LoggedRefusals.Add(code))
+            log.Log(RoomLogLevel.Warning, $"refused {s.Who}: {what}");
+    }
+}

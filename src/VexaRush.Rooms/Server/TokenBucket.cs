@@ -1,0 +1,31 @@
+namespace VexaRush.Rooms.Server;
+
+/// <summary>A token bucket: holds up to a capacity of tokens, refilled at a rate per second.</summary>
+internal struct TokenBucket
+{
+    private readonly double capacity;
+    private readonly double rate;
+    private double tokens;
+    private double lastRefill;
+
+    public TokenBucket(double capacity, double rate, double now)
+    {
+        this.capacity = capacity;
+        this.rate = rate;
+        tokens = capacity;
+        lastRefill = now;
+    }
+
+    /// <summary>Takes <paramref name="amount"/> tokens; false when that empties the bucket.</summary>
+    public bool TryTake(double amount, double now)
+    {
+        if (now > lastRefill)
+        {
+            tokens = Math.Min(capacity, tokens + (now - lastRefill) * rate);
+            lastRefill = now;
+        }
+
+        tokens -= amount;
+        return tokens >= 0;
+    }
+}

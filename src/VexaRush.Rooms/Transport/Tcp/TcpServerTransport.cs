@@ -1,0 +1,157 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Threading.Channels;
+using VexaRush.Rooms.Server;
+using VexaRush.Rooms.Wire;
+
+namespace VexaRush.Rooms.Transport.Tcp;
+
+/// <summary>The server's TCP listener. Accepting, reading and writing run on background tasks; what they find is
+/// queued and handed to the core only inside <see cref="Poll"/>, on the core's thread.</summary>
+internal sealed class TcpServerTransport : IDisposable
+{
+    private readonly RoomServerCore core;
+    private readonly ConcurrentQueue<(Link Link, byte[]? Frame)> inbox = new();
+    private readonly CancellationTokenSource cancel = new();
+    private TcpListener? listener;
+
+    public TcpServerTransport(RoomServerCore core) => this.core = core;
+
+    public int Port => ((IPEndPoint)listener!.LocalEndpoint).Port;
+
+    public void Start(IPAddress bind, int port)
+    {
+        listener = new TcpListener(bind, port);
+        listener.Start();
+        _ = AcceptAsync(listener);
+    }
+
+    private async Task AcceptAsync(TcpListener l)
+    {
+        while (!cancel.IsCancellationRequested)
+        {
+            TcpClient tcp;
+            try
+            {
+                tcp = await l.AcceptTcpClientAsync(cancel.Token).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+
+            tcp.NoDelay = true;
+            var link = new Link(tcp, cancel.Token);
+            inbox.Enqueue((link, Array.Empty<byte>()));
+            _ = ReadAsync(link);
+        }
+    }
+
+    private async Task ReadAsync(Link link)
+    {
+        try
+        {
+            var stream = link.Tcp.GetStream();
+            while (!link.Closed)
+            {
+                var frame = await TcpFraming.ReadAsync(stream, WireLimits.MaxClientFrameBytes, cancel.Token).ConfigureAwait(false);
+                if (frame == null)
+                    break;
+                inbox.Enqueue((link, frame));
+                if (frame.Length > WireLimits.MaxClientFrameBytes)
+                    break;
+            }
+        }
+        catch (Exception)
+        {
+            // Ends the connection below.
+        }
+
+        inbox.Enqueue((link, null));
+    }
+
+    public void Poll()
+    {
+        while (inbox.TryDequeue(out var item))
+        {
+            var (link, frame) = item;
+            if (frame is { Length: 0 } && link.Connection == 0)
+            {
+                link.Connection = core.Open(link);
+                continue;
+            }
+
+            if (link.Closed)
+                continue;
+            if (frame == null)
+            {
+                link.Close();
+                core.Closed(link.Connection);
+            }
+            else
+            {
+                core.Receive(link.Connection, frame);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        cancel.Cancel();
+        listener?.Stop();
+    }
+
+    private sealed class Link : IServerLink
+    {
+        private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+
+        public Link(TcpClient tcp, CancellationToken cancel)
+        {
+            Tcp = tcp;
+            Remote = tcp.Client.RemoteEndPoint?.ToString() ?? "tcp";
+            _ = WriteAsync(cancel);
+        }
+
+        public TcpClient Tcp { get; }
+
+        public long Connection;
+
+        public bool Closed { get; private set; }
+
+        public string Remote { get; }
+
+        public void Send(ReadOnlySpan<byte> frame, bool reliable)
+        {
+            if (!Closed)
+                outbox.Writer.TryWrite(TcpFraming.Frame(frame));
+        }
+
+        public void Close()
+        {
+            if (Closed)
+                return;
+            Closed = true;
+            outbox.Writer.TryComplete();
+        }
+
+        private async Task WriteAsync(CancellationToken cancel)
+        {
+            try
+            {
+                var stream = Tcp.GetStream();
+                await foreach (var bytes in outbox.Reader.ReadAllAsync(cancel).ConfigureAwait(false))
+                    await stream.WriteAsync(bytes, cancel).ConfigureAwait(false);
+                Tcp.Client.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception)
+            {
+                // The reader reports the end of the connection.
+            }
+            finally
+            {
+                Tcp.Dispose();
+            }
+        }
+    }
+}

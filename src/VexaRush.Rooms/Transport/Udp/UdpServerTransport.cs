@@ -1,0 +1,107 @@
+using System.Net;
+using LiteNetLib;
+using VexaRush.Rooms.Server;
+
+namespace VexaRush.Rooms.Transport.Udp;
+
+/// <summary>The server's UDP listener on one port. Its events are raised only inside <see cref="Poll"/>, which the
+/// host calls on the core's thread.</summary>
+internal sealed class UdpServerTransport : IDisposable
+{
+    // The server lets a closed peer linger this long so that the frame explaining why reaches the client first.
+    private const double CloseDelaySeconds = 0.2;
+
+    private readonly RoomServerCore core;
+    private readonly IRoomClock clock;
+    private readonly EventBasedNetListener listener = new();
+    private readonly NetManager manager;
+    private readonly Dictionary<NetPeer, Link> links = [];
+    private readonly List<(NetPeer Peer, double At)> closing = [];
+
+    public UdpServerTransport(RoomServerCore core, IRoomClock clock, double dropTimeoutSeconds)
+    {
+        this.core = core;
+        this.clock = clock;
+        manager = new NetManager(listener)
+        {
+            AutoRecycle = true,
+            DisconnectTimeout = (int)(dropTimeoutSeconds * 1000),
+            PingInterval = 250,
+            UpdateTime = 5,
+            IPv6Enabled = false,
+        };
+        listener.ConnectionRequestEvent += request => request.AcceptIfKey(UdpClientTransport.CONNECTION_KEY);
+        listener.PeerConnectedEvent += peer =>
+        {
+            var link = new Link(this, peer);
+            links[peer] = link;
+            link.Connection = core.Open(link);
+        };
+        listener.NetworkReceiveEvent += (peer, reader, _, _) =>
+        {
+            if (links.TryGetValue(peer, out var link) && !link.Closed)
+                core.Receive(link.Connection, reader.GetRemainingBytesMemory());
+        };
+        listener.PeerDisconnectedEvent += (peer, _) =>
+        {
+            if (links.Remove(peer, out var link) && !link.Closed)
+                core.Closed(link.Connection);
+        };
+    }
+
+    public int Port => manager.LocalPort;
+
+    public void Start(IPAddress bind, int port)
+    {
+        if (!manager.Start(bind, IPAddress.IPv6Any, port))
+            throw new InvalidOperationException($"could not listen on UDP port {port}");
+    }
+
+    public void Poll()
+    {
+        manager.PollEvents();
+        if (closing.Count == 0)
+            return;
+        var now = clock.Now;
+        for (var i = closing.Count - 1; i >= 0; i--)
+        {
+            if (now < closing[i].At)
+                continue;
+            manager.DisconnectPeer(closing[i].Peer);
+            links.Remove(closing[i].Peer);
+            closing.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Wakes LiteNetLib's send loop at once instead of at its next update, so frames queued by the core's tick
+    /// leave now.</summary>
+    public void Flush() => manager.TriggerUpdate();
+
+    public void Dispose() => manager.Stop(true);
+
+    private sealed class Link(UdpServerTransport owner, NetPeer peer) : IServerLink
+    {
+        public long Connection;
+        public bool Closed;
+
+        public string Remote => peer.ToString() ?? "udp";
+
+        public void Send(ReadOnlySpan<byte> frame, bool reliable)
+        {
+            if (Closed)
+                return;
+            var method = reliable || frame.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)
+                ? DeliveryMethod.ReliableOrdered
+                : DeliveryMethod.Sequenced;
+            peer.Send(frame, 0, method);
+        }
+
+        public void Close()
+        {
+            if (Closed)
+                return;
+            Closed = true;
+            owner.closing.Add((peer, owner.clock.Now + CloseDelaySeconds));
+        }
+    }
+}

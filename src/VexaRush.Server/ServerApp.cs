@@ -1,0 +1,41 @@
+namespace VexaRush.Server;
+
+/// <summary>
+/// Builds the server: the room service as a hosted service, and the HTTP cloud services as endpoint groups.
+/// Each cloud service adds its services in <see cref="AddServices"/> and its endpoints in <see cref="MapEndpoints"/>.
+/// A desktop program can build and start it in-process (ports 0 on loopback) and stop it again.
+/// </summary>
+public static class ServerApp
+{
+    /// <summary>Builds the web application for <paramref name="config"/>.</summary>
+    public static WebApplication Build(ServerConfig config)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "VexaRush.Server" });
+        builder.WebHost.UseUrls($"http://{Format(config.Bind)}:{config.HttpPort}");
+        builder.Logging.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.TimestampFormat = "HH:mm:ss ";
+        });
+        builder.Services.AddSingleton(config);
+        AddServices(builder.Services);
+        var app = builder.Build();
+        MapEndpoints(app);
+        return app;
+    }
+
+    private static string Format(System.Net.IPAddress address) =>
+        address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
+
+    private static void AddServices(IServiceCollection services)
+    {
+        services.AddSingleton<RoomServerService>();
+        services.AddHostedService(sp => sp.GetRequiredService<RoomServerService>());
+    }
+
+    private static void MapEndpoints(WebApplication app)
+    {
+        app.MapGet("/health", () => Results.Ok("ok"));
+        AuthEndpoints.Map(app);
+    }
+}

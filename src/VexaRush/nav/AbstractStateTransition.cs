@@ -1,0 +1,39 @@
+using Common.Systems;
+using VexaRush;
+using VexaRush.Engine;
+
+namespace Common.Navigator;
+
+/// <summary>Something in the container that holds the full-screen camera transition (the race camera system).</summary>
+public interface ICameraTransitionProvider
+{
+    VexaCameraTransitionController? transitionController { get; }
+}
+
+/// <summary>
+/// Base of the screen transitions that drive the full-screen camera transition. While one runs,
+/// <see cref="IsInTransition"/> is true, and the screen's own Enter/Exit wait on it with
+/// <see cref="WaitForStateTransition"/>.
+/// </summary>
+public abstract class AbstractStateTransition : Component, ITransitionIn, ITransitionOut
+{
+    /// <summary>The scene's container; the device's container when unset.</summary>
+    public SystemsContainer? systems;
+    /// <summary>The camera transition; found through the container (or the scene) when the object is created.</summary>
+    public VexaCameraTransitionController? cameraTransitionController;
+    protected bool isInTransition;
+
+    public bool IsInTransition => isInTransition;
+
+    protected override void Awake()
+    {
+        systems ??= SystemsContainer.For(Runtime);
+        if (cameraTransitionController != null) return;
+        foreach (var s in systems.Registered)
+            if (s is ICameraTransitionProvider p && p.transitionController != null) { cameraTransitionController = p.transitionController; return; }
+        cameraTransitionController = Runtime.Scenes.ActiveScene.FindObjectOfType<VexaCameraTransitionController>(includeInactive: true);
+    }
+
+    public abstract Routine TransitionIn();
+    public abstract Routine TransitionOut();
+}

@@ -1,0 +1,14 @@
+using VexaRush.Engine;
+
+namespace Common.Navigator;
+
+/// <summary>Keeps a routine waiting while the given screen transition reports that it is running.</summary>
+public sealed class WaitForStateTransition : RoutineWait
+{
+    private readonly AbstractStateTransition transition;
+
+    public WaitForStateTransition(AbstractStateTransition transition) => this.transition = transition;
+
+    protected override bool KeepWaiting(Runtime runtime) => transition.IsInTransition;
+    protected override bool ResumesSameFrame => true;
+}

@@ -1,0 +1,81 @@
+using VexaRush.Engine;
+using VexaRush.Rooms;
+
+namespace Common.ReactiveNetworking;
+
+/// <summary>
+/// The scene side of a networked object: remote calls by name on a view id. Ids below
+/// <see cref="VexaRush.Rooms.Wire.WireLimits.ViewIdBlock"/> are scene views, the same object on every device.
+/// </summary>
+public class NetworkView : Component
+{
+    private readonly Dictionary<string, Action<RpcCall>> handlers = new(StringComparer.Ordinal);
+    private RoomService? service;
+    private int viewId;
+    private bool registered;
+
+    /// <summary>The view's id, the same on every device.</summary>
+    public int ViewId
+    {
+        get => viewId;
+        set
+        {
+            if (viewId == value) return;
+            Unregister();
+            viewId = value;
+            if (IsActiveAndEnabled) Register();
+        }
+    }
+
+    /// <summary>The networked object behind the view, for views made from a template at run time.</summary>
+    public NetworkObject? Object { get; set; }
+
+    /// <summary>This device drives the object (always true for a scene view).</summary>
+    public bool IsMine => Object?.IsMine ?? true;
+
+    /// <summary>Adds the handler of a remote call; one per name.</summary>
+    public void RegisterRpc(string name, Action<RpcCall> handler) => handlers[name] = handler;
+
+    public void UnregisterRpc(string name) => handlers.Remove(name);
+
+    /// <summary>Makes a remote call on this view. False when the device is not in a room or the arguments are not wire values.</summary>
+    public bool Rpc(string name, RpcTarget target, params object?[] args) =>
+        (service ??= RoomService.For(Runtime)) is { } s && s.Rpc(ViewId, name, target, args);
+
+    internal void Receive(RpcCall call)
+    {
+        if (!handlers.TryGetValue(call.Name, out var handler))
+        {
+            Runtime.Log.Warning($"NetworkView {ViewId}: no handler for remote call {call.Name}");
+            return;
+        }
+        try
+        {
+            handler(call);
+        }
+        catch (Exception e)
+        {
+            Runtime.Log.Error($"NetworkView {ViewId}: remote call {call.Name} failed: {e}");
+        }
+    }
+
+    protected override void OnEnable() => Register();
+
+    protected override void OnDisable() => Unregister();
+
+    private void Register()
+    {
+        if (viewId == 0 || registered) return;
+        service ??= RoomService.For(Runtime);
+        if (service == null) return;
+        service.RegisterView(this);
+        registered = true;
+    }
+
+    private void Unregister()
+    {
+        if (!registered) return;
+        service?.UnregisterView(this);
+        registered = false;
+    }
+}

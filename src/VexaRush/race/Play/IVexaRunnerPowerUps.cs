@@ -1,0 +1,80 @@
+using VexaRush.Engine;
+using VexaRush.Race;
+
+namespace VexaRush.Race.Play;
+
+/// <summary>Which standing a picker was chosen for; bots pick their power-up by it.</summary>
+public enum PowerUpPickerKind
+{
+    /// <summary>The single-player picker, or any picker with no standing rule.</summary>
+    Other,
+    Default,
+    TooFarBehind,
+    BarelyBehind,
+    Ahead,
+}
+
+/// <summary>The power-up picker the power-up system hands a player for its current standing.</summary>
+public interface IPowerUpPicker
+{
+    PowerUpPickerKind Kind { get; }
+    /// <summary>A weighted draw of a power-up.</summary>
+    PowerUpType Pick();
+}
+
+/// <summary>
+/// What the race asks of the power-up system: hits by hazards, box pick-up, the bots' pickers and use, the
+/// local player's current power-up for the button, and the room-wide "onHandleEffect" event through which a
+/// hit runner tells the other devices. The power-up system registers one implementation in the scene's
+/// container; without one the race runs with no power-ups.
+/// </summary>
+public interface IVexaRunnerPowerUps
+{
+    /// <summary>The local player's power-up, none when it holds nothing.</summary>
+    PowerUpType? CurrentPowerUp { get; }
+
+    /// <summary>Tests the runner against every hazard in the race and applies the hits.</summary>
+    void CheckAllRunnerPowerUpCollisions(VexaRunnerController runner);
+
+    /// <summary>The local player takes a box: true when it gets a power-up from it.</summary>
+    bool TryCollectPowerUpBox(VexaPowerUpBox box);
+
+    /// <summary>The picker for a user's current standing, none when the user holds no turn to pick.</summary>
+    IPowerUpPicker? GetCurrentPowerUpPickerForUser(string userId);
+
+    /// <summary>Uses a power-up on behalf of a user (bots, on the master).</summary>
+    void UsePowerUp(PowerUpType type, string userId);
+
+    /// <summary>Uses the local player's current power-up (the power-up button).</summary>
+    void UseCurrentPowerUp();
+
+    /// <summary>The icon the power-up button shows for a type.</summary>
+    Sprite? GetIcon(PowerUpType type);
+
+    /// <summary>The local player's power-up changed (none: it holds nothing now).</summary>
+    event Action<PowerUpType?>? PowerUpChanged;
+
+    /// <summary>Seconds left on the local player's power-up timer.</summary>
+    event Action<float>? PowerUpTimerTick;
+
+    /// <summary>Sends "onHandleEffect" to the other devices: the runner of <paramref name="ownerId"/> took a hit of that type.</summary>
+    void SendEffectHandled(PowerUpType type, string ownerId);
+
+    /// <summary>An "onHandleEffect" event arrived: (power-up type, owner id of the runner that was hit).</summary>
+    event Action<PowerUpType, string>? EffectHandled;
+}
+
+/// <summary>A hazard in the race (missile, freeze trap, drone) as a runner's hit test sees it.</summary>
+public interface IRunnerHazard
+{
+    /// <summary>The user id of the runner that launched it.</summary>
+    string OwnerId { get; }
+    /// <summary>The effect it puts on a runner it hits.</summary>
+    VexaRunner.Effect HitEffect { get; }
+}
+
+/// <summary>The runner's character dress (the character and colour chosen by its user).</summary>
+public interface IRunnerCharacterSkin
+{
+    void SetUser(string userId);
+}

@@ -1,0 +1,41 @@
+namespace Common;
+
+/// <summary>Whether the cloud platform's services can be used on this device.</summary>
+public enum CloudDependencyStatus
+{
+    Available,
+    UnavailableDisabled,
+    UnavailableInvalid,
+    UnavailableMissing,
+    UnavailablePermission,
+    UnavailableUpdating,
+    UnavailableUpdaterequired,
+    UnavailableOther,
+}
+
+/// <summary>A signed-in cloud user.</summary>
+public sealed record CloudUser(string DisplayName, string UserId);
+
+/// <summary>A read-only view of the realtime database.</summary>
+public interface ICloudDatabase
+{
+    /// <summary>The value at a path, as text, or none.</summary>
+    Task<string?> GetValueAsync(string path);
+}
+
+/// <summary>
+/// The cloud services a scene starts: dependency check, analytics collection, realtime database, remote
+/// configuration, anonymous sign-in and push messaging. The desktop build serves them from the game's server.
+/// </summary>
+public interface ICloudPlatform
+{
+    Task<CloudDependencyStatus> CheckAndFixDependenciesAsync();
+    void SetAnalyticsCollectionEnabled(bool enabled);
+    ICloudDatabase? Database { get; }
+    IRemoteConfigService RemoteConfig { get; }
+    Task<CloudUser> SignInAnonymouslyAsync();
+    /// <summary>A new push-messaging token (raised on the frame thread).</summary>
+    event Action<string>? TokenReceived;
+    /// <summary>A push message arrived, with its sender (raised on the frame thread).</summary>
+    event Action<string>? MessageReceived;
+}

@@ -1,0 +1,175 @@
+using Common;
+using Common.Navigator;
+using Common.ReactiveNetworking;
+using static VexaRush.VexaConstants;
+
+namespace VexaRush;
+
+public sealed partial class VexaReactiveNetworkingSystem
+{
+    /// <summary>The master's per-frame game step, run after this frame's requests and before publication.</summary>
+    protected override void UpdateMasterState()
+    {
+        fakeUserPropsSystem.SyncFakeUsers();
+        switch (navigatorSystem.Props.value)
+        {
+            case States.Home:
+                if (!runnerPropsSystem.AreAllPlayersReady()) break;
+                switch (roundPropsSystem.Props.MatchmakingMode)
+                {
+                    case MatchmakingMode.PUBLIC:
+                        Randomize();
+                        GoToMatchmaking(LAUNCHPAD_MATCHMAKING_PADDING);
+                        break;
+                    case MatchmakingMode.PRIVATE:
+                        Randomize();
+                        StartRun();
+                        break;
+                }
+                break;
+            case States.Matchmaking:
+                runnerPropsSystem.ReadyAndConfirmAllBots();
+                if (timerSystem.DoesTimerExist(Keys.MATCHMAKING_TIMER) && timerSystem.IsTimerElapsed(Keys.MATCHMAKING_TIMER)) StartRun();
+                break;
+            case States.Gameplay:
+                // The countdown starts once every racing runner exists on the master.
+                if (runnerPropsSystem.GetAllRunners().Count == runnerPropsSystem.GetInRoundCount()
+                    && !timerSystem.DoesTimerExist(Keys.COUNTDOWN_TIMER))
+                    timerSystem.StartTimer(Keys.COUNTDOWN_TIMER, START_COUNTDOWN_DURATION);
+                if (timerSystem.IsTimerElapsed(Keys.COUNTDOWN_TIMER) && runnerPropsSystem.AreAllRunnersFinished())
+                {
+                    timerSystem.StopTimer(Keys.COUNTDOWN_TIMER);
+                    navigatorSystem.Props.value = States.EndScreen;
+                    runnerPropsSystem.DestroyAllBotRunners();
+                }
+                break;
+        }
+    }
+
+    /// <summary>A new course: a fresh seed and the next skin.</summary>
+    private void Randomize()
+    {
+        roundPropsSystem.GenerateSeed();
+        skinSystem.RandomizeSkin();
+    }
+
+    /// <summary>Fills the room with bots (to 4 racers, or 8 from 4 humans on) and starts the matchmaking show.</summary>
+    private void GoToMatchmaking(float transitionDurationPadding)
+    {
+        int party = PartyUsers.Count;
+        int target = party < SMALL_PARTY_RACERS ? SMALL_PARTY_RACERS : LARGE_PARTY_RACERS;
+        for (int i = party; i < target; i++) fakeUserPropsSystem.AddFakeUser();
+        // The bots just added become bot users at the next sync, so only the ones already present count here.
+        int bots = BotUsers.Count;
+        timerSystem.StartTimer(Keys.MATCHMAKING_TIMER,
+            transitionDurationPadding + Timers.MATCHMAKING_BASE_DURATION + Timers.MATCHMAKING_PER_CHARACTER_DURATION * bots);
+        runnerPropsSystem.SetAllConfirmedInRound();
+        navigatorSystem.Props.value = States.Matchmaking;
+    }
+
+    /// <summary>Creates the bots' runners and opens the race; everything goes out in this frame's one publication.</summary>
+    private void StartRun()
+    {
+        foreach (var bot in BotUsers.ToArray()) SpawnRunner(bot);
+        if (PartyUsers.Count == 1)
+        {
+            var prefs = VexaPlayerPrefs.For(Runtime);
+            prefs.SinglePlayerNumRoundsPlayed = prefs.SinglePlayerNumRoundsPlayed + 1;
+        }
+        roundPropsSystem.ResetJoinLeaveAnalyticBools();
+        navigatorSystem.Props.value = States.Gameplay;
+        roundPropsSystem.SetRunStartTime();
+        runnerPropsSystem.ResetAllEndTimes();
+        runnerPropsSystem.SetAllConfirmedInRound();
+    }
+
+    private void BackToLaunchpad()
+    {
+        fakeUserPropsSystem.RemoveAllFakeUsers();
+        runnerPropsSystem.ResetAllReadyState();
+        navigatorSystem.Props.value = States.Home;
+    }
+
+    private void LeaveEndscreen()
+    {
+        runnerPropsSystem.SetAllUsersReady();
+        var round = roundPropsSystem.Props;
+        if (round.EndScreenTransitionTarget == Transactions.EndScreen.NEXT_RACE)
+        {
+            if (round.MatchmakingMode == MatchmakingMode.PUBLIC)
+            {
+                fakeUserPropsSystem.RemoveAllFakeUsers();
+                Randomize();
+                GoToMatchmaking(0f);
+            }
+            else
+            {
+                Randomize();
+                StartRun();
+            }
+        }
+        else if (round.EndScreenTransitionTarget == Transactions.EndScreen.BACK_TO_LAUNCHPAD)
+        {
+            BackToLaunchpad();
+        }
+        round.EndScreenTransitionTarget = null;
+    }
+
+    /// <summary>Applies one request on the master. <paramref name="user"/> is none when the sender is not in the room.</summary>
+    protected override void ProcessTransaction(GameUser? user, Transaction transaction)
+    {
+        var round = roundPropsSystem.Props;
+        switch (transaction.transactionId)
+        {
+            case Transactions.CornerMenu.ID:
+                if (transaction.HasData<string>(Transactions.CornerMenu.LAUNCHPAD_LAST_ASSIGNEE))
+                    round.LaunchpadLastAssignee = transaction.GetData<string>(Transactions.CornerMenu.LAUNCHPAD_LAST_ASSIGNEE);
+                if (transaction.GetData<string>(Transactions.CornerMenu.BUTTON_ACTION) == Transactions.CornerMenu.BACK_TO_LAUNCHPAD)
+                {
+                    if (timerSystem.DoesTimerExist(Keys.COUNTDOWN_TIMER)) timerSystem.StopTimer(Keys.COUNTDOWN_TIMER);
+                    runnerPropsSystem.DestroyAllBotRunners();
+                    BackToLaunchpad();
+                }
+                break;
+            case Transactions.CharacterUpdated.ID:
+                if (user == null || !runnerPropsSystem.Props.TryGetValue(user, out var sender)) break;
+                if (transaction.HasData<string>(Transactions.CharacterUpdated.CHARACTER_DATA))
+                    sender.CharacterId = transaction.GetData<string>(Transactions.CharacterUpdated.CHARACTER_DATA);
+                if (transaction.HasData<int>(Transactions.CharacterUpdated.COLOR_DATA))
+                    sender.SkinIndex = transaction.GetData<int>(Transactions.CharacterUpdated.COLOR_DATA);
+                break;
+            case Transactions.RunningFinished.ID:
+                ProcessRunningFinished(user, transaction);
+                break;
+            case Transactions.PLAYER_READY:
+                if (user == null || !runnerPropsSystem.Props.TryGetValue(user, out var readyRecord)) break;
+                readyRecord.PlayerReady = transaction.GetData<bool>(Transactions.PLAYER_READY);
+                break;
+            case Transactions.Matchmaking.ID:
+                round.MatchmakingMode = transaction.GetData<string>(Transactions.Matchmaking.MODE);
+                round.MatchmakingModeLastAssignee = transaction.GetData<string>(Transactions.Matchmaking.MODE_LAST_ASSIGNEE);
+                break;
+            case Transactions.EndScreen.ID:
+                round.EndScreenTransitionTarget = transaction.GetData<string>(Transactions.EndScreen.TYPE);
+                if (transaction.HasData<string>(Transactions.EndScreen.LAUNCHPAD_LAST_ASSIGNEE))
+                    round.LaunchpadLastAssignee = transaction.GetData<string>(Transactions.EndScreen.LAUNCHPAD_LAST_ASSIGNEE);
+                LeaveEndscreen();
+                break;
+        }
+    }
+
+    private void ProcessRunningFinished(GameUser? sender, Transaction transaction)
+    {
+        var ownerId = transaction.GetData<string>(Transactions.RunningFinished.OWNER_ID);
+        var runnerUser = !string.IsNullOrEmpty(ownerId) && ContainsUser(ownerId) ? GetUser(ownerId) : sender;
+        if (runnerUser == null) return;
+        // A human's finish counts only from that human's own device: a guest cannot finish someone else's race.
+        // Bots are driven by the master of the moment, so their finish may come from any device that was master.
+        if (!runnerUser.IsBotUser && runnerUser != sender)
+        {
+            Runtime.Log.Warning($"Ignored a finish of {runnerUser.UserId} reported by {transaction.userId}");
+            return;
+        }
+        runnerPropsSystem.SetEndTime(runnerUser, transaction.GetData<double>(Transactions.RunningFinished.TIME));
+    }
+}

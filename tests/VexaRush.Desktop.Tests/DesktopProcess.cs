@@ -1,0 +1,81 @@
+using System.Diagnostics;
+
+namespace VexaRush.Desktop.Tests;
+
+/// <summary>Starts the built desktop program (optionally under xvfb-run) with its own config folder.</summary>
+internal static class DesktopProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr, string ConfigHome);
+
+    public static bool InCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
+
+    public static string? XvfbRun => FindOnPath("xvfb-run");
+
+    /// <summary>The program's own build output: the same configuration as these tests.</summary>
+    public static string ProgramPath
+    {
+        get
+        {
+            var here = AppContext.BaseDirectory;
+            var root = new DirectoryInfo(here);
+            while (root != null && !File.Exists(Path.Combine(root.FullName, "VexaRush.slnx"))) root = root.Parent;
+            if (root == null) throw new InvalidOperationException($"No VexaRush.slnx above {here}.");
+            var config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+            var path = Path.Combine(root.FullName, "src", "VexaRush.Desktop", "bin", config, "net10.0", "VexaRush.Desktop.dll");
+            if (!File.Exists(path)) throw new FileNotFoundException("The desktop program is not built.", path);
+            return path;
+        }
+    }
+
+    public static Result Run(IEnumerable<string> args, TimeSpan timeout, bool underXvfb = false, string? xvfbScreen = null)
+    {
+        var configHome = Path.Combine(Path.GetTempPath(), "vexarush-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(configHome);
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        if (underXvfb)
+        {
+            psi.FileName = XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed.");
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add($"-screen 0 {xvfbScreen ?? "1280x720x24"}");
+            psi.ArgumentList.Add("dotnet");
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+        }
+        psi.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["VEXARUSH_CONFIG_HOME"] = configHome;
+
+        using var process = Process.Start(psi)!;
+        process.StandardInput.Close();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"The desktop program did not end within {timeout.TotalSeconds:0} s.\n{stderr.Result}");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result, configHome);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}

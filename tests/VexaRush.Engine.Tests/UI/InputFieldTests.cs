@@ -1,0 +1,77 @@
+using System.Numerics;
+using VexaRush.Engine.UI;
+
+namespace VexaRush.Engine.Tests.UI;
+
+public class InputFieldTests
+{
+    private static (UITestKit kit, InputField field) Field(int limit = 0)
+    {
+        var kit = new UITestKit();
+        kit.Runtime.SetService<IClipboard>(new MemoryClipboard());
+        var field = UIFactory.InputField(kit.Canvas, "Name", limit);
+        field.GetComponent<UIRect>()!.Anchor(Vector2.Zero, new Vector2(100, 100), new Vector2(300, 50));
+        kit.Runtime.Step(1 / 60f);
+        kit.Click(new Vector2(150, 120));
+        return (kit, field);
+    }
+
+    [Fact]
+    public void Typing_edits_at_the_caret_and_stops_at_the_character_limit()
+    {
+        var (kit, field) = Field(limit: 6);
+        Assert.True(field.IsEditing);
+        Assert.True(UIEventSystem.Of(kit.Runtime).IsTyping);
+        kit.Type("abcd");
+        kit.Tap(Key.Left);
+        kit.Tap(Key.Backspace);
+        Assert.Equal("abd", field.Text);
+        Assert.Equal(2, field.CaretPosition);
+        kit.Type("XYZW\n");
+        Assert.Equal("abXYZd", field.Text); // the limit drops the rest; newlines never enter
+        kit.Tap(Key.Home);
+        kit.Tap(Key.Delete);
+        Assert.Equal("bXYZd", field.Text);
+        Assert.Equal("bXYZd", field.TextLabel!.Text);
+        Assert.False(field.Placeholder!.Enabled);
+    }
+
+    [Fact]
+    public void Paste_inserts_the_clipboard_within_the_limit()
+    {
+        var (kit, field) = Field(limit: 5);
+        kit.Runtime.GetService<IClipboard>()!.SetText("hello\r\nworld");
+        kit.Type("> ");
+        kit.Tap(Key.V, Key.LeftControl);
+        Assert.Equal("> hel", field.Text);
+    }
+
+    [Fact]
+    public void Enter_submits_and_escape_restores_the_text_from_before_editing()
+    {
+        var (kit, field) = Field();
+        var submitted = new List<string>();
+        field.OnSubmitText += submitted.Add;
+        kit.Type("Ada");
+        kit.Tap(Key.Enter);
+        Assert.Equal(new[] { "Ada" }, submitted);
+        Assert.False(field.IsEditing);
+
+        kit.Click(new Vector2(150, 120));
+        kit.Type(" Lovelace");
+        kit.Tap(Key.Escape);
+        Assert.Equal("Ada", field.Text);
+        Assert.False(field.IsEditing);
+        Assert.Single(submitted);
+    }
+
+    [Fact]
+    public void Validation_and_upper_case_shape_room_codes()
+    {
+        var (kit, field) = Field(limit: 6);
+        field.Validation = CharacterValidation.Alphanumeric;
+        field.UpperCase = true;
+        kit.Type("ab-1 c2");
+        Assert.Equal("AB1C2", field.Text);
+    }
+}

@@ -1,0 +1,69 @@
+using Common.ReactiveNetworking;
+using VexaRush.Engine;
+using VexaRush.Rooms.Transport.Loopback;
+
+namespace VexaRush.Tests.Scenarios;
+
+/// <summary>
+/// What a scenario device's game scene holds. The scene is rebuilt from this every time the device loads it
+/// (after "Loading"), so the callbacks must make fresh objects each time.
+/// </summary>
+public sealed class DeviceSetup
+{
+    internal readonly List<Func<GameObject, Component>> systems = new();
+    internal readonly List<Action<Scene, ScenarioDevice>> sceneObjects = new();
+    internal readonly List<Action<Runtime>> beforeFirstScene = new();
+    internal Func<GameObject, ReactiveNetworkingSystem> networking = root => root.AddComponent<ScenarioNetworkingSystem>();
+    internal Func<GameUser[]>? fakeUsers;
+
+    /// <summary>Link conditions of this device (defaults to the scenario's).</summary>
+    public LinkConditions? Conditions { get; set; }
+
+    /// <summary>The user id the device signs in with (defaults to "user-" + its name).</summary>
+    public string? UserId { get; set; }
+
+    /// <summary>The networking system class of the scene (defaults to <see cref="ScenarioNetworkingSystem"/>).</summary>
+    public DeviceSetup Networking<T>(Action<T>? configure = null) where T : ReactiveNetworkingSystem, new()
+    {
+        networking = root =>
+        {
+            var system = root.AddComponent<T>();
+            configure?.Invoke(system);
+            return system;
+        };
+        return this;
+    }
+
+    /// <summary>Adds a system, registered after the networking system in the order added.</summary>
+    public DeviceSetup AddSystem<T>(Action<T>? configure = null) where T : Component, new()
+    {
+        systems.Add(root =>
+        {
+            var system = root.AddComponent<T>();
+            configure?.Invoke(system);
+            return system;
+        });
+        return this;
+    }
+
+    /// <summary>Adds scene objects (views, screens) once the systems are initialised.</summary>
+    public DeviceSetup AddSceneObjects(Action<Scene, ScenarioDevice> build)
+    {
+        sceneObjects.Add(build);
+        return this;
+    }
+
+    /// <summary>Configures the device (stored preferences, remote values) before its first scene loads.</summary>
+    public DeviceSetup Configure(Action<Runtime> configure)
+    {
+        beforeFirstScene.Add(configure);
+        return this;
+    }
+
+    /// <summary>The fake participants configured on the networking system (fresh objects per scene load).</summary>
+    public DeviceSetup FakeUsers(params string[] ids)
+    {
+        fakeUsers = () => ids.Select(id => new GameUser(id, "Bot " + id, "Bot " + id, "B", "https://avatars.vexarush.example/" + id + ".png")).ToArray();
+        return this;
+    }
+}

@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using System.Text;
+using Common;
+using Common.ReactiveNetworking;
+using Common.Systems;
+using VexaRush.Engine;
+using VexaRush.Rooms;
+using VexaRush.Rooms.Server;
+using VexaRush.Rooms.Transport.Loopback;
+
+namespace VexaRush.Tests.Scenarios;
+
+/// <summary>
+/// A room server and any number of devices, each with its own runtime, settings, log, room client and scenes,
+/// stepped together frame by frame. On loopback one test clock drives the server, the clients and every device's
+/// real clock, so a run is the same every time. Any error line in a device's log (or the server's) that the test
+/// did not allow fails the scenario at once, with what every device shows.
+/// </summary>
+public sealed class RoomScenario : IDisposable
+{
+    public const string GAME_SCENE = "VexaRush";
+    public const string LOADING_SCENE = ReactiveNetworkingSystem.LOADING_SCENE_NAME;
+
+    private readonly List<ScenarioDevice> devices = new();
+    private readonly List<string> allowedErrors = new();
+    private readonly List<string> unexpectedErrors = new();
+    private readonly RoomServerHost? host;
+    private readonly TokenAuthority tokens;
+    private readonly IRoomClock clientClock;
+    private readonly Stopwatch realTime = Stopwatch.StartNew();
+    private long frames;
+
+    public RoomScenario(ScenarioOptions? options = null)
+    {
+        Options = options ?? new ScenarioOptions();
+        var serverLog = new DelegateRoomLog((level, message) => OnLogLine("server", level == RoomLogLevel.Error, message));
+        if (Options.Transport == ScenarioTransport.Loopback)
+        {
+            Clock = new ManualRoomClock(Options.StartTime);
+            Server = new RoomServerCore(new RoomServerOptions(), Clock, TokenAuthority.CreateEphemeral(), serverLog);
+            Network = new LoopbackNetwork(Server, Clock, Options.Seed);
+            tokens = Server.Tokens;
+            clientClock = Clock;
+        }
+        else
+        {
+            host = RoomServerHost.Start(new RoomServerHostOptions { UdpPort = 0, UdpAlternativePort = 0, TcpPort = 0 }, serverLog);
+            tokens = host.Tokens;
+            clientClock = new SystemRoomClock();
+        }
+    }
+
+    public ScenarioOptions Options { get; }
+    /// <summary>The test clock (loopback only): server time, client time and device real time all follow it.</summary>
+    public ManualRoomClock? Clock { get; }
+    /// <summary>The server core (loopback only).</summary>
+    public RoomServerCore? Server { get; }
+    public LoopbackNetwork? Network { get; }
+    public IReadOnlyList<ScenarioDevice> Devices => devices;
+    public long Frames => frames;
+
+    /// <summary>
+    /// Adds a device. It starts in the stand-in start-up scene, connects, then opens the game scene built from
+    /// <paramref name="setup"/>, where its networking system creates a fresh room (step until <see cref="ScenarioDevice.HasArrived"/>).
+    /// </summary>
+    public ScenarioDevice AddDevice(string name, Action<DeviceSetup>? setup = null)
+    {
+        var config = new DeviceSetup();
+        setup?.Invoke(config);
+        var realClock = new ManualClock();
+        var runtime = new Runtime(new RuntimeOptions { Name = name, RealClock = realClock, RandomSeed = Options.Seed * 1000 + devices.Count });
+        var userId = config.UserId ?? "user-" + name;
+        var device = new ScenarioDevice(this, name, userId, config, runtime, realClock);
+
+        runtime.Log.Written += entry => { if (entry.Level == LogLevel.Error) OnLogLine(name, true, entry.Message); };
+        var clientLog = new DelegateRoomLog((level, message) => runtime.Log.Write(level switch
+        {
+            RoomLogLevel.Error => LogLevel.Error,
+            RoomLogLevel.Warning => LogLevel.Warning,
+            RoomLogLevel.Info => LogLevel.Info,
+            _ => LogLevel.Debug,
+        }, message));
+        var settings = new RoomClientSettings { UserId = userId, Token = tokens.Issue(userId), NickName = name };
+        if (host != null)
+        {
+            settings.Protocol = Options.Transport == ScenarioTransport.Tcp ? RoomProtocol.Tcp : RoomProtocol.Udp;
+            settings.UdpPort = host.UdpPort;
+            settings.UdpAlternativePort = host.UdpAlternativePort;
+            settings.TcpPort = host.TcpPort;
+        }
+        var transports = Network != null ? new ScenarioDevice.LinkFactory(device, Network, Options.Conditions) : null;
+        device.Client = new RoomClient(settings, clientClock, transports, clientLog);
+        device.Service = new RoomService(device.Client);
+        device.Service.Attach(runtime);
+
+        // Room codes from the device's own seeded source and the scenario's time, so a run repeats exactly.
+        var epoch = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        runtime.SetService(new RoomCodeGenerator(new Random(Options.Seed * 7919 + devices.Count), () => epoch.AddSeconds(realClock.Seconds)));
+        if (Options.PlayerTtlMs != 0)
+            ((LocalRemoteConfigService)LocalRemoteConfigService.For(runtime)).SetRemoteValue(CommonRemoteConfig.PLAYER_TTL, Options.PlayerTtlMs);
+        foreach (var configure in config.beforeFirstScene) configure(runtime);
+
+        runtime.Scenes.Register(LOADING_SCENE, scene => scene.CreateObject("Loading").AddComponent(new ScenarioLoadingScene { device = device }));
+        runtime.Scenes.Register(GAME_SCENE, scene => BuildGameScene(scene, device));
+        devices.Add(device);
+        runtime.Scenes.LoadScene(LOADING_SCENE);
+        return device;
+    }
+
+    /// <summary>Adds a device and steps until it has arrived in its own fresh room.</summary>
+    public ScenarioDevice AddDeviceInOwnRoom(string name, Action<DeviceSetup>? setup = null)
+    {
+        var device = AddDevice(name, setup);
+        StepUntil($"{name} is in its own room", () => device.HasArrived, 400);
+        return device;
+    }
+
+    /// <summary>Adds a device, waits until it is in its own room, then moves it into <paramref name="host"/>'s room.</summary>
+    public ScenarioDevice AddDeviceInRoomOf(ScenarioDevice host, string name, Action<DeviceSetup>? setup = null)
+    {
+        var device = AddDeviceInOwnRoom(name, setup);
+        device.JoinRoomOf(host);
+        StepUntil($"{name} joined {host.Name}'s room", () => device.IsInRoomOf(host) && host.UserIds.Contains(device.UserId), 400);
+        return device;
+    }
+
+    private static void BuildGameScene(Scene scene, ScenarioDevice device)
+    {
+        device.GameSceneLoads++;
+        var setup = device.Setup;
+        var root = scene.CreateObject("Systems");
+        var references = new List<Component?>();
+        var netObject = root.CreateChild("Networking");
+        var net = setup.networking(netObject);
+        if (setup.fakeUsers != null) net.fakeUsers = setup.fakeUsers();
+        references.Add(net);
+        foreach (var make in setup.systems)
+        {
+            var child = root.CreateChild("System");
+            var system = make(child);
+            child.Name = system.GetType().Name;
+            references.Add(system);
+        }
+        SystemsInitializer.Create(root, SystemsContainer.For(scene.Runtime), references);
+        foreach (var build in setup.sceneObjects) build(scene, device);
+    }
+
+    /// <summary>Lets error lines containing <paramref name="containing"/> pass without failing the scenario.</summary>
+    public void AllowErrors(string containing) => allowedErrors.Add(containing);
+
+    /// <summary>Runs <paramref name="count"/> frames on every device that is not halted.</summary>
+    public void Step(int count = 1)
+    {
+        for (int i = 0; i < count; i++) StepFrame();
+    }
+
+    /// <summary>Runs frames covering <paramref name="seconds"/> of time.</summary>
+    public void StepFor(double seconds) => Step((int)Math.Ceiling(seconds / Options.FrameTime));
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails with the step's name and every device's view after <paramref name="maxFrames"/>.</summary>
+    public void StepUntil(string step, Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i <= maxFrames; i++)
+        {
+            if (condition()) return;
+            if (i < maxFrames) StepFrame();
+        }
+        throw new ScenarioFailedException($"Step \"{step}\" did not happen within {maxFrames} frames.\n{Describe()}");
+    }
+
+    private void StepFrame()
+    {
+        float dt = Options.FrameTime;
+        frames++;
+        Clock?.Advance(dt);
+        foreach (var device in devices.ToArray())
+        {
+            if (device.Halted) continue;
+            device.RealClock.Advance(dt);
+            device.Runtime.Step(dt);
+        }
+        Network?.Step();
+        if (host != null)
+        {
+            // Real sockets need real time: keep the frames no faster than the frame time.
+            var due = TimeSpan.FromSeconds(frames * dt);
+            var ahead = due - realTime.Elapsed;
+            if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+        }
+        if (unexpectedErrors.Count > 0)
+        {
+            var lines = string.Join("\n", unexpectedErrors);
+            unexpectedErrors.Clear();
+            throw new ScenarioFailedException($"Unexpected error log lines in frame {frames}:\n{lines}\n{Describe()}");
+        }
+    }
+
+    private void OnLogLine(string who, bool isError, string message)
+    {
+        if (!isError) return;
+        foreach (var allowed in allowedErrors)
+            if (message.Contains(allowed, StringComparison.Ordinal)) return;
+        lock (unexpectedErrors) unexpectedErrors.Add($"  [{who}] {message}");
+    }
+
+    /// <summary>What every device shows now.</summary>
+    public string Describe()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine($"After {frames} frames" + (Clock != null ? $", server time {Clock.Now:F3}:" : ":"));
+        foreach (var d in devices) sb.Append(d.Describe());
+        return sb.ToString();
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in devices) d.Client.Dispose();
+        host?.Dispose();
+    }
+}
+
+/// <summary>A room scenario step that did not come true, or an unexpected error.</summary>
+public sealed class ScenarioFailedException(string message) : Exception(message);

@@ -1,0 +1,140 @@
+using System.Text;
+using Common.ReactiveNetworking;
+using Common.Systems;
+using VexaRush.Engine;
+using VexaRush.Rooms;
+using VexaRush.Rooms.Transport;
+using VexaRush.Rooms.Transport.Loopback;
+
+namespace VexaRush.Tests.Scenarios;
+
+/// <summary>One device of a <see cref="RoomScenario"/>: its own runtime, room client, settings, log and scenes.</summary>
+public sealed class ScenarioDevice
+{
+    private readonly RoomScenario scenario;
+
+    internal ScenarioDevice(RoomScenario scenario, string name, string userId, DeviceSetup setup, Runtime runtime, ManualClock realClock)
+    {
+        this.scenario = scenario;
+        Name = name;
+        UserId = userId;
+        Setup = setup;
+        Runtime = runtime;
+        RealClock = realClock;
+    }
+
+    public string Name { get; }
+    public string UserId { get; }
+    public DeviceSetup Setup { get; }
+    public Runtime Runtime { get; }
+    /// <summary>The device's real-time clock; the scenario moves it by the frame time each frame.</summary>
+    public ManualClock RealClock { get; }
+    public RoomClient Client { get; internal set; } = null!;
+    public RoomService Service { get; internal set; } = null!;
+    /// <summary>The current loopback link (a new one per connection); none over UDP and TCP.</summary>
+    public LoopbackLink? Link { get; internal set; }
+    /// <summary>How many times the game scene was built on this device.</summary>
+    public int GameSceneLoads { get; internal set; }
+    /// <summary>A halted device is no longer stepped (it quit, or is frozen).</summary>
+    public bool Halted { get; internal set; }
+
+    public SystemsContainer Systems => SystemsContainer.For(Runtime);
+    public string SceneName => Runtime.Scenes.ActiveScene.Name;
+    public bool InGameScene => SceneName == RoomScenario.GAME_SCENE && Systems.Initialized;
+
+    /// <summary>The scene's networking system, or none outside the game scene.</summary>
+    public ReactiveNetworkingSystem? Networking => InGameScene ? Systems.GetSystem<ReactiveNetworkingSystem>() : null;
+
+    /// <summary>The scene's networking system as the scenario's own class.</summary>
+    public ScenarioNetworkingSystem Net => Networking as ScenarioNetworkingSystem
+        ?? throw new InvalidOperationException($"{Name} has no {nameof(ScenarioNetworkingSystem)} (scene {SceneName}).");
+
+    /// <summary>A system of the game scene; fails the test when it is not registered.</summary>
+    public T Get<T>() where T : class =>
+        (InGameScene ? Systems.GetSystem<T>() : null) ?? throw new InvalidOperationException($"{Name} has no {typeof(T).Name} (scene {SceneName}).");
+
+    public string? RoomName => Client.CurrentRoom?.Name;
+    public bool IsMaster => Client.IsMasterClient;
+
+    /// <summary>In a room and done with the arrival steps (no other room asked for).</summary>
+    public bool HasArrived => Networking is { } net && net.CurrentRoomState == ReactiveNetworkingSystem.RoomState.IN_ROOM
+                              && net.TargetRoomCode == "" && net.IsInRoom;
+
+    /// <summary>Arrived in the same room as <paramref name="other"/>.</summary>
+    public bool IsInRoomOf(ScenarioDevice other) => HasArrived && other.HasArrived && RoomName == other.RoomName;
+
+    /// <summary>The user ids this device knows, in <c>AllUsers</c> order.</summary>
+    public string[] UserIds => Networking?.AllUsers.Select(u => u.UserId).ToArray() ?? Array.Empty<string>();
+
+    /// <summary>Asks to join <paramref name="other"/>'s room, as the room-code screen does.</summary>
+    public void JoinRoomOf(ScenarioDevice other)
+    {
+        var code = other.RoomName ?? throw new InvalidOperationException($"{other.Name} is in no room.");
+        if (Networking is not { } net) throw new InvalidOperationException($"{Name} is not in the game scene.");
+        net.JoinRoom(code);
+    }
+
+    /// <summary>Leaves the room the way the game does: back through the start-up scene into a fresh room.</summary>
+    public void Leave() => (Networking ?? throw new InvalidOperationException($"{Name} is not in the game scene.")).LeaveRoom();
+
+    /// <summary>Closes the app: a clean disconnect, and the device is stepped no more.</summary>
+    public void Quit()
+    {
+        Client.Disconnect();
+        Client.SendOutgoing();
+        Halted = true;
+    }
+
+    /// <summary>The connection dies without a clean leave; the device keeps running and notices by its drop timeout.</summary>
+    public void Drop()
+    {
+        if (Link != null) Link.Sever();
+        else throw new NotSupportedException("Drop needs the loopback transport; use Freeze over UDP or TCP.");
+    }
+
+    /// <summary>Stops (true) or resumes (false) stepping the device, as a frozen app; the server sees silence.</summary>
+    public void Freeze(bool frozen) => Halted = frozen;
+
+    /// <summary>Sets this device's link conditions, now and for its later connections.</summary>
+    public void SetConditions(LinkConditions conditions)
+    {
+        Setup.Conditions = conditions;
+        if (Link != null) Link.Conditions = conditions;
+    }
+
+    /// <summary>What the device shows: scene, room state, users and records, for failure messages.</summary>
+    public string Describe()
+    {
+        var sb = new StringBuilder();
+        sb.Append($"  {Name} ({UserId}) scene={SceneName} client={Client.State}");
+        if (Client.CurrentRoom is { } room) sb.Append($" room={room.Name} master={(IsMaster ? "yes" : "no")} actor=#{Client.LocalActorNumber}");
+        if (Halted) sb.Append(" HALTED");
+        sb.AppendLine();
+        if (Networking is { } net)
+        {
+            sb.AppendLine($"    state={net.CurrentRoomState} intent={net.CurrentRoomIntent} target='{net.TargetRoomCode}' last='{net.LastConnectedRoomCode}' retries={net.ReconnectRetryCounter}");
+            sb.AppendLine($"    users=[{string.Join(", ", net.AllUsers.Select(u => u.ToString()))}]");
+            foreach (var s in Systems.GetSystems<BasePropsSystem>())
+                sb.AppendLine($"    {ReactiveNetworkingSystem.GetPropertyKey(s)} = {s.GetProps().ToDictionary().ToLogMessage().Replace("\n", " ")}");
+            foreach (var p in Systems.GetSystems<BasePlayerPropsSystem>())
+                foreach (var u in net.AllUsers.Where(p.HasProps))
+                    sb.AppendLine($"    {ReactiveNetworkingSystem.GetPropertyKey(p)}[{u.UserId}] = {p.GetProps(u).ToDictionary().ToLogMessage().Replace("\n", " ")}");
+        }
+        foreach (var line in Runtime.Log.Recent.Where(e => e.Level >= LogLevel.Warning).TakeLast(5))
+            sb.AppendLine($"    {line.Level}: {line.Message}");
+        return sb.ToString();
+    }
+
+    public override string ToString() => Name;
+
+    /// <summary>Makes each connection's loopback link with this device's current conditions, and remembers it.</summary>
+    internal sealed class LinkFactory(ScenarioDevice device, LoopbackNetwork network, LinkConditions defaults) : IClientTransportFactory
+    {
+        public IClientTransport Create(RoomClientSettings settings, IRoomClock clock)
+        {
+            var transport = network.ClientFactory(device.Setup.Conditions ?? defaults).Create(settings, clock);
+            device.Link = transport as LoopbackLink;
+            return transport;
+        }
+    }
+}

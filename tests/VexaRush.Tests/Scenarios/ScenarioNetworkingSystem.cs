@@ -1,0 +1,27 @@
+using Common.ReactiveNetworking;
+
+namespace VexaRush.Tests.Scenarios;
+
+/// <summary>
+/// The networking system of scenario devices that carry no game: it records the requests it applies as master
+/// and runs whatever master step a test gives it.
+/// </summary>
+public class ScenarioNetworkingSystem : ReactiveNetworkingSystem
+{
+    /// <summary>Requests applied on this device as master, in order: (sender or none, request).</summary>
+    public List<(GameUser? user, Transaction transaction)> Processed { get; } = new();
+
+    /// <summary>Run in every master frame step.</summary>
+    public Action<ScenarioNetworkingSystem>? MasterStep { get; set; }
+
+    /// <summary>Run for every request applied as master, after it was recorded.</summary>
+    public Action<GameUser?, Transaction>? OnTransaction { get; set; }
+
+    protected override void UpdateMasterState() => MasterStep?.Invoke(this);
+
+    protected override void ProcessTransaction(GameUser? user, Transaction transaction)
+    {
+        Processed.Add((user, transaction));
+        OnTransaction?.Invoke(user, transaction);
+    }
+}

@@ -1,0 +1,103 @@
+using VexaRush.Rooms;
+using VexaRush.Rooms.Transport;
+
+namespace VexaRush.Sim;
+
+/// <summary>
+/// Puts delay, jitter and loss on a real client transport, both ways, the way the loopback links do: a frame is
+/// held for the latency plus a uniform draw of the jitter; a lost reliable frame arrives one round trip later (as
+/// after a retransmission), a lost unreliable one is gone. Frames never overtake one another. It is pumped from the
+/// client's own thread (every <see cref="TryReceive"/>), so due sends leave at the next frame of the device.
+/// </summary>
+public sealed class ConditionedTransport : IClientTransport
+{
+    private readonly IClientTransport inner;
+    private readonly IRoomClock clock;
+    private readonly double latency, jitter, loss;
+    private readonly Random random;
+    private readonly Queue<(double due, byte[] frame, bool reliable)> outgoing = new();
+    private readonly Queue<(double due, TransportEvent e)> incoming = new();
+    private double lastOutDue, lastInDue;
+
+    public ConditionedTransport(IClientTransport inner, IRoomClock clock, double latencySeconds, double jitterSeconds, double lossFraction, int seed)
+    {
+        this.inner = inner;
+        this.clock = clock;
+        latency = latencySeconds;
+        jitter = jitterSeconds;
+        loss = lossFraction;
+        random = new Random(seed);
+    }
+
+    public void Connect() => inner.Connect();
+
+    public void Send(ReadOnlySpan<byte> frame, bool reliable)
+    {
+        if (!Delay(reliable, ref lastOutDue, out var due)) return;
+        outgoing.Enqueue((due, frame.ToArray(), reliable));
+        Pump();
+    }
+
+    public bool TryReceive(out TransportEvent transportEvent)
+    {
+        Pump();
+        if (incoming.Count > 0 && incoming.Peek().due <= clock.Now)
+        {
+            var e = incoming.Dequeue().e;
+            // The client measures round trips from the arrival stamp, so the held time must count.
+            transportEvent = e with { ArrivalTime = clock.Now };
+            return true;
+        }
+        transportEvent = default;
+        return false;
+    }
+
+    private void Pump()
+    {
+        double now = clock.Now;
+        while (outgoing.Count > 0 && outgoing.Peek().due <= now)
+        {
+            var (_, frame, reliable) = outgoing.Dequeue();
+            inner.Send(frame, reliable);
+        }
+        while (inner.TryReceive(out var e))
+        {
+            // Connection events are not delayed: they are the transport's own, not frames on the wire.
+            bool isData = e.Kind == TransportEventKind.Data;
+            double due = now;
+            if (isData && !Delay(reliable: true, ref lastInDue, out due)) continue;
+            incoming.Enqueue((due, e));
+        }
+    }
+
+    private bool Delay(bool reliable, ref double last, out double due)
+    {
+        double d = latency + random.NextDouble() * jitter;
+        if (loss > 0 && random.NextDouble() < loss)
+        {
+            if (!reliable) { due = 0; return false; }
+            d += 2 * latency + jitter;
+        }
+        due = Math.Max(clock.Now + d, last);
+        last = due;
+        return true;
+    }
+
+    public void Close() => inner.Close();
+
+    public void Dispose() => inner.Dispose();
+}
+
+/// <summary>Makes conditioned transports over the real UDP or TCP ones.</summary>
+public sealed class ConditionedTransportFactory(double latencySeconds, double jitterSeconds, double lossFraction, int seed) : IClientTransportFactory
+{
+    private readonly NetworkClientTransportFactory real = new();
+    private int made;
+
+    public IClientTransport Create(RoomClientSettings settings, IRoomClock clock)
+    {
+        var inner = real.Create(settings, clock);
+        if (latencySeconds <= 0 && jitterSeconds <= 0 && lossFraction <= 0) return inner;
+        return new ConditionedTransport(inner, clock, latencySeconds, jitterSeconds, lossFraction, seed + made++);
+    }
+}
