@@ -25,6 +25,8 @@ internal static class LoadMode
             Thread.Sleep(200);
         var active = workers.Sum(w => w.Active);
         Console.WriteLine($"load: {active} of {o.Clients} clients in full rooms after {started.Elapsed.TotalSeconds:F1} s");
+        var loadProcess = Process.GetCurrentProcess();
+        var loadCpuStart = loadProcess.TotalProcessorTime;
 
         Thread.Sleep(TimeSpan.FromSeconds(o.WarmupSeconds));
         foreach (var w in workers)
@@ -43,6 +45,8 @@ internal static class LoadMode
         }
 
         var measured = clock.Now - measureStart;
+        loadProcess.Refresh();
+        Console.WriteLine($"load generator cpu%={(loadProcess.TotalProcessorTime - loadCpuStart).TotalSeconds / measured * 100:F0} working_set_mb={loadProcess.WorkingSet64 / 1048576.0:F0}");
         server.StandardInput.WriteLine("END"); // the server's window ends with the clients' measured one
         server.StandardInput.Flush();
         foreach (var w in workers)
@@ -110,6 +114,7 @@ internal sealed class LoadOptions
     public int FrameHz = 60;
     public int StateRate = 20;
     public int RpcsPerSecond = 2;
+    public double ConnectRate = 400;
 
     public static LoadOptions Parse(string[] args)
     {
@@ -125,6 +130,7 @@ internal sealed class LoadOptions
                 case "--seconds": o.Seconds = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--warmup": o.WarmupSeconds = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--report": o.ReportSeconds = double.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--connect-rate": o.ConnectRate = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--frame-hz": o.FrameHz = int.Parse(v, CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException("unknown flag " + args[i]);
             }

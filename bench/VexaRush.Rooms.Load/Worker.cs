@@ -42,6 +42,7 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
     public void Run()
     {
         var last = clock.Now;
+        var startedAt = last;
         var nextFrame = last;
         var connectIndex = 0;
         while (!Done)
@@ -49,8 +50,9 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
             var now = clock.Now;
             var elapsedMs = (float)((now - last) * 1000);
             last = now;
-            // Connect a few clients per turn rather than all at once, as real players arrive.
-            for (var k = 0; k < 4 && connectIndex < clients.Count; k++)
+            // Clients arrive at a steady rate rather than all at once, as real players do.
+            var due = (int)((now - startedAt) * Options.ConnectRate / Options.Workers) + 1;
+            while (connectIndex < clients.Count && connectIndex < due)
                 clients[connectIndex++].Client.Connect();
             var s = Current;
             foreach (var c in clients)

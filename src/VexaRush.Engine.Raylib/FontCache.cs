@@ -56,7 +56,10 @@ public sealed class FontCache : IDisposable
     {
         if (File.Exists(path))
         {
+            // Raylib warns about every tall accented capital at every size; those glyphs are fine.
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
             var font = RL.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
             if (font.GlyphCount > 0 && font.Texture.Id != RL.GetFontDefault().Texture.Id)
             {
                 RL.GenTextureMipmaps(ref font.Texture);

@@ -32,6 +32,8 @@ internal sealed unsafe class FontFace
             var g = font.Glyphs[i];
             indexByCodepoint[g.Value] = i;
             advances[i] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
+            // The built-in pixel font has no spacing of its own: one font pixel between letters.
+            if (!owned) advances[i] += 1;
         }
         fallbackIndex = max >= '?' && indexByCodepoint['?'] >= 0 ? indexByCodepoint['?'] : 0;
     }

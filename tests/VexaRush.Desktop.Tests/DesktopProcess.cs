@@ -41,7 +41,10 @@ internal static class DesktopProcess
         if (underXvfb)
         {
             psi.FileName = XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed.");
+            // A random first display number keeps parallel test runs from racing for the same one.
             psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-n");
+            psi.ArgumentList.Add(Random.Shared.Next(100, 30000).ToString());
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add($"-screen 0 {xvfbScreen ?? "1280x720x24"}");
             psi.ArgumentList.Add("dotnet");

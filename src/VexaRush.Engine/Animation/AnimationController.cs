@@ -224,7 +224,7 @@ public sealed class AnimationController : Component
         float len = current.Clip.Length;
         float normalized = len <= 0 ? 1f : time / len;
         float? exit = t.ExitTime ?? (t.Conditions.Count == 0 ? 1f : null);
-        if (exit is { } e && normalized < e - 1e-5f) return false;
+        if (exit is { } e && normalized < e) return false;
         foreach (var c in t.Conditions)
         {
             int v = parameters.TryGetValue(c.Parameter, out var p) ? p.value : 0;

@@ -24,8 +24,12 @@ public abstract class Graphic : Component
     {
         var c = baseColor;
         var driver = GetComponentInParent<Selectable>(includeInactive: true);
-        if (driver != null && driver.TargetGraphic == this) c = driver.Tint(c);
         float a = ctx.Alpha * Alpha;
+        if (driver != null)
+        {
+            if (driver.TargetGraphic == this) c = driver.Tint(c);
+            else if (!driver.IsInteractable()) a *= 0.55f; // a disabled control's text and icons dim with it
+        }
         return a >= 0.999f ? c : c.WithAlpha(Math.Clamp(a, 0f, 1f));
     }
 

@@ -113,7 +113,7 @@ public abstract class Selectable : Component
         {
             SelectionState.Highlighted or SelectionState.Selected => c.Lighten(0.12f),
             SelectionState.Pressed => c.Darken(0.18f),
-            SelectionState.Disabled => Color.Lerp(c, new Color(128, 128, 136, c.A), 0.6f).WithAlpha(0.55f),
+            SelectionState.Disabled => Color.Lerp(c, new Color(86, 92, 116, c.A), 0.8f).WithAlpha(0.7f),
             _ => c,
         };
     }

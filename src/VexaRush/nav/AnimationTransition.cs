@@ -24,7 +24,7 @@ public sealed class AnimationTransition : Component, ITransitionIn, ITransitionO
     {
         // Started by the routine that runs this one (the navigator's), so a piece on a state that is
         // already hidden still plays.
-        yield return new WaitForAll(new[] { PlayAnimation(key), PlayPlayable(isIn) });
+        yield return NavigatorUtility.RunTogether(PlayAnimation(key), PlayPlayable(isIn));
     }
 
     public Routine PlayAnimation(string key) => new(PlayAnimationBody(key));

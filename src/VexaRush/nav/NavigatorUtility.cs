@@ -7,19 +7,48 @@ public static class NavigatorUtility
 {
     /// <summary>
     /// Starts every routine at once on <paramref name="owner"/>, in array order, and returns a wait
-    /// that ends when all of them have ended. With none, the wait lasts one frame.
+    /// (to yield from a routine) that ends in the frame the last of them ends. With none, the wait
+    /// lasts one frame.
     /// </summary>
-    public static RoutineWait WaitForAll(Component owner, Routine[]? routines)
+    public static IEnumerator<object?> WaitForAll(Component owner, Routine[]? routines)
     {
-        if (routines == null || routines.Length == 0) return new WaitForAll(Array.Empty<Routine>());
+        if (routines == null || routines.Length == 0) return OneFrame();
         foreach (var r in routines)
             if (!r.IsStarted) owner.StartRoutine(r);
-        return new WaitUntil(() =>
+        return All(routines);
+    }
+
+    private static IEnumerator<object?> OneFrame()
+    {
+        yield return null;
+    }
+
+    // Yielding a routine that has ended continues at once; one still running resumes the waiter
+    // as soon as it ends, so the wait ends in that same frame.
+    private static IEnumerator<object?> All(Routine[] routines)
+    {
+        foreach (var r in routines) yield return r;
+    }
+
+    /// <summary>
+    /// Starts routines alongside the routine that yields this (under the same owner) and ends when all
+    /// have ended; for pieces that do not know which component runs them. With none, one frame.
+    /// </summary>
+    public static IEnumerator<object?> RunTogether(params Routine[] routines)
+    {
+        if (routines.Length == 0) { yield return null; yield break; }
+        foreach (var r in routines) yield return new StartAlongside(r);
+        foreach (var r in routines) yield return r;
+    }
+
+    private sealed class StartAlongside(Routine routine) : RoutineWait
+    {
+        protected override void Begin(Runtime runtime, Routine waiter)
         {
-            foreach (var r in routines)
-                if (!r.IsDone) return false;
-            return true;
-        });
+            if (!routine.IsStarted) runtime.Routines.Start(routine, waiter.Owner);
+        }
+        protected override bool KeepWaiting(Runtime runtime) => false;
+        protected override bool ResumesSameFrame => true;
     }
 
     /// <summary>

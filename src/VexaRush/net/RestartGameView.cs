@@ -38,6 +38,6 @@ public class RestartGameView : Component
             return;
         }
         if (timer != null && restartText != null)
-            restartText.Text = string.Format(FORMATTED_RESTART_STRING, (int)timer.GetTime());
+            restartText.Text = string.Format(FORMATTED_RESTART_STRING, (int)timer.GetTime(timers.ServerTime));
     }
 }

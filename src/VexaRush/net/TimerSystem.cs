@@ -18,7 +18,12 @@ public class TimerSystem : PropsSystem<TimerProps>
 
     public override TimerProps Props
     {
-        get => props;
+        get
+        {
+            // Timers put into the record by hand read this device's server clock too.
+            foreach (var t in props.timers.Values) t.ServerClock ??= ReadServerTime;
+            return props;
+        }
         set
         {
             props = value;

@@ -50,6 +50,15 @@ public sealed partial class VexaLevelGeneratorSystem
         return null;
     }
 
+    /// <summary>The last platform in course order whose left edge is at or before the box's right edge; null if none.</summary>
+    public VexaPlatform? GetLastPlatformStartingBefore(AABB currentAABB)
+    {
+        float right = currentAABB.Right;
+        for (int i = platforms.Count - 1; i >= 0; i--)
+            if (platforms[i].GetAABB().Left <= right) return platforms[i];
+        return null;
+    }
+
     /// <summary>True when the box's front is within 0.2 of the end of the platform before the next one ahead, or past it.</summary>
     public bool GetShouldBotJump(AABB currentAABB)
     {

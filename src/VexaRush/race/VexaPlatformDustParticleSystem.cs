@@ -19,9 +19,29 @@ public sealed class VexaPlatformDustParticleSystem : Component, ISystem
     public GameObject? platformDustTemplate;
     public Color runnerDustColor = Color.White;
     public Color platformDustColor = Color.White;
+    /// <summary>Puffs made before the race, so that landings during it make no new objects.</summary>
+    public int runnerPuffsAhead = 8;
+    public int platformPuffsAhead = 3;
 
     private readonly List<VexaDustEffect> runnerPuffs = new();
     private readonly List<VexaDustEffect> platformPuffs = new();
+
+    protected override void Start()
+    {
+        Prepare(runnerDustTemplate, runnerPuffs, runnerPuffsAhead);
+        Prepare(platformDustTemplate, platformPuffs, platformPuffsAhead);
+    }
+
+    private void Prepare(GameObject? template, List<VexaDustEffect> puffs, int count)
+    {
+        if (template == null) return;
+        while (puffs.Count < count)
+        {
+            var effect = Make(template, puffs);
+            if (effect == null) return;
+            effect.GameObject.SetActive(false);
+        }
+    }
 
     public void PlayRunnerDustFX(VexaRunner runner)
     {
@@ -73,6 +93,11 @@ public sealed class VexaPlatformDustParticleSystem : Component, ISystem
                 return p;
             }
         }
+        return Make(template, puffs);
+    }
+
+    private VexaDustEffect? Make(GameObject template, List<VexaDustEffect> puffs)
+    {
         var copy = Runtime.Instantiate(template, Transform);
         var effect = copy.GetComponent<VexaDustEffect>();
         if (effect == null)

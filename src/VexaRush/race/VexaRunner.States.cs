@@ -146,7 +146,9 @@ public sealed partial class VexaRunner
         var target = platformContext;
         if (target == null)
         {
-            platformContext = Level.GetNextPlatform(worldAABB);
+            // Under the final platform nothing lies ahead; rising for ever would keep the race
+            // from ending, so such a runner climbs onto the platform it is under instead.
+            platformContext = Level.GetNextPlatform(worldAABB) ?? Level.GetLastPlatformStartingBefore(worldAABB);
         }
         else
         {

@@ -18,6 +18,8 @@ public static class SceneCatalog
         // Sandboxes: "Sandbox.<name>".
         var sandboxes = new Dictionary<string, Action<Scene>>
         {
+            ["ui"] = scene => UiGalleryScene.Build(scene, options),
+            ["course"] = scene => CourseSandboxScene.Build(scene, options),
         };
         foreach (var (name, build) in sandboxes) scenes.Register("Sandbox." + name, build);
 

@@ -36,6 +36,8 @@ public class CloudServicesSystem : Component, IInitSystem
             Runtime.Log.Error("Could not resolve all cloud dependencies: " + CloudDependencyStatus.UnavailableMissing);
             return;
         }
+        // The settings classes read the device's configuration service: make it the platform's.
+        Runtime.SetService<IRemoteConfigService>(platform.RemoteConfig);
         StartRoutine(Start(platform));
     }
 

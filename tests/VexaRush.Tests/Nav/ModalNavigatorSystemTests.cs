@@ -73,7 +73,7 @@ public class ModalNavigatorSystemTests
         Assert.Equal(Screen.A, f.Nav.CurrentState); // set within the call
         Assert.True(f.Shown(Screen.A));
         f.Settle();
-        Assert.Equal(new[] { "A enter start", "pre-in A", "shown A", "A enter end", "post-in A" }, f.Log);
+        Assert.Equal(new[] { "pre-in A", "A enter start", "shown A", "A enter end", "post-in A" }, f.Log);
         Assert.Equal("hello", f.States[Screen.A].LastData);
     }
 
@@ -89,13 +89,13 @@ public class ModalNavigatorSystemTests
         f.Nav.ChangeState(Screen.B);
         Assert.Equal(Screen.A, f.Nav.CurrentState);
         Assert.Single(f.Nav.changeStateCallsQueue!);
-        Assert.Equal(new[] { "A enter start", "pre-in A", "shown A", "shown B" }, f.Log);
+        Assert.Equal(new[] { "pre-in A", "A enter start", "shown A", "shown B" }, f.Log);
         f.Settle();
         Assert.Equal(new[]
         {
-            "A enter start", "pre-in A", "shown A", "shown B",
+            "pre-in A", "A enter start", "shown A", "shown B",
             "A enter end", "post-in A", "pre-out None", "post-out None",
-            "B enter start", "pre-in B", "B enter end", "post-in B", "pre-out A", "A exit start", "A exit end", "post-out A",
+            "pre-in B", "B enter start", "B enter end", "post-in B", "pre-out A", "A exit start", "A exit end", "post-out A",
         }, f.Log);
         Assert.Equal(Screen.B, f.Nav.CurrentState);
         Assert.False(f.Shown(Screen.A));
@@ -115,7 +115,9 @@ public class ModalNavigatorSystemTests
         f.Rt.StepUntil(() => f.Log.Contains("A exit start"), 20);
         Assert.True(f.Shown(Screen.A)); // still exiting
         f.Rt.StepUntil(() => f.Log.Contains("A exit end"), 20);
+        f.Settle();
         Assert.False(f.Shown(Screen.A));
+        Assert.True(f.Shown(Screen.B));
     }
 
     [Fact]
@@ -136,7 +138,7 @@ public class ModalNavigatorSystemTests
         f.Settle();
         Assert.Equal(new[]
         {
-            "pre-out A", "A exit start", "shown B", "A exit end", "post-out A", "B enter start", "pre-in B", "B enter end", "post-in B",
+            "pre-out A", "A exit start", "shown B", "A exit end", "post-out A", "pre-in B", "B enter start", "B enter end", "post-in B",
         }, f.Log);
     }
 

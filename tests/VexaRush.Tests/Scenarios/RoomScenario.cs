@@ -124,6 +124,20 @@ public sealed class RoomScenario : IDisposable
         return device;
     }
 
+    /// <summary>
+    /// Makes <paramref name="target"/> its room's master the way the room service allows: every device of the room
+    /// that joined before it quits (the master is the first active player in join order). Returns those devices.
+    /// </summary>
+    public IReadOnlyList<ScenarioDevice> MakeMaster(ScenarioDevice target, int maxFrames = 400)
+    {
+        var roomName = target.RoomName ?? throw new InvalidOperationException($"{target.Name} is in no room.");
+        var ahead = devices.Where(d => d != target && !d.Halted && d.RoomName == roomName
+                                       && d.Client.LocalActorNumber < target.Client.LocalActorNumber).ToList();
+        foreach (var d in ahead) d.Quit();
+        StepUntil($"{target.Name} is master", () => target.IsMaster, maxFrames);
+        return ahead;
+    }
+
     private static void BuildGameScene(Scene scene, ScenarioDevice device)
     {
         device.GameSceneLoads++;

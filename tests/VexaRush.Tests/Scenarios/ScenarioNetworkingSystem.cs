@@ -3,8 +3,8 @@ using Common.ReactiveNetworking;
 namespace VexaRush.Tests.Scenarios;
 
 /// <summary>
-/// The networking system of scenario devices that carry no game: it records the requests it applies as master
-/// and runs whatever master step a test gives it.
+/// The networking system of scenario devices that carry no game: it records the requests it applies as master,
+/// keeps the bot users in line with the bot list, and runs whatever master step a test gives it.
 /// </summary>
 public class ScenarioNetworkingSystem : ReactiveNetworkingSystem
 {
@@ -17,7 +17,12 @@ public class ScenarioNetworkingSystem : ReactiveNetworkingSystem
     /// <summary>Run for every request applied as master, after it was recorded.</summary>
     public Action<GameUser?, Transaction>? OnTransaction { get; set; }
 
-    protected override void UpdateMasterState() => MasterStep?.Invoke(this);
+    /// <summary>Like the game's step, it first brings the bot users in line with the bot list.</summary>
+    protected override void UpdateMasterState()
+    {
+        systems.GetSystem<FakeUserPropsSystem>()?.SyncFakeUsers();
+        MasterStep?.Invoke(this);
+    }
 
     protected override void ProcessTransaction(GameUser? user, Transaction transaction)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VexaRush.Race;
+using VexaRush.Race.Play;
 using Effect = VexaRush.Race.VexaRunner.Effect;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 

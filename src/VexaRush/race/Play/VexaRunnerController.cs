@@ -83,11 +83,14 @@ public partial class VexaRunnerController : Component, INetworkInstantiated
         return null;
     }
 
-    /// <summary>The room service made this runner's object on this device: register it and bind its owner.</summary>
+    /// <summary>
+    /// The room service made this runner's object on this device: bind its owner and register it. The owner is
+    /// bound first so that listeners of the registration already know whose runner it is.
+    /// </summary>
     public virtual void OnNetworkInstantiate(NetworkObject obj)
     {
-        runnerProps?.RegisterInstantiatedRunner(this);
         SetOwner(CreationOwnerId(obj) ?? "");
+        runnerProps?.RegisterInstantiatedRunner(this);
     }
 
     private static string? CreationOwnerId(NetworkObject? obj) =>

@@ -1,0 +1,81 @@
+using BenchmarkDotNet.Attributes;
+using VexaRush.Engine;
+using VexaRush.Race;
+using VexaRush.Scenes;
+
+namespace VexaRush.Race.Bench;
+
+/// <summary>
+/// Building a course with all its scene objects (platforms, spikes, boxes, finish line,
+/// capsule) and its first frame of set-up, then removing it again; and one 60 Hz frame of a
+/// device racing eight runners on a course.
+/// </summary>
+[MemoryDiagnoser]
+public class CourseBenchmarks
+{
+    private const float Frame = 1f / 60f;
+    // Runners are put back at the start before the fastest could finish, so every measured frame is racing.
+    private const int FramesPerLap = 40 * 60;
+    private const int RunnerCount = 8;
+
+    private Runtime courseDevice = null!;
+    private RaceCourseSetup courseSetup = null!;
+    private Runtime raceDevice = null!;
+    private RaceCourseSetup raceSetup = null!;
+    private readonly VexaRunner[] runners = new VexaRunner[RunnerCount];
+    private readonly System.Numerics.Vector3[] starts = new System.Numerics.Vector3[RunnerCount];
+    private int frame;
+
+    private static (Runtime, RaceCourseSetup) NewDevice()
+    {
+        var runtime = new Runtime(new RuntimeOptions { Name = "bench", RandomSeed = 1 });
+        RaceCourseSetup? setup = null;
+        runtime.Scenes.Register("Race", scene => setup = RaceCourseSetup.Build(scene));
+        runtime.Scenes.LoadScene("Race");
+        return (runtime, setup!);
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (courseDevice, courseSetup) = NewDevice();
+        (raceDevice, raceSetup) = NewDevice();
+        raceSetup.Generator.SpawnLevel("3f2504e0-4f89-11d3-9a0c-0305e82c3301", raceSetup.Skin);
+        for (int i = 0; i < RunnerCount; i++)
+        {
+            var runner = raceSetup.SpawnRunner(i, isLocal: i == 0);
+            var driver = raceDevice.CreateObject("Driver").AddComponent<RaceRunnerDriver>();
+            driver.runner = runner;
+            driver.jumpSource = new RaceBotJumpPolicy(runner, raceSetup.Generator).ShouldHoldJump;
+            runners[i] = runner;
+            starts[i] = runner.Transform.Position;
+        }
+        // A few seconds in: every runner is racing, dust puffs and collapses have been made.
+        for (int i = 0; i < 300; i++) raceDevice.Step(Frame);
+    }
+
+    [Benchmark(Description = "course: generate, set up, clean up")]
+    public int GenerateCourse()
+    {
+        var generator = courseSetup.Generator;
+        generator.SpawnLevel("3f2504e0-4f89-11d3-9a0c-0305e82c3301", courseSetup.Skin);
+        courseDevice.Step(Frame);
+        int count = generator.GetAllPlatforms().Count;
+        generator.CleanupLevel();
+        return count;
+    }
+
+    [Benchmark(Description = "race: one frame of eight runners")]
+    public void RaceFrame()
+    {
+        if (++frame % FramesPerLap == 0)
+        {
+            for (int i = 0; i < RunnerCount; i++)
+            {
+                runners[i].UpdatePosition(starts[i]);
+                runners[i].ForceState(VexaRunner.RunnerState.Running);
+            }
+        }
+        raceDevice.Step(Frame);
+    }
+}

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(VexaRush.Race.Bench.CourseBenchmarks).Assembly).Run(args);

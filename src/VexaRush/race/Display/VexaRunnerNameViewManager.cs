@@ -1,0 +1,27 @@
+using VexaRush.Engine;
+
+namespace VexaRush.Race.Display;
+
+/// <summary>Shows each runner's name tag unless the runner touches another remote runner (the tags would overlap).</summary>
+public sealed class VexaRunnerNameViewManager : Component
+{
+    public void UpdateNameTags(IReadOnlyList<VexaRunnerController> runners)
+    {
+        foreach (var runner in runners)
+        {
+            if (runner.IsLocal || !IsOverlapping(runner, runners)) runner.ShowName();
+            else runner.HideName();
+        }
+    }
+
+    /// <summary>Another runner of the list that is not the local one touches this runner's box.</summary>
+    public bool IsOverlapping(VexaRunnerController runner, IReadOnlyList<VexaRunnerController> runners)
+    {
+        foreach (var other in runners)
+        {
+            if (other == runner || other.IsLocal) continue;
+            if (runner.IsOverlapping(other)) return true;
+        }
+        return false;
+    }
+}

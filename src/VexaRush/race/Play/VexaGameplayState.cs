@@ -1,0 +1,290 @@
+using System.Collections;
+using System.Numerics;
+using Common.Navigator;
+using Common.ReactiveNetworking.Systems;
+using Common.Systems;
+using VexaRush.Engine;
+using VexaRush.Engine.UI;
+using VexaRush.Race.Display;
+using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
+
+namespace VexaRush.Race.Play;
+
+/// <summary>
+/// The race screen. On entering it builds the course from the round's seed, creates the local player's runner
+/// and points the camera at it; once the room timer "startCountdown" has elapsed on the server clock it ticks
+/// every runner each fixed step and keeps the placement, distance meter, name tags and power-up button current.
+/// A player who has finished, or who is not in the race, spectates. Leaving removes the local runner and the course.
+/// </summary>
+public sealed class VexaGameplayState : Component, IState<States>
+{
+    public const string START_COUNTDOWN_TIMER = VexaConstants.Keys.COUNTDOWN_TIMER;
+    public const string STARTED_MATCH_EVENT = "Started Match";
+
+    // Set on the scene object.
+    public VexaPlacementIndicator? placementIndicator;
+    public VexaDistanceMeter? distanceMeter;
+    public GameObject? inGameUI;
+    public GameObject? spectatingUI;
+    public IPowerUpButton? powerUpButton;
+    public VexaRunnerNameViewManager? runnerNameViewManager;
+    public SystemsContainer? systems;
+    /// <summary>Shows the seconds left before the start (and a short "GO!"), when set.</summary>
+    public Label? countdownLabel;
+
+    private IVexaRunnerPowerUps? powerUpSystem;
+    private VexaRunnerPropsSystem? runnerPropsSystem;
+    private VexaCameraSystem? cameraSystem;
+    private VexaRoundPropsSystem? roundPropsSystem;
+    private VexaSceneSkinSystem? sceneSkinSystem;
+    private VexaLevelGeneratorSystem? levelGeneratorSystem;
+    private TimerSystem? timerSystem;
+    private VexaSpectatingSystem? spectatingSystem;
+    private VexaPlatformDustParticleSystem? dustSystem;
+    private IVexaRaceSession? networkingSystem;
+    private IRaceMusic? musicSystem;
+    private IRaceWidgets? widgetManager;
+    private IRaceOnboarding? onboarding;
+    private IRaceAnalytics? analytics;
+    private bool resolved;
+
+    public VexaRunnerController? localRunner;
+    public bool isInRound;
+    public bool isInState;
+    public bool localRoundTicked;
+
+    /// <summary>The local player's place shown last (0 = first), −1 before the first.</summary>
+    public int Placement { get; private set; } = -1;
+
+    public States GetState() => States.Gameplay;
+
+    protected override void Awake() => Resolve();
+
+    private void Resolve()
+    {
+        if (resolved) return;
+        resolved = true;
+        var c = systems ??= SystemsContainer.For(Runtime);
+        powerUpSystem = RaceServices.Find<IVexaRunnerPowerUps>(c);
+        runnerPropsSystem = c.GetSystem<VexaRunnerPropsSystem>();
+        cameraSystem = c.GetSystem<VexaCameraSystem>();
+        roundPropsSystem = c.GetSystem<VexaRoundPropsSystem>();
+        sceneSkinSystem = c.GetSystem<VexaSceneSkinSystem>();
+        levelGeneratorSystem = c.GetSystem<VexaLevelGeneratorSystem>();
+        timerSystem = c.GetSystem<TimerSystem>();
+        spectatingSystem = c.GetSystem<VexaSpectatingSystem>();
+        dustSystem = c.GetSystem<VexaPlatformDustParticleSystem>();
+        networkingSystem = VexaRaceSession.Find(c);
+        musicSystem = RaceServices.Find<IRaceMusic>(c);
+        widgetManager = RaceServices.Find<IRaceWidgets>(c);
+        onboarding = RaceServices.Find<IRaceOnboarding>(c);
+        analytics = RaceServices.Find<IRaceAnalytics>(c);
+        if (powerUpSystem != null)
+        {
+            powerUpSystem.PowerUpChanged += OnPowerUpChanged;
+            powerUpSystem.PowerUpTimerTick += OnPowerUpTimerTick;
+        }
+        if (runnerPropsSystem != null) runnerPropsSystem.RunnerRegistered += OnRunnerRegistered;
+        if (powerUpButton != null) powerUpButton.Pressed += OnPowerUpButtonPressed;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (powerUpSystem != null)
+        {
+            powerUpSystem.PowerUpChanged -= OnPowerUpChanged;
+            powerUpSystem.PowerUpTimerTick -= OnPowerUpTimerTick;
+        }
+        if (runnerPropsSystem != null) runnerPropsSystem.RunnerRegistered -= OnRunnerRegistered;
+        if (powerUpButton != null) powerUpButton.Pressed -= OnPowerUpButtonPressed;
+    }
+
+    public Routine Enter(object? data) => new(EnterRoutine());
+
+    public Routine Exit() => new(ExitRoutine());
+
+    private IEnumerator EnterRoutine()
+    {
+        Resolve();
+        isInState = true;
+        localRoundTicked = false;
+        musicSystem?.Stop();
+        yield return null;
+
+        cameraSystem?.SetOrthographicSize(VexaConstants.GAMEPLAY_CAMERA_ORTHO_SIZE);
+        if (onboarding is not { IsGameplayOnboardingActive: true }) widgetManager?.Show(IRaceWidgets.CORNER_MENU);
+
+        var localUser = networkingSystem?.LocalUser;
+        isInRound = localUser != null && runnerPropsSystem != null && runnerPropsSystem.IsRunnerInGame(localUser);
+        if (isInRound)
+        {
+            spectatingUI?.SetActive(false);
+            inGameUI?.SetActive(true);
+            localRunner = networkingSystem!.SpawnRunner(localUser!);
+            if (localRunner == null)
+            {
+                Runtime.Log.Error("No local runner was found after spawning the local player's runner");
+                yield break;
+            }
+            cameraSystem?.SetCameraTarget(localRunner, CameraOffset, true);
+            localRunner.AddStateChangedCallback(OnLocalRunnerStateChanged);
+            TrackStartedMatch(localUser!);
+        }
+        else
+        {
+            localRunner = null;
+            spectatingUI?.SetActive(true);
+            inGameUI?.SetActive(false);
+            spectatingSystem?.StartSpectating(null);
+        }
+
+        var skin = sceneSkinSystem?.GetSkin();
+        levelGeneratorSystem?.SpawnLevel(roundPropsSystem?.Props.Seed, skin);
+        if (skin != null && dustSystem != null)
+        {
+            dustSystem.runnerDustColor = skin.runnerDustColor;
+            dustSystem.platformDustColor = skin.platformDustColor;
+        }
+    }
+
+    private static Vector2 CameraOffset => new(VexaConstants.GAMEPLAY_CAMERA_OFFSET_X, VexaConstants.GAMEPLAY_CAMERA_OFFSET_Y);
+
+    private void TrackStartedMatch(Common.ReactiveNetworking.GameUser localUser)
+    {
+        if (analytics == null) return;
+        try
+        {
+            var props = new Dictionary<string, object?>
+            {
+                ["selectedMode"] = roundPropsSystem?.Props.MatchmakingMode,
+                ["selectedCharacter"] = runnerPropsSystem?.GetCharacter(localUser),
+                ["selectedColor"] = runnerPropsSystem?.GetSkinIndex(localUser) ?? -1,
+                ["numBotsInParty"] = networkingSystem?.BotUsers.Count ?? 0,
+            };
+            analytics.TrackScreenView(STARTED_MATCH_EVENT, props);
+        }
+        catch (Exception e)
+        {
+            Runtime.Log.Error("Error in analytics tracking: " + e.Message);
+        }
+    }
+
+    /// <summary>The start countdown exists and its end lies before the current server time.</summary>
+    public bool IsCountdownElapsed() =>
+        timerSystem != null && networkingSystem != null
+        && timerSystem.Props.timers.TryGetValue(START_COUNTDOWN_TIMER, out var t) && t.IsElapsed(networkingSystem.ServerTime);
+
+    /// <summary>Seconds left on the start countdown, none when it does not exist.</summary>
+    public float? CountdownSecondsLeft() =>
+        timerSystem != null && networkingSystem != null && timerSystem.Props.timers.TryGetValue(START_COUNTDOWN_TIMER, out var t)
+            ? t.GetTime(networkingSystem.ServerTime) : null;
+
+    protected override void FixedUpdate()
+    {
+        if (!isInState) return;
+        var localUser = networkingSystem?.LocalUser;
+        if (isInRound && (localUser == null || runnerPropsSystem == null || !runnerPropsSystem.IsRunnerInGame(localUser)))
+        {
+            spectatingUI?.SetActive(true);
+            inGameUI?.SetActive(false);
+            spectatingSystem?.StartSpectating(null);
+            isInRound = false;
+        }
+        var runners = runnerPropsSystem?.GetAllRunners() ?? new List<VexaRunnerController>();
+        bool elapsed = IsCountdownElapsed();
+        if (musicSystem != null && !musicSystem.IsPlaying && elapsed) musicSystem.Play(RaceMusicTrack.Gameplay, 0f);
+
+        if (localRoundTicked || elapsed)
+        {
+            localRoundTicked = true;
+            // A tick may destroy nothing, but the registry is a live list: walk a copy.
+            foreach (var runner in runners.ToArray()) runner.TickRunning();
+        }
+
+        if (localRunner != null && !localRunner.IsDestroyed)
+        {
+            var state = localRunner.RunnerState;
+            if (state is not (RunnerState.Finishing or RunnerState.Finished))
+            {
+                Placement = CountRunnersAhead(localRunner, runners);
+                placementIndicator?.SetPlacement(Placement);
+            }
+            if (powerUpButton != null) powerUpButton.Interactable = localRunner.CanUsePowerUp(powerUpSystem?.CurrentPowerUp);
+        }
+        distanceMeter?.SetRunnerPositions(runners);
+        runnerNameViewManager?.UpdateNameTags(runners);
+    }
+
+    /// <summary>Runners strictly ahead of the local one; a runner level with it is not ahead.</summary>
+    public static int CountRunnersAhead(VexaRunnerController local, IReadOnlyList<VexaRunnerController> runners)
+    {
+        float x = local.Transform.Position.X;
+        int ahead = 0;
+        foreach (var r in runners)
+            if (r != local && r.Transform.Position.X > x) ahead++;
+        return ahead;
+    }
+
+    protected override void Update()
+    {
+        if (countdownLabel == null) return;
+        var left = isInState && !localRoundTicked ? CountdownSecondsLeft() : null;
+        if (left is { } s && s > 0) countdownLabel.Text = ((int)MathF.Ceiling(s)).ToString();
+        else if (isInState && localRoundTicked && IsCountdownElapsed() && CountdownSecondsLeft() is { } past && past > -0.8f) countdownLabel.Text = "GO!";
+        else countdownLabel.Text = "";
+    }
+
+    public void OnPowerUpButtonPressed()
+    {
+        powerUpSystem?.UseCurrentPowerUp();
+        powerUpButton?.ButtonPressed();
+    }
+
+    public void OnPowerUpChanged(PowerUpType? type)
+    {
+        if (powerUpButton == null) return;
+        powerUpButton.SetPowerUp(type is { } t ? powerUpSystem?.GetIcon(t) : null);
+    }
+
+    public void OnPowerUpTimerTick(float value)
+    {
+        if (powerUpButton == null) return;
+        powerUpButton.SetTimer(value);
+        if (value == 0) powerUpButton.SetPowerUp(null);
+    }
+
+    public void OnRunnerRegistered(VexaRunnerController runner)
+    {
+        if (runner != localRunner && !runner.IsLocal) runner.AddStateChangedCallback(OnRemoteRunnerStateChanged);
+    }
+
+    public void OnLocalRunnerStateChanged(RunnerState state)
+    {
+        if (state != RunnerState.Finished) return;
+        spectatingUI?.SetActive(true);
+        spectatingSystem?.StartSpectating(localRunner);
+    }
+
+    public void OnRemoteRunnerStateChanged(RunnerState state)
+    {
+        if (state != RunnerState.Finished || spectatingSystem is not { isSpectating: true }) return;
+        musicSystem?.Stop();
+        spectatingSystem.StartSpectating(localRunner);
+    }
+
+    private IEnumerator ExitRoutine()
+    {
+        isInState = false;
+        if (localRunner != null && !localRunner.IsDestroyed)
+        {
+            localRunner.RemoveStateChangedCallback(OnLocalRunnerStateChanged);
+            networkingSystem?.DestroyRunner(localRunner);
+        }
+        localRunner = null;
+        levelGeneratorSystem?.CleanupLevel();
+        if (spectatingSystem is { isSpectating: true }) spectatingSystem.StopSpectating();
+        else cameraSystem?.ClearCameraTarget();
+        if (countdownLabel != null) countdownLabel.Text = "";
+        yield break;
+    }
+}

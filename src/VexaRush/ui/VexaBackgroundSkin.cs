@@ -1,0 +1,70 @@
+using Common.ReactiveNetworking;
+using VexaRush.Engine;
+using VexaRush.Race;
+
+namespace VexaRush.UI;
+
+/// <summary>
+/// Puts the background of the room's course skin behind the camera (as the camera's child), replaces it when the
+/// skin changes, and removes it when the room goes back to the launchpad.
+/// </summary>
+public sealed class VexaBackgroundSkin : PropsSystemView<VexaSceneSkinSystem, VexaSceneSkinProps>
+{
+    public GameObject? instantiated;
+    public VexaSceneSkinSystem? skinSystem;
+    /// <summary>The camera the background hangs under; this object's parent camera when unset.</summary>
+    public Camera2D? mainCamera;
+    private VexaNavigatorSystem? navigator;
+    private bool created;
+
+    protected override void Start()
+    {
+        systems ??= Common.Systems.SystemsContainer.For(Runtime);
+        skinSystem ??= systems.GetSystem<VexaSceneSkinSystem>();
+        created = true;
+        if (skinSystem?.GetSkin() is { } skin) Apply(skin);
+    }
+
+    public void Apply(VexaSceneSkin? skin)
+    {
+        if (skin == null) return;
+        ClearSkin();
+        var camera = mainCamera ?? GetComponentInParent<Camera2D>(includeInactive: true);
+        if (skin.backgroundParallaxes == null || camera == null) return;
+        instantiated = Runtime.Instantiate(skin.backgroundParallaxes, camera.Transform);
+        instantiated.Transform.LocalPosition = skin.backgroundParallaxes.Transform.LocalPosition;
+    }
+
+    public void ClearSkin()
+    {
+        if (instantiated != null && !instantiated.IsDestroyed) Runtime.Destroy(instantiated);
+        instantiated = null;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        navigator ??= systems?.GetSystem<VexaNavigatorSystem>();
+        if (navigator == null) return;
+        navigator.PropsUpdated += OnNavigationUpdated;
+        OnNavigationUpdated(new EnumProps<States>(), navigator.Props);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (navigator != null) navigator.PropsUpdated -= OnNavigationUpdated;
+    }
+
+    public void OnNavigationUpdated(EnumProps<States> oldProps, EnumProps<States> newProps)
+    {
+        if (newProps.value == States.Home && oldProps.value != States.Home) ClearSkin();
+    }
+
+    protected override void OnPropsUpdated(VexaSceneSkinProps oldProps, VexaSceneSkinProps newProps)
+    {
+        if (!created || oldProps.SkinIndex == newProps.SkinIndex) return;
+        skinSystem ??= propsSystem;
+        Apply(skinSystem?.GetSkin());
+    }
+}

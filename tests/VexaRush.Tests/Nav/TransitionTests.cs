@@ -1,0 +1,110 @@
+using Common.Navigator;
+using VexaRush.Engine;
+using VexaRush.Engine.Animation;
+
+namespace VexaRush.Tests.Nav;
+
+public class TransitionTests
+{
+    private static int FramesUntilDone(Runtime rt, Routine r)
+    {
+        int frames = 0;
+        while (!r.IsDone && frames < 1000) { rt.Step(0.05f); frames++; }
+        return frames;
+    }
+
+    [Fact]
+    public void An_animation_transition_waits_for_its_longest_state_and_timeline()
+    {
+        var rt = NavTestRuntime.New();
+        var go = rt.CreateObject("screen");
+        var piece = go.AddComponent<AnimationTransition>();
+        var a = go.CreateChild("a").AddComponent<AnimationController>();
+        a.AddState("Idle", new AnimationClip("Idle", 1, loop: true));
+        a.AddState(AnimationTransition.TRANSITION_IN_KEY, new AnimationClip("in", 0.5f));
+        var b = go.CreateChild("b").AddComponent<AnimationController>();
+        b.AddState("Idle", new AnimationClip("Idle", 1, loop: true)); // lacks the state: skipped
+        var timeline = go.AddComponent<TimelinePlayer>();
+        timeline.Clip = new AnimationClip("director", 0.25f);
+        piece.animators = new[] { a, b };
+        piece.inDirectors = new[] { timeline };
+
+        var r = go.AddComponent<Probe>().Run(piece.TransitionIn());
+        Assert.Equal(AnimationTransition.TRANSITION_IN_KEY, a.CurrentStateName);
+        Assert.Equal("Idle", b.GetCurrentStateInfo(0).Name);
+        Assert.True(timeline.IsPlaying);
+        Assert.Equal(10, FramesUntilDone(rt, r)); // 0.5 s at 0.05 s a frame
+    }
+
+    [Fact]
+    public void An_animation_transition_with_nothing_to_play_ends_one_frame_later()
+    {
+        var rt = NavTestRuntime.New();
+        var go = rt.CreateObject("screen");
+        var piece = go.AddComponent<AnimationTransition>();
+        var r = go.AddComponent<Probe>().Run(piece.TransitionOut());
+        Assert.False(r.IsDone);
+        Assert.Equal(1, FramesUntilDone(rt, r));
+    }
+
+    [Fact]
+    public void The_camera_transition_covers_then_reveals_and_ignores_requests_while_it_runs()
+    {
+        var rt = NavTestRuntime.New();
+        var go = rt.CreateObject("camera transition");
+        var controller = VexaCameraTransitionController.Build(go);
+        var cover = go.GetComponent<VexaCameraTransitionCover>()!;
+        var log = new List<string>();
+        rt.Step(1 / 60f);
+
+        controller.TransitionToGame(() => log.Add($"covered at {cover.Progress:0.0}"), () => log.Add("completed"));
+        Assert.True(controller.IsInTransition);
+        controller.TransitionToMatchmaking(() => log.Add("second covered"), () => log.Add("second completed"));
+        rt.StepFor(0.3f);
+        Assert.InRange(cover.Progress, 0.05f, 0.99f); // sweeping in
+        rt.StepUntil(() => !controller.IsInTransition, 200);
+
+        Assert.Equal(new[] { "covered at 1.0", "completed" }, log);
+        Assert.Null(controller.CurrentTransitionData);
+        Assert.Equal(1, cover.Style); // the race's look
+        rt.Step(1 / 60f);
+        Assert.Equal(0, cover.Progress);
+
+        controller.TransitionToMatchmaking(null, () => log.Add("again"));
+        rt.StepUntil(() => !controller.IsInTransition, 200);
+        Assert.Equal("again", log[^1]);
+        Assert.Equal(0, cover.Style);
+    }
+
+    private sealed class FlagTransition : AbstractStateTransition
+    {
+        public void Set(bool on) => isInTransition = on;
+        public override Routine TransitionIn() => new(Enumerable.Empty<object>().GetEnumerator());
+        public override Routine TransitionOut() => new(Enumerable.Empty<object>().GetEnumerator());
+    }
+
+    [Fact]
+    public void A_screen_waits_on_its_transition_while_it_runs()
+    {
+        var rt = NavTestRuntime.New();
+        var go = rt.CreateObject("screen");
+        var transition = go.AddComponent<FlagTransition>();
+        transition.Set(true);
+        var r = go.AddComponent<Probe>().Run(new Routine(Wait(transition)));
+        rt.StepFor(0.5f);
+        Assert.False(r.IsDone);
+        transition.Set(false);
+        rt.Step(1 / 60f);
+        Assert.True(r.IsDone);
+    }
+
+    private static IEnumerator<object?> Wait(AbstractStateTransition t)
+    {
+        yield return new WaitForStateTransition(t);
+    }
+
+    private sealed class Probe : Component
+    {
+        public Routine Run(Routine r) => StartRoutine(r);
+    }
+}

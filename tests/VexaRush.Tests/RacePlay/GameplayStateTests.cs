@@ -1,0 +1,188 @@
+using Common.ReactiveNetworking;
+using VexaRush.Engine;
+using VexaRush.Race.Display;
+using VexaRush.Race.Play;
+using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
+
+namespace VexaRush.Tests.RacePlay;
+
+public class GameplayStateTests
+{
+    private sealed class Screen
+    {
+        public readonly RaceFixture Fx = new();
+        public readonly VexaGameplayState State;
+        public readonly VexaPlacementIndicator Badge;
+        public readonly GameObject InGame, Spectating;
+
+        public Screen(bool localInRound = true)
+        {
+            Fx.RoundProps.Props.Seed = "4f1c2a7e-0000-4000-8000-123456789abc";
+            Fx.Skins.Props.SkinIndex = 0;
+            Fx.RunnerProps.Props[Fx.Session.LocalUser].InRound = localInRound;
+            Fx.Session.Spawner = user => Fx.SpawnRunner(user, 0, 0);
+            var obj = Fx.Runtime.CreateObject("Gameplay");
+            InGame = obj.CreateChild("InGame");
+            Spectating = obj.CreateChild("Spectating");
+            var badgeObject = obj.CreateChild("Badge");
+            Badge = badgeObject.AddComponent<VexaPlacementIndicator>();
+            for (int i = 0; i < 8; i++) Badge.placementSprites.Add(new Sprite(new Texture(1, 1), name: "place" + i));
+            State = obj.AddComponent<VexaGameplayState>();
+            State.systems = Fx.Systems;
+            State.placementIndicator = Badge;
+            State.inGameUI = InGame;
+            State.spectatingUI = Spectating;
+        }
+
+        public void Enter()
+        {
+            Fx.Runtime.Routines.Start(State.Enter(null), State);
+            Fx.Step(2);
+        }
+    }
+
+    [Fact]
+    public void Runners_stand_still_until_the_countdown_has_elapsed_on_the_server_clock()
+    {
+        var s = new Screen();
+        var bot = s.Fx.AddBot("bot-1");
+        var botRunner = s.Fx.SpawnRunner(bot, 2, 0);
+        s.Enter();
+        var local = s.State.localRunner!;
+        Assert.NotNull(local);
+
+        // No timer yet: nothing ticks, even over many fixed steps.
+        s.Fx.Step(20);
+        Assert.True(local.isFirstRunningTick);
+        Assert.False(s.State.localRoundTicked);
+
+        // During the countdown, still nothing.
+        s.Fx.StartCountdown(5f);
+        s.Fx.Session.ServerTime += 4.99;
+        s.Fx.Step(5);
+        Assert.True(local.isFirstRunningTick);
+        Assert.True(botRunner.isFirstRunningTick);
+
+        // Past its end every runner gets its first tick in the same fixed step.
+        s.Fx.Session.ServerTime += 0.02;
+        s.Fx.Step(1);
+        Assert.True(s.State.localRoundTicked);
+        Assert.False(local.isFirstRunningTick);
+        Assert.False(botRunner.isFirstRunningTick);
+    }
+
+    [Fact]
+    public void Runners_keep_ticking_after_the_countdown_timer_is_removed()
+    {
+        var s = new Screen();
+        s.Enter();
+        s.Fx.StartCountdown(5f);
+        s.Fx.Session.ServerTime += 6;
+        s.Fx.Step(1);
+        Assert.True(s.State.localRoundTicked);
+
+        s.Fx.Timers.StopTimer(VexaConstants.Keys.COUNTDOWN_TIMER);
+        var late = s.Fx.SpawnRunner(s.Fx.AddHuman("late"), 1, 0);
+        s.Fx.Step(1);
+        Assert.False(late.isFirstRunningTick);
+    }
+
+    [Theory]
+    [InlineData("alone", new float[0], 0)]
+    [InlineData("level with two runners is first", new[] { 10f, 10f }, 0)]
+    [InlineData("one strictly ahead", new[] { 10.001f, 9f }, 1)]
+    [InlineData("all ahead", new[] { 11f, 12f, 13f }, 3)]
+    [InlineData("ahead, level and behind", new[] { 11f, 10f, 9f }, 1)]
+    public void Placement_counts_only_runners_strictly_ahead(string name, float[] othersX, int expected)
+    {
+        _ = name;
+        var fx = new RaceFixture();
+        var local = fx.SpawnRunner(fx.Session.LocalUser, 10f);
+        var runners = new List<VexaRunnerController> { local };
+        for (int i = 0; i < othersX.Length; i++) runners.Add(fx.SpawnRunner(fx.AddHuman("p" + i), othersX[i]));
+        Assert.Equal(expected, VexaGameplayState.CountRunnersAhead(local, runners));
+    }
+
+    [Fact]
+    public void The_badge_follows_the_race_and_freezes_once_the_local_runner_begins_finishing()
+    {
+        var s = new Screen();
+        var other = s.Fx.SpawnRunner(s.Fx.AddHuman("rival"), 5f, 0, drives: false);
+        s.Enter();
+        var local = s.State.localRunner!;
+        s.Fx.StartCountdown(0f);
+        s.Fx.Session.ServerTime += 1;
+        s.Fx.Step(1);
+        Assert.Equal(1, s.Badge.Placement);
+
+        local.Runner.UpdatePosition(new System.Numerics.Vector2(6f, 0f));
+        s.Fx.Step(1);
+        Assert.Equal(0, s.Badge.Placement);
+
+        local.Runner.ForceState(RunnerState.Finishing);
+        other.Runner.UpdatePosition(new System.Numerics.Vector2(50f, 0f));
+        other.Runner.ManualUpdate = true;
+        local.Runner.ManualUpdate = true;
+        s.Fx.Step(1);
+        Assert.Equal(0, s.Badge.Placement);
+    }
+
+    [Fact]
+    public void A_player_not_in_the_race_spectates_from_the_start_without_a_runner_of_its_own()
+    {
+        var s = new Screen(localInRound: false);
+        var a = s.Fx.SpawnRunner(s.Fx.AddHuman("a"), 3f, 0, drives: false);
+        s.Enter();
+        Assert.Null(s.State.localRunner);
+        Assert.False(s.State.isInRound);
+        Assert.True(s.Spectating.ActiveSelf);
+        Assert.False(s.InGame.ActiveSelf);
+        Assert.True(s.Fx.Spectating.isSpectating);
+        s.Fx.Step(1);
+        Assert.Same(a.Transform, s.Fx.Camera.CurrentTarget);
+    }
+
+    [Fact]
+    public void Losing_the_in_round_flag_mid_race_turns_the_player_into_a_spectator()
+    {
+        var s = new Screen();
+        s.Enter();
+        Assert.True(s.State.isInRound);
+        s.Fx.RunnerProps.Props[s.Fx.Session.LocalUser].InRound = false;
+        s.Fx.Step(1);
+        Assert.False(s.State.isInRound);
+        Assert.True(s.Spectating.ActiveSelf);
+        Assert.True(s.Fx.Spectating.isSpectating);
+    }
+
+    [Fact]
+    public void Finishing_switches_to_spectating_a_runner_behind_and_leaving_removes_runner_and_course()
+    {
+        var s = new Screen();
+        var behind = s.Fx.SpawnRunner(s.Fx.AddHuman("behind"), -10f, 0, drives: false);
+        s.Enter();
+        var local = s.State.localRunner!;
+        local.Runner.UpdatePosition(new System.Numerics.Vector2(100f, 0f));
+        local.Runner.ForceState(RunnerState.Finished);
+        Assert.True(s.Fx.Spectating.isSpectating);
+        Assert.Same(behind, s.Fx.Spectating.CurrentRunner);
+
+        s.Fx.Runtime.Routines.Start(s.State.Exit(), s.State);
+        s.Fx.Step(1);
+        Assert.Contains(local, s.Fx.Session.Destroyed);
+        Assert.Empty(s.Fx.Level.GetAllPlatforms());
+        Assert.False(s.Fx.Spectating.isSpectating);
+        Assert.Null(s.Fx.Camera.CurrentTarget);
+    }
+
+    [Fact]
+    public void Without_a_local_runner_the_enter_stops_before_building_the_course()
+    {
+        var s = new Screen();
+        s.Fx.Session.Spawner = _ => null;
+        s.Enter();
+        Assert.Null(s.State.localRunner);
+        Assert.Empty(s.Fx.Level.GetAllPlatforms());
+        Assert.Contains(s.Fx.Runtime.Log.Recent, e => e.Message.Contains("No local runner"));
+    }
+}

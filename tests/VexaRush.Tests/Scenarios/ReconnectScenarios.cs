@@ -1,0 +1,141 @@
+using Common.ReactiveNetworking;
+using VexaRush.Engine;
+using VexaRush.Rooms;
+
+namespace VexaRush.Tests.Scenarios;
+
+public class ReconnectScenarios
+{
+    private static void Records(DeviceSetup s) => s.AddSystem<ScenarioRunnerPropsSystem>();
+
+    [Theory]
+    [InlineData(60_000, true)] // a held place: the same actor number, no second arrival
+    [InlineData(0, false)]     // no place held: the rejoin fails and the join fallback brings it back as a new participant
+    public void A_dropped_guest_comes_back_to_its_room(int playerTtlMs, bool sameSlot)
+    {
+        using var room = new RoomScenario(new ScenarioOptions { PlayerTtlMs = playerTtlMs });
+        var a = room.AddDeviceInOwnRoom("a", Records);
+        var b = room.AddDeviceInRoomOf(a, "b", Records);
+        var arrivals = 0;
+        b.Networking!.OnRoomJoin += _ => arrivals++;
+        var actor = b.Client.LocalActorNumber;
+        var bOnA = a.Networking!.GetUser("user-b");
+
+        b.Drop();
+        room.StepUntil("b noticed the drop", () => b.Networking.CurrentRoomState != ReactiveNetworkingSystem.RoomState.IN_ROOM, 300);
+        room.StepUntil("b is back in a's room", () => b.IsInRoomOf(a) && b.Client.State == ClientState.Joined
+                                                      && a.UserIds.Contains("user-b"), 600);
+
+        Assert.Equal(sameSlot, b.Client.LocalActorNumber == actor);
+        Assert.Equal(sameSlot ? 0 : 1, arrivals);
+        Assert.Equal(sameSlot ? 1 : 0, b.Networking.ReconnectRetryCounter);
+        Assert.Equal(new[] { "user-a", "user-b" }, b.UserIds.Order());
+        Assert.NotSame(bOnA, a.Networking.GetUser("user-b")); // a saw b leave and come back
+        Assert.True(b.Get<ScenarioRunnerPropsSystem>().HasProps(b.Networking.GetUser("user-a")!));
+    }
+
+    [Fact]
+    public void The_fourth_drop_since_the_last_arrival_returns_to_the_start_up_scene()
+    {
+        using var room = new RoomScenario(new ScenarioOptions { PlayerTtlMs = 60_000 });
+        var a = room.AddDeviceInOwnRoom("a");
+        var b = room.AddDeviceInRoomOf(a, "b");
+
+        for (int attempt = 1; attempt <= 3; attempt++)
+        {
+            b.Drop();
+            room.StepUntil($"b rejoined after drop {attempt}", () => b.Networking?.ReconnectRetryCounter == attempt
+                                                                   && b.Client.State == ClientState.Joined, 600);
+            Assert.Equal(1, b.GameSceneLoads);
+        }
+
+        var scenes = new List<string>();
+        b.Runtime.Scenes.SceneLoaded += s => scenes.Add(s.Name);
+        b.Drop();
+        room.StepUntil("b went back to the start-up scene", () => scenes.Contains("Loading"), 600);
+        room.StepUntil("b is in a fresh room of its own", () => b.HasArrived && b.RoomName != a.RoomName);
+        Assert.Equal(2, b.GameSceneLoads);
+    }
+
+    [Fact]
+    public void A_disconnect_the_client_asked_for_does_nothing_more()
+    {
+        using var room = new RoomScenario();
+        var a = room.AddDeviceInOwnRoom("a");
+        var net = a.Networking!;
+
+        a.Client.Disconnect();
+        room.Step(120);
+
+        Assert.Equal(1, a.Runtime.Log.Count(LogLevel.Info, "@NetworkingSystem.OnDisconnected: DisconnectByClientLogic"));
+        Assert.Equal(0, net.ReconnectRetryCounter);
+        Assert.Equal(ReactiveNetworkingSystem.RoomState.IN_ROOM, net.CurrentRoomState);
+        Assert.Equal(ClientState.Disconnected, a.Client.State);
+        Assert.Equal(1, a.GameSceneLoads);
+    }
+
+    [Fact]
+    public void Users_who_left_while_a_device_was_away_are_gone_when_it_returns()
+    {
+        using var room = new RoomScenario(new ScenarioOptions { PlayerTtlMs = 60_000 });
+        var a = room.AddDeviceInOwnRoom("a");
+        var b = room.AddDeviceInRoomOf(a, "b");
+        var c = room.AddDeviceInRoomOf(a, "c");
+        var leftOnB = new List<string>();
+        b.Networking!.OnUserLeave += u => leftOnB.Add(u.UserId);
+
+        b.Freeze(true);
+        room.StepUntil("the server counts b as dropped", () => !a.UserIds.Contains("user-b"), 300);
+        c.Quit();
+        room.StepUntil("c is gone from a's room", () => !a.UserIds.Contains("user-c"));
+        b.Freeze(false);
+        room.StepUntil("b is back in a's room", () => b.IsInRoomOf(a) && b.Client.State == ClientState.Joined && b.Networking.ReconnectRetryCounter == 1, 600);
+
+        Assert.Equal(new[] { "user-a", "user-b" }, b.UserIds.Order());
+        Assert.Equal(new[] { "user-c" }, leftOnB);
+    }
+
+    [Fact]
+    public void Leaving_goes_through_the_start_up_scene_into_a_fresh_room()
+    {
+        using var room = new RoomScenario();
+        var a = room.AddDeviceInOwnRoom("a");
+        var b = room.AddDeviceInRoomOf(a, "b");
+        var session = new FakeSession { LastAppFocusWasViaDeepLink = true };
+        b.Runtime.SetService<INetworkSession>(session);
+
+        b.Leave();
+        room.StepUntil("b is in a fresh room", () => b.HasArrived && b.RoomName != a.RoomName);
+        room.StepUntil("a no longer lists b", () => !a.UserIds.Contains("user-b"));
+
+        Assert.False(session.LastAppFocusWasViaDeepLink);
+        Assert.Equal(2, b.GameSceneLoads);
+    }
+
+    [Fact]
+    public void A_joinsession_link_names_the_room_to_join()
+    {
+        using var room = new RoomScenario();
+        var a = room.AddDeviceInOwnRoom("a");
+        var b = room.AddDeviceInOwnRoom("b");
+        var session = new FakeSession { LastAppFocusWasViaDeepLink = true };
+        session.Parameters["action"] = "joinsession";
+        session.Parameters["sessionId"] = a.RoomName!;
+        b.Runtime.SetService<INetworkSession>(session);
+
+        Assert.True(b.Networking!.TryJoinOrCreateFromDeepLink());
+        room.StepUntil("b followed the link", () => b.IsInRoomOf(a));
+
+        Assert.True(b.Networking.IsDeepLinkedRoom);
+        session.Parameters["action"] = "other";
+        Assert.False(b.Networking.TryJoinOrCreateFromDeepLink());
+    }
+
+    private sealed class FakeSession : INetworkSession
+    {
+        public readonly Dictionary<string, string> Parameters = new();
+        public bool LastAppFocusWasViaDeepLink { get; set; }
+        public string? GetDeeplinkParameter(string key) => Parameters.GetValueOrDefault(key);
+        public void TrackDisconnect(DisconnectCause cause) { }
+    }
+}

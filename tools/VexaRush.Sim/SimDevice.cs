@@ -1,0 +1,130 @@
+using System.Numerics;
+using Common;
+using Common.ReactiveNetworking;
+using Common.Systems;
+using VexaRush.Art;
+using VexaRush.Engine;
+using VexaRush.Race;
+using VexaRush.Rooms;
+using VexaRush.Scenes;
+
+namespace VexaRush.Sim;
+
+/// <summary>
+/// One simulated phone: its own runtime (clock, input, random source, stored preferences, log), its own room
+/// client, and the game's start-up and game scenes with every system and screen. A <see cref="SimPlayer"/> presses
+/// its input like a person would.
+/// </summary>
+public sealed class SimDevice
+{
+    private VexaNavigatorView? view;
+    private Scene? viewScene;
+
+    public SimDevice(string name, string userId, SimNetwork network, RacePlaceholderArt art, int seed, int playerTtlMs, bool verbose = false)
+    {
+        Name = name;
+        UserId = userId;
+        Clock = network.IsSimulatedTime ? new ManualClock() : null;
+        Runtime = new Runtime(new RuntimeOptions { Name = name, RandomSeed = seed, RealClock = Clock });
+        Runtime.Input.Source = Input;
+        Runtime.Screen.WindowWidth = Runtime.Screen.DesignWidth;
+        Runtime.Screen.WindowHeight = Runtime.Screen.DesignHeight;
+        Runtime.Log.MinimumLevel = verbose ? LogLevel.Info : LogLevel.Warning;
+        if (verbose) Runtime.Log.AddSink(new ConsoleLogSink());
+        Client = network.CreateClient(userId, name);
+        Service = new RoomService(Client);
+        Service.Attach(Runtime);
+
+        CommonPlayerPrefs.For(Runtime).UserName = name;
+        if (LocalRemoteConfigService.For(Runtime) is LocalRemoteConfigService config)
+            config.SetRemoteValue(CommonRemoteConfig.PLAYER_TTL, playerTtlMs);
+        SimLoadingScene.Register(Runtime);
+        GameScene.Register(Runtime, new GameSceneOptions { Art = art });
+        Runtime.Scenes.LoadScene(SimLoadingScene.NAME);
+    }
+
+    public string Name { get; }
+    public string UserId { get; }
+    public Runtime Runtime { get; }
+    public ManualClock? Clock { get; }
+    public SimulatedInput Input { get; } = new();
+    public RoomClient Client { get; }
+    public RoomService Service { get; }
+    /// <summary>The device has left the room for good (a fault); it is no longer stepped.</summary>
+    public bool Gone { get; set; }
+
+    public SystemsContainer Systems => SystemsContainer.For(Runtime);
+
+    /// <summary>The game scene's room session, or none while another scene is open.</summary>
+    public VexaReactiveNetworkingSystem? Net => Systems.Initialized ? Systems.GetSystem<VexaReactiveNetworkingSystem>() : null;
+    public VexaRunnerPropsSystem? RunnerProps => Systems.Initialized ? Systems.GetSystem<VexaRunnerPropsSystem>() : null;
+    public VexaRoundPropsSystem? RoundProps => Systems.Initialized ? Systems.GetSystem<VexaRoundPropsSystem>() : null;
+    public VexaLevelGeneratorSystem? Course => Systems.Initialized ? Systems.GetSystem<VexaLevelGeneratorSystem>() : null;
+
+    public bool InRoom => Net is { IsInRoom: true } net && net.CurrentRoomState == ReactiveNetworkingSystem.RoomState.IN_ROOM;
+    public bool IsMaster => Net?.IsMaster() ?? false;
+
+    /// <summary>The navigator view of the open game scene.</summary>
+    public VexaNavigatorView? View
+    {
+        get
+        {
+            var scene = Runtime.Scenes.ActiveScene;
+            if (scene != viewScene || view == null || view.IsDestroyed)
+            {
+                viewScene = scene;
+                view = scene.FindObjectOfType<VexaNavigatorView>();
+            }
+            return view;
+        }
+    }
+
+    /// <summary>The screen this device shows, once no screen change is running; none while one is.</summary>
+    public States? SettledScreen => View is { } v && !v.isStateChangeRunning ? v.CurrentState : null;
+
+    /// <summary>This device's own player's runner, when it exists.</summary>
+    public VexaRunnerController? LocalRunner
+    {
+        get
+        {
+            var props = RunnerProps;
+            if (props == null) return null;
+            foreach (var r in props.GetAllRunners())
+                if (r.ownerId == UserId) return r;
+            return null;
+        }
+    }
+
+    /// <summary>Runs one frame of the device.</summary>
+    public void Step(float dt)
+    {
+        Clock?.Advance(dt);
+        Runtime.Step(dt);
+    }
+
+    /// <summary>A fingerprint of the course this device built: every platform's place and size, and the boxes.</summary>
+    public string? CourseFingerprint()
+    {
+        var course = Course;
+        if (course == null || course.GetAllPlatforms().Count == 0) return null;
+        var hash = new HashCode();
+        foreach (var p in course.GetAllPlatforms())
+        {
+            var pos = p.Transform.Position;
+            hash.Add(pos.X);
+            hash.Add(pos.Y);
+            hash.Add(p.EndPosition.X);
+            hash.Add(p.EndPosition.Y);
+        }
+        foreach (var box in course.PowerUpBoxes) hash.Add(box.Transform.Position.X);
+        return $"{course.GetAllPlatforms().Count}:{hash.ToHashCode():X8}";
+    }
+
+    /// <summary>Taps the pointer on a UI rectangle's centre (the press is held for one frame, then released).</summary>
+    public void Tap(Engine.UI.UIRect rect)
+    {
+        var r = rect.ScreenRect;
+        Input.PointerDown = false;
+        Input.TapPointer(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
+    }
+}

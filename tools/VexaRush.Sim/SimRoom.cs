@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Text;
+using VexaRush.Art;
+
+namespace VexaRush.Sim;
+
+/// <summary>
+/// One room of simulated devices: the founder creates the room, the others join it by its code; the room races
+/// the asked number of races. After every frame it checks what the players would see: the same course everywhere,
+/// every runner's remote display near its owner's position, and on the end screen the same ranking everywhere.
+/// </summary>
+public sealed partial class SimRoom
+{
+    private readonly SimOptions options;
+    private readonly SimNetwork network;
+    private readonly RacePlaceholderArt art;
+    private readonly Action<string> print;
+    private readonly List<SimPlayer> players = new();
+    private readonly int index;
+    private RaceWatch? race;
+    private States? lastMasterScreen;
+    private float waitingSince;
+    private float endScreenSince = -1;
+
+    public SimRoom(int index, SimOptions options, SimNetwork network, RacePlaceholderArt art, Action<string> print)
+    {
+        this.index = index;
+        this.options = options;
+        this.network = network;
+        this.art = art;
+        this.print = print;
+        Mode = options.Mode;
+        AddDevice();
+    }
+
+    public string Mode { get; }
+    public string? Code { get; private set; }
+    public List<SimDevice> Devices { get; } = new();
+    public SimDevice Founder => Devices[0];
+    public bool Finished { get; private set; }
+    public float SimSeconds { get; private set; }
+    public int RacesStarted { get; private set; }
+    public int RacesCompleted { get; private set; }
+    public int CourseMismatches { get; private set; }
+    public int ResultMismatches { get; private set; }
+    public double MaxDivergence { get; private set; }
+    public List<string> Failures { get; } = new();
+
+    /// <summary>Every device of the room has arrived in it.</summary>
+    public bool EveryoneHere => Code != null && Devices.Count == options.Humans && Devices.All(d => d.Gone || d.InRoom && d.Net!.LastConnectedRoomCode == Code);
+
+    private void AddDevice()
+    {
+        int n = Devices.Count;
+        string name = $"R{index + 1}P{n + 1}";
+        string userId = $"user-r{index + 1}-p{n + 1}";
+        int playerTtl = options.Fault == SimFault.GuestDrops ? 30_000 : 0;
+        var device = new SimDevice(name, userId, network, art, SimOptions.DeriveSeed(options.Seed, userId), playerTtl, options.Verbose);
+        Devices.Add(device);
+        players.Add(new SimPlayer(device));
+    }
+
+    /// <summary>One frame of every device of the room.</summary>
+    public void Step(float dt)
+    {
+        if (Finished) return;
+        SimSeconds += dt;
+        for (int i = 0; i < Devices.Count; i++)
+        {
+            if (Devices[i].Gone) continue;
+            players[i].BeforeFrame(this, SimSeconds);
+            Devices[i].Step(dt);
+        }
+    }
+
+    /// <summary>After the network has moved: joins, race bookkeeping, checks and faults.</summary>
+    public void AfterFrame()
+    {
+        if (Finished) return;
+        if (Code == null)
+        {
+            if (Founder.InRoom && !string.IsNullOrEmpty(Founder.Net!.LastConnectedRoomCode))
+            {
+                Code = Founder.Net.LastConnectedRoomCode;
+                while (Devices.Count < options.Humans) AddDevice();
+                waitingSince = SimSeconds;
+            }
+            else if (SimSeconds > options.RaceTimeoutSeconds)
+            {
+                Fail("the founder never reached a room");
+            }
+            return;
+        }
+        var master = Devices.FirstOrDefault(d => !d.Gone && d.IsMaster);
+        if (master == null) return;
+        var screen = master.Net!.CurrentScreen;
+        if (screen == States.Gameplay && lastMasterScreen != States.Gameplay)
+        {
+            RacesStarted++;
+            race = new RaceWatch(RacesStarted, SimSeconds);
+            endScreenSince = -1;
+        }
+        lastMasterScreen = screen;
+
+        if (race != null && !race.Done)
+        {
+            WatchRace(master, race);
+            InjectFault(race);
+            if (SimSeconds - race.StartedAt > options.RaceTimeoutSeconds)
+            {
+                race.Done = true;
+                Fail($"race {race.Number} did not reach the end screen on every device in {options.RaceTimeoutSeconds:F0} s ({DescribeScreens()})");
+                return;
+            }
+        }
+        else if (race == null && SimSeconds - waitingSince > options.RaceTimeoutSeconds)
+        {
+            Fail($"the first race did not start in {options.RaceTimeoutSeconds:F0} s ({DescribeScreens()})");
+            return;
+        }
+
+        if (race is { Done: true } && RacesStarted >= options.Races) Finished = true;
+    }
+
+    /// <summary>The room's driver presses "next race" once every device shows the results, while races remain.</summary>
+    public bool WantsNextRace(SimDevice device)
+    {
+        if (race is not { Done: true } || RacesStarted >= options.Races || !device.IsMaster) return false;
+        return endScreenSince >= 0 && SimSeconds - endScreenSince > 1.0f;
+    }
+
+    private void Fail(string why)
+    {
+        Failures.Add($"room {index + 1}: {why}");
+        print($"room {index + 1} race {Math.Max(RacesStarted, 1)}: FAILED: {why}");
+        Finished = true;
+    }
+
+    private string DescribeScreens()
+    {
+        var sb = new StringBuilder();
+        foreach (var d in Devices)
+        {
+            if (sb.Length > 0) sb.Append(", ");
+            sb.Append(d.Name).Append('=').Append(d.Gone ? "gone" : d.SettledScreen?.ToString() ?? (d.Net == null ? "loading" : "changing"));
+            if (d.IsMaster) sb.Append("(master)");
+        }
+        return sb.ToString();
+    }
+
+    internal static string Seconds(double s) => s.ToString("F3", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Globalization;
+using VexaRush.Art;
+
+namespace VexaRush.Sim;
+
+/// <summary>The outcome of a simulator run, as the summary line states it.</summary>
+public sealed record SimResult(int Races, int Completed, int CourseMismatch, int ResultMismatch, double MaxDivergence,
+    double SimSeconds, double WallSeconds, IReadOnlyList<string> Failures)
+{
+    /// <summary>Every race completed on every device with no mismatch.</summary>
+    public bool Passed => Completed == Races && CourseMismatch == 0 && ResultMismatch == 0;
+
+    public string SummaryLine() => string.Create(CultureInfo.InvariantCulture,
+        $"summary: races={Races} completed={Completed} course_mismatch={CourseMismatch} result_mismatch={ResultMismatch} max_divergence={MaxDivergence:F2} sim_seconds={SimSeconds:F0} wall_seconds={WallSeconds:F0}");
+}
+
+/// <summary>
+/// Runs whole rooms of simulated devices for a number of races. On loopback the rooms are split among worker
+/// threads, each with its own server core and simulated clock, and run as fast as the machine allows; over UDP or
+/// TCP every room shares one real server on 127.0.0.1 and runs in real time on one thread.
+/// </summary>
+public static class SimRun
+{
+    public static SimResult Run(SimOptions options, Action<string> print)
+    {
+        var wall = Stopwatch.StartNew();
+        var art = new RacePlaceholderArt();
+        var gate = new object();
+        void Print(string line) { lock (gate) print(line); }
+
+        List<SimRoom> rooms;
+        if (options.Transport == SimTransport.Loopback) rooms = RunLoopback(options, art, Print);
+        else rooms = RunSockets(options, art, Print);
+
+        var failures = rooms.SelectMany(r => r.Failures).ToList();
+        return new SimResult(
+            options.Rooms * options.Races,
+            rooms.Sum(r => r.RacesCompleted),
+            rooms.Sum(r => r.CourseMismatches),
+            rooms.Sum(r => r.ResultMismatches),
+            rooms.Count == 0 ? 0 : rooms.Max(r => r.MaxDivergence),
+            rooms.Count == 0 ? 0 : rooms.Max(r => r.SimSeconds),
+            wall.Elapsed.TotalSeconds,
+            failures);
+    }
+
+    private static List<SimRoom> RunLoopback(SimOptions options, RacePlaceholderArt art, Action<string> print)
+    {
+        int threads = options.Threads > 0 ? options.Threads : Environment.ProcessorCount;
+        threads = Math.Clamp(threads, 1, options.Rooms);
+        var groups = new List<SimRoom>[threads];
+        var networks = new SimNetwork[threads];
+        for (int t = 0; t < threads; t++)
+        {
+            groups[t] = new List<SimRoom>();
+            networks[t] = new LoopbackSimNetwork(options, SimOptions.DeriveSeed(options.Seed, "network" + t));
+        }
+        for (int r = 0; r < options.Rooms; r++)
+            groups[r % threads].Add(new SimRoom(r, options, networks[r % threads], art, print));
+
+        var workers = new Thread[threads];
+        for (int t = 0; t < threads; t++)
+        {
+            int group = t;
+            workers[t] = new Thread(() => RunSimulated(groups[group], networks[group], options)) { IsBackground = true, Name = "sim " + t };
+            workers[t].Start();
+        }
+        foreach (var w in workers) w.Join();
+        return groups.SelectMany(g => g).OrderBy(r => r.Founder.Name).ToList();
+    }
+
+    private static void RunSimulated(List<SimRoom> rooms, SimNetwork network, SimOptions options)
+    {
+        float dt = options.FrameSeconds;
+        while (rooms.Any(r => !r.Finished))
+        {
+            network.Advance(dt);
+            foreach (var room in rooms) room.Step(dt);
+            network.AfterFrame();
+            foreach (var room in rooms) room.AfterFrame();
+        }
+    }
+
+    private static List<SimRoom> RunSockets(SimOptions options, RacePlaceholderArt art, Action<string> print)
+    {
+        using var network = new SocketSimNetwork(options, SimOptions.DeriveSeed(options.Seed, "network"));
+        var rooms = new List<SimRoom>();
+        for (int r = 0; r < options.Rooms; r++) rooms.Add(new SimRoom(r, options, network, art, print));
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        double frame = options.FrameSeconds;
+        while (rooms.Any(r => !r.Finished))
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Min(now - last, 0.1);
+            last = now;
+            foreach (var room in rooms) room.Step(dt);
+            foreach (var room in rooms) room.AfterFrame();
+            double spare = frame - (clock.Elapsed.TotalSeconds - now);
+            if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
+        }
+        return rooms;
+    }
+}
