@@ -15,7 +15,7 @@ public class CourseBenchmarks
 {
     private const float Frame = 1f / 60f;
     // Runners are put back at the start before the fastest could finish, so every measured frame is racing.
-    private const int FramesPerLap = 40 * 60;
+    private const int FramesPerLap = 30 * 60;
     private const int RunnerCount = 8;
 
     private Runtime courseDevice = null!;
@@ -29,6 +29,8 @@ public class CourseBenchmarks
     private static (Runtime, RaceCourseSetup) NewDevice()
     {
         var runtime = new Runtime(new RuntimeOptions { Name = "bench", RandomSeed = 1 });
+        // The scripted input source is for tests; a device reads its window, and here nothing.
+        runtime.Input.Source = new NoInput();
         RaceCourseSetup? setup = null;
         runtime.Scenes.Register("Race", scene => setup = RaceCourseSetup.Build(scene));
         runtime.Scenes.LoadScene("Race");
@@ -72,10 +74,17 @@ public class CourseBenchmarks
         {
             for (int i = 0; i < RunnerCount; i++)
             {
+                // Dropped back onto the first platform: a fall from where they stand lands at once.
                 runners[i].UpdatePosition(starts[i]);
-                runners[i].ForceState(VexaRunner.RunnerState.Running);
+                runners[i].ForceState(VexaRunner.RunnerState.Idle);
+                runners[i].ForceState(VexaRunner.RunnerState.Falling);
             }
         }
         raceDevice.Step(Frame);
     }
+}
+
+internal sealed class NoInput : IInputSource
+{
+    public void Sample(InputFrame frame) { }
 }

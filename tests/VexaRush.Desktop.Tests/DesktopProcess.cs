@@ -27,7 +27,8 @@ internal static class DesktopProcess
         }
     }
 
-    public static Result Run(IEnumerable<string> args, TimeSpan timeout, bool underXvfb = false, string? xvfbScreen = null)
+    /// <summary>Runs the program to its end. Its config folder is removed afterwards unless <paramref name="keepConfig"/> is set.</summary>
+    public static Result Run(IEnumerable<string> args, TimeSpan timeout, bool underXvfb = false, string? xvfbScreen = null, bool keepConfig = false)
     {
         var configHome = Path.Combine(Path.GetTempPath(), "vexarush-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(configHome);
@@ -57,6 +58,24 @@ internal static class DesktopProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["VEXARUSH_CONFIG_HOME"] = configHome;
 
+        try
+        {
+            return Start(psi, timeout, configHome);
+        }
+        finally
+        {
+            if (!keepConfig) DeleteConfig(configHome);
+        }
+    }
+
+    public static void DeleteConfig(string configHome)
+    {
+        try { Directory.Delete(configHome, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private static Result Start(ProcessStartInfo psi, TimeSpan timeout, string configHome)
+    {
         using var process = Process.Start(psi)!;
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();

@@ -14,14 +14,20 @@ public class ScreenshotSmokeTests
         var png = Path.Combine(ScreenshotFolder, "title.png");
         File.Delete(png);
 
-        var run = DesktopProcess.Run(["--screenshot", png, "--after", "1.5", "--profile", "smoke"], TimeSpan.FromSeconds(120), underXvfb: true);
-
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\nstdout:\n{run.Stdout}\nstderr:\n{run.Stderr}");
-        Assert.True(File.Exists(png), $"No screenshot at {png}.\n{run.Stderr}");
-        var image = PngImage.Read(png);
-        Assert.Equal((1280, 720), (image.Width, image.Height));
-        AssertDrawn(image);
-        Assert.True(File.Exists(Path.Combine(run.ConfigHome, "profiles", "smoke", "vexarush.log")), "The profile's log file was not written.");
+        var run = DesktopProcess.Run(["--screenshot", png, "--after", "1.5", "--profile", "smoke"], TimeSpan.FromSeconds(120), underXvfb: true, keepConfig: true);
+        try
+        {
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\nstdout:\n{run.Stdout}\nstderr:\n{run.Stderr}");
+            Assert.True(File.Exists(png), $"No screenshot at {png}.\n{run.Stderr}");
+            var image = PngImage.Read(png);
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            AssertDrawn(image);
+            Assert.True(File.Exists(Path.Combine(run.ConfigHome, "profiles", "smoke", "vexarush.log")), "The profile's log file was not written.");
+        }
+        finally
+        {
+            DesktopProcess.DeleteConfig(run.ConfigHome);
+        }
     }
 
     [XvfbFact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using VexaRush;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
 namespace VexaRush.Sim;
@@ -62,10 +63,13 @@ public sealed partial class SimRoom
     {
         watch.Done = true;
         var masterProps = master.RunnerProps!;
-        float start = (float)master.RoundProps!.Props.RunStartTime;
-        var expected = masterProps.GetSortedResults(start);
-        int racers = masterProps.GetInRoundCount();
-        bool complete = expected.Count == racers && racers > 0;
+        // What each player sees: the rows its end screen bound when it opened.
+        var expected = SimScreens.Results(master);
+        // Every runner of the round must have a row; a player who dropped out of the round may have one too.
+        var racers = masterProps.Props.Where(e => e.Value.InRound).Select(e => e.Key.UserId).ToHashSet();
+        bool Ranks(IReadOnlyList<VexaRunnerResult> rows) => racers.Count > 0 && racers.IsSubsetOf(rows.Select(r => r.User?.UserId ?? ""));
+        bool complete = Ranks(expected);
+        var problems = new List<string>();
 
         watch.Courses.TryGetValue(master, out var masterCourse);
         foreach (var d in Devices)
@@ -75,11 +79,16 @@ public sealed partial class SimRoom
             {
                 CourseMismatches++;
                 complete = false;
+                problems.Add($"{d.Name} course {course ?? "not built"} vs {masterCourse}");
             }
             if (d == master) continue;
-            var seen = d.RunnerProps!.GetSortedResults((float)d.RoundProps!.Props.RunStartTime);
-            if (seen.Count != racers) complete = false;
-            if (!seen.Select(r => r.User?.UserId).SequenceEqual(expected.Select(r => r.User?.UserId))) ResultMismatches++;
+            var seen = SimScreens.Results(d);
+            if (!Ranks(seen)) complete = false;
+            if (!seen.Select(r => r.User?.UserId).SequenceEqual(expected.Select(r => r.User?.UserId)))
+            {
+                ResultMismatches++;
+                problems.Add($"{d.Name} ranks {string.Join(",", seen.Select(r => r.Name))}");
+            }
         }
         if (complete) RacesCompleted++;
 
@@ -90,7 +99,8 @@ public sealed partial class SimRoom
             var r = expected[i];
             line.Append(i + 1).Append(". ").Append(r.Name).Append(r.User?.IsBotUser == true ? "(bot)" : "").Append(' ').Append(Seconds(r.TimeFinished));
         }
-        if (!complete) line.Append($"  [incomplete: {expected.Count} of {racers} racers ranked on the master]");
+        if (!complete) line.Append($"  [incomplete: {racers.Count} racers, {expected.Count} rows on the master]");
+        foreach (var p in problems) line.Append("  [").Append(p).Append(']');
         print(line.ToString());
     }
 

@@ -31,6 +31,7 @@ public sealed class InputField : Selectable
     public Color CaretColor { get; set; } = new(240, 244, 255);
 
     public bool IsEditing { get; private set; }
+    protected override bool HasActiveFocus => IsEditing;
     /// <summary>Caret index, 0..Text.Length.</summary>
     public int CaretPosition { get; private set; }
 

@@ -66,13 +66,16 @@ public abstract class Selectable : Component
             if (!IsInteractable()) return SelectionState.Disabled;
             if ((IsPointerDown && IsPointerInside) || pressedFlash > 0) return SelectionState.Pressed;
             if (IsPointerInside) return SelectionState.Highlighted;
-            if (IsSelected && (GameObject.Runtime?.GetService<UIEventSystem>()?.FocusVisible ?? false)) return SelectionState.Selected;
+            if (IsSelected && (HasActiveFocus || (GameObject.Runtime?.GetService<UIEventSystem>()?.FocusVisible ?? false))) return SelectionState.Selected;
             return SelectionState.Normal;
         }
     }
 
     /// <summary>True when the keyboard focus ring should be drawn around this control.</summary>
-    public bool ShowsFocusRing => IsSelected && IsInteractable() && (GameObject.Runtime?.GetService<UIEventSystem>()?.FocusVisible ?? false);
+    public bool ShowsFocusRing => IsSelected && IsInteractable() && (HasActiveFocus || (GameObject.Runtime?.GetService<UIEventSystem>()?.FocusVisible ?? false));
+
+    /// <summary>True while the control is in use with the keyboard however it was reached (a text field being edited).</summary>
+    protected virtual bool HasActiveFocus => false;
 
     protected override void Update()
     {

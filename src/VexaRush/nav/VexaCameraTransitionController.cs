@@ -50,9 +50,12 @@ public sealed class VexaCameraTransitionController : Component
     /// <summary>Called by the animation at its end.</summary>
     public void OnCompletedTransition()
     {
-        currentTransitionData?.completedTransition?.Invoke();
+        // Idle before the callback runs, so that a transition requested from the callback is not dropped
+        // (and then wiped out) as one made while this one runs.
+        var data = currentTransitionData;
         currentTransitionData = null;
         isInTransition = false;
+        data?.completedTransition?.Invoke();
     }
 
     /// <summary>

@@ -27,11 +27,11 @@ public static partial class FakeGameUserFactory
     {
         var names = new List<string>(DISTINCT_NAMES + REPEATED_NAMES);
         foreach (var end in NameEnds)
-        foreach (var start in NameStarts)
-        {
-            if (names.Count == DISTINCT_NAMES - HANDLES) break;
-            names.Add(start + end);
-        }
+            foreach (var start in NameStarts)
+            {
+                if (names.Count == DISTINCT_NAMES - HANDLES) break;
+                names.Add(start + end);
+            }
         for (int i = 0; i < HANDLES; i++)
             names.Add(string.Format(HandleForms[i % HandleForms.Length], names[i * 7]));
         for (int i = 0; i < REPEATED_NAMES; i++) names.Add(names[i * 3]);

@@ -127,6 +127,13 @@ public abstract partial class ReactiveNetworkingSystem
 
     public virtual void OnRoomPropertiesChanged(PropertyTable changed)
     {
+        // Only the master writes records, and it applied each publication as it wrote it; the echo of an
+        // older write must not put back a version the master has moved on from.
+        if (IsMaster())
+        {
+            UpdatePendingTransactions(changed);
+            return;
+        }
         var groups = new Dictionary<GameUser, PropertyTable>();
         foreach (var (key, value) in changed)
         {
@@ -147,8 +154,6 @@ public abstract partial class ReactiveNetworkingSystem
         }
 
         foreach (var (user, group) in groups) OnPlayerPropertyUpdated(user, group);
-
-        if (IsMaster()) UpdatePendingTransactions(changed);
     }
 
     /// <summary>
@@ -158,6 +163,7 @@ public abstract partial class ReactiveNetworkingSystem
     private void MasterFrameStep()
     {
         var batch = new PropertyTable();
+        var published = new List<Action>();
         ProcessPendingTransactions(batch);
         try
         {
@@ -175,6 +181,8 @@ public abstract partial class ReactiveNetworkingSystem
             if (!s.IsDirty(prev, next)) continue;
             batch[GetOldPropertyKey(s)] = prev.ToDictionary();
             batch[GetPropertyKey(s)] = next.ToDictionary();
+            var (system, prevForm, nextForm) = (s, prev.ToDictionary(), next.ToDictionary());
+            published.Add(() => system.UpdateProps(prevForm, nextForm));
         }
 
         var users = Users;
@@ -200,12 +208,19 @@ public abstract partial class ReactiveNetworkingSystem
                 if (!write) continue;
                 batch[GetPlayerPropertyKey(u, GetOldPropertyKey(p))] = prev?.ToDictionary();
                 batch[GetPlayerPropertyKey(u, GetPropertyKey(p))] = next?.ToDictionary();
+                var (system, user, prevForm, nextForm) = (p, u, prev?.ToDictionary(), next?.ToDictionary());
+                published.Add(() => system.UpdateProps(user, prevForm, nextForm));
             }
         }
 
-        if (batch.Count > 0 && !Service!.SetRoomProperties(batch))
+        bool written = batch.Count > 0 && Service!.SetRoomProperties(batch);
+        if (batch.Count > 0 && !written)
             Runtime.Log.Error($"The room refused the master's property write of {batch.Count} entries.");
         SnapshotProps();
+        // The master's listeners see each published transition now, as every other device will on arrival. This
+        // comes after the snapshot, so a listener's own change to a record is published in the next step.
+        if (written)
+            foreach (var apply in published) apply();
     }
 
     private static bool TakeForceDirty(BasePlayerPropsSystem p)

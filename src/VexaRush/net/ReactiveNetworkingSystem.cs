@@ -13,6 +13,9 @@ namespace Common.ReactiveNetworking;
 /// Frame order on a device: the room service's notifications (frame start), then this system's frame step
 /// (the room state pass; on the master: collected requests, the game step, one property write, new snapshots),
 /// then at the end of the frame the device's own queued requests, and last the room client's send.
+/// The master applies each publication to its own records as it writes it (its listeners see the same
+/// transitions as everyone else's) and does not take record entries back from the room's change notifications:
+/// over a slow link the echo of an older write would otherwise put back a version it has already moved on from.
 /// </remarks>
 public abstract partial class ReactiveNetworkingSystem : Component, IInitSystem, IRoomListener
 {

@@ -5,8 +5,8 @@ namespace VexaRush.Race;
 
 /// <summary>
 /// A one-shot puff of dust: particles thrown out from a line of <see cref="emissionRadius"/>,
-/// fading over <see cref="lifetime"/>. When the puff is over its object deactivates, so the
-/// dust system can play it again.
+/// fading over <see cref="lifetime"/>. A finished puff stays in the scene, idle, until the
+/// dust system plays it again: switching objects on and off would cost more than it saves.
 /// </summary>
 public sealed class VexaDustEffect : Renderer
 {
@@ -19,9 +19,9 @@ public sealed class VexaDustEffect : Renderer
 
     private Vector2[] offsets = Array.Empty<Vector2>();
     private Vector2[] velocities = Array.Empty<Vector2>();
-    private float age;
+    private float age = float.PositiveInfinity;
 
-    public bool IsPlaying => GameObject.ActiveSelf && age < lifetime;
+    public bool IsPlaying => age < lifetime;
 
     /// <summary>Starts the puff again from the object's current position.</summary>
     public void Play()
@@ -45,8 +45,7 @@ public sealed class VexaDustEffect : Renderer
 
     protected override void Update()
     {
-        age += Runtime.Time.DeltaTime;
-        if (age >= lifetime) GameObject.SetActive(false);
+        if (age < lifetime) age += Runtime.Time.DeltaTime;
     }
 
     public override void Emit(in RenderContext ctx, DrawList list)

@@ -6,7 +6,8 @@ namespace VexaRush.Race;
 
 /// <summary>
 /// Plays the dust of landing runners and of collapsing platforms, tinted with the course's
-/// colours. Finished puffs are kept and played again, so a running race makes no new objects.
+/// colours. Finished puffs are kept and played again, and a few are made before the race, so a
+/// running race makes no new objects.
 /// </summary>
 public sealed class VexaPlatformDustParticleSystem : Component, ISystem
 {
@@ -37,9 +38,7 @@ public sealed class VexaPlatformDustParticleSystem : Component, ISystem
         if (template == null) return;
         while (puffs.Count < count)
         {
-            var effect = Make(template, puffs);
-            if (effect == null) return;
-            effect.GameObject.SetActive(false);
+            if (Make(template, puffs) == null) return;
         }
     }
 
@@ -87,11 +86,7 @@ public sealed class VexaPlatformDustParticleSystem : Component, ISystem
         if (template == null) return null;
         foreach (var p in puffs)
         {
-            if (!p.IsDestroyed && !p.GameObject.ActiveSelf)
-            {
-                p.GameObject.SetActive(true);
-                return p;
-            }
+            if (!p.IsDestroyed && !p.IsPlaying) return p;
         }
         return Make(template, puffs);
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Common.Systems;
 using Common.ReactiveNetworking.Systems;
+using Common.Systems;
 using VexaRush.Engine;
 using VexaRush.Engine.Tweening;
 using VexaRush.Engine.UI;
@@ -62,8 +62,8 @@ public static partial class UiGalleryScene
     {
         var title = UIFactory.Label(canvas, "VexaRush  ·  UI gallery", 34, Theme.Text, TextAlign.Left, TextFont.Bold, "Title");
         title.RectTransform.Anchor(Vector2.Zero, new Vector2(Margin, 24), new Vector2(700, 44));
-        var hint = UIFactory.Label(canvas, "Tab / Shift-Tab to move  ·  Enter to press  ·  Esc to go back", 18, Theme.TextMuted, TextAlign.Right, TextFont.Regular, "Hint");
-        hint.RectTransform.Anchor(new Vector2(1, 0), new Vector2(-Margin, 34), new Vector2(620, 28));
+        var hint = UIFactory.Label(canvas, "Tab to move  ·  Enter to press  ·  Esc to go back", 17, Theme.TextMuted, TextAlign.Right, TextFont.Regular, "Hint");
+        hint.RectTransform.Anchor(new Vector2(1, 0), new Vector2(-Margin, 34), new Vector2(380, 28));
         var accent = UIFactory.Panel(canvas, "Accent", Theme.Accent, 2);
         accent.RectTransform.Anchor(Vector2.Zero, new Vector2(Margin, 74), new Vector2(72, 4));
     }

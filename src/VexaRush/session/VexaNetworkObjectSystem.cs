@@ -75,7 +75,12 @@ public sealed class VexaNetworkObjectSystem : Component, ISystem, IInitSystem, I
 
     private GameObject? Materialize(NetworkObject obj)
     {
-        if (copies.TryGetValue(obj.ViewId, out var existing) && !existing.IsDestroyed) return existing;
+        if (copies.TryGetValue(obj.ViewId, out var existing) && !existing.IsDestroyed)
+        {
+            // A rejoin reports the room's objects afresh: the copy stays, bound to the object as the room now has it.
+            Bind(existing, obj);
+            return existing;
+        }
         var template = service?.Templates.Get(obj.TemplateName);
         if (template == null)
         {
@@ -83,16 +88,20 @@ public sealed class VexaNetworkObjectSystem : Component, ISystem, IInitSystem, I
             return null;
         }
         var copy = Runtime.Instantiate(template, null, obj.Position);
-        var view = copy.GetComponent<NetworkView>() ?? copy.AddComponent<NetworkView>();
-        view.Object = obj;
-        view.ViewId = obj.ViewId;
         copies[obj.ViewId] = copy;
-
-        var observed = copy.GetComponentInChildren<INetworkObserved>(includeInactive: true);
-        if (observed != null) obj.ObservedStateWriter = () => obj.IsMine && !copy.IsDestroyed ? observed.WriteObservedState() : null;
+        Bind(copy, obj);
         foreach (var callback in copy.GetComponentsInChildren<INetworkInstantiated>(includeInactive: true))
             callback.OnNetworkInstantiate(obj);
         return copy;
+    }
+
+    private static void Bind(GameObject copy, NetworkObject obj)
+    {
+        var view = copy.GetComponent<NetworkView>() ?? copy.AddComponent<NetworkView>();
+        view.Object = obj;
+        view.ViewId = obj.ViewId;
+        var observed = copy.GetComponentInChildren<INetworkObserved>(includeInactive: true);
+        if (observed != null) obj.ObservedStateWriter = () => obj.IsMine && !copy.IsDestroyed ? observed.WriteObservedState() : null;
     }
 
     void IRoomListener.OnObjectInstantiated(NetworkObject obj) => Materialize(obj);

@@ -8,6 +8,8 @@ namespace VexaRush;
 public sealed partial class VexaReactiveNetworkingSystem
 {
     /// <summary>The master's per-frame game step, run after this frame's requests and before publication.</summary>
+    private bool raceOverPublished;
+
     protected override void UpdateMasterState()
     {
         fakeUserPropsSystem.SyncFakeUsers();
@@ -36,12 +38,18 @@ public sealed partial class VexaReactiveNetworkingSystem
                 if (runnerPropsSystem.GetAllRunners().Count == runnerPropsSystem.GetInRoundCount()
                     && !timerSystem.DoesTimerExist(Keys.COUNTDOWN_TIMER))
                     timerSystem.StartTimer(Keys.COUNTDOWN_TIMER, START_COUNTDOWN_DURATION);
-                if (timerSystem.IsTimerElapsed(Keys.COUNTDOWN_TIMER) && runnerPropsSystem.AreAllRunnersFinished())
+                bool raceOver = timerSystem.IsTimerElapsed(Keys.COUNTDOWN_TIMER) && runnerPropsSystem.AreAllRunnersFinished();
+                // The screen changes one publication after the last finishing time: a device applies the room
+                // records of a publication before the player records, and the end screen ranks the finishers as
+                // it opens, so a time travelling with the screen change would be missing from its rows.
+                if (raceOver && raceOverPublished)
                 {
                     timerSystem.StopTimer(Keys.COUNTDOWN_TIMER);
                     navigatorSystem.Props.value = States.EndScreen;
                     runnerPropsSystem.DestroyAllBotRunners();
+                    raceOver = false;
                 }
+                raceOverPublished = raceOver;
                 break;
         }
     }
@@ -70,6 +78,7 @@ public sealed partial class VexaReactiveNetworkingSystem
     /// <summary>Creates the bots' runners and opens the race; everything goes out in this frame's one publication.</summary>
     private void StartRun()
     {
+        raceOverPublished = false;
         foreach (var bot in BotUsers.ToArray()) SpawnRunner(bot);
         if (PartyUsers.Count == 1)
         {

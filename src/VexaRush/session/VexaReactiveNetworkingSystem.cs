@@ -56,7 +56,8 @@ public sealed partial class VexaReactiveNetworkingSystem : ReactiveNetworkingSys
     public override void OnJoinedRoom()
     {
         base.OnJoinedRoom();
-        if (Service is { } service) service.NickName = CommonPlayerPrefs.For(Runtime).UserName ?? "";
+        // A device without a stored name keeps the nickname it connected with rather than going blank.
+        if (Service is { } service && CommonPlayerPrefs.For(Runtime).UserName is { Length: > 0 } name) service.NickName = name;
 
         var prefs = VexaPlayerPrefs.For(Runtime);
         var characters = systems.GetSystem<VexaCharacterDataSystem>();

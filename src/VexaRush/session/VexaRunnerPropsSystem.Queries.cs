@@ -37,18 +37,25 @@ public sealed partial class VexaRunnerPropsSystem
         TimeFinished = (float)GetTimeFinished(user) - startTime,
     };
 
-    /// <summary>The finishers ranked by time; rows at or before the start are left out, equal times keep record order.</summary>
+    /// <summary>
+    /// The finishers ranked by time; rows at or before the start are left out. Rows whose 32-bit times are equal
+    /// are ranked by the exact server times and then by user id, not by the record table: every device orders its
+    /// table differently (its own user first), and every device must show the same ranking.
+    /// </summary>
     public List<VexaRunnerResult> GetSortedResults(float startTime)
     {
-        var rows = new List<VexaRunnerResult>();
+        var rows = new List<(VexaRunnerResult row, double exact)>();
         foreach (var (user, record) in Props)
         {
             if (record.TimeFinished == VexaRunnerProps.NOT_FINISHED) continue;
             var r = GetResult(user, startTime);
-            if (r.TimeFinished > 0) rows.Add(r);
+            if (r.TimeFinished > 0) rows.Add((r, record.TimeFinished));
         }
-        // OrderBy is stable: equal times stay in record-table order.
-        return rows.OrderBy(r => r.TimeFinished).ToList();
+        return rows.OrderBy(r => r.row.TimeFinished)
+            .ThenBy(r => r.exact)
+            .ThenBy(r => r.row.User?.UserId, StringComparer.Ordinal)
+            .Select(r => r.row)
+            .ToList();
     }
 
     /// <summary>The place a runner finishing now would take: 1 + the number of finished records.</summary>

@@ -54,6 +54,34 @@ public class AnimationAndCameraTests
     }
 
     [Fact]
+    public void Frame_lists_drive_the_sprite_and_integer_parameters_pick_the_state()
+    {
+        var rt = NewRuntime();
+        var tex = new Texture(4, 1);
+        var frames = Enumerable.Range(0, 4).Select(i => new Sprite(tex, new RectF(i, 0, 1, 1), name: "f" + i)).ToArray();
+        var go = rt.CreateObject("runner");
+        var sr = go.AddComponent<SpriteRenderer>();
+        var anim = go.AddComponent<AnimationController>();
+        anim.AddState("Idle", new AnimationClip("Idle", 1f, loop: true));
+        anim.AddState("Running", new AnimationClip("Running", loop: true).WithFrames(frames, 10));
+        anim.AddAnyStateTransition("Running").When(ConditionMode.Equals, "state", 3);
+        anim.AddAnyStateTransition("Idle").When(ConditionMode.Less, "state", 3);
+        rt.Step(0.01f);
+        anim.SetInteger("state", 3);
+        rt.Step(0.01f);
+        Assert.Equal("Running", anim.CurrentStateName);
+        Assert.Equal(0.4f, anim.GetCurrentStateInfo(0).Length, 4);
+        Assert.Equal("f0", sr.Sprite!.Name);
+        rt.Step(0.1f); rt.Step(0.1f);
+        Assert.Equal("f2", sr.Sprite!.Name);
+        rt.Step(0.1f); rt.Step(0.1f); rt.Step(0.05f); // wraps past the fourth frame
+        Assert.Equal("f0", sr.Sprite!.Name);
+        anim.SetInteger("state", 1);
+        rt.Step(0.01f);
+        Assert.Equal("Idle", anim.CurrentStateName);
+    }
+
+    [Fact]
     public void A_disabled_controller_freezes()
     {
         var rt = NewRuntime();

@@ -12,17 +12,38 @@ public class UIInputTests
         var button = kit.ButtonAt(new Vector2(100, 100), new Vector2(200, 50));
         int clicks = 0;
         button.OnClick += () => clicks++;
+        var sounds = new SoundHook();
+        kit.Runtime.SetService<IUISoundHook>(sounds);
+        kit.Input.PointerPosition = new Vector2(150, 120);
         kit.Runtime.Step(1 / 60f);
+        Assert.Equal(SelectionState.Highlighted, button.CurrentState);
 
-        kit.Input.TapPointer(new Vector2(150, 120));
+        kit.Input.PointerDown = true;
         kit.Runtime.Step(1 / 60f);
         Assert.True(kit.Runtime.Input.PointerPressConsumed);
+        Assert.Equal(SelectionState.Pressed, button.CurrentState);
         Assert.Equal(0, clicks); // a click completes on release
+        kit.Input.PointerDown = false;
+        kit.Runtime.Step(1 / 60f);
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { "click" }, sounds.Played);
+
+        // Pressed on the button but released elsewhere: no click.
+        kit.Input.PointerDown = true;
+        kit.Runtime.Step(1 / 60f);
+        kit.Input.PointerPosition = new Vector2(600, 600);
+        kit.Input.PointerDown = false;
         kit.Runtime.Step(1 / 60f);
         Assert.Equal(1, clicks);
 
         kit.Click(new Vector2(600, 600)); // empty screen
         Assert.Equal(1, clicks);
+    }
+
+    private sealed class SoundHook : IUISoundHook
+    {
+        public List<string> Played = new();
+        public void PlayClick(Selectable source, string sound) => Played.Add(sound);
     }
 
     /// <summary>A disabled canvas group must swallow the click: the press is the UI's, the button does nothing.</summary>

@@ -76,6 +76,24 @@ public class TransitionTests
         Assert.Equal(0, cover.Style);
     }
 
+    /// <summary>A transition asked for from the end of the previous one must run, not be dropped as overlapping.</summary>
+    [Fact]
+    public void A_transition_requested_from_the_completion_of_the_previous_one_runs()
+    {
+        var rt = NavTestRuntime.New();
+        var controller = VexaCameraTransitionController.Build(rt.CreateObject("camera transition"));
+        var log = new List<string>();
+        controller.TransitionToGame(null, () =>
+        {
+            log.Add("first done");
+            controller.TransitionToMatchmaking(() => log.Add("second covered"), () => log.Add("second done"));
+        });
+        rt.StepUntil(() => log.Contains("first done"), 200);
+        Assert.True(controller.IsInTransition);
+        rt.StepUntil(() => !controller.IsInTransition, 200);
+        Assert.Equal(new[] { "first done", "second covered", "second done" }, log);
+    }
+
     private sealed class FlagTransition : AbstractStateTransition
     {
         public void Set(bool on) => isInTransition = on;

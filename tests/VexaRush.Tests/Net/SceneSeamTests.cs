@@ -20,6 +20,7 @@ public class SceneSeamTests
         using var room = new RoomScenario();
         var a = room.AddDeviceInOwnRoom("a", s => s.AddSystem<ScenarioRunnerPropsSystem>());
         room.AddDeviceInRoomOf(a, "b", s => s.AddSystem<ScenarioRunnerPropsSystem>());
+        room.Step(10); // b's first publication has come back
         var view = a.Runtime.CreateObject("list").AddComponent<RunnerListView>();
         Assert.Empty(view.Joined);
 

@@ -58,6 +58,43 @@ public class ReconnectScenarios
     }
 
     [Fact]
+    public void A_player_who_reopens_the_app_takes_back_its_held_place_and_record()
+    {
+        using var room = new RoomScenario(new ScenarioOptions { PlayerTtlMs = 60_000 });
+        var a = room.AddDeviceInOwnRoom("a", Records);
+        var b = room.AddDeviceInRoomOf(a, "b", Records);
+        var actor = b.Client.LocalActorNumber;
+        a.Get<ScenarioRunnerPropsSystem>()[a.Networking!.GetUser("user-b")!].Skin = 6;
+        room.StepUntil("b has its skin", () => b.Get<ScenarioRunnerPropsSystem>()[b.Networking!.LocalUser].Skin == 6);
+
+        b.Quit();
+        room.StepUntil("a sees b go", () => !a.UserIds.Contains("user-b"));
+        room.Rejoin(b, a);
+
+        Assert.Equal(actor, b.Client.LocalActorNumber);
+        Assert.Equal(6, b.Get<ScenarioRunnerPropsSystem>()[b.Networking!.LocalUser].Skin);
+    }
+
+    [Fact]
+    public void Requests_and_records_get_through_a_lossy_jittery_link()
+    {
+        using var room = new RoomScenario(new ScenarioOptions { Seed = 11 });
+        var a = room.AddDeviceInOwnRoom("a", Records);
+        var b = room.AddDeviceInRoomOf(a, "b", Records);
+        b.SetConditions(new VexaRush.Rooms.Transport.Loopback.LinkConditions(Latency: 0.08, Jitter: 0.05, Loss: 0.3));
+        a.Net.OnTransaction = (user, t) => a.Get<ScenarioRunnerPropsSystem>()[user!].Skin = t.GetData<int>("skin");
+
+        for (int i = 1; i <= 5; i++)
+        {
+            b.Networking!.SendTransaction(new Transaction(b.Networking.LocalUser, "skin").AddData("skin", i));
+            room.Step(3);
+        }
+        room.StepUntil("b sees its last skin", () => b.Get<ScenarioRunnerPropsSystem>()[b.Networking!.LocalUser].Skin == 5, 600);
+
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, a.Net.Processed.Select(p => p.transaction.GetData<int>("skin")));
+    }
+
+    [Fact]
     public void A_disconnect_the_client_asked_for_does_nothing_more()
     {
         using var room = new RoomScenario();

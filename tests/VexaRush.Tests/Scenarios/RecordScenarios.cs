@@ -90,6 +90,27 @@ public class RecordScenarios
     }
 
     [Fact]
+    public void Master_changes_in_consecutive_frames_survive_a_slow_link()
+    {
+        using var room = new RoomScenario(new ScenarioOptions { Conditions = new VexaRush.Rooms.Transport.Loopback.LinkConditions(Latency: 0.05) });
+        var a = room.AddDeviceInOwnRoom("a", Records);
+        var b = room.AddDeviceInRoomOf(a, "b", Records);
+        room.Step(30);
+        var writes = PropertyWriteRecorder.On(b);
+        var seenOnA = new List<int>();
+        a.Get<ScenarioRoundPropsSystem>().PropsUpdated += (_, n) => seenOnA.Add(n.Count);
+
+        var step = 0;
+        a.Net.MasterStep = net => { if (step < 3) net.systems.GetSystem<ScenarioRoundPropsSystem>()!.Props.Count = ++step; };
+        room.Step(60);
+
+        Assert.Equal(3, a.Get<ScenarioRoundPropsSystem>().Props.Count);
+        Assert.Equal(3, b.Get<ScenarioRoundPropsSystem>().Props.Count);
+        Assert.Equal(3, writes.Touching(ROUND_KEY).Count);
+        Assert.Equal(new[] { 1, 2, 3 }, seenOnA);
+    }
+
+    [Fact]
     public void A_room_record_entry_without_its_previous_version_is_ignored()
     {
         var (room, a, b) = TwoDevices();

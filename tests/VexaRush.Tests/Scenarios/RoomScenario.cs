@@ -138,6 +138,19 @@ public sealed class RoomScenario : IDisposable
         return ahead;
     }
 
+    /// <summary>
+    /// Starts a device that quit (or is frozen) again, as a player reopening the app: through "Loading" into a
+    /// fresh room, then into <paramref name="host"/>'s room, where a held inactive place is taken back.
+    /// </summary>
+    public void Rejoin(ScenarioDevice device, ScenarioDevice host, int maxFrames = 600)
+    {
+        device.Halted = false;
+        device.Runtime.Scenes.LoadScene(LOADING_SCENE);
+        StepUntil($"{device.Name} is back in a room of its own", () => device.HasArrived, maxFrames);
+        device.JoinRoomOf(host);
+        StepUntil($"{device.Name} rejoined {host.Name}'s room", () => device.IsInRoomOf(host) && host.UserIds.Contains(device.UserId), maxFrames);
+    }
+
     private static void BuildGameScene(Scene scene, ScenarioDevice device)
     {
         device.GameSceneLoads++;

@@ -1,0 +1,131 @@
+using System.Numerics;
+using VexaRush.Art;
+using VexaRush.Engine;
+using VexaRush.Engine.UI;
+using VexaRush.Race.Play;
+using VexaRush.Race.Results;
+using VexaRush.Scenes;
+using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
+
+namespace VexaRush.Tests.Scenarios;
+
+/// <summary>
+/// A room scenario whose devices run the real game scene (every system, template and screen of "VexaRush"), with
+/// a player at each device who presses the screens' buttons and jumps through the device's pointer.
+/// </summary>
+public sealed class RaceRoom : IDisposable
+{
+    /// <summary>Frames a race may take from the ready press to every device's end screen (90 s at 64 frames a second).</summary>
+    public const int RACE_FRAMES = 90 * 64;
+
+    private readonly RacePlaceholderArt art = new();
+
+    public RaceRoom(ScenarioOptions? options = null) => Scenario = new RoomScenario(options);
+
+    public RoomScenario Scenario { get; }
+    public List<ScenarioDevice> Players { get; } = new();
+
+    /// <summary>A device with the game scene; it arrives in its own room, or in <paramref name="host"/>'s.</summary>
+    public ScenarioDevice AddPlayer(string name, ScenarioDevice? host = null)
+    {
+        void Setup(DeviceSetup s)
+        {
+            s.networking = root =>
+            {
+                var networking = root.AddComponent<VexaReactiveNetworkingSystem>();
+                GameScene.ConfigureNetworking(networking);
+                return networking;
+            };
+            foreach (var (systemName, make) in GameScene.SystemFactories(new GameSceneOptions { Art = art }))
+                if (systemName != "Networking") s.systems.Add(make);
+            s.systems.Add(o => o.AddComponent<RecordingRaceAnalytics>());
+            s.AddSceneObjects((scene, device) =>
+            {
+                GameScene.BuildScreens(scene, device.Systems);
+                scene.CreateObject("Player").AddComponent(new RacePlayerHand { device = device });
+            });
+        }
+        var device = host == null ? Scenario.AddDeviceInOwnRoom(name, Setup) : Scenario.AddDeviceInRoomOf(host, name, Setup);
+        Players.Add(device);
+        return device;
+    }
+
+    /// <summary>The founder and the others in the founder's room.</summary>
+    public ScenarioDevice[] AddPlayers(params string[] names)
+    {
+        var founder = AddPlayer(names[0]);
+        foreach (var n in names.Skip(1)) AddPlayer(n, founder);
+        return Players.ToArray();
+    }
+
+    public static VexaReactiveNetworkingSystem RoomSession(ScenarioDevice d) => d.Get<VexaReactiveNetworkingSystem>();
+    public static VexaNavigatorView? View(ScenarioDevice d) => d.InGameScene ? d.Runtime.Scenes.ActiveScene.FindObjectOfType<VexaNavigatorView>() : null;
+
+    /// <summary>The screen the device shows once no screen change runs on it.</summary>
+    public static States? Screen(ScenarioDevice d) => View(d) is { isStateChangeRunning: false } v ? v.CurrentState : null;
+
+    public static VexaGameplayState Gameplay(ScenarioDevice d) => (VexaGameplayState)View(d)!.gameplay!;
+    public static VexaEndScreenState EndScreen(ScenarioDevice d) => (VexaEndScreenState)View(d)!.endScreen!;
+    public static VexaHomeState Home(ScenarioDevice d) => (VexaHomeState)View(d)!.home!;
+
+    /// <summary>Taps a button through the device's pointer (held for one frame).</summary>
+    public void Tap(ScenarioDevice d, Selectable? button)
+    {
+        Assert.NotNull(button);
+        var r = button!.GetComponent<UIRect>()!.ScreenRect;
+        var input = (SimulatedInput)d.Runtime.Input.Source;
+        input.PointerDown = false;
+        input.TapPointer(r.Center);
+        Scenario.Step(2);
+    }
+
+    public void WaitForScreen(string step, States screen, IEnumerable<ScenarioDevice> devices, int maxFrames = RACE_FRAMES) =>
+        Scenario.StepUntil(step, () => devices.All(d => Screen(d) == screen), maxFrames);
+
+    /// <summary>Every player presses ready on the launchpad.</summary>
+    public void EveryoneReady(IEnumerable<ScenarioDevice> devices)
+    {
+        var list = devices.ToList();
+        WaitForScreen("everyone on the launchpad", States.Home, list, 600);
+        foreach (var d in list) Tap(d, Home(d).readyButton);
+    }
+
+    /// <summary>The user ids of the device's end-screen rows, in rank order.</summary>
+    public static string[] Ranking(ScenarioDevice d) => EndScreen(d).Results.Select(r => r.User!.UserId).ToArray();
+
+    public void Dispose() => Scenario.Dispose();
+}
+
+/// <summary>A player's finger on one scenario device: held down while the course says the local runner must jump.</summary>
+public sealed class RacePlayerHand : Component
+{
+    internal ScenarioDevice device = null!;
+    public static readonly Vector2 JumpPoint = new(640f, 300f);
+
+    protected override void Update()
+    {
+        if (device.Runtime.Input.Source is not SimulatedInput input) return;
+        var props = device.Systems.GetSystem<VexaRunnerPropsSystem>();
+        var course = device.Systems.GetSystem<VexaRush.Race.VexaLevelGeneratorSystem>();
+        var runner = props?.GetRunnerForUser(device.UserId);
+        if (runner?.runner == null || course == null || !runner.LocalIsOwner()
+            || runner.RunnerState is RunnerState.Idle or RunnerState.Finishing or RunnerState.Finished)
+        {
+            if (input.PointerPosition == JumpPoint) input.PointerDown = false;
+            return;
+        }
+        input.PointerPosition = JumpPoint;
+        input.PointerDown = course.GetShouldBotJump(runner.Runner.WorldAABB);
+    }
+}
+
+/// <summary>The race screens' analytics, kept for the test to read.</summary>
+public sealed class RecordingRaceAnalytics : Component, Common.Systems.ISystem, IRaceAnalytics
+{
+    public Common.Systems.SystemsContainer systems { get; set; } = null!;
+    public List<string> Events { get; } = new();
+
+    public void Track(string eventName, IReadOnlyDictionary<string, object?> properties) => Events.Add(eventName);
+
+    public void TrackScreenView(string screenName, IReadOnlyDictionary<string, object?> properties) => Events.Add(screenName);
+}

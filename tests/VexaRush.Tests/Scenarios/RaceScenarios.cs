@@ -1,0 +1,128 @@
+using Common.ReactiveNetworking.Systems;
+using static VexaRush.Tests.Scenarios.RaceRoom;
+
+namespace VexaRush.Tests.Scenarios;
+
+/// <summary>Whole rooms racing with the real game scene: launchpad, matchmaking, race, end screen and back.</summary>
+public class RaceScenarios
+{
+    private static float TimerDuration(ScenarioDevice d, string id) => d.Get<TimerSystem>().Props.timers[id].Duration;
+
+    [Fact]
+    public void One_human_races_three_bots_twice_and_returns_to_the_launchpad()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada");
+
+        room.EveryoneReady(new[] { ada });
+        room.WaitForScreen("matchmaking is shown", States.Matchmaking, new[] { ada }, 300);
+        // No bot user existed when the timer started: 4.0 of padding + 4.0 + 1.0 per bot.
+        Assert.Equal(8.0f, TimerDuration(ada, VexaConstants.Keys.MATCHMAKING_TIMER));
+
+        room.WaitForScreen("the first race ends", States.EndScreen, new[] { ada });
+        Assert.Equal(3, RoomSession(ada).BotUsers.Count);
+        Assert.Equal(4, EndScreen(ada).Results.Count);
+        Assert.All(EndScreen(ada).Results, r => Assert.True(r.TimeFinished > 0));
+        Assert.Empty(ada.Get<VexaRunnerPropsSystem>().GetAllRunners().Where(r => r is VexaBotController));
+
+        room.Tap(ada, EndScreen(ada).continueButton);
+        room.WaitForScreen("matchmaking again", States.Matchmaking, new[] { ada }, 300);
+        // The three bots of the last race are still bot users when the timer starts: 0 + 4.0 + 3 × 1.0.
+        Assert.Equal(7.0f, TimerDuration(ada, VexaConstants.Keys.MATCHMAKING_TIMER));
+        room.WaitForScreen("the second race ends", States.EndScreen, new[] { ada });
+        Assert.Equal(4, EndScreen(ada).Results.Count);
+
+        room.Tap(ada, EndScreen(ada).secondaryButton);
+        room.WaitForScreen("back on the launchpad", States.Home, new[] { ada }, 300);
+        room.Scenario.Step(2);
+        var props = ada.Get<VexaRunnerPropsSystem>();
+        Assert.Empty(RoomSession(ada).BotUsers);
+        Assert.False(props.IsPlayerReady(RoomSession(ada).LocalUser));
+        Assert.False(props.IsRunnerInGame(RoomSession(ada).LocalUser));
+        Assert.Equal(ada.UserId, ada.Get<VexaRoundPropsSystem>().Props.LaunchpadLastAssignee);
+    }
+
+    [Theory]
+    [InlineData("two humans, public: two bots fill the room to four", 2, "public", 4)]
+    [InlineData("four humans, public: four bots fill the room to eight", 4, "public", 8)]
+    [InlineData("two humans, private: no bots", 2, "private", 2)]
+    [InlineData("three humans, private: no bots", 3, "private", 3)]
+    public void Every_device_ranks_the_race_as_the_master_does(string _, int humans, string mode, int racers)
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = humans * 10 + mode.Length });
+        var devices = room.AddPlayers(Enumerable.Range(1, humans).Select(i => "p" + i).ToArray());
+        var master = devices[0];
+        if (mode == VexaConstants.MatchmakingMode.PRIVATE)
+        {
+            room.WaitForScreen("on the launchpad", States.Home, devices, 300);
+            room.Tap(master, Home(master).modeButton);
+            room.Scenario.StepUntil("the room is in private mode",
+                () => devices.All(d => d.Get<VexaRoundPropsSystem>().Props.MatchmakingMode == mode), 200);
+            Assert.Equal(master.UserId, devices[^1].Get<VexaRoundPropsSystem>().Props.MatchmakingModeLastAssignee);
+        }
+
+        room.EveryoneReady(devices);
+        room.WaitForScreen("every device shows the results", States.EndScreen, devices);
+
+        var expected = Ranking(master);
+        Assert.Equal(racers, expected.Length);
+        Assert.Equal(racers - humans, RoomSession(master).BotUsers.Count);
+        foreach (var d in devices)
+        {
+            Assert.Equal(expected, Ranking(d));
+            var events = d.Get<RecordingRaceAnalytics>().Events;
+            Assert.Contains("Started Match", events);
+        }
+    }
+
+    [Fact]
+    public void A_player_who_joins_during_a_race_spectates_and_sees_the_results()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 3 });
+        var devices = room.AddPlayers("p1", "p2");
+        room.EveryoneReady(devices);
+        room.WaitForScreen("the race runs", States.Gameplay, devices, 900);
+        room.Scenario.StepUntil("the countdown has run out", () => Gameplay(devices[0]).localRoundTicked, 600);
+
+        var late = room.AddPlayer("late", devices[0]);
+        room.WaitForScreen("the late joiner shows the race", States.Gameplay, new[] { late }, 300);
+        var screen = Gameplay(late);
+        Assert.False(screen.isInRound);
+        Assert.Null(screen.localRunner);
+        Assert.True(screen.spectatingUI!.ActiveInHierarchy);
+        Assert.Equal(4, late.Get<VexaRunnerPropsSystem>().GetAllRunners().Count);
+
+        var everyone = devices.Append(late).ToArray();
+        room.WaitForScreen("every device shows the results", States.EndScreen, everyone);
+        Assert.Equal(Ranking(devices[0]), Ranking(late));
+        Assert.DoesNotContain(late.UserId, Ranking(late));
+        Assert.DoesNotContain("Started Match", late.Get<RecordingRaceAnalytics>().Events);
+        Assert.True(devices[0].Get<VexaRoundPropsSystem>().Props.UserJoinedDuringGameplay);
+    }
+
+    [Fact]
+    public void The_corner_menu_during_the_countdown_takes_the_room_back_to_the_launchpad()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 4 });
+        var devices = room.AddPlayers("p1", "p2");
+        room.EveryoneReady(devices);
+        room.Scenario.StepUntil("the countdown runs on the master",
+            () => devices[0].Get<TimerSystem>().DoesTimerExist(VexaConstants.Keys.COUNTDOWN_TIMER), RACE_FRAMES);
+
+        var guest = RoomSession(devices[1]);
+        guest.SendTransaction(new Common.ReactiveNetworking.Transaction(guest.LocalUser, VexaConstants.Transactions.CornerMenu.ID)
+            .AddData(VexaConstants.Transactions.CornerMenu.BUTTON_ACTION, VexaConstants.Transactions.CornerMenu.BACK_TO_LAUNCHPAD)
+            .AddData(VexaConstants.Transactions.CornerMenu.LAUNCHPAD_LAST_ASSIGNEE, guest.LocalUser.UserId));
+        room.WaitForScreen("back on the launchpad", States.Home, devices, 600);
+        room.Scenario.Step(4);
+
+        foreach (var d in devices)
+        {
+            Assert.False(d.Get<TimerSystem>().DoesTimerExist(VexaConstants.Keys.COUNTDOWN_TIMER));
+            Assert.Empty(RoomSession(d).BotUsers);
+            Assert.Empty(d.Get<VexaRunnerPropsSystem>().GetAllRunners());
+            Assert.Equal(guest.LocalUser.UserId, d.Get<VexaRoundPropsSystem>().Props.LaunchpadLastAssignee);
+            Assert.All(RoomSession(d).PartyUsers, u => Assert.False(d.Get<VexaRunnerPropsSystem>().IsPlayerReady(u)));
+        }
+    }
+}
