@@ -50,6 +50,7 @@ public interface IInputSource
 /// <summary>Input driven by code: tests, bots' stand-ins and simulated players press through it.</summary>
 public sealed class SimulatedInput : IInputSource
 {
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private readonly HashSet<Key> held = new();
     private readonly StringBuilder typed = new();
     private readonly HashSet<Key> tapQueued = new();
@@ -68,7 +69,7 @@ public sealed class SimulatedInput : IInputSource
 
     public void Sample(InputFrame frame)
     {
-        foreach (Key k in Enum.GetValues<Key>()) frame[k] = held.Contains(k) || tapQueued.Contains(k);
+        foreach (var k in AllKeys) frame[k] = held.Contains(k) || tapQueued.Contains(k);
         tapQueued.Clear();
         frame.PointerPosition = PointerPosition;
         frame.PointerDown = PointerDown || pointerTapQueued;
