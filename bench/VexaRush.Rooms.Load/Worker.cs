@@ -53,7 +53,10 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
             // Clients arrive at a steady rate rather than all at once, as real players do.
             var due = (int)((now - startedAt) * Options.ConnectRate / Options.Workers) + 1;
             while (connectIndex < clients.Count && connectIndex < due)
+            {
+                clients[connectIndex].ConnectRequested = true;
                 clients[connectIndex++].Client.Connect();
+            }
             var s = Current;
             foreach (var c in clients)
             {
@@ -153,6 +156,7 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
         private int seq;
         public Stats Stats = new();
         public bool Started;
+        public bool ConnectRequested;
 
         public SimClient(Worker worker, int number, LoadOptions options, IRoomClock clock, int port)
         {
@@ -181,6 +185,13 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
 
         public void Frame(double now, bool stopSending)
         {
+            // A client that lost its connection before its room filled tries again, as a player would.
+            if (Client.State == ClientState.Disconnected && ConnectRequested && !Started && now >= retryJoinAt)
+            {
+                retryJoinAt = now + 1;
+                Client.Connect();
+            }
+
             if (Client.State == ClientState.ConnectedToMaster && now >= retryJoinAt)
             {
                 if (creator)

@@ -44,6 +44,11 @@ public sealed partial class RoomServerCore
     private readonly List<ReadOnlyMemory<byte>> scratchEncoded = [];
     private long nextSessionId = 1;
     private double nextTimerCheck;
+    private double lastTimerCheck = double.NaN;
+
+    // A gap this long between timer checks means the core itself was held up (an overloaded host, a long pause):
+    // the silence it sees is its own, so drop detection forgives it instead of closing every connection at once.
+    private const double StallSeconds = 0.25;
 
     // Timeouts and time-to-live are checked at this period rather than on every tick: the loop ticks about once a
     // millisecond and walking every connection and room each time would cost more than the messages do.
@@ -172,6 +177,15 @@ public sealed partial class RoomServerCore
 
     private void CheckTimers(double now)
     {
+        var gap = now - lastTimerCheck;
+        lastTimerCheck = now;
+        if (gap > StallSeconds)
+        {
+            log.Log(RoomLogLevel.Warning, $"server loop held up for {gap:F2} s; drop detection pauses for it");
+            foreach (var s in sessions.Values)
+                s.LastReceive = Math.Max(s.LastReceive, Math.Min(now, s.LastReceive + gap));
+        }
+
         scratchSessions.Clear();
         foreach (var s in sessions.Values)
         {

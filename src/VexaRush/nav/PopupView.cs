@@ -22,18 +22,26 @@ public abstract class PopupView<T, K> : PropsSystemView<T, K>
     protected Action? onHidden;
     protected bool isShowing;
     private Routine? hideRoutine;
+    private bool clipLengthsRead;
 
     public bool IsShowing => isShowing;
 
-    protected override void Awake()
+    protected override void Awake() => ReadClipLengths();
+
+    // A popup added to a live object is created before its animator can be set, so the lengths are read again
+    // at the first show when they could not be read at creation.
+    private void ReadClipLengths()
     {
-        showAnimationLength = animator?.GetClipLength(SHOW_ANIMATION) ?? 0;
-        hideAnimationLength = animator?.GetClipLength(HIDE_ANIMATION) ?? 0;
+        if (clipLengthsRead || animator == null) return;
+        showAnimationLength = animator.GetClipLength(SHOW_ANIMATION);
+        hideAnimationLength = animator.GetClipLength(HIDE_ANIMATION);
+        clipLengthsRead = true;
     }
 
     /// <summary>Shows the popup for <paramref name="duration"/> seconds (negative: until <see cref="Hide"/>).</summary>
     public void Show(float duration, Action? OnHidden)
     {
+        ReadClipLengths();
         isShowing = true;
         showTime = (float)Runtime.Time.RealtimeSinceStartup;
         this.duration = duration;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Common.Navigator;
 using Common.Systems;
+using VexaRush.Art;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
 using VexaRush.Race.Display;
@@ -41,6 +42,10 @@ public static partial class GameScene
     /// <summary>The navigator view and its four screens, each on its own object the view shows and hides.</summary>
     public static void BuildScreens(Scene scene, SystemsContainer systems)
     {
+        var sky = scene.CreateObject("Sky").AddComponent<SkyGradient>();
+        sky.Top = new Color(34, 40, 96);
+        sky.Bottom = new Color(240, 150, 120);
+
         var screens = scene.CreateObject("Screens");
         // Built inactive so that each screen wakes with its fields set; the view, made after them, hides them.
         screens.SetActive(false);

@@ -94,7 +94,7 @@ public sealed class RaceCourseSetup
         picture.Size = new Vector2(1f, RacePlaceholderArt.PLATFORM_PICTURE_HEIGHT);
         picture.Sprite = art.PlatformSprite;
         var spike = new GameObject("Spike");
-        spike.AddComponent<SpriteRenderer>().SortingOrder = -1;
+        spike.AddComponent<SpriteRenderer>().SortingOrder = 1;
         var platform = obj.AddComponent<VexaPlatform>();
         platform.spikeTemplate = spike;
         platform.CollapseDuration = RaceTuning.PlatformCollapseDuration;

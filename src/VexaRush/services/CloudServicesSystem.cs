@@ -65,17 +65,21 @@ public class CloudServicesSystem : Component, IInitSystem
     /// <summary>The key's current value as text (empty when it has none).</summary>
     public string GetRemoteConfigValue(string key) => platform?.RemoteConfig.GetValue(key).StringValue ?? "";
 
-    /// <summary>Fetches with a cache lifetime of zero and activates what arrived.</summary>
-    public Task FetchDataAsync()
+    /// <summary>
+    /// Fetches with a cache lifetime of zero and activates what arrived. The outcome is handled on the frame
+    /// thread, like every other answer of the platform; a start-up routine can wait on the returned routine.
+    /// </summary>
+    public Routine? FetchDataAsync()
     {
-        if (platform == null) return Task.CompletedTask;
+        if (platform == null) return null;
         Runtime.Log.Info("Fetching data...");
         var config = platform.RemoteConfig;
-        return config.FetchAsync(TimeSpan.Zero).ContinueWith(t => FetchComplete(config, t), TaskScheduler.Default).Unwrap();
+        return StartRoutine(FetchComplete(config, config.FetchAsync(TimeSpan.Zero)));
     }
 
-    private async Task FetchComplete(IRemoteConfigService config, Task fetch)
+    private IEnumerator FetchComplete(IRemoteConfigService config, Task fetch)
     {
+        while (!fetch.IsCompleted) yield return null;
         if (fetch.IsCanceled) Runtime.Log.Info("Fetch canceled.");
         else if (fetch.IsFaulted) Runtime.Log.Info("Fetch encountered an error.");
         else Runtime.Log.Info("Fetch completed successfully!");
@@ -85,18 +89,17 @@ public class CloudServicesSystem : Component, IInitSystem
         {
             case LastFetchStatus.Pending:
                 Runtime.Log.Info("Latest Fetch call still pending.");
-                return;
+                yield break;
             case LastFetchStatus.Failure when info.LastFetchFailureReason == FetchFailureReason.Throttled:
                 Runtime.Log.Info("Fetch throttled until " + info.ThrottledEndTime.ToString("O"));
-                return;
+                yield break;
             case LastFetchStatus.Failure:
                 Runtime.Log.Info("Fetch failed for unknown reason");
-                return;
-            case LastFetchStatus.Success:
-                await config.ActivateAsync().ConfigureAwait(false);
-                Runtime.Log.Info($"Remote data loaded and ready (last fetch time {info.FetchTime:O}).");
-                return;
+                yield break;
         }
+        var activate = config.ActivateAsync();
+        while (!activate.IsCompleted) yield return null;
+        Runtime.Log.Info($"Remote data loaded and ready (last fetch time {info.FetchTime:O}).");
     }
 
     public void AuthenticateAnonUser()

@@ -98,14 +98,16 @@ public sealed partial class VexaReactiveNetworkingSystem : ReactiveNetworkingSys
         else Runtime.Destroy(runner.GameObject);
     }
 
+    // Every device notes it, not only the master: when the master itself leaves, the device that takes over learns
+    // of the leave before it learns that it is master, and it is its copy of the record that is published next.
     private void HandleOnUserEnter(GameUser user)
     {
-        if (IsMaster() && navigatorSystem.Props.value == States.Gameplay) roundPropsSystem.SetUserJoined();
+        if (navigatorSystem.Props.value == States.Gameplay) roundPropsSystem.SetUserJoined();
     }
 
     private void HandleOnUserLeave(GameUser user)
     {
-        if (IsMaster() && navigatorSystem.Props.value == States.Gameplay) roundPropsSystem.SetUserLeft();
+        if (navigatorSystem.Props.value == States.Gameplay) roundPropsSystem.SetUserLeft();
     }
 
     public override void Message(string eventType, string objectType, IDictionary<string, object?>? eventDict, VexaRush.Rooms.RpcCall info) =>

@@ -85,4 +85,26 @@ public class SceneSeamTests
         Assert.Equal(1, a.Runtime.Log.Count(LogLevel.Warning, "NetworkingSystem: Attempted to get a game user for a user id of null."));
         Assert.Equal(new[] { "user-a" }, a.UserIds);
     }
+
+    [Fact]
+    public void Room_properties_read_before_a_room_or_under_a_missing_key_give_the_fallback()
+    {
+        using var room = new RoomScenario();
+        room.AllowErrors("Getting room properties before room is available: seed");
+        room.AllowErrors("Geting room Properties before Room is Available");
+        var a = room.AddDevice("a");
+        room.StepUntil("a is in the game scene", () => a.Networking != null);
+        var net = a.Networking!;
+
+        Assert.Equal("none", net.GetRoomProperty("seed", "none"));
+        Assert.False(net.HasRoomProperty("seed"));
+        room.StepUntil("a is in its own room", () => a.HasArrived);
+
+        Assert.Equal(5, net.GetRoomProperty("seed", 5));
+        Assert.Equal(1, a.Runtime.Log.Count(LogLevel.Info, "Room properties did not contain: seed"));
+        a.Client.SetRoomProperties(new VexaRush.Rooms.PropertyTable { ["seed"] = "abc", ["count"] = 3 });
+        room.Step(2);
+        Assert.Equal("abc", net.GetRoomProperty<string>("seed", null));
+        Assert.Equal(0f, net.GetRoomProperty("count", 0f)); // a 32-bit integer is not read as a float
+    }
 }

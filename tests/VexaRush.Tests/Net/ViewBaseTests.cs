@@ -28,8 +28,14 @@ public class ViewBaseTests
 
     private sealed class Popup : PopupView<TimerSystem, TimerProps>
     {
-        public Popup() => animator = new TestAnimator();
         public TestAnimator Animator => (TestAnimator)animator!;
+    }
+
+    private static Popup MakePopup(Runtime runtime)
+    {
+        var popup = MakePopup(runtime);
+        popup.animator = new TestAnimator(); // set after creation, as scene code does
+        return popup;
     }
 
     [Fact]
@@ -78,7 +84,7 @@ public class ViewBaseTests
     {
         var clock = new ManualClock();
         var runtime = new Runtime(new RuntimeOptions { RealClock = clock });
-        var popup = runtime.CreateObject("popup").AddComponent<Popup>();
+        var popup = MakePopup(runtime);
         var hidden = 0;
 
         popup.Show(2f, () => hidden++);
@@ -97,7 +103,7 @@ public class ViewBaseTests
     {
         var clock = new ManualClock();
         var runtime = new Runtime(new RuntimeOptions { RealClock = clock });
-        var popup = runtime.CreateObject("popup").AddComponent<Popup>();
+        var popup = MakePopup(runtime);
         var hidden = 0;
 
         popup.Show(0.1f, () => hidden++);

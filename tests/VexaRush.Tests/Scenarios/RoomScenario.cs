@@ -108,19 +108,19 @@ public sealed class RoomScenario : IDisposable
     }
 
     /// <summary>Adds a device and steps until it has arrived in its own fresh room.</summary>
-    public ScenarioDevice AddDeviceInOwnRoom(string name, Action<DeviceSetup>? setup = null)
+    public ScenarioDevice AddDeviceInOwnRoom(string name, Action<DeviceSetup>? setup = null, int maxFrames = 400)
     {
         var device = AddDevice(name, setup);
-        StepUntil($"{name} is in its own room", () => device.HasArrived, 400);
+        StepUntil($"{name} is in its own room", () => device.HasArrived, maxFrames);
         return device;
     }
 
     /// <summary>Adds a device, waits until it is in its own room, then moves it into <paramref name="host"/>'s room.</summary>
-    public ScenarioDevice AddDeviceInRoomOf(ScenarioDevice host, string name, Action<DeviceSetup>? setup = null)
+    public ScenarioDevice AddDeviceInRoomOf(ScenarioDevice host, string name, Action<DeviceSetup>? setup = null, int maxFrames = 400)
     {
-        var device = AddDeviceInOwnRoom(name, setup);
+        var device = AddDeviceInOwnRoom(name, setup, maxFrames);
         device.JoinRoomOf(host);
-        StepUntil($"{name} joined {host.Name}'s room", () => device.IsInRoomOf(host) && host.UserIds.Contains(device.UserId), 400);
+        StepUntil($"{name} joined {host.Name}'s room", () => device.IsInRoomOf(host) && host.UserIds.Contains(device.UserId), maxFrames);
         return device;
     }
 

@@ -32,7 +32,7 @@ public class CloudServicesSystemTests
         var root = runtime.CreateObject("Systems");
         var system = root.AddComponent<CloudServicesSystem>();
         SystemsInitializer.Create(root, SystemsContainer.For(runtime), new Component?[] { system });
-        runtime.StepUntil(() => system.SignedInUser != null, 10);
+        runtime.StepUntil(() => system.SignedInUser != null && runtime.Log.Count(LogLevel.Info, "Remote data loaded and ready") == 1, 10);
         return (runtime, system);
     }
 
@@ -49,7 +49,7 @@ public class CloudServicesSystemTests
         Assert.Equal(1, runtime.Log.Count(LogLevel.Info, "User signed in successfully: Guest (anon-1)"));
         Assert.Equal(1, runtime.Log.Count(LogLevel.Info, "Received Registration Token: tok-1"));
         Assert.Equal(1, runtime.Log.Count(LogLevel.Info, "Received a new message from: server"));
-        Assert.True(SpinWait.SpinUntil(() => runtime.Log.Count(LogLevel.Info, "Remote data loaded and ready") == 1, 2000));
+        Assert.Equal(1, runtime.Log.Count(LogLevel.Info, "Remote data loaded and ready"));
         Assert.True(VexaRemoteConfig.For(runtime).UseTcp);
     }
 

@@ -1,0 +1,64 @@
+using System.Text.RegularExpressions;
+
+namespace VexaRush.Sim.Tests;
+
+/// <summary>Small simulator runs on loopback, with delay and loss, as CI can afford them.</summary>
+public class SimRunTests
+{
+    private static (SimResult result, List<string> lines) Run(params string[] args)
+    {
+        var (options, error) = SimOptions.Parse(args);
+        Assert.Null(error);
+        var lines = new List<string>();
+        var result = SimRun.Run(options! with { Threads = 2 }, line => { lock (lines) lines.Add(line); });
+        return (result, lines);
+    }
+
+    [Fact]
+    public void Two_rooms_race_twice_over_a_lossy_link_and_agree_everywhere()
+    {
+        var (result, lines) = Run("--rooms", "2", "--humans", "2", "--mode", "public", "--races", "2",
+            "--latency", "60", "--jitter", "20", "--loss", "2", "--seed", "ci");
+
+        Assert.True(result.Passed, string.Join("\n", lines.Concat(result.Failures)));
+        Assert.Equal((4, 4, 0, 0), (result.Races, result.Completed, result.CourseMismatch, result.ResultMismatch));
+        // Four racers a room: two humans and the two bots the room is filled with.
+        Assert.Equal(4, lines.Count(l => Regex.IsMatch(l, @"^room \d race \d: 1\. .* 4\. \S+\(bot\) \d+\.\d{3}")));
+        Assert.Matches(@"^summary: races=4 completed=4 course_mismatch=0 result_mismatch=0 max_divergence=\d+\.\d\d sim_seconds=\d+ wall_seconds=\d+$",
+            result.SummaryLine());
+    }
+
+    [Theory]
+    [InlineData("master-leaves")]
+    [InlineData("guest-drops")]
+    [InlineData("guest-rejoins")]
+    public void A_room_survives_each_fault(string fault)
+    {
+        var (result, lines) = Run("--rooms", "1", "--humans", "3", "--races", "1", "--latency", "40", "--loss", "1", "--fault", fault);
+        Assert.True(result.Passed, string.Join("\n", lines.Concat(result.Failures)));
+        Assert.Contains(lines, l => l.Contains("fault:"));
+    }
+
+    [Fact]
+    public void Private_rooms_race_without_bots()
+    {
+        var (result, lines) = Run("--rooms", "1", "--humans", "3", "--mode", "private", "--races", "1");
+        Assert.True(result.Passed, string.Join("\n", lines));
+        Assert.DoesNotContain("(bot)", lines.Single(l => l.StartsWith("room 1 race 1:")));
+    }
+
+    [Theory]
+    [InlineData("zero rooms", new[] { "--rooms", "0" }, "--rooms")]
+    [InlineData("unknown mode", new[] { "--mode", "solo" }, "--mode")]
+    [InlineData("unknown transport", new[] { "--transport", "ipx" }, "--transport")]
+    [InlineData("loss over 100", new[] { "--loss", "120" }, "--loss")]
+    [InlineData("missing value", new[] { "--races" }, "--races")]
+    [InlineData("unknown flag", new[] { "--speed", "2" }, "--speed")]
+    [InlineData("fault without a guest", new[] { "--fault", "guest-drops" }, "--humans 2")]
+    public void Bad_command_lines_are_refused_with_the_flag_named(string _, string[] args, string named)
+    {
+        var (options, error) = SimOptions.Parse(args);
+        Assert.Null(options);
+        Assert.Contains(named, error);
+    }
+}
