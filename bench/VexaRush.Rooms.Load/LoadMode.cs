@@ -74,7 +74,9 @@ internal static class LoadMode
         var self = typeof(LoadMode).Assembly.Location;
         var info = new ProcessStartInfo("dotnet")
         {
-            RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
         };
         info.ArgumentList.Add(self);
         info.ArgumentList.Add("server");

@@ -14,14 +14,16 @@ internal static class ServerMode
         var interval = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
         using var host = RoomServerHost.Start(new RoomServerHostOptions
         {
-            UdpPort = 0, UdpAlternativePort = -1, TcpPort = -1,
+            UdpPort = 0,
+            UdpAlternativePort = -1,
+            TcpPort = -1,
             Server = new RoomServerOptions { MaxRooms = 100_000 },
         });
         Console.WriteLine($"PORT {host.UdpPort}");
         var stop = new ManualResetEventSlim();
         var exit = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); exit.Set(); };
-                var process = Process.GetCurrentProcess();
+        var process = Process.GetCurrentProcess();
         var last = Snapshot.Take(host, process);
         var total = new LatencyHistogram();
         var window = last;
@@ -88,7 +90,8 @@ internal static class ServerMode
             process.Refresh();
             return s with
             {
-                Cpu = process.TotalProcessorTime, WorkingSet = process.WorkingSet64,
+                Cpu = process.TotalProcessorTime,
+                WorkingSet = process.WorkingSet64,
                 Heap = GC.GetTotalMemory(false),
             };
         }

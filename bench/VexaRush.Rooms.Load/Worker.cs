@@ -236,7 +236,9 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
                 {
                     batch["transaction_" + Guid.NewGuid()] = new PropertyTable
                     {
-                        ["key"] = "PlayerReady", ["timestamp"] = Client.ServerTime * 100, ["userId"] = Client.UserId,
+                        ["key"] = "PlayerReady",
+                        ["timestamp"] = Client.ServerTime * 100,
+                        ["userId"] = Client.UserId,
                         ["customData"] = new PropertyTable { ["stamp"] = clock.Now },
                     };
                 }

@@ -43,7 +43,9 @@ public sealed partial class RoomClient
 
     private void SendHello() => outgoing.Add(new HelloMessage
     {
-        UserId = Settings.UserId, Token = Settings.Token, Nickname = LocalPlayer.NickName,
+        UserId = Settings.UserId,
+        Token = Settings.Token,
+        Nickname = LocalPlayer.NickName,
     });
 
     private void Dropped(DisconnectCause cause)

@@ -317,8 +317,12 @@ public sealed partial class RoomClient : IDisposable
         objects[viewId] = obj;
         outgoing.Add(new InstantiateMessage
         {
-            ViewId = viewId, Template = templateName, Position = position, Rotation = rotation,
-            RoomObject = roomObject, Data = data,
+            ViewId = viewId,
+            Template = templateName,
+            Position = position,
+            Rotation = rotation,
+            RoomObject = roomObject,
+            Data = data,
         });
         return obj;
     }

@@ -96,14 +96,17 @@ public class AuthorityTests
         {
             ["transaction_0f8fad5b-d9cb-469f-a165-70867728950e"] = new PropertyTable
             {
-                ["key"] = "PlayerReady", ["timestamp"] = 1250.0, ["customData"] = new PropertyTable(), ["userId"] = "b",
+                ["key"] = "PlayerReady",
+                ["timestamp"] = 1250.0,
+                ["customData"] = new PropertyTable(),
+                ["userId"] = "b",
             },
         }));
         rig.StepUntil("master sees the request", () => ra.PropertyChanges.Count == 1);
         a.SetRoomProperties(new PropertyTable { ["transaction_0f8fad5b-d9cb-469f-a165-70867728950e"] = null, ["ready"] = true });
         rig.StepUntil("b sees it applied", () => rb.PropertyChanges.Count == 2);
         Assert.Empty(rb.Refusals);
-        Assert.Equal([ "ready" ], b.CurrentRoom!.Properties.Keys);
+        Assert.Equal(["ready"], b.CurrentRoom!.Properties.Keys);
     }
 
     [Fact]

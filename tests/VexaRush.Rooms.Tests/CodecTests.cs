@@ -65,7 +65,10 @@ public class CodecTests
     {
         var joined = new JoinedMessage
         {
-            RoomName = "R", Created = true, LocalActor = 2, MasterActor = 1,
+            RoomName = "R",
+            Created = true,
+            LocalActor = 2,
+            MasterActor = 1,
             Players = [new PlayerInfo { Actor = 1, UserId = "a", Nickname = "A" }, new PlayerInfo { Actor = 2, UserId = "b", Inactive = true }],
             Properties = new PropertyTable { ["seed"] = "s" },
             Objects = [new ObjectInfo { ViewId = 100_001, Template = "T", OwnerActor = 0, CreatorActor = 1, Data = [1], LastState = [2f], LastStateTime = 5 }],

@@ -68,8 +68,15 @@ public class PropertyTests
         var nested = new PropertyTable { ["key"] = "PlayerReady", ["timestamp"] = 1250.0, ["customData"] = new PropertyTable { ["ready"] = true } };
         a.SetRoomProperties(new PropertyTable
         {
-            ["int"] = 7, ["float"] = 1.5f, ["double"] = 1.5, ["text"] = "t", ["bool"] = false, ["byte"] = (byte)9,
-            ["texts"] = new[] { "x", "y" }, ["mixed"] = new object?[] { 1, "two", null, 3.0f }, ["map"] = nested,
+            ["int"] = 7,
+            ["float"] = 1.5f,
+            ["double"] = 1.5,
+            ["text"] = "t",
+            ["bool"] = false,
+            ["byte"] = (byte)9,
+            ["texts"] = new[] { "x", "y" },
+            ["mixed"] = new object?[] { 1, "two", null, 3.0f },
+            ["map"] = nested,
         });
         rig.StepUntil("arrived", () => rb.PropertyChanges.Count == 1);
         var p = b.CurrentRoom!.Properties;

@@ -108,9 +108,13 @@ public class TransportScenarioTests
 
             var settings = new RoomClientSettings
             {
-                UserId = user, Token = host!.Tokens.Issue(user), Host = "127.0.0.1",
+                UserId = user,
+                Token = host!.Tokens.Issue(user),
+                Host = "127.0.0.1",
                 Protocol = kind == Kind.Tcp ? RoomProtocol.Tcp : RoomProtocol.Udp,
-                UdpPort = host.UdpPort, UdpAlternativePort = host.UdpAlternativePort, TcpPort = host.TcpPort,
+                UdpPort = host.UdpPort,
+                UdpAlternativePort = host.UdpAlternativePort,
+                TcpPort = host.TcpPort,
                 UseAlternativePorts = kind == Kind.UdpAlternativePort,
             };
             var client = new RoomClient(settings, clock,

@@ -88,8 +88,13 @@ public sealed partial class ServerProcessTests : IDisposable
 
     private static RoomClientSettings Settings(AuthEndpoints.SignInResult who, RoomProtocol protocol, Ports ports) => new()
     {
-        UserId = who.UserId, Token = who.Token, Protocol = protocol, Host = "127.0.0.1",
-        UdpPort = ports.Udp, UdpAlternativePort = ports.UdpAlternative, TcpPort = ports.Tcp,
+        UserId = who.UserId,
+        Token = who.Token,
+        Protocol = protocol,
+        Host = "127.0.0.1",
+        UdpPort = ports.Udp,
+        UdpAlternativePort = ports.UdpAlternative,
+        TcpPort = ports.Tcp,
     };
 
     private static void Until(string what, RoomClient[] clients, Func<bool> condition)

@@ -67,8 +67,11 @@ public sealed record SimOptions
                 case "--fault":
                     SimFault? f = value switch
                     {
-                        "none" => SimFault.None, "master-leaves" => SimFault.MasterLeaves,
-                        "guest-drops" => SimFault.GuestDrops, "guest-rejoins" => SimFault.GuestRejoins, _ => null,
+                        "none" => SimFault.None,
+                        "master-leaves" => SimFault.MasterLeaves,
+                        "guest-drops" => SimFault.GuestDrops,
+                        "guest-rejoins" => SimFault.GuestRejoins,
+                        _ => null,
                     };
                     if (f == null) return (null, "--fault must be none, master-leaves, guest-drops or guest-rejoins");
                     o = o with { Fault = f.Value };
@@ -84,7 +87,10 @@ public sealed record SimOptions
 
     public static string FaultName(SimFault f) => f switch
     {
-        SimFault.MasterLeaves => "master-leaves", SimFault.GuestDrops => "guest-drops", SimFault.GuestRejoins => "guest-rejoins", _ => "none",
+        SimFault.MasterLeaves => "master-leaves",
+        SimFault.GuestDrops => "guest-drops",
+        SimFault.GuestRejoins => "guest-rejoins",
+        _ => "none",
     };
 
     private static bool PositiveInt(string s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= 1;

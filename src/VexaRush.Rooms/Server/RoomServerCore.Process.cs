@@ -286,7 +286,10 @@ public sealed partial class RoomServerCore
             case RpcMessage rpc:
                 Broadcast(room, new RpcCallMessage
                 {
-                    SenderActor = player.Actor, ViewId = rpc.ViewId, Name = rpc.Name, SentTime = rpc.SentTime,
+                    SenderActor = player.Actor,
+                    ViewId = rpc.ViewId,
+                    Name = rpc.Name,
+                    SentTime = rpc.SentTime,
                     Args = rpc.Args,
                 }, s);
                 break;
@@ -323,7 +326,10 @@ public sealed partial class RoomServerCore
                 observed.Info.LastStateTime = state.SentTime;
                 Broadcast(room, new StateRelayMessage
                 {
-                    ViewId = state.ViewId, SenderActor = player.Actor, SentTime = state.SentTime, State = state.State,
+                    ViewId = state.ViewId,
+                    SenderActor = player.Actor,
+                    SentTime = state.SentTime,
+                    State = state.State,
                 }, s);
                 break;
             default:

@@ -246,7 +246,9 @@ public sealed partial class RoomServerCore
         {
             var bytes = item.Bytes ?? Codec.EncodeMessage(new PongMessage
             {
-                ClientTime = item.PongClientTime, ServerReceiveTime = item.PongReceiveTime, ServerSendTime = now,
+                ClientTime = item.PongClientTime,
+                ServerReceiveTime = item.PongReceiveTime,
+                ServerSendTime = now,
             });
             if (encoded.Count > 0 && size + bytes.Length > WireLimits.MaxServerFrameBytes)
             {

@@ -213,7 +213,7 @@ public abstract partial class ReactiveNetworkingSystem
             }
         }
 
-        bool written = batch.Count > 0 && Service!.SetRoomProperties(batch);
+        bool written = batch.Count > 0 && WriteRoomProperties(batch);
         if (batch.Count > 0 && !written)
             Runtime.Log.Error($"The room refused the master's property write of {batch.Count} entries.");
         SnapshotProps();
@@ -221,6 +221,21 @@ public abstract partial class ReactiveNetworkingSystem
         // comes after the snapshot, so a listener's own change to a record is published in the next step.
         if (written)
             foreach (var apply in published) apply();
+    }
+
+    /// <summary>
+    /// Writes a batch in one property write. A batch larger than one write may hold is split, in order, rather
+    /// than refused whole: a refused master write would lose the record changes it carried.
+    /// </summary>
+    protected bool WriteRoomProperties(PropertyTable batch)
+    {
+        var service = Service!;
+        int limit = VexaRush.Rooms.Wire.WireLimits.MaxPropertiesPerWrite;
+        if (batch.Count <= limit) return service.SetRoomProperties(batch);
+        Runtime.Log.Warning($"A property write of {batch.Count} entries is split into writes of at most {limit}.");
+        bool all = true;
+        foreach (var chunk in batch.Chunk(limit)) all &= service.SetRoomProperties(new PropertyTable(chunk));
+        return all;
     }
 
     private static bool TakeForceDirty(BasePlayerPropsSystem p)

@@ -27,7 +27,7 @@ public abstract partial class ReactiveNetworkingSystem
             if (n + 1 >= MAX_TRANSACTIONS_PER_FRAME) Runtime.Log.Error("Exceeded Max Transactions per Frame");
             table[key] = t.ToDictionary();
         }
-        if (!Service!.SetRoomProperties(table))
+        if (!WriteRoomProperties(table))
             Runtime.Log.Error($"The room refused a write of {table.Count} requests; they are dropped.");
         transactionsPendingSend.Clear();
     }

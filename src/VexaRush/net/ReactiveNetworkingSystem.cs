@@ -86,6 +86,7 @@ public abstract partial class ReactiveNetworkingSystem : Component, IInitSystem,
     private RoomService? roomService;
     private bool listening;
     private bool initialized;
+    private bool returnToLoadingAtFirstFrame;
 
     /// <summary>The device's own participant; created in <see cref="Init"/> and kept for the life of the scene.</summary>
     public GameUser LocalUser { get; set; } = new GameUser("", isLocalUser: true);
@@ -150,7 +151,8 @@ public abstract partial class ReactiveNetworkingSystem : Component, IInitSystem,
 
         if (service == null || !service.IsConnectedAndReady)
         {
-            ReturnToLoadingScene();
+            // Init runs while the scene is being built; the switch waits for the scene's first frame.
+            returnToLoadingAtFirstFrame = true;
             return;
         }
 
@@ -193,6 +195,12 @@ public abstract partial class ReactiveNetworkingSystem : Component, IInitSystem,
     private void FrameStep()
     {
         if (!initialized || !IsActiveAndEnabled) return;
+        if (returnToLoadingAtFirstFrame)
+        {
+            returnToLoadingAtFirstFrame = false;
+            ReturnToLoadingScene();
+            return;
+        }
         UpdateRoomState();
         if (IsMaster() && IsInRoom && roomState != RoomState.LEAVING_ROOM) MasterFrameStep();
     }

@@ -87,11 +87,11 @@ public static partial class GameScene
 
         var mode = UIFactory.Button(canvas, "", ButtonStyle.Ghost, name: "ModeButton");
         mode.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(-170, -70), new Vector2(300, 60));
-        var modeLabel = mode.GetComponentInChildren<Label>()!;
+        var modeLabel = mode.GetComponentInChildren<Label>(includeInactive: true)!;
 
         var ready = UIFactory.Button(canvas, "READY?", ButtonStyle.Primary, name: "ReadyButton");
         ready.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(170, -70), new Vector2(300, 60));
-        var readyLabel = ready.GetComponentInChildren<Label>()!;
+        var readyLabel = ready.GetComponentInChildren<Label>(includeInactive: true)!;
 
         var state = screen.AddComponent<VexaHomeState>();
         state.systems = systems;

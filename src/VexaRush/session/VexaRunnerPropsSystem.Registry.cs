@@ -51,6 +51,7 @@ public sealed partial class VexaRunnerPropsSystem
     /// <summary>Master: destroys the bots' networked runners on every device and forgets them here.</summary>
     public void DestroyAllBotRunners()
     {
+        var networkObjects = systems?.GetSystem<VexaNetworkObjectSystem>();
         var service = NetworkingSystem?.Service;
         int i = 0;
         while (i < instantiatedRunners.Count)
@@ -59,9 +60,13 @@ public sealed partial class VexaRunnerPropsSystem
             if (IsGone(runner)) break;
             if (runner is VexaBotController)
             {
-                var networked = runner.GetComponent<NetworkView>()?.Object;
-                if (networked != null && service != null) service.Destroy(networked);
-                else if (!runner.IsDestroyed) runner.Runtime.Destroy(runner.GameObject);
+                // Gone on every device, and here at once: the room service does not report a destroy to its maker.
+                if (networkObjects != null) networkObjects.Destroy(runner.GameObject);
+                else
+                {
+                    if (runner.GetComponent<NetworkView>()?.Object is { } networked) service?.Destroy(networked);
+                    runner.Runtime.Destroy(runner.GameObject);
+                }
                 instantiatedRunners.RemoveAt(i);
                 continue;
             }

@@ -33,7 +33,7 @@ public class ViewBaseTests
 
     private static Popup MakePopup(Runtime runtime)
     {
-        var popup = MakePopup(runtime);
+        var popup = runtime.CreateObject("popup").AddComponent<Popup>();
         popup.animator = new TestAnimator(); // set after creation, as scene code does
         return popup;
     }

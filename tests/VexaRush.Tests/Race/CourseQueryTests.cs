@@ -18,15 +18,26 @@ public class CourseQueryTests
     private static AABB Box(float left, float bottom, float width = 0.7f, float height = 1f) =>
         new(new Vector2(left + width / 2, bottom + height / 2), new Vector2(width / 2, height / 2));
 
+    /// <summary>A runner-sized box whose bottom lies exactly at <paramref name="bottom"/>.</summary>
+    private static AABB BoxWithBottom(float left, float bottom)
+    {
+        var box = Box(left, bottom);
+        while (box.Bottom < bottom) box.Center.Y = MathF.BitIncrement(box.Center.Y);
+        while (box.Bottom > bottom) box.Center.Y = MathF.BitDecrement(box.Center.Y);
+        return box;
+    }
+
+    // Bottoms are given relative to A's ground (−0.2).
     [Theory]
-    [InlineData("standing in the ground, was above", 2f, -0.3f, -0.2f, "A", true)]
-    [InlineData("previous bottom exactly on the ground lands", 2f, -0.3f, -0.2f, "A", true)]
-    [InlineData("was below the ground: a side hit", 9.8f, -0.5f, -0.4f, "A", false)]
-    [InlineData("touching the ground only", 2f, -0.2f, -0.2f, "", false)]
-    [InlineData("in the gap", 11f, -0.5f, 0f, "", false)]
+    [InlineData("sunk into the ground, was above it", 2f, -0.1f, 0.3f, "A", true)]
+    [InlineData("previous bottom exactly on the ground lands", 2f, -0.1f, 0f, "A", true)]
+    [InlineData("previous bottom below the ground: a side hit", 9.8f, -0.3f, -0.2f, "A", false)]
+    [InlineData("bottom exactly on the ground only touches", 2f, 0f, 0f, "", false)]
+    [InlineData("in the gap", 11f, -0.3f, 0.2f, "", false)]
     public void PlatformHits(string name, float left, float bottom, float lastBottom, string expected, bool top)
     {
-        var hit = world.Generator.CheckPlatformCollisions(Box(left, bottom), Box(left, lastBottom), out bool fromTop);
+        float ground = a.GroundPosition;
+        var hit = world.Generator.CheckPlatformCollisions(BoxWithBottom(left, ground + bottom), BoxWithBottom(left, ground + lastBottom), out bool fromTop);
         Assert.True((expected == "A" ? a : null) == hit, name);
         Assert.True(top == fromTop, name);
     }

@@ -86,6 +86,7 @@ public sealed class RaceFixture
         Level = Add<VexaLevelGeneratorSystem>();
         var platform = new GameObject("Platform").AddComponent<VexaPlatform>();
         Level.platformTemplate = platform;
+        Level.genSettings = VexaRush.Scenes.RaceTuning.CreateLevelSettings();
         var cameraObject = Runtime.CreateObject("Main Camera");
         cameraObject.AddComponent<Camera2D>();
         var shake = cameraObject.AddComponent<CameraShake>();

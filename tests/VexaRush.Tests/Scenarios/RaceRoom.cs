@@ -26,10 +26,11 @@ public sealed class RaceRoom : IDisposable
     public List<ScenarioDevice> Players { get; } = new();
 
     /// <summary>A device with the game scene; it arrives in its own room, or in <paramref name="host"/>'s.</summary>
-    public ScenarioDevice AddPlayer(string name, ScenarioDevice? host = null)
+    public ScenarioDevice AddPlayer(string name, ScenarioDevice? host = null, Action<Runtime>? configure = null)
     {
         void Setup(DeviceSetup s)
         {
+            if (configure != null) s.Configure(configure);
             s.networking = root =>
             {
                 var networking = root.AddComponent<VexaReactiveNetworkingSystem>();

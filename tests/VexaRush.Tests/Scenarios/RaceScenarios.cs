@@ -1,3 +1,4 @@
+using Common.ReactiveNetworking;
 using Common.ReactiveNetworking.Systems;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 
@@ -23,7 +24,8 @@ public class RaceScenarios
         Assert.Equal(3, RoomSession(ada).BotUsers.Count);
         Assert.Equal(4, EndScreen(ada).Results.Count);
         Assert.All(EndScreen(ada).Results, r => Assert.True(r.TimeFinished > 0));
-        Assert.Empty(ada.Get<VexaRunnerPropsSystem>().GetAllRunners().Where(r => r is VexaBotController));
+        Assert.DoesNotContain(ada.Get<VexaRunnerPropsSystem>().GetAllRunners(), r => r is VexaBotController);
+        Assert.Empty(ada.Runtime.Scenes.ActiveScene.FindObjectsOfType<VexaBotController>());
 
         room.Tap(ada, EndScreen(ada).continueButton);
         room.WaitForScreen("matchmaking again", States.Matchmaking, new[] { ada }, 300);
@@ -98,6 +100,60 @@ public class RaceScenarios
         Assert.DoesNotContain(late.UserId, Ranking(late));
         Assert.DoesNotContain("Started Match", late.Get<RecordingRaceAnalytics>().Events);
         Assert.True(devices[0].Get<VexaRoundPropsSystem>().Props.UserJoinedDuringGameplay);
+    }
+
+    [Fact]
+    public void Joining_announces_the_stored_character_and_replaces_one_the_catalogue_no_longer_has()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 5 });
+        var host = room.AddPlayer("host", configure: rt => { var p = VexaPlayerPrefs.For(rt); p.LocalPlayerCharacterId = "kiko"; p.LocalPlayerCharacterPalette = 2; });
+        var guest = room.AddPlayer("guest", host, rt => { var p = VexaPlayerPrefs.For(rt); p.LocalPlayerCharacterId = "retired"; p.LocalPlayerCharacterPalette = 5; });
+        room.Scenario.Step(10);
+
+        var props = host.Get<VexaRunnerPropsSystem>();
+        var net = RoomSession(host);
+        Assert.Equal(("kiko", 2), (props.GetCharacter(net.LocalUser), props.GetSkinIndex(net.LocalUser)));
+        var guestUser = net.GetGameUser(guest.UserId)!;
+        Assert.Equal(("default", 5), (props.GetCharacter(guestUser), props.GetSkinIndex(guestUser)));
+        Assert.Equal("default", VexaPlayerPrefs.For(guest.Runtime).LocalPlayerCharacterId);
+        var guestProps = guest.Get<VexaRunnerPropsSystem>();
+        Assert.Equal(("default", 5), (guestProps.GetCharacter(RoomSession(guest).LocalUser), guestProps.GetSkinIndex(RoomSession(guest).LocalUser)));
+    }
+
+    [Theory]
+    [InlineData("one human: filled to four", 1, 3)]
+    [InlineData("five humans: filled to eight", 5, 3)]
+    [InlineData("nine humans: no room for bots", 9, 0)]
+    public void Public_matchmaking_fills_the_room_by_the_party_size(string _, int humans, int bots)
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 40 + humans });
+        var devices = room.AddPlayers(Enumerable.Range(1, humans).Select(i => "p" + i).ToArray());
+        room.EveryoneReady(devices);
+        room.WaitForScreen("matchmaking is shown", States.Matchmaking, devices, 600);
+        room.Scenario.Step(4);
+
+        Assert.All(devices, d => Assert.Equal(bots, RoomSession(d).BotUsers.Count));
+        Assert.Equal(bots, devices[^1].Get<FakeUserPropsSystem>().Props.fakeUsersIds.Distinct().Count());
+    }
+
+    /// <summary>Guards the master against a guest reporting someone else's finish: only the runner's own device may.</summary>
+    [Fact]
+    public void A_finish_reported_for_another_human_is_ignored()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 6 });
+        var devices = room.AddPlayers("p1", "p2");
+        room.EveryoneReady(devices);
+        room.Scenario.StepUntil("the race has started", () => devices.All(d => Screen(d) == States.Gameplay && Gameplay(d).localRoundTicked), RACE_FRAMES);
+
+        var cheat = RoomSession(devices[1]);
+        cheat.SendTransaction(new Transaction(cheat.LocalUser, VexaConstants.Transactions.RunningFinished.ID)
+            .AddData(VexaConstants.Transactions.RunningFinished.OWNER_ID, devices[0].UserId)
+            .AddData(VexaConstants.Transactions.RunningFinished.TIME, cheat.ServerTime));
+        room.Scenario.StepFor(1);
+
+        var master = RoomSession(devices[0]);
+        Assert.Equal(-1, devices[0].Get<VexaRunnerPropsSystem>().GetTimeFinished(master.LocalUser));
+        Assert.Equal(1, devices[0].Runtime.Log.Count(VexaRush.Engine.LogLevel.Warning, "Ignored a finish of " + devices[0].UserId));
     }
 
     [Fact]

@@ -95,6 +95,21 @@ public class ReconnectScenarios
     }
 
     [Fact]
+    public void A_game_scene_that_starts_without_a_connection_goes_back_to_the_start_up_scene()
+    {
+        using var room = new RoomScenario();
+        var a = room.AddDeviceInOwnRoom("a");
+        var scenes = new List<string>();
+        a.Runtime.Scenes.SceneLoaded += s => scenes.Add(s.Name);
+
+        a.Client.Disconnect();
+        a.Runtime.Scenes.LoadScene(RoomScenario.GAME_SCENE);
+        room.StepUntil("a is in a room again", () => a.HasArrived);
+
+        Assert.Equal(new[] { "VexaRush", "Loading", "VexaRush" }, scenes);
+    }
+
+    [Fact]
     public void A_disconnect_the_client_asked_for_does_nothing_more()
     {
         using var room = new RoomScenario();

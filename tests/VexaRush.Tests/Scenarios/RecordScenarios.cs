@@ -111,6 +111,27 @@ public class RecordScenarios
     }
 
     [Fact]
+    public void A_new_master_publishes_what_differs_from_its_own_snapshot()
+    {
+        using var room = new RoomScenario();
+        var a = room.AddDeviceInOwnRoom("a", Records);
+        var b = room.AddDeviceInRoomOf(a, "b", Records);
+        var c = room.AddDeviceInRoomOf(a, "c", Records);
+        InNextMasterStep(a, net => net.systems.GetSystem<ScenarioRoundPropsSystem>()!.Props.Seed = "s1");
+        room.StepUntil("c has the seed", () => c.Get<ScenarioRoundPropsSystem>().Props.Seed == "s1");
+        var writes = PropertyWriteRecorder.On(c);
+
+        Assert.Equal(new[] { a }, room.MakeMaster(b));
+        room.Step(5);
+
+        // b's snapshot is from its arrival, before the seed: its first step as master publishes the round again.
+        var write = Assert.Single(writes.Touching(ROUND_KEY));
+        Assert.Null(write.GetMap("oldProps." + ROUND_KEY).Get<string>("seed"));
+        Assert.Equal("s1", write.GetMap(ROUND_KEY).Get<string>("seed"));
+        Assert.Equal("s1", c.Get<ScenarioRoundPropsSystem>().Props.Seed);
+    }
+
+    [Fact]
     public void A_room_record_entry_without_its_previous_version_is_ignored()
     {
         var (room, a, b) = TwoDevices();

@@ -78,7 +78,9 @@ public class TransactionScenarios
         room.StepUntil("the master applied all 150", () => a.Net.Processed.Count == 150);
 
         var requestWrites = writes.Writes.Where(w => w.Values.Any(v => v != null) && w.Keys.All(k => k.StartsWith("transaction_"))).ToList();
-        Assert.Equal(150, Assert.Single(requestWrites).Count);
+        Assert.True(requestWrites.Count == 1, $"150 requests went out in {requestWrites.Count} writes; one write must hold them all "
+            + $"(the room service takes at most {VexaRush.Rooms.Wire.WireLimits.MaxPropertiesPerWrite} entries per write).");
+        Assert.Equal(150, requestWrites[0].Count);
         Assert.Equal(51, b.Runtime.Log.Count(LogLevel.Error, "Exceeded Max Transactions per Frame"));
         Assert.Equal(Enumerable.Range(0, 150), a.Net.Processed.Select(p => p.transaction.GetData<int>("i")));
     }
