@@ -63,6 +63,9 @@ internal static class ServerMode
             last = now;
         }
 
+        var ended = host.InvokeAsync(core => string.Join(" ", core.Stats.EndedByCause
+            .Select((n, i) => (n, i)).Where(x => x.n > 0).Select(x => $"{(DisconnectCause)x.i}={x.n}"))).GetAwaiter().GetResult();
+        Console.WriteLine("ENDED " + ended);
         var end = Snapshot.Take(host, process);
         total.Add(end.Processing);
         var w = end with { Processing = total };

@@ -100,7 +100,8 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
                $"bytes_up/client/s={PerClient(all.BytesUp):F0} bytes_down/client/s={PerClient(all.BytesDown):F0} " +
                $"rpcs_expected={all.RpcsSent * (workers[0].Options.RoomSize - 1)} rpcs_received={all.RpcsReceived} " +
                $"props_expected={all.PropsSent * workers[0].Options.RoomSize} props_received={all.PropsReceived} " +
-               $"states_received={all.StatesReceived} disconnects={all.Disconnects} refusals={all.Refusals}";
+               $"states_received={all.StatesReceived} disconnects={all.Disconnects} refusals={all.Refusals} causes=" +
+               string.Join(",", SimClient.DisconnectCauses.Select((n, i) => (n, i)).Where(x => x.n > 0).Select(x => $"{(DisconnectCause)x.i}:{x.n}"));
     }
 
     internal sealed class Stats
@@ -252,7 +253,13 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
 
         public void OnCreateRoomFailed(short code, string message) => retryJoinAt = clock.Now + 0.5;
 
-        public void OnDisconnected(DisconnectCause cause) => Stats.Disconnects++;
+        public void OnDisconnected(DisconnectCause cause)
+        {
+            Stats.Disconnects++;
+            Interlocked.Increment(ref DisconnectCauses[(int)cause & 15]);
+        }
+
+        public static readonly long[] DisconnectCauses = new long[16];
 
         public void OnRefused(short code, string message) => Stats.Refusals++;
 

@@ -29,7 +29,11 @@ public sealed class Log
     public string Device { get; }
     public LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
     public int RecentCapacity { get; set; } = 2000;
-    public IEnumerable<LogEntry> Recent => recent;
+    /// <summary>A copy of the most recent lines, oldest first.</summary>
+    public IReadOnlyList<LogEntry> Recent
+    {
+        get { lock (sinks) return recent.ToArray(); }
+    }
     public int ErrorCount { get; private set; }
     public int WarningCount { get; private set; }
 
@@ -59,8 +63,16 @@ public sealed class Log
         Written?.Invoke(entry);
     }
 
-    public int Count(LogLevel level, string containing) =>
-        recent.Count(e => e.Level == level && e.Message.Contains(containing, StringComparison.Ordinal));
+    public int Count(LogLevel level, string containing)
+    {
+        lock (sinks)
+        {
+            int n = 0;
+            foreach (var e in recent)
+                if (e.Level == level && e.Message.Contains(containing, StringComparison.Ordinal)) n++;
+            return n;
+        }
+    }
 }
 
 /// <summary>Writes log lines to standard error.</summary>

@@ -29,10 +29,14 @@ public sealed class ConditionedTransport : IClientTransport
         random = new Random(seed);
     }
 
+    /// <summary>Everything is lost both ways from now on, as on a dead network; both ends notice by their timeouts.</summary>
+    public bool Severed { get; set; }
+
     public void Connect() => inner.Connect();
 
     public void Send(ReadOnlySpan<byte> frame, bool reliable)
     {
+        if (Severed) return;
         if (!Delay(reliable, ref lastOutDue, out var due)) return;
         outgoing.Enqueue((due, frame.ToArray(), reliable));
         Pump();
@@ -41,7 +45,7 @@ public sealed class ConditionedTransport : IClientTransport
     public bool TryReceive(out TransportEvent transportEvent)
     {
         Pump();
-        if (incoming.Count > 0 && incoming.Peek().due <= clock.Now)
+        if (!Severed && incoming.Count > 0 && incoming.Peek().due <= clock.Now)
         {
             var e = incoming.Dequeue().e;
             // The client measures round trips from the arrival stamp, so the held time must count.
@@ -55,13 +59,14 @@ public sealed class ConditionedTransport : IClientTransport
     private void Pump()
     {
         double now = clock.Now;
-        while (outgoing.Count > 0 && outgoing.Peek().due <= now)
+        while (outgoing.Count > 0 && outgoing.Peek().due <= now && !Severed)
         {
             var (_, frame, reliable) = outgoing.Dequeue();
             inner.Send(frame, reliable);
         }
         while (inner.TryReceive(out var e))
         {
+            if (Severed) continue;
             // Connection events are not delayed: they are the transport's own, not frames on the wire.
             bool isData = e.Kind == TransportEventKind.Data;
             double due = now;
@@ -92,12 +97,20 @@ public sealed class ConditionedTransport : IClientTransport
 public sealed class ConditionedTransportFactory(double latencySeconds, double jitterSeconds, double lossFraction, int seed) : IClientTransportFactory
 {
     private readonly NetworkClientTransportFactory real = new();
+    private readonly Dictionary<string, ConditionedTransport> latest = new();
     private int made;
 
     public IClientTransport Create(RoomClientSettings settings, IRoomClock clock)
     {
-        var inner = real.Create(settings, clock);
-        if (latencySeconds <= 0 && jitterSeconds <= 0 && lossFraction <= 0) return inner;
-        return new ConditionedTransport(inner, clock, latencySeconds, jitterSeconds, lossFraction, seed + made++);
+        var transport = new ConditionedTransport(real.Create(settings, clock), clock, latencySeconds, jitterSeconds, lossFraction, seed + made++);
+        lock (latest) latest[settings.UserId] = transport;
+        return transport;
+    }
+
+    /// <summary>Cuts the user's current connection silently; its next connection attempt gets a working one.</summary>
+    public void Sever(string userId)
+    {
+        lock (latest)
+            if (latest.TryGetValue(userId, out var t)) t.Severed = true;
     }
 }

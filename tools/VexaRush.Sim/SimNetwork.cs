@@ -90,8 +90,6 @@ public sealed class SocketSimNetwork : SimNetwork
     public override IRoomClock Clock => clock;
     public override bool IsSimulatedTime => false;
 
-    private readonly Dictionary<RoomClient, RoomClientSettings> settingsOf = new();
-
     public override RoomClient CreateClient(string userId, string nickName)
     {
         var settings = new RoomClientSettings
@@ -104,12 +102,10 @@ public sealed class SocketSimNetwork : SimNetwork
             UdpPort = host.UdpPort,
             TcpPort = host.TcpPort,
         };
-        var client = new RoomClient(settings, clock, transports);
-        settingsOf[client] = settings;
-        return client;
+        return new RoomClient(settings, clock, transports);
     }
 
-    public override void Sever(RoomClient client) => client.Disconnect();
+    public override void Sever(RoomClient client) => transports.Sever(client.UserId);
 
     public override void Dispose() => host.Dispose();
 }

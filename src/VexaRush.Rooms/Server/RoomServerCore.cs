@@ -18,6 +18,8 @@ public sealed class RoomServerStats
     public long BytesOut;
     /// <summary>Messages put into recipients' frames (one per recipient).</summary>
     public long MessagesOut;
+    /// <summary>Connections ended, by <see cref="DisconnectCause"/> value.</summary>
+    public readonly long[] EndedByCause = new long[16];
     /// <summary>From the receipt of a frame to the end of the flush that sent what it caused, in seconds.</summary>
     public readonly LatencyHistogram Processing = new();
 }
@@ -300,6 +302,7 @@ public sealed partial class RoomServerCore
     {
         if (s.State == SessionState.Closed)
             return;
+        Stats.EndedByCause[(int)cause & 15]++;
         if (cause is DisconnectCause.MalformedFrame or DisconnectCause.Flooding or DisconnectCause.InvalidAuthentication)
             log.Log(RoomLogLevel.Warning, $"closing connection of {s.Who}: {cause} {text}");
         else

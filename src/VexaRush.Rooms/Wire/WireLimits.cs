@@ -31,7 +31,7 @@ public static class WireLimits
     public const int MaxTokenBytes = 256;
 
     /// <summary>Most entries in one property write.</summary>
-    public const int MaxPropertiesPerWrite = 128;
+    public const int MaxPropertiesPerWrite = 512;
 
     /// <summary>Most properties one room holds.</summary>
     public const int MaxPropertiesPerRoom = 512;

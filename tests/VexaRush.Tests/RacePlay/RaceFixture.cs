@@ -151,7 +151,7 @@ public sealed class RaceFixture
         c.GetComponent<VexaRunner>()!.UpdatePosition(new Vector2(x, y));
         c.SetOwner(owner.UserId);
         RunnerProps.RegisterInstantiatedRunner(c);
-        nameView.Initialize(owner.UserId);
+        copy.GetComponentInChildren<VexaRunnerNameView>(includeInactive: true)!.Initialize(owner.UserId);
         return c;
     }
 

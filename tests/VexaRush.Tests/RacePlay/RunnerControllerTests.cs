@@ -129,6 +129,7 @@ public class RunnerControllerTests
     {
         var fx = new RaceFixture();
         var runner = fx.SpawnRunner(fx.Session.LocalUser, 0, 0);
+        fx.Step(1);
         fx.Session.ServerTime = 1234.5;
         runner.Runner.ForceState(RunnerState.Finishing);
         fx.Session.ServerTime = 1237.25;
@@ -146,6 +147,7 @@ public class RunnerControllerTests
     {
         var fx = new RaceFixture();
         var remote = fx.SpawnRunner(fx.AddHuman("other"), 0, 0, drives: false);
+        fx.Step(1);
         remote.Runner.ManualUpdate = true;
         remote.Runner.ForceState(RunnerState.Finishing);
         remote.Runner.ForceState(RunnerState.Finished);

@@ -14,6 +14,8 @@ public class RaceScenarios
     {
         using var room = new RaceRoom();
         var ada = room.AddPlayer("ada");
+        room.WaitForScreen("on the launchpad", States.Home, new[] { ada }, 300);
+        Assert.Equal((VexaHomeState.PUBLIC_MODE_CAPTION, "READY?"), (Home(ada).modeLabel!.Text, Home(ada).readyLabel!.Text));
 
         room.EveryoneReady(new[] { ada });
         room.WaitForScreen("matchmaking is shown", States.Matchmaking, new[] { ada }, 300);
@@ -61,6 +63,8 @@ public class RaceScenarios
             room.Scenario.StepUntil("the room is in private mode",
                 () => devices.All(d => d.Get<VexaRoundPropsSystem>().Props.MatchmakingMode == mode), 200);
             Assert.Equal(master.UserId, devices[^1].Get<VexaRoundPropsSystem>().Props.MatchmakingModeLastAssignee);
+            room.Scenario.Step(1);
+            Assert.All(devices, d => Assert.Equal(VexaHomeState.PRIVATE_MODE_CAPTION, Home(d).modeLabel!.Text));
         }
 
         room.EveryoneReady(devices);
