@@ -79,6 +79,19 @@ public sealed class Runtime
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Whether the program is in the foreground; the window backend reports changes.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised on the frame thread when the program gains (true) or loses (false) the foreground.</summary>
+    public event Action<bool>? FocusChanged;
+
+    public void SetFocus(bool hasFocus)
+    {
+        if (HasFocus == hasFocus) return;
+        HasFocus = hasFocus;
+        FocusChanged?.Invoke(hasFocus);
+    }
+
     /// <summary>Registers a device service (a room client, a clipboard) that components look up by type.</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;

@@ -181,6 +181,7 @@ public abstract partial class ReactiveNetworkingSystem : Component, IInitSystem,
     {
         if (listening || !initialized || !IsActiveAndEnabled || Service == null) return;
         Service.AddListener(this);
+        Runtime.FocusChanged += OnApplicationFocus;
         listening = true;
     }
 
@@ -188,6 +189,7 @@ public abstract partial class ReactiveNetworkingSystem : Component, IInitSystem,
     {
         if (!listening) return;
         Service?.RemoveListener(this);
+        if (GameObject.Runtime is { } rt) rt.FocusChanged -= OnApplicationFocus;
         listening = false;
     }
 

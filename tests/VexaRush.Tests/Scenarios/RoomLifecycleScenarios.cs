@@ -134,9 +134,10 @@ public class RoomLifecycleScenarios
         using var room = new RoomScenario();
         var a = room.AddDeviceInOwnRoom("a");
 
-        a.Networking!.OnApplicationFocus(false);
+        // Through the device's focus event, as the window reports it.
+        a.Runtime.SetFocus(false);
         a.RealClock.Advance(seconds);
-        a.Networking.OnApplicationFocus(true);
+        a.Runtime.SetFocus(true);
 
         Assert.Equal(scene, a.SceneName);
     }
