@@ -10,10 +10,11 @@ internal static class LoadMode
     public static int Run(string[] args)
     {
         var o = LoadOptions.Parse(args);
-        using var server = StartServer(o.ReportSeconds, out var port, out var serverLines);
+        using var server = StartServer(o.ReportSeconds, out var ports, out var serverLines);
+        var port = ports[0];
         Console.WriteLine($"load: {o.Clients} clients in rooms of {o.RoomSize}, {o.Workers} workers, {o.Seconds} s measured after {o.WarmupSeconds} s warm-up, server UDP port {port}");
         var clock = new SystemRoomClock();
-        var workers = Enumerable.Range(0, o.Workers).Select(w => new Worker(w, o, clock, port)).ToArray();
+        var workers = Enumerable.Range(0, o.Workers).Select(w => new Worker(w, o, clock, ports)).ToArray();
         for (var i = 0; i < o.Clients; i++)
             workers[i / o.RoomSize % o.Workers].Add(i);
         var threads = workers.Select(w => new Thread(w.Run) { IsBackground = true, Name = "load " + w.Index }).ToArray();
@@ -69,7 +70,7 @@ internal static class LoadMode
         return 0;
     }
 
-    private static Process StartServer(double reportSeconds, out int port, out List<string> lines)
+    private static Process StartServer(double reportSeconds, out int[] ports, out List<string> lines)
     {
         var self = typeof(LoadMode).Assembly.Location;
         var info = new ProcessStartInfo("dotnet")
@@ -83,7 +84,7 @@ internal static class LoadMode
         info.ArgumentList.Add(reportSeconds.ToString(CultureInfo.InvariantCulture));
         var p = Process.Start(info)!;
         var collected = new List<string>();
-        var portSource = new TaskCompletionSource<int>();
+        var portSource = new TaskCompletionSource<int[]>();
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null)
@@ -91,14 +92,14 @@ internal static class LoadMode
             lock (collected)
                 collected.Add(e.Data);
             if (e.Data.StartsWith("PORT ", StringComparison.Ordinal))
-                portSource.TrySetResult(int.Parse(e.Data[5..], CultureInfo.InvariantCulture));
+                portSource.TrySetResult(e.Data[5..].Split(' ').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray());
             else
                 Console.WriteLine("server " + e.Data);
         };
         p.BeginOutputReadLine();
         if (!portSource.Task.Wait(TimeSpan.FromSeconds(30)))
             throw new InvalidOperationException("the server did not start");
-        port = portSource.Task.Result;
+        ports = portSource.Task.Result;
         lines = collected;
         return p;
     }
@@ -117,6 +118,7 @@ internal sealed class LoadOptions
     public int StateRate = 20;
     public int RpcsPerSecond = 2;
     public double ConnectRate = 400;
+    public int Sockets = 1;
 
     public static LoadOptions Parse(string[] args)
     {
@@ -132,6 +134,7 @@ internal sealed class LoadOptions
                 case "--seconds": o.Seconds = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--warmup": o.WarmupSeconds = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--report": o.ReportSeconds = double.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--server-sockets": o.Sockets = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 1, 2); break;
                 case "--connect-rate": o.ConnectRate = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--frame-hz": o.FrameHz = int.Parse(v, CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException("unknown flag " + args[i]);

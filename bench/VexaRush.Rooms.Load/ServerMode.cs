@@ -15,11 +15,11 @@ internal static class ServerMode
         using var host = RoomServerHost.Start(new RoomServerHostOptions
         {
             UdpPort = 0,
-            UdpAlternativePort = -1,
+            UdpAlternativePort = 0,
             TcpPort = -1,
             Server = new RoomServerOptions { MaxRooms = 100_000 },
         });
-        Console.WriteLine($"PORT {host.UdpPort}");
+        Console.WriteLine($"PORT {host.UdpPort} {host.UdpAlternativePort}");
         var stop = new ManualResetEventSlim();
         var exit = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); exit.Set(); };

@@ -10,7 +10,7 @@ namespace VexaRush.Rooms.Load;
 /// UDP socket, with LiteNetLib in manual mode so that the worker, not a thread per client, drives the sockets.
 /// Clients dispatch on every turn of the loop (about every millisecond) so that end-to-end times measure the path
 /// through the network and the server rather than a receiver's frame wait; they send at the frame rate.</summary>
-internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, int port)
+internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, int[] ports)
 {
     public readonly LoadOptions Options = options;
     private readonly List<SimClient> clients = [];
@@ -22,7 +22,9 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
 
     public int Active => clients.Count(c => c.Started);
 
-    public void Add(int number) => clients.Add(new SimClient(this, number, options, clock, port));
+    // With two server sockets, whole rooms alternate between the main and the alternative port.
+    public void Add(int number) =>
+        clients.Add(new SimClient(this, number, options, clock, ports[number / options.RoomSize % options.Sockets]));
 
     public void ResetStats()
     {

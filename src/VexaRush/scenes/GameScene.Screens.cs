@@ -42,6 +42,8 @@ public static partial class GameScene
     /// <summary>The navigator view and its four screens, each on its own object the view shows and hides.</summary>
     public static void BuildScreens(Scene scene, SystemsContainer systems)
     {
+        AddBackgroundSkin(systems);
+        // Behind everything while no course skin is shown (the launchpad, matchmaking).
         var sky = scene.CreateObject("Sky").AddComponent<SkyGradient>();
         sky.Top = new Color(34, 40, 96);
         sky.Bottom = new Color(240, 150, 120);

@@ -84,14 +84,7 @@ public static partial class GameScene
         front.Transform.LocalPosition = new Vector3(RaceTuning.RunnerBoxExtents.X + 0.2f, 0.1f, 0f);
         controller.frontLaunchPosition = front.Transform;
 
-        var tag = obj.CreateChild("NameTag");
-        tag.Transform.LocalPosition = new Vector3(0f, RaceTuning.RunnerBoxExtents.Y + 0.45f, 0f);
-        var text = tag.AddComponent<TextRenderer>();
-        text.SortingLayer = 12;
-        var nameView = tag.AddComponent<VexaRunnerNameView>();
-        nameView.textMesh = text;
-        nameView.systems = systems;
-        controller.runnerName = nameView;
+        RaceDisplayNameTag.Attach(obj, systems, controller);
         obj.AddComponent<VexaRunnerTransformView>();
     }
 

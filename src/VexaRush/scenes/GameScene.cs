@@ -124,10 +124,12 @@ public static partial class GameScene
             ("Ember", new Color(255, 170, 110), new Color(150, 110, 90)),
         };
         var list = new List<VexaSceneSkin>();
-        foreach (var (name, runner, platform) in looks)
+        for (int i = 0; i < looks.Length; i++)
         {
+            var (name, runner, platform) = looks[i];
             var skin = art.CreateSkin();
             skin.name = name;
+            skin.backgroundParallaxes = RaceDisplayBackgrounds.Create(i);
             skin.runnerDustColor = runner;
             skin.platformDustColor = platform;
             list.Add(skin);

@@ -200,4 +200,23 @@ public class BotControllerTests
         var t = Assert.Single(fx.Session.Sent);
         Assert.Equal(1500.0, t.GetData<double>(VexaConstants.Transactions.RunningFinished.TIME));
     }
+
+    [Fact]
+    public void A_bot_taken_over_in_the_air_falls_on_from_where_it_was_shown()
+    {
+        var fx = new RaceFixture(RunnerControllerTests.AddPowerUps);
+        fx.Session.IsMaster = false;
+        var bot = fx.SpawnBot(fx.AddBot("bot-3"), Base);
+        var view = bot.GetComponent<VexaRunnerTransformView>()!;
+        view.ReadObservedState(new object?[] { new object?[] { 40f, 0f }, (byte)RunnerState.Falling, 1f }, 0);
+        // Followed for two seconds of falling elsewhere, then shown higher up (it respawned and rose).
+        fx.Step(120, 1f / 60f);
+        bot.Runner.UpdatePosition(new Vector2(41f, 6f));
+
+        fx.Session.IsMaster = true;
+        bot.TickRunning();
+        fx.Step(1, 1f / 60f);
+        Assert.Equal(RunnerState.Falling, bot.RunnerState);
+        Assert.InRange(bot.Transform.Position.Y, 5.9f, 6.0f);
+    }
 }

@@ -10,18 +10,30 @@ public class GameplayStateTests
 {
     private sealed class Screen
     {
-        public readonly RaceFixture Fx = new();
+        public readonly RaceFixture Fx;
         public readonly VexaGameplayState State;
         public readonly VexaPlacementIndicator Badge;
         public readonly GameObject InGame, Spectating;
 
+        public readonly FakeRaceServices Services;
+        public readonly FakePowerUps PowerUps;
+        public readonly FakePowerUpButton Button = new();
+
         public Screen(bool localInRound = true)
         {
+            Fx = new RaceFixture((fx, root) =>
+            {
+                root.CreateChild("Services").AddComponent<FakeRaceServices>();
+                RunnerControllerTests.AddPowerUps(fx, root);
+            });
+            Services = Fx.Systems.GetSystem<FakeRaceServices>()!;
+            PowerUps = Fx.Systems.GetSystem<FakePowerUps>()!;
             Fx.RoundProps.Props.Seed = "4f1c2a7e-0000-4000-8000-123456789abc";
             Fx.Skins.Props.SkinIndex = 0;
             Fx.RunnerProps.Props[Fx.Session.LocalUser].InRound = localInRound;
             Fx.Session.Spawner = user => Fx.SpawnRunner(user, 0, 0);
             var obj = Fx.Runtime.CreateObject("Gameplay");
+            obj.SetActive(false);
             InGame = obj.CreateChild("InGame");
             Spectating = obj.CreateChild("Spectating");
             var badgeObject = obj.CreateChild("Badge");
@@ -32,6 +44,8 @@ public class GameplayStateTests
             State.placementIndicator = Badge;
             State.inGameUI = InGame;
             State.spectatingUI = Spectating;
+            State.powerUpButton = Button;
+            obj.SetActive(true);
         }
 
         public void Enter()
@@ -184,5 +198,60 @@ public class GameplayStateTests
         Assert.Null(s.State.localRunner);
         Assert.Empty(s.Fx.Level.GetAllPlatforms());
         Assert.Contains(s.Fx.Runtime.Log.Recent, e => e.Message.Contains("No local runner"));
+    }
+
+    [Fact]
+    public void The_start_is_reported_for_a_racer_but_not_for_a_player_who_joined_during_the_race()
+    {
+        var racer = new Screen();
+        racer.Enter();
+        Assert.Contains("screen " + VexaGameplayState.STARTED_MATCH_EVENT, racer.Services.Calls);
+
+        var lateJoiner = new Screen(localInRound: false);
+        lateJoiner.Enter();
+        Assert.DoesNotContain("screen " + VexaGameplayState.STARTED_MATCH_EVENT, lateJoiner.Services.Calls);
+    }
+
+    [Fact]
+    public void The_music_waits_for_the_start_and_restarts_when_another_runner_finishes_while_spectating()
+    {
+        var s = new Screen();
+        var rival = s.Fx.SpawnRunner(s.Fx.AddHuman("rival"), -20f, 0, drives: false);
+        s.Enter();
+        s.Fx.Step(10);
+        Assert.DoesNotContain("play Gameplay", s.Services.Calls);
+        s.Fx.StartCountdown(5f);
+        s.Fx.Session.ServerTime += 5.5;
+        s.Fx.Step(1);
+        Assert.Equal(new[] { "stop", "screen Started Match", "play Gameplay" }, s.Services.Calls);
+
+        s.State.localRunner!.Runner.ForceState(RunnerState.Finished);
+        s.Services.Calls.Clear();
+        rival.Runner.ManualUpdate = true;
+        rival.Runner.ForceState(RunnerState.Finished);
+        Assert.Equal(new[] { "stop" }, s.Services.Calls);
+        s.Fx.Step(1);
+        Assert.Equal(new[] { "stop", "play Gameplay" }, s.Services.Calls);
+    }
+
+    [Theory]
+    [InlineData("holding a missile while running", PowerUpType.Missile, RunnerState.Running, true)]
+    [InlineData("holding nothing", null, RunnerState.Running, false)]
+    [InlineData("holding a missile while stunned", PowerUpType.Missile, RunnerState.Stunned, false)]
+    [InlineData("holding a boost while shocked", PowerUpType.Boost, RunnerState.Shocked, true)]
+    public void The_power_up_button_is_usable_exactly_when_the_local_runner_may_use_its_power_up(string name, PowerUpType? held, RunnerState state, bool interactable)
+    {
+        _ = name;
+        var s = new Screen();
+        s.Enter();
+        s.PowerUps.CurrentPowerUp = held;
+        var runner = s.State.localRunner!.Runner;
+        runner.ManualUpdate = true;
+        runner.ForceState(state);
+        s.Fx.Step(1);
+        Assert.Equal(interactable, s.Button.Interactable);
+
+        s.Button.Press();
+        Assert.Equal(1, s.Button.Presses);
     }
 }

@@ -116,6 +116,12 @@ public class VexaBotController : VexaRunnerController
         if (!Runner.ManualUpdate) return;
         Runner.ManualUpdate = false;
         var state = Runner.CurrentState;
+        // The jump arc of an airborne bot ran on elsewhere; start a fresh fall from where it is shown.
+        if (state is RunnerState.Jumping or RunnerState.Falling)
+        {
+            Runner.ForceState(RunnerState.Idle);
+            Runner.ForceState(RunnerState.Falling);
+        }
         if (state is RunnerState.Finishing or RunnerState.Finished && finishTime == 0)
             finishTime = networkingSystem?.ServerTime ?? 0;
         var user = networkingSystem?.FindUser(ownerId);

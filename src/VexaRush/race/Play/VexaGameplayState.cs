@@ -197,8 +197,7 @@ public sealed class VexaGameplayState : Component, IState<States>
         if (localRoundTicked || elapsed)
         {
             localRoundTicked = true;
-            // A tick may destroy nothing, but the registry is a live list: walk a copy.
-            foreach (var runner in runners.ToArray()) runner.TickRunning();
+            for (int i = 0; i < runners.Count; i++) runners[i].TickRunning();
         }
 
         if (localRunner != null && !localRunner.IsDestroyed)
