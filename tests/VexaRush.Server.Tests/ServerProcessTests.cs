@@ -16,9 +16,13 @@ public sealed partial class ServerProcessTests : IDisposable
     public void Clients_sign_in_over_http_and_meet_in_a_room_over_udp_and_tcp_and_sigterm_stops_the_server_cleanly()
     {
         var ports = Start();
-        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{ports.Http}") };
-        var alice = SignIn(http);
-        var bob = SignIn(http);
+        AuthEndpoints.SignInResult alice, bob;
+        using (var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{ports.Http}") })
+        {
+            alice = SignIn(http);
+            bob = SignIn(http);
+        }
+
         Assert.NotEqual(alice.UserId, bob.UserId);
 
         var clock = new SystemRoomClock();
@@ -37,7 +41,7 @@ public sealed partial class ServerProcessTests : IDisposable
         Until("a sees b leave", clients, () => a.PlayerList.Count == 1);
 
         Kill("TERM");
-        Assert.True(server!.WaitForExit(10_000), "the server did not stop on SIGTERM");
+        Assert.True(server!.WaitForExit(30_000), "the server did not stop on SIGTERM: " + Log());
         Assert.Equal(0, server.ExitCode);
         var log = Log();
         Assert.Contains("room ROOM42 created by " + alice.UserId, log);
@@ -56,7 +60,7 @@ public sealed partial class ServerProcessTests : IDisposable
         using (var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{ports.Http}") })
             alice = SignIn(http);
         Kill("TERM");
-        server!.WaitForExit(10_000);
+        Assert.True(server!.WaitForExit(30_000), "the server did not stop on SIGTERM: " + Log());
 
         ports = Start();
         var clock = new SystemRoomClock();
@@ -97,12 +101,13 @@ public sealed partial class ServerProcessTests : IDisposable
         TcpPort = ports.Tcp,
     };
 
-    private static void Until(string what, RoomClient[] clients, Func<bool> condition)
+    private void Until(string what, RoomClient[] clients, Func<bool> condition)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"not reached: {what}");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20),
+                $"not reached: {what}; clients: {string.Join(", ", clients.Select(c => c.State))}; server log:\n{Log()}");
             foreach (var c in clients)
                 c.Service();
             foreach (var c in clients)

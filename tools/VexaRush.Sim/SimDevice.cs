@@ -2,7 +2,6 @@ using System.Numerics;
 using Common;
 using Common.ReactiveNetworking;
 using Common.Systems;
-using VexaRush.Art;
 using VexaRush.Engine;
 using VexaRush.Race;
 using VexaRush.Rooms;
@@ -20,7 +19,7 @@ public sealed class SimDevice
     private VexaNavigatorView? view;
     private Scene? viewScene;
 
-    public SimDevice(string name, string userId, SimNetwork network, RacePlaceholderArt art, int seed, int playerTtlMs, bool verbose = false)
+    public SimDevice(string name, string userId, SimNetwork network, GameSceneOptions scene, int seed, int playerTtlMs, bool verbose = false)
     {
         Name = name;
         UserId = userId;
@@ -39,7 +38,7 @@ public sealed class SimDevice
         if (LocalRemoteConfigService.For(Runtime) is LocalRemoteConfigService config)
             config.SetRemoteValue(CommonRemoteConfig.PLAYER_TTL, playerTtlMs);
         SimLoadingScene.Register(Runtime);
-        GameScene.Register(Runtime, new GameSceneOptions { Art = art });
+        GameScene.Register(Runtime, scene);
         Runtime.Scenes.LoadScene(SimLoadingScene.NAME);
     }
 

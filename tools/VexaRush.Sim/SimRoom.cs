@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using VexaRush.Art;
+using VexaRush.Scenes;
 
 namespace VexaRush.Sim;
 
@@ -13,7 +13,7 @@ public sealed partial class SimRoom
 {
     private readonly SimOptions options;
     private readonly SimNetwork network;
-    private readonly RacePlaceholderArt art;
+    private readonly GameSceneOptions scene;
     private readonly Action<string> print;
     private readonly List<SimPlayer> players = new();
     private readonly int index;
@@ -22,12 +22,12 @@ public sealed partial class SimRoom
     private float waitingSince;
     private float endScreenSince = -1;
 
-    public SimRoom(int index, SimOptions options, SimNetwork network, RacePlaceholderArt art, Action<string> print)
+    public SimRoom(int index, SimOptions options, SimNetwork network, GameSceneOptions scene, Action<string> print)
     {
         this.index = index;
         this.options = options;
         this.network = network;
-        this.art = art;
+        this.scene = scene;
         this.print = print;
         Mode = options.Mode;
         AddDevice();
@@ -55,7 +55,7 @@ public sealed partial class SimRoom
         string name = $"R{index + 1}P{n + 1}";
         string userId = $"user-r{index + 1}-p{n + 1}";
         int playerTtl = options.Fault == SimFault.GuestDrops ? 30_000 : 0;
-        var device = new SimDevice(name, userId, network, art, SimOptions.DeriveSeed(options.Seed, userId), playerTtl, options.Verbose);
+        var device = new SimDevice(name, userId, network, scene, SimOptions.DeriveSeed(options.Seed, userId), playerTtl, options.Verbose);
         Devices.Add(device);
         players.Add(new SimPlayer(device));
     }

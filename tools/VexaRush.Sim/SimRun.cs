@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using VexaRush.Art;
+using VexaRush.Scenes;
 
 namespace VexaRush.Sim;
 
@@ -25,13 +25,13 @@ public static class SimRun
     public static SimResult Run(SimOptions options, Action<string> print)
     {
         var wall = Stopwatch.StartNew();
-        var art = new RacePlaceholderArt();
+        var scene = GameSceneOptions.CreateShared();
         var gate = new object();
         void Print(string line) { lock (gate) print(line); }
 
         List<SimRoom> rooms;
-        if (options.Transport == SimTransport.Loopback) rooms = RunLoopback(options, art, Print);
-        else rooms = RunSockets(options, art, Print);
+        if (options.Transport == SimTransport.Loopback) rooms = RunLoopback(options, scene, Print);
+        else rooms = RunSockets(options, scene, Print);
 
         var failures = rooms.SelectMany(r => r.Failures).ToList();
         return new SimResult(
@@ -45,7 +45,7 @@ public static class SimRun
             failures);
     }
 
-    private static List<SimRoom> RunLoopback(SimOptions options, RacePlaceholderArt art, Action<string> print)
+    private static List<SimRoom> RunLoopback(SimOptions options, GameSceneOptions scene, Action<string> print)
     {
         int threads = options.Threads > 0 ? options.Threads : Environment.ProcessorCount;
         threads = Math.Clamp(threads, 1, options.Rooms);
@@ -57,7 +57,7 @@ public static class SimRun
             networks[t] = new LoopbackSimNetwork(options, SimOptions.DeriveSeed(options.Seed, "network" + t));
         }
         for (int r = 0; r < options.Rooms; r++)
-            groups[r % threads].Add(new SimRoom(r, options, networks[r % threads], art, print));
+            groups[r % threads].Add(new SimRoom(r, options, networks[r % threads], scene, print));
 
         var workers = new Thread[threads];
         for (int t = 0; t < threads; t++)
@@ -82,11 +82,11 @@ public static class SimRun
         }
     }
 
-    private static List<SimRoom> RunSockets(SimOptions options, RacePlaceholderArt art, Action<string> print)
+    private static List<SimRoom> RunSockets(SimOptions options, GameSceneOptions scene, Action<string> print)
     {
         using var network = new SocketSimNetwork(options, SimOptions.DeriveSeed(options.Seed, "network"));
         var rooms = new List<SimRoom>();
-        for (int r = 0; r < options.Rooms; r++) rooms.Add(new SimRoom(r, options, network, art, print));
+        for (int r = 0; r < options.Rooms; r++) rooms.Add(new SimRoom(r, options, network, scene, print));
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         double frame = options.FrameSeconds;

@@ -1,5 +1,6 @@
 using Common.Navigator;
 using Common.Systems;
+using VexaRush.Art;
 using VexaRush.Engine;
 using VexaRush.Race.Display;
 using VexaRush.Race.Play;
@@ -10,8 +11,8 @@ namespace VexaRush.Scenes;
 
 public static partial class GameScene
 {
-    private static IState<States> BuildGameplayScreen(GameObject screen, SystemsContainer systems) =>
-        VexaGameplayScreenBuilder.Build(screen, systems);
+    private static IState<States> BuildGameplayScreen(GameObject screen, SystemsContainer systems, RaceDisplayArt? art) =>
+        VexaGameplayScreenBuilder.Build(screen, systems, art);
 
     private static IState<States> BuildEndScreen(GameObject screen, SystemsContainer systems) =>
         VexaEndScreenBuilder.Build(screen, systems);

@@ -40,7 +40,7 @@ public static partial class GameScene
     };
 
     /// <summary>The navigator view and its four screens, each on its own object the view shows and hides.</summary>
-    public static void BuildScreens(Scene scene, SystemsContainer systems)
+    public static void BuildScreens(Scene scene, SystemsContainer systems, GameSceneOptions? options = null)
     {
         AddBackgroundSkin(systems);
         // Behind everything while no course skin is shown (the launchpad, matchmaking).
@@ -53,7 +53,7 @@ public static partial class GameScene
         screens.SetActive(false);
         var home = BuildHomeScreen(screens.CreateChild("Home"), systems);
         var matchmaking = BuildMatchmakingScreen(screens.CreateChild("Matchmaking"), systems);
-        var gameplay = BuildGameplayScreen(screens.CreateChild("Gameplay"), systems);
+        var gameplay = BuildGameplayScreen(screens.CreateChild("Gameplay"), systems, options?.DisplayArt);
         var endScreen = BuildEndScreen(screens.CreateChild("EndScreen"), systems);
 
         screens.SetActive(true);

@@ -34,7 +34,7 @@ public static partial class GameScene
         foreach (var (name, make) in SystemFactories(options))
             references.Add(make(root.CreateChild(name)));
         SystemsInitializer.Create(root, systems, references);
-        BuildScreens(scene, systems);
+        BuildScreens(scene, systems, options);
     }
 
     /// <summary>
@@ -45,7 +45,7 @@ public static partial class GameScene
     public static List<(string name, Func<GameObject, Component> make)> SystemFactories(GameSceneOptions options)
     {
         var art = options.Art ?? new RacePlaceholderArt();
-        var skinList = CreateSceneSkins(art);
+        var skinList = options.SceneSkins ?? CreateSceneSkins(art);
         static (string, Func<GameObject, Component>) F(string name, Func<GameObject, Component> make) => (name, make);
         return new List<(string, Func<GameObject, Component>)>
         {
@@ -115,7 +115,7 @@ public static partial class GameScene
     }
 
     /// <summary>Three course looks from the placeholder art, with their own dust colours.</summary>
-    private static List<VexaSceneSkin> CreateSceneSkins(RacePlaceholderArt art)
+    public static List<VexaSceneSkin> CreateSceneSkins(RacePlaceholderArt art)
     {
         var looks = new (string name, Color runner, Color platform)[]
         {

@@ -1,4 +1,5 @@
 using VexaRush.Art;
+using VexaRush.Race;
 
 namespace VexaRush.Scenes;
 
@@ -11,6 +12,19 @@ public sealed record GameSceneOptions
     /// </summary>
     public RacePlaceholderArt? Art { get; init; }
 
+    /// <summary>The race screen's pictures (medals, markers, buttons); shared the same way.</summary>
+    public RaceDisplayArt? DisplayArt { get; init; }
+
+    /// <summary>The course looks with their background templates; shared the same way (templates are only copied from).</summary>
+    public IReadOnlyList<VexaSceneSkin>? SceneSkins { get; init; }
+
     /// <summary>Draw a random course skin for the room's first race instead of skin 0.</summary>
     public bool RandomizeInitialSkin { get; init; }
+
+    /// <summary>Options whose pictures are made once, for every device of a process to share.</summary>
+    public static GameSceneOptions CreateShared()
+    {
+        var art = new RacePlaceholderArt();
+        return new GameSceneOptions { Art = art, DisplayArt = new RaceDisplayArt(), SceneSkins = GameScene.CreateSceneSkins(art) };
+    }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using VexaRush.Art;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
 using VexaRush.Race.Play;
@@ -18,7 +17,7 @@ public sealed class RaceRoom : IDisposable
     /// <summary>Frames a race may take from the ready press to every device's end screen (90 s at 64 frames a second).</summary>
     public const int RACE_FRAMES = 90 * 64;
 
-    private readonly RacePlaceholderArt art = new();
+    private readonly GameSceneOptions scene = GameSceneOptions.CreateShared();
 
     public RaceRoom(ScenarioOptions? options = null) => Scenario = new RoomScenario(options);
 
@@ -37,13 +36,13 @@ public sealed class RaceRoom : IDisposable
                 GameScene.ConfigureNetworking(networking);
                 return networking;
             };
-            foreach (var (systemName, make) in GameScene.SystemFactories(new GameSceneOptions { Art = art }))
+            foreach (var (systemName, make) in GameScene.SystemFactories(scene))
                 if (systemName != "Networking") s.systems.Add(make);
             s.systems.Add(o => o.AddComponent<RecordingRaceAnalytics>());
-            s.AddSceneObjects((scene, device) =>
+            s.AddSceneObjects((built, device) =>
             {
-                GameScene.BuildScreens(scene, device.Systems);
-                scene.CreateObject("Player").AddComponent(new RacePlayerHand { device = device });
+                GameScene.BuildScreens(built, device.Systems, scene);
+                built.CreateObject("Player").AddComponent(new RacePlayerHand { device = device });
             });
         }
         var device = host == null ? Scenario.AddDeviceInOwnRoom(name, Setup) : Scenario.AddDeviceInRoomOf(host, name, Setup);
