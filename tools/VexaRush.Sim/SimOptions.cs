@@ -21,7 +21,7 @@ public sealed record SimOptions
     public SimFault Fault { get; init; } = SimFault.None;
     public string Seed { get; init; } = "vexarush";
     /// <summary>Frame length of every device, in seconds.</summary>
-    public float FrameSeconds { get; init; } = 1f / 30f;
+    public float FrameSeconds { get; init; } = 1f / 20f;
     /// <summary>Longest a race may take, from the ready press to the end screen on every device, in simulated seconds.</summary>
     public double RaceTimeoutSeconds { get; init; } = 240;
     /// <summary>Worker threads for loopback rooms; 0 picks the processor count.</summary>

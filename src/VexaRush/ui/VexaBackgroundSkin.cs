@@ -16,6 +16,9 @@ public sealed class VexaBackgroundSkin : PropsSystemView<VexaSceneSkinSystem, Ve
     public Camera2D? mainCamera;
     private VexaNavigatorSystem? navigator;
     private bool created;
+    // The screen seen last while enabled: a return to the launchpad that happened while this was disabled
+    // (the end screen disables it until its exit) still removes the background.
+    private States? lastScreen;
 
     protected override void Start()
     {
@@ -47,7 +50,8 @@ public sealed class VexaBackgroundSkin : PropsSystemView<VexaSceneSkinSystem, Ve
         navigator ??= systems?.GetSystem<VexaNavigatorSystem>();
         if (navigator == null) return;
         navigator.PropsUpdated += OnNavigationUpdated;
-        OnNavigationUpdated(new EnumProps<States>(), navigator.Props);
+        var seen = lastScreen is { } screen ? new EnumProps<States>(screen) : new EnumProps<States>();
+        OnNavigationUpdated(seen, navigator.Props);
     }
 
     protected override void OnDisable()
@@ -58,7 +62,11 @@ public sealed class VexaBackgroundSkin : PropsSystemView<VexaSceneSkinSystem, Ve
 
     public void OnNavigationUpdated(EnumProps<States> oldProps, EnumProps<States> newProps)
     {
+        lastScreen = newProps.value;
         if (newProps.value == States.Home && oldProps.value != States.Home) ClearSkin();
+        // A race drawn with the skin it had before the launchpad gets no skin-change notice: show it again.
+        else if (oldProps.value == States.Home && newProps.value != States.Home && created && instantiated == null)
+            Apply((skinSystem ??= propsSystem)?.GetSkin());
     }
 
     protected override void OnPropsUpdated(VexaSceneSkinProps oldProps, VexaSceneSkinProps newProps)

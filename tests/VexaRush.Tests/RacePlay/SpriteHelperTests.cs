@@ -114,7 +114,7 @@ public class SpriteHelperTests
         public readonly VexaNavigatorSystem Navigator;
         public readonly GameObject CameraObject;
 
-        public Skins()
+        public Skins(States initial = States.Gameplay)
         {
             Fx = new RaceFixture((fx, root) => root.CreateChild("Navigator").AddComponent<VexaNavigatorSystem>());
             Navigator = Fx.Systems.GetSystem<VexaNavigatorSystem>()!;
@@ -126,7 +126,7 @@ public class SpriteHelperTests
             }
             Fx.Skins.sceneSkins = looks;
             Fx.Skins.Props.SkinIndex = 0;
-            Navigator.Props.value = States.Gameplay;
+            Navigator.Props.value = initial;
             CameraObject = Fx.Camera.followCamera!.GameObject;
             Background = CameraObject.AddComponent<VexaBackgroundSkin>();
             Background.systems = Fx.Systems;
@@ -150,16 +150,34 @@ public class SpriteHelperTests
         s.Background.OnNavigationUpdated(new Common.ReactiveNetworking.EnumProps<States>(States.Gameplay), new Common.ReactiveNetworking.EnumProps<States>(States.Home));
         s.Fx.Step(1);
         Assert.Null(s.Background.instantiated);
+
+        // The next race may keep the same skin (no skin notice): leaving the launchpad shows it again.
+        s.Background.OnNavigationUpdated(new Common.ReactiveNetworking.EnumProps<States>(States.Home), new Common.ReactiveNetworking.EnumProps<States>(States.Matchmaking));
+        Assert.StartsWith("Back2", s.Background.instantiated!.Name);
     }
 
     [Fact]
     public void The_first_navigation_notice_after_enabling_never_removes_the_background()
     {
-        var s = new Skins();
-        s.Navigator.Props.value = States.Home;
-        s.Background.Enabled = false;
-        s.Background.Enabled = true;
+        // Made while the room shows the launchpad: the notice on enabling (from an empty record) keeps it.
+        var s = new Skins(States.Home);
         Assert.NotNull(s.Background.instantiated);
+        s.Fx.Step(2);
+        Assert.False(s.Background.instantiated!.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_return_to_the_launchpad_while_the_background_was_disabled_still_removes_it()
+    {
+        var s = new Skins();
+        Assert.NotNull(s.Background.instantiated);
+        // The end screen disables the background; the room goes back to the launchpad meanwhile.
+        s.Background.Enabled = false;
+        s.Navigator.UpdateProps(new Common.ReactiveNetworking.EnumProps<States>(States.EndScreen).ToDictionary(),
+            new Common.ReactiveNetworking.EnumProps<States>(States.Home).ToDictionary());
+        s.Background.Enabled = true;
+        s.Fx.Step(1);
+        Assert.True(s.Background.instantiated == null || s.Background.instantiated.IsDestroyed);
     }
 
     [Fact]
