@@ -81,7 +81,7 @@ public sealed class WindowHost : IDisposable
             float dt = Math.Min(RL.GetFrameTime(), Options.MaxFrameTime);
             UpdateScreen();
             foreach (var m in modules) m.BeforeStep(this);
-            Runtime.SetFocus(Raylib.IsWindowFocused());
+            Runtime.SetFocus(RL.IsWindowFocused());
             Runtime.Step(dt);
             var list = sceneRenderer.Build(Runtime);
 
