@@ -42,6 +42,12 @@ public sealed partial class VexaLevelGeneratorSystem : Component, ISystem
             return;
         }
         var s = genSettings;
+        // Settings whose platforms and gaps can add up to no length (an unset settings object) would never reach the course length.
+        if (MathF.Min(s.MinGap, s.MaxGap) + MathF.Min(s.MinLength, s.MaxLength) <= 0f)
+        {
+            Runtime.Log.Error($"Failed to Start level Generation, settings give no course length: gap {s.MinGap}..{s.MaxGap}, length {s.MinLength}..{s.MaxLength}");
+            return;
+        }
         rng = new PRNG(seed);
 
         SpawnPlatform(s.FirstPlatformPosition.X, s.FirstPlatformPosition.Y, s.FirstPlatformLength, skin, false);

@@ -168,6 +168,19 @@ public class LevelGeneratorTests
         Assert.False(w.Generator.GetShouldBotJump(box));
     }
 
+    /// <summary>Unset settings (every gap and length 0) used to loop for ever inside SpawnLevel.</summary>
+    [Fact]
+    public void SettingsWithNoCourseLengthLogAndBuildNothing()
+    {
+        var w = new RaceWorld();
+        w.Generator.genSettings = new VexaLevelGeneratorSystem.LevelGenerationSettings();
+        w.Generator.SpawnLevel("abc", w.Setup.Skin);
+
+        Assert.Equal(1, w.Runtime.Log.Count(LogLevel.Error, "settings give no course length"));
+        Assert.Null(w.Generator.GetFirstPlatform());
+        Assert.Null(w.Generator.Rng);
+    }
+
     [Fact]
     public void CleanupRemovesTheWholeCourse()
     {
