@@ -62,6 +62,7 @@ public static class Program
             Console.Error.WriteLine($"vexarush: {e.Message}");
             return ParseResult.UsageExitCode;
         }
+        using var rooms = DesktopRoomConnection.Open(runtime, launch.Server);
 
         using var host = new WindowHost(runtime, new WindowHostOptions
         {
