@@ -65,4 +65,23 @@ public class RaceFaultScenarios
         Assert.False(devices[0].Get<VexaRunnerPropsSystem>().IsRunnerInGame(RoomSession(devices[0]).GetGameUser(guest.UserId)!));
         Assert.Contains(devices[1].UserId, ranking);
     }
+
+    /// <summary>A master whose app stalls for longer than the drop timeout loses the room to a guest and comes back into it.</summary>
+    [Fact]
+    public void A_master_that_stalls_mid_race_comes_back_and_the_race_still_ends_everywhere()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 21 });
+        var devices = room.AddPlayers("p1", "p2", "p3");
+        RunUntilRacing(room, devices, 8);
+
+        devices[0].Freeze(true);
+        room.Scenario.StepFor(6);
+        Assert.Contains(devices[1..], d => d.IsMaster);
+        devices[0].Freeze(false);
+
+        room.WaitForScreen("every device shows the results", States.EndScreen, devices);
+        var ranking = Ranking(devices.Single(d => d.IsMaster));
+        Assert.Contains(devices[1].UserId, ranking);
+        foreach (var d in devices) Assert.Equal(ranking, Ranking(d));
+    }
 }
