@@ -8,14 +8,22 @@ public class BotControllerTests
 {
     private static readonly VexaRunnerBehaviour Base = new()
     {
-        name = "base", jumpSuccessChance = 900, jumpSuccessChanceWhileAhead = 700, randomJumpChance = 5,
-        powerUpCooldownMin = 2f, powerUpCooldownMax = 6f,
+        name = "base",
+        jumpSuccessChance = 900,
+        jumpSuccessChanceWhileAhead = 700,
+        randomJumpChance = 5,
+        powerUpCooldownMin = 2f,
+        powerUpCooldownMax = 6f,
     };
 
     private static readonly VexaRunnerBehaviour Easy = new()
     {
-        name = "easy", jumpSuccessChance = 800, jumpSuccessChanceWhileAhead = 600, randomJumpChance = 8,
-        powerUpCooldownMin = 8f, powerUpCooldownMax = 12f,
+        name = "easy",
+        jumpSuccessChance = 800,
+        jumpSuccessChanceWhileAhead = 600,
+        randomJumpChance = 8,
+        powerUpCooldownMin = 8f,
+        powerUpCooldownMax = 12f,
     };
 
     private static (RaceFixture fx, VexaBotController bot, FakePowerUps powerUps) Course()

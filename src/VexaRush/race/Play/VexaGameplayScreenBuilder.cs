@@ -101,11 +101,17 @@ public static class VexaGameplayScreenBuilder
         marker.positionMarker = pin;
         marker.localUserConfig = new VexaDistanceMarker.MarkerConfig
         {
-            scale = new Vector2(1.25f, 1.25f), avatarBorder = art.AvatarRing, marker = art.MarkerPin, tint = RaceDisplayArt.Gold,
+            scale = new Vector2(1.25f, 1.25f),
+            avatarBorder = art.AvatarRing,
+            marker = art.MarkerPin,
+            tint = RaceDisplayArt.Gold,
         };
         marker.otherUserConfig = new VexaDistanceMarker.MarkerConfig
         {
-            scale = Vector2.One, avatarBorder = art.AvatarRing, marker = art.MarkerPin, tint = new Color(255, 255, 255, 220),
+            scale = Vector2.One,
+            avatarBorder = art.AvatarRing,
+            marker = art.MarkerPin,
+            tint = new Color(255, 255, 255, 220),
         };
         rect.GameObject.SetActive(false);
         return marker;
