@@ -31,7 +31,10 @@ public sealed class DesktopRoomConnection : IDisposable
         RoomServerHost? host = null;
         var settings = new RoomClientSettings
         {
-            NickName = CommonPlayerPrefs.For(runtime).UserName ?? "",
+            // Until a name is chosen on the device, others see a friendly stand-in rather than the user id.
+            NickName = string.IsNullOrEmpty(CommonPlayerPrefs.For(runtime).UserName)
+                ? $"Racer {runtime.Random.Next(1000, 10000)}"
+                : CommonPlayerPrefs.For(runtime).UserName!,
             Protocol = RoomProtocol.Udp,
         };
         if (server == null)

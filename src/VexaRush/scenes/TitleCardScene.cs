@@ -9,7 +9,9 @@ public static class TitleCardScene
 {
     public const string Title = "VexaRush";
     public const string Subtitle = "a party race for friends";
-    public const string Hint = "press any key";
+    public const string Hint = "press any key to race";
+    /// <summary>Where a key press on the card leads: a room race on the embedded or given server.</summary>
+    public const string NextScene = "Sandbox.race";
 
     private static readonly Color PlatformColor = new(62, 44, 104);
     private static readonly Color PlatformEdge = new(34, 22, 62);
@@ -36,6 +38,7 @@ public static class TitleCardScene
         AddPlatform(scene, new Vector2(7.3f, 3.9f), 1.8f, 0.8f, coins: 0);
 
         scene.CreateObject("Title Text").AddComponent<TitleCardText>();
+        scene.CreateObject("Continue").AddComponent<TitleCardContinue>();
     }
 
     private static void AddStars(Scene scene)
@@ -166,5 +169,34 @@ public static class TitleCardScene
             var hintSize = measure.Measure(Hint, 28f, TextFont.Bold);
             list.Text(Hint, new Vector2(cx - hintSize.X / 2, 606), 28f, hintColor, TextFont.Bold, TitleOutline);
         }
+    }
+}
+
+/// <summary>Leaves the title card for the race on the first key press, click or touch.</summary>
+public sealed class TitleCardContinue : Component
+{
+    private static readonly Key[] Keys = Enum.GetValues<Key>();
+    private bool leaving;
+
+    protected override void Update()
+    {
+        if (leaving || !AnyPress()) return;
+        if (!Runtime.Scenes.IsRegistered(TitleCardScene.NextScene))
+        {
+            Runtime.Log.Warning($"The title card has nowhere to go: no scene \"{TitleCardScene.NextScene}\".");
+            leaving = true;
+            return;
+        }
+        leaving = true;
+        Runtime.Scenes.LoadScene(TitleCardScene.NextScene);
+    }
+
+    private bool AnyPress()
+    {
+        var input = Runtime.Input;
+        if (input.PointerPressed || input.TypedText.Length > 0) return true;
+        foreach (var k in Keys)
+            if (k != Key.None && input.GetKeyDown(k)) return true;
+        return false;
     }
 }
