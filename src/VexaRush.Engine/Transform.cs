@@ -105,11 +105,15 @@ public sealed class Transform
         GameObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
+    /// <summary>Moves this transform to a position among its siblings (clamped to the list; later siblings draw on top).</summary>
     public void SetSiblingIndex(int index)
     {
         var list = parent?.children;
         if (list == null) return;
-        list.Remove(this);
+        int current = list.IndexOf(this);
+        // Callers often re-assert the same order every step; leave the list alone then.
+        if (current >= 0 && current == Math.Clamp(index, 0, list.Count - 1)) return;
+        if (current >= 0) list.RemoveAt(current);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 

@@ -30,7 +30,17 @@ public sealed class Canvas : Component, IScreenSpaceDrawer
     protected override void OnDisable() => UIEventSystem.Of(Runtime).Unregister(this);
 
     /// <summary>Runs the layout pass over this canvas now (it also runs at the start and end of every frame).</summary>
-    public void UpdateLayout() => LayoutRebuilder.Rebuild(Rect);
+    public void UpdateLayout()
+    {
+        // The pass runs twice a frame; keep its working list. A pass started from inside a pass
+        // (a layout callback asking for layout) gets a list of its own.
+        var list = layoutScratch ?? new List<GameObject>();
+        layoutScratch = null;
+        try { LayoutRebuilder.Rebuild(Rect, list); }
+        finally { layoutScratch = list; }
+    }
+
+    private List<GameObject>? layoutScratch = new();
 
     public void EmitScreen(Runtime runtime, DrawList list)
     {

@@ -97,18 +97,31 @@ public sealed class Label : Graphic, ILayoutElement
         }
     }
 
+    // The layout pass asks twice a frame; measuring (and breaking lines) again is only needed
+    // when something the result depends on changed.
+    private (string text, float size, TextFont font, ITextMeasurer m)? widthKey;
+    private (string text, float width, float size, TextFont font, bool wrap, float spacing, ITextMeasurer m)? heightKey;
+
     public void CalculateLayoutInputHorizontal()
     {
+        var measurer = Measurer;
+        var key = (text, FontSize, Font, measurer);
+        if (widthKey == key) return;
         float w = 0;
-        foreach (var line in text.Split('\n')) w = Math.Max(w, Measurer.Measure(line, FontSize, Font).X);
+        foreach (var line in text.Split('\n')) w = Math.Max(w, measurer.Measure(line, FontSize, Font).X);
         preferredWidth = MathF.Ceiling(w);
+        widthKey = key;
     }
 
     public void CalculateLayoutInputVertical()
     {
+        var measurer = Measurer;
         float width = Wrap ? RectTransform.Rect.Width : float.PositiveInfinity;
-        var lines = TextWrap.Break(text, width, FontSize, Font, Wrap, Measurer);
+        var key = (text, width, FontSize, Font, Wrap, LineSpacing, measurer);
+        if (heightKey == key) return;
+        var lines = TextWrap.Break(text, width, FontSize, Font, Wrap, measurer);
         preferredHeight = MathF.Ceiling(Math.Max(1, lines.Count) * FontSize * LineSpacing);
+        heightKey = key;
     }
 
     public float MinWidth => 0;

@@ -91,15 +91,38 @@ public sealed class UIEventSystem
 
     private void LayoutAll()
     {
-        foreach (var c in canvases.ToArray())
-            if (c.IsActiveAndEnabled) c.UpdateLayout();
+        // A copy, since a layout callback may enable or disable a canvas.
+        var snapshot = layoutSnapshot ?? new List<Canvas>();
+        layoutSnapshot = null;
+        try
+        {
+            snapshot.Clear();
+            snapshot.AddRange(canvases);
+            foreach (var c in snapshot)
+                if (c.IsActiveAndEnabled) c.UpdateLayout();
+        }
+        finally
+        {
+            snapshot.Clear();
+            layoutSnapshot = snapshot;
+        }
     }
+
+    private List<Canvas>? layoutSnapshot = new();
 
     /// <summary>Every graphic under a design-pixel point, topmost first.</summary>
     public void RaycastAll(Vector2 point, List<UIRaycastHit> results)
     {
         results.Clear();
-        var ordered = canvases.Where(c => c.IsActiveAndEnabled && !c.IsDestroyed).OrderByDescending(c => c.SortOrder).ToList();
+        var ordered = new List<Canvas>(canvases.Count);
+        foreach (var c in canvases)
+        {
+            if (!c.IsActiveAndEnabled || c.IsDestroyed) continue;
+            // Highest sort order first; canvases of equal order keep their registration order.
+            int at = ordered.Count;
+            while (at > 0 && ordered[at - 1].SortOrder < c.SortOrder) at--;
+            ordered.Insert(at, c);
+        }
         foreach (var canvas in ordered) Walk(canvas.GameObject, canvas, point, results);
     }
 

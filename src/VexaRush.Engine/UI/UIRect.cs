@@ -85,22 +85,7 @@ public sealed class UIRect : Component
     /// <summary>Maps this object's local layout coordinates (from its own top-left) to design pixels on screen.</summary>
     public UIMatrix LocalToScreen
     {
-        get
-        {
-            var parent = ParentRect;
-            var r = Rect;
-            if (parent == null)
-            {
-                var s = LocalScale;
-                var pp = new Vector2(r.X + r.Width * pivot.X, r.Y + r.Height * pivot.Y);
-                return new UIMatrix(s.X, s.Y, pp.X - r.Width * pivot.X * s.X, pp.Y - r.Height * pivot.Y * s.Y);
-            }
-            var m = parent.LocalToScreen;
-            var pivotPt = new Vector2(r.X + r.Width * pivot.X, r.Y + r.Height * pivot.Y);
-            var local = new UIMatrix(LocalScale.X, LocalScale.Y,
-                pivotPt.X - r.Width * pivot.X * LocalScale.X, pivotPt.Y - r.Height * pivot.Y * LocalScale.Y);
-            return m.Then(local);
-        }
+        get { Resolve(out _, out var m); return m; }
     }
 
     /// <summary>The rectangle as drawn, in design pixels.</summary>
@@ -108,9 +93,48 @@ public sealed class UIRect : Component
     {
         get
         {
-            var r = Rect;
-            return LocalToScreen.Apply(new RectF(0, 0, r.Width, r.Height));
+            Resolve(out var r, out var m);
+            return m.Apply(new RectF(0, 0, r.Width, r.Height));
         }
+    }
+
+    /// <summary>
+    /// <see cref="Rect"/> and <see cref="LocalToScreen"/> in one walk up the parent chain: each
+    /// level's rectangle is placed in the size of the one above, which the walk has just produced,
+    /// instead of every level measuring its whole chain again.
+    /// </summary>
+    internal void Resolve(out RectF rect, out UIMatrix toScreen)
+    {
+        var canvas = GetComponent<Canvas>();
+        UIRect? parent = null;
+        if (canvas != null)
+        {
+            var ds = canvas.DesignSize;
+            rect = new RectF(0, 0, ds.X, ds.Y);
+        }
+        else
+        {
+            parent = ParentRect;
+            if (parent == null)
+            {
+                rect = Place(DesignSizeOrDefault());
+                toScreen = Local(rect);
+                return;
+            }
+            parent.Resolve(out var pr, out var pm);
+            rect = Place(new Vector2(pr.Width, pr.Height));
+            toScreen = pm.Then(Local(rect));
+            return;
+        }
+        toScreen = Local(rect);
+    }
+
+    /// <summary>The mapping of this level alone: its placement and its scale about the pivot.</summary>
+    private UIMatrix Local(RectF r)
+    {
+        var s = LocalScale;
+        var pp = new Vector2(r.X + r.Width * pivot.X, r.Y + r.Height * pivot.Y);
+        return new UIMatrix(s.X, s.Y, pp.X - r.Width * pivot.X * s.X, pp.Y - r.Height * pivot.Y * s.Y);
     }
 
     /// <summary>Stretches this rectangle over its parent, inset by the given margins.</summary>

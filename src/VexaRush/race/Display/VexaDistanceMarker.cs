@@ -38,10 +38,11 @@ public sealed class VexaDistanceMarker : Component
         if (user == null) return;
         Runner = runner;
         if (avatar != null && avatar.User != user) avatar.SetUser(user);
-        if (GetComponent<UIRect>() is { } rect) rect.AnchoredPosition = position;
+        var rect = GetComponent<UIRect>();
+        if (rect != null) rect.AnchoredPosition = position;
         else Transform.LocalPosition = new Vector3(position, Transform.LocalPosition.Z);
         var config = user.IsLocalUser ? localUserConfig : otherUserConfig;
-        if (GetComponent<UIRect>() is { } r) r.LocalScale = config.scale;
+        if (rect != null) rect.LocalScale = config.scale;
         else Transform.LocalScale = new Vector3(config.scale, 1f);
         if (avatarBorder != null)
         {
