@@ -217,3 +217,45 @@ public class RoutineTests
         Assert.Equal(new[] { "none", "x", "y", "all" }, trace);
     }
 }
+
+public class TransformTests
+{
+    [Fact]
+    public void Sibling_order_moves_and_a_move_to_the_same_place_changes_nothing()
+    {
+        var rt = new Runtime(new RuntimeOptions { RealClock = new ManualClock() });
+        var parent = rt.CreateObject("p");
+        var a = parent.CreateChild("a");
+        var b = parent.CreateChild("b");
+        var c = parent.CreateChild("c");
+        c.Transform.SetSiblingIndex(0);
+        Assert.Equal(new[] { "c", "a", "b" }, parent.Transform.Children.Select(t => t.GameObject.Name));
+        a.Transform.SetSiblingIndex(a.Transform.GetSiblingIndex());
+        Assert.Equal(new[] { "c", "a", "b" }, parent.Transform.Children.Select(t => t.GameObject.Name));
+        b.Transform.SetSiblingIndex(99);
+        Assert.Equal(2, b.Transform.GetSiblingIndex());
+    }
+
+    [Fact]
+    public void World_placement_survives_a_change_of_parent()
+    {
+        var rt = new Runtime(new RuntimeOptions { RealClock = new ManualClock() });
+        var p = rt.CreateObject("p");
+        p.Transform.LocalPosition = new System.Numerics.Vector3(3, 1, 0);
+        p.Transform.LocalRotation = 90;
+        p.Transform.LocalScale = new System.Numerics.Vector3(2, 2, 1);
+        var child = rt.CreateObject("c");
+        child.Transform.Position = new System.Numerics.Vector3(5, 5, 0);
+        child.Transform.SetParent(p.Transform);
+        var w = child.Transform.Position;
+        Assert.Equal(5f, w.X, 4);
+        Assert.Equal(5f, w.Y, 4);
+        Assert.Equal(new System.Numerics.Vector3(2, -1, 0), child.Transform.LocalPosition, new ToleranceComparer());
+    }
+
+    private sealed class ToleranceComparer : IEqualityComparer<System.Numerics.Vector3>
+    {
+        public bool Equals(System.Numerics.Vector3 x, System.Numerics.Vector3 y) => System.Numerics.Vector3.Distance(x, y) < 1e-4f;
+        public int GetHashCode(System.Numerics.Vector3 obj) => 0;
+    }
+}
