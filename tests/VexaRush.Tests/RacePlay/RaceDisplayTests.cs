@@ -171,6 +171,20 @@ public class RaceDisplayTests
         Assert.Equal(Vector2.One, meter.indicators[1].GetComponent<UIRect>()!.LocalScale);
     }
 
+    /// <summary>With nothing but markers under the meter, the last marker moved to its index used to land above the local one.</summary>
+    [Fact]
+    public void The_local_marker_stays_on_top_when_the_meter_holds_only_markers()
+    {
+        var (fx, meter) = Meter(3);
+        meter.start!.Transform.SetParent(null);
+        meter.finish!.Transform.SetParent(null);
+        var me = fx.SpawnRunner(fx.Session.LocalUser, 50f);
+        var a = fx.SpawnRunner(fx.AddHuman("a"), 40f, drives: false);
+        var b = fx.SpawnRunner(fx.AddHuman("b"), 60f, drives: false);
+        meter.SetRunnerPositions(new VexaRunnerController[] { me, a, b });
+        Assert.Same(meter.indicators[0].Transform, meter.Transform.Children[^1]);
+    }
+
     [Fact]
     public void Name_tags_hide_the_local_name_and_hide_remote_names_that_touch_another_remote_runner()
     {

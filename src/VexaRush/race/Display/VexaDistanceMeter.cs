@@ -25,6 +25,7 @@ public sealed class VexaDistanceMeter : Component
         int count = Math.Min(runners.Count, indicators.Count);
         bool reorder = !KnownToKeepOrder(runners, count);
         if (reorder) RememberStart(runners, count);
+        Transform? localMarker = null;
         for (int j = 0; j < count; j++)
         {
             var runner = runners[j];
@@ -34,9 +35,11 @@ public sealed class VexaDistanceMeter : Component
             marker.SetRunnerInfo(runner, new Vector2(p * MathF.Abs(s.X - f.X) + s.X, s.Y));
             if (!reorder) continue;
             // The local player's marker is drawn on top of the others.
-            if (runner.IsLocal) marker.Transform.SetSiblingIndex(int.MaxValue);
+            if (runner.IsLocal) { marker.Transform.SetSiblingIndex(int.MaxValue); localMarker = marker.Transform; }
             else marker.Transform.SetSiblingIndex(j);
         }
+        // A later marker moved to its index can land behind the local one; it goes last once more.
+        localMarker?.SetSiblingIndex(int.MaxValue);
         if (reorder) RememberResult();
         for (int j = runners.Count; j < indicators.Count; j++) indicators[j].GameObject.SetActive(false);
     }
