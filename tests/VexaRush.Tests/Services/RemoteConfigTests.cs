@@ -50,7 +50,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void A_registered_default_serves_until_a_fetched_value_is_activated()
+    public async Task A_registered_default_serves_until_a_fetched_value_is_activated()
     {
         var service = new LocalRemoteConfigService
         {
@@ -61,9 +61,9 @@ public class RemoteConfigTests
         service.SetDefaults(new Dictionary<string, object?> { ["MIN_APP_VERSION"] = "1.0" });
 
         Assert.Equal("1.0", CommonRemoteConfig.For(runtime).MinAppVersion);
-        service.FetchAsync(TimeSpan.Zero).Wait();
+        await service.FetchAsync(TimeSpan.Zero);
         Assert.Equal("1.0", CommonRemoteConfig.For(runtime).MinAppVersion);
-        Assert.True(service.ActivateAsync().Result);
+        Assert.True(await service.ActivateAsync());
         Assert.Equal("2.0", CommonRemoteConfig.For(runtime).MinAppVersion);
         Assert.Equal(RemoteValueSource.Remote, service.GetValue("MIN_APP_VERSION").Source);
     }
