@@ -192,27 +192,40 @@ public sealed class GridLayoutGroup : LayoutGroup
         }
     }
 
+    /// <summary>
+    /// Columns and rows a grid gives <paramref name="childCount"/> cells: fixed by the constraint, or as many
+    /// as fit the rectangle inside the padding (int.MaxValue along an axis whose cells take no room).
+    /// </summary>
+    public static (int countX, int countY) CellCounts(Constraint constraint, int constraintCount, int childCount,
+        Vector2 cellSize, Vector2 spacing, RectOffset padding, float width, float height)
+    {
+        int countX, countY;
+        if (constraint == Constraint.FixedColumnCount)
+        {
+            countX = constraintCount;
+            countY = (int)MathF.Ceiling(childCount / (float)countX - 0.001f);
+        }
+        else if (constraint == Constraint.FixedRowCount)
+        {
+            countY = constraintCount;
+            countX = (int)MathF.Ceiling(childCount / (float)countY - 0.001f);
+        }
+        else
+        {
+            countX = cellSize.X + spacing.X <= 0 ? int.MaxValue
+                : Math.Max(1, (int)MathF.Floor((width - padding.Horizontal + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
+            countY = cellSize.Y + spacing.Y <= 0 ? int.MaxValue
+                : Math.Max(1, (int)MathF.Floor((height - padding.Vertical + spacing.Y + 0.001f) / (cellSize.Y + spacing.Y)));
+        }
+        return (countX, countY);
+    }
+
     public override void SetLayoutVertical()
     {
         int n = rectChildren.Count;
         if (n == 0) return;
         float width = RectSize(0), height = RectSize(1);
-        int countX, countY;
-        if (constraint == Constraint.FixedColumnCount)
-        {
-            countX = constraintCount;
-            countY = (int)MathF.Ceiling(n / (float)countX - 0.001f);
-        }
-        else if (constraint == Constraint.FixedRowCount)
-        {
-            countY = constraintCount;
-            countX = (int)MathF.Ceiling(n / (float)countY - 0.001f);
-        }
-        else
-        {
-            countX = cellSize.X + spacing.X <= 0 ? int.MaxValue : Math.Max(1, (int)MathF.Floor((width - Padding.Horizontal + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
-            countY = cellSize.Y + spacing.Y <= 0 ? int.MaxValue : Math.Max(1, (int)MathF.Floor((height - Padding.Vertical + spacing.Y + 0.001f) / (cellSize.Y + spacing.Y)));
-        }
+        var (countX, countY) = CellCounts(constraint, constraintCount, n, cellSize, spacing, Padding, width, height);
         int cornerX = (int)startCorner % 2, cornerY = (int)startCorner / 2;
         int perMain, actualX, actualY;
         if (startAxis == Axis.Horizontal)

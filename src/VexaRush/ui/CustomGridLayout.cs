@@ -99,24 +99,8 @@ public sealed class CustomGridLayout : LayoutGroup
         }
         if (n == 0) return;
         float width = RectSize(0), height = RectSize(1);
-        int countX, countY;
-        if (m_Constraint == Constraint.FixedColumnCount)
-        {
-            countX = m_ConstraintCount;
-            countY = (int)MathF.Ceiling(n / (float)countX - 0.001f);
-        }
-        else if (m_Constraint == Constraint.FixedRowCount)
-        {
-            countY = m_ConstraintCount;
-            countX = (int)MathF.Ceiling(n / (float)countY - 0.001f);
-        }
-        else
-        {
-            countX = m_CellSize.X + m_Spacing.X <= 0 ? int.MaxValue
-                : Math.Max(1, (int)MathF.Floor((width - Padding.Horizontal + m_Spacing.X + 0.001f) / (m_CellSize.X + m_Spacing.X)));
-            countY = m_CellSize.Y + m_Spacing.Y <= 0 ? int.MaxValue
-                : Math.Max(1, (int)MathF.Floor((height - Padding.Vertical + m_Spacing.Y + 0.001f) / (m_CellSize.Y + m_Spacing.Y)));
-        }
+        var (countX, countY) = GridLayoutGroup.CellCounts((GridLayoutGroup.Constraint)m_Constraint, m_ConstraintCount, n,
+            m_CellSize, m_Spacing, Padding, width, height);
 
         bool rowsFirst = m_StartAxis == Axis.Horizontal;
         int perMain, actualX, actualY;
