@@ -220,6 +220,17 @@ public sealed class GridLayoutGroup : LayoutGroup
         return (countX, countY);
     }
 
+    /// <summary>
+    /// Cells along the filling axis, and the columns and rows <paramref name="childCount"/> children actually
+    /// take, filling rows first when <paramref name="rowsFirst"/> is true.
+    /// </summary>
+    public static (int perMain, int actualX, int actualY) UsedCells(int countX, int countY, int childCount, bool rowsFirst)
+    {
+        if (rowsFirst)
+            return (countX, Math.Clamp(countX, 1, childCount), Math.Clamp(countY, 1, (int)MathF.Ceiling(childCount / (float)countX)));
+        return (countY, Math.Clamp(countX, 1, (int)MathF.Ceiling(childCount / (float)countY)), Math.Clamp(countY, 1, childCount));
+    }
+
     public override void SetLayoutVertical()
     {
         int n = rectChildren.Count;
@@ -227,19 +238,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         float width = RectSize(0), height = RectSize(1);
         var (countX, countY) = CellCounts(constraint, constraintCount, n, cellSize, spacing, Padding, width, height);
         int cornerX = (int)startCorner % 2, cornerY = (int)startCorner / 2;
-        int perMain, actualX, actualY;
-        if (startAxis == Axis.Horizontal)
-        {
-            perMain = countX;
-            actualX = Math.Clamp(countX, 1, n);
-            actualY = Math.Clamp(countY, 1, (int)MathF.Ceiling(n / (float)countX));
-        }
-        else
-        {
-            perMain = countY;
-            actualY = Math.Clamp(countY, 1, n);
-            actualX = Math.Clamp(countX, 1, (int)MathF.Ceiling(n / (float)countY));
-        }
+        var (perMain, actualX, actualY) = UsedCells(countX, countY, n, startAxis == Axis.Horizontal);
         var required = new Vector2(actualX * cellSize.X + (actualX - 1) * spacing.X, actualY * cellSize.Y + (actualY - 1) * spacing.Y);
         var start = new Vector2(GetStartOffset(0, required.X), GetStartOffset(1, required.Y));
         for (int i = 0; i < n; i++)

@@ -103,19 +103,7 @@ public sealed class CustomGridLayout : LayoutGroup
             m_CellSize, m_Spacing, Padding, width, height);
 
         bool rowsFirst = m_StartAxis == Axis.Horizontal;
-        int perMain, actualX, actualY;
-        if (rowsFirst)
-        {
-            perMain = countX;
-            actualX = Math.Clamp(countX, 1, n);
-            actualY = Math.Clamp(countY, 1, (int)MathF.Ceiling(n / (float)countX));
-        }
-        else
-        {
-            perMain = countY;
-            actualY = Math.Clamp(countY, 1, n);
-            actualX = Math.Clamp(countX, 1, (int)MathF.Ceiling(n / (float)countY));
-        }
+        var (perMain, actualX, actualY) = GridLayoutGroup.UsedCells(countX, countY, n, rowsFirst);
         int cornerX = (int)m_StartCorner % 2;
         int cornerY = (int)m_StartCorner / 2;
 
