@@ -1,5 +1,6 @@
 using VexaRush.Rooms;
 using VexaRush.Rooms.Server;
+using VexaRush.Rooms.Transport;
 using VexaRush.Rooms.Transport.Loopback;
 
 namespace VexaRush.Sim;
