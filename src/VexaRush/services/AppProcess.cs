@@ -1,0 +1,24 @@
+using VexaRush.Engine;
+
+namespace Common;
+
+/// <summary>
+/// What lasts for one run of the app on a device: its version text and whether the launch event has gone out.
+/// A device of the simulator or the tests stands for a phone of its own, so this lives on the device rather
+/// than in a static.
+/// </summary>
+public sealed class AppProcess(string appVersion)
+{
+    public string AppVersion { get; } = Common.AppVersion.Normalize(appVersion);
+
+    /// <summary>True once "App Launched" has been sent in this run of the app.</summary>
+    public bool isFirstLaunch { get; set; }
+
+    public static AppProcess For(Runtime runtime)
+    {
+        if (runtime.GetService<AppProcess>() is { } p) return p;
+        var process = new AppProcess(Common.AppVersion.Current);
+        runtime.SetService(process);
+        return process;
+    }
+}
