@@ -35,8 +35,10 @@ public static partial class CommandLine
           --sandbox [NAME]       Open a sandbox scene instead of the game (default "course").
           --seed TEXT            Seed for the sandbox or the race.
           --mode public|private  Room mode for the sandbox or a quick start.
+          --register-links       Make the desktop open vexarush:// links with this game, then exit.
 
-        A vexarush://joinSession?sessionId=CODE link joins that room on start.
+        A vexarush://joinSession?sessionId=CODE link joins that room on start; given to a second start of a
+        running profile, it is handed to that window, which joins the room.
         """;
 
     [GeneratedRegex(@"^(?:[A-Za-z0-9](?:[A-Za-z0-9-]{0,61}[A-Za-z0-9])?)(?:\.[A-Za-z0-9](?:[A-Za-z0-9-]{0,61}[A-Za-z0-9])?)*$")]
@@ -72,6 +74,9 @@ public static partial class CommandLine
             {
                 case "--help" or "-h":
                     result = result with { ShowHelp = true };
+                    break;
+                case "--register-links":
+                    result = result with { RegisterLinks = true };
                     break;
                 case "--profile":
                 {

@@ -87,7 +87,7 @@ public sealed class NativeAlertView : Component
         panel.OutlineColor = theme.Outline;
         panel.OutlineWidth = 2;
         panel.ShadowColor = new Color(0, 0, 0, 120);
-        panel.RectTransform.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 320));
+        panel.RectTransform.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 290));
 
         title = UIFactory.Label(panel, "", 34, theme.Text, TextAlign.Center, TextFont.Bold, "Title");
         title.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(560, 48));
