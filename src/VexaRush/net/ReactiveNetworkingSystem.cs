@@ -216,6 +216,9 @@ public abstract partial class ReactiveNetworkingSystem : Component, IInitSystem,
     public void LeaveRoom()
     {
         if (Session is { } session) session.LastAppFocusWasViaDeepLink = false;
+        // For good, not as an inactive player: with a player time-to-live the room would otherwise hold the
+        // place and its runner, and a return by the room code would find last race's runner waiting for it.
+        if (IsInRoom) Service?.LeaveRoom(becomeInactive: false);
         ReturnToLoadingScene();
     }
 
