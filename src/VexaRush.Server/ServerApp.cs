@@ -7,16 +7,25 @@ namespace VexaRush.Server;
 /// </summary>
 public static class ServerApp
 {
-    /// <summary>Builds the web application for <paramref name="config"/>.</summary>
-    public static WebApplication Build(ServerConfig config)
+    /// <summary>Builds the web application for <paramref name="config"/>; <paramref name="logging"/> replaces the console log.</summary>
+    public static WebApplication Build(ServerConfig config, Action<ILoggingBuilder>? logging = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "VexaRush.Server" });
         builder.WebHost.UseUrls($"http://{Format(config.Bind)}:{config.HttpPort}");
-        builder.Logging.AddSimpleConsole(o =>
+        if (logging != null)
         {
-            o.SingleLine = true;
-            o.TimestampFormat = "HH:mm:ss ";
-        });
+            builder.Logging.ClearProviders();
+            logging(builder.Logging);
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "HH:mm:ss ";
+            });
+        }
+
         builder.Services.AddSingleton(config);
         AddServices(builder.Services);
         var app = builder.Build();
@@ -31,11 +40,13 @@ public static class ServerApp
     {
         services.AddSingleton<RoomServerService>();
         services.AddHostedService(sp => sp.GetRequiredService<RoomServerService>());
+        Cloud.CloudEndpoints.AddServices(services);
     }
 
     private static void MapEndpoints(WebApplication app)
     {
         app.MapGet("/health", () => Results.Ok("ok"));
         AuthEndpoints.Map(app);
+        Cloud.CloudEndpoints.Map(app);
     }
 }
