@@ -106,7 +106,7 @@ public sealed class CloudServicesTests : IDisposable
     [InlineData("no credentials", null, null)]
     [InlineData("a forged token", "someone", "forged")]
     [InlineData("a user id without a token", "someone", null)]
-    public async Task Push_registration_is_refused_without_a_sign_in_token_that_holds(string _, string? user, string? token)
+    public async Task Push_registration_is_refused_without_a_sign_in_token_that_holds(string row, string? user, string? token)
     {
         var cloud = Cloud();
         using var http = new HttpClient { BaseAddress = cloud.Server.HttpBaseUrl };
@@ -114,7 +114,7 @@ public sealed class CloudServicesTests : IDisposable
         if (user != null) request.Headers.Add(CloudCaller.USER_HEADER, user);
         if (token != null) request.Headers.Add("Authorization", "Bearer " + token);
         var response = await http.SendAsync(request);
-        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.True(response.StatusCode == HttpStatusCode.Unauthorized, $"{row}: {response.StatusCode}");
     }
 
     [Fact]
