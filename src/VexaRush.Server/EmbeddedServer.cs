@@ -66,6 +66,7 @@ public sealed class EmbeddedServer : IDisposable
         {
             logging.SetMinimumLevel(LogLevel.Information);
             logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
             if (options.Log != null) logging.AddProvider(new DelegateLoggerProvider(options.Log));
         });
         try

@@ -48,7 +48,7 @@ public sealed record WebResponse(int StatusCode, string Body, int Attempts, stri
 /// </summary>
 public sealed class WebRequestClient : IDisposable
 {
-    public const int MAX_ATTEMPTS = 5;
+    public const int MAX_ATTEMPTS = 1 + WebRequest.MAX_RETRY_ATTEMPTS;
     public const string HEADER_API_KEY = "x-api-key";
 
     private readonly HttpClient http;
