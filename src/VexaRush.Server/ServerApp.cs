@@ -8,17 +8,24 @@ namespace VexaRush.Server;
 public static class ServerApp
 {
     /// <summary>Builds the web application for <paramref name="config"/>.</summary>
-    public static WebApplication Build(ServerConfig config)
+    /// <param name="config">The settings.</param>
+    /// <param name="configure">Last changes to the builder (a test adds its log capture here).</param>
+    public static WebApplication Build(ServerConfig config, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "VexaRush.Server" });
-        builder.WebHost.UseUrls($"http://{Format(config.Bind)}:{config.HttpPort}");
         builder.Logging.AddSimpleConsole(o =>
         {
             o.SingleLine = true;
             o.TimestampFormat = "HH:mm:ss ";
         });
+        // The silo's own start-up report runs to dozens of lines; an operator needs its warnings, not its settings.
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        Cluster.ClusterSetup.ChoosePorts(config);
+        builder.WebHost.UseUrls($"http://{Format(config.Bind)}:{config.HttpPort}");
         builder.Services.AddSingleton(config);
+        Cluster.ClusterSetup.Add(builder, config);
         AddServices(builder.Services);
+        configure?.Invoke(builder);
         var app = builder.Build();
         MapEndpoints(app);
         return app;
@@ -37,5 +44,6 @@ public static class ServerApp
     {
         app.MapGet("/health", () => Results.Ok("ok"));
         AuthEndpoints.Map(app);
+        Cluster.ClusterEndpoints.Map(app);
     }
 }
