@@ -93,6 +93,9 @@ public enum DisconnectCause
 
     /// <summary>The transport failed (socket error, stream closed).</summary>
     TransportError = 10,
+
+    /// <summary>The client read too slowly: more was waiting to be sent to it than the server keeps.</summary>
+    SlowReader = 11,
 }
 
 /// <summary>Short codes carried by refusals, failed joins and failed creates.</summary>

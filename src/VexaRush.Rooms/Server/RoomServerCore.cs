@@ -42,6 +42,7 @@ public sealed partial class RoomServerCore
     private readonly List<double> receipts = [];
     private readonly ArrayBufferWriter<byte> frameBuffer = new(4096);
     private readonly List<Session> scratchSessions = [];
+    private readonly List<Session> scratchSlow = [];
     private readonly List<ServerRoom> scratchRooms = [];
     private readonly List<ReadOnlyMemory<byte>> scratchEncoded = [];
     private long nextSessionId = 1;
@@ -165,11 +166,18 @@ public sealed partial class RoomServerCore
             CheckTimers(now);
         }
 
+        scratchSlow.Clear();
         foreach (var s in sessions.Values)
         {
-            if (s.Outbox.Count > 0)
-                Flush(s);
+            if (s.Outbox.Count == 0)
+                continue;
+            Flush(s);
+            if (s.Link.QueuedBytes > options.MaxQueuedBytesPerConnection)
+                scratchSlow.Add(s);
         }
+
+        foreach (var s in scratchSlow)
+            Drop(s, DisconnectCause.SlowReader, notifyClient: true, "reads too slowly");
 
         var end = clock.Now;
         foreach (var t in receipts)
@@ -303,7 +311,8 @@ public sealed partial class RoomServerCore
         if (s.State == SessionState.Closed)
             return;
         Stats.EndedByCause[(int)cause & 15]++;
-        if (cause is DisconnectCause.MalformedFrame or DisconnectCause.Flooding or DisconnectCause.InvalidAuthentication)
+        if (cause is DisconnectCause.MalformedFrame or DisconnectCause.Flooding or DisconnectCause.InvalidAuthentication
+            or DisconnectCause.SlowReader)
             log.Log(RoomLogLevel.Warning, $"closing connection of {s.Who}: {cause} {text}");
         else
             log.Log(RoomLogLevel.Debug, $"connection of {s.Who} ends: {cause} {text}");
