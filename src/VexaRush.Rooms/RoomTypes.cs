@@ -127,4 +127,8 @@ public static class RoomErrorCode
     public const short InvalidViewId = 12;
     /// <summary>The server has too many rooms.</summary>
     public const short ServerFull = 13;
+    /// <summary>A request entry's order ("timestamp") is not a finite number in range.</summary>
+    public const short InvalidOrder = 14;
+    /// <summary>The user has as many open rooms as one user may create.</summary>
+    public const short TooManyRooms = 15;
 }

@@ -47,4 +47,76 @@ public class ServerBoundsTests
         Assert.True(left, rig.Log);
         Assert.Contains(rig.LogLines, l => l.Contains("SlowReader"));
     }
+
+    private static (WireClient Master, WireClient Guest) Room(ServerRig rig, string name, params string[] guests)
+    {
+        var master = rig.Tcp("master-" + name);
+        master.Send(new CreateRoomMessage { Name = name });
+        master.Expect<JoinedMessage>("master in the room");
+        WireClient? last = null;
+        foreach (var g in guests)
+        {
+            last = rig.Tcp(g);
+            last.Send(new JoinRoomMessage { Name = name });
+            last.Expect<JoinedMessage>(g + " in the room");
+        }
+
+        return (master, last!);
+    }
+
+    private static PropertyTable Request(string userId, object? order) =>
+        new() { ["key"] = "PlayerReady", ["timestamp"] = order, ["userId"] = userId, ["customData"] = new PropertyTable() };
+
+    public static TheoryData<string, object> HostileOrders => new()
+    {
+        { "NaN", double.NaN },
+        { "plus infinity", double.PositiveInfinity },
+        { "minus infinity", double.NegativeInfinity },
+        { "too large for adding 1 to count", 1e16 },
+        { "negative", -1.0 },
+        { "text", "soon" },
+        { "float NaN", float.NaN },
+    };
+
+    /// <summary>Two such entries used to freeze the master's game in the loop that makes orders unique.</summary>
+    [Theory]
+    [MemberData(nameof(HostileOrders))]
+    public void A_request_entry_with_an_order_out_of_range_is_refused(string name, object order)
+    {
+        using var rig = new ServerRig();
+        var (master, guest) = Room(rig, "O", "guest");
+        using var _ = master;
+        using var __ = guest;
+        guest.Send(new SetPropertiesMessage { Properties = new PropertyTable { ["transaction_1"] = Request("guest", order), ["transaction_2"] = Request("guest", order) } });
+        var refused = guest.Expect<ErrorMessage>(name + ": refused", e => e.Type == MessageType.Refused);
+        Assert.Equal(RoomErrorCode.InvalidOrder, refused.Code);
+
+        guest.Send(new SetPropertiesMessage { Properties = new PropertyTable { ["transaction_3"] = Request("guest", 1250.0) } });
+        var changed = master.Expect<PropertiesChangedMessage>(name + ": an honest request still arrives");
+        Assert.Equal(["transaction_3"], changed.Properties.Keys);
+    }
+
+    /// <summary>A guest could overwrite another guest's pending request by writing the same key with its own id.</summary>
+    [Fact]
+    public async Task A_guest_cannot_overwrite_another_guests_pending_request()
+    {
+        using var rig = new ServerRig();
+        var (master, first) = Room(rig, "T", "first");
+        using var _ = master;
+        using var __ = first;
+        using var second = rig.Tcp("second");
+        second.Send(new JoinRoomMessage { Name = "T" });
+        second.Expect<JoinedMessage>("second in the room");
+        first.Send(new SetPropertiesMessage { Properties = new PropertyTable { ["transaction_k"] = Request("first", 10.0) } });
+        master.Expect<PropertiesChangedMessage>("first's request arrives");
+
+        second.Send(new SetPropertiesMessage { Properties = new PropertyTable { ["transaction_k"] = Request("second", 11.0) } });
+        var refused = second.Expect<ErrorMessage>("the overwrite is refused", e => e.Type == MessageType.Refused);
+
+        Assert.Equal(RoomErrorCode.WrongUserId, refused.Code);
+        first.Send(new SetPropertiesMessage { Properties = new PropertyTable { ["transaction_k"] = Request("first", 12.0) } });
+        master.Expect<PropertiesChangedMessage>("its sender may still rewrite it");
+        var held = await rig.Host.InvokeAsync(core => core.RoomProperties("T")!["transaction_k"]) as IDictionary<string, object?>;
+        Assert.Equal(("first", 12.0), (held!["userId"], held["timestamp"]));
+    }
 }

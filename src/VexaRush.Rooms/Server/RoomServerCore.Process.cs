@@ -6,6 +6,8 @@ public sealed partial class RoomServerCore
 {
     private const string TransactionPrefix = "transaction_";
     private const string TransactionUserIdKey = "userId";
+    private const string TransactionOrderKey = "timestamp";
+    private const double MaxTransactionOrder = 1e15;
 
     private void Process(Session s, Message m, double now)
     {
@@ -367,6 +369,23 @@ public sealed partial class RoomServerCore
                     Refuse(s, RoomErrorCode.WrongUserId, $"request entry '{key}' without the sender's own user id");
                     return;
                 }
+
+                if (room.Properties.TryGetValue(key, out var held) && held is IDictionary<string, object?> heldRequest &&
+                    heldRequest.TryGetValue(TransactionUserIdKey, out var owner) && owner as string != player.UserId)
+                {
+                    Refuse(s, RoomErrorCode.WrongUserId, $"request entry '{key}' belongs to another user");
+                    return;
+                }
+            }
+        }
+
+        foreach (var (key, value) in changes)
+        {
+            if (value is IDictionary<string, object?> request && key.StartsWith(TransactionPrefix, StringComparison.Ordinal) &&
+                !ValidOrder(request))
+            {
+                Refuse(s, RoomErrorCode.InvalidOrder, $"request entry '{key}' with an order out of range");
+                return;
             }
         }
 
@@ -393,6 +412,22 @@ public sealed partial class RoomServerCore
         }
 
         Broadcast(room, new PropertiesChangedMessage { SenderActor = player.Actor, Properties = changes }, null);
+    }
+
+    // The master makes orders unique by adding 1 until free: a NaN, an infinity or a value where adding 1 changes
+    // nothing would never become unique.
+    private static bool ValidOrder(IDictionary<string, object?> request)
+    {
+        if (!request.TryGetValue(TransactionOrderKey, out var order) || order == null)
+            return true;
+        var value = order switch
+        {
+            double d => d,
+            float f => f,
+            int i => i,
+            _ => double.NaN,
+        };
+        return double.IsFinite(value) && value >= 0 && value < MaxTransactionOrder;
     }
 
     private void Instantiate(Session s, ServerRoom room, ServerPlayer player, bool isMaster, InstantiateMessage inst)
