@@ -119,4 +119,43 @@ public class ServerBoundsTests
         var held = await rig.Host.InvokeAsync(core => core.RoomProperties("T")!["transaction_k"]) as IDictionary<string, object?>;
         Assert.Equal(("first", 12.0), (held!["userId"], held["timestamp"]));
     }
+
+    /// <summary>Fan-out within every per-client limit grew the server without bound: what a room sends out grows with
+    /// the square of its size. The room's outbound budget refuses what would exceed it, and another room goes on.</summary>
+    [Fact]
+    public void A_room_sends_out_no_more_than_its_budget_and_another_room_goes_on()
+    {
+        var options = Generous();
+        options.RoomBytesPerSecond = 200_000;
+        options.RoomByteBurst = 400_000;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var rig = new ServerRig(options);
+        var (master, listener) = Room(rig, "Loud", "l1", "l2", "l3");
+        using var _ = master;
+        using var __ = listener;
+        var (quietMaster, quietGuest) = Room(rig, "Quiet", "q1");
+        using var ___ = quietMaster;
+        using var ____ = quietGuest;
+
+        var refused = 0;
+        for (var i = 0; i < 200; i++)
+        {
+            master.Send(BigCall());
+            refused += master.Drain().OfType<ErrorMessage>().Count(e => e.Code == RoomErrorCode.LimitExceeded);
+        }
+
+        quietMaster.Send(new SetPropertiesMessage { Properties = new PropertyTable { ["seed"] = "q" } });
+        quietGuest.Expect<PropertiesChangedMessage>("the quiet room still works");
+        master.Send(new SetPropertiesMessage { Properties = new PropertyTable { ["marker"] = 1 } });
+        listener.Expect<PropertiesChangedMessage>("the loud room's listener has read everything up to a marker",
+            m => m.Properties.ContainsKey("marker"));
+        var elapsed = clock.Elapsed.TotalSeconds;
+        var received = listener.Received.OfType<RpcCallMessage>().Count();
+        var callBytes = Codec.EncodeMessage(new RpcCallMessage { Args = BigCall().Args, Name = "Message", ViewId = 1 }).Length;
+        var allowed = (options.RoomByteBurst + options.RoomBytesPerSecond * elapsed) / (callBytes * 3.0);
+
+        refused += master.Drain().OfType<ErrorMessage>().Count(e => e.Code == RoomErrorCode.LimitExceeded);
+        Assert.True(refused > 0, "no call was refused; " + rig.Log);
+        Assert.InRange(received, 1, (int)allowed + 1);
+    }
 }

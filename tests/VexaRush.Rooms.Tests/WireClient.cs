@@ -16,6 +16,9 @@ internal sealed class WireClient : IDisposable
     private readonly NetworkStream stream;
     private readonly List<string> seen = [];
 
+    /// <summary>Every message received so far, in order.</summary>
+    public List<Message> Received { get; } = [];
+
     public WireClient(int port, int receiveBufferBytes = 0)
     {
         tcp = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true };
@@ -98,6 +101,7 @@ internal sealed class WireClient : IDisposable
         Codec.DecodeFrame(frame, messages, fromClient: false);
         foreach (var m in messages)
             seen.Add(Describe(m));
+        Received.AddRange(messages);
         return messages;
     }
 

@@ -114,7 +114,7 @@ public sealed partial class RoomServerCore
             return;
         }
 
-        var room = new ServerRoom(create.Name, create.Options, now);
+        var room = new ServerRoom(create.Name, create.Options, now, options, s.UserId);
         rooms[room.Name] = room;
         log.Log(RoomLogLevel.Info, $"room {room.Name} created by {s.UserId}");
         AddPlayer(s, room, created: true);
@@ -286,14 +286,15 @@ public sealed partial class RoomServerCore
                 SetProperties(s, room, player, isMaster, set.Properties);
                 break;
             case RpcMessage rpc:
-                Broadcast(room, new RpcCallMessage
+                if (!Relay(room, new RpcCallMessage
                 {
                     SenderActor = player.Actor,
                     ViewId = rpc.ViewId,
                     Name = rpc.Name,
                     SentTime = rpc.SentTime,
                     Args = rpc.Args,
-                }, s);
+                }, s, s))
+                    RefuseOverBudget(s);
                 break;
             case InstantiateMessage inst:
                 Instantiate(s, room, player, isMaster, inst);
@@ -324,21 +325,26 @@ public sealed partial class RoomServerCore
                     break;
                 }
 
-                observed.Info.LastState = state.State;
-                observed.Info.LastStateTime = state.SentTime;
-                Broadcast(room, new StateRelayMessage
+                // Over the room's budget a state is dropped like a lost datagram; the next one replaces it anyway.
+                if (!Relay(room, new StateRelayMessage
                 {
                     ViewId = state.ViewId,
                     SenderActor = player.Actor,
                     SentTime = state.SentTime,
                     State = state.State,
-                }, s);
+                }, s, s))
+                    break;
+                observed.Info.LastState = state.State;
+                observed.Info.LastStateTime = state.SentTime;
                 break;
             default:
                 Refuse(s, RoomErrorCode.InvalidState, m.Type + " is not accepted in a room");
                 break;
         }
     }
+
+    private void RefuseOverBudget(Session s) =>
+        Refuse(s, RoomErrorCode.LimitExceeded, "the room sends out more than its rate allows");
 
     private static bool Controls(ServerObject o, ServerPlayer player, bool isMaster) =>
         o.Info.OwnerActor == 0 ? isMaster : o.Info.OwnerActor == player.Actor;
@@ -403,6 +409,12 @@ public sealed partial class RoomServerCore
             return;
         }
 
+        if (!Relay(room, new PropertiesChangedMessage { SenderActor = player.Actor, Properties = changes }, s, null))
+        {
+            RefuseOverBudget(s);
+            return;
+        }
+
         foreach (var (key, value) in changes)
         {
             if (value == null && room.Options.DeleteNullProperties)
@@ -410,8 +422,6 @@ public sealed partial class RoomServerCore
             else
                 room.Properties[key] = value;
         }
-
-        Broadcast(room, new PropertiesChangedMessage { SenderActor = player.Actor, Properties = changes }, null);
     }
 
     // The master makes orders unique by adding 1 until free: a NaN, an infinity or a value where adding 1 changes
@@ -461,7 +471,12 @@ public sealed partial class RoomServerCore
             CreatorActor = player.Actor,
             Data = inst.Data,
         };
+        if (!Relay(room, new InstantiatedMessage { Object = info }, s, s))
+        {
+            RefuseOverBudget(s);
+            return;
+        }
+
         room.Objects[inst.ViewId] = new ServerObject(info, room.NextObjectSequence++);
-        Broadcast(room, new InstantiatedMessage { Object = info }, s);
     }
 }

@@ -293,6 +293,31 @@ public sealed partial class RoomServerCore
 
     private static void Enqueue(Session s, Message m) => Enqueue(s, Codec.EncodeMessage(m), m.Reliable);
 
+    // What a client makes the room send out is paid from the room's outbound budget: the fan-out of one message
+    // grows with the room's size, so per-client rates alone do not bound it. Nothing is sent when the budget is spent.
+    private bool Relay(ServerRoom room, Message m, Session sender, Session? except)
+    {
+        var recipients = 0;
+        foreach (var p in room.Players)
+        {
+            if (p.Session != null && p.Session != except)
+                recipients++;
+        }
+
+        if (recipients == 0)
+            return true;
+        var bytes = Codec.EncodeMessage(m);
+        if (!room.Outbound.TryTakeIfHeld((double)bytes.Length * recipients, clock.Now))
+            return false;
+        foreach (var p in room.Players)
+        {
+            if (p.Session != null && p.Session != except)
+                Enqueue(p.Session, bytes, m.Reliable);
+        }
+
+        return true;
+    }
+
     // Encodes once and puts the same bytes into every recipient's frame.
     private static void Broadcast(ServerRoom room, Message m, Session? except)
     {

@@ -54,8 +54,11 @@ internal sealed class ServerObject(ObjectInfo info, long sequence)
     public readonly long Sequence = sequence;
 }
 
-internal sealed class ServerRoom(string name, RoomOptions options, double now)
+internal sealed class ServerRoom(string name, RoomOptions options, double now, RoomServerOptions limits, string creator)
 {
+    public readonly string Creator = creator;
+    public TokenBucket Outbound = new(limits.RoomByteBurst, limits.RoomBytesPerSecond, now);
+    public long Bytes;
     public readonly string Name = name;
     public readonly RoomOptions Options = options;
     public readonly List<ServerPlayer> Players = [];
