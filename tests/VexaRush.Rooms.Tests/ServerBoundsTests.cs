@@ -158,4 +158,80 @@ public class ServerBoundsTests
         Assert.True(refused > 0, "no call was refused; " + rig.Log);
         Assert.InRange(received, 1, (int)allowed + 1);
     }
+
+    private static InstantiateMessage BigObject(int actor, int n) => new()
+    {
+        ViewId = actor * WireLimits.ViewIdBlock + n,
+        Template = "Crate",
+        Data = [new string('a', 7500), new string('b', 7500), new string('c', 7500), new string('d', 7500)],
+    };
+
+    private static void JoinAndExpect(ServerRig rig, RoomProtocol protocol, string roomName, int objects, int properties)
+    {
+        var clock = new SystemRoomClock();
+        var recorder = new Recorder();
+        using var joiner = rig.Client("joiner-" + protocol, protocol, recorder, clock);
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        var asked = false;
+        while (!joiner.InRoom)
+        {
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(10) && recorder.Disconnects.Count == 0,
+                $"the joiner over {protocol} is not in the room: {joiner.State} [{string.Join(", ", recorder.Lines)}]\n{rig.Log}");
+            joiner.Service();
+            if (joiner.State == ClientState.ConnectedToMaster && !asked)
+                asked = joiner.JoinRoom(roomName);
+            joiner.SendOutgoing();
+            Thread.Sleep(2);
+        }
+
+        Assert.Equal(objects, joiner.Objects.Count);
+        Assert.Equal(properties, joiner.CurrentRoom!.Properties.Count);
+    }
+
+    /// <summary>40 objects of 30 KB creation data made the join snapshot larger than a server frame may be, and every
+    /// joiner was disconnected. A room allowed to hold that much sends its snapshot in parts.</summary>
+    [Theory]
+    [InlineData(RoomProtocol.Udp)]
+    [InlineData(RoomProtocol.Tcp)]
+    public void A_snapshot_larger_than_a_frame_reaches_a_joiner_in_parts(RoomProtocol protocol)
+    {
+        var options = Generous();
+        options.MaxRoomBytes = 4 * 1024 * 1024;
+        using var rig = new ServerRig(options);
+        using var master = rig.Tcp("master");
+        master.Send(new CreateRoomMessage { Name = "Big" });
+        master.Expect<JoinedMessage>("master in the room");
+        for (var n = 1; n <= 40; n++)
+            master.Send(BigObject(1, n));
+        master.Send(new SetPropertiesMessage { Properties = new PropertyTable { ["seed"] = new string('s', 8000), ["round"] = 3 } });
+        master.Expect<PropertiesChangedMessage>("everything stored");
+        Assert.DoesNotContain(master.Received, m => m is ErrorMessage);
+
+        JoinAndExpect(rig, protocol, "Big", objects: 40, properties: 2);
+    }
+
+    [Fact]
+    public void A_room_refuses_objects_and_properties_beyond_its_byte_bound_and_stays_joinable()
+    {
+        using var rig = new ServerRig(Generous());
+        using var master = rig.Tcp("master");
+        master.Send(new CreateRoomMessage { Name = "Full" });
+        master.Expect<JoinedMessage>("master in the room");
+        for (var n = 1; n <= 40; n++)
+            master.Send(BigObject(1, n));
+        master.Send(new SetPropertiesMessage { Properties = new PropertyTable { ["marker"] = 1 } });
+        master.Expect<PropertiesChangedMessage>("a small write still fits");
+        var stored = 40 - master.Received.OfType<ErrorMessage>().Count(e => e.Code == RoomErrorCode.LimitExceeded);
+        Assert.InRange(stored, 1, 39);
+
+        // Less than one object's bytes is left, so a write of more than that must be refused whole.
+        var big = new PropertyTable();
+        for (var k = 0; k < 4; k++)
+            big["big" + k] = new string('p', 7700);
+        master.Send(new SetPropertiesMessage { Properties = big });
+        var refused = master.Expect<ErrorMessage>("the big write is refused");
+        Assert.Equal(RoomErrorCode.LimitExceeded, refused.Code);
+
+        JoinAndExpect(rig, RoomProtocol.Tcp, "Full", objects: stored, properties: 1);
+    }
 }

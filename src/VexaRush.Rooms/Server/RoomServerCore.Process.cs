@@ -173,7 +173,7 @@ public sealed partial class RoomServerCore
         log.Log(RoomLogLevel.Info, $"{s.UserId} joined room {room.Name} as #{player.Actor}");
         Broadcast(room, new PlayerEnteredMessage { Player = Info(room, player, forActor: 0) }, s);
         SelectMaster(room, s);
-        Enqueue(s, Snapshot(room, player, created));
+        SendSnapshot(s, room, player, created);
     }
 
     private void Reactivate(Session s, ServerRoom room, ServerPlayer player)
@@ -186,11 +186,33 @@ public sealed partial class RoomServerCore
         log.Log(RoomLogLevel.Info, $"{s.UserId} rejoined room {room.Name} as #{player.Actor}");
         Broadcast(room, new PlayerEnteredMessage { Player = Info(room, player, forActor: 0) }, s);
         SelectMaster(room, s);
-        Enqueue(s, Snapshot(room, player, created: false));
+        SendSnapshot(s, room, player, created: false);
     }
 
-    private JoinedMessage Snapshot(ServerRoom room, ServerPlayer player, bool created)
+    // A snapshot larger than one part goes out as parts before the joined message, so that no message nears a
+    // frame's bound however much the room holds.
+    private void SendSnapshot(Session s, ServerRoom room, ServerPlayer player, bool created)
     {
+        var parts = new List<JoinedPartMessage> { new() };
+        var size = 0;
+        JoinedPartMessage PartFor(int entry)
+        {
+            if (size > 0 && size + entry > SnapshotPartBytes)
+            {
+                parts.Add(new JoinedPartMessage());
+                size = 0;
+            }
+
+            size += entry;
+            return parts[^1];
+        }
+
+        foreach (var (key, value) in room.Properties)
+            PartFor(room.PropertyBytes.GetValueOrDefault(key, 16)).Properties[key] = value;
+        foreach (var o in room.Objects.Values.OrderBy(o => o.Sequence))
+            PartFor(o.Bytes + o.StateBytes).Objects.Add(o.Info);
+        for (var i = 0; i < parts.Count - 1; i++)
+            Enqueue(s, parts[i]);
         var joined = new JoinedMessage
         {
             RoomName = room.Name,
@@ -198,14 +220,15 @@ public sealed partial class RoomServerCore
             LocalActor = player.Actor,
             MasterActor = room.MasterActor,
             Options = room.Options,
-            Properties = room.Properties,
+            Properties = parts[^1].Properties,
+            Objects = parts[^1].Objects,
         };
         foreach (var p in room.Players)
             joined.Players.Add(Info(room, p, player.Actor));
-        foreach (var o in room.Objects.Values.OrderBy(o => o.Sequence))
-            joined.Objects.Add(o.Info);
-        return joined;
+        Enqueue(s, joined);
     }
+
+    private const int SnapshotPartBytes = 64 * 1024;
 
     private static PlayerInfo Info(ServerRoom room, ServerPlayer p, int forActor) => new()
     {
@@ -253,6 +276,7 @@ public sealed partial class RoomServerCore
             foreach (var o in room.Objects.Values.Where(o => o.Info.OwnerActor == player.Actor).ToList())
             {
                 room.Objects.Remove(o.Info.ViewId);
+                room.Bytes -= o.Bytes + o.StateBytes;
                 Broadcast(room, new DestroyedMessage { ViewId = o.Info.ViewId }, null);
             }
         }
@@ -313,6 +337,7 @@ public sealed partial class RoomServerCore
                 }
 
                 room.Objects.Remove(destroy.ViewId);
+                room.Bytes -= doomed.Bytes + doomed.StateBytes;
                 Broadcast(room, new DestroyedMessage { ViewId = destroy.ViewId }, s);
                 break;
             case StateMessage state:
@@ -325,6 +350,13 @@ public sealed partial class RoomServerCore
                     break;
                 }
 
+                var stateBytes = Codec.ValueSize(state.State);
+                if (stateBytes > observed.StateBytes && room.Bytes + stateBytes - observed.StateBytes > options.MaxRoomBytes)
+                {
+                    RefuseTooManyBytes(s);
+                    break;
+                }
+
                 // Over the room's budget a state is dropped like a lost datagram; the next one replaces it anyway.
                 if (!Relay(room, new StateRelayMessage
                 {
@@ -334,6 +366,8 @@ public sealed partial class RoomServerCore
                     State = state.State,
                 }, s, s))
                     break;
+                room.Bytes += stateBytes - observed.StateBytes;
+                observed.StateBytes = stateBytes;
                 observed.Info.LastState = state.State;
                 observed.Info.LastStateTime = state.SentTime;
                 break;
@@ -342,6 +376,12 @@ public sealed partial class RoomServerCore
                 break;
         }
     }
+
+    // View id, position, rotation, owner, creator and state time, as encoded.
+    private const int ObjectOverheadBytes = 64;
+
+    private void RefuseTooManyBytes(Session s) =>
+        Refuse(s, RoomErrorCode.LimitExceeded, "the room holds too many bytes of objects, state and properties");
 
     private void RefuseOverBudget(Session s) =>
         Refuse(s, RoomErrorCode.LimitExceeded, "the room sends out more than its rate allows");
@@ -409,19 +449,46 @@ public sealed partial class RoomServerCore
             return;
         }
 
+        long delta = 0;
+        var sizes = new int[changes.Count];
+        var n = 0;
+        foreach (var (key, value) in changes)
+        {
+            var deletes = value == null && room.Options.DeleteNullProperties;
+            sizes[n] = deletes ? 0 : System.Text.Encoding.UTF8.GetByteCount(key) + Codec.ValueSize(value);
+            delta += sizes[n++] - room.PropertyBytes.GetValueOrDefault(key);
+        }
+
+        if (delta > 0 && room.Bytes + delta > options.MaxRoomBytes)
+        {
+            RefuseTooManyBytes(s);
+            return;
+        }
+
         if (!Relay(room, new PropertiesChangedMessage { SenderActor = player.Actor, Properties = changes }, s, null))
         {
             RefuseOverBudget(s);
             return;
         }
 
+        n = 0;
         foreach (var (key, value) in changes)
         {
             if (value == null && room.Options.DeleteNullProperties)
+            {
                 room.Properties.Remove(key);
+                room.PropertyBytes.Remove(key);
+            }
             else
+            {
                 room.Properties[key] = value;
+                room.PropertyBytes[key] = sizes[n];
+            }
+
+            n++;
         }
+
+        room.Bytes += delta;
     }
 
     // The master makes orders unique by adding 1 until free: a NaN, an infinity or a value where adding 1 changes
@@ -461,6 +528,13 @@ public sealed partial class RoomServerCore
             return;
         }
 
+        var objectBytes = System.Text.Encoding.UTF8.GetByteCount(inst.Template) + Codec.ValueSize(inst.Data) + ObjectOverheadBytes;
+        if (room.Bytes + objectBytes > options.MaxRoomBytes)
+        {
+            RefuseTooManyBytes(s);
+            return;
+        }
+
         var info = new ObjectInfo
         {
             ViewId = inst.ViewId,
@@ -477,6 +551,7 @@ public sealed partial class RoomServerCore
             return;
         }
 
-        room.Objects[inst.ViewId] = new ServerObject(info, room.NextObjectSequence++);
+        room.Objects[inst.ViewId] = new ServerObject(info, room.NextObjectSequence++, objectBytes);
+        room.Bytes += objectBytes;
     }
 }
