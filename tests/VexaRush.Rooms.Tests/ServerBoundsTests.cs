@@ -234,4 +234,46 @@ public class ServerBoundsTests
 
         JoinAndExpect(rig, RoomProtocol.Tcp, "Full", objects: stored, properties: 1);
     }
+
+    /// <summary>64 create-and-leave pairs per frame with an empty-room lifetime of int.MaxValue filled the server for
+    /// weeks. Rooms per user are capped, the lifetime is cut to the server's bound, and the rooms close on time.</summary>
+    [Fact]
+    public async Task One_user_cannot_fill_the_server_with_rooms_that_outlive_it()
+    {
+        var options = Generous();
+        options.MaxRoomsPerUser = 8;
+        options.MaxEmptyRoomTtlMs = 300;
+        options.MaxPlayerTtlMs = 300;
+        using var rig = new ServerRig(options);
+        using var hog = rig.Tcp("hog");
+        var frame = new List<Message>();
+        for (var i = 0; i < 64; i++)
+        {
+            frame.Add(new CreateRoomMessage { Name = "hog" + i, Options = new RoomOptions { EmptyRoomTtlMs = int.MaxValue, PlayerTtlMs = int.MaxValue } });
+            frame.Add(new LeaveRoomMessage { BecomeInactive = true });
+        }
+
+        hog.Send([.. frame]);
+        hog.Expect<ErrorMessage>("the last create fails", e => e.Type == MessageType.CreateFailed &&
+            hog.Received.OfType<ErrorMessage>().Count(f => f.Type == MessageType.CreateFailed) == 56);
+        var joined = hog.Received.OfType<JoinedMessage>().ToList();
+        Assert.Equal(8, joined.Count);
+        Assert.All(joined, j => Assert.Equal((300, 300), (j.Options.EmptyRoomTtlMs, j.Options.PlayerTtlMs)));
+        Assert.All(hog.Received.OfType<ErrorMessage>().Where(e => e.Type == MessageType.CreateFailed),
+            e => Assert.Equal(RoomErrorCode.TooManyRooms, e.Code));
+
+        using var other = rig.Tcp("other");
+        other.Send(new CreateRoomMessage { Name = "other" });
+        other.Expect<JoinedMessage>("another user still creates a room");
+
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (await rig.Host.InvokeAsync(core => core.RoomNames.Count(n => n.StartsWith("hog", StringComparison.Ordinal))) > 0)
+        {
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(10), "the empty rooms were not closed: " + rig.Log);
+            await Task.Delay(10);
+        }
+
+        hog.Send(new CreateRoomMessage { Name = "again" });
+        hog.Expect<JoinedMessage>("the user creates again once its rooms closed", j => j.RoomName == "again");
+    }
 }

@@ -107,6 +107,7 @@ public sealed partial class RoomServerCore
             : create.Name.Length == 0 ? RoomErrorCode.InvalidName
             : rooms.ContainsKey(create.Name) ? RoomErrorCode.RoomAlreadyExists
             : rooms.Count >= options.MaxRooms ? RoomErrorCode.ServerFull
+            : roomsByCreator.GetValueOrDefault(s.UserId) >= options.MaxRoomsPerUser ? RoomErrorCode.TooManyRooms
             : (short)0;
         if (failure != 0)
         {
@@ -114,8 +115,14 @@ public sealed partial class RoomServerCore
             return;
         }
 
-        var room = new ServerRoom(create.Name, create.Options, now, options, s.UserId);
+        // A client chooses how long its room and places outlive it, within the server's bounds.
+        var asked = create.Options;
+        if (asked.PlayerTtlMs > options.MaxPlayerTtlMs)
+            asked.PlayerTtlMs = options.MaxPlayerTtlMs;
+        asked.EmptyRoomTtlMs = Math.Clamp(asked.EmptyRoomTtlMs, 0, options.MaxEmptyRoomTtlMs);
+        var room = new ServerRoom(create.Name, asked, now, options, s.UserId);
         rooms[room.Name] = room;
+        roomsByCreator[s.UserId] = roomsByCreator.GetValueOrDefault(s.UserId) + 1;
         log.Log(RoomLogLevel.Info, $"room {room.Name} created by {s.UserId}");
         AddPlayer(s, room, created: true);
     }
@@ -125,6 +132,7 @@ public sealed partial class RoomServerCore
         RoomErrorCode.InvalidState => "already in a room or busy",
         RoomErrorCode.InvalidName => "invalid room name",
         RoomErrorCode.RoomAlreadyExists => "a room of that name exists",
+        RoomErrorCode.TooManyRooms => "this user has as many open rooms as one user may create",
         _ => "the server is full",
     };
 

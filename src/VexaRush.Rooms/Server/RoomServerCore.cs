@@ -38,6 +38,7 @@ public sealed partial class RoomServerCore
     private readonly Dictionary<long, Session> sessions = [];
     private readonly Dictionary<string, Session> sessionsByUser = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> roomsByCreator = new(StringComparer.Ordinal);
     private readonly List<Message> decoded = [];
     private readonly List<double> receipts = [];
     private readonly ArrayBufferWriter<byte> frameBuffer = new(4096);
@@ -241,6 +242,10 @@ public sealed partial class RoomServerCore
         if (!waiting && now - room.EmptySince >= Math.Max(0, room.Options.EmptyRoomTtlMs) / 1000.0)
         {
             rooms.Remove(room.Name);
+            if (roomsByCreator.TryGetValue(room.Creator, out var created) && created > 1)
+                roomsByCreator[room.Creator] = created - 1;
+            else
+                roomsByCreator.Remove(room.Creator);
             log.Log(RoomLogLevel.Info, $"room {room.Name} closed");
         }
     }
