@@ -58,16 +58,27 @@ public static class Program
         var startLog = new Log(launch.Profile);
         var settings = SettingsStore.ForProfile(launch.Profile, startLog);
 
-        using var server = DesktopServer.Open(launch, startLog);
+        DesktopServer server;
+        try
+        {
+            server = DesktopServer.Open(launch, Path.Combine(folder, "server"), startLog);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"vexarush: the built-in server could not start: {e.Message}");
+            return 1;
+        }
+        using var serverHandle = server;
         using var device = DeviceHost.Create(new DeviceOptions
         {
             Name = launch.Profile,
             Settings = settings,
             Room = server.ClientSettings,
-            SignIn = server.SignIn,
+            Cloud = server.CreateCloud(),
             Link = launch.Sandbox == null ? launch.Link : null,
         });
         var runtime = device.Runtime;
+        server.ForwardLog(runtime);
         runtime.Log.AddSink(fileSink);
         runtime.Log.AddSink(new ConsoleLogSink());
         foreach (var entry in startLog.Recent) runtime.Log.Write(entry.Level, entry.Message);

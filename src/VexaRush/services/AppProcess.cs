@@ -9,7 +9,14 @@ namespace Common;
 /// </summary>
 public sealed class AppProcess(string appVersion)
 {
-    public string AppVersion { get; } = Common.AppVersion.Normalize(appVersion);
+    /// <summary>The version text, made three parts long (a two-part "1.2" would sit below a minimum of "1.2.0").</summary>
+    public string AppVersion { get; } = ThreeParts(appVersion);
+
+    public static string ThreeParts(string text)
+    {
+        if (!Common.AppVersion.TryParse(text, out var p)) return "0.0.0";
+        return Common.AppVersion.ThreeParts(new Version(p[0], p[1], p.Length > 2 ? p[2] : 0));
+    }
 
     /// <summary>True once "App Launched" has been sent in this run of the app.</summary>
     public bool isFirstLaunch { get; set; }

@@ -44,6 +44,7 @@ public sealed class Device : IDisposable
         Session.Links.Stop();
         Service.Dispose();
         Client.Dispose();
+        (Cloud as IDisposable)?.Dispose();
     }
 }
 
@@ -67,6 +68,7 @@ public static class DeviceHost
         runtime.SetService(new AppProcess(options.AppVersion));
 
         var cloud = options.Cloud ?? new LocalCloudPlatform(options.RemoteValues, options.SignIn);
+        if (cloud is HttpCloudPlatform http) http.Attach(runtime);
         runtime.SetService(cloud);
         runtime.SetService<IRemoteConfigService>(cloud.RemoteConfig);
 

@@ -154,14 +154,9 @@ public sealed class VexaLoadingScene : Component, IRoomListener
     /// </summary>
     public static bool IsVersionAccepted(string appVersion, string? minimum, Log? log = null)
     {
-        if (string.IsNullOrEmpty(minimum)) return true;
-        if (!VersionNumber.TryParse(minimum, out var min))
-        {
-            log?.Info("Remote Version number was invalid");
-            return true;
-        }
-        if (!VersionNumber.TryParse(appVersion, out var app)) return false;
-        return VersionNumber.Compare(app, min) >= 0;
+        bool accepted = AppVersion.IsAccepted(appVersion, minimum, out bool minimumInvalid);
+        if (minimumInvalid) log?.Info("Remote Version number was invalid");
+        return accepted;
     }
 
     // Step 4.
