@@ -5,8 +5,17 @@ using VexaRush.Rooms.Wire;
 namespace VexaRush.Rooms.Tests;
 
 /// <summary>What one client can make the server hold or do, tried by outside clients over TCP on loopback.</summary>
-public class ServerBoundsTests
+public sealed class ServerBoundsTests : IDisposable
 {
+    // Every guest of a room stays connected for the whole test, not only the one a test talks to.
+    private readonly List<WireClient> guests = [];
+
+    public void Dispose()
+    {
+        foreach (var g in guests)
+            g.Dispose();
+    }
+
     private static RoomServerOptions Generous() => new()
     {
         MessagesPerSecond = 100_000,
@@ -48,15 +57,16 @@ public class ServerBoundsTests
         Assert.Contains(rig.LogLines, l => l.Contains("SlowReader"));
     }
 
-    private static (WireClient Master, WireClient Guest) Room(ServerRig rig, string name, params string[] guests)
+    private (WireClient Master, WireClient Guest) Room(ServerRig rig, string name, params string[] names)
     {
         var master = rig.Tcp("master-" + name);
         master.Send(new CreateRoomMessage { Name = name });
         master.Expect<JoinedMessage>("master in the room");
         WireClient? last = null;
-        foreach (var g in guests)
+        foreach (var g in names)
         {
             last = rig.Tcp(g);
+            guests.Add(last);
             last.Send(new JoinRoomMessage { Name = name });
             last.Expect<JoinedMessage>(g + " in the room");
         }
@@ -156,7 +166,8 @@ public class ServerBoundsTests
 
         refused += master.Drain().OfType<ErrorMessage>().Count(e => e.Code == RoomErrorCode.LimitExceeded);
         Assert.True(refused > 0, "no call was refused; " + rig.Log);
-        Assert.InRange(received, 1, (int)allowed + 1);
+        Assert.True(received >= 1 && received <= (int)allowed + 1,
+            $"{received} calls of {callBytes} bytes reached a listener in {elapsed:F2} s, {allowed:F1} allowed; {refused} refused; {string.Join(" | ", listener.Received.Select(m => m.Type))}\n{rig.Log}");
     }
 
     private static InstantiateMessage BigObject(int actor, int n) => new()

@@ -27,7 +27,11 @@ public sealed partial class RoomServerCore
         {
             switch (m)
             {
+                case SignInMessage when s.SignedInAnonymously:
+                    Refuse(s, RoomErrorCode.InvalidState, "one sign-in per connection");
+                    break;
                 case SignInMessage:
+                    s.SignedInAnonymously = true;
                     var (userId, token) = Tokens.SignInAnonymous();
                     Enqueue(s, new SignedInMessage { UserId = userId, Token = token });
                     break;
@@ -89,6 +93,12 @@ public sealed partial class RoomServerCore
         if (hello.Version != WireLimits.PROTOCOL_VERSION || !Tokens.Verify(hello.UserId, hello.Token))
         {
             Drop(s, DisconnectCause.InvalidAuthentication, notifyClient: true, "user id or token refused");
+            return;
+        }
+
+        if (floodPenaltyUntil.TryGetValue(hello.UserId, out var until) && clock.Now < until)
+        {
+            Drop(s, DisconnectCause.Flooding, notifyClient: true, $"flooded a moment ago; wait {until - clock.Now:F0} s");
             return;
         }
 

@@ -34,7 +34,12 @@ internal sealed class Session(long id, IServerLink link, double now, RoomServerO
     public ServerPlayer? Player;
     public double LastReceive = now;
 
+    public bool SignedInAnonymously;
+
     public string Who => UserId.Length > 0 ? UserId : Link.Remote;
+
+    // Whom warnings are counted against: the user, or before sign-in the address without its port.
+    public string Client => UserId.Length > 0 ? UserId : Link.Address?.ToString() ?? Link.Remote;
 }
 
 internal sealed class ServerPlayer(int actor, string userId, string nickname, Session session)
