@@ -287,4 +287,50 @@ public sealed class ServerBoundsTests : IDisposable
         hog.Send(new CreateRoomMessage { Name = "again" });
         hog.Expect<JoinedMessage>("the user creates again once its rooms closed", j => j.RoomName == "again");
     }
+
+    /// <summary>After some 21,000 joins of one room, actor numbers overflowed the view-id arithmetic and a late actor
+    /// could take others' view ids. A room that has used every number refuses new players.</summary>
+    [Fact]
+    public void A_room_that_used_every_actor_number_refuses_joins_instead_of_overflowing_view_ids()
+    {
+        using var rig = new ServerRig(Generous());
+        var (master, _) = Room(rig, "Busy");
+        using var __ = master;
+        using var churn = rig.Tcp("churn");
+        var failed = (ErrorMessage?)null;
+        var highest = 0;
+        for (var frame = 0; frame < 200 && failed == null; frame++)
+        {
+            var messages = new List<Message>();
+            for (var i = 0; i < 128; i++)
+            {
+                messages.Add(new JoinRoomMessage { Name = "Busy" });
+                messages.Add(new LeaveRoomMessage { BecomeInactive = false });
+            }
+
+            churn.Send([.. messages]);
+            var answered = 0;
+            while (answered < 128)
+            {
+                foreach (var m in churn.ReadFrame() ?? throw new Xunit.Sdk.XunitException("churn closed: " + churn.Seen + "\n" + rig.Log))
+                {
+                    if (m is JoinedMessage j)
+                        highest = Math.Max(highest, j.LocalActor);
+                    else if (m is ErrorMessage { Type: MessageType.JoinFailed } e)
+                        failed ??= e;
+                    if (m is LeftMessage or ErrorMessage { Type: MessageType.Refused })
+                        answered++;
+                }
+            }
+
+            churn.Received.Clear();
+            master.Drain();
+            master.Received.Clear();
+        }
+
+        Assert.NotNull(failed);
+        Assert.Equal(RoomErrorCode.LimitExceeded, failed.Code);
+        Assert.Equal(WireLimits.MaxActorNumber, highest);
+        Assert.True((long)highest * WireLimits.ViewIdBlock + WireLimits.ViewIdBlock - 1 <= int.MaxValue);
+    }
 }

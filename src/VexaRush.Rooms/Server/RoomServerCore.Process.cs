@@ -166,6 +166,8 @@ public sealed partial class RoomServerCore
                 (failure, text) = (RoomErrorCode.RoomClosed, "the room is closed");
             else if (place == null && room.Players.Count >= options.MaxPlayersPerRoom)
                 (failure, text) = (RoomErrorCode.LimitExceeded, "the room is full");
+            else if (place == null && room.NextActor > WireLimits.MaxActorNumber)
+                (failure, text) = (RoomErrorCode.LimitExceeded, "the room has used every actor number");
             else if (place != null)
             {
                 Reactivate(s, room, place);
@@ -533,7 +535,7 @@ public sealed partial class RoomServerCore
             return;
         }
 
-        var seq = inst.ViewId - player.Actor * WireLimits.ViewIdBlock;
+        var seq = inst.ViewId - (long)player.Actor * WireLimits.ViewIdBlock;
         if (seq <= 0 || seq >= WireLimits.ViewIdBlock || room.Objects.ContainsKey(inst.ViewId))
         {
             Refuse(s, RoomErrorCode.InvalidViewId, $"view id {inst.ViewId} is not free in the sender's block");
