@@ -27,6 +27,9 @@ public sealed class RoomServerOptions
     /// <summary>Bytes a client may send in a burst.</summary>
     public double ByteBurst { get; set; } = 256 * 1024;
 
+    /// <summary>The shared directory that reserves room names across servers; none on a single server.</summary>
+    public IRoomDirectory? Directory { get; set; }
+
     /// <summary>Bytes that may wait to be sent to one connection; a reader that falls further behind is closed.</summary>
     public long MaxQueuedBytesPerConnection { get; set; } = 4 * 1024 * 1024;
 
