@@ -27,9 +27,11 @@ public sealed class CornerMenuWidget : VexaWidget
     public bool IsOpen => entries is { ActiveSelf: true };
     public bool IsDialogShown => dialog is { ActiveSelf: true };
 
+    // Looked up on use: the widget wakes while the scene's systems are still being made.
+    private VexaReactiveNetworkingSystem? Networking => networking ??= (systems ??= SystemsContainer.For(Runtime)).GetSystem<VexaReactiveNetworkingSystem>();
+
     protected override void Awake()
     {
-        networking = (systems ??= SystemsContainer.For(Runtime)).GetSystem<VexaReactiveNetworkingSystem>();
         if (menuButton != null) menuButton.OnClick += Toggle;
         if (backdropButton != null) backdropButton.OnClick += Hide;
         if (launchpadButton != null) launchpadButton.OnClick += LaunchpadButtonClicked;
@@ -73,7 +75,7 @@ public sealed class CornerMenuWidget : VexaWidget
     public void LaunchpadButtonClicked()
     {
         Hide();
-        if ((networking?.PartyUsers.Count ?? 0) < 2) BackToLaunchpad();
+        if ((Networking?.PartyUsers.Count ?? 0) < 2) BackToLaunchpad();
         else ShowDialog();
     }
 
@@ -84,7 +86,7 @@ public sealed class CornerMenuWidget : VexaWidget
     public void BackToLaunchpad()
     {
         HideDialog();
-        var net = networking;
+        var net = Networking;
         net?.SendTransaction(new Transaction(net.LocalUser, VexaConstants.Transactions.CornerMenu.ID)
             .AddData(VexaConstants.Transactions.CornerMenu.BUTTON_ACTION, VexaConstants.Transactions.CornerMenu.BACK_TO_LAUNCHPAD)
             .AddData(VexaConstants.Transactions.CornerMenu.LAUNCHPAD_LAST_ASSIGNEE, net.LocalUser.UserId));
