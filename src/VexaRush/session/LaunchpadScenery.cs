@@ -31,14 +31,14 @@ public sealed class LaunchpadScenery : Renderer
             float tw = 0.55f + 0.45f * MathF.Sin(time * (1.2f + hx * 2f) + i);
             list.Circle(p, 1.2f + Hash(i + 300) * 1.6f, Color.White.WithAlpha(0.35f + 0.5f * tw));
         }
-        var moon = new Vector2(size.X * 0.83f, size.Y * 0.17f);
+        var moon = new Vector2(size.X * 0.7f, size.Y * 0.2f);
         list.Circle(moon, 60, new Color(255, 240, 210, 28));
         list.Circle(moon, 38, new Color(255, 236, 200));
         list.Circle(moon + new Vector2(12, -8), 34, new Color(255, 226, 184));
 
         Hills(ctx, list, min.X, max.X, deckY + 2.2f, 1.3f, 0.37f, new Color(52, 48, 104), 3.1f, false);
         Hills(ctx, list, min.X, max.X, deckY + 1.1f, 1.0f, 0.61f, new Color(36, 34, 76), 1.7f, true);
-        Tower(ctx, list, new Vector2(6.9f, deckY), time);
+        Tower(ctx, list, new Vector2(6.3f, deckY), time);
 
         // The pad: top face, front face, hazard stripe and rim lights.
         var topLeft = ctx.WorldToDesign(new Vector2(min.X - 1, deckY));
@@ -100,7 +100,7 @@ public sealed class LaunchpadScenery : Renderer
     {
         float ppu = ctx.PixelsPerUnit;
         var steel = new Color(120, 130, 180);
-        float h = 5.2f, w = 0.9f;
+        float h = 4.4f, w = 0.9f;
         var a = ctx.WorldToDesign(foot + new Vector2(-w / 2, 0));
         var b = ctx.WorldToDesign(foot + new Vector2(w / 2, 0));
         var c = ctx.WorldToDesign(foot + new Vector2(-w / 3, h));

@@ -91,7 +91,7 @@ public sealed class ShapeRunnerFigure : Renderer, IVexaUIRunnerObject
     public override void Emit(in RenderContext ctx, DrawList list)
     {
         var p = Transform.Position;
-        float scale = Transform.LossyScale.X * 2f;
+        float scale = Transform.LossyScale.X;
         var feet = new Vector2(p.X, p.Y);
         var color = assginedUser != null && colorOf != null ? colorOf(assginedUser) : new Color(200, 200, 220);
         float time = ctx.Runtime.Time.Time + (assginedUser?.UserId.GetHashCode() & 0xff ?? 0) * 0.05f;

@@ -46,6 +46,7 @@ public static class VexaMatchmakingScreenBuilder
         title.OutlineColor = new Color(10, 8, 30, 220);
         title.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(800, 80));
         var timer = UIFactory.Label(canvas, "", 26, new Color(200, 210, 255), TextAlign.Center, TextFont.Regular, "Timer");
+        timer.OutlineColor = new Color(10, 8, 30, 200);
         timer.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(600, 40));
 
         var bg = root.AddComponent<VexaMatchmakingBGController>();

@@ -107,9 +107,9 @@ public class VexaMatchmakingState : Component, IState<States>
         }
 
         matchFoundSound?.Play();
-        if (titleLabel != null) titleLabel.Text = FOUND_TITLE;
         yield return new WaitForSeconds(1f);
 
+        if (titleLabel != null) titleLabel.Text = FOUND_TITLE;
         matchmakingView?.ShowMatchFound(sceneSkinSystem?.GetSkin());
         yield return new WaitForSeconds(0.5f);
 
