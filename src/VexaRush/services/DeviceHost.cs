@@ -66,6 +66,8 @@ public static class DeviceHost
             RandomSeed = options.RandomSeed,
         });
         runtime.SetService(new AppProcess(options.AppVersion));
+        // A device of its own clipboard until a window gives it the desktop's.
+        runtime.SetService<IClipboard>(new MemoryClipboard());
 
         var cloud = options.Cloud ?? new LocalCloudPlatform(options.RemoteValues, options.SignIn);
         if (cloud is HttpCloudPlatform http) http.Attach(runtime);
