@@ -27,4 +27,7 @@ public sealed class ScenarioOptions
     public double StartTime { get; init; } = 10.0;
     /// <summary>Player time-to-live every device's remote configuration reports (0: the code default).</summary>
     public int PlayerTtlMs { get; init; }
+
+    /// <summary>Further remote-configuration values every device gets, by key.</summary>
+    public Dictionary<string, object?> RemoteValues { get; init; } = new();
 }
