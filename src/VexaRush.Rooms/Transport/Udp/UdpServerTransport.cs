@@ -59,6 +59,20 @@ internal sealed class UdpServerTransport : IDisposable
 
     public void Start(IPAddress bind, int port, string name)
     {
+        // LiteNetLib reports a taken port on the console with a stack trace; find out first, quietly.
+        if (port != 0)
+        {
+            try
+            {
+                using var probe = new System.Net.Sockets.Socket(bind.AddressFamily, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+                probe.Bind(new IPEndPoint(bind, port));
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                throw new PortInUseException(name, port, e);
+            }
+        }
+
         var v6 = bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6;
         manager.IPv6Enabled = v6;
         // LiteNetLib always opens an IPv4 socket too; on an IPv6 address other than any it stays on loopback.
