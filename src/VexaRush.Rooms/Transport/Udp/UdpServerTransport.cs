@@ -12,6 +12,7 @@ internal sealed class UdpServerTransport : IDisposable
     private const double CloseDelaySeconds = 0.2;
 
     private readonly RoomServerCore core;
+    private const double BackstopTimeoutSeconds = 5;
     private readonly IRoomClock clock;
     private readonly EventBasedNetListener listener = new();
     private readonly NetManager manager;
@@ -25,7 +26,9 @@ internal sealed class UdpServerTransport : IDisposable
         manager = new NetManager(listener)
         {
             AutoRecycle = true,
-            DisconnectTimeout = (int)(dropTimeoutSeconds * 1000),
+            // Silence is judged by the room protocol's own check, which forgives a stalled loop; LiteNetLib's timeout
+            // is only a backstop, since its logic thread, once starved, counts its own stall as the peer's silence.
+            DisconnectTimeout = (int)(Math.Max(BackstopTimeoutSeconds, 3 * dropTimeoutSeconds) * 1000),
             PingInterval = 250,
             UpdateTime = 5,
             IPv6Enabled = false,
