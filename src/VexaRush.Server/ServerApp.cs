@@ -11,6 +11,7 @@ public static class ServerApp
     public static WebApplication Build(ServerConfig config, Action<ILoggingBuilder>? logging = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "VexaRush.Server" });
+        Cluster.ClusterSetup.ChoosePorts(config);
         builder.WebHost.UseUrls($"http://{Format(config.Bind)}:{config.HttpPort}");
         if (logging != null)
         {
@@ -26,7 +27,11 @@ public static class ServerApp
             });
         }
 
+        // The silo's own start-up report runs to dozens of lines; an operator needs its warnings, not its settings.
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+
         builder.Services.AddSingleton(config);
+        Cluster.ClusterSetup.Add(builder, config);
         AddServices(builder.Services);
         var app = builder.Build();
         MapEndpoints(app);
@@ -48,5 +53,6 @@ public static class ServerApp
         app.MapGet("/health", () => Results.Ok("ok"));
         AuthEndpoints.Map(app);
         Cloud.CloudEndpoints.Map(app);
+        Cluster.ClusterEndpoints.Map(app);
     }
 }
