@@ -83,6 +83,7 @@ public static partial class GameScene
             F("Physics", o => o.AddComponent<PhysicsWorldSystem>()),
             F("Camera", o => CreateCameraSystem(o)),
             F("Spectating", o => o.AddComponent<VexaSpectatingSystem>()),
+            F("Analytics", o => o.AddComponent<VexaAnalyticsSystem>()),
             F("Networking", o => CreateNetworking(o)),
         };
     }

@@ -32,6 +32,8 @@ public class VexaHomeState : Component, IState<States>
     /// <summary>The local player's ready flag as last received in its runner record: the truth used for requests.</summary>
     public bool isPlayerReady;
 
+    private bool clickedMode;
+
     public States GetState() => States.Home;
 
     protected override void Awake()
@@ -56,13 +58,35 @@ public class VexaHomeState : Component, IState<States>
 
     private System.Collections.IEnumerator EnterRoutine()
     {
+        clickedMode = false;
         Refresh();
         yield return null;
     }
 
     private System.Collections.IEnumerator ExitRoutine()
     {
+        TrackViewedHomeScreen();
         yield return null;
+    }
+
+    private void TrackViewedHomeScreen()
+    {
+        if (systems == null || Race.Play.RaceServices.Find<Race.Play.IRaceAnalytics>(systems) is not { } analytics) return;
+        try
+        {
+            analytics.TrackScreenView(Common.AnalyticConstants.Events.VIEWED_HOME_SCREEN, new Dictionary<string, object?>
+            {
+                [Common.AnalyticConstants.Props.CLICKED_MULTIPLAYER] = false,
+                [Common.AnalyticConstants.Props.CLICKED_ROOM_CODE] = false,
+                [Common.AnalyticConstants.Props.CLICKED_MODE] = clickedMode,
+                [Common.AnalyticConstants.Props.CLICKED_CHARACTER] = false,
+                [Common.AnalyticConstants.Props.CLICKED_OPTIONS] = false,
+            });
+        }
+        catch (Exception e)
+        {
+            Runtime.Log.Error("Error in analytics tracking: " + e.Message);
+        }
     }
 
     protected override void Update() => Refresh();
@@ -81,6 +105,7 @@ public class VexaHomeState : Component, IState<States>
     {
         var networking = reactiveNetworkingSystem;
         if (networking == null || roundPropsSystem == null) return;
+        clickedMode = true;
         string next = roundPropsSystem.Props.MatchmakingMode == VexaConstants.MatchmakingMode.PRIVATE
             ? VexaConstants.MatchmakingMode.PUBLIC
             : VexaConstants.MatchmakingMode.PRIVATE;

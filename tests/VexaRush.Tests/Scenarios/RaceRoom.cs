@@ -37,7 +37,7 @@ public sealed class RaceRoom : IDisposable
                 return networking;
             };
             foreach (var (systemName, make) in GameScene.SystemFactories(scene))
-                if (systemName != "Networking") s.systems.Add(make);
+                if (systemName is not ("Networking" or "Analytics")) s.systems.Add(make);
             s.systems.Add(o => o.AddComponent<RecordingRaceAnalytics>());
             s.AddSceneObjects((built, device) =>
             {
