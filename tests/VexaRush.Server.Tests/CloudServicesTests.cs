@@ -102,6 +102,31 @@ public sealed class CloudServicesTests : IDisposable
         return false;
     }
 
+    [Fact]
+    public void The_scenes_cloud_start_up_runs_against_the_server_and_every_answer_arrives_on_the_frame_thread()
+    {
+        var cloud = Cloud(folder => File.WriteAllText(Path.Combine(folder, RemoteConfigStore.FILE_NAME), """{ "ROOM_TTL_IN_MILLISECONDS": 12000 }"""));
+        var device = new Runtime(new RuntimeOptions { ThrowOnComponentException = true });
+        Platform(cloud.Server.HttpBaseUrl, device);
+        var frameThread = Environment.CurrentManagedThreadId;
+        var offThread = new List<string>();
+        device.Log.Written += e =>
+        {
+            if (Environment.CurrentManagedThreadId != frameThread) lock (offThread) offThread.Add(e.Message);
+        };
+        var root = device.CreateObject("Systems");
+        var system = root.AddComponent<CloudServicesSystem>();
+        Common.Systems.SystemsInitializer.Create(root, Common.Systems.SystemsContainer.For(device), new Component?[] { system });
+
+        Assert.True(WaitAndStep(device, () => system.SignedInUser != null
+                && device.Log.Count(LogLevel.Info, "Remote data loaded and ready") == 1
+                && device.Log.Count(LogLevel.Info, "Received Registration Token: ") == 1),
+            "the cloud start-up did not finish; device log:\n" + string.Join("\n", device.Log.Recent.Select(e => e.Message)) + "\nserver log:\n" + cloud.Log());
+        Assert.Equal(12000, CommonRemoteConfig.For(device).RoomTTL);
+        Assert.Equal("default local string", system.GetRemoteConfigValue("config_test_string"));
+        Assert.Empty(offThread);
+    }
+
     [Theory]
     [InlineData("no credentials", null, null)]
     [InlineData("a forged token", "someone", "forged")]
