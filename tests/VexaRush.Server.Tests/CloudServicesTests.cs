@@ -143,6 +143,25 @@ public sealed class CloudServicesTests : IDisposable
     }
 
     [Fact]
+    public async Task The_server_bounds_the_push_registrations_one_client_makes_per_second()
+    {
+        var cloud = Cloud();
+        var (user, token) = cloud.Server.Rooms.Tokens.SignInAnonymous();
+        using var http = new HttpClient { BaseAddress = cloud.Server.HttpBaseUrl };
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 300; i++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "push/register") { Content = new StringContent($$"""{"token":"t-{{i}}"}""", System.Text.Encoding.UTF8, "application/json") };
+            request.Headers.Add(CloudCaller.USER_HEADER, user);
+            request.Headers.Add("Authorization", "Bearer " + token);
+            statuses.Add((await http.SendAsync(request)).StatusCode);
+        }
+
+        Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
+        Assert.Contains(HttpStatusCode.NoContent, statuses);
+    }
+
+    [Fact]
     public async Task Database_reads_give_the_operators_values_the_servers_own_and_none_for_a_missing_path()
     {
         var cloud = Cloud(folder => File.WriteAllText(Path.Combine(folder, RealtimeDatabase.FILE_NAME), """
