@@ -36,9 +36,10 @@ public sealed class DesktopRoomConnection : IDisposable
 
     /// <summary>
     /// Makes the device's room service (and, without a server address, the built-in server keeping its data in
-    /// <paramref name="serverDataFolder"/>) and starts connecting.
+    /// <paramref name="serverDataFolder"/> and announcing itself in <paramref name="announceFile"/>) and starts
+    /// connecting. When another window already serves this machine, its announced cloud services are used.
     /// </summary>
-    public static DesktopRoomConnection Open(Runtime runtime, string? server, string serverDataFolder)
+    public static DesktopRoomConnection Open(Runtime runtime, string? server, string serverDataFolder, string announceFile)
     {
         EmbeddedServer? embedded = null;
         HttpCloudPlatform? cloud = null;
@@ -61,6 +62,7 @@ public sealed class DesktopRoomConnection : IDisposable
                 embedded = EmbeddedServer.Start(new EmbeddedServerOptions
                 {
                     DataFolder = serverDataFolder,
+                    AnnounceFile = announceFile,
                     Log = (level, text) =>
                     {
                         if (level >= Microsoft.Extensions.Logging.LogLevel.Warning) serverLines.Enqueue((Engine.LogLevel.Warning, "Server: " + text));
@@ -81,6 +83,13 @@ public sealed class DesktopRoomConnection : IDisposable
             {
                 // The ports are taken: another window of the game (or a room server) serves this machine already.
                 runtime.Log.Info($"Room server: the built-in one could not listen ({e.Message}); using the one already on 127.0.0.1.");
+                if (EmbeddedServer.FindAnnounced(announceFile) is { } running)
+                {
+                    settings.UdpPort = running.UdpPort;
+                    cloud = new HttpCloudPlatform(new HttpCloudPlatformOptions { BaseAddress = running.HttpBaseUrl });
+                    cloud.Attach(runtime);
+                    runtime.Log.Info($"Cloud services: those of the running game on {running.HttpBaseUrl}.");
+                }
             }
         }
         else

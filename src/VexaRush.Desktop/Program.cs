@@ -62,7 +62,8 @@ public static class Program
             Console.Error.WriteLine($"vexarush: {e.Message}");
             return ParseResult.UsageExitCode;
         }
-        using var rooms = DesktopRoomConnection.Open(runtime, launch.Server, Path.Combine(folder, "server"));
+        using var rooms = DesktopRoomConnection.Open(runtime, launch.Server, Path.Combine(folder, "server"),
+            Path.Combine(Directory.GetParent(folder)!.Parent!.FullName, "embedded-server.json"));
 
         using var host = new WindowHost(runtime, new WindowHostOptions
         {
