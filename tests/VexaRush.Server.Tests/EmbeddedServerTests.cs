@@ -24,7 +24,7 @@ public sealed class EmbeddedServerTests : IDisposable
 
         Assert.NotNull(found);
         Assert.Equal((server.HttpBaseUrl, server.Rooms.UdpPort, server.Rooms.TcpPort), (found.HttpBaseUrl, found.UdpPort, found.TcpPort));
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Announce));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Announce));
         using (var http = new HttpClient { BaseAddress = found.HttpBaseUrl })
             Assert.Equal("\"ok\"", await http.GetStringAsync("health"));
 
