@@ -25,16 +25,7 @@ public sealed class EmbeddedServerOptions
 
     /// <summary>Receives the server's log lines (level, text); none: they are dropped.</summary>
     public Action<LogLevel, string>? Log { get; init; }
-
-    /// <summary>
-    /// A file in which the running server announces its addresses to other programs of the same user (a second
-    /// window that finds the room ports taken); removed when the server stops. None: no announcement.
-    /// </summary>
-    public string? AnnounceFile { get; init; }
 }
-
-/// <summary>What a running embedded server announced: its cloud services' address and its room ports.</summary>
-public sealed record EmbeddedServerAnnouncement(Uri HttpBaseUrl, int UdpPort, int UdpAlternativePort, int TcpPort, int ProcessId);
 
 /// <summary>
 /// The whole server inside another process: the room service and the HTTP cloud services on loopback. Start
@@ -44,15 +35,13 @@ public sealed record EmbeddedServerAnnouncement(Uri HttpBaseUrl, int UdpPort, in
 public sealed class EmbeddedServer : IDisposable
 {
     private readonly WebApplication app;
-    private readonly string? announceFile;
     private int disposed;
 
-    private EmbeddedServer(WebApplication app, RoomServerHost rooms, Uri httpBaseUrl, string? announceFile)
+    private EmbeddedServer(WebApplication app, RoomServerHost rooms, Uri httpBaseUrl)
     {
         this.app = app;
         Rooms = rooms;
         HttpBaseUrl = httpBaseUrl;
-        this.announceFile = announceFile;
     }
 
     /// <summary>The running room server (ports, token authority).</summary>
@@ -87,9 +76,7 @@ public sealed class EmbeddedServer : IDisposable
                 ?? throw new InvalidOperationException("the room server did not start");
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("the cloud services report no address");
-            var server = new EmbeddedServer(app, rooms, new Uri(address.TrimEnd('/') + "/"), options.AnnounceFile);
-            server.Announce();
-            return server;
+            return new EmbeddedServer(app, rooms, new Uri(address.TrimEnd('/') + "/"));
         }
         catch
         {
@@ -111,87 +98,8 @@ public sealed class EmbeddedServer : IDisposable
     public void Dispose()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
-        if (announceFile != null && FindAnnounced(announceFile) is { } announced && announced.ProcessId == Environment.ProcessId && SameServer(announced))
-            TryDelete(announceFile);
         app.StopAsync().GetAwaiter().GetResult();
         app.DisposeAsync().AsTask().GetAwaiter().GetResult();
-    }
-
-    private bool SameServer(EmbeddedServerAnnouncement a) => a.HttpBaseUrl == HttpBaseUrl && a.UdpPort == Rooms.UdpPort;
-
-    private void Announce()
-    {
-        if (announceFile == null) return;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(announceFile))!);
-            var json = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object>
-            {
-                ["httpBaseUrl"] = HttpBaseUrl.ToString(),
-                ["udpPort"] = Rooms.UdpPort,
-                ["udpAlternativePort"] = Rooms.UdpAlternativePort,
-                ["tcpPort"] = Rooms.TcpPort,
-                ["processId"] = Environment.ProcessId,
-            });
-            var temporary = announceFile + "." + Environment.ProcessId + ".tmp";
-            File.WriteAllText(temporary, json);
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temporary, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            File.Move(temporary, announceFile, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Without the announcement a second window only lacks the cloud services; the server itself runs.
-        }
-    }
-
-    /// <summary>
-    /// The announcement in <paramref name="announceFile"/> of an embedded server that is still running, or none.
-    /// Only loopback addresses are believed: the file steers where a program connects.
-    /// </summary>
-    public static EmbeddedServerAnnouncement? FindAnnounced(string announceFile)
-    {
-        try
-        {
-            var info = new FileInfo(announceFile);
-            if (!info.Exists || info.Length > 4096) return null;
-            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(announceFile));
-            var root = json.RootElement;
-            if (!Uri.TryCreate(root.GetProperty("httpBaseUrl").GetString(), UriKind.Absolute, out var url) || url.Scheme != Uri.UriSchemeHttp
-                || !IPAddress.TryParse(url.Host.Trim('[', ']'), out var ip) || !IPAddress.IsLoopback(ip))
-                return null;
-            var announced = new EmbeddedServerAnnouncement(url, root.GetProperty("udpPort").GetInt32(), root.GetProperty("udpAlternativePort").GetInt32(),
-                root.GetProperty("tcpPort").GetInt32(), root.GetProperty("processId").GetInt32());
-            return IsRunning(announced.ProcessId) ? announced : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException
-            or KeyNotFoundException or InvalidOperationException or FormatException)
-        {
-            return null;
-        }
-    }
-
-    private static bool IsRunning(int processId)
-    {
-        try
-        {
-            using var process = System.Diagnostics.Process.GetProcessById(processId);
-            return !process.HasExited;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
     }
 
     private sealed class DelegateLoggerProvider(Action<LogLevel, string> sink) : ILoggerProvider
