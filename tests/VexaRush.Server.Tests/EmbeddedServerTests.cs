@@ -14,14 +14,14 @@ public sealed class EmbeddedServerTests : IDisposable
     });
 
     [Fact]
-    public void A_server_that_cannot_bind_its_room_port_fails_to_start_naming_the_port_and_the_running_one_goes_on()
+    public async Task A_server_that_cannot_bind_its_room_port_fails_to_start_naming_the_port_and_the_running_one_goes_on()
     {
         using var first = Start();
         var clash = new EmbeddedServerOptions { DataFolder = Path.Combine(folder, "data2"), UdpPort = first.Rooms.UdpPort, UdpAlternativePort = -1, TcpPort = -1 };
         var refused = Assert.ThrowsAny<IOException>(() => EmbeddedServer.Start(clash));
         Assert.Contains(first.Rooms.UdpPort.ToString(System.Globalization.CultureInfo.InvariantCulture), refused.Message);
         using var http = new HttpClient { BaseAddress = first.HttpBaseUrl };
-        Assert.Equal("\"ok\"", http.GetStringAsync("health").GetAwaiter().GetResult());
+        Assert.Equal("\"ok\"", await http.GetStringAsync("health"));
     }
 
     public void Dispose()
