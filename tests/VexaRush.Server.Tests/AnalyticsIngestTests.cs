@@ -22,7 +22,7 @@ public sealed class AnalyticsIngestTests : IDisposable
         owned.Insert(0, platform);
         platform.Attach(device);
         await platform.SignInAnonymouslyAsync();
-        var analytics = device.CreateObject("Session").AddComponent<Analytics>();
+        var analytics = new Analytics(device).Register();
         analytics.SetAnalyticsCollectionEnabled(true);
         return (device, analytics, platform);
     }

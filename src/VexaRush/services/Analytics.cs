@@ -12,36 +12,42 @@ public interface IAttributionService
 }
 
 /// <summary>
-/// The one door through which the game reports what players do. On the desktop the only outside service is the
-/// cloud analytics of the game's server (the device's <see cref="ICloudAnalytics"/>, normally the cloud platform's
-/// <see cref="AnalyticsQueue"/>); an attribution service is used when the device registers one. The component
-/// registers itself on its device; nothing here is shared between devices.
+/// The one door through which the game reports what players do, one per device beside its session. On the desktop
+/// the only outside service is the cloud analytics of the game's server (the device's <see cref="ICloudAnalytics"/>,
+/// normally the cloud platform's <see cref="AnalyticsQueue"/>); an attribution service is used when the device
+/// registers one. Pausing (losing focus) and resuming are reported as "Closed App" and "Opened App".
 /// </summary>
-public class Analytics : Component
+public sealed class Analytics : IAppAnalytics
 {
     public const string TRACK_BEFORE_ENABLED_WARNING = "Trying to track analytics before they have been enabled!";
+
+    private readonly Runtime runtime;
+
+    public Analytics(Runtime runtime)
+    {
+        this.runtime = runtime;
+        runtime.FocusChanged += OnFocusChanged;
+    }
 
     /// <summary>The attribution event token of each forwarded event (settings; empty: none is forwarded).</summary>
     public Dictionary<string, string> attributionEventTokens = new(StringComparer.Ordinal);
 
     public bool analyticsEnabled { get; private set; }
 
-    /// <summary>The device's analytics component, or none.</summary>
+    /// <summary>The device's analytics, or none.</summary>
     public static Analytics? For(Runtime runtime) => runtime.GetService<Analytics>();
 
-    private ICloudAnalytics? Cloud => Runtime.GetService<ICloudAnalytics>();
-
-    protected override void Awake()
+    /// <summary>Registers this as the device's analytics, under every seam that asks for it.</summary>
+    public Analytics Register()
     {
-        if (Runtime.GetService<Analytics>() == null) Runtime.SetService(this);
-        Runtime.FocusChanged += OnFocusChanged;
+        runtime.SetService(this);
+        runtime.SetService<IAppAnalytics>(this);
+        return this;
     }
 
-    protected override void OnDestroy()
-    {
-        Runtime.FocusChanged -= OnFocusChanged;
-        if (Runtime.GetService<Analytics>() == this) Runtime.RemoveService<Analytics>();
-    }
+    private ICloudAnalytics? Cloud => runtime.GetService<ICloudAnalytics>();
+
+    private Log Log => runtime.Log;
 
     private void OnFocusChanged(bool hasFocus)
     {
@@ -53,18 +59,24 @@ public class Analytics : Component
     public void SetAnalyticsCollectionEnabled(bool enabled)
     {
         analyticsEnabled = enabled;
-        Runtime.GetService<ICloudPlatform>()?.SetAnalyticsCollectionEnabled(enabled);
+        runtime.GetService<ICloudPlatform>()?.SetAnalyticsCollectionEnabled(enabled);
     }
 
     public void Track(string eventName) => Track(eventName, new Dictionary<string, object?>());
 
     public void Track(string eventName, string key, string? value) => Track(eventName, new Dictionary<string, object?> { [key] = value });
 
+    void IAppAnalytics.Track(string eventName, IDictionary<string, object?>? properties) =>
+        Track(eventName, properties == null ? new Dictionary<string, object?>() : new Dictionary<string, object?>(properties));
+
+    void IAppAnalytics.SetUserProperties(IDictionary<string, string> properties) =>
+        SetUserProperties(new Dictionary<string, string>(properties));
+
     public void Track(string eventName, IReadOnlyDictionary<string, object?> properties)
     {
         if (!analyticsEnabled)
         {
-            Runtime.Log.Warning(TRACK_BEFORE_ENABLED_WARNING);
+            Log.Warning(TRACK_BEFORE_ENABLED_WARNING);
             return;
         }
 
@@ -82,7 +94,7 @@ public class Analytics : Component
     {
         if (!analyticsEnabled)
         {
-            Runtime.Log.Warning(TRACK_BEFORE_ENABLED_WARNING);
+            Log.Warning(TRACK_BEFORE_ENABLED_WARNING);
             return;
         }
 
@@ -99,7 +111,7 @@ public class Analytics : Component
     {
         if (eventName is not (AnalyticConstants.Events.STARTED_MATCH or AnalyticConstants.Events.ENDED_MATCH
             or AnalyticConstants.Events.ENDED_MATCH_WITH_FRIENDS)) return;
-        if (attributionEventTokens.TryGetValue(eventName, out var token) && Runtime.GetService<IAttributionService>() is { } attribution)
+        if (attributionEventTokens.TryGetValue(eventName, out var token) && runtime.GetService<IAttributionService>() is { } attribution)
             attribution.TrackEvent(token);
     }
 

@@ -27,7 +27,7 @@ public class AnalyticsTests
         var device = new Runtime(new RuntimeOptions { ThrowOnComponentException = true });
         var cloud = new RecordingCloud();
         device.SetService<ICloudAnalytics>(cloud);
-        var analytics = device.CreateObject("Session").AddComponent<Analytics>();
+        var analytics = new Analytics(device).Register();
         if (enabled) analytics.SetAnalyticsCollectionEnabled(true);
         return (device, analytics, cloud);
     }
