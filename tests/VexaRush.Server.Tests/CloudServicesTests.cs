@@ -41,6 +41,7 @@ public sealed class CloudServicesTests : IDisposable
               "PLAYER_TTL_IN_MILLISECONDS": 45000,
               "MIN_APP_VERSION": "2.1.0",
               "USE_TCP": true,
+              "ROOM_TTL_IN_MILLISECONDS": "30s",
               "REPORT_A_BUG_URL": "https://bugs.example/vexarush"
             }
             """));
@@ -51,7 +52,8 @@ public sealed class CloudServicesTests : IDisposable
         var config = VexaRemoteConfig.For(device);
         Assert.Equal(RemoteValueSource.Remote, platform.RemoteConfig.GetValue(CommonRemoteConfig.PLAYER_TTL).Source);
         Assert.Equal(45000, config.PlayerTTL);
-        Assert.Equal(30000, config.RoomTTL);
+        Assert.True(config.RoomTTL == 30000, "a time-to-live given as text must leave the default; server log:\n" + cloud.Log());
+        Assert.Contains("ROOM_TTL_IN_MILLISECONDS must be a number", cloud.Log());
         Assert.Equal("2.1.0", config.MinAppVersion);
         Assert.True(config.UseTcp);
         Assert.False(config.UseAlternativePorts);
