@@ -129,5 +129,6 @@ public static class DeviceHost
         KeepAliveInBackgroundSeconds = s.KeepAliveInBackgroundSeconds,
         SerializationRate = s.SerializationRate,
         DropTimeoutSeconds = s.DropTimeoutSeconds,
+        Locator = s.Locator,
     };
 }
