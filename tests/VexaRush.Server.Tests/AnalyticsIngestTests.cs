@@ -157,6 +157,21 @@ public sealed class AnalyticsIngestTests : IDisposable
     }
 
     [Fact]
+    public void Batch_ids_are_remembered_for_two_days_and_then_forgotten()
+    {
+        var store = new AnalyticsStore(new CloudDatabaseFile(cloud.DataFolder));
+        var start = DateTimeOffset.UtcNow;
+        var none = new Dictionary<string, string>();
+        AnalyticsBatch Batch(string id) => new(id, [new AnalyticsEvent("e", start.ToUnixTimeMilliseconds(), none)], none);
+        Assert.True(store.Store(Batch("old"), null, start));
+        Assert.True(store.Store(Batch("recent"), null, start + TimeSpan.FromDays(1.5)));
+
+        store.ForgetBatchIds(start + TimeSpan.FromDays(2.5) - AnalyticsStore.BatchIdMemory);
+        Assert.True(store.Store(Batch("old"), null, start + TimeSpan.FromDays(2.5)), "an id older than two days must be forgotten");
+        Assert.False(store.Store(Batch("recent"), null, start + TimeSpan.FromDays(2.5)), "an id of yesterday must still be known");
+    }
+
+    [Fact]
     public async Task The_user_of_an_event_is_the_proven_caller_never_a_field_of_the_body()
     {
         var (userId, token) = cloud.Server.Rooms.Tokens.SignInAnonymous();

@@ -164,6 +164,22 @@ public sealed class CloudServicesTests : IDisposable
     }
 
     [Fact]
+    public async Task An_oversized_push_registration_is_refused_as_too_large()
+    {
+        var cloud = Cloud();
+        var (user, token) = cloud.Server.Rooms.Tokens.SignInAnonymous();
+        using var http = new HttpClient { BaseAddress = cloud.Server.HttpBaseUrl };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "push/register")
+        {
+            Content = new StringContent("{\"token\":\"" + new string('t', 10_000) + "\"}", System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add(CloudCaller.USER_HEADER, user);
+        request.Headers.Add("Authorization", "Bearer " + token);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await http.SendAsync(request)).StatusCode);
+        Assert.Null(new PushTokenStore(new CloudDatabaseFile(cloud.DataFolder)).Find(user));
+    }
+
+    [Fact]
     public async Task Database_reads_give_the_operators_values_the_servers_own_and_none_for_a_missing_path()
     {
         var cloud = Cloud(folder => File.WriteAllText(Path.Combine(folder, RealtimeDatabase.FILE_NAME), """
