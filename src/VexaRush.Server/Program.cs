@@ -1,5 +1,8 @@
 using VexaRush.Server;
 
+if (args.Length > 0 && args[0] == "report")
+    return VexaRush.Server.Cloud.AnalyticsReport.Run(args[1..], Console.Out, Console.Error);
+
 ServerConfig config;
 try
 {

@@ -87,6 +87,7 @@ public static partial class GameScene
             F("OnboardingNavigator", o => VexaFriendsModalsBuilder.BuildOnboarding(o, SystemsContainer.For(o.Runtime!))),
             F("Widgets", o => VexaWidgetsBuilder.Build(o, SystemsContainer.For(o.Runtime!))),
             F("ReviewPrompt", o => VexaWidgetsBuilder.BuildReviewPrompt(o)),
+            F("Analytics", o => o.AddComponent<VexaAnalyticsSystem>()),
             F("Networking", o => CreateNetworking(o)),
         };
     }

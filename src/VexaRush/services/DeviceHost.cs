@@ -76,6 +76,7 @@ public static class DeviceHost
 
         var session = new Session(runtime);
         session.Register();
+        new Analytics(runtime).Register();
         if (!string.IsNullOrEmpty(options.Link)) session.Links.Open(options.Link);
         NativeAlert.For(runtime);
         NativeWebView.For(runtime);

@@ -41,7 +41,7 @@ public sealed class RaceRoom : IDisposable
 
     /// <summary>
     /// The product's game scene, in the product's order, with the race screens' analytics recorded: the recorder
-    /// is registered just before the room session, where the product has none.
+    /// takes the place of the product's analytics system.
     /// </summary>
     public static void BuildGameScene(Scene built, GameSceneOptions options)
     {
@@ -50,8 +50,9 @@ public sealed class RaceRoom : IDisposable
         var references = new List<Component?>();
         foreach (var (systemName, make) in GameScene.SystemFactories(options))
         {
-            if (systemName == "Networking") references.Add(root.CreateChild("Analytics").AddComponent<RecordingRaceAnalytics>());
-            references.Add(make(root.CreateChild(systemName)));
+            references.Add(systemName == "Analytics"
+                ? root.CreateChild(systemName).AddComponent<RecordingRaceAnalytics>()
+                : make(root.CreateChild(systemName)));
         }
         Common.Systems.SystemsInitializer.Create(root, systems, references);
         GameScene.BuildScreens(built, systems, options);
