@@ -25,6 +25,8 @@ public sealed class RoomScenario : IDisposable
     private readonly List<string> allowedErrors = new();
     private readonly List<string> unexpectedErrors = new();
     private readonly RoomServerHost? host;
+    private readonly VexaRush.Server.EmbeddedServer? embedded;
+    private readonly string? dataFolder;
     private readonly TokenAuthority tokens;
     private readonly IRoomClock clientClock;
     private readonly Stopwatch realTime = Stopwatch.StartNew();
@@ -44,7 +46,17 @@ public sealed class RoomScenario : IDisposable
         }
         else
         {
-            host = RoomServerHost.Start(new RoomServerHostOptions { UdpPort = 0, UdpAlternativePort = 0, TcpPort = 0 }, serverLog);
+            // The whole server the desktop game embeds, on free loopback ports.
+            dataFolder = Path.Combine(Path.GetTempPath(), "vexarush-scenario-" + Guid.NewGuid().ToString("N"));
+            embedded = VexaRush.Server.EmbeddedServer.Start(new VexaRush.Server.EmbeddedServerOptions
+            {
+                DataFolder = dataFolder,
+                UdpPort = 0,
+                UdpAlternativePort = 0,
+                TcpPort = 0,
+                Log = (level, message) => OnLogLine("server", level >= Microsoft.Extensions.Logging.LogLevel.Error, message),
+            });
+            host = embedded.Rooms;
             tokens = host.Tokens;
             clientClock = new SystemRoomClock();
         }
@@ -252,7 +264,12 @@ public sealed class RoomScenario : IDisposable
     public void Dispose()
     {
         foreach (var d in devices) d.Device.Dispose();
-        host?.Dispose();
+        embedded?.Dispose();
+        if (dataFolder != null)
+        {
+            try { Directory.Delete(dataFolder, recursive: true); }
+            catch (IOException) { }
+        }
     }
 }
 
