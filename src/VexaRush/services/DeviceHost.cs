@@ -80,6 +80,7 @@ public static class DeviceHost
         NativeAlert.For(runtime);
         NativeWebView.For(runtime);
         NativeAlertView.Create(runtime);
+        KorvaSDK.Logger.Create(runtime);
 
         var settings = Copy(options.Room ?? new RoomClientSettings());
         var stored = CommonPlayerPrefs.For(runtime).UserName;
