@@ -75,8 +75,9 @@ public sealed class RoomCodeCardModal : CardModalState
 
     public void Copy()
     {
-        Runtime.GetService<IClipboard>()?.SetText(string.Format(VexaConstants.INVITE_SHARE_TEXT_ARG, Code));
-        if (statusLabel != null) statusLabel.Text = "Invitation link copied";
+        var clipboard = Runtime.GetService<IClipboard>();
+        clipboard?.SetText(string.Format(VexaConstants.INVITE_SHARE_TEXT_ARG, Code));
+        if (statusLabel != null) statusLabel.Text = clipboard != null ? "Invitation link copied" : "Share the code above with your friends";
     }
 }
 
