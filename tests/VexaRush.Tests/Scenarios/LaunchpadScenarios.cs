@@ -245,3 +245,30 @@ public class LaunchpadMasterLeavesScenarios
         foreach (var d in rest) Assert.Equal(new[] { (States.Matchmaking, States.Gameplay) }, changes[d]);
     }
 }
+
+/// <summary>Coming back to the launchpad alone in a friends-only room.</summary>
+public class LaunchpadReturnScenarios
+{
+    /// <summary>The launchpad's transition lays the buttons out as for "public"; nothing laid them out for the record again.</summary>
+    [Fact]
+    public void Back_alone_in_a_friends_only_room_play_stays_disabled()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 41 });
+        var devices = room.AddPlayers("ada", "bo");
+        var (ada, bo) = (devices[0], devices[1]);
+        room.WaitForScreen("both on the launchpad", States.Home, devices, 600);
+        room.ChooseMode(ada, VexaConstants.MatchmakingMode.PRIVATE);
+        room.Scenario.StepUntil("friends only everywhere", () => devices.All(d => d.Get<VexaRoundPropsSystem>().Props.MatchmakingMode == VexaConstants.MatchmakingMode.PRIVATE), 120);
+        room.EveryoneReady(devices);
+        room.WaitForScreen("the race ends", States.EndScreen, devices);
+
+        bo.Quit();
+        room.Scenario.StepUntil("ada is alone", () => RoomSession(ada).PartyUsers.Count == 1, 400);
+        room.Tap(ada, EndScreen(ada).secondaryButton);
+        room.WaitForScreen("ada is back on the launchpad", States.Home, new[] { ada }, 600);
+        room.Scenario.Step(3);
+
+        Assert.Same(Home(ada).homeView!.playButton, Home(ada).ActionButton);
+        Assert.False(Home(ada).ActionButton!.Interactable);
+    }
+}
