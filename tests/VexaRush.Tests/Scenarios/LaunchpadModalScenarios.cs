@@ -115,4 +115,21 @@ public class LaunchpadModalScenarios
         Assert.True(notice.notificationObject!.ActiveInHierarchy);
         Assert.All(devices, d => Assert.False(CornerMenu(d).menuRoot!.ActiveInHierarchy));
     }
+
+    [Fact]
+    public void Alone_with_bots_the_corner_menu_takes_the_room_home_at_once()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 9 });
+        var ada = room.AddPlayer("ada");
+        room.EveryoneReady(new[] { ada });
+        room.WaitForScreen("the race runs", States.Gameplay, new[] { ada }, 2400);
+
+        var menu = CornerMenu(ada);
+        room.Tap(ada, menu.menuButton);
+        room.Tap(ada, menu.launchpadButton);
+        Assert.False(menu.IsDialogShown);
+        room.WaitForScreen("back on the launchpad", States.Home, new[] { ada }, 600);
+        Assert.Empty(RoomSession(ada).BotUsers);
+        Assert.Equal(ada.UserId, ada.Get<VexaRoundPropsSystem>().Props.LaunchpadLastAssignee);
+    }
 }
