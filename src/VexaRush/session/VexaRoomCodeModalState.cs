@@ -232,9 +232,17 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
         var net = Networking;
         var session = Runtime.GetService<INetworkSession>();
         if (net == null) return;
-        var linked = PlayerText.RoomCode(session?.GetDeeplinkParameter(DeepLinkUtility.SESSION_ID_KEY));
+        var raw = session?.GetDeeplinkParameter(DeepLinkUtility.SESSION_ID_KEY);
+        var linked = PlayerText.RoomCode(raw);
         if (linked != null && (linked == net.LastConnectedRoomCode || linked == net.TargetRoomCode)) return;
-        net.TryJoinOrCreateFromDeepLink();
+        if (linked == null && !string.IsNullOrEmpty(raw))
+        {
+            // A link whose code no room can have fails here, as a typed one does, without asking the server.
+            Runtime.Log.Warning("The link's room code is not a room code: " + PlayerText.Shown(raw));
+            NativeAlert.For(Runtime).Show(FAILED_TO_JOIN_TITLE, string.Format(ROOM_DOES_NOT_EXIST_MESSAGE, PlayerText.Shown(raw)), FAILED_TO_JOIN_BUTTON);
+            return;
+        }
+        if (!net.TryJoinOrCreateFromDeepLink()) return;
         didInitiateRoomJoin = true;
     }
 

@@ -92,6 +92,79 @@ public class FriendsScenarios
     }
 
     [Fact]
+    public void An_invitation_link_opens_the_room_code_modal_and_joins_that_room()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada");
+        var bob = room.AddPlayer("bob");
+        var navigator = Home(bob).ModalNavigator!;
+        Assert.True(bob.Device.Session.Links.Open(DeepLinkUtility.InvitationLink(ada.Networking!.LastConnectedRoomCode)));
+        room.Scenario.StepUntil("the link opened bob's room-code modal", () => navigator.CurrentState == LocalState.RoomCodeModal, 10);
+        room.Scenario.StepUntil("bob is in ada's room and the modal closed", () => bob.IsInRoomOf(ada) && ModalClosed(bob), 600);
+        Assert.False(NativeAlert.For(bob.Runtime).IsShowing);
+    }
+
+    [Fact]
+    public void A_link_that_arrives_while_the_modal_is_shown_joins_from_the_modal()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada");
+        var bob = room.AddPlayer("bob");
+        var modal = OpenRoomCode(room, bob);
+        bob.Device.Session.Links.Open(DeepLinkUtility.InvitationLink(ada.Networking!.LastConnectedRoomCode));
+        room.Scenario.StepUntil("the modal asked for ada's room", () => modal.DidInitiateRoomJoin, 10);
+        room.Scenario.StepUntil("bob is in ada's room and the modal closed", () => bob.IsInRoomOf(ada) && ModalClosed(bob), 600);
+    }
+
+    public static TheoryData<string, string, bool> FailingLinks() => new()
+    {
+        { "a room that does not exist", "ZZZZZ9", true },
+        { "a code no room can have", "AB<C>12", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingLinks))]
+    public void A_link_that_cannot_be_joined_shows_the_alert(string _, string code, bool asksTheServer)
+    {
+        using var room = new RaceRoom();
+        var bob = room.AddPlayer("bob");
+        var own = bob.Networking!.LastConnectedRoomCode;
+        bob.Device.Session.Links.Open("vexarush://joinSession?sessionId=" + Uri.EscapeDataString(code));
+        room.Scenario.Step(3);
+        Assert.Equal(asksTheServer, bob.Networking!.TargetRoomCode != "");
+        var alert = NativeAlert.For(bob.Runtime);
+        room.Scenario.StepUntil("the alert is shown", () => alert.IsShowing, 600);
+        Assert.Equal(VexaRoomCodeModalState.FAILED_TO_JOIN_TITLE, alert.Title);
+        room.Scenario.StepUntil("bob is back in his own room", () => bob.HasArrived && bob.Networking!.LastConnectedRoomCode == own, 600);
+    }
+
+    [Fact]
+    public void A_link_to_the_room_the_player_is_in_changes_nothing()
+    {
+        using var room = new RaceRoom();
+        var bob = room.AddPlayer("bob");
+        bob.Device.Session.Links.Open(DeepLinkUtility.InvitationLink(bob.Networking!.LastConnectedRoomCode.ToLowerInvariant()));
+        room.Scenario.Step(30);
+        Assert.Equal(LocalState.None, Home(bob).ModalNavigator!.CurrentState);
+        Assert.Equal("", bob.Networking!.TargetRoomCode);
+    }
+
+    [Fact]
+    public void A_player_opened_by_a_link_lands_in_the_linked_room_and_is_not_sent_back_after_leaving()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada");
+        var link = DeepLinkUtility.InvitationLink(ada.Networking!.LastConnectedRoomCode);
+        var bob = room.AddPlayer("bob", configure: rt => rt.GetService<Common.Session>()!.HandleDeeplink(new Dictionary<string, string> { ["url"] = link }, null));
+        room.Scenario.StepUntil("bob arrived in ada's room", () => bob.IsInRoomOf(ada), 600);
+
+        bob.Leave();
+        room.Scenario.StepUntil("bob is in a room of his own after leaving", () => bob.HasArrived && bob.GameSceneLoads == 2, 900);
+        room.Scenario.Step(60);
+        Assert.False(bob.IsInRoomOf(ada));
+    }
+
+    [Fact]
     public void Entering_the_own_code_closes_the_modal_without_a_request()
     {
         using var room = new RaceRoom();
