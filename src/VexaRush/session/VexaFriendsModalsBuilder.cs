@@ -183,6 +183,7 @@ public static class VexaFriendsModalsBuilder
         navigator.changeDasherState = BuildCharacterStep(canvas, systems, theme);
         navigator.gameplayOnboardingState = BuildGameplayStep(canvas, systems, theme);
         navigator.multiplayerOnboardingState = BuildMultiplayerStep(canvas, systems, theme);
+        navigator.onboardingView = BuildTooltips(canvas, theme);
         obj.SetActive(wasActive);
         return navigator;
     }
@@ -270,6 +271,55 @@ public static class VexaFriendsModalsBuilder
         state.viewRoot = root;
         state.raceSpotlight = card.GameObject;
         return state;
+    }
+
+    /// <summary>The older guidance: tooltips over a dimmed screen; a tap anywhere moves on.</summary>
+    private static VexaOnboardingView BuildTooltips(Canvas canvas, UITheme theme)
+    {
+        // The view stays active so that its routine runs; what it shows lives below it.
+        var holder = UIFactory.Rect(canvas, "TooltipGuidance");
+        holder.Stretch();
+        var rootRect = UIFactory.Rect(holder, "Tooltips");
+        rootRect.Stretch();
+        var mask = UIFactory.Panel(rootRect, "Mask", new Color(0, 0, 0, 150), 0, theme);
+        mask.RectTransform.Stretch();
+        mask.RaycastTarget = false;
+        var tap = UIFactory.Button(rootRect, "", ButtonStyle.Ghost, theme, "ViewSpaceButton");
+        tap.GetComponent<UIRect>()!.Stretch();
+        var tapImage = tap.GetComponent<Image>()!;
+        tapImage.Color = Color.Clear;
+        tapImage.OutlineWidth = 0;
+        (string title, string text, Vector2 anchor, Vector2 at)[] tips =
+        {
+            ("THIS IS YOU", "Your runner waits on the launchpad with your friends.", new Vector2(0.5f, 0.5f), new Vector2(0, -40)),
+            ("READY UP", "Press READY? when everyone is here; the race starts when all are ready.", new Vector2(0.5f, 1f), new Vector2(0, -150)),
+            ("BRING FRIENDS", "Your room code is in the corner: share it and race together.", new Vector2(1f, 0f), new Vector2(-330, 150)),
+        };
+        var objects = new GameObject[tips.Length];
+        for (int i = 0; i < tips.Length; i++)
+        {
+            var card = UIFactory.Panel(rootRect, "Tooltip" + (i + 1), theme.Panel.WithAlpha(0.97f), 20, theme);
+            card.OutlineColor = Gold;
+            card.OutlineWidth = 3;
+            card.RaycastTarget = false;
+            card.RectTransform.Anchor(tips[i].anchor, tips[i].at, new Vector2(560, 128));
+            var heading = UIFactory.Label(card, tips[i].title, 26, Gold, TextAlign.Center, TextFont.Bold, "Title");
+            heading.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(520, 34));
+            var body = UIFactory.Label(card, tips[i].text, 20, theme.Text, TextAlign.Center, TextFont.Regular, "Text");
+            body.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 54), new Vector2(520, 30));
+            var more = UIFactory.Label(card, "tap to continue", 16, theme.TextMuted, TextAlign.Center, TextFont.Regular, "More");
+            more.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(520, 22));
+            card.GameObject.SetActive(false);
+            objects[i] = card.GameObject;
+        }
+        var view = holder.GameObject.AddComponent<VexaOnboardingView>();
+        view.viewRoot = rootRect.GameObject;
+        view.viewSpaceButton = tap;
+        view.maskedViewSpaceImageTransform = mask.GameObject;
+        view.firstLaunchTooltipObjects = objects;
+        mask.GameObject.SetActive(false);
+        rootRect.GameObject.SetActive(false);
+        return view;
     }
 
     private static VexaMultiplayerOnboardingState BuildMultiplayerStep(Canvas canvas, SystemsContainer systems, UITheme theme)

@@ -286,6 +286,8 @@ public partial class VexaHomeState
     {
         var prefs = VexaPlayerPrefs.For(Runtime);
         if (prefs.IsPostFirstLaunch || onboardingNavigator == null) return;
+        // The app that opened this one with a link named the player already.
+        if (!string.IsNullOrEmpty(Runtime.GetService<INetworkSession>()?.GetDeeplinkParameter(Common.DeepLinkUtility.USERNAME_KEY))) return;
         if (string.IsNullOrEmpty(prefs.UserName))
             onboardingNavigator.ChangeState(OnboardingState.UsernameModal, new OnboardingData { OnExit = StartHomeStateOnboarding }, TransitionType.IN_OUT);
         else
@@ -306,6 +308,10 @@ public partial class VexaHomeState
         {
             Runtime.Log.Info("Starting new first time user experience!");
             onboardingNavigator?.ChangeState(OnboardingState.CharacterModal, null, TransitionType.IN_OUT);
+        }
+        else
+        {
+            (onboardingNavigator as VexaOnboardingNavigator)?.onboardingView?.TryStartFirstLaunchOnBoarding();
         }
         VexaPlayerPrefs.For(Runtime).IsPostFirstLaunch = true;
     }

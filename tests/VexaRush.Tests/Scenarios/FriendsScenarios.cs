@@ -205,4 +205,99 @@ public class FriendsScenarios
         Assert.True(onboarding.IsCharacterOnboardingActive);
         Assert.True(VexaPlayerPrefs.For(eve.Runtime).IsPostFirstLaunch);
     }
+
+    [Fact]
+    public void A_first_time_player_goes_through_name_character_first_race_and_invite_once()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { RemoteValues = { [VexaRemoteConfig.USE_NEW_ONBOARDING_KEY] = true } });
+        var analytics = new RecordingAppAnalytics();
+        var eve = room.AddPlayer("eve", firstTime: true, configure: rt => rt.SetService<IAppAnalytics>(analytics));
+        var onboarding = eve.Systems.GetSystem<VexaOnboardingNavigator>()!;
+        bool Shows(OnboardingState s) => onboarding is { isStateChangeRunning: false } && onboarding.CurrentState == s;
+
+        // Name.
+        room.Scenario.StepUntil("eve is asked for her name", () => Shows(OnboardingState.UsernameModal), 200);
+        var name = (VexaUsernameCreationModalState)onboarding.usernameCreationState!;
+        name.usernameInputField!.SetTextWithoutNotify("Eve");
+        room.Tap(eve, name.confirmButton);
+
+        // Character: the hint points at the button; the open selection cannot be left before a colour of her own.
+        room.Scenario.StepUntil("the character hint is up", () => Shows(OnboardingState.CharacterModal), 120);
+        var hint = (VexaCharacterOnboardingModalState)onboarding.changeDasherState!;
+        Assert.True(hint.characterSelectContainer!.ActiveSelf);
+        var home = Home(eve);
+        room.Tap(eve, home.homeView!.characterSelectionViewSwitchButton[0]);
+        var card = (PaletteCardModal)home.ModalNavigator!.characterSelect!;
+        room.Scenario.StepUntil("the selection is open and the hint gone",
+            () => home.ModalNavigator is { CurrentState: LocalState.CharacterSelect, isStateChangeRunning: false } && Shows(OnboardingState.None), 60);
+        Assert.False(card.closeButton!.Interactable);
+        room.Scenario.StepUntil("idle, the swipe hint comes back", () => Shows(OnboardingState.CharacterModal) && hint.swipeCharacterContainer!.ActiveSelf,
+            (int)(PaletteCardModal.SWIPE_HINT_SECONDS * 64) + 60);
+        room.Tap(eve, card.swatches[0]);
+        Assert.Equal(LocalState.CharacterSelect, home.ModalNavigator.CurrentState);
+        room.Tap(eve, card.swatches[2]);
+        Assert.False(onboarding.IsCharacterOnboardingActive);
+        Assert.True(onboarding.IsGameplayOnboardingActive);
+
+        // First race: the spotlight until play is pressed; the end screen offers only the way back.
+        room.Scenario.StepUntil("the first-race spotlight is up", () => Shows(OnboardingState.GameplayModal), 120);
+        room.PressReady(eve);
+        room.Scenario.StepUntil("pressing play closed the spotlight", () => Shows(OnboardingState.None), 60);
+        room.WaitForScreen("the first race ends", States.EndScreen, new[] { eve });
+        var end = EndScreen(eve);
+        Assert.True(end.onboardingButton!.ActiveSelf);
+        Assert.False(end.footer!.ActiveSelf);
+        room.Tap(eve, end.onboardingLaunchpadButton);
+
+        // Invite: the tooltip on the launchpad; the room code closes it and sharing ends the guidance.
+        room.WaitForScreen("eve is back on the launchpad", States.Home, new[] { eve }, 600);
+        Assert.True(onboarding.IsMultiplayerOnboardingActive);
+        room.Scenario.StepUntil("the invite tooltip is up", () => Shows(OnboardingState.MultiplayerModal), 120);
+        var badge = eve.Runtime.Scenes.ActiveScene.FindObjectOfType<RoomCodeBadgeWidget>()!;
+        room.Tap(eve, badge.button);
+        room.Scenario.StepUntil("the room-code modal replaced the tooltip",
+            () => home.ModalNavigator is { CurrentState: LocalState.RoomCodeModal, isStateChangeRunning: false } && Shows(OnboardingState.None), 60);
+        var modal = (VexaRoomCodeModalState)home.ModalNavigator.roomCodeModal!;
+        room.Tap(eve, modal.shareButton);
+        Assert.False(onboarding.IsMultiplayerOnboardingActive);
+        var steps = analytics.Events
+            .Where(e => e.name == "Viewed FTUE Step").Select(e => (string)e.properties!["Step"]!).ToList();
+        Assert.Equal(new[] { "1", "1", "2", "3", "4" }, steps);
+
+        // Once: a new scene (leaving the room) starts none of it again.
+        eve.Leave();
+        room.Scenario.StepUntil("eve is in a room of her own again", () => eve.HasArrived && eve.GameSceneLoads == 2, 900);
+        room.WaitForScreen("eve is on the launchpad", States.Home, new[] { eve }, 600);
+        room.Scenario.Step(30);
+        var again = eve.Systems.GetSystem<VexaOnboardingNavigator>()!;
+        Assert.Equal(OnboardingState.None, again.CurrentState);
+        Assert.False(again.IsCharacterOnboardingActive || again.IsGameplayOnboardingActive || again.IsMultiplayerOnboardingActive);
+    }
+
+    [Fact]
+    public void With_the_guided_steps_switched_off_the_tooltips_are_tapped_through_once()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { RemoteValues = { [VexaRemoteConfig.USE_NEW_ONBOARDING_KEY] = false } });
+        var eve = room.AddPlayer("eve", firstTime: true);
+        var onboarding = eve.Systems.GetSystem<VexaOnboardingNavigator>()!;
+        room.Scenario.StepUntil("eve is asked for her name",
+            () => onboarding is { CurrentState: OnboardingState.UsernameModal, isStateChangeRunning: false }, 200);
+        var name = (VexaUsernameCreationModalState)onboarding.usernameCreationState!;
+        name.usernameInputField!.SetTextWithoutNotify("Eve");
+        room.Tap(eve, name.confirmButton);
+
+        var tips = onboarding.onboardingView!;
+        room.Scenario.StepUntil("the first tooltip is up", () => tips.firstLaunchTooltipObjects[0].ActiveInHierarchy, 60);
+        Assert.False(tips.IsOnboardingComplete);
+        for (int i = 0; i < tips.firstLaunchTooltipObjects.Length; i++)
+        {
+            room.Scenario.StepUntil($"tooltip {i + 1} is up", () => tips.firstLaunchTooltipObjects[i].ActiveInHierarchy, 60);
+            room.Scenario.Step(20);
+            room.Tap(eve, tips.viewSpaceButton);
+        }
+        room.Scenario.StepUntil("the tooltips are done", () => tips.IsOnboardingComplete, 60);
+        Assert.False(tips.viewRoot!.ActiveInHierarchy);
+        Assert.Equal(OnboardingState.None, onboarding.CurrentState);
+        Assert.True(VexaPlayerPrefs.For(eve.Runtime).IsPostFirstLaunch);
+    }
 }
