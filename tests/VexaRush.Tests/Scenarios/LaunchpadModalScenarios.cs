@@ -8,6 +8,9 @@ public class LaunchpadModalScenarios
     private static VexaModalNavigator Modals(ScenarioDevice d) => Home(d).ModalNavigator!;
     private static bool ModalSettled(ScenarioDevice d, LocalState state) => Modals(d) is { isStateChangeRunning: false } m && m.CurrentState == state;
     private static bool IsReady(ScenarioDevice d) => d.Get<VexaRunnerPropsSystem>().IsPlayerReady(RoomSession(d).LocalUser);
+    private static List<Dictionary<string, object?>> CornerMenuReports(ScenarioDevice d) =>
+        d.Get<RecordingRaceAnalytics>().Recorded.Where(r => r.name == CornerMenuWidget.VIEWED_CORNER_MENU).Select(r => r.properties).ToList();
+
     private static CornerMenuWidget CornerMenu(ScenarioDevice d) => d.Runtime.Scenes.ActiveScene.FindObjectOfType<CornerMenuWidget>(includeInactive: true)!;
 
     public static TheoryData<string, LocalState, bool> Modal_cases => new()
@@ -108,6 +111,9 @@ public class LaunchpadModalScenarios
         Assert.True(menu.IsDialogShown);
         Assert.Equal(States.Gameplay, Screen(ada));
 
+        Assert.Equal(new[] { true, false }, CornerMenuReports(bo).Select(p => (bool)p[CornerMenuWidget.CLICKED_HOME_ANALYTICS_PROP]!));
+        Assert.All(CornerMenuReports(bo), p => Assert.Equal(4, p.Count));
+
         room.Tap(bo, menu.confirmButton);
         room.WaitForScreen("back on the launchpad", States.Home, devices, 600);
         room.Scenario.Step(3);
@@ -130,6 +136,9 @@ public class LaunchpadModalScenarios
         room.Tap(ada, menu.menuButton);
         room.Tap(ada, menu.launchpadButton);
         Assert.False(menu.IsDialogShown);
+        var report = Assert.Single(CornerMenuReports(ada));
+        Assert.Equal(true, report[CornerMenuWidget.CLICKED_HOME_ANALYTICS_PROP]);
+        Assert.Equal(false, report[CornerMenuWidget.CLICKED_QUIT_ANALYTICS_PROP]);
         room.WaitForScreen("back on the launchpad", States.Home, new[] { ada }, 600);
         Assert.Empty(RoomSession(ada).BotUsers);
         Assert.Equal(ada.UserId, ada.Get<VexaRoundPropsSystem>().Props.LaunchpadLastAssignee);
