@@ -69,6 +69,7 @@ public static partial class GameScene
         view.gameplay = gameplay;
         view.endScreen = endScreen;
         viewObject.SetActive(true);
+        scene.CreateObject("BackKey").AddComponent(new BackKeyHandler { systems = systems });
     }
 
     /// <summary>The matchmaking backdrop's tint for each course look, in the order of the skins.</summary>
