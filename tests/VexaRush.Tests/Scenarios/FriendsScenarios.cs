@@ -300,4 +300,46 @@ public class FriendsScenarios
         Assert.Equal(OnboardingState.None, onboarding.CurrentState);
         Assert.True(VexaPlayerPrefs.For(eve.Runtime).IsPostFirstLaunch);
     }
+
+    private static VexaOptionsState OpenOptions(RaceRoom room, ScenarioDevice d)
+    {
+        room.Tap(d, Home(d).homeView!.optionsButton);
+        room.Scenario.StepUntil($"{d.Name} sees the options",
+            () => Home(d).ModalNavigator is { CurrentState: LocalState.OptionsModal, isStateChangeRunning: false }, 60);
+        return (VexaOptionsState)Home(d).ModalNavigator!.optionsModal!;
+    }
+
+    [Fact]
+    public void The_sound_and_music_switches_survive_a_restart_of_the_program()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "vexarush-options-" + Guid.NewGuid().ToString("N"), "settings.json");
+        try
+        {
+            using (var room = new RaceRoom())
+            {
+                var ada = room.AddPlayer("ada", settings: new SettingsStore(path));
+                var options = OpenOptions(room, ada);
+                Assert.Equal(("on", "on"), (options.soundFxStatusText!.Text, options.musicStatusText!.Text));
+                room.Tap(ada, options.musicToggle);
+                Assert.Equal(("on", "off"), (options.soundFxStatusText.Text, options.musicStatusText.Text));
+                room.Tap(ada, options.soundFxToggle);
+                room.Tap(ada, options.backButton);
+                Assert.Equal(("off", "off"), (options.soundFxStatusText.Text, options.musicStatusText.Text));
+            }
+
+            // The program starts again on the same file.
+            var stored = new SettingsStore(path);
+            Assert.False(new VexaPlayerPrefs(stored).IsMusicOn);
+            using var again = new RaceRoom();
+            var back = again.AddPlayer("ada", settings: stored);
+            var reopened = OpenOptions(again, back);
+            Assert.False(reopened.musicToggle!.IsOn);
+            Assert.False(reopened.soundFxToggle!.IsOn);
+            Assert.Equal(("off", "off"), (reopened.soundFxStatusText!.Text, reopened.musicStatusText!.Text));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
 }
