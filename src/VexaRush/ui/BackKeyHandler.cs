@@ -18,14 +18,17 @@ public sealed class BackKeyHandler : Component
 
     private SystemsContainer Systems => systems ??= SystemsContainer.For(Runtime);
 
-    private bool alertWasUp;
+    private bool alertWasUp, wasTyping;
 
     protected override void Update()
     {
-        // The alert takes the same key: the press that closed it this frame must not also act here.
+        // The alert and a text field being edited take the same key: the press that closed the alert or undid
+        // the typing this frame must not also act here.
         bool alertUp = NativeAlert.For(Runtime).IsShowing;
-        if (BackPressed(Runtime) && !alertUp && !alertWasUp) Back();
+        bool typing = VexaRush.Engine.UI.UIEventSystem.Of(Runtime).IsTyping;
+        if (BackPressed(Runtime) && !alertUp && !alertWasUp && !typing && !wasTyping) Back();
         alertWasUp = alertUp;
+        wasTyping = typing;
     }
 
     public void Back()
