@@ -14,6 +14,9 @@ public partial class VexaHomeState
     /// <summary>Uses the record's flag, not the view's display copy.</summary>
     public void OnReadyClicked()
     {
+        // With friends in the room the first race starts from ready, not play: the spotlight has done its job.
+        if (onboarding is { IsGameplayOnboardingActive: true } && onboardingNavigator is { CurrentState: OnboardingState.GameplayModal })
+            onboardingNavigator.ChangeState(OnboardingState.None, null, TransitionType.IN_OUT);
         if (homeView is { CanUpdateReadyButtonView: false } && frozenSince < 0) frozenSince = Runtime.Time.Time;
         SetPlayerReady(!isPlayerReady);
     }

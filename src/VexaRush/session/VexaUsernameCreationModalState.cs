@@ -120,6 +120,7 @@ public abstract class VexaGuidedStepState : Component, IState<OnboardingState>
     public Routine Exit() => new(ExitRoutine());
 
     private bool entered;
+    private VexaNavigatorView? screens;
 
     /// <summary>Whether the hint stays up while the launchpad shows <paramref name="modal"/>: it would cover it.</summary>
     protected virtual bool ShowsOver(LocalState modal) => modal == LocalState.None;
@@ -128,7 +129,10 @@ public abstract class VexaGuidedStepState : Component, IState<OnboardingState>
     {
         if (!entered || viewRoot == null) return;
         var modals = (systems ??= SystemsContainer.For(Runtime)).GetSystem<VexaModalNavigator>();
-        bool show = modals == null || ShowsOver(modals.CurrentState);
+        // The steps guide the launchpad: a race that starts before one is done does not carry its hint along.
+        var screen = screens ??= Runtime.Scenes.ActiveScene.FindObjectOfType<VexaNavigatorView>();
+        bool onLaunchpad = screen == null || screen.CurrentState == States.Home;
+        bool show = onLaunchpad && (modals == null || ShowsOver(modals.CurrentState));
         if (viewRoot.ActiveSelf != show) viewRoot.SetActive(show);
     }
 

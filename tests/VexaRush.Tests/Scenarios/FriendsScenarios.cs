@@ -342,4 +342,44 @@ public class FriendsScenarios
             Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
         }
     }
+
+    [Fact]
+    public void With_a_friend_ready_closes_the_first_race_spotlight_and_no_hint_follows_into_the_race()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { RemoteValues = { [VexaRemoteConfig.USE_NEW_ONBOARDING_KEY] = true } });
+        var eve = room.AddPlayer("eve", firstTime: true);
+        var ada = room.AddPlayer("ada", eve);
+        var onboarding = eve.Systems.GetSystem<VexaOnboardingNavigator>()!;
+        room.Scenario.StepUntil("eve is asked for her name",
+            () => onboarding is { CurrentState: OnboardingState.UsernameModal, isStateChangeRunning: false }, 200);
+        var name = (VexaUsernameCreationModalState)onboarding.usernameCreationState!;
+        name.usernameInputField!.SetTextWithoutNotify("Eve");
+        room.Tap(eve, name.confirmButton);
+        room.Scenario.StepUntil("the character hint is up",
+            () => onboarding is { CurrentState: OnboardingState.CharacterModal, isStateChangeRunning: false }, 120);
+        var hint = (VexaCharacterOnboardingModalState)onboarding.changeDasherState!;
+
+        // Eve skips the character and readies with her friend: the hint stays on the launchpad.
+        room.EveryoneReady(new[] { eve, ada });
+        room.WaitForScreen("the race runs", States.Gameplay, new[] { eve, ada }, 2400);
+        room.Scenario.Step(3);
+        Assert.False(hint.viewRoot!.ActiveInHierarchy);
+        room.Tap(ada, ada.Runtime.Scenes.ActiveScene.FindObjectOfType<CornerMenuWidget>()!.menuButton);
+        var menu = ada.Runtime.Scenes.ActiveScene.FindObjectOfType<CornerMenuWidget>()!;
+        room.Tap(ada, menu.launchpadButton);
+        room.Tap(ada, menu.confirmButton);
+        room.WaitForScreen("back on the launchpad", States.Home, new[] { eve, ada }, 600);
+        room.Scenario.Step(3);
+        Assert.True(hint.viewRoot.ActiveInHierarchy, "the unfinished step's hint is back on the launchpad");
+
+        // The first-race step, reached with a friend in the room, ends with the ready press.
+        onboarding.IsCharacterOnboardingActive = false;
+        onboarding.IsGameplayOnboardingActive = true;
+        onboarding.ChangeState(OnboardingState.GameplayModal, null, Common.Navigator.TransitionType.IN_OUT);
+        room.Scenario.StepUntil("the spotlight is up",
+            () => onboarding is { CurrentState: OnboardingState.GameplayModal, isStateChangeRunning: false }, 60);
+        room.PressReady(eve);
+        room.Scenario.StepUntil("ready closed the spotlight",
+            () => onboarding is { CurrentState: OnboardingState.None, isStateChangeRunning: false }, 60);
+    }
 }
