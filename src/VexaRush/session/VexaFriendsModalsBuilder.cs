@@ -231,7 +231,7 @@ public static class VexaFriendsModalsBuilder
 
     /// <summary>A guided step's hint: a small card at the bottom of the screen that leaves the launchpad usable.</summary>
     /// <summary>Where a hint sits: high on the launchpad, below the mode line, clear of the runners and the buttons.</summary>
-    private static readonly (Vector2 anchor, Vector2 at) HighHint = (new Vector2(0.5f, 0f), new Vector2(0, 158));
+    private static readonly (Vector2 anchor, Vector2 at) HighHint = (new Vector2(0.5f, 0f), new Vector2(0, 200));
 
     /// <summary>The step's object (shown while the step is current) and its view below it, which the step hides
     /// while a launchpad modal is open.</summary>
