@@ -181,7 +181,7 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
     {
         var net = Networking;
         if (net == null) return;
-        var code = PlayerText.RoomCode(typed);
+        var code = PlayerText.RoomCodeIn(typed);
         if (code == null)
         {
             NativeAlert.For(Runtime).Show(FAILED_TO_JOIN_TITLE, string.Format(ROOM_DOES_NOT_EXIST_MESSAGE, PlayerText.Shown(typed)), FAILED_TO_JOIN_BUTTON);
@@ -251,7 +251,7 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
     private void ShowPasteNotice()
     {
         var text = Runtime.GetService<IClipboard>()?.GetText() ?? "";
-        pasteNotice?.SetActive(text.Trim().Length == Common.ReactiveNetworking.RoomCodeGenerator.CODE_LENGTH);
+        pasteNotice?.SetActive(text.Trim().Length == Common.ReactiveNetworking.RoomCodeGenerator.CODE_LENGTH || PlayerText.RoomCodeIn(text) != null);
     }
 
     public void OnInputFieldSelected() => ShowPasteNotice();
@@ -260,7 +260,7 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
     {
         pasteNotice?.SetActive(false);
         var text = Runtime.GetService<IClipboard>()?.GetText() ?? "";
-        var shown = PlayerText.Shown(text, Common.ReactiveNetworking.RoomCodeGenerator.CODE_LENGTH);
+        var shown = PlayerText.RoomCodeIn(text) ?? PlayerText.Shown(text, Common.ReactiveNetworking.RoomCodeGenerator.CODE_LENGTH);
         if (roomCodeInputField != null) roomCodeInputField.Text = shown;
         if (shouldSuppressButtonClick || didInitiateRoomJoin) return;
         clickedJoin = true;

@@ -165,6 +165,24 @@ public class FriendsScenarios
     }
 
     [Fact]
+    public void Pasting_the_whole_invitation_joins_the_room_of_its_link()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada");
+        var bob = room.AddPlayer("bob");
+        var adaModal = OpenRoomCode(room, ada);
+        room.Tap(ada, adaModal.shareButton);
+        var invitation = ada.Runtime.GetService<IClipboard>()!.GetText();
+
+        var bobModal = OpenRoomCode(room, bob);
+        bob.Runtime.GetService<IClipboard>()!.SetText(invitation);
+        room.Scenario.StepUntil("bob's modal notices the invitation on the clipboard", () => bobModal.pasteNotice!.ActiveSelf, 120);
+        room.Tap(bob, bobModal.pasteButton);
+        room.Scenario.StepUntil("bob pasted his way into ada's room", () => bob.IsInRoomOf(ada) && ModalClosed(bob), 600);
+        Assert.False(NativeAlert.For(bob.Runtime).IsShowing);
+    }
+
+    [Fact]
     public void Entering_the_own_code_closes_the_modal_without_a_request()
     {
         using var room = new RaceRoom();
