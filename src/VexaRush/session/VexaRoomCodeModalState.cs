@@ -156,6 +156,7 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
         {
             statusUntil = 0;
             statusLabel.Text = DefaultStatus;
+            if (restingColor is { } resting) statusLabel.Color = resting;
         }
         if (roomCodeLabel != null && !string.IsNullOrEmpty(Networking?.LastConnectedRoomCode)) roomCodeLabel.Text = Networking.LastConnectedRoomCode;
     }
@@ -365,10 +366,16 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
         if (statusLabel != null && statusUntil == 0 && !didInitiateRoomJoin) statusLabel.Text = DefaultStatus;
     }
 
+    /// <summary>The colour a passing notice (the invitation copied) stands out in against the resting hint.</summary>
+    public Color noticeColor = new(255, 196, 87);
+    private Color? restingColor;
+
     private void SetStatus(string text, float seconds)
     {
         if (statusLabel == null) return;
+        restingColor ??= statusLabel.Color;
         statusLabel.Text = text;
+        statusLabel.Color = seconds > 0 ? noticeColor : restingColor.Value;
         statusUntil = seconds > 0 ? Runtime.Time.UnscaledTime + seconds : 0;
     }
 }
