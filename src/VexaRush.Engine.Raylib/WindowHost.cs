@@ -61,7 +61,9 @@ public sealed class WindowHost : IDisposable
         textures = new TextureCache();
         executor = new DrawListExecutor(fonts, textures);
         UpdateScreen();
-        Runtime.Input.Source = new RaylibInputSource(Runtime.Screen);
+        bool hooked = GlfwButtonHook.Install(out var why);
+        if (!hooked) Runtime.Log.Info($"Mouse presses are read once per frame ({why}).");
+        Runtime.Input.Source = new RaylibInputSource(Runtime.Screen, hooked);
         Runtime.TextMeasurer = new RaylibTextMeasurer(fonts, Runtime.Screen);
         Runtime.SetService<IClipboard>(new RaylibClipboard());
         foreach (var m in modules) m.Init(this);
@@ -140,6 +142,7 @@ public sealed class WindowHost : IDisposable
         if (!open) return;
         foreach (var m in modules) m.Unload(this);
         Runtime.Input.Source = new SimulatedInput();
+        GlfwButtonHook.Uninstall();
         Runtime.RemoveService<IClipboard>();
         fonts?.Dispose();
         textures?.Dispose();
