@@ -103,6 +103,9 @@ public sealed class InputField : Selectable
         UpdateScroll();
     }
 
+    /// <summary>Ends editing and keeps the text (the pad's back button, which cannot type an Escape).</summary>
+    internal void StopEditing() => EndEdit(submitted: false);
+
     private void EndEdit(bool submitted)
     {
         if (!IsEditing) return;
