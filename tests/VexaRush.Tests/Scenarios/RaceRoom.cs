@@ -25,7 +25,7 @@ public sealed class RaceRoom : IDisposable
     public List<ScenarioDevice> Players { get; } = new();
 
     /// <summary>A device with the game scene; it arrives in its own room, or in <paramref name="host"/>'s.</summary>
-    public ScenarioDevice AddPlayer(string name, ScenarioDevice? host = null, Action<Runtime>? configure = null)
+    public ScenarioDevice AddPlayer(string name, ScenarioDevice? host = null, Action<Runtime>? configure = null, bool jumpsWithPad = false)
     {
         void Setup(DeviceSetup s)
         {
@@ -42,7 +42,7 @@ public sealed class RaceRoom : IDisposable
             s.AddSceneObjects((built, device) =>
             {
                 GameScene.BuildScreens(built, device.Systems, scene);
-                built.CreateObject("Player").AddComponent(new RacePlayerHand { device = device });
+                built.CreateObject("Player").AddComponent(new RacePlayerHand { device = device, withPad = jumpsWithPad });
             });
         }
         var device = host == null ? Scenario.AddDeviceInOwnRoom(name, Setup) : Scenario.AddDeviceInRoomOf(host, name, Setup);
@@ -96,10 +96,17 @@ public sealed class RaceRoom : IDisposable
     public void Dispose() => Scenario.Dispose();
 }
 
-/// <summary>A player's finger on one scenario device: held down while the course says the local runner must jump.</summary>
+/// <summary>
+/// A player's finger (or thumb on a pad's A button) on one scenario device: held down while the course says the
+/// local runner must jump.
+/// </summary>
 public sealed class RacePlayerHand : Component
 {
     internal ScenarioDevice device = null!;
+    internal bool withPad;
+    /// <summary>Times the hand pressed the jump.</summary>
+    public int Jumps;
+    private bool holding;
     public static readonly Vector2 JumpPoint = new(640f, 300f);
 
     protected override void Update()
@@ -111,11 +118,22 @@ public sealed class RacePlayerHand : Component
         if (runner?.runner == null || course == null || !runner.LocalIsOwner()
             || runner.RunnerState is RunnerState.Idle or RunnerState.Finishing or RunnerState.Finished)
         {
-            if (input.PointerPosition == JumpPoint) input.PointerDown = false;
+            if (withPad) input.ReleasePad(PadButton.FaceDown);
+            else if (input.PointerPosition == JumpPoint) input.PointerDown = false;
+            holding = false;
+            return;
+        }
+        bool jump = course.GetShouldBotJump(runner.Runner.WorldAABB);
+        if (jump && !holding) Jumps++;
+        holding = jump;
+        if (withPad)
+        {
+            if (jump) input.PressPad(PadButton.FaceDown);
+            else input.ReleasePad(PadButton.FaceDown);
             return;
         }
         input.PointerPosition = JumpPoint;
-        input.PointerDown = course.GetShouldBotJump(runner.Runner.WorldAABB);
+        input.PointerDown = jump;
     }
 }
 

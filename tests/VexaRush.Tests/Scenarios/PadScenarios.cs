@@ -1,0 +1,62 @@
+using System.Numerics;
+using VexaRush.Engine;
+using VexaRush.Engine.UI;
+using static VexaRush.Tests.Scenarios.RaceRoom;
+
+namespace VexaRush.Tests.Scenarios;
+
+/// <summary>A player with only a gamepad: the D-pad and two face buttons take them through the screens and the race.</summary>
+public class PadScenarios
+{
+    /// <summary>
+    /// Presses the D-pad towards <paramref name="target"/> as a player looking at the screen would, until it has the
+    /// focus; fails naming the control the focus stopped on.
+    /// </summary>
+    private static void FocusWithPad(RaceRoom room, ScenarioDevice d, Selectable? target, string what)
+    {
+        Assert.NotNull(target);
+        var input = (SimulatedInput)d.Runtime.Input.Source;
+        var events = UIEventSystem.Of(d.Runtime);
+        var to = target!.GetComponent<UIRect>()!.ScreenRect.Center;
+        for (int i = 0; i < 12 && events.Selected != target; i++)
+        {
+            var from = events.Selected?.GetComponent<UIRect>()?.ScreenRect.Center ?? to;
+            var d2 = to - from;
+            PadButton press = events.Selected == null ? PadButton.DPadDown
+                : MathF.Abs(d2.X) > MathF.Abs(d2.Y) ? (d2.X > 0 ? PadButton.DPadRight : PadButton.DPadLeft)
+                : (d2.Y > 0 ? PadButton.DPadDown : PadButton.DPadUp);
+            input.TapPad(press);
+            room.Scenario.Step(2);
+        }
+        Assert.True(events.Selected == target, $"The pad could not reach {what}; the focus is on {events.Selected?.GameObject.Name ?? "nothing"}.");
+        Assert.True(target.ShowsFocusRing, $"{what} has the focus but shows no ring.");
+    }
+
+    private static void PressA(RaceRoom room, ScenarioDevice d)
+    {
+        ((SimulatedInput)d.Runtime.Input.Source).TapPad(PadButton.FaceDown);
+        room.Scenario.Step(2);
+    }
+
+    [Fact]
+    public void A_pad_alone_takes_a_player_from_the_launchpad_through_a_race_and_back()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada", jumpsWithPad: true);
+        room.WaitForScreen("on the launchpad", States.Home, new[] { ada }, 300);
+
+        FocusWithPad(room, ada, Home(ada).readyButton, "the ready button");
+        PressA(room, ada);
+        room.Scenario.StepUntil("the ready flag is recorded", () => ada.Get<VexaRunnerPropsSystem>().IsPlayerReady(RoomSession(ada).LocalUser), 200);
+
+        room.WaitForScreen("the race ends", States.EndScreen, new[] { ada });
+        var hand = ada.Runtime.Scenes.ActiveScene.FindObjectOfType<RacePlayerHand>()!;
+        Assert.True(hand.Jumps > 0, "The pad never jumped during the race.");
+        Assert.Contains(EndScreen(ada).Results, r => r.User!.UserId == ada.UserId && r.TimeFinished > 0);
+
+        FocusWithPad(room, ada, EndScreen(ada).secondaryButton, "the launchpad button");
+        PressA(room, ada);
+        room.WaitForScreen("back on the launchpad", States.Home, new[] { ada }, 300);
+        Assert.False(ada.Get<VexaRunnerPropsSystem>().IsPlayerReady(RoomSession(ada).LocalUser));
+    }
+}
