@@ -183,7 +183,7 @@ public sealed class KeyBindings
     /// <summary>A key as a player reads it on a keycap.</summary>
     public static string DisplayName(Key key) => key switch
     {
-        Key.None => "-",
+        Key.None => "—",
         Key.Escape => "Esc",
         Key.LeftShift => "Left Shift",
         Key.RightShift => "Right Shift",
@@ -215,7 +215,7 @@ public sealed class KeyBindings
     /// <summary>A pad button by the label most pads print on it.</summary>
     public static string DisplayName(PadButton button) => button switch
     {
-        PadButton.None => "-",
+        PadButton.None => "—",
         PadButton.FaceDown => "A",
         PadButton.FaceRight => "B",
         PadButton.FaceLeft => "X",

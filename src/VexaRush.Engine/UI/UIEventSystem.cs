@@ -86,8 +86,15 @@ public sealed partial class UIEventSystem
         PruneCanvases();
         LayoutAll();
         ProcessPointer();
-        ProcessKeyboard();
+        if (InputCapture is { } capture && (capture.IsDestroyed || !capture.IsActiveAndEnabled)) InputCapture = null;
+        if (InputCapture == null) ProcessKeyboard();
     }
+
+    /// <summary>
+    /// A component that takes the next key or pad button itself (a rebinding slot waiting for its key): while set,
+    /// keys and pad buttons neither navigate, confirm nor go back, so Escape or B can be bound. The pointer still works.
+    /// </summary>
+    public Component? InputCapture { get; set; }
 
     private void PruneCanvases() => canvases.RemoveAll(c => c.IsDestroyed || !c.IsActiveAndEnabled);
 
