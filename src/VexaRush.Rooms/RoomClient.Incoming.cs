@@ -9,6 +9,7 @@ public sealed partial class RoomClient
     /// frame, before the frame's work.</summary>
     public void Service()
     {
+        ServiceLocator();
         while (localNotifications.TryDequeue(out var local))
             Raise(local);
         while (transport != null && transport.TryReceive(out var ev))
@@ -101,7 +102,7 @@ public sealed partial class RoomClient
                     rejoinRoomName = null;
                     State = ClientState.Joining;
                 }
-                else
+                else if (!JoinAfterMove())
                 {
                     State = ClientState.ConnectedToMaster;
                     Raise(l => l.OnConnectedToMaster());

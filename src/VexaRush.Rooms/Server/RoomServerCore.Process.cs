@@ -106,12 +106,58 @@ public sealed partial class RoomServerCore
             : rooms.ContainsKey(create.Name) ? RoomErrorCode.RoomAlreadyExists
             : rooms.Count >= options.MaxRooms ? RoomErrorCode.ServerFull
             : (short)0;
+        if (failure == 0 && s.CreatePending)
+            failure = RoomErrorCode.InvalidState;
         if (failure != 0)
         {
             Enqueue(s, new ErrorMessage(MessageType.CreateFailed) { Code = failure, Text = CreateFailureText(failure) });
             return;
         }
 
+        if (options.Directory is { } directory)
+        {
+            // The name must be this server's across the cluster before the room exists; the answer comes back to
+            // the loop at a later tick, and the connection may have gone or moved on by then.
+            s.CreatePending = true;
+            directory.ReserveAsync(create.Name).ContinueWith(t =>
+            {
+                var reserved = t is { IsCompletedSuccessfully: true, Result: true };
+                if (t.IsFaulted)
+                    log.Log(RoomLogLevel.Warning, $"room directory: reserving {create.Name} failed: {t.Exception?.GetBaseException().Message}");
+                continuations.Enqueue(() => FinishCreate(s, create, reserved));
+            }, TaskScheduler.Default);
+            return;
+        }
+
+        OpenRoom(s, create, now);
+    }
+
+    private void FinishCreate(Session s, CreateRoomMessage create, bool reserved)
+    {
+        s.CreatePending = false;
+        var live = sessions.TryGetValue(s.Id, out var current) && current == s && s.State == SessionState.OnMaster;
+        if (!live || rooms.ContainsKey(create.Name))
+        {
+            if (reserved && !rooms.ContainsKey(create.Name))
+                options.Directory?.Release(create.Name);
+            if (live)
+                Enqueue(s, new ErrorMessage(MessageType.CreateFailed)
+                { Code = RoomErrorCode.RoomAlreadyExists, Text = CreateFailureText(RoomErrorCode.RoomAlreadyExists) });
+            return;
+        }
+
+        if (!reserved)
+        {
+            Enqueue(s, new ErrorMessage(MessageType.CreateFailed)
+            { Code = RoomErrorCode.RoomAlreadyExists, Text = CreateFailureText(RoomErrorCode.RoomAlreadyExists) });
+            return;
+        }
+
+        OpenRoom(s, create, clock.Now);
+    }
+
+    private void OpenRoom(Session s, CreateRoomMessage create, double now)
+    {
         var room = new ServerRoom(create.Name, create.Options, now);
         rooms[room.Name] = room;
         log.Log(RoomLogLevel.Info, $"room {room.Name} created by {s.UserId}");

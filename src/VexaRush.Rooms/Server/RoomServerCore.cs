@@ -44,6 +44,7 @@ public sealed partial class RoomServerCore
     private readonly List<Session> scratchSessions = [];
     private readonly List<ServerRoom> scratchRooms = [];
     private readonly List<ReadOnlyMemory<byte>> scratchEncoded = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> continuations = new();
     private long nextSessionId = 1;
     private double nextTimerCheck;
     private double lastTimerCheck = double.NaN;
@@ -79,6 +80,9 @@ public sealed partial class RoomServerCore
 
     /// <summary>Names of the open rooms.</summary>
     public IReadOnlyCollection<string> RoomNames => rooms.Keys;
+
+    /// <summary>How many rooms are open.</summary>
+    public int RoomCount => rooms.Count;
 
     /// <summary>Active players in the named room (0 when there is no such room).</summary>
     public int ActivePlayerCount(string roomName) =>
@@ -158,6 +162,8 @@ public sealed partial class RoomServerCore
     /// <summary>Runs timers (drop detection, player and room time-to-live) and sends every queued frame.</summary>
     public void Tick()
     {
+        while (continuations.TryDequeue(out var continuation))
+            continuation();
         var now = clock.Now;
         if (now >= nextTimerCheck)
         {
@@ -233,6 +239,7 @@ public sealed partial class RoomServerCore
         if (!waiting && now - room.EmptySince >= Math.Max(0, room.Options.EmptyRoomTtlMs) / 1000.0)
         {
             rooms.Remove(room.Name);
+            options.Directory?.Release(room.Name);
             log.Log(RoomLogLevel.Info, $"room {room.Name} closed");
         }
     }

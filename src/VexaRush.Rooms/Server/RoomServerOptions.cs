@@ -26,4 +26,7 @@ public sealed class RoomServerOptions
 
     /// <summary>Bytes a client may send in a burst.</summary>
     public double ByteBurst { get; set; } = 256 * 1024;
+
+    /// <summary>The shared directory that reserves room names across servers; none on a single server.</summary>
+    public IRoomDirectory? Directory { get; set; }
 }

@@ -33,6 +33,7 @@ internal sealed class Session(long id, IServerLink link, double now, RoomServerO
     public ServerRoom? Room;
     public ServerPlayer? Player;
     public double LastReceive = now;
+    public bool CreatePending;
 
     public string Who => UserId.Length > 0 ? UserId : Link.Remote;
 }
