@@ -204,9 +204,12 @@ public sealed class Input
     /// <summary>The pointer held now, or pressed since the last fixed step.</summary>
     public bool PointerForFixedStep => current.PointerDown || latchedPointer;
 
-    public bool Shift => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
-    public bool Control => GetKey(Key.LeftControl) || GetKey(Key.RightControl);
-    public bool Alt => GetKey(Key.LeftAlt) || GetKey(Key.RightAlt);
+    // Held, or pressed this frame: a quick Alt+Enter arrives whole in one frame, Alt already up again.
+    public bool Shift => Modifier(Key.LeftShift) || Modifier(Key.RightShift);
+    public bool Control => Modifier(Key.LeftControl) || Modifier(Key.RightControl);
+    public bool Alt => Modifier(Key.LeftAlt) || Modifier(Key.RightAlt);
+
+    private bool Modifier(Key key) => current[key] || current.HasKeyPress(key);
 
     public bool PadConnected => current.PadConnected;
     public string PadName => current.PadName;
