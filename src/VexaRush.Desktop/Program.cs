@@ -71,6 +71,10 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfter = options.ScreenshotAfter,
             QuitAfter = options.QuitAfter,
+            TargetFps = options.MaxFps,
+            RememberWindow = true,
+            SizeGiven = options.WindowSizeGiven,
+            ShowFrameTime = options.ShowFrameTime,
         });
         if (!host.Open()) return 1;
 
