@@ -88,7 +88,7 @@ public class DiscoveryTests
     }
 
     [Fact]
-    public void Two_games_find_each_other_and_join_one_room_by_code_and_a_closed_game_is_never_found()
+    public async Task Two_games_find_each_other_and_join_one_room_by_code_and_a_closed_game_is_never_found()
     {
         using var games = new TwoGames();
         var (ada, adaLog) = games.Client("ada", games.Opened);
@@ -99,7 +99,7 @@ public class DiscoveryTests
         games.Until("both rooms made", () => ada.InRoom && cy.InRoom);
 
         using var discovery = new DiscoveryClient(games.Targets);
-        var found = discovery.SearchAsync(null, TimeSpan.FromMilliseconds(400)).GetAwaiter().GetResult();
+        var found = await discovery.SearchAsync(null, TimeSpan.FromMilliseconds(400));
         var server = Assert.Single(found);
         Assert.Equal(("127.0.0.1", games.Opened.UdpPort, "Ada's game"), (server.Endpoint.Host, server.Endpoint.UdpPort, server.Name));
         Assert.Equal([new DiscoveredRoom("ABC123", 1)], server.Rooms);
@@ -117,7 +117,7 @@ public class DiscoveryTests
 
         // The closed game's room is on no open server: a search for it finds nothing, and joining it from another
         // server fails as an unknown room would.
-        Assert.Empty(discovery.SearchAsync("XYZ789", TimeSpan.FromMilliseconds(300)).GetAwaiter().GetResult());
+        Assert.Empty(await discovery.SearchAsync("XYZ789", TimeSpan.FromMilliseconds(300)));
         var (dee, deeLog) = games.Client("dee", games.Opened, new DiscoveryRoomLocator(discovery, TwoGames.Home(games.Opened), TimeSpan.FromMilliseconds(300)));
         games.Until("dee connected", () => dee.IsConnectedAndReady);
         Assert.True(dee.JoinRoom("XYZ789"));
@@ -127,13 +127,13 @@ public class DiscoveryTests
     }
 
     [Fact]
-    public void A_server_not_opened_listens_on_loopback_only_and_answers_no_question()
+    public async Task A_server_not_opened_listens_on_loopback_only_and_answers_no_question()
     {
         using var host = RoomServerHost.Start(new RoomServerHostOptions { UdpPort = 0, UdpAlternativePort = -1, TcpPort = -1 });
         Assert.Equal(IPAddress.Loopback, new RoomServerHostOptions().BindAddress);
         using var discovery = new DiscoveryClient([new DiscoveryTarget(IPAddress.Loopback, host.UdpPort)]);
         // Asked on its room port, the room server stays silent: only a responder answers questions.
-        Assert.Empty(discovery.SearchAsync(null, TimeSpan.FromMilliseconds(300)).GetAwaiter().GetResult());
+        Assert.Empty(await discovery.SearchAsync(null, TimeSpan.FromMilliseconds(300)));
     }
 
     public static TheoryData<string, byte[]> BadAnswers()
