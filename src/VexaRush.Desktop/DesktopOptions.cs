@@ -20,4 +20,6 @@ public sealed record DesktopOptions
     /// <summary>Show the frame-time readout from the first frame.</summary>
     public bool ShowFrameTime { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Install the per-user handler of "vexarush://" links and exit.</summary>
+    public bool RegisterLinks { get; init; }
 }

@@ -49,8 +49,12 @@ public sealed partial class RoomClient
         Nickname = LocalPlayer.NickName,
     });
 
+    // Parts of a join snapshot that came before its last message.
+    private JoinedPartMessage snapshotParts = new();
+
     private void Dropped(DisconnectCause cause)
     {
+        snapshotParts = new JoinedPartMessage();
         if (CurrentRoom != null)
             lastRoomName = CurrentRoom.Name;
         else if (rejoinRoomName != null)
@@ -119,7 +123,22 @@ public sealed partial class RoomClient
             case ErrorMessage error:
                 HandleError(error);
                 break;
+            case JoinedPartMessage part:
+                foreach (var (key, value) in part.Properties)
+                    snapshotParts.Properties[key] = value;
+                snapshotParts.Objects.AddRange(part.Objects);
+                break;
             case JoinedMessage joined:
+                if (snapshotParts.Properties.Count > 0 || snapshotParts.Objects.Count > 0)
+                {
+                    foreach (var (key, value) in joined.Properties)
+                        snapshotParts.Properties[key] = value;
+                    snapshotParts.Objects.AddRange(joined.Objects);
+                    joined.Properties = snapshotParts.Properties;
+                    joined.Objects = snapshotParts.Objects;
+                    snapshotParts = new JoinedPartMessage();
+                }
+
                 HandleJoined(joined);
                 break;
             case LeftMessage:

@@ -18,7 +18,7 @@ public static class ClusterEndpoints
     // room, and is answered without touching the directory.
     private const int MaxNameLength = 64;
 
-    /// <summary>Maps GET /rooms/{name} and GET /nodes/pick.</summary>
+    /// <summary>Maps GET /rooms/{name}, GET /nodes/pick and GET /nodes.</summary>
     public static void Map(WebApplication app)
     {
         app.MapGet("/rooms/{name}", async (string name, HttpContext http) =>
@@ -48,6 +48,19 @@ public static class ClusterEndpoints
             var nodes = await node.Registry.Nodes();
             return Found(nodes.Length > 0 ? nodes[0].Node : await node.Self);
         });
+
+        // A block body: an expression-bodied handler would bind as a plain request delegate and drop its result.
+        app.MapGet("/nodes", async (HttpContext http) => { return await ListNodes(http); });
+    }
+
+    private static async Task<IResult> ListNodes(HttpContext http)
+    {
+        var node = http.RequestServices.GetService<ClusterNode>();
+        if (node == null)
+            return Results.Json(new[] { Single(http.RequestServices.GetRequiredService<RoomServerService>(), http) },
+                ClusterJsonContext.Default.RoomEndpointAnswerArray);
+        var nodes = await node.Registry.Nodes();
+        return Results.Json(nodes.Select(n => Answer(n.Node)).ToArray(), ClusterJsonContext.Default.RoomEndpointAnswerArray);
     }
 
     private static bool ValidName(string name) =>
@@ -56,9 +69,10 @@ public static class ClusterEndpoints
     private static IResult NotFound(string name) =>
         Results.Json(new NotFoundAnswer("no room of that name"), ClusterJsonContext.Default.NotFoundAnswer, statusCode: 404);
 
-    private static IResult Found(NodeInfo node) =>
-        Results.Json(new RoomEndpointAnswer(node.NodeId, node.Host, node.UdpPort, node.UdpAlternativePort, node.TcpPort, node.HttpUrl),
-            ClusterJsonContext.Default.RoomEndpointAnswer);
+    private static IResult Found(NodeInfo node) => Results.Json(Answer(node), ClusterJsonContext.Default.RoomEndpointAnswer);
+
+    private static RoomEndpointAnswer Answer(NodeInfo node) =>
+        new(node.NodeId, node.Host, node.UdpPort, node.UdpAlternativePort, node.TcpPort, node.HttpUrl);
 
     private static RoomEndpointAnswer Single(RoomServerService rooms, HttpContext http)
     {
@@ -71,5 +85,6 @@ public static class ClusterEndpoints
 
 [JsonSerializable(typeof(ClusterEndpoints.RoomEndpointAnswer))]
 [JsonSerializable(typeof(ClusterEndpoints.NotFoundAnswer))]
+[JsonSerializable(typeof(ClusterEndpoints.RoomEndpointAnswer[]))]
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 internal sealed partial class ClusterJsonContext : JsonSerializerContext;

@@ -45,7 +45,7 @@ public class PadScenarios
         var ada = room.AddPlayer("ada", jumpsWithPad: true);
         room.WaitForScreen("on the launchpad", States.Home, new[] { ada }, 300);
 
-        FocusWithPad(room, ada, Home(ada).readyButton, "the ready button");
+        FocusWithPad(room, ada, Home(ada).ActionButton, "the ready button");
         PressA(room, ada);
         room.Scenario.StepUntil("the ready flag is recorded", () => ada.Get<VexaRunnerPropsSystem>().IsPlayerReady(RoomSession(ada).LocalUser), 200);
 
