@@ -3,9 +3,10 @@ using System.Numerics;
 namespace VexaRush.Engine.UI;
 
 /// <summary>
-/// Limits moving the focus by direction to the controls under it: a modal or dialog puts one on its root so
+/// Limits moving the focus by direction to the controls under it: a modal or dialog may put one on its root so
 /// that the pad never walks out onto the screen behind it. The topmost enabled one (by canvas order, then tree
-/// order) wins; without any, the topmost canvas that has a control to focus is the scope.
+/// order) wins. Without one, the focus goes wherever a click could go: to the controls the pointer would hit at
+/// their centre, so a backdrop that blocks clicks to the screen below blocks the focus too.
 /// </summary>
 public sealed class UINavigationScope : Component { }
 
@@ -105,11 +106,16 @@ public sealed partial class UIEventSystem
             foreach (var sc in canvas.GetComponentsInChildren<UINavigationScope>())
                 if (sc.Enabled && all.Any(s => IsUnder(s, sc.GameObject))) scope = sc;
         if (scope != null) return all.Where(s => IsUnder(s, scope.GameObject)).ToList();
+        return all.Where(IsReachable).ToList();
+    }
 
-        Canvas? top = null;
-        foreach (var canvas in canvases.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder))
-            if (all.Any(s => IsUnder(s, canvas.GameObject))) top = canvas;
-        return top == null ? all : all.Where(s => IsUnder(s, top.GameObject)).ToList();
+    /// <summary>True when a click at the control's centre would reach it (nothing above it takes the pointer).</summary>
+    private bool IsReachable(Selectable s)
+    {
+        var rect = s.GetComponent<UIRect>()?.ScreenRect;
+        if (rect is not { } r || r.Width <= 0 || r.Height <= 0) return false;
+        var hit = Raycast(r.Center);
+        return hit is { } h && (h.Handler == s || (h.Handler == null && IsUnder(h.Graphic, s.GameObject)));
     }
 
     private static bool IsUnder(Component c, GameObject root)

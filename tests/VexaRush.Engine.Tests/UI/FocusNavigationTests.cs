@@ -96,11 +96,12 @@ public class FocusNavigationTests
     }
 
     [Fact]
-    public void A_modal_on_a_higher_canvas_keeps_the_focus_inside_it()
+    public void A_modal_whose_backdrop_blocks_clicks_keeps_the_focus_inside_it()
     {
         var (kit, _) = Grid();
         var modal = UIFactory.CreateCanvas(kit.Runtime.Scenes.ActiveScene, "Modal");
         modal.SortOrder = 50;
+        UIFactory.Panel(modal, "Backdrop", new Color(0, 0, 0, 120), 0).RectTransform.Stretch();
         var ok = UIFactory.Button(modal, "OK");
         ok.GetComponent<UIRect>()!.Anchor(Vector2.Zero, new Vector2(300, 400), new Vector2(200, 60));
         ok.GameObject.Name = "ok";
@@ -116,7 +117,13 @@ public class FocusNavigationTests
         Pad(kit, PadButton.DPadRight);
         Assert.Equal("cancel", Focused(kit));
 
-        // An explicit scope wins over canvas order: a dialog built on the lower canvas.
+        // Without the backdrop the screen below can be clicked, so the pad may go there too.
+        modal.GetComponentsInChildren<Image>().First(i => i.GameObject.Name == "Backdrop").GameObject.SetActive(false);
+        kit.Runtime.Step(1 / 60f);
+        Pad(kit, PadButton.DPadUp);
+        Assert.Equal("r1c2", Focused(kit));
+
+        // An explicit scope holds the focus even where nothing blocks the pointer.
         var (kit2, buttons) = Grid();
         buttons["r1c2"].GameObject.AddComponent<UINavigationScope>();
         Pad(kit2, PadButton.DPadLeft);
