@@ -5,8 +5,9 @@ using VexaRush.Engine.UI;
 namespace VexaRush.Scenes;
 
 /// <summary>
-/// The desktop settings sandbox ("--sandbox controls"): the controls panel the options host, and the switches
-/// for screen shake. Every change is stored in the profile at once, as it will be from the options.
+/// The desktop settings sandbox ("--sandbox controls"): the controls panel the options host, the screen shake
+/// switch, and the rooms-nearby list with the local network switch. Every change is stored in the profile at
+/// once, as it will be from the options.
 /// </summary>
 public static class ControlsSandboxScene
 {
@@ -37,6 +38,9 @@ public static class ControlsSandboxScene
         shake.OnValueChanged += on => CameraShake.SetEnabled(scene.Runtime, on);
         var note = UIFactory.Label(play, "F11 or Alt+Enter: fullscreen  ·  F3: frame time", 15, Theme.TextMuted, TextAlign.Left, TextFont.Regular, "Window Keys");
         note.RectTransform.Anchor(Vector2.Zero, new Vector2(0, 56), new Vector2(368, 22));
+
+        var nearby = Card(canvas, "Rooms nearby", new Vector2(832, 286), new Vector2(416, 414));
+        VexaRoomsNearbyPanel.Build(nearby, Theme);
     }
 
     private static UIRect Card(Canvas canvas, string heading, Vector2 at, Vector2 size)
