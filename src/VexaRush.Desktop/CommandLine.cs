@@ -37,6 +37,8 @@ public static partial class CommandLine
                                  last had). F11 or Alt+Enter switches fullscreen.
           --max-fps N            Hold the game to N frames per second (default 60; 0 uncapped, for measuring).
           --show-frame-time      Show the frame-time readout from the start (F3 toggles it).
+          --lan                  Play over the local network this time: the built-in server is opened to it
+                                 and answers games nearby, and room codes are looked for nearby too.
           --sandbox [NAME]       Open a sandbox scene instead of the game (default "course").
           --seed TEXT            Seed for the sandbox or the race.
           --mode public|private  Room mode for the sandbox or a quick start.
@@ -154,6 +156,9 @@ public static partial class CommandLine
                 }
                 case "--show-frame-time":
                     result = result with { ShowFrameTime = true };
+                    break;
+                case "--lan":
+                    result = result with { Lan = true };
                     break;
                 case "--sandbox":
                 {

@@ -17,6 +17,8 @@ public sealed record DesktopOptions
     public bool WindowSizeGiven { get; init; }
     /// <summary>Frames per second the window is held to; 0 for uncapped.</summary>
     public int MaxFps { get; init; } = CommandLine.DefaultMaxFps;
+    /// <summary>Play over the local network for this run (--lan), whatever the profile's setting.</summary>
+    public bool Lan { get; init; }
     /// <summary>Show the frame-time readout from the first frame.</summary>
     public bool ShowFrameTime { get; init; }
     public bool ShowHelp { get; init; }

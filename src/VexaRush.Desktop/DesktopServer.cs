@@ -44,7 +44,7 @@ public sealed class DesktopServer : IDisposable
         ? new HttpCloudPlatform(new HttpCloudPlatformOptions { BaseAddress = CloudAddress })
         : new LocalCloudPlatform();
 
-    public static DesktopServer Open(LaunchOptions launch, string dataFolder, Log log)
+    public static DesktopServer Open(LaunchOptions launch, string dataFolder, Log log, DesktopLanPlay? lan = null)
     {
         if (launch.Server is { } server)
         {
@@ -76,6 +76,7 @@ public sealed class DesktopServer : IDisposable
         var started = EmbeddedServer.Start(new EmbeddedServerOptions
         {
             DataFolder = dataFolder,
+            Bind = lan?.BindAddress ?? System.Net.IPAddress.Loopback,
             UdpPort = 0,
             UdpAlternativePort = 0,
             TcpPort = 0,
@@ -87,7 +88,8 @@ public sealed class DesktopServer : IDisposable
             },
         });
         var rooms = started.Rooms;
-        log.Info($"Room server: built-in, on 127.0.0.1 UDP {rooms.UdpPort}, alternative UDP {rooms.UdpAlternativePort}, TCP {rooms.TcpPort}; cloud services on {started.HttpBaseUrl}.");
+        lan?.Answer(rooms, log);
+        log.Info($"Room server: built-in, on {(lan?.Enabled == true ? "every address" : "127.0.0.1")} UDP {rooms.UdpPort}, alternative UDP {rooms.UdpAlternativePort}, TCP {rooms.TcpPort}; cloud services on {LocalAddress(started.HttpBaseUrl)}.");
         IDisposable? file = null;
         try
         {
@@ -103,8 +105,14 @@ public sealed class DesktopServer : IDisposable
             UdpPort = rooms.UdpPort,
             UdpAlternativePort = rooms.UdpAlternativePort,
             TcpPort = rooms.TcpPort,
-        }, started.HttpBaseUrl, started, file, lines);
+        }, LocalAddress(started.HttpBaseUrl), started, file, lines);
     }
+
+    /// <summary>The address this machine's own client uses: a server listening on every address is reached on loopback.</summary>
+    private static Uri LocalAddress(Uri listening) =>
+        System.Net.IPAddress.TryParse(listening.Host.Trim('[', ']'), out var ip) && (ip.Equals(System.Net.IPAddress.Any) || ip.Equals(System.Net.IPAddress.IPv6Any))
+            ? new UriBuilder(listening) { Host = "127.0.0.1" }.Uri
+            : listening;
 
     /// <summary>Passes the built-in server's log lines into the device's log, on its frame thread.</summary>
     public void ForwardLog(Runtime runtime)

@@ -58,10 +58,11 @@ public static class Program
         var startLog = new Log(launch.Profile);
         var settings = SettingsStore.ForProfile(launch.Profile, startLog);
 
+        using var lan = DesktopLanPlay.For(settings, options.Lan);
         DesktopServer server;
         try
         {
-            server = DesktopServer.Open(launch, Path.Combine(folder, "server"), startLog);
+            server = DesktopServer.Open(launch, Path.Combine(folder, "server"), startLog, lan);
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or InvalidOperationException)
         {
@@ -69,6 +70,7 @@ public static class Program
             return 1;
         }
         using var serverHandle = server;
+        lan.UseLocator(server.ClientSettings, startLog);
         using var device = DeviceHost.Create(new DeviceOptions
         {
             Name = launch.Profile,

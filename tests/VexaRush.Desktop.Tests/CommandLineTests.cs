@@ -36,6 +36,7 @@ public class CommandLineTests
         { "frame rate cap", ["--max-fps", "144"], Defaults with { MaxFps = 144 } },
         { "frame rate uncapped", ["--max-fps", "0"], Defaults with { MaxFps = 0 } },
         { "frame time shown", ["--show-frame-time"], Defaults with { ShowFrameTime = true } },
+        { "local network play", ["--lan"], Defaults with { Lan = true } },
     };
 
     [Theory]
@@ -89,7 +90,7 @@ public class CommandLineTests
     [Fact]
     public void Help_lists_every_flag()
     {
-        foreach (var flag in new[] { "--help", "--screenshot FILE", "--after SECONDS", "--quit-after SECONDS", "--profile NAME", "--server HOST:PORT", "--sandbox [NAME]", "--seed TEXT", "--mode public|private", "--max-fps N", "--show-frame-time", "vexarush://" })
+        foreach (var flag in new[] { "--help", "--screenshot FILE", "--after SECONDS", "--quit-after SECONDS", "--profile NAME", "--server HOST:PORT", "--sandbox [NAME]", "--seed TEXT", "--mode public|private", "--max-fps N", "--show-frame-time", "--lan", "vexarush://" })
             Assert.Contains(flag, CommandLine.Usage);
     }
 
