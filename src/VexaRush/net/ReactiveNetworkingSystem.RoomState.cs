@@ -150,7 +150,6 @@ public abstract partial class ReactiveNetworkingSystem
 
     public virtual void OnJoinedRoom()
     {
-        AdoptLocalIdentity();
         var room = Service?.CurrentRoom;
         Runtime.Log.Info("Room State Callback: Joined Room" + room?.Name + room?.Properties.ToLogMessage());
         if (rejoining)
