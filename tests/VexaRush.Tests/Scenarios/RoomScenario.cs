@@ -78,6 +78,7 @@ public sealed class RoomScenario : IDisposable
             room.UdpAlternativePort = host.UdpAlternativePort;
             room.TcpPort = host.TcpPort;
         }
+        config.roomSettings?.Invoke(room);
         var links = Network != null ? new ScenarioDevice.LinkFactory(Network, Options.Conditions) : null;
         ScenarioDevice? device = null;
         // Only what a test asks for is published: 0 keeps the code default of every setting.
