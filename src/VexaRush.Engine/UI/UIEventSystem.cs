@@ -266,7 +266,8 @@ public sealed partial class UIEventSystem
 
     private void MoveSelection(int direction)
     {
-        var order = NavigationOrder();
+        // Tab walks the same controls the pad can reach: none hidden behind a modal's backdrop.
+        var order = NavigationScopeControls();
         if (order.Count == 0) return;
         int index = Selected == null ? -1 : order.IndexOf(Selected);
         int next = index < 0 ? (direction > 0 ? 0 : order.Count - 1) : ((index + direction) % order.Count + order.Count) % order.Count;

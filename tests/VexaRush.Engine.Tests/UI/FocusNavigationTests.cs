@@ -110,6 +110,15 @@ public class FocusNavigationTests
         cancel.GameObject.Name = "cancel";
         kit.Runtime.Step(1 / 60f);
 
+        // Tab walks only what a click could reach too.
+        kit.Tap(Key.Tab);
+        Assert.Equal("ok", Focused(kit));
+        kit.Tap(Key.Tab);
+        Assert.Equal("cancel", Focused(kit));
+        kit.Tap(Key.Tab);
+        Assert.Equal("ok", Focused(kit));
+        UIEventSystem.Of(kit.Runtime).SetSelected(null);
+
         Pad(kit, PadButton.DPadUp);
         Assert.Equal("ok", Focused(kit));
         Pad(kit, PadButton.DPadUp);
