@@ -35,6 +35,7 @@ public static partial class GameScene
             references.Add(make(root.CreateChild(name)));
         SystemsInitializer.Create(root, systems, references);
         BuildScreens(scene, systems, options);
+        VexaDesktopSettingsOverlay.Create(scene);
     }
 
     /// <summary>

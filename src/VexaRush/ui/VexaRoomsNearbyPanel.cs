@@ -44,6 +44,7 @@ public sealed class VexaRoomsNearbyPanel : Component
             int index = i;
             rows[i].join.OnClick += () => Join(index);
         }
+        if (!LanPlayPrefs.For(Runtime).IsEnabled) SetStatus(OFF_STATUS);
         Refresh();
     }
 

@@ -32,6 +32,13 @@ public class PadScenarios
         Assert.True(target.ShowsFocusRing, $"{what} has the focus but shows no ring.");
     }
 
+    private static bool IsUnder(Component c, GameObject root)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+            if (t.GameObject == root) return true;
+        return false;
+    }
+
     private static void PressA(RaceRoom room, ScenarioDevice d)
     {
         ((SimulatedInput)d.Runtime.Input.Source).TapPad(PadButton.FaceDown);
@@ -44,6 +51,21 @@ public class PadScenarios
         using var room = new RaceRoom();
         var ada = room.AddPlayer("ada", jumpsWithPad: true);
         room.WaitForScreen("on the launchpad", States.Home, new[] { ada }, 300);
+
+        // Select opens the settings over the launchpad; the focus stays on them until B closes them.
+        var overlay = ada.Runtime.Scenes.ActiveScene.FindObjectOfType<VexaDesktopSettingsOverlay>()!;
+        var input = (SimulatedInput)ada.Runtime.Input.Source;
+        input.TapPad(PadButton.Select);
+        room.Scenario.Step(2);
+        Assert.True(overlay.IsOpen);
+        input.TapPad(PadButton.DPadDown);
+        room.Scenario.Step(2);
+        var events = UIEventSystem.Of(ada.Runtime);
+        Assert.True(events.Selected != null && IsUnder(events.Selected, overlay.root!), $"The focus went to {events.Selected?.GameObject.Name ?? "nothing"}, not into the settings.");
+        input.TapPad(PadButton.FaceRight);
+        room.Scenario.Step(2);
+        Assert.False(overlay.IsOpen);
+        Assert.Equal(States.Home, Screen(ada));
 
         FocusWithPad(room, ada, Home(ada).ActionButton, "the ready button");
         PressA(room, ada);

@@ -54,6 +54,7 @@ public sealed class RaceRoom : IDisposable
         }
         Common.Systems.SystemsInitializer.Create(root, systems, references);
         GameScene.BuildScreens(built, systems, options);
+        VexaDesktopSettingsOverlay.Create(built);
     }
 
     /// <summary>The founder and the others in the founder's room.</summary>

@@ -35,6 +35,8 @@ public static class VexaGameplayScreenBuilder
         inGame.Stretch();
         var badge = BuildBadge(inGame, art);
         var button = RaceDisplayPowerUpButton.Create(inGame);
+        // The pad has its own power-up button; a focus stop here would let the jump button fire it.
+        if (button.button != null) button.button.Navigable = false;
         var spectating = BuildSpectatingBanner(canvas, systems);
 
         var countdown = UIFactory.Label(canvas, "", 150, Color.White, TextAlign.Center, TextFont.Bold, "Countdown");
