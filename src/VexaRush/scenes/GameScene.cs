@@ -36,6 +36,7 @@ public static partial class GameScene
         SystemsInitializer.Create(root, systems, references);
         BuildScreens(scene, systems, options);
         VexaDesktopSettingsOverlay.Create(scene);
+        scene.CreateObject("Back").AddComponent<VexaBackRouter>();
     }
 
     /// <summary>

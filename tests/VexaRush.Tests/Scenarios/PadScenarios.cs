@@ -81,4 +81,31 @@ public class PadScenarios
         room.WaitForScreen("back on the launchpad", States.Home, new[] { ada }, 300);
         Assert.False(ada.Get<VexaRunnerPropsSystem>().IsPlayerReady(RoomSession(ada).LocalUser));
     }
+
+    [Fact]
+    public void Back_closes_the_modal_over_the_launchpad_and_opens_and_closes_the_corner_menu_in_the_race()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 3 });
+        var ada = room.AddPlayer("ada");
+        room.WaitForScreen("on the launchpad", States.Home, new[] { ada }, 300);
+        var input = (SimulatedInput)ada.Runtime.Input.Source;
+
+        room.Tap(ada, Home(ada).homeView!.modeButton);
+        room.Scenario.StepUntil("the mode selection is shown",
+            () => Home(ada).ModalNavigator is { CurrentState: LocalState.ModeSelect, isStateChangeRunning: false }, 60);
+        input.Tap(Key.Escape);
+        room.Scenario.StepUntil("Esc closed it", () => Home(ada).ModalNavigator is { CurrentState: LocalState.None, isStateChangeRunning: false }, 60);
+
+        room.EveryoneReady(new[] { ada });
+        room.WaitForScreen("the race is on", States.Gameplay, new[] { ada }, 2000);
+        var corner = ada.Runtime.Scenes.ActiveScene.FindObjectOfType<CornerMenuWidget>()!;
+        room.Scenario.StepUntil("the corner menu is shown in the race", () => corner.menuRoot is { ActiveSelf: true }, 600);
+        input.TapPad(PadButton.Start);
+        room.Scenario.Step(2);
+        Assert.True(corner.IsOpen, "Start did not open the corner menu.");
+        input.Tap(Key.Escape);
+        room.Scenario.Step(2);
+        Assert.False(corner.IsOpen, "Esc did not close the corner menu.");
+        Assert.Equal(States.Gameplay, Screen(ada));
+    }
 }

@@ -55,6 +55,7 @@ public sealed class RaceRoom : IDisposable
         Common.Systems.SystemsInitializer.Create(root, systems, references);
         GameScene.BuildScreens(built, systems, options);
         VexaDesktopSettingsOverlay.Create(built);
+        built.CreateObject("Back").AddComponent<VexaBackRouter>();
     }
 
     /// <summary>The founder and the others in the founder's room.</summary>
