@@ -136,6 +136,40 @@ public class DiscoveryTests
         Assert.Empty(await discovery.SearchAsync(null, TimeSpan.FromMilliseconds(300)));
     }
 
+    /// <summary>A responder must not become an amplifier: one sender asking in a burst gets a bounded number of answers,
+    /// and what is not a question gets none.</summary>
+    [Fact]
+    public async Task A_sender_asking_in_a_burst_gets_a_bounded_number_of_answers_and_garbage_gets_none()
+    {
+        using var host = RoomServerHost.Start(new RoomServerHostOptions { BindAddress = IPAddress.Loopback, UdpPort = 0, UdpAlternativePort = -1, TcpPort = -1 });
+        using var responder = DiscoveryResponder.Start(host, IPAddress.Loopback, 0, "game");
+        int answers = 0;
+        var listener = new LiteNetLib.EventBasedNetListener();
+        listener.NetworkReceiveUnconnectedEvent += (_, reader, _) =>
+        {
+            if (DiscoveryWire.TryReadAnswer(reader.GetRemainingBytes(), out _)) Interlocked.Increment(ref answers);
+        };
+        var asker = new LiteNetLib.NetManager(listener) { UnconnectedMessagesEnabled = true, UnsyncedEvents = true, IPv6Enabled = false };
+        Assert.True(asker.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
+        try
+        {
+            var to = new IPEndPoint(IPAddress.Loopback, responder.Port);
+            foreach (var garbage in new[] { "hello"u8.ToArray(), new byte[] { (byte)'V', (byte)'X', (byte)'R', (byte)'Q', 9, 0 }, new byte[600] })
+                asker.SendUnconnectedMessage(garbage, to);
+            await Task.Delay(300);
+            Assert.Equal(0, Volatile.Read(ref answers));
+
+            var question = DiscoveryWire.Question(null);
+            for (int i = 0; i < 50; i++) asker.SendUnconnectedMessage(question, to);
+            await Task.Delay(500);
+            Assert.InRange(Volatile.Read(ref answers), 1, 12);
+        }
+        finally
+        {
+            asker.Stop();
+        }
+    }
+
     public static TheoryData<string, byte[]> BadAnswers()
     {
         var good = DiscoveryWire.Answer(new DiscoveryAnswer(7350, -1, -1, "game", [new DiscoveredRoom("ABC123", 2)]));
