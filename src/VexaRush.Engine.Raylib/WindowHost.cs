@@ -107,7 +107,8 @@ public sealed class WindowHost : IDisposable
             RL.BeginDrawing();
             fonts!.RasterScale = RasterScale();
             executor.Execute(list, sceneRenderer.ClearColor, ViewTransform.FromScreen(Runtime.Screen));
-            if (frameTime.Visible) executor.DrawReadout(frameTime.Text(Options.TargetFps), 10, 10, 18f * RasterScale());
+            // Bottom left, where the screens keep their corners clear of the room code and the menu.
+            if (frameTime.Visible) executor.DrawReadout(frameTime.Text(Options.TargetFps), 10, RL.GetScreenHeight() - 30 * RasterScale(), 18f * RasterScale());
             double now = shown.Elapsed.TotalSeconds;
             bool stop = false;
             if (screenshotPending && now >= Options.ScreenshotAfter)
