@@ -37,6 +37,7 @@ public class CommandLineTests
         { "frame rate uncapped", ["--max-fps", "0"], Defaults with { MaxFps = 0 } },
         { "frame time shown", ["--show-frame-time"], Defaults with { ShowFrameTime = true } },
         { "local network play", ["--lan"], Defaults with { Lan = true } },
+        { "built-in server port", ["--server-port", "7450"], Defaults with { ServerPort = 7450 } },
     };
 
     [Theory]
@@ -62,6 +63,8 @@ public class CommandLineTests
     [InlineData("server empty host", new[] { "--server", ":7777" }, "is not HOST:PORT", false)]
     [InlineData("server bare IPv6", new[] { "--server", "::1:7777" }, "is not HOST:PORT", false)]
     [InlineData("server host with a space", new[] { "--server", "my host:7777" }, "is not HOST:PORT", false)]
+    [InlineData("built-in server port zero", new[] { "--server-port", "0" }, "--server-port: '0' is not a port", false)]
+    [InlineData("built-in server port with no room for the two after it", new[] { "--server-port", "65534" }, "is not a port from 1 to 65533", false)]
     [InlineData("screenshot missing file", new[] { "--screenshot" }, "--screenshot needs a value", false)]
     [InlineData("screenshot followed by a flag", new[] { "--screenshot", "--after", "1" }, "--screenshot needs a value", false)]
     [InlineData("after negative", new[] { "--screenshot", "a.png", "--after", "-1" }, "--after: '-1'", false)]

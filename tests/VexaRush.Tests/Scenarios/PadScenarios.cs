@@ -67,9 +67,15 @@ public class PadScenarios
         Assert.False(overlay.IsOpen);
         Assert.Equal(States.Home, Screen(ada));
 
-        FocusWithPad(room, ada, Home(ada).ActionButton, "the ready button");
+        FocusWithPad(room, ada, Home(ada).ActionButton, "the play button");
         PressA(room, ada);
-        room.Scenario.StepUntil("the ready flag is recorded", () => ada.Get<VexaRunnerPropsSystem>().IsPlayerReady(RoomSession(ada).LocalUser), 200);
+        room.Scenario.StepUntil("the press is answered", () => Home(ada).ModalNavigator is not { isStateChangeRunning: true }, 60);
+        if (Home(ada).ModalNavigator?.CurrentState == LocalState.InviteFriendsPrompt)
+        {
+            // The first race of a session asks to invite friends first: the pad skips it.
+            FocusWithPad(room, ada, Home(ada).ActionButton, "the invite prompt's skip button");
+            PressA(room, ada);
+        }
 
         room.WaitForScreen("the race ends", States.EndScreen, new[] { ada });
         var hand = ada.Runtime.Scenes.ActiveScene.FindObjectOfType<RacePlayerHand>()!;
