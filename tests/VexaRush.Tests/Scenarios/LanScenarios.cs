@@ -17,8 +17,21 @@ public class LanScenarios
         using var opened = RoomServerHost.Start(new RoomServerHostOptions { BindAddress = IPAddress.Loopback, UdpPort = 0, UdpAlternativePort = -1, TcpPort = -1 },
             new DelegateRoomLog((l, t) => { lock (serverLog) serverLog.Add($"{l} {t}"); }));
         using var responder = DiscoveryResponder.Start(opened, IPAddress.Loopback, 0, "Ada's game");
-        using var ada = new RoomClient(new RoomClientSettings { UserId = "ada", Token = opened.Tokens.Issue("ada"), NickName = "Ada", Host = "127.0.0.1", UdpPort = opened.UdpPort }, new SystemRoomClock());
+        var adaLog = new List<string>();
+        using var ada = new RoomClient(new RoomClientSettings { UserId = "ada", Token = opened.Tokens.Issue("ada"), NickName = "Ada", Host = "127.0.0.1", UdpPort = opened.UdpPort },
+            new SystemRoomClock(), log: new DelegateRoomLog((l, t) => { lock (adaLog) adaLog.Add($"{l} {t}"); }));
         ada.Connect();
+        // Ada's game runs beside Bo's; here only its room client, which makes the room first.
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        bool asked = false;
+        while (!ada.InRoom && wait.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            ada.Service();
+            if (ada.IsConnectedAndReady && !asked) asked = ada.CreateRoom("ABC123", new RoomOptions());
+            ada.SendOutgoing();
+            Thread.Sleep(2);
+        }
+        Assert.True(ada.InRoom, $"Ada never reached her room ({ada.State}): {string.Join(" | ", adaLog)} | server: {string.Join(" | ", serverLog)}");
         int nobody;
         using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) nobody = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
         DiscoveryClient? discovery = null;
@@ -28,17 +41,14 @@ public class LanScenarios
             .RoomSettings(r =>
             {
                 discovery = new DiscoveryClient([new DiscoveryTarget(IPAddress.Loopback, responder.Port), new DiscoveryTarget(IPAddress.Loopback, nobody)]);
-                r.Locator = new DiscoveryRoomLocator(discovery, new RoomEndpoint("127.0.0.1", r.UdpPort, r.UdpAlternativePort, r.TcpPort), TimeSpan.FromMilliseconds(300));
+                r.Locator = new DiscoveryRoomLocator(discovery, new RoomEndpoint("127.0.0.1", r.UdpPort, r.UdpAlternativePort, r.TcpPort), TimeSpan.FromMilliseconds(400));
             })
             .Configure(rt => rt.AddFrameHook(FramePhase.FrameStart, () =>
             {
-                // Ada's game runs beside Bo's; here only its room client.
                 ada.Service();
-                if (ada.IsConnectedAndReady && !ada.InRoom && ada.State == ClientState.ConnectedToMaster) ada.CreateRoom("ABC123", new RoomOptions());
                 ada.SendOutgoing();
             })), 1500);
         using var _ = discovery;
-        room.StepUntil("Ada's room is open", () => ada.InRoom, 1500);
         var before = bo.Networking!.LocalUser.UserId;
 
         bo.Networking.JoinRoom("ABC123");
@@ -49,7 +59,7 @@ public class LanScenarios
         catch (ScenarioFailedException e)
         {
             // What Bo's game and Ada's server said, to tell a lost answer from a refused join.
-            throw new ScenarioFailedException($"{e.Message}\nAda: {ada.State}\nBo's log:\n{string.Join("\n", bo.Runtime.Log.Recent.TakeLast(30).Select(x => x.Message))}\nAda's server:\n{string.Join("\n", serverLog.TakeLast(20))}");
+            throw new ScenarioFailedException($"{e.Message}\nAda: {ada.State} {string.Join(" | ", adaLog.TakeLast(10))}\nBo's log:\n{string.Join("\n", bo.Runtime.Log.Recent.TakeLast(30).Select(x => x.Message))}\nAda's server:\n{string.Join("\n", serverLog.TakeLast(20))}");
         }
 
         var net = bo.Networking!;
