@@ -85,7 +85,11 @@ public sealed class InputField : Selectable
         }
     }
 
-    public override void OnSelect() => BeginEdit();
+    // Reached with the pad, the field waits for A: the pad cannot type, and B should go back, not stop an edit.
+    public override void OnSelect()
+    {
+        if (GameObject.Runtime?.GetService<UIEventSystem>()?.IsPadSelecting != true) BeginEdit();
+    }
     public override void OnDeselect() => EndEdit(submitted: false);
 
     public override void OnSubmit()

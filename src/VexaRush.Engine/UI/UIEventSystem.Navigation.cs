@@ -43,12 +43,22 @@ public sealed partial class UIEventSystem
             heldDirection = dir;
             heldFor = 0;
             nextRepeatAt = NAVIGATION_REPEAT_DELAY;
-            return MoveFocus(dir);
+            return MoveFocusWithPad(dir);
         }
         heldFor += runtime.Time.UnscaledDeltaTime;
         if (heldFor < nextRepeatAt) return false;
         nextRepeatAt += NAVIGATION_REPEAT_INTERVAL;
-        return MoveFocus(dir);
+        return MoveFocusWithPad(dir);
+    }
+
+    /// <summary>True while the pad moves the focus: a text field it lands on waits for A before editing.</summary>
+    public bool IsPadSelecting { get; private set; }
+
+    private bool MoveFocusWithPad(Vector2 dir)
+    {
+        IsPadSelecting = true;
+        try { return MoveFocus(dir); }
+        finally { IsPadSelecting = false; }
     }
 
     private static Vector2 PadDirection(Input input)

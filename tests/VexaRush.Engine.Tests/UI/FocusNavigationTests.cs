@@ -141,7 +141,7 @@ public class FocusNavigationTests
     }
 
     [Fact]
-    public void The_pad_leaves_a_text_field_it_cannot_type_in()
+    public void A_text_field_reached_with_the_pad_edits_on_A_and_B_leaves_it_keeping_the_text()
     {
         var kit = new UITestKit();
         var field = UIFactory.InputField(kit.Canvas, "name");
@@ -153,9 +153,12 @@ public class FocusNavigationTests
 
         Pad(kit, PadButton.DPadDown);
         Assert.Equal("field", Focused(kit));
-        Assert.True(field.IsEditing);
-        Pad(kit, PadButton.FaceRight);
         Assert.False(field.IsEditing);
+        Pad(kit, PadButton.FaceDown);
+        Assert.True(field.IsEditing);
+        kit.Type("Bo");
+        Pad(kit, PadButton.FaceRight);
+        Assert.Equal((false, "Bo"), (field.IsEditing, field.Text));
         Pad(kit, PadButton.DPadDown);
         Assert.Equal("below", Focused(kit));
     }
