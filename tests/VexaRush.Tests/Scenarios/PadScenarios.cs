@@ -114,4 +114,28 @@ public class PadScenarios
         Assert.False(corner.IsOpen, "Esc did not close the corner menu.");
         Assert.Equal(States.Gameplay, Screen(ada));
     }
+
+    [Theory]
+    [InlineData("the options", LocalState.OptionsModal)]
+    [InlineData("the mode selection", LocalState.ModeSelect)]
+    public void A_pad_opens_a_launchpad_modal_and_its_right_button_closes_it(string what, LocalState modal)
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 5 });
+        var ada = room.AddPlayer("ada");
+        room.WaitForScreen("on the launchpad", States.Home, new[] { ada }, 300);
+        var view = Home(ada).homeView!;
+        FocusWithPad(room, ada, modal == LocalState.OptionsModal ? view.optionsButton : view.modeButton, what + " button");
+        PressA(room, ada);
+        room.Scenario.StepUntil(what + " is shown", () => Home(ada).ModalNavigator is { isStateChangeRunning: false } n && n.CurrentState == modal, 60);
+
+        // The focus moves inside the modal, not onto the launchpad behind its backdrop.
+        var input = (SimulatedInput)ada.Runtime.Input.Source;
+        input.TapPad(PadButton.DPadDown);
+        room.Scenario.Step(2);
+        var focused = UIEventSystem.Of(ada.Runtime).Selected;
+        Assert.True(focused == null || !IsUnder(focused, view.GameObject), $"The focus went behind {what} to {focused?.GameObject.Name}.");
+
+        input.TapPad(PadButton.FaceRight);
+        room.Scenario.StepUntil(what + " closed by B", () => Home(ada).ModalNavigator is { CurrentState: LocalState.None, isStateChangeRunning: false }, 60);
+    }
 }
