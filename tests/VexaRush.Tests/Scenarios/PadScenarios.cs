@@ -118,13 +118,20 @@ public class PadScenarios
     [Theory]
     [InlineData("the options", LocalState.OptionsModal)]
     [InlineData("the mode selection", LocalState.ModeSelect)]
+    [InlineData("the character selection", LocalState.CharacterSelect)]
     public void A_pad_opens_a_launchpad_modal_and_its_right_button_closes_it(string what, LocalState modal)
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 5 });
         var ada = room.AddPlayer("ada");
         room.WaitForScreen("on the launchpad", States.Home, new[] { ada }, 300);
         var view = Home(ada).homeView!;
-        FocusWithPad(room, ada, modal == LocalState.OptionsModal ? view.optionsButton : view.modeButton, what + " button");
+        var opener = modal switch
+        {
+            LocalState.OptionsModal => view.optionsButton,
+            LocalState.ModeSelect => view.modeButton,
+            _ => view.characterSelectionViewSwitchButton.FirstOrDefault(b => b.IsActiveAndEnabled),
+        };
+        FocusWithPad(room, ada, opener, what + " button");
         PressA(room, ada);
         room.Scenario.StepUntil(what + " is shown", () => Home(ada).ModalNavigator is { isStateChangeRunning: false } n && n.CurrentState == modal, 60);
 
