@@ -116,6 +116,7 @@ public static class Program
             ScreenshotAfter = options.ScreenshotAfter,
             QuitAfter = options.QuitAfter,
         });
+        host.AddModule(new ScreenCaptureModule());
         if (!host.Open()) return 1;
 
         runtime.Scenes.LoadScene(first);
