@@ -13,7 +13,7 @@ public class ServerProcessScenarios
     private static void TapAlert(RoomScenario room, ScenarioDevice d)
     {
         var view = d.Runtime.Scenes.Persistent.FindObjectOfType<NativeAlertView>()!;
-        ((SimulatedInput)d.Runtime.Input.Source).TapPointer(view.AlertButton.GetComponent<UIRect>()!.ScreenRect.Center);
+        (d.Input).TapPointer(view.AlertButton.GetComponent<UIRect>()!.ScreenRect.Center);
         room.Step(2);
     }
 
