@@ -125,12 +125,14 @@ public sealed class StandInPlayer : Component
             case States.Home when view.home is VexaHomeState home:
                 resultsSince = -1;
                 if (plan.MayPlay != null && !plan.MayPlay()) return;
-                if (plan.Mode != null && !(plan.ModeOnce && modeSet) && round.Props.MatchmakingMode != plan.Mode)
+                // Two presses: the mode button opens the selection, the choice closes it.
+                bool selectionOpen = home.ModalNavigator is { CurrentState: not LocalState.None };
+                if (plan.Mode != null && !(plan.ModeOnce && modeSet) && (round.Props.MatchmakingMode != plan.Mode || selectionOpen))
                 {
                     if (plan.MaySetMode?.Invoke() ?? true) Press(home.ModeChoiceButton(plan.Mode), now);
                     return;
                 }
-                modeSet = true;
+                if (plan.Mode != null) modeSet = true;
                 if (plan.PressReady && !props.IsPlayerReady(net.LocalUser)) Press(home.ActionButton, now);
                 break;
             case States.Gameplay when plan.Jump:

@@ -33,7 +33,9 @@ public sealed class DeepLinkRoomJoin : Component
         session!.LinksActedOn = session.LinkCount;
         if (session.GetDeeplinkParameter(DeepLinkUtility.ACTION_KEY) != DeepLinkUtility.JOIN_SESSION_ACTION) return;
         var code = session.GetDeeplinkParameter(DeepLinkUtility.SESSION_ID_KEY);
-        if (!string.IsNullOrEmpty(code)) pendingCode = code.ToUpperInvariant();
+        if (string.IsNullOrEmpty(code)) return;
+        pendingCode = PlayerText.RoomCode(code);
+        if (pendingCode == null) Runtime.Log.Warning("The link's room code is not a room code: " + PlayerText.Shown(code));
     }
 
     protected override void Update()

@@ -106,6 +106,7 @@ public sealed class RoomScenario : IDisposable
         // Only what a test asks for is published: 0 keeps the code default of every setting.
         var remote = new Dictionary<string, object?>();
         if (Options.PlayerTtlMs != 0) remote[CommonRemoteConfig.PLAYER_TTL] = Options.PlayerTtlMs;
+        foreach (var (key, value) in Options.RemoteValues) remote[key] = value;
         var made = DeviceHost.Create(new DeviceOptions
         {
             Name = name,
@@ -128,6 +129,12 @@ public sealed class RoomScenario : IDisposable
         // Room codes from the device's own seeded source and the scenario's time, so a run repeats exactly.
         var epoch = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         runtime.SetService(new RoomCodeGenerator(new Random(Options.Seed * 7919 + devices.Count), () => epoch.AddSeconds(realClock.Seconds)));
+        if (!config.FirstTimePlayer)
+        {
+            var prefs = VexaPlayerPrefs.For(runtime);
+            prefs.UserName = name;
+            prefs.IsPostFirstLaunch = true;
+        }
         foreach (var configure in config.beforeFirstScene) configure(runtime);
 
         devices.Add(device);
