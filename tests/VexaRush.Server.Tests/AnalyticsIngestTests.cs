@@ -89,7 +89,7 @@ public sealed class AnalyticsIngestTests : IDisposable
     }
 
     [Fact]
-    public void The_server_programs_report_command_prints_the_stored_counts()
+    public async Task The_server_programs_report_command_prints_the_stored_counts()
     {
         var store = new AnalyticsStore(new CloudDatabaseFile(cloud.DataFolder));
         var now = DateTimeOffset.UtcNow;
@@ -102,13 +102,15 @@ public sealed class AnalyticsIngestTests : IDisposable
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "VexaRush.Server.dll"), "report", "--data", cloud.DataFolder })
             info.ArgumentList.Add(a);
         using var process = System.Diagnostics.Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "the report did not finish");
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {errors.Result}{output.Result}");
-        Assert.Contains("3 events from 2 signed-in users", output.Result);
-        Assert.Matches(@"title\s+App Launched\s+2\s+100%", output.Result);
-        Assert.Matches(@"launchpad\s+Viewed Home Screen\s+1\s+50%", output.Result);
+        var reading = process.StandardOutput.ReadToEndAsync();
+        var errors = await process.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(limit.Token);
+        var output = await reading;
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {errors}{output}");
+        Assert.Contains("3 events from 2 signed-in users", output);
+        Assert.Matches(@"title\s+App Launched\s+2\s+100%", output);
+        Assert.Matches(@"launchpad\s+Viewed Home Screen\s+1\s+50%", output);
     }
 
     private HttpRequestMessage Post(string json, string? user = null, string? token = null)
