@@ -29,6 +29,9 @@ public sealed class RoomServerService(ServerConfig config, ILogger<RoomServerSer
                 MaxPlayersPerRoom = config.MaxPlayersPerRoom,
                 MessagesPerSecond = config.MessageRate,
                 MessageBurst = config.MessageBurst,
+                MaxConnectionsPerAddress = config.MaxConnectionsPerAddress,
+                ConnectsPerAddressPerSecond = config.ConnectsPerAddressPerSecond,
+                ConnectBurstPerAddress = config.ConnectsPerAddressPerSecond * 5,
                 Directory = directory,
             },
         }, new DelegateRoomLog(Log));

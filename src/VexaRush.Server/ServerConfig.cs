@@ -49,6 +49,12 @@ public sealed class ServerConfig
     /// <summary>Burst of messages allowed per client.</summary>
     public double MessageBurst { get; set; } = 800;
 
+    /// <summary>Most open connections from one address (a NAT or a load generator needs more).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = new VexaRush.Rooms.Server.RoomServerOptions().MaxConnectionsPerAddress;
+
+    /// <summary>New connections one address may open per second, sustained (the burst is five times it).</summary>
+    public double ConnectsPerAddressPerSecond { get; set; } = new VexaRush.Rooms.Server.RoomServerOptions().ConnectsPerAddressPerSecond;
+
     /// <summary>Whether and how this process joins other servers as one cluster.</summary>
     public Cluster.ClusterMode Cluster { get; set; } = VexaRush.Server.Cluster.ClusterMode.None;
 
@@ -84,6 +90,8 @@ public sealed class ServerConfig
           --max-players N         most players per room (default 64)
           --message-rate N        messages per second per client, sustained (default 400)
           --message-burst N       messages per client in a burst (default 800)
+          --max-connections-per-address N   most open connections from one address (default 64)
+          --connects-per-address N          new connections per second from one address (default 20)
           --cluster MODE          none (default: this process alone), localhost (a development cluster of
                                   the servers on this machine) or redis (needs --redis)
           --redis HOST:PORT       Redis server holding the cluster's membership
@@ -146,6 +154,12 @@ public sealed class ServerConfig
                 case "--message-burst":
                     // A burst below one message would refuse every frame.
                     config.MessageBurst = Positive(1);
+                    break;
+                case "--max-connections-per-address":
+                    config.MaxConnectionsPerAddress = Count();
+                    break;
+                case "--connects-per-address":
+                    config.ConnectsPerAddressPerSecond = Positive(0);
                     break;
                 case "--cluster":
                     config.Cluster = Value() switch
