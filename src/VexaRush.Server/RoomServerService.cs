@@ -29,6 +29,8 @@ public sealed class RoomServerService(ServerConfig config, ILogger<RoomServerSer
                 MaxPlayersPerRoom = config.MaxPlayersPerRoom,
                 MessagesPerSecond = config.MessageRate,
                 MessageBurst = config.MessageBurst,
+                MaxConnectionsPerAddress = config.MaxConnectionsPerAddress,
+                MaxRoomsPerUser = config.MaxRoomsPerUser,
                 Directory = directory,
             },
         }, new DelegateRoomLog(Log));

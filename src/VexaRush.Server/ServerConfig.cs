@@ -49,6 +49,12 @@ public sealed class ServerConfig
     /// <summary>Burst of messages allowed per client.</summary>
     public double MessageBurst { get; set; } = 800;
 
+    /// <summary>Most open connections from one address (players behind one NAT share one).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>Most open rooms one user may have created.</summary>
+    public int MaxRoomsPerUser { get; set; } = 8;
+
     /// <summary>Whether and how this process joins other servers as one cluster.</summary>
     public Cluster.ClusterMode Cluster { get; set; } = VexaRush.Server.Cluster.ClusterMode.None;
 
@@ -84,6 +90,8 @@ public sealed class ServerConfig
           --max-players N         most players per room (default 64)
           --message-rate N        messages per second per client, sustained (default 400)
           --message-burst N       messages per client in a burst (default 800)
+          --max-per-address N     most open connections from one address (default 64)
+          --max-rooms-per-user N  most open rooms one user may have created (default 8)
           --cluster MODE          none (default: this process alone), localhost (a development cluster of
                                   the servers on this machine) or redis (needs --redis)
           --redis HOST:PORT       Redis server holding the cluster's membership
@@ -145,6 +153,12 @@ public sealed class ServerConfig
                 case "--message-burst":
                     // A burst below one message would refuse every frame.
                     config.MessageBurst = Positive(1);
+                    break;
+                case "--max-per-address":
+                    config.MaxConnectionsPerAddress = Count();
+                    break;
+                case "--max-rooms-per-user":
+                    config.MaxRoomsPerUser = Count();
                     break;
                 case "--cluster":
                     config.Cluster = Value() switch
