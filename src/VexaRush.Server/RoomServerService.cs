@@ -30,6 +30,8 @@ public sealed class RoomServerService(ServerConfig config, ILogger<RoomServerSer
                 MessagesPerSecond = config.MessageRate,
                 MessageBurst = config.MessageBurst,
                 MaxConnectionsPerAddress = config.MaxConnectionsPerAddress,
+                ConnectsPerAddressPerSecond = config.ConnectsPerAddressPerSecond,
+                ConnectBurstPerAddress = config.ConnectsPerAddressPerSecond * 5,
                 MaxRoomsPerUser = config.MaxRoomsPerUser,
                 Directory = directory,
             },

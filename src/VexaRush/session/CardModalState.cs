@@ -74,6 +74,13 @@ public sealed class PaletteCardModal : CardModalState
     {
         this.data = data as VexaHomeState.CharacterSelectData;
         confirmed = false;
+        int current = VexaPlayerPrefs.For(Runtime).LocalPlayerCharacterPalette;
+        for (int i = 0; i < swatches.Length; i++)
+            if (swatches[i].TargetGraphic is Image ring)
+            {
+                ring.OutlineColor = i == current ? Color.White : Color.White.WithAlpha(0.35f);
+                ring.OutlineWidth = i == current ? 4 : 2;
+            }
     }
 
     public void Pick(int index)

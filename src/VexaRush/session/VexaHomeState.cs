@@ -193,6 +193,9 @@ public partial class VexaHomeState : Component, IState<States>
         yield return null;
         if (homeStateTransition != null) yield return new WaitForStateTransition(homeStateTransition);
 
+        // The transition laid the buttons out as for "public": a lone player in a friends-only room must not
+        // find play enabled.
+        UpdateHomeView();
         ShowLaunchpadLastAssigneeNotification();
         ShowRatingPopup();
     }

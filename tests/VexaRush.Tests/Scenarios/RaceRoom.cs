@@ -161,8 +161,16 @@ public sealed class RecordingRaceAnalytics : Component, Common.Systems.ISystem, 
 {
     public Common.Systems.SystemsContainer systems { get; set; } = null!;
     public List<string> Events { get; } = new();
+    /// <summary>Every event with its properties, in order.</summary>
+    public List<(string name, Dictionary<string, object?> properties)> Recorded { get; } = new();
 
-    public void Track(string eventName, IReadOnlyDictionary<string, object?> properties) => Events.Add(eventName);
+    public void Track(string eventName, IReadOnlyDictionary<string, object?> properties) => Record(eventName, properties);
 
-    public void TrackScreenView(string screenName, IReadOnlyDictionary<string, object?> properties) => Events.Add(screenName);
+    public void TrackScreenView(string screenName, IReadOnlyDictionary<string, object?> properties) => Record(screenName, properties);
+
+    private void Record(string name, IReadOnlyDictionary<string, object?> properties)
+    {
+        Events.Add(name);
+        Recorded.Add((name, new Dictionary<string, object?>(properties)));
+    }
 }
