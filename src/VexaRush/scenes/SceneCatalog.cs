@@ -21,6 +21,7 @@ public static class SceneCatalog
             ["ui"] = scene => UiGalleryScene.Build(scene, options),
             ["course"] = scene => CourseSandboxScene.Build(scene, options),
             ["race"] = scene => RaceSandboxScene.Build(scene, options),
+            ["characters"] = scene => CharacterGalleryScene.Build(scene, options),
         };
         foreach (var (name, build) in sandboxes) scenes.Register("Sandbox." + name, build);
 
