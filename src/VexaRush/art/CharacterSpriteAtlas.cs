@@ -17,7 +17,7 @@ public sealed class CharacterSpriteAtlas
     public const int STRIDE = CELL + 4;
     /// <summary>Pixels per figure unit: a figure about 100 units tall stands a little under one world unit.</summary>
     public const float FIGURE_SCALE = 0.88f;
-    public const float PIXELS_PER_UNIT = 96f;
+    public const float PIXELS_PER_UNIT = 84f;
     /// <summary>Pixel row of the ground line in a cell, from the top.</summary>
     public const float GROUND_ROW = 116f;
     /// <summary>The figure origin sits half a runner (0.5 units) above the ground, at the runner's box centre.</summary>
