@@ -36,6 +36,7 @@ public static class RaceSandboxScene
             if (autoplay) runtime.Input.Source = new RaceSandboxInput(runtime.Input.Source, settings);
         }
         scene.CreateObject("RaceSandbox").AddComponent<RaceSandboxLoader>();
+        scene.CreateObject("ArtWarmUp").AddComponent<CharacterArtWarmUp>();
     }
 }
 
