@@ -22,6 +22,7 @@ public static class SceneCatalog
             ["course"] = scene => CourseSandboxScene.Build(scene, options),
             ["race"] = scene => RaceSandboxScene.Build(scene, options),
             ["characters"] = scene => CharacterGalleryScene.Build(scene, options),
+            ["select"] = scene => CharacterSelectSandboxScene.Build(scene, options),
         };
         foreach (var (name, build) in sandboxes) scenes.Register("Sandbox." + name, build);
 
