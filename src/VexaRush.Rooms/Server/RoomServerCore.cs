@@ -38,12 +38,20 @@ public sealed partial class RoomServerCore
     private readonly Dictionary<long, Session> sessions = [];
     private readonly Dictionary<string, Session> sessionsByUser = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> roomsByCreator = new(StringComparer.Ordinal);
+    private readonly Dictionary<System.Net.IPAddress, int> connectionsByAddress = [];
+    private readonly Dictionary<System.Net.IPAddress, TokenBucket> connectRates = [];
+    private readonly Dictionary<string, double> floodPenaltyUntil = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, WarningWindow> warnings = new(StringComparer.Ordinal);
+    private double nextPrune;
     private readonly List<Message> decoded = [];
     private readonly List<double> receipts = [];
     private readonly ArrayBufferWriter<byte> frameBuffer = new(4096);
     private readonly List<Session> scratchSessions = [];
+    private readonly List<Session> scratchSlow = [];
     private readonly List<ServerRoom> scratchRooms = [];
     private readonly List<ReadOnlyMemory<byte>> scratchEncoded = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> continuations = new();
     private long nextSessionId = 1;
     private double nextTimerCheck;
     private double lastTimerCheck = double.NaN;
@@ -62,7 +70,7 @@ public sealed partial class RoomServerCore
         this.options = options;
         this.clock = clock;
         Tokens = tokens;
-        this.log = log ?? NullRoomLog.Instance;
+        this.log = new EscapingRoomLog(log ?? NullRoomLog.Instance);
     }
 
     /// <summary>The token authority (thread-safe; an HTTP sign-in may use it from another thread).</summary>
@@ -80,6 +88,9 @@ public sealed partial class RoomServerCore
     /// <summary>Names of the open rooms.</summary>
     public IReadOnlyCollection<string> RoomNames => rooms.Keys;
 
+    /// <summary>How many rooms are open.</summary>
+    public int RoomCount => rooms.Count;
+
     /// <summary>Active players in the named room (0 when there is no such room).</summary>
     public int ActivePlayerCount(string roomName) =>
         rooms.TryGetValue(roomName, out var r) ? r.Players.Count(p => p.Active) : 0;
@@ -88,11 +99,33 @@ public sealed partial class RoomServerCore
     public PropertyTable? RoomProperties(string roomName) =>
         rooms.TryGetValue(roomName, out var r) ? new PropertyTable(r.Properties) : null;
 
+    /// <summary>A transport asks whether to take a new connection from <paramref name="address"/>: false when that
+    /// address holds as many connections as one may, or opens them faster than its rate.</summary>
+    public bool AdmitConnection(System.Net.IPAddress address)
+    {
+        var now = clock.Now;
+        if (connectionsByAddress.GetValueOrDefault(address) >= options.MaxConnectionsPerAddress)
+            return Warn(address.ToString(), "refused a connection from " + address + ": too many open");
+        if (!connectRates.TryGetValue(address, out var bucket))
+            bucket = new TokenBucket(options.ConnectBurstPerAddress, options.ConnectsPerAddressPerSecond, now);
+        var admitted = bucket.TryTakeIfHeld(1, now);
+        connectRates[address] = bucket;
+        return admitted || Warn(address.ToString(), "refused a connection from " + address + ": connecting too fast");
+    }
+
+    private bool Warn(string client, string text)
+    {
+        LogWarning(client, text);
+        return false;
+    }
+
     /// <summary>A transport opened a connection; returns its id for <see cref="Receive"/> and <see cref="Closed"/>.</summary>
     public long Open(IServerLink link)
     {
         var s = new Session(nextSessionId++, link, clock.Now, options);
         sessions[s.Id] = s;
+        if (link.Address is { } address)
+            connectionsByAddress[address] = connectionsByAddress.GetValueOrDefault(address) + 1;
         return s.Id;
     }
 
@@ -158,6 +191,8 @@ public sealed partial class RoomServerCore
     /// <summary>Runs timers (drop detection, player and room time-to-live) and sends every queued frame.</summary>
     public void Tick()
     {
+        while (continuations.TryDequeue(out var continuation))
+            continuation();
         var now = clock.Now;
         if (now >= nextTimerCheck)
         {
@@ -165,11 +200,18 @@ public sealed partial class RoomServerCore
             CheckTimers(now);
         }
 
+        scratchSlow.Clear();
         foreach (var s in sessions.Values)
         {
-            if (s.Outbox.Count > 0)
-                Flush(s);
+            if (s.Outbox.Count == 0)
+                continue;
+            Flush(s);
+            if (s.Link.QueuedBytes > options.MaxQueuedBytesPerConnection)
+                scratchSlow.Add(s);
         }
+
+        foreach (var s in scratchSlow)
+            Drop(s, DisconnectCause.SlowReader, notifyClient: true, "reads too slowly");
 
         var end = clock.Now;
         foreach (var t in receipts)
@@ -213,6 +255,7 @@ public sealed partial class RoomServerCore
 
         foreach (var room in scratchRooms)
             ExpireRoom(room, now);
+        PruneClientRecords(now);
     }
 
     private void ExpireRoom(ServerRoom room, double now)
@@ -233,6 +276,11 @@ public sealed partial class RoomServerCore
         if (!waiting && now - room.EmptySince >= Math.Max(0, room.Options.EmptyRoomTtlMs) / 1000.0)
         {
             rooms.Remove(room.Name);
+            options.Directory?.Release(room.Name);
+            if (roomsByCreator.TryGetValue(room.Creator, out var created) && created > 1)
+                roomsByCreator[room.Creator] = created - 1;
+            else
+                roomsByCreator.Remove(room.Creator);
             log.Log(RoomLogLevel.Info, $"room {room.Name} closed");
         }
     }
@@ -285,6 +333,31 @@ public sealed partial class RoomServerCore
 
     private static void Enqueue(Session s, Message m) => Enqueue(s, Codec.EncodeMessage(m), m.Reliable);
 
+    // What a client makes the room send out is paid from the room's outbound budget: the fan-out of one message
+    // grows with the room's size, so per-client rates alone do not bound it. Nothing is sent when the budget is spent.
+    private bool Relay(ServerRoom room, Message m, Session sender, Session? except)
+    {
+        var recipients = 0;
+        foreach (var p in room.Players)
+        {
+            if (p.Session != null && p.Session != except)
+                recipients++;
+        }
+
+        if (recipients == 0)
+            return true;
+        var bytes = Codec.EncodeMessage(m);
+        if (!room.Outbound.TryTakeIfHeld((double)bytes.Length * recipients, clock.Now))
+            return false;
+        foreach (var p in room.Players)
+        {
+            if (p.Session != null && p.Session != except)
+                Enqueue(p.Session, bytes, m.Reliable);
+        }
+
+        return true;
+    }
+
     // Encodes once and puts the same bytes into every recipient's frame.
     private static void Broadcast(ServerRoom room, Message m, Session? except)
     {
@@ -303,30 +376,110 @@ public sealed partial class RoomServerCore
         if (s.State == SessionState.Closed)
             return;
         Stats.EndedByCause[(int)cause & 15]++;
-        if (cause is DisconnectCause.MalformedFrame or DisconnectCause.Flooding or DisconnectCause.InvalidAuthentication)
-            log.Log(RoomLogLevel.Warning, $"closing connection of {s.Who}: {cause} {text}");
+        if (cause is DisconnectCause.MalformedFrame or DisconnectCause.Flooding or DisconnectCause.InvalidAuthentication
+            or DisconnectCause.SlowReader)
+            LogWarning(s.Client, $"closing connection of {s.Who}: {cause} {text}");
         else
             log.Log(RoomLogLevel.Debug, $"connection of {s.Who} ends: {cause} {text}");
         if (s.Room != null && s.Player != null)
             PlayerGone(s.Room, s.Player, becomeInactive: true);
-        if (notifyClient)
-        {
-            Enqueue(s, new ClosingMessage { Cause = cause, Text = text });
+        if (cause == DisconnectCause.Flooding && s.UserId.Length > 0)
+            floodPenaltyUntil[s.UserId] = clock.Now + options.FloodPenaltySeconds;
+        if (notifyClient && cause is not (DisconnectCause.Flooding or DisconnectCause.MalformedFrame or DisconnectCause.SlowReader))
             Flush(s);
-        }
-
         s.Outbox.Clear();
         s.State = SessionState.Closed;
         sessions.Remove(s.Id);
         if (s.UserId.Length > 0 && sessionsByUser.TryGetValue(s.UserId, out var mapped) && mapped == s)
             sessionsByUser.Remove(s.UserId);
-        s.Link.Close();
+        if (s.Link.Address is { } address)
+        {
+            if (connectionsByAddress.GetValueOrDefault(address) > 1)
+                connectionsByAddress[address]--;
+            else
+                connectionsByAddress.Remove(address);
+        }
+
+        if (notifyClient)
+        {
+            var closing = Codec.EncodeFrame(new ClosingMessage { Cause = cause, Text = text });
+            Stats.FramesOut++;
+            Stats.BytesOut += closing.Length;
+            s.Link.Close(closing);
+        }
+        else
+        {
+            s.Link.Close();
+        }
     }
 
     private void Refuse(Session s, short code, string what)
     {
         Enqueue(s, new ErrorMessage(MessageType.Refused) { Code = code, Text = what });
         if (s.LoggedRefusals.Add(code))
-            log.Log(RoomLogLevel.Warning, $"refused {s.Who}: {what}");
+            LogWarning(s.Client, $"refused {s.Who}: {what}");
+    }
+
+    // One client (a user, or an address before sign-in) gets a few warning lines a minute; the rest are counted and
+    // the count is logged when the minute is over, so that nobody can fill the log by reconnecting.
+    private void LogWarning(string client, string text)
+    {
+        var now = clock.Now;
+        if (!warnings.TryGetValue(client, out var w) || now - w.Since >= WarningWindowSeconds)
+        {
+            if (w.Held > 0)
+                log.Log(RoomLogLevel.Warning, $"{w.Held} more warnings about {client} were held back");
+            w = new WarningWindow(now, 0, 0);
+        }
+
+        if (w.Logged < options.WarningsPerClientPerMinute)
+        {
+            log.Log(RoomLogLevel.Warning, text);
+            w.Logged++;
+        }
+        else
+        {
+            w.Held++;
+        }
+
+        warnings[client] = w;
+    }
+
+    private const double WarningWindowSeconds = 60;
+
+    private struct WarningWindow(double since, int logged, int held)
+    {
+        public double Since = since;
+        public int Logged = logged;
+        public int Held = held;
+    }
+
+    // Per-address and per-client records of clients long gone are dropped now and then.
+    private void PruneClientRecords(double now)
+    {
+        if (now < nextPrune)
+            return;
+        nextPrune = now + WarningWindowSeconds;
+        foreach (var (client, w) in warnings.ToList())
+        {
+            if (now - w.Since >= WarningWindowSeconds)
+            {
+                if (w.Held > 0)
+                    log.Log(RoomLogLevel.Warning, $"{w.Held} more warnings about {client} were held back");
+                warnings.Remove(client);
+            }
+        }
+
+        foreach (var address in connectRates.Keys.ToList())
+        {
+            if (!connectionsByAddress.ContainsKey(address))
+                connectRates.Remove(address);
+        }
+
+        foreach (var (user, until) in floodPenaltyUntil.ToList())
+        {
+            if (until <= now)
+                floodPenaltyUntil.Remove(user);
+        }
     }
 }

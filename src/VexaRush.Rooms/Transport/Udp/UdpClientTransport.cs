@@ -36,15 +36,20 @@ public sealed class UdpClientTransport : IClientTransport
             DisconnectTimeout = (int)(dropTimeoutSeconds * 1000),
             PingInterval = 250,
             UpdateTime = 5,
-            IPv6Enabled = false,
+            IPv6Enabled = System.Net.IPAddress.TryParse(host, out var address) &&
+                address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6,
         };
         listener.PeerConnectedEvent += _ => events.Enqueue(new TransportEvent(TransportEventKind.Connected, null, clock.Now));
         listener.NetworkReceiveEvent += (_, reader, _, _) =>
             events.Enqueue(new TransportEvent(TransportEventKind.Data, reader.GetRemainingBytes(), clock.Now));
         listener.PeerDisconnectedEvent += (_, info) =>
         {
-            if (!closed)
-                events.Enqueue(new TransportEvent(TransportEventKind.Disconnected, null, clock.Now, Cause(info.Reason)));
+            if (closed)
+                return;
+            // The server's last frame (why it closes) comes inside its disconnect packet.
+            if (info.Reason == DisconnectReason.RemoteConnectionClose && info.AdditionalData is { AvailableBytes: > 0 } data)
+                events.Enqueue(new TransportEvent(TransportEventKind.Data, data.GetRemainingBytes(), clock.Now));
+            events.Enqueue(new TransportEvent(TransportEventKind.Disconnected, null, clock.Now, Cause(info.Reason)));
         };
     }
 

@@ -8,7 +8,7 @@ namespace VexaRush.Rooms.Transport.Udp;
 /// host calls on the core's thread.</summary>
 internal sealed class UdpServerTransport : IDisposable
 {
-    // The server lets a closed peer linger this long so that the frame explaining why reaches the client first.
+    // A peer closed without a final frame lingers this long so that frames already sent reach the client first.
     private const double CloseDelaySeconds = 0.2;
 
     private readonly RoomServerCore core;
@@ -30,7 +30,13 @@ internal sealed class UdpServerTransport : IDisposable
             UpdateTime = 5,
             IPv6Enabled = false,
         };
-        listener.ConnectionRequestEvent += request => request.AcceptIfKey(UdpClientTransport.CONNECTION_KEY);
+        listener.ConnectionRequestEvent += request =>
+        {
+            if (core.AdmitConnection(request.RemoteEndPoint.Address))
+                request.AcceptIfKey(UdpClientTransport.CONNECTION_KEY);
+            else
+                request.Reject();
+        };
         listener.PeerConnectedEvent += peer =>
         {
             var link = new Link(this, peer);
@@ -51,10 +57,15 @@ internal sealed class UdpServerTransport : IDisposable
 
     public int Port => manager.LocalPort;
 
-    public void Start(IPAddress bind, int port)
+    public void Start(IPAddress bind, int port, string name)
     {
-        if (!manager.Start(bind, IPAddress.IPv6Any, port))
-            throw new InvalidOperationException($"could not listen on UDP port {port}");
+        var v6 = bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6;
+        manager.IPv6Enabled = v6;
+        // LiteNetLib always opens an IPv4 socket too; on an IPv6 address other than any it stays on loopback.
+        var v4 = bind.Equals(IPAddress.IPv6Any) ? IPAddress.Any : IPAddress.Loopback;
+        var started = v6 ? manager.Start(v4, bind, port) : manager.Start(bind, IPAddress.IPv6Any, port);
+        if (!started)
+            throw new PortInUseException(name, port);
     }
 
     public void Poll()
@@ -86,6 +97,9 @@ internal sealed class UdpServerTransport : IDisposable
 
         public string Remote => peer.ToString() ?? "udp";
 
+        // Unacknowledged reliable packets are what a peer that stopped reading leaves behind.
+        public long QueuedBytes => (long)peer.GetPacketsCountInReliableQueue(0, ordered: true) * peer.Mtu;
+
         public void Send(ReadOnlySpan<byte> frame, bool reliable)
         {
             if (Closed)
@@ -96,12 +110,25 @@ internal sealed class UdpServerTransport : IDisposable
             peer.Send(frame, 0, method);
         }
 
+        public System.Net.IPAddress Address => peer.Address;
+
         public void Close()
         {
             if (Closed)
                 return;
             Closed = true;
             owner.closing.Add((peer, owner.clock.Now + CloseDelaySeconds));
+        }
+
+        // The final frame rides in LiteNetLib's disconnect packet: the peer is dropped now, and nothing more it sends
+        // is taken.
+        public void Close(ReadOnlySpan<byte> finalFrame)
+        {
+            if (Closed)
+                return;
+            Closed = true;
+            owner.links.Remove(peer);
+            owner.manager.DisconnectPeer(peer, finalFrame);
         }
     }
 }
