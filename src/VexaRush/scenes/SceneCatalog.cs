@@ -23,6 +23,7 @@ public static class SceneCatalog
             ["race"] = scene => RaceSandboxScene.Build(scene, options),
             ["characters"] = scene => CharacterGalleryScene.Build(scene, options),
             ["select"] = scene => CharacterSelectSandboxScene.Build(scene, options),
+            ["grid"] = scene => PlayerGridSandboxScene.Build(scene, options),
         };
         foreach (var (name, build) in sandboxes) scenes.Register("Sandbox." + name, build);
 
