@@ -19,11 +19,13 @@ public sealed class DesktopServer : IDisposable
     private readonly EmbeddedServer? embedded;
     private readonly IDisposable? published;
     private readonly ConcurrentQueue<(Engine.LogLevel level, string text)>? serverLines;
+    private readonly HttpClient? directory;
     private IDisposable? logHook;
 
     private DesktopServer(RoomClientSettings settings, Uri? cloud, EmbeddedServer? embedded = null, IDisposable? published = null,
-        ConcurrentQueue<(Engine.LogLevel, string)>? serverLines = null)
+        ConcurrentQueue<(Engine.LogLevel, string)>? serverLines = null, HttpClient? directory = null)
     {
+        this.directory = directory;
         ClientSettings = settings;
         CloudAddress = cloud;
         this.embedded = embedded;
@@ -52,13 +54,17 @@ public sealed class DesktopServer : IDisposable
             var host = name.Contains(':') ? $"[{name}]" : name;
             var cloud = launch.Cloud != null ? new Uri(launch.Cloud) : new Uri($"http://{host}:{ServerConfig.DEFAULT_HTTP_PORT}/");
             log.Info($"Room server: {server}; cloud services: {cloud}.");
+            // The server named may be one node of several: its HTTP services say which node to play on and which
+            // node serves a room a code names, so a friend who reached another node is found all the same.
+            var directory = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
             return new DesktopServer(new RoomClientSettings
             {
                 Host = name,
                 UdpPort = port,
                 UdpAlternativePort = Math.Min(port + 1, 65535),
                 TcpPort = Math.Min(port + 2, 65535),
-            }, cloud);
+                Locator = new HttpRoomLocator(directory, cloud),
+            }, cloud, directory: directory);
         }
         if (EmbeddedServerFile.Find(launch.Profile) is { } other)
         {
@@ -130,5 +136,6 @@ public sealed class DesktopServer : IDisposable
         logHook?.Dispose();
         published?.Dispose();
         embedded?.Dispose();
+        directory?.Dispose();
     }
 }

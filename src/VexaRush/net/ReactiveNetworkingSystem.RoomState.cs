@@ -231,6 +231,11 @@ public abstract partial class ReactiveNetworkingSystem
 
     public virtual void OnMasterClientSwitched(RoomPlayer newMaster)
     {
-        if (newMaster.IsLocal && Service?.CurrentRoom is { } room) UpdatePendingTransactions(room.Properties);
+        if (!newMaster.IsLocal || Service?.CurrentRoom is not { } room) return;
+        // The records as last received are the versions the room holds now: a new master publishes against
+        // them, not against the copy it took on arrival, or its first publication would tell every device of
+        // changes (screens entered and left) that happened long ago.
+        SnapshotProps();
+        UpdatePendingTransactions(room.Properties);
     }
 }

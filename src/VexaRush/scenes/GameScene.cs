@@ -83,6 +83,9 @@ public static partial class GameScene
             F("Physics", o => o.AddComponent<PhysicsWorldSystem>()),
             F("Camera", o => CreateCameraSystem(o)),
             F("Spectating", o => o.AddComponent<VexaSpectatingSystem>()),
+            F("ModalNavigator", o => VexaModalsBuilder.Build(o, SystemsContainer.For(o.Runtime!))),
+            F("Widgets", o => VexaWidgetsBuilder.Build(o, SystemsContainer.For(o.Runtime!))),
+            F("ReviewPrompt", o => VexaWidgetsBuilder.BuildReviewPrompt(o)),
             F("Networking", o => CreateNetworking(o)),
         };
     }

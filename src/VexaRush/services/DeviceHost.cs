@@ -128,5 +128,6 @@ public static class DeviceHost
         KeepAliveInBackgroundSeconds = s.KeepAliveInBackgroundSeconds,
         SerializationRate = s.SerializationRate,
         DropTimeoutSeconds = s.DropTimeoutSeconds,
+        Locator = s.Locator,
     };
 }

@@ -93,8 +93,24 @@ public sealed class RaceRoom : IDisposable
     {
         var list = devices.ToList();
         WaitForScreen("everyone on the launchpad", States.Home, list, 600);
-        foreach (var d in list) Tap(d, Home(d).readyButton);
+        foreach (var d in list) Tap(d, Home(d).ActionButton);
     }
+
+    /// <summary>The player opens the mode selection and picks <paramref name="mode"/>.</summary>
+    public void ChooseMode(ScenarioDevice d, string mode)
+    {
+        Tap(d, Home(d).homeView!.modeButton);
+        Scenario.StepUntil($"{d.Name} sees the mode selection",
+            () => Home(d).ModalNavigator is { CurrentState: LocalState.ModeSelect, isStateChangeRunning: false }, 60);
+        Tap(d, Home(d).ModeChoiceButton(mode));
+        Scenario.StepUntil($"{d.Name}'s mode selection closed",
+            () => Home(d).ModalNavigator is { CurrentState: LocalState.None, isStateChangeRunning: false }, 60);
+    }
+
+    /// <summary>The mode caption the device's launchpad shows.</summary>
+    public static string? ModeCaption(ScenarioDevice d) =>
+        Home(d).publicModeLabel is { ActiveSelf: true } ? VexaHomeState.PUBLIC_MODE_CAPTION
+        : Home(d).privateModeLabel is { ActiveSelf: true } ? VexaHomeState.PRIVATE_MODE_CAPTION : null;
 
     /// <summary>The user ids of the device's end-screen rows, in rank order.</summary>
     public static string[] Ranking(ScenarioDevice d) => EndScreen(d).Results.Select(r => r.User!.UserId).ToArray();
