@@ -33,7 +33,17 @@ public static class VexaPlayerGridBuilder
         },
     };
 
-    public static VexaPlayerGrid Build(Component parent, SystemsContainer systems, string name = "PlayerGrid")
+    /// <summary>The small grid of a screen corner: every slot a little card, two rows of four at most.</summary>
+    public static PlayerLayout[] CreateCompactLayouts() => new[]
+    {
+        new PlayerLayout
+        {
+            MinPlayers = 1, MaxPlayers = 8, CellSize = new Vector2(72, 90), Spacing = new Vector2(6, 6), ConstraintCount = 4,
+            childAlignmentPerRow = new List<TextAnchor> { TextAnchor.UpperLeft, TextAnchor.UpperLeft },
+        },
+    };
+
+    public static VexaPlayerGrid Build(Component parent, SystemsContainer systems, string name = "PlayerGrid", bool compact = false)
     {
         var container = UIFactory.Rect(parent, name);
         container.SizeDelta = new Vector2(660, 320);
@@ -43,11 +53,12 @@ public static class VexaPlayerGridBuilder
         layout.constraintCount = 4;
         layout.ChildAlignment = TextAnchor.UpperCenter;
         var handler = container.GameObject.AddComponent<VexaPlayerGridLayoutHandler>();
-        handler.videoLayouts = CreateLayouts();
+        handler.videoLayouts = compact ? CreateCompactLayouts() : CreateLayouts();
+        if (compact) layout.ChildAlignment = TextAnchor.UpperLeft;
         handler.gridLayout = layout;
 
         var slots = new VexaPlayerGridAvatar[SLOT_COUNT];
-        for (int i = 0; i < SLOT_COUNT; i++) slots[i] = BuildSlot(container, systems, i);
+        for (int i = 0; i < SLOT_COUNT; i++) slots[i] = BuildSlot(container, systems, i, compact);
 
         var grid = container.GameObject.AddComponent<VexaPlayerGrid>();
         grid.systems = systems;
@@ -57,43 +68,44 @@ public static class VexaPlayerGridBuilder
         return grid;
     }
 
-    private static VexaPlayerGridAvatar BuildSlot(UIRect container, SystemsContainer systems, int index)
+    private static VexaPlayerGridAvatar BuildSlot(UIRect container, SystemsContainer systems, int index, bool compact)
     {
+        float picture = compact ? 56 : 120;
         var theme = UITheme.Default;
-        var card = UIFactory.Panel(container, "Slot" + index, theme.PanelRaised, 20);
+        var card = UIFactory.Panel(container, "Slot" + index, theme.PanelRaised, compact ? 14 : 20);
         var slotRect = card.RectTransform;
         var button = card.GameObject.AddComponent<Button>();
         button.TargetGraphic = card;
         button.ClickSound = null;
 
         // The empty place: a ring with a plus, where a friend would stand.
-        var empty = UIFactory.Panel(card, "Empty", new Color(255, 255, 255, 14), 60);
+        var empty = UIFactory.Panel(card, "Empty", new Color(255, 255, 255, 14), picture / 2f);
         empty.RaycastTarget = false;
         empty.OutlineColor = new Color(255, 255, 255, 90);
         empty.OutlineWidth = 3;
-        empty.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(120, 120));
-        var plus = UIFactory.Label(empty, "+", 56, new Color(255, 255, 255, 150), TextAlign.Center, TextFont.Bold, "Plus");
+        empty.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, compact ? 5 : 8), new Vector2(picture, picture));
+        var plus = UIFactory.Label(empty, "+", picture * 0.46f, new Color(255, 255, 255, 150), TextAlign.Center, TextFont.Bold, "Plus");
         plus.RectTransform.Stretch();
 
-        var avatar = VexaAvatar.Create(card, 120, systems);
+        var avatar = VexaAvatar.Create(card, picture, systems);
         var avatarRect = avatar.GetComponent<UIRect>()!;
-        avatarRect.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(120, 120));
+        avatarRect.Anchor(new Vector2(0.5f, 0f), new Vector2(0, compact ? 5 : 8), new Vector2(picture, picture));
         // Keep the empty ring the same size as the portrait it stands for.
         var sizer = empty.GameObject.AddComponent<VexaMatchSize>();
         sizer.source = avatarRect;
 
-        var nameLabel = UIFactory.Label(card, "", 20, theme.Text, TextAlign.Center, TextFont.Bold, "Name");
+        var nameLabel = UIFactory.Label(card, "", compact ? 12 : 20, theme.Text, TextAlign.Center, TextFont.Bold, "Name");
         nameLabel.MinFontSize = 12;
         nameLabel.RectTransform.AnchorMin = new Vector2(0, 1);
         nameLabel.RectTransform.AnchorMax = new Vector2(1, 1);
         nameLabel.RectTransform.Pivot = new Vector2(0.5f, 1f);
         nameLabel.RectTransform.AnchoredPosition = new Vector2(0, -4);
-        nameLabel.RectTransform.SizeDelta = new Vector2(-12, 44);
+        nameLabel.RectTransform.SizeDelta = new Vector2(-6, compact ? 20 : 44);
 
         var tag = UIFactory.Panel(card, "ReadyTag", new Color(46, 204, 134), 11);
         tag.RaycastTarget = false;
-        tag.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, -10), new Vector2(84, 24));
-        var tagText = UIFactory.Label(tag, "READY", 14, Color.White, TextAlign.Center, TextFont.Bold, "Text");
+        tag.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, -10), compact ? new Vector2(60, 18) : new Vector2(84, 24));
+        var tagText = UIFactory.Label(tag, "READY", compact ? 11 : 14, Color.White, TextAlign.Center, TextFont.Bold, "Text");
         tagText.RectTransform.Stretch();
         tag.GameObject.SetActive(false);
 
@@ -127,8 +139,8 @@ public static class VexaPlayerGridBuilder
         slot.animator = animator;
         slot.button = button;
         slot.contentTopPadding = 8;
-        slot.fourPlayerAvatarHeight = 120;
-        slot.eightPlayerAvatarHeight = 92;
+        slot.fourPlayerAvatarHeight = compact ? picture : 120;
+        slot.eightPlayerAvatarHeight = compact ? picture : 92;
         slot.borderSize = 6;
         return slot;
     }
