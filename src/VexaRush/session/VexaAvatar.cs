@@ -80,7 +80,7 @@ public class VexaAvatar : Component, IRaceAvatar
             localPosition = rect.AnchoredPosition;
             hasSavedLocalPos = true;
         }
-        var data = characterDataSystem;
+        var data = characterDataSystem ??= systems?.GetSystem<VexaCharacterDataSystem>();
         // The portrait's own use of the character's frames, moved along with the character shown.
         if (characterId != currentCharacterId)
         {

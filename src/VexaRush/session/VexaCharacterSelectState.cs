@@ -70,16 +70,22 @@ public class VexaCharacterSelectState : Component, IState<LocalState>
 
     protected override void Awake()
     {
-        systems ??= SystemsContainer.For(Runtime);
-        characterDataSystem = systems.GetSystem<VexaCharacterDataSystem>();
-        runPropsSystem = systems.GetSystem<VexaRunnerPropsSystem>();
-        networkingSystem = systems.GetSystem<VexaReactiveNetworkingSystem>();
-        modalNavigator = systems.GetSystem<ModalNavigatorSystem<LocalState>>();
-        onboardingNavigator = systems.GetSystem<ModalNavigatorSystem<OnboardingState>>();
-        onboarding = RaceServices.Find<ICharacterOnboarding>(systems);
-        analytics = RaceServices.Find<IRaceAnalytics>(systems);
+        FindSystems();
         if (doneButton != null) doneButton.OnClick += OnConfirmClicked;
         if (backButton != null) backButton.OnClick += OnBackClicked;
+    }
+
+    /// <summary>Looks up what is not found yet: the modal may wake before its scene's systems have all started.</summary>
+    private void FindSystems()
+    {
+        systems ??= SystemsContainer.For(Runtime);
+        characterDataSystem ??= systems.GetSystem<VexaCharacterDataSystem>();
+        runPropsSystem ??= systems.GetSystem<VexaRunnerPropsSystem>();
+        networkingSystem ??= systems.GetSystem<VexaReactiveNetworkingSystem>();
+        modalNavigator ??= systems.GetSystem<ModalNavigatorSystem<LocalState>>();
+        onboardingNavigator ??= systems.GetSystem<ModalNavigatorSystem<OnboardingState>>();
+        onboarding ??= RaceServices.Find<ICharacterOnboarding>(systems);
+        analytics ??= RaceServices.Find<IRaceAnalytics>(systems);
     }
 
     protected override void OnDestroy()
@@ -112,6 +118,7 @@ public class VexaCharacterSelectState : Component, IState<LocalState>
 
     private IEnumerator EnterRoutine(object? data)
     {
+        FindSystems();
         if (data is InitData init) initData = init;
         else
         {

@@ -60,7 +60,13 @@ public sealed class VexaPlayerGrid : Component
         // The stored choice stands in only until the local record exists: the record, which the master may have
         // corrected, wins from then on.
         if (!LocalRecordHasCharacter())
-            slot.SetAvatar(prefs.LocalPlayerCharacterId ?? VexaCharacterDataSystem.DEFAULT_CHARACTER_ID, Math.Max(0, prefs.LocalPlayerCharacterPalette));
+        {
+            // A stored character the catalogue no longer has is shown, and announced, as the default one.
+            string stored = prefs.LocalPlayerCharacterId ?? VexaCharacterDataSystem.DEFAULT_CHARACTER_ID;
+            var catalogue = systems?.GetSystem<VexaCharacterDataSystem>();
+            if (catalogue?.GetCharacterSkin(stored) == null) stored = VexaCharacterDataSystem.DEFAULT_CHARACTER_ID;
+            slot.SetAvatar(stored, Math.Max(0, prefs.LocalPlayerCharacterPalette));
+        }
         if (slot.avatar != null && slot.avatar.User == null && networkingSystem != null) slot.avatar.User = networkingSystem.LocalUser;
         if (!slot.IsAssigned) slot.SetUserName(CommonPlayerPrefs.For(Runtime).UserName ?? "");
         slot.SetJoinedStateImmediate(true);

@@ -19,6 +19,7 @@ public sealed class VexaUICharacterSwapper : Component
     public SystemsContainer? systems;
 
     private string? lastSwapName;
+    private string? referencedId;
     private VexaCharacterDataSystem? characterDataSystem;
     private bool isSelected;
     /// <summary>The image's own "_ColorRamp", so that its palette leaves other images alone.</summary>
@@ -30,17 +31,23 @@ public sealed class VexaUICharacterSwapper : Component
 
     public void Init(string characterId, Texture? palette)
     {
-        // The figure's own use of its character's frames, for as long as it shows that character.
-        var characters = Characters;
-        if (!string.IsNullOrEmpty(CharacterId)) characters?.EndSpriteCacheRef(CharacterId);
         CharacterId = characterId;
-        characters?.BeginSpriteCacheRef(characterId);
+        EnsureReference();
         SetColorPalette(palette);
+    }
+
+    /// <summary>The figure's own use of its character's frames, for as long as it shows that character (opened once the catalogue is there).</summary>
+    private void EnsureReference()
+    {
+        if (referencedId == CharacterId || Characters is not { } characters) return;
+        if (!string.IsNullOrEmpty(referencedId)) characters.EndSpriteCacheRef(referencedId);
+        referencedId = CharacterId;
+        if (!string.IsNullOrEmpty(referencedId)) characters.BeginSpriteCacheRef(referencedId);
     }
 
     protected override void OnDestroy()
     {
-        if (!string.IsNullOrEmpty(CharacterId)) Characters?.EndSpriteCacheRef(CharacterId);
+        if (!string.IsNullOrEmpty(referencedId)) Characters?.EndSpriteCacheRef(referencedId);
     }
 
     private VexaCharacterDataSystem? Characters =>
@@ -69,6 +76,7 @@ public sealed class VexaUICharacterSwapper : Component
         var shown = drawn;
         if (!string.IsNullOrEmpty(CharacterId) && CharacterId != VexaCharacterDataSystem.DEFAULT_CHARACTER_ID)
         {
+            EnsureReference();
             var found = Characters?.GetCharacterSprite(CharacterId, drawn.Name);
             if (found != null) lastSwapName = drawn.Name;
             else if (lastSwapName != null) found = characterDataSystem?.GetCharacterSprite(CharacterId, lastSwapName);
