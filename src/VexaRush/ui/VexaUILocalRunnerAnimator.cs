@@ -29,16 +29,18 @@ public sealed class VexaUILocalRunnerAnimator : Component
     private float capsuleExitAnimPlaybackTime;
     private TweenBase? flight;
 
-    public float StartGameAnimPlaybackTime => startGameAnimPlaybackTime;
-    public float CapsuleExitAnimPlaybackTime => capsuleExitAnimPlaybackTime;
+    public float StartGameAnimPlaybackTime { get { ReadClipLengths(); return startGameAnimPlaybackTime; } }
+    public float CapsuleExitAnimPlaybackTime { get { ReadClipLengths(); return capsuleExitAnimPlaybackTime; } }
     /// <summary>The length of the last fly-off, for tests and tools.</summary>
     public float LastFlyOffDuration { get; private set; }
 
     private Transform Figure => figure ?? Transform;
 
-    protected override void Awake()
+    protected override void Awake() => ReadClipLengths();
+
+    private void ReadClipLengths()
     {
-        if (animator == null) return;
+        if (animator == null || startGameAnimPlaybackTime > 0) return;
         foreach (var state in animator.States)
         {
             if (state.Clip.Name == START_GAME_ANIM_NAME) startGameAnimPlaybackTime = state.Clip.Length;
@@ -54,14 +56,14 @@ public sealed class VexaUILocalRunnerAnimator : Component
     {
         animator?.SetTrigger(START_GAME_ANIM_TRIGGER_KEY);
         completeEvent = callback;
-        return startGameAnimPlaybackTime;
+        return StartGameAnimPlaybackTime;
     }
 
     public float PlayCapsuleExit(Action? callback)
     {
         animator?.SetTrigger(CAPSULE_EXIT_ANIM_TRIGGER_KEY);
         completeEvent = callback;
-        return capsuleExitAnimPlaybackTime;
+        return CapsuleExitAnimPlaybackTime;
     }
 
     public void Reset()
@@ -75,7 +77,7 @@ public sealed class VexaUILocalRunnerAnimator : Component
     public void CanFlyOff()
     {
         var info = animator?.GetCurrentStateInfo(0) ?? default;
-        LastFlyOffDuration = FlyOffDuration(info.NormalizedTime, startGameAnimPlaybackTime, info.Loop);
+        LastFlyOffDuration = FlyOffDuration(info.NormalizedTime, StartGameAnimPlaybackTime, info.Loop);
         var parent = Figure.Parent;
         var target = parent != null ? parent.Position + flyOffLocalPos * parent.LossyScale : flyOffLocalPos;
         flight?.Kill();

@@ -146,6 +146,7 @@ public sealed class VexaUILocalRunnerObject : Component, IVexaUILocalRunnerObjec
         animator.animator = parts.Animator;
         animator.figure = obj.Transform;
         animator.flyOffLocalPos = flyOffLocalPos;
+        animator.startingLocalPos = obj.Transform.LocalPosition;
         var tag = VexaUIRunnerReadyTag.Attach(obj, systems, 1.4f);
         var figure = obj.AddComponent<VexaUILocalRunnerObject>();
         figure.systems = systems;
