@@ -24,6 +24,7 @@ public static class SceneCatalog
             ["characters"] = scene => CharacterGalleryScene.Build(scene, options),
             ["select"] = scene => CharacterSelectSandboxScene.Build(scene, options),
             ["grid"] = scene => PlayerGridSandboxScene.Build(scene, options),
+            ["launchpad"] = scene => LaunchpadSandboxScene.Build(scene, options),
         };
         foreach (var (name, build) in sandboxes) scenes.Register("Sandbox." + name, build);
 
