@@ -60,8 +60,10 @@ public sealed class CharacterSpriteAtlas
     public Sprite? GetSprite(string name, Texture ramp)
     {
         if (!cells.ContainsKey(name)) return null;
-        var c = coloured.GetOrAdd(ramp, r => new Lazy<Coloured>(() => MakeColoured(r), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
-        return c.Sprites[name];
+        // Looked up first: the adding call's delegate would cost an allocation on every frame of every figure.
+        if (!coloured.TryGetValue(ramp, out var lazy))
+            lazy = coloured.GetOrAdd(ramp, r => new Lazy<Coloured>(() => MakeColoured(r), LazyThreadSafetyMode.ExecutionAndPublication));
+        return lazy.Value.Sprites[name];
     }
 
     /// <summary>The colour ramp a texture of this atlas was coloured with, if it is one of its textures.</summary>
