@@ -128,6 +128,7 @@ public static class Program
             SizeGiven = options.WindowSizeGiven,
             ShowFrameTime = options.ShowFrameTime,
         });
+        host.AddModule(new ScreenCaptureModule());
         if (!host.Open()) return 1;
 
         runtime.Scenes.LoadScene(first);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Scenes;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 
 namespace VexaRush.Tests.Scenarios;
@@ -15,7 +16,7 @@ public class PadScenarios
     private static void FocusWithPad(RaceRoom room, ScenarioDevice d, Selectable? target, string what)
     {
         Assert.NotNull(target);
-        var input = (SimulatedInput)d.Runtime.Input.Source;
+        var input = d.Input;
         var events = UIEventSystem.Of(d.Runtime);
         var to = target!.GetComponent<UIRect>()!.ScreenRect.Center;
         for (int i = 0; i < 12 && events.Selected != target; i++)
@@ -41,7 +42,7 @@ public class PadScenarios
 
     private static void PressA(RaceRoom room, ScenarioDevice d)
     {
-        ((SimulatedInput)d.Runtime.Input.Source).TapPad(PadButton.FaceDown);
+        (d.Input).TapPad(PadButton.FaceDown);
         room.Scenario.Step(2);
     }
 
@@ -54,7 +55,7 @@ public class PadScenarios
 
         // Select opens the settings over the launchpad; the focus stays on them until B closes them.
         var overlay = ada.Runtime.Scenes.ActiveScene.FindObjectOfType<VexaDesktopSettingsOverlay>()!;
-        var input = (SimulatedInput)ada.Runtime.Input.Source;
+        var input = ada.Input;
         input.TapPad(PadButton.Select);
         room.Scenario.Step(2);
         Assert.True(overlay.IsOpen);
@@ -78,8 +79,7 @@ public class PadScenarios
         }
 
         room.WaitForScreen("the race ends", States.EndScreen, new[] { ada });
-        var hand = ada.Runtime.Scenes.ActiveScene.FindObjectOfType<RacePlayerHand>()!;
-        Assert.True(hand.Jumps > 0, "The pad never jumped during the race.");
+        Assert.True(StandInFinger.For(ada.Runtime).JumpPresses > 0, "The pad never jumped during the race.");
         Assert.Contains(EndScreen(ada).Results, r => r.User!.UserId == ada.UserId && r.TimeFinished > 0);
 
         FocusWithPad(room, ada, EndScreen(ada).secondaryButton, "the launchpad button");
@@ -94,7 +94,7 @@ public class PadScenarios
         using var room = new RaceRoom(new ScenarioOptions { Seed = 3 });
         var ada = room.AddPlayer("ada");
         room.WaitForScreen("on the launchpad", States.Home, new[] { ada }, 300);
-        var input = (SimulatedInput)ada.Runtime.Input.Source;
+        var input = ada.Input;
 
         room.Tap(ada, Home(ada).homeView!.modeButton);
         room.Scenario.StepUntil("the mode selection is shown",
@@ -136,7 +136,7 @@ public class PadScenarios
         room.Scenario.StepUntil(what + " is shown", () => Home(ada).ModalNavigator is { isStateChangeRunning: false } n && n.CurrentState == modal, 60);
 
         // The focus moves inside the modal, not onto the launchpad behind its backdrop.
-        var input = (SimulatedInput)ada.Runtime.Input.Source;
+        var input = ada.Input;
         input.TapPad(PadButton.DPadDown);
         room.Scenario.Step(2);
         var focused = UIEventSystem.Of(ada.Runtime).Selected;

@@ -32,7 +32,8 @@ public sealed class RaceRoom : IDisposable
             s.FirstTimePlayer = firstTime;
             if (configure != null) s.Configure(configure);
             s.GameScene((built, _) => BuildGameScene(built, scene));
-            s.AddSceneObjects((built, device) => built.CreateObject("Player").AddComponent(new RacePlayerHand { device = device, withPad = jumpsWithPad }));
+            // A player's finger at each device: it jumps where the course says; the test presses the buttons.
+            s.AddSceneObjects((built, _) => built.CreateObject("Player").AddComponent<StandInPlayer>().plan = new StandInPlan { Jump = true, JumpWithPad = jumpsWithPad });
         }
         var device = host == null ? Scenario.AddDeviceInOwnRoom(name, Setup) : Scenario.AddDeviceInRoomOf(host, name, Setup);
         Players.Add(device);
@@ -83,7 +84,7 @@ public sealed class RaceRoom : IDisposable
     {
         Assert.NotNull(button);
         var r = button!.GetComponent<UIRect>()!.ScreenRect;
-        var input = (SimulatedInput)d.Runtime.Input.Source;
+        var input = d.Input;
         input.PointerDown = false;
         input.TapPointer(r.Center);
         Scenario.Step(2);
@@ -133,47 +134,6 @@ public sealed class RaceRoom : IDisposable
     public static string[] Ranking(ScenarioDevice d) => EndScreen(d).Results.Select(r => r.User!.UserId).ToArray();
 
     public void Dispose() => Scenario.Dispose();
-}
-
-/// <summary>
-/// A player's finger (or thumb on a pad's A button) on one scenario device: held down while the course says the
-/// local runner must jump.
-/// </summary>
-public sealed class RacePlayerHand : Component
-{
-    internal ScenarioDevice device = null!;
-    internal bool withPad;
-    /// <summary>Times the hand pressed the jump.</summary>
-    public int Jumps;
-    private bool holding;
-    public static readonly Vector2 JumpPoint = new(640f, 300f);
-
-    protected override void Update()
-    {
-        if (device.Runtime.Input.Source is not SimulatedInput input) return;
-        var props = device.Systems.GetSystem<VexaRunnerPropsSystem>();
-        var course = device.Systems.GetSystem<VexaRush.Race.VexaLevelGeneratorSystem>();
-        var runner = props?.GetRunnerForUser(device.UserId);
-        if (runner?.runner == null || course == null || !runner.LocalIsOwner()
-            || runner.RunnerState is RunnerState.Idle or RunnerState.Finishing or RunnerState.Finished)
-        {
-            if (withPad) input.ReleasePad(PadButton.FaceDown);
-            else if (input.PointerPosition == JumpPoint) input.PointerDown = false;
-            holding = false;
-            return;
-        }
-        bool jump = course.GetShouldBotJump(runner.Runner.WorldAABB);
-        if (jump && !holding) Jumps++;
-        holding = jump;
-        if (withPad)
-        {
-            if (jump) input.PressPad(PadButton.FaceDown);
-            else input.ReleasePad(PadButton.FaceDown);
-            return;
-        }
-        input.PointerPosition = JumpPoint;
-        input.PointerDown = jump;
-    }
 }
 
 /// <summary>The race screens' analytics, kept for the test to read.</summary>
