@@ -14,7 +14,8 @@ public enum InputAction
 /// <summary>
 /// The device's key and pad-button bindings, two slots of each per action, stored in the device's settings
 /// (so per profile). Binding an input that another slot already uses swaps the two slots: an input is never
-/// bound twice. Keys the window or the menus reserve (Tab, Enter, F3, F11, Alt) cannot be bound.
+/// bound twice. Keys the window, the menus and the debug tools reserve (Tab, Enter, Alt, F1 to F3, F11, F12)
+/// cannot be bound.
 /// Read it with <see cref="For"/>; the game's screens and gameplay ask <see cref="IsHeld"/>, <see cref="WasPressed"/>.
 /// </summary>
 public sealed class KeyBindings
@@ -24,10 +25,13 @@ public sealed class KeyBindings
 
     private static readonly InputAction[] Actions = Enum.GetValues<InputAction>();
 
-    /// <summary>Keys reserved for the menus (Tab, Enter) and the window (F3, F11, Alt+Enter).</summary>
+    /// <summary>
+    /// Keys reserved for the menus (Tab, Enter), the window (F11, Alt+Enter), the settings (F1) and the debug tools
+    /// (F2 menu, F3 log and frame time, F12 screenshot).
+    /// </summary>
     public static readonly IReadOnlySet<Key> ReservedKeys = new HashSet<Key>
     {
-        Key.None, Key.Tab, Key.Enter, Key.F3, Key.F11, Key.LeftAlt, Key.RightAlt,
+        Key.None, Key.Tab, Key.Enter, Key.F1, Key.F2, Key.F3, Key.F11, Key.F12, Key.LeftAlt, Key.RightAlt,
     };
 
     /// <summary>Pad buttons reserved for moving through the menus.</summary>

@@ -34,6 +34,8 @@ public class KeyBindingsTests
     [InlineData(Key.Enter)]
     [InlineData(Key.F11)]
     [InlineData(Key.F3)]
+    [InlineData(Key.F1)]
+    [InlineData(Key.F12)]
     [InlineData(Key.LeftAlt)]
     [InlineData(Key.None)]
     public void A_reserved_key_is_refused_and_changes_nothing(Key key)
