@@ -32,6 +32,7 @@ public static class RaceSandboxScene
             };
         }
         scene.CreateObject("RaceSandbox").AddComponent<RaceSandboxLoader>();
+        scene.CreateObject("ArtWarmUp").AddComponent<CharacterArtWarmUp>();
     }
 }
 
