@@ -104,6 +104,7 @@ public sealed class ServerConfig
           --cluster-id NAME       cluster name (default vexarush)
           --advertise HOST        address clients are told for this node (default: the bind address)
         Port 0 picks a free port.
+        VexaRush.Server report [--data FOLDER] prints the stored analytics (report --help).
         """;
 
     /// <summary>Reads flags; throws <see cref="ArgumentException"/> naming a bad or unknown one.</summary>
