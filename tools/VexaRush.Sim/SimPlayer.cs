@@ -7,8 +7,9 @@ namespace VexaRush.Sim;
 
 /// <summary>
 /// A simulated person at one device: joins the room by its code, picks the room's mode, presses ready, jumps when
-/// the course says a jump is due, and (for the room's driver) presses "next race" on the end screen. Every press
-/// goes through the device's pointer, the input path a player's finger uses.
+/// the course says a jump is due, uses a power-up it holds after a short random delay (with the power-up key), and
+/// (for the room's driver) presses "next race" on the end screen. Every press goes through the device's input, the
+/// path a player's finger or keyboard uses.
 /// </summary>
 public sealed class SimPlayer
 {
@@ -17,8 +18,13 @@ public sealed class SimPlayer
     /// <summary>Seconds between two presses of the same button while its effect has not come back.</summary>
     public const float PRESS_INTERVAL = 0.75f;
 
+    /// <summary>Seconds a player waits, at least and at most, before using what it holds.</summary>
+    public const float MIN_USE_DELAY = 0.4f;
+    public const float MAX_USE_DELAY = 2.5f;
+
     private readonly SimDevice device;
     private float nextPress;
+    private float useAt = -1f;
 
     public SimPlayer(SimDevice device) => this.device = device;
 
@@ -44,6 +50,7 @@ public sealed class SimPlayer
                 break;
             case States.Gameplay:
                 PlayRace();
+                UsePowerUp(now);
                 break;
             case States.EndScreen:
                 if (room.WantsNextRace(device)) Press(FindEndScreenContinue(), now);
@@ -76,6 +83,24 @@ public sealed class SimPlayer
         if (runner.RunnerState is RunnerState.Idle or RunnerState.Finishing or RunnerState.Finished) return;
         device.Input.PointerPosition = JumpPoint;
         device.Input.PointerDown = course.GetShouldBotJump(runner.Runner.WorldAABB);
+    }
+
+    /// <summary>Once something is held, waits a random moment and then taps the power-up key until it is used.</summary>
+    private void UsePowerUp(float now)
+    {
+        if (device.PowerUps?.CurrentPowerUp is null || device.LocalRunner is not { runner: not null } runner)
+        {
+            useAt = -1f;
+            return;
+        }
+        if (useAt < 0f)
+        {
+            useAt = now + MIN_USE_DELAY + (float)device.Runtime.Random.NextDouble() * (MAX_USE_DELAY - MIN_USE_DELAY);
+            return;
+        }
+        if (now < useAt || !runner.CanUsePowerUp(device.PowerUps.CurrentPowerUp)) return;
+        device.Input.Tap(VexaRush.Engine.Key.X);
+        useAt = now + PRESS_INTERVAL;
     }
 
     private Selectable? FindEndScreenContinue() => SimScreens.ContinueButton(device);

@@ -44,6 +44,10 @@ public sealed partial class SimRoom
     public int CourseMismatches { get; private set; }
     public int ResultMismatches { get; private set; }
     public double MaxDivergence { get; private set; }
+    /// <summary>Power-up uses applied on the room's master, over every race.</summary>
+    public int PowerUpsUsed { get; private set; }
+    /// <summary>Hits the room's master put on the runners it drives, over every race.</summary>
+    public int EffectsApplied { get; private set; }
     public List<string> Failures { get; } = new();
 
     /// <summary>Every device of the room has arrived in it.</summary>
