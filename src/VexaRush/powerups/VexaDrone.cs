@@ -81,11 +81,13 @@ public sealed partial class VexaDrone : VexaHazard
     /// The runner the drone goes for: the unfinished runner furthest along, when it is ahead of the user. A user who
     /// leads is never their own target: their drone goes for the runner in second place instead.
     /// </summary>
-    public VexaRunnerController? GetFirstPlaceTargetAhead(bool _ = false)
+    public VexaRunnerController? GetFirstPlaceTargetAhead(bool _ = false) =>
+        runnerPropsSystem == null ? null : ChooseTarget(runnerPropsSystem.GetRunnerForUser(OwnerID), runnerPropsSystem.GetAllRunners());
+
+    /// <summary>The target rule for a drone of the user whose runner is <paramref name="own"/>, among <paramref name="runners"/>.</summary>
+    public static VexaRunnerController? ChooseTarget(VexaRunnerController? own, IReadOnlyList<VexaRunnerController> runners)
     {
-        var own = runnerPropsSystem?.GetRunnerForUser(OwnerID);
-        var runners = runnerPropsSystem?.GetAllRunners();
-        if (own == null || runners == null) return null;
+        if (own == null) return null;
         VexaRunnerController? best = null, bestOther = null;
         for (int i = 0; i < runners.Count; i++)
         {
