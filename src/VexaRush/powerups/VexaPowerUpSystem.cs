@@ -58,6 +58,7 @@ public sealed partial class VexaPowerUpSystem : Component, ISystem, IInitSystem,
     private bool isAnimating;
     private bool usedThisStep;
     private Routine? powerUpTimer;
+    private States? lastScreen;
     public readonly List<VexaTrap> traps = new();
     public readonly List<VexaMissile> missiles = new();
     public readonly List<VexaDrone> drones = new();
@@ -98,7 +99,11 @@ public sealed partial class VexaPowerUpSystem : Component, ISystem, IInitSystem,
         networkObjects = systems.GetSystem<VexaNetworkObjectSystem>();
         networkingSystem?.SubscribeToEvent<VexaPowerUpUsedEvent>(POWER_UP_ID, OnNetworkedPowerUpUsed);
         networkingSystem?.SubscribeToEvent<VexaPowerUpUsedEvent>(VexaRunnerController.ON_HANDLE_EFFECT, OnNetworkedEffectHandled);
-        if (navigatorSystem != null) navigatorSystem.PropsUpdated += OnNavigatorPropsUpdated;
+        if (navigatorSystem != null)
+        {
+            lastScreen = navigatorSystem.Props.value;
+            navigatorSystem.PropsUpdated += OnNavigatorPropsUpdated;
+        }
         BuildPickers();
     }
 
@@ -238,10 +243,17 @@ public sealed partial class VexaPowerUpSystem : Component, ISystem, IInitSystem,
         CurrentPowerUp = null;
     }
 
+    /// <summary>
+    /// Resets on entering or leaving the race screen. The screen this system saw last is kept here rather than taken
+    /// from the record's previous version: a new master re-reads the records from a blank one, which is no change of
+    /// screen and must not clear a race under way.
+    /// </summary>
     private void OnNavigatorPropsUpdated(EnumProps<States>? previous, EnumProps<States>? next)
     {
-        var from = previous?.value;
-        var to = next?.value;
+        if (next == null) return;
+        var from = lastScreen;
+        var to = next.value;
+        lastScreen = to;
         if (from == to) return;
         if (from == States.Gameplay || to == States.Gameplay) ResetPowerUps();
     }
