@@ -92,11 +92,16 @@ public sealed partial class VexaDrone
         }
         var goal = target!.Transform.Position - Transform.Position;
         var from = visual.LocalPosition;
-        var to = new Vector3(goal.X, goal.Y, from.Z);
-        float distance = Vector3.Distance(from, to);
+        float distance = Vector3.Distance(from, new Vector3(goal.X, goal.Y, from.Z));
         float duration = landingSpeed > 0 ? distance / landingSpeed : 0f;
         var body = visual;
-        Tween.Value(0f, 1f, Math.Max(duration, 0.01f), t => body.LocalPosition = Vector3.Lerp(from, to, t))
+        var chased = target;
+        // The drop follows the target as it moves (a jump included), so that it ends on the runner it went for.
+        Tween.Value(0f, 1f, Math.Max(duration, 0.01f), t =>
+            {
+                if (!Gone(chased)) goal = chased.Transform.Position - Transform.Position;
+                body.LocalPosition = Vector3.Lerp(from, new Vector3(goal.X, goal.Y, from.Z), t);
+            })
             .SetEase(Ease.InQuad).SetOwner(this)
             .OnComplete(EnterExplode)
             .Play(Runtime);
