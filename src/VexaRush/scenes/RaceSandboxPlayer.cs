@@ -17,6 +17,11 @@ public sealed class RaceSandboxPlayer : Component
 {
     /// <summary>Seconds the results stay up before the stand-in asks for the next race.</summary>
     public float resultsPause = 4f;
+    /// <summary>Seconds between two rounds of the showcase's trap, missile and boost.</summary>
+    public float showcasePeriod = 4f;
+
+    private float racingSince = -1;
+    private int showcaseStep;
 
     private RaceSandboxSettings? settings;
     private float nextPress;
@@ -49,13 +54,35 @@ public sealed class RaceSandboxPlayer : Component
                 var runner = props.GetRunnerForUser(net.LocalUser.UserId);
                 var course = systems.GetSystem<VexaLevelGeneratorSystem>();
                 if (runner?.runner != null && course != null && runner.RunnerState is not (RunnerState.Idle or RunnerState.Finishing or RunnerState.Finished))
+                {
                     settings.HoldJump = course.GetShouldBotJump(runner.Runner.WorldAABB);
+                    if (settings.Showcase) Showcase(systems.GetSystem<VexaPowerUpSystem>(), now);
+                }
+                else racingSince = -1;
                 break;
             case States.EndScreen when settings.Autoplay && view.endScreen is VexaEndScreenState end:
                 if (resultsSince < 0) resultsSince = now;
                 if (now - resultsSince > resultsPause) Press(end.continueButton, now);
                 break;
         }
+    }
+
+    /// <summary>A trap dropped, a missile fired a quarter second later, then a boost, once a period.</summary>
+    private void Showcase(VexaPowerUpSystem? powerUps, float now)
+    {
+        // A box on its way would land on top of the showcase's power-up.
+        if (powerUps == null || powerUps.IsAnimating) return;
+        if (racingSince < 0)
+        {
+            racingSince = now;
+            showcaseStep = 0;
+        }
+        float t = (now - racingSince) % showcasePeriod;
+        int step = t < 1f ? 0 : t < 1.25f ? 1 : t < 1.5f ? 2 : t < 1.75f ? 3 : 0;
+        if (step == 0 || step == showcaseStep) { if (step == 0) showcaseStep = 0; return; }
+        showcaseStep = step;
+        powerUps.CurrentPowerUp = step switch { 1 => PowerUpType.FreezeTrap, 2 => PowerUpType.Missile, _ => PowerUpType.Boost };
+        powerUps.UseCurrentPowerUp();
     }
 
     private bool Press(Button? button, float now)

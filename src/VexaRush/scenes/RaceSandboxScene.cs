@@ -10,12 +10,15 @@ namespace VexaRush.Scenes;
 /// race, against the bots the game adds in public mode. It connects through the device's room service when the
 /// program made one, and otherwise starts a room server inside the program on 127.0.0.1. With
 /// VEXARUSH_SANDBOX_AUTOPLAY=1 (or a seed beginning with "autoplay:") a stand-in player presses ready, jumps where
-/// the course says and moves on from the end screen, for unattended screenshots.
+/// the course says and moves on from the end screen, for unattended screenshots. With VEXARUSH_SANDBOX_SHOWCASE=1 as
+/// well, the stand-in also drops a trap, fires a missile and runs a boost every few seconds of the race, so that a
+/// screenshot shows the hazards and the held icon with its ring.
 /// </summary>
 public static class RaceSandboxScene
 {
     public const string AUTOPLAY_ENV = "VEXARUSH_SANDBOX_AUTOPLAY";
     public const string AUTOPLAY_PREFIX = "autoplay:";
+    public const string SHOWCASE_ENV = "VEXARUSH_SANDBOX_SHOWCASE";
 
     public static void Build(Scene scene, LaunchOptions options)
     {
@@ -27,7 +30,10 @@ public static class RaceSandboxScene
             runtime.Scenes.Register(ReactiveNetworkingSystem.LOADING_SCENE_NAME, s => s.CreateObject("Loading").AddComponent<RaceSandboxLoader>());
         if (runtime.GetService<RaceSandboxSettings>() == null)
         {
-            var settings = new RaceSandboxSettings(options.Mode ?? VexaConstants.MatchmakingMode.PUBLIC, autoplay);
+            var settings = new RaceSandboxSettings(options.Mode ?? VexaConstants.MatchmakingMode.PUBLIC, autoplay)
+            {
+                Showcase = autoplay && Environment.GetEnvironmentVariable(SHOWCASE_ENV) == "1",
+            };
             runtime.SetService(settings);
             runtime.Scenes.SceneLoaded += loaded =>
             {
@@ -44,6 +50,8 @@ public sealed class RaceSandboxSettings(string mode, bool autoplay)
 {
     public string Mode { get; } = mode;
     public bool Autoplay { get; } = autoplay;
+    /// <summary>The stand-in plays a trap, a missile and a boost every few seconds of the race.</summary>
+    public bool Showcase { get; init; }
     /// <summary>Set by the stand-in player: the finger is down for a jump.</summary>
     public bool HoldJump { get; set; }
 }
