@@ -11,7 +11,10 @@ public sealed partial class VexaDrone
     {
         if (IsLocal && GetFirstPlaceTargetAhead() is { } first) SwitchTarget(first);
         float from = Transform.Position.Y;
-        Tween.Value(from, launchHeight, launchDuration, y =>
+        // Above its user rather than at one height of the world: the camera follows the runner up and down, and a
+        // drone at a fixed height would hide behind the distance meter over the high parts of the course.
+        float to = (Gone(user) ? from : user!.Transform.Position.Y) + launchHeight;
+        Tween.Value(from, to, launchDuration, y =>
             {
                 var p = Transform.Position;
                 Transform.Position = new Vector3(p.X, y, p.Z);
@@ -133,12 +136,12 @@ public sealed partial class VexaDrone
 
     private void Idle_Update()
     {
+        FollowX(user);
         if (IsLocal)
         {
             if (GetFirstPlaceTargetAhead() is { } next) SwitchTarget(next);
             if (!Gone(target)) stateMachine!.ChangeState(State.Fly);
         }
         else if (!Gone(target)) stateMachine!.ChangeState(State.Fly);
-        else FollowX(user);
     }
 }

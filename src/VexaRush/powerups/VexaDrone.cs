@@ -33,7 +33,8 @@ public sealed partial class VexaDrone : VexaHazard
     }
 
     // Tuning set on the template.
-    public float launchHeight = 4.5f;
+    /// <summary>How far above its user's runner the drone rises at launch.</summary>
+    public float launchHeight = 3.0f;
     public float launchDuration = 0.5f;
     public float flyingSpeed = 1.0f;
     public float landingSpeed = 1.0f;
