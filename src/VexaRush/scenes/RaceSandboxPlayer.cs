@@ -67,7 +67,7 @@ public sealed class RaceSandboxPlayer : Component
         }
     }
 
-    /// <summary>A trap dropped, a missile fired a quarter second later, then a boost, once a period.</summary>
+    /// <summary>A trap dropped (or a beam), a missile fired (or a drone) a quarter second later, then a boost, once a period.</summary>
     private void Showcase(VexaPowerUpSystem? powerUps, float now)
     {
         // A box on its way would land on top of the showcase's power-up.
@@ -81,7 +81,14 @@ public sealed class RaceSandboxPlayer : Component
         int step = t < 1f ? 0 : t < 1.25f ? 1 : t < 1.5f ? 2 : t < 1.75f ? 3 : 0;
         if (step == 0 || step == showcaseStep) { if (step == 0) showcaseStep = 0; return; }
         showcaseStep = step;
-        powerUps.CurrentPowerUp = step switch { 1 => PowerUpType.FreezeTrap, 2 => PowerUpType.Missile, _ => PowerUpType.Boost };
+        // Every other round shows the beam and the drone instead of the trap and the missile.
+        bool second = (int)((now - racingSince) / showcasePeriod) % 2 == 1;
+        powerUps.CurrentPowerUp = step switch
+        {
+            1 => second ? PowerUpType.FreezeBeam : PowerUpType.FreezeTrap,
+            2 => second ? PowerUpType.Drone : PowerUpType.Missile,
+            _ => PowerUpType.Boost,
+        };
         powerUps.UseCurrentPowerUp();
     }
 
