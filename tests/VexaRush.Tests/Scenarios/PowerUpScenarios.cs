@@ -82,6 +82,52 @@ public class PowerUpScenarios
     }
 
     [Fact]
+    public void A_beam_freezes_only_the_runners_in_it_when_it_is_used_and_never_its_user()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 37 });
+        var devices = PrivateRace(room, "ada", "bo", "cy");
+        var (ada, bo, cy) = (devices[0], devices[1], devices[2]);
+        StandAhead(room, bo, ada, 2f);
+        StandAhead(room, cy, ada, 12f);
+
+        Use(ada, PowerUpType.FreezeBeam);
+        room.Scenario.StepUntil("the beam shows on every device", () => devices.All(d => All<VexaFreezeBeam>(d).Length == 1), 20);
+        // cy runs back into the beam while it still shows: too late to be frozen by it.
+        StandAhead(room, cy, ada, 3f);
+        room.Scenario.StepUntil("bo is frozen on every device",
+            () => devices.All(d => RunnerOf(d, bo.UserId).RunnerState == RunnerState.Frozen), 120);
+        room.Scenario.StepFor(0.5);
+
+        Assert.All(devices, d => Assert.NotEqual(RunnerState.Frozen, RunnerOf(d, ada.UserId).RunnerState));
+        Assert.All(devices, d => Assert.NotEqual(RunnerState.Frozen, RunnerOf(d, cy.UserId).RunnerState));
+    }
+
+    [Fact]
+    public void A_bots_beam_is_shown_on_every_device_and_freezes_the_guest_standing_in_it()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 38 });
+        var devices = room.AddPlayers("p1", "p2", "p3");
+        Racing(room, devices);
+        var (master, guest) = (devices[0], devices[1]);
+        var bot = master.Get<VexaRunnerPropsSystem>().GetAllRunners().OfType<VexaBotController>().Single();
+        var botAt = bot.Transform.Position;
+        RunnerOf(guest, guest.UserId).Runner.UpdatePosition(new Vector2(botAt.X + 2f, RunnerOf(guest, guest.UserId).Transform.Position.Y));
+        foreach (var d in new[] { master, devices[2] })
+        {
+            var own = RunnerOf(d, d.UserId).Runner;
+            own.UpdatePosition(new Vector2(botAt.X - 6f, own.Transform.Position.Y));
+        }
+        room.Scenario.Step(2);
+        var beamsBefore = devices.ToDictionary(d => d, d => PowerUps(d).UsesApplied);
+
+        PowerUps(master).UsePowerUp(PowerUpType.FreezeBeam, bot.ownerId);
+        room.Scenario.StepUntil("the guest is frozen on every device",
+            () => devices.All(d => RunnerOf(d, guest.UserId).RunnerState == RunnerState.Frozen), 120);
+
+        Assert.All(devices, d => Assert.Equal(beamsBefore[d] + 1, PowerUps(d).UsesApplied));
+    }
+
+    [Fact]
     public void A_trap_dropped_in_the_way_freezes_the_runner_that_touches_it_and_is_gone_on_every_device()
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 32 });
