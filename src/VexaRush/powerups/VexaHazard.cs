@@ -56,6 +56,13 @@ public abstract class VexaHazard : Component, INetworkInstantiated, IRunnerHazar
         OnCreated();
     }
 
+    /// <summary>Starts a hazard made on this device alone, without the room (a course sandbox, a benchmark).</summary>
+    public void Launch(string ownerId)
+    {
+        OwnerID = ownerId;
+        OnCreated();
+    }
+
     /// <summary>The hazard exists on this device with its owner set: register and start.</summary>
     protected abstract void OnCreated();
 
