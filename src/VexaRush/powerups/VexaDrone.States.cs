@@ -38,7 +38,11 @@ public sealed partial class VexaDrone
         else animatorController.OnPrepareToFlyEnded(() => { if (CurrentState == State.PrepareToFly) stateMachine!.ChangeState(State.Fly); });
     }
 
-    private void PrepareToFly_Update() => FollowX(user);
+    private void PrepareToFly_Update()
+    {
+        FollowX(user);
+        HoverAbove(user);
+    }
 
     private void Fly_Enter()
     {
@@ -55,6 +59,7 @@ public sealed partial class VexaDrone
             return;
         }
         float dt = Runtime.Time.DeltaTime;
+        HoverAbove(target);
         var p = Transform.Position;
         if (IsLocal)
         {
@@ -83,7 +88,11 @@ public sealed partial class VexaDrone
         else animatorController.OnPrepareToLandEnded(() => { if (CurrentState == State.PrepareToLand) stateMachine!.ChangeState(State.Land); });
     }
 
-    private void PrepareToLand_Update() => FollowX(target);
+    private void PrepareToLand_Update()
+    {
+        FollowX(target);
+        HoverAbove(target);
+    }
 
     private void Land_Enter()
     {
@@ -137,6 +146,7 @@ public sealed partial class VexaDrone
     private void Idle_Update()
     {
         FollowX(user);
+        HoverAbove(user);
         if (IsLocal)
         {
             if (GetFirstPlaceTargetAhead() is { } next) SwitchTarget(next);

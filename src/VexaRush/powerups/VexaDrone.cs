@@ -155,4 +155,20 @@ public sealed partial class VexaDrone : VexaHazard
         var p = Transform.Position;
         Transform.Position = new Vector3(runner!.Transform.Position.X, p.Y, p.Z);
     }
+
+    /// <summary>
+    /// Eases the drone's height towards <see cref="launchHeight"/> above the runner it is with, so that it stays in
+    /// the camera's view as the course climbs and drops (the camera follows the local runner's height).
+    /// </summary>
+    private void HoverAbove(VexaRunnerController? runner)
+    {
+        if (Gone(runner)) return;
+        var p = Transform.Position;
+        float goal = runner!.Transform.Position.Y + launchHeight;
+        float k = Math.Min(1f, Runtime.Time.DeltaTime * HOVER_FOLLOW_RATE);
+        Transform.Position = new Vector3(p.X, p.Y + (goal - p.Y) * k, p.Z);
+    }
+
+    /// <summary>How quickly the hover height follows, per second.</summary>
+    private const float HOVER_FOLLOW_RATE = 3f;
 }
