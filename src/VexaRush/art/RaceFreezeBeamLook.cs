@@ -37,6 +37,6 @@ public sealed class RaceFreezeBeamLook : Renderer
             list.Line(at - new Vector2(s, 0), at + new Vector2(s, 0), 2.5f, Color.White.WithAlpha(fade));
             list.Line(at - new Vector2(0, s), at + new Vector2(0, s), 2.5f, Color.White.WithAlpha(fade));
         }
-        list.Circle(ctx.WorldToDesign(new Vector2(left, box.Center.Y)), half * 1.1f * ppu, new Color(200, 240, 255, 200).WithAlpha(fade));
+        list.Circle(ctx.WorldToDesign(new Vector2(left, box.Center.Y)), half * 0.6f * ppu, new Color(200, 240, 255, 200).WithAlpha(fade));
     }
 }

@@ -79,7 +79,8 @@ public static class PowerUpTemplates
         beam.localAABBCenter = new Vector2(3.5f, 0f);
         beam.localAABBExtents = new Vector2(3.5f, 0.8f);
         beam.animationDuration = 0.7f;
-        obj.AddComponent<RaceFreezeBeamLook>().SortingLayer = 11;
+        // Behind the runners, so that the one it freezes stays readable inside it.
+        obj.AddComponent<RaceFreezeBeamLook>().SortingLayer = 9;
         return obj;
     }
 
