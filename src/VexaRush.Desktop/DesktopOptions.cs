@@ -14,4 +14,6 @@ public sealed record DesktopOptions
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
     public bool ShowHelp { get; init; }
+    /// <summary>Install the per-user handler of "vexarush://" links and exit.</summary>
+    public bool RegisterLinks { get; init; }
 }

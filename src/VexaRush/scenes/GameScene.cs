@@ -85,6 +85,9 @@ public static partial class GameScene
             F("Camera", o => CreateCameraSystem(o)),
             F("Spectating", o => o.AddComponent<VexaSpectatingSystem>()),
             F("PowerUps", o => PowerUpTemplates.CreatePowerUpSystem(o, icons)),
+            F("ModalNavigator", o => VexaModalsBuilder.Build(o, SystemsContainer.For(o.Runtime!))),
+            F("Widgets", o => VexaWidgetsBuilder.Build(o, SystemsContainer.For(o.Runtime!))),
+            F("ReviewPrompt", o => VexaWidgetsBuilder.BuildReviewPrompt(o)),
             F("Networking", o => CreateNetworking(o)),
         };
     }

@@ -25,7 +25,7 @@ public class PowerUpScenarios
     {
         var devices = room.AddPlayers(names);
         room.WaitForScreen("on the launchpad", States.Home, devices, 300);
-        room.Tap(devices[0], Home(devices[0]).modeButton);
+        room.ChooseMode(devices[0], VexaConstants.MatchmakingMode.PRIVATE);
         room.Scenario.StepUntil("the room is in private mode",
             () => devices.All(d => d.Get<VexaRoundPropsSystem>().Props.MatchmakingMode == VexaConstants.MatchmakingMode.PRIVATE), 200);
         Racing(room, devices);
