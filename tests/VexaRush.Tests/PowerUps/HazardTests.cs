@@ -80,4 +80,63 @@ public class HazardTests
 
         Assert.Null(VexaDrone.ChooseTarget(own, new List<VexaRunnerController> { own, other }));
     }
+
+    private sealed class Burst : Component { }
+
+    private static VexaMissile LaunchMissile(RaceFixture fx, float x, float y, float maxDistance = 30f)
+    {
+        var template = new GameObject("Missile");
+        var m = template.AddComponent<VexaMissile>();
+        m.systems = fx.Systems;
+        m.localAABBExtents = new Vector2(0.45f, 0.18f);
+        m.maxDistance = maxDistance;
+        foreach (var name in new[] { "None", "Platform", "Player" })
+        {
+            var effect = new GameObject(name);
+            effect.AddComponent<Burst>();
+            if (name == "None") m.noneExplosionEffect = effect;
+            else if (name == "Platform") m.platformExplosionEffect = effect;
+            else m.playerExplosionEffect = effect;
+        }
+        var missile = fx.Runtime.Instantiate(template, null, new Vector3(x, y, 0)).GetComponent<VexaMissile>()!;
+        missile.Launch("someone");
+        return missile;
+    }
+
+    private static string[] Bursts(RaceFixture fx) =>
+        fx.Runtime.Scenes.ActiveScene.FindObjectsOfType<Burst>().Select(b => b.GameObject.Name).ToArray();
+
+    [Fact]
+    public void A_missile_flying_into_two_platforms_at_once_explodes_once_as_a_platform_hit()
+    {
+        var fx = new RaceFixture();
+        VexaRush.Scenes.RaceTemplates.ConfigureCourse(fx.Level, new VexaRush.Art.RacePlaceholderArt());
+        var low = fx.Level.SpawnPlatform(2f, -0.5f, 6f, fx.Skins.sceneSkins[0], false);
+        var high = fx.Level.SpawnPlatform(2f, -0.4f, 6f, fx.Skins.sceneSkins[0], false);
+        fx.Step(1);
+        // At the height where both platforms' boxes overlap, so that the same frame meets both.
+        float y = (low.GetAABB().Center.Y + high.GetAABB().Center.Y) / 2f;
+        Assert.True(low.GetAABB().Top > y && high.GetAABB().Bottom < y, $"{low.GetAABB()} {high.GetAABB()}");
+        var missile = LaunchMissile(fx, 0f, y);
+        fx.Step(30, 0.02f);
+
+        Assert.Equal(VexaMissile.ExplodeType.Platform, missile.ExplodedAs);
+        Assert.Single(Bursts(fx));
+        Assert.False(missile.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_missile_that_meets_nothing_speeds_up_and_explodes_at_the_end_of_its_range()
+    {
+        var fx = new RaceFixture();
+        var missile = LaunchMissile(fx, 0f, 40f, maxDistance: 12f);
+        fx.Step(5, 0.02f);
+        float early = missile.speed;
+        Assert.True(early > missile.startSpeed && !missile.HasExploded);
+
+        fx.Step(100, 0.02f);
+        Assert.Equal(VexaMissile.ExplodeType.None, missile.ExplodedAs);
+        Assert.Single(Bursts(fx));
+        Assert.InRange(missile.Transform.Position.X, 12f, 12f + missile.maxSpeed * 0.02f);
+    }
 }
