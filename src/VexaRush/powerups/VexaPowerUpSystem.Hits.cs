@@ -10,12 +10,18 @@ namespace VexaRush;
 public sealed partial class VexaPowerUpSystem
 {
     /// <summary>Applies a use of <paramref name="type"/> by <paramref name="user"/> on this device.</summary>
-    public void HandlePowerUp(GameUser user, PowerUpType type)
+    public void HandlePowerUp(GameUser user, PowerUpType type) => HandlePowerUp(user, type, received: false);
+
+    /// <param name="received">The use came from another device, whose runner this device may not have made yet (a
+    /// device that has just joined): then a missing runner is expected and only noted.</param>
+    private void HandlePowerUp(GameUser user, PowerUpType type, bool received)
     {
         var runner = runnerPropsSystem?.GetRunnerForUser(user.UserId);
         if (runner == null)
         {
-            Runtime.Log.Error($"No runner for user {user.UserId} to use a power-up");
+            string message = $"No runner for user {user.UserId} to use a power-up";
+            if (received) Runtime.Log.Warning(message);
+            else Runtime.Log.Error(message);
             return;
         }
         bool local = user.IsLocalUser;

@@ -23,7 +23,7 @@ public sealed partial class VexaPowerUpSystem
             return;
         }
         if (user.IsBotUser && data.powerUpType != PowerUpType.FreezeBeam) return;
-        HandlePowerUp(user, data.powerUpType);
+        HandlePowerUp(user, data.powerUpType, received: true);
     }
 
     /// <summary>Tells the other devices that the runner of <paramref name="ownerId"/> took a hit here.</summary>
