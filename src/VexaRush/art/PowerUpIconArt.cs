@@ -19,7 +19,11 @@ public sealed class PowerUpIconArt
         FreezeTrap = Make("freeze-trap", new Color(30, 185, 200), DrawTrap);
         Drone = Make("drone", new Color(70, 80, 100), DrawDrone);
         Flying = Make("flying", new Color(255, 190, 40), DrawQuestion);
+        MissileWarning = Make("missile-warning", new Color(225, 50, 60), DrawWarning);
     }
+
+    /// <summary>The marker on the screen's left edge for a missile coming from behind.</summary>
+    public Sprite MissileWarning { get; }
 
     /// <summary>The icon that flies from a collected box to the button before the draw is known.</summary>
     public Sprite Flying { get; }
@@ -116,6 +120,17 @@ public sealed class PowerUpIconArt
         c.FillTriangle(38, 60, 48, 18, 58, 60, White);
         c.FillTriangle(52, 60, 62, 30, 72, 60, new Color(200, 245, 255));
         c.FillRect(22, 60, 74, 66, new Color(150, 230, 245));
+    }
+
+    private static void DrawWarning(RaceCanvas c)
+    {
+        // A missile flying in from the left, and an exclamation mark.
+        c.FillRoundedRect(14, 42, 46, 54, 5, White);
+        c.FillTriangle(46, 40, 46, 56, 58, 48, White);
+        c.FillTriangle(14, 42, 8, 36, 22, 42, Ink);
+        c.FillTriangle(14, 54, 8, 60, 22, 54, Ink);
+        c.FillRoundedRect(66, 24, 78, 60, 5, White);
+        c.FillCircle(72, 70, 6, White);
     }
 
     private static void DrawQuestion(RaceCanvas c)

@@ -125,7 +125,11 @@ public sealed partial class VexaPowerUpSystem
 
     public void RegisterTrap(VexaTrap trap) => traps.Add(trap);
 
-    public void RegisterMissile(VexaMissile missile) => missiles.Add(missile);
+    public void RegisterMissile(VexaMissile missile)
+    {
+        missiles.Add(missile);
+        missileIndicators?.Add(missile);
+    }
 
     public void RegisterDrone(VexaDrone drone)
     {

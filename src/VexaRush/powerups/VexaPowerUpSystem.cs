@@ -41,6 +41,8 @@ public sealed partial class VexaPowerUpSystem : Component, ISystem, IInitSystem,
     public ISoundCue? pickupSound;
     public ISoundCue? receiveSound;
     public VexaPowerUpBoxTweener? powerUpTweener;
+    /// <summary>Marks missiles coming from behind the screen's left edge, when set.</summary>
+    public VexaMissileIndicatorManager? missileIndicators;
     public GameObject? freezeBeamTemplate;
     /// <summary>Names under which the networked hazards' templates are registered with the room service.</summary>
     public string freezeTrapTemplate = FREEZE_TRAP_TEMPLATE;

@@ -139,4 +139,19 @@ public class HazardTests
         Assert.Single(Bursts(fx));
         Assert.InRange(missile.Transform.Position.X, 12f, 12f + missile.maxSpeed * 0.02f);
     }
+
+    [Theory]
+    [InlineData("at the edge: full size", 0f, 1f)]
+    [InlineData("five units back: part way down", 5f, 0.6f)]
+    [InlineData("ten units back: the smallest", 10f, 0.2f)]
+    [InlineData("beyond ten units: nothing", 10.5f, 0f)]
+    public void A_missile_marker_grows_as_the_missile_nears_the_screens_edge(string _, float unitsBehind, float expected)
+    {
+        var fx = new RaceFixture();
+        var indicator = fx.Runtime.CreateObject("Marker").AddComponent<VexaMissileIndicator>();
+        indicator.WorldToCanvasMult = 48f;
+        fx.Step(1);
+
+        Assert.Equal(expected, indicator.ScaleFor(unitsBehind * 48f), 4);
+    }
 }

@@ -128,6 +128,21 @@ public class PowerUpScenarios
     }
 
     [Fact]
+    public void A_missile_from_behind_the_screen_is_marked_on_its_left_edge_until_it_flies_into_view()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 39 });
+        var devices = PrivateRace(room, "ada", "bo");
+        var (ada, bo) = (devices[0], devices[1]);
+        StandAhead(room, bo, ada, 20f);
+        room.Scenario.StepFor(0.3);
+
+        Use(ada, PowerUpType.Missile);
+        room.Scenario.StepUntil("bo sees the missile's marker", () => All<VexaMissileIndicator>(bo).Length == 1, 30);
+        Assert.Empty(All<VexaMissileIndicator>(ada));
+        room.Scenario.StepUntil("the marker goes as the missile arrives", () => All<VexaMissileIndicator>(bo).Length == 0, 200);
+    }
+
+    [Fact]
     public void A_trap_dropped_in_the_way_freezes_the_runner_that_touches_it_and_is_gone_on_every_device()
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 32 });

@@ -21,7 +21,8 @@ public static class VexaGameplayScreenBuilder
 
     public const string CONTROLS_HINT = "SPACE / CLICK  jump     X / SHIFT  power-up";
 
-    public static VexaGameplayState Build(GameObject screen, SystemsContainer systems, RaceDisplayArt? art = null, Sprite? flyingIcon = null)
+    public static VexaGameplayState Build(GameObject screen, SystemsContainer systems, RaceDisplayArt? art = null, Sprite? flyingIcon = null,
+        Sprite? missileWarning = null)
     {
         art ??= new RaceDisplayArt();
         bool wasActive = screen.ActiveSelf;
@@ -43,7 +44,12 @@ public static class VexaGameplayScreenBuilder
         hint.RaycastTarget = false;
         hint.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(620, 28));
         var tweener = BuildBoxFlight(canvas, button, flyingIcon);
-        if (systems.GetSystem<VexaPowerUpSystem>() is { } powerUps) powerUps.powerUpTweener = tweener;
+        var indicators = BuildMissileIndicators(inGame, missileWarning);
+        if (systems.GetSystem<VexaPowerUpSystem>() is { } powerUps)
+        {
+            powerUps.powerUpTweener = tweener;
+            powerUps.missileIndicators = indicators;
+        }
         var spectating = BuildSpectatingBanner(canvas, systems);
 
         var countdown = UIFactory.Label(canvas, "", 150, Color.White, TextAlign.Center, TextFont.Bold, "Countdown");
@@ -83,6 +89,25 @@ public static class VexaGameplayScreenBuilder
         tweener.tweenEndTarget = button.GetComponent<UIRect>();
         tweener.animateDuration = 0.6f;
         return tweener;
+    }
+
+    /// <summary>The left edge's warnings of missiles coming from behind, under the in-race interface.</summary>
+    private static VexaMissileIndicatorManager BuildMissileIndicators(UIRect parent, Sprite? warning)
+    {
+        var layer = UIFactory.Rect(parent, "MissileIndicators");
+        layer.Stretch();
+        var template = new GameObject("MissileIndicator");
+        template.SetActive(false);
+        template.AddComponent<UIRect>().SizeDelta = new Vector2(64, 64);
+        var image = template.AddComponent<Image>();
+        image.Sprite = warning;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        template.AddComponent<VexaMissileIndicator>();
+        var manager = layer.GameObject.AddComponent<VexaMissileIndicatorManager>();
+        manager.indicatorTemplate = template;
+        manager.canvasRect = layer;
+        return manager;
     }
 
     private static VexaDistanceMeter BuildMeter(Canvas canvas, SystemsContainer systems, RaceDisplayArt art)
