@@ -16,4 +16,6 @@ public sealed record DesktopOptions
     public bool ShowHelp { get; init; }
     /// <summary>Install the per-user handler of "vexarush://" links and exit.</summary>
     public bool RegisterLinks { get; init; }
+    /// <summary>The built-in server's UDP port (alternative UDP and TCP follow it); none: free ports.</summary>
+    public int? ServerPort { get; init; }
 }

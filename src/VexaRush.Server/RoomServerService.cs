@@ -15,7 +15,7 @@ public sealed class RoomServerService(ServerConfig config, ILogger<RoomServerSer
     /// <inheritdoc />
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        var secret = ServerSecretStore.LoadOrCreate(config.DataFolder);
+        var secret = ServerSecretStore.LoadOrCreate(config.DataFolder, warning => Log(RoomLogLevel.Warning, warning));
         Host = RoomServerHost.Start(new RoomServerHostOptions
         {
             BindAddress = config.Bind,
@@ -29,6 +29,9 @@ public sealed class RoomServerService(ServerConfig config, ILogger<RoomServerSer
                 MaxPlayersPerRoom = config.MaxPlayersPerRoom,
                 MessagesPerSecond = config.MessageRate,
                 MessageBurst = config.MessageBurst,
+                MaxConnectionsPerAddress = config.MaxConnectionsPerAddress,
+                ConnectsPerAddressPerSecond = config.ConnectsPerAddressPerSecond,
+                ConnectBurstPerAddress = config.ConnectsPerAddressPerSecond * 5,
                 Directory = directory,
             },
         }, new DelegateRoomLog(Log));

@@ -46,7 +46,12 @@ public sealed class RaceSandboxPlayer : Component
             case States.Home when view.home is VexaHomeState home:
                 resultsSince = -1;
                 // The sandbox's mode is asked for once; the player may change it on the launchpad afterwards.
-                if (!modeAsked) modeAsked = round.Props.MatchmakingMode == settings.Mode || Press(home.ModeChoiceButton(settings.Mode), now);
+                // Two presses: the mode button opens the selection, the choice closes it.
+                if (!modeAsked)
+                {
+                    if (round.Props.MatchmakingMode == settings.Mode && home.ModalNavigator is not { CurrentState: not LocalState.None }) modeAsked = true;
+                    else Press(home.ModeChoiceButton(settings.Mode), now);
+                }
                 else if (settings.Autoplay && !props.IsPlayerReady(net.LocalUser)) Press(home.ActionButton, now);
                 break;
             case States.Gameplay when settings.Autoplay:

@@ -146,6 +146,7 @@ public sealed class ShapeLocalRunner : Renderer, IVexaUILocalRunnerObject
             : user != null && colorOf != null ? colorOf(user) : Scenes.RunnerPalette.Get(0);
         float ground = startingLocalPos.Y + (Transform.Parent?.Position.Y ?? 0);
         ShapeRunnerPicture.Draw(ctx, list, feet, scale, color, ctx.Runtime.Time.Time, crouch, flame, ground);
-        ShapeRunnerPicture.ReadyTag(ctx, list, feet + new Vector2(0, ShapeRunnerPicture.BODY.Y * scale), scale, readyPop);
+        float height = ShapeRunnerPicture.BODY.Y * scale * (1f - crouch * 0.22f);
+        ShapeRunnerPicture.ReadyTag(ctx, list, feet + new Vector2(0, height), scale, readyPop);
     }
 }

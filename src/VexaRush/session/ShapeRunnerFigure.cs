@@ -95,7 +95,9 @@ public sealed class ShapeRunnerFigure : Renderer, IVexaUIRunnerObject
         var feet = new Vector2(p.X, p.Y);
         var color = assginedUser != null && colorOf != null ? colorOf(assginedUser) : new Color(200, 200, 220);
         float time = ctx.Runtime.Time.Time + (assginedUser?.UserId.GetHashCode() & 0xff ?? 0) * 0.05f;
-        ShapeRunnerPicture.Draw(ctx, list, feet, scale, color, time, flame: flame, groundY: groundY, facingLeft: true);
+        // Without a floor of its own the figure casts its shadow where it stands.
+        float shadow = !float.IsNaN(groundY) ? groundY : flame > 0 ? float.NaN : feet.Y;
+        ShapeRunnerPicture.Draw(ctx, list, feet, scale, color, time, flame: flame, groundY: shadow, facingLeft: true);
         ShapeRunnerPicture.ReadyTag(ctx, list, feet + new Vector2(0, ShapeRunnerPicture.BODY.Y * scale), scale, readyPop);
         if (nameShown && assginedUser != null)
             ShapeRunnerPicture.Name(ctx, list, feet, scale, assginedUser.FirstName);

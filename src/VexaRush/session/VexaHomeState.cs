@@ -77,7 +77,11 @@ public partial class VexaHomeState : Component, IState<States>
     public VexaModalNavigator? ModalNavigator => modalNavigator;
 
     /// <summary>The button a player presses to start: ready with company, play alone.</summary>
-    public Button? ActionButton => homeView?.readyButton is { GameObject.ActiveSelf: true } ready ? ready : homeView?.playButton;
+    public Button? ActionButton =>
+        // With the invite prompt up, getting ready means skipping it.
+        modalNavigator is { CurrentState: LocalState.InviteFriendsPrompt, isStateChangeRunning: false, inviteFriendsPrompt: VexaInviteFriendsPromptState prompt }
+            ? prompt.skipButton
+            : homeView?.readyButton is { GameObject.ActiveSelf: true } ready ? ready : homeView?.playButton;
 
     /// <summary>
     /// What a player presses to put the room into <paramref name="mode"/>: the mode button, or the modal's choice
@@ -189,6 +193,9 @@ public partial class VexaHomeState : Component, IState<States>
         yield return null;
         if (homeStateTransition != null) yield return new WaitForStateTransition(homeStateTransition);
 
+        // The transition laid the buttons out as for "public": a lone player in a friends-only room must not
+        // find play enabled.
+        UpdateHomeView();
         ShowLaunchpadLastAssigneeNotification();
         ShowRatingPopup();
     }
