@@ -25,18 +25,26 @@ public static class RaceSandboxScene
             || (options.Seed?.StartsWith(AUTOPLAY_PREFIX, StringComparison.Ordinal) ?? false);
         if (runtime.GetService<RaceSandboxSettings>() == null)
         {
-            var settings = new RaceSandboxSettings(options.Mode ?? VexaConstants.MatchmakingMode.PUBLIC, autoplay)
-            {
-                Showcase = autoplay && Environment.GetEnvironmentVariable(SHOWCASE_ENV) == "1",
-            };
+            var settings = new RaceSandboxSettings(options.Mode ?? VexaConstants.MatchmakingMode.PUBLIC, autoplay);
             runtime.SetService(settings);
+            // The sandbox's mode is asked for once; the player may change it on the launchpad afterwards.
+            bool showcase = autoplay && Environment.GetEnvironmentVariable(SHOWCASE_ENV) == "1";
+            var plan = new StandInPlan
+            {
+                Mode = settings.Mode,
+                ModeOnce = true,
+                PressReady = autoplay,
+                Jump = autoplay,
+                NextRace = autoplay,
+                Showcase = showcase,
+            };
             runtime.Scenes.SceneLoaded += loaded =>
             {
-                if (loaded.Name == GameScene.NAME) loaded.CreateObject("SandboxPlayer").AddComponent<RaceSandboxPlayer>();
+                if (loaded.Name == GameScene.NAME) loaded.CreateObject("SandboxPlayer").AddComponent<StandInPlayer>().plan = plan;
             };
-            if (autoplay) runtime.Input.Source = new RaceSandboxInput(runtime.Input.Source, settings);
         }
         scene.CreateObject("RaceSandbox").AddComponent<RaceSandboxLoader>();
+        scene.CreateObject("ArtWarmUp").AddComponent<CharacterArtWarmUp>();
     }
 }
 
@@ -45,10 +53,6 @@ public sealed class RaceSandboxSettings(string mode, bool autoplay)
 {
     public string Mode { get; } = mode;
     public bool Autoplay { get; } = autoplay;
-    /// <summary>The stand-in plays a trap, a missile and a boost every few seconds of the race.</summary>
-    public bool Showcase { get; init; }
-    /// <summary>Set by the stand-in player: the finger is down for a jump.</summary>
-    public bool HoldJump { get; set; }
 }
 
 /// <summary>Hands over to the device's start-up scene, which connects and opens the game scene.</summary>

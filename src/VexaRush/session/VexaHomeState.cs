@@ -37,13 +37,6 @@ public partial class VexaHomeState : Component, IState<States>
         public Action? OnSetPlayerReady;
     }
 
-    /// <summary>The init data of the character selection.</summary>
-    public sealed class CharacterSelectData
-    {
-        public Action? OnLeave;
-        public Action<string, int>? OnSkinConfirmed;
-    }
-
     public SystemsContainer? systems;
     public VexaHomeView? homeView;
     public VexaHomeStateTransition? homeStateTransition;
