@@ -143,6 +143,29 @@ public class LaunchpadFigureTests
         Assert.Same(kiko.GetSprite("run_4", grey), renderer.Sprite);
     }
 
+    [Fact]
+    public void The_capsule_door_opens_and_closes_through_its_frames()
+    {
+        var obj = runtime.CreateObject("Capsule");
+        obj.Transform.Position = new Vector3(2f, 1f, 0f);
+        var capsule = VexaUICapsule.Create(obj, 5);
+        var picture = obj.GetComponent<SpriteRenderer>()!;
+        var frames = VexaRush.Art.LaunchpadCapsuleArt.DoorFrames;
+        runtime.Step(0.02f);
+        Assert.Same(frames[0], picture.Sprite);
+
+        capsule.Open();
+        for (int i = 0; i < 30; i++) runtime.Step(0.02f);
+        Assert.True(capsule.IsOpen);
+        Assert.Same(frames[^1], picture.Sprite);
+        Assert.Equal(new Vector3(2f, 0.05f, 0f), capsule.DoorPos, new Vector3Comparer(1e-4f));
+
+        capsule.Close();
+        for (int i = 0; i < 30; i++) runtime.Step(0.02f);
+        Assert.False(capsule.IsOpen);
+        Assert.Same(frames[0], picture.Sprite);
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
