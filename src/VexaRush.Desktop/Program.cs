@@ -122,6 +122,7 @@ public static class Program
             ScreenshotAfter = options.ScreenshotAfter,
             QuitAfter = options.QuitAfter,
         });
+        host.AddModule(new ScreenCaptureModule());
         if (!host.Open()) return 1;
 
         runtime.Scenes.LoadScene(first);

@@ -32,6 +32,7 @@ public sealed class RoomServerService(ServerConfig config, ILogger<RoomServerSer
                 MaxConnectionsPerAddress = config.MaxConnectionsPerAddress,
                 ConnectsPerAddressPerSecond = config.ConnectsPerAddressPerSecond,
                 ConnectBurstPerAddress = config.ConnectsPerAddressPerSecond * 5,
+                MaxRoomsPerUser = config.MaxRoomsPerUser,
                 Directory = directory,
             },
         }, new DelegateRoomLog(Log));
