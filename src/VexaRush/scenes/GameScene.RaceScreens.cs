@@ -11,8 +11,11 @@ namespace VexaRush.Scenes;
 
 public static partial class GameScene
 {
-    private static IState<States> BuildGameplayScreen(GameObject screen, SystemsContainer systems, RaceDisplayArt? art) =>
-        VexaGameplayScreenBuilder.Build(screen, systems, art);
+    private static IState<States> BuildGameplayScreen(GameObject screen, SystemsContainer systems, RaceDisplayArt? art, PowerUpIconArt? icons)
+    {
+        icons ??= new PowerUpIconArt();
+        return VexaGameplayScreenBuilder.Build(screen, systems, art, icons.Flying, icons.MissileWarning);
+    }
 
     private static IState<States> BuildEndScreen(GameObject screen, SystemsContainer systems) =>
         VexaEndScreenBuilder.Build(screen, systems);
