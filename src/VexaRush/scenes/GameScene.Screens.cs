@@ -2,6 +2,7 @@ using System.Numerics;
 using Common.Navigator;
 using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Art.Audio;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
 using VexaRush.Race.Display;
@@ -121,6 +122,7 @@ public static partial class GameScene
         state.titleLabel = title;
         state.timerLabel = timer;
         state.racersLabel = racers;
+        state.matchFoundSound = GameSounds.AddPlayer(screen, VexaSound.MatchFound);
         return state;
     }
 }

@@ -23,6 +23,7 @@ public static partial class GameScene
     public static void Register(Runtime runtime, GameSceneOptions? options = null)
     {
         options ??= new GameSceneOptions();
+        GameSounds.InstallButtonSound(runtime);
         runtime.Scenes.Register(NAME, scene => Build(scene, options));
     }
 
@@ -83,6 +84,7 @@ public static partial class GameScene
             F("Physics", o => o.AddComponent<PhysicsWorldSystem>()),
             F("Camera", o => CreateCameraSystem(o)),
             F("Spectating", o => o.AddComponent<VexaSpectatingSystem>()),
+            F("Music", o => GameSounds.CreateMusicSystem(o)),
             F("Networking", o => CreateNetworking(o)),
         };
     }

@@ -28,6 +28,7 @@ public class VexaHomeState : Component, IState<States>
     protected VexaReactiveNetworkingSystem? reactiveNetworkingSystem;
     protected VexaRoundPropsSystem? roundPropsSystem;
     protected VexaRunnerPropsSystem? runnerPropsSystem;
+    protected VexaMusicSystem? musicSystem;
 
     /// <summary>The local player's ready flag as last received in its runner record: the truth used for requests.</summary>
     public bool isPlayerReady;
@@ -40,6 +41,7 @@ public class VexaHomeState : Component, IState<States>
         reactiveNetworkingSystem = systems.GetSystem<VexaReactiveNetworkingSystem>();
         roundPropsSystem = systems.GetSystem<VexaRoundPropsSystem>();
         runnerPropsSystem = systems.GetSystem<VexaRunnerPropsSystem>();
+        musicSystem = systems.GetSystem<VexaMusicSystem>();
         if (readyButton != null) readyButton.OnClick += OnReadyClicked;
         if (modeButton != null) modeButton.OnClick += OnModeClicked;
     }
@@ -57,6 +59,7 @@ public class VexaHomeState : Component, IState<States>
     private System.Collections.IEnumerator EnterRoutine()
     {
         Refresh();
+        musicSystem?.PlayMusic(VexaMusicSystem.MusicTrack.Home);
         yield return null;
     }
 

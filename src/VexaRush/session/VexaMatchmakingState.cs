@@ -4,6 +4,7 @@ using Common.ReactiveNetworking.Systems;
 using Common.Systems;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Race;
 
 namespace VexaRush;
 
@@ -21,10 +22,12 @@ public class VexaMatchmakingState : Component, IState<States>
     public Label? titleLabel;
     public Label? timerLabel;
     public Label? racersLabel;
+    public ISoundCue? matchFoundSound;
 
     protected VexaReactiveNetworkingSystem? reactiveNetworkingSystem;
     protected VexaRunnerPropsSystem? runnerPropsSystem;
     protected TimerSystem? timerSystem;
+    protected VexaMusicSystem? musicSystem;
 
     /// <summary>Game time at which the screen's show began.</summary>
     public float enterTime;
@@ -37,6 +40,7 @@ public class VexaMatchmakingState : Component, IState<States>
         reactiveNetworkingSystem = systems.GetSystem<VexaReactiveNetworkingSystem>();
         runnerPropsSystem = systems.GetSystem<VexaRunnerPropsSystem>();
         timerSystem = systems.GetSystem<TimerSystem>();
+        musicSystem = systems.GetSystem<VexaMusicSystem>();
     }
 
     public Routine Enter(object? data) => new(EnterRoutine());
@@ -48,6 +52,8 @@ public class VexaMatchmakingState : Component, IState<States>
         enterTime = Runtime.Time.Time;
         Refresh();
         yield return new WaitForSeconds(entryDuration);
+        matchFoundSound?.Play();
+        musicSystem?.StopMusic();
         var networking = reactiveNetworkingSystem;
         if (networking != null)
             networking.SendTransaction(new Transaction(networking.LocalUser, VexaConstants.Transactions.PLAYER_READY)

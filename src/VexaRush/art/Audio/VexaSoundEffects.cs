@@ -314,13 +314,15 @@ public static class VexaSoundEffects
         return mix;
     }
 
-    /// <summary>The last two seconds before the start: beep on G5, beep, and a bright "go" chord on C.</summary>
+    /// <summary>
+    /// The last three seconds before the start, from the moment fewer than three are left: a beep on G5 each
+    /// second and a bright "go" chord on C as the race starts.
+    /// </summary>
     private static Mix Countdown()
     {
-        var mix = Clip(2.9);
-        Bell(mix, 0, Hz(N("G5")), 0.12, 0.5, 0.12);
-        Bell(mix, Frames(1.0), Hz(N("G5")), 0.12, 0.5, 0.12);
-        int go = Frames(2.0);
+        var mix = Clip(3.9);
+        for (int k = 0; k < 3; k++) Bell(mix, Frames(k * 1.0), Hz(N("G5")), 0.12, 0.5, 0.12);
+        int go = Frames(3.0);
         foreach (var note in new[] { "C5", "E5", "G5" }) Pluck(mix, go, Hz(N(note)), 0.35, 0.3);
         Bell(mix, go, Hz(N("C6")), 0.3, 0.45, 0.2);
         return mix;
