@@ -18,9 +18,9 @@ public sealed class RaylibAudioModule : IHostModule
 
     public void Init(WindowHost host)
     {
-        // Raylib reports a missing device with several lines of its own; the one line below says it.
+        // Raylib and the system's sound library report a missing device with many lines of their own; the one line below says it.
         RL.SetTraceLogLevel(TraceLogLevel.None);
-        RL.InitAudioDevice();
+        AlsaErrorSilencer.While(RL.InitAudioDevice);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!RL.IsAudioDeviceReady())
         {
