@@ -44,6 +44,7 @@ public static partial class GameScene
     public static void BuildScreens(Scene scene, SystemsContainer systems, GameSceneOptions? options = null)
     {
         AddBackgroundSkin(systems);
+        GameSounds.InstallButtonSound(scene.Runtime);
         // Behind everything while no course skin is shown (the launchpad, matchmaking).
         var sky = scene.CreateObject("Sky").AddComponent<SkyGradient>();
         sky.Top = new Color(34, 40, 96);

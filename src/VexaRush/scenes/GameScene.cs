@@ -23,7 +23,6 @@ public static partial class GameScene
     public static void Register(Runtime runtime, GameSceneOptions? options = null)
     {
         options ??= new GameSceneOptions();
-        GameSounds.InstallButtonSound(runtime);
         runtime.Scenes.Register(NAME, scene => Build(scene, options));
     }
 
