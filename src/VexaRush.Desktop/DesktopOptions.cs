@@ -14,4 +14,6 @@ public sealed record DesktopOptions
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
     public bool ShowHelp { get; init; }
+    /// <summary>Write every sound and music track as WAV files into this folder, then exit.</summary>
+    public string? ExportSoundsFolder { get; init; }
 }
