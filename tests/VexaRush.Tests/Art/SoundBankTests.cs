@@ -55,6 +55,15 @@ public class SoundBankTests
     }
 
     [Theory]
+    [MemberData(nameof(EveryClip))]
+    public void every_clip_is_centred_on_zero(string name)
+    {
+        // An offset wastes headroom and thumps when the sound starts and stops.
+        double mean = ClipNamed(VexaSoundBank.Shared, name).Samples.Average(s => (double)s) / FULL_SCALE;
+        Assert.InRange(mean, -0.002, 0.002);
+    }
+
+    [Theory]
     [MemberData(nameof(OneShots))]
     public void one_shots_start_and_end_in_silence(string name)
     {

@@ -26,14 +26,15 @@ public static class Synth
         return 2.0 * p - 1.0 - PolyBlep(p, dt);
     }
 
-    /// <summary>A band-limited pulse wave of the given duty (0.5 is a square).</summary>
+    /// <summary>A band-limited pulse wave of the given duty (0.5 is a square), centred on zero.</summary>
     public static double Pulse(double phase, double dt, double duty = 0.5)
     {
         double p = phase - Math.Floor(phase);
         double q = p + (1.0 - duty);
         q -= Math.Floor(q);
         double v = p < duty ? 1.0 : -1.0;
-        return v + PolyBlep(p, dt) - PolyBlep(q, dt);
+        // A pulse that is high for less than half its cycle sits below zero on average; lifted back, it carries no offset.
+        return v + PolyBlep(p, dt) - PolyBlep(q, dt) - (2.0 * duty - 1.0);
     }
 
     private static double PolyBlep(double t, double dt)
