@@ -91,6 +91,24 @@ public class SoundBankTests
     }
 
     [Theory]
+    [InlineData("a tone that does not fit the loop a whole number of times", 10.37, 0.0)]
+    [InlineData("a tone that swells through the loop", 12.0, 0.8)]
+    public void folding_a_rendered_tail_over_the_start_removes_the_seam(string _, double cycles, double swell)
+    {
+        int length = 4410, crossfade = 441;
+        var mix = new Mix(length + crossfade);
+        for (int i = 0; i < mix.Length; i++)
+            mix.Data[i] = Math.Sin(2 * Math.PI * (cycles * i / length + 0.25)) * (1 - swell + swell * i / length);
+        double cut = Math.Abs(mix.Data[length - 1] - mix.Data[0]);
+        double largestStep = Enumerable.Range(1, length - 1).Max(i => Math.Abs(mix.Data[i] - mix.Data[i - 1]));
+        Assert.True(cut > 5 * largestStep, "the case must have a seam to remove");
+
+        var loop = mix.FoldToLoop(crossfade);
+        Assert.Equal(length, loop.Length);
+        Assert.True(Math.Abs(loop.Data[0] - loop.Data[length - 1]) <= largestStep * 1.5);
+    }
+
+    [Theory]
     [InlineData("music_home")]
     [InlineData("music_gameplay")]
     [InlineData("music_end")]
