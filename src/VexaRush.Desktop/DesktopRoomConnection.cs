@@ -1,34 +1,48 @@
+using System.Collections.Concurrent;
 using System.Net.Sockets;
 using Common;
 using Common.ReactiveNetworking;
 using VexaRush.Engine;
 using VexaRush.Rooms;
-using VexaRush.Rooms.Server;
+using VexaRush.Server;
 
 namespace VexaRush.Desktop;
 
 /// <summary>
 /// The device's room service. Without <c>--server</c> the program serves rooms itself on 127.0.0.1 (the standard
-/// ports, so that a second window on the same machine joins the first one's server); with it, the game connects
-/// to that server and signs in on connecting.
+/// ports, so that a second window on the same machine joins the first one's server) together with the cloud
+/// services over HTTP on a free loopback port, and the device's cloud platform uses them; with it, the game
+/// connects to that server and signs in on connecting.
 /// </summary>
 public sealed class DesktopRoomConnection : IDisposable
 {
-    private DesktopRoomConnection(RoomServerHost? host, RoomService service)
+    private readonly IDisposable? logHook;
+
+    private DesktopRoomConnection(EmbeddedServer? embedded, HttpCloudPlatform? cloud, RoomService service, IDisposable? logHook)
     {
-        Host = host;
+        Embedded = embedded;
+        Cloud = cloud;
         Service = service;
+        this.logHook = logHook;
     }
 
-    /// <summary>The room server this program runs, or none when it uses another one.</summary>
-    public RoomServerHost? Host { get; }
+    /// <summary>The server this program runs (rooms and cloud services), or none when it uses another one.</summary>
+    public EmbeddedServer? Embedded { get; }
+
+    /// <summary>The device's cloud platform on the embedded server's cloud services, or none without one.</summary>
+    public HttpCloudPlatform? Cloud { get; }
 
     public RoomService Service { get; }
 
-    /// <summary>Makes the device's room service (and, without a server address, the built-in server) and starts connecting.</summary>
-    public static DesktopRoomConnection Open(Runtime runtime, string? server)
+    /// <summary>
+    /// Makes the device's room service (and, without a server address, the built-in server keeping its data in
+    /// <paramref name="serverDataFolder"/>) and starts connecting.
+    /// </summary>
+    public static DesktopRoomConnection Open(Runtime runtime, string? server, string serverDataFolder)
     {
-        RoomServerHost? host = null;
+        EmbeddedServer? embedded = null;
+        HttpCloudPlatform? cloud = null;
+        IDisposable? logHook = null;
         var settings = new RoomClientSettings
         {
             // Until a name is chosen on the device, others see a friendly stand-in rather than the user id.
@@ -40,14 +54,30 @@ public sealed class DesktopRoomConnection : IDisposable
         if (server == null)
         {
             settings.Host = "127.0.0.1";
+            // The server logs from its own threads; its lines join the device's log at the start of a frame.
+            var serverLines = new ConcurrentQueue<(Engine.LogLevel, string)>();
             try
             {
-                host = RoomServerHost.Start(new RoomServerHostOptions());
-                (settings.UserId, settings.Token) = host.Tokens.SignInAnonymous();
-                settings.UdpPort = host.UdpPort;
-                runtime.Log.Info($"Room server started on 127.0.0.1 UDP {host.UdpPort}.");
+                embedded = EmbeddedServer.Start(new EmbeddedServerOptions
+                {
+                    DataFolder = serverDataFolder,
+                    Log = (level, text) =>
+                    {
+                        if (level >= Microsoft.Extensions.Logging.LogLevel.Warning) serverLines.Enqueue((Engine.LogLevel.Warning, "Server: " + text));
+                        else if (level >= Microsoft.Extensions.Logging.LogLevel.Information) serverLines.Enqueue((Engine.LogLevel.Info, "Server: " + text));
+                    },
+                });
+                logHook = runtime.AddFrameHook(FramePhase.FrameStart, () =>
+                {
+                    while (serverLines.TryDequeue(out var line)) runtime.Log.Write(line.Item1, line.Item2);
+                });
+                (settings.UserId, settings.Token) = embedded.Rooms.Tokens.SignInAnonymous();
+                settings.UdpPort = embedded.Rooms.UdpPort;
+                cloud = new HttpCloudPlatform(new HttpCloudPlatformOptions { BaseAddress = embedded.HttpBaseUrl });
+                cloud.Attach(runtime);
+                runtime.Log.Info($"Room server started on 127.0.0.1 UDP {embedded.Rooms.UdpPort}; cloud services on {embedded.HttpBaseUrl}.");
             }
-            catch (Exception e) when (e is SocketException or InvalidOperationException)
+            catch (Exception e) when (e is SocketException or InvalidOperationException or IOException)
             {
                 // The ports are taken: another window of the game (or a room server) serves this machine already.
                 runtime.Log.Info($"Room server: the built-in one could not listen ({e.Message}); using the one already on 127.0.0.1.");
@@ -64,7 +94,7 @@ public sealed class DesktopRoomConnection : IDisposable
         var service = new RoomService(client);
         service.Attach(runtime);
         client.Connect();
-        return new DesktopRoomConnection(host, service);
+        return new DesktopRoomConnection(embedded, cloud, service, logHook);
     }
 
     /// <summary>"host:port" or "[v6]:port" (the command line has checked the form).</summary>
@@ -79,6 +109,8 @@ public sealed class DesktopRoomConnection : IDisposable
     public void Dispose()
     {
         Service.Dispose();
-        Host?.Dispose();
+        Cloud?.Dispose();
+        logHook?.Dispose();
+        Embedded?.Dispose();
     }
 }

@@ -84,7 +84,7 @@ public static class Program
             Console.Error.WriteLine($"vexarush: {e.Message}");
             return ParseResult.UsageExitCode;
         }
-        using var rooms = DesktopRoomConnection.Open(runtime, launch.Server);
+        using var rooms = DesktopRoomConnection.Open(runtime, launch.Server, Path.Combine(folder, "server"));
 
         using var host = new WindowHost(runtime, new WindowHostOptions
         {

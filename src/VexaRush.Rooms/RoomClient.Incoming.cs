@@ -9,6 +9,7 @@ public sealed partial class RoomClient
     /// frame, before the frame's work.</summary>
     public void Service()
     {
+        ServiceLocator();
         while (localNotifications.TryDequeue(out var local))
             Raise(local);
         while (transport != null && transport.TryReceive(out var ev))
@@ -48,8 +49,12 @@ public sealed partial class RoomClient
         Nickname = LocalPlayer.NickName,
     });
 
+    // Parts of a join snapshot that came before its last message.
+    private JoinedPartMessage snapshotParts = new();
+
     private void Dropped(DisconnectCause cause)
     {
+        snapshotParts = new JoinedPartMessage();
         if (CurrentRoom != null)
             lastRoomName = CurrentRoom.Name;
         else if (rejoinRoomName != null)
@@ -101,7 +106,7 @@ public sealed partial class RoomClient
                     rejoinRoomName = null;
                     State = ClientState.Joining;
                 }
-                else
+                else if (!JoinAfterMove())
                 {
                     State = ClientState.ConnectedToMaster;
                     Raise(l => l.OnConnectedToMaster());
@@ -118,7 +123,22 @@ public sealed partial class RoomClient
             case ErrorMessage error:
                 HandleError(error);
                 break;
+            case JoinedPartMessage part:
+                foreach (var (key, value) in part.Properties)
+                    snapshotParts.Properties[key] = value;
+                snapshotParts.Objects.AddRange(part.Objects);
+                break;
             case JoinedMessage joined:
+                if (snapshotParts.Properties.Count > 0 || snapshotParts.Objects.Count > 0)
+                {
+                    foreach (var (key, value) in joined.Properties)
+                        snapshotParts.Properties[key] = value;
+                    snapshotParts.Objects.AddRange(joined.Objects);
+                    joined.Properties = snapshotParts.Properties;
+                    joined.Objects = snapshotParts.Objects;
+                    snapshotParts = new JoinedPartMessage();
+                }
+
                 HandleJoined(joined);
                 break;
             case LeftMessage:

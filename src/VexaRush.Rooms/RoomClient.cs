@@ -143,7 +143,8 @@ public sealed partial class RoomClient : IDisposable
         if (State != ClientState.Disconnected || disposed)
             return false;
         rejoinRoomName = null;
-        return Open();
+        joinOnWelcome = null;
+        return Settings.Locator != null ? ConnectThroughLocator(null) : Open();
     }
 
     /// <summary>After a lost connection: connects again and rejoins the last room in the same place. Later
@@ -153,6 +154,9 @@ public sealed partial class RoomClient : IDisposable
     {
         if (State != ClientState.Disconnected || lastRoomName == null || disposed)
             return false;
+        joinOnWelcome = null;
+        if (Settings.Locator != null)
+            return ConnectThroughLocator(lastRoomName);
         rejoinRoomName = lastRoomName;
         return Open();
     }
@@ -185,6 +189,15 @@ public sealed partial class RoomClient : IDisposable
     /// <see cref="DisconnectCause.DisconnectByClientLogic"/> is raised at the next <see cref="Service"/>.</summary>
     public void Disconnect()
     {
+        if (transport == null && locating != null)
+        {
+            locating = null;
+            located = null;
+            State = ClientState.Disconnected;
+            localNotifications.Enqueue(l => l.OnDisconnected(DisconnectCause.DisconnectByClientLogic));
+            return;
+        }
+
         if (transport == null)
             return;
         if (IsConnected)
@@ -216,6 +229,8 @@ public sealed partial class RoomClient : IDisposable
     {
         if (State != ClientState.ConnectedToMaster || !ValidName(name))
             return false;
+        if (Settings.Locator != null)
+            return JoinThroughLocator(name);
         outgoing.Add(new JoinRoomMessage { Name = name });
         State = ClientState.Joining;
         return true;

@@ -55,6 +55,11 @@ public sealed class RoomClientSettings
     /// <summary>Observed-state sends per second of each driven object.</summary>
     public int SerializationRate { get; set; } = 20;
 
+    /// <summary>Where rooms are found when several servers share one name space: asked before connecting (which
+    /// server to use) and before joining by name (which server serves that room). None: <see cref="Host"/> serves
+    /// every room.</summary>
+    public IRoomLocator? Locator { get; set; }
+
     /// <summary>Silence from the server after which the connection counts as dropped, in seconds.</summary>
     public double DropTimeoutSeconds { get; set; } = 1.5;
 }

@@ -93,6 +93,9 @@ public enum DisconnectCause
 
     /// <summary>The transport failed (socket error, stream closed).</summary>
     TransportError = 10,
+
+    /// <summary>The client read too slowly: more was waiting to be sent to it than the server keeps.</summary>
+    SlowReader = 11,
 }
 
 /// <summary>Short codes carried by refusals, failed joins and failed creates.</summary>
@@ -124,4 +127,8 @@ public static class RoomErrorCode
     public const short InvalidViewId = 12;
     /// <summary>The server has too many rooms.</summary>
     public const short ServerFull = 13;
+    /// <summary>A request entry's order ("timestamp") is not a finite number in range.</summary>
+    public const short InvalidOrder = 14;
+    /// <summary>The user has as many open rooms as one user may create.</summary>
+    public const short TooManyRooms = 15;
 }

@@ -4,7 +4,7 @@ using VexaRush.Rooms.Server;
 namespace VexaRush.Server;
 
 /// <summary>Runs the room server for the life of the web host and gives the HTTP services its token authority.</summary>
-public sealed class RoomServerService(ServerConfig config, ILogger<RoomServerService> logger) : IHostedService
+public sealed class RoomServerService(ServerConfig config, ILogger<RoomServerService> logger, IRoomDirectory? directory = null) : IHostedService
 {
     /// <summary>The running room server (after start).</summary>
     public RoomServerHost? Host { get; private set; }
@@ -29,6 +29,7 @@ public sealed class RoomServerService(ServerConfig config, ILogger<RoomServerSer
                 MaxPlayersPerRoom = config.MaxPlayersPerRoom,
                 MessagesPerSecond = config.MessageRate,
                 MessageBurst = config.MessageBurst,
+                Directory = directory,
             },
         }, new DelegateRoomLog(Log));
         return Task.CompletedTask;

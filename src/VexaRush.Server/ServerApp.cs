@@ -7,17 +7,31 @@ namespace VexaRush.Server;
 /// </summary>
 public static class ServerApp
 {
-    /// <summary>Builds the web application for <paramref name="config"/>.</summary>
-    public static WebApplication Build(ServerConfig config)
+    /// <summary>Builds the web application for <paramref name="config"/>; <paramref name="logging"/> replaces the console log.</summary>
+    public static WebApplication Build(ServerConfig config, Action<ILoggingBuilder>? logging = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "VexaRush.Server" });
+        Cluster.ClusterSetup.ChoosePorts(config);
         builder.WebHost.UseUrls($"http://{Format(config.Bind)}:{config.HttpPort}");
-        builder.Logging.AddSimpleConsole(o =>
+        if (logging != null)
         {
-            o.SingleLine = true;
-            o.TimestampFormat = "HH:mm:ss ";
-        });
+            builder.Logging.ClearProviders();
+            logging(builder.Logging);
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "HH:mm:ss ";
+            });
+        }
+
+        // The silo's own start-up report runs to dozens of lines; an operator needs its warnings, not its settings.
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+
         builder.Services.AddSingleton(config);
+        Cluster.ClusterSetup.Add(builder, config);
         AddServices(builder.Services);
         var app = builder.Build();
         MapEndpoints(app);
@@ -31,11 +45,14 @@ public static class ServerApp
     {
         services.AddSingleton<RoomServerService>();
         services.AddHostedService(sp => sp.GetRequiredService<RoomServerService>());
+        Cloud.CloudEndpoints.AddServices(services);
     }
 
     private static void MapEndpoints(WebApplication app)
     {
         app.MapGet("/health", () => Results.Ok("ok"));
         AuthEndpoints.Map(app);
+        Cloud.CloudEndpoints.Map(app);
+        Cluster.ClusterEndpoints.Map(app);
     }
 }

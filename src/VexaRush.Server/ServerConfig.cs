@@ -41,6 +41,28 @@ public sealed class ServerConfig
     /// <summary>Burst of messages allowed per client.</summary>
     public double MessageBurst { get; set; } = 800;
 
+    /// <summary>Whether and how this process joins other servers as one cluster.</summary>
+    public Cluster.ClusterMode Cluster { get; set; } = VexaRush.Server.Cluster.ClusterMode.None;
+
+    /// <summary>The Redis server of a Redis cluster, "host:port".</summary>
+    public string? RedisAddress { get; set; }
+
+    /// <summary>This silo's port for the other silos (0: chosen at start).</summary>
+    public int SiloPort { get; set; }
+
+    /// <summary>This silo's client gateway port (0: chosen at start).</summary>
+    public int GatewayPort { get; set; }
+
+    /// <summary>The primary silo's port of a localhost cluster.</summary>
+    public int PrimarySiloPort { get; set; } = VexaRush.Server.Cluster.ClusterSetup.LOCALHOST_PRIMARY_SILO_PORT;
+
+    /// <summary>Name of the cluster; nodes with another name never meet.</summary>
+    public string ClusterId { get; set; } = "vexarush";
+
+    /// <summary>The address clients and other nodes are told to use for this node (default: the bind address, or
+    /// loopback when binding to every address).</summary>
+    public string? AdvertiseHost { get; set; }
+
     /// <summary>Usage text for --help.</summary>
     public const string USAGE = """
         VexaRush.Server [flags]
@@ -54,6 +76,13 @@ public sealed class ServerConfig
           --max-players N         most players per room (default 64)
           --message-rate N        messages per second per client, sustained (default 400)
           --message-burst N       messages per client in a burst (default 800)
+          --cluster MODE          none (default: this process alone), localhost (a development cluster of
+                                  the servers on this machine) or redis (needs --redis)
+          --redis HOST:PORT       Redis server holding the cluster's membership
+          --silo-port N           port for the other nodes (default: 11111 for the first localhost node, else free)
+          --primary-silo-port N   the primary silo's port of a localhost cluster (default 11111)
+          --cluster-id NAME       cluster name (default vexarush)
+          --advertise HOST        address clients are told for this node (default: the bind address)
         Port 0 picks a free port.
         """;
 
@@ -103,11 +132,43 @@ public sealed class ServerConfig
                 case "--message-burst":
                     config.MessageBurst = Positive();
                     break;
+                case "--cluster":
+                    config.Cluster = Value() switch
+                    {
+                        "none" => VexaRush.Server.Cluster.ClusterMode.None,
+                        "localhost" => VexaRush.Server.Cluster.ClusterMode.Localhost,
+                        "redis" => VexaRush.Server.Cluster.ClusterMode.Redis,
+                        _ => throw new ArgumentException("--cluster needs none, localhost or redis"),
+                    };
+                    break;
+                case "--redis":
+                    config.RedisAddress = Value();
+                    break;
+                case "--silo-port":
+                    config.SiloPort = Math.Max(0, Int());
+                    break;
+                case "--primary-silo-port":
+                    config.PrimarySiloPort = Int() is var primary && primary > 0 ? primary : throw new ArgumentException("--primary-silo-port needs a port");
+                    break;
+                case "--cluster-id":
+                    config.ClusterId = Value() is { Length: > 0 and <= 64 } id && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
+                        ? id
+                        : throw new ArgumentException("--cluster-id needs letters, digits, - or _");
+                    break;
+                case "--advertise":
+                    config.AdvertiseHost = Value() is { Length: > 0 and <= 253 } advertise && advertise.All(c => c > ' ' && c < 0x7f)
+                        ? advertise
+                        : throw new ArgumentException("--advertise needs a host name or address");
+                    break;
                 default:
                     throw new ArgumentException($"unknown flag {flag}");
             }
         }
 
+        if (config.Cluster == VexaRush.Server.Cluster.ClusterMode.Redis && string.IsNullOrEmpty(config.RedisAddress))
+            throw new ArgumentException("--cluster redis needs --redis HOST:PORT");
+        if (config.Cluster != VexaRush.Server.Cluster.ClusterMode.Redis && config.RedisAddress != null)
+            throw new ArgumentException("--redis goes with --cluster redis");
         return config;
     }
 }

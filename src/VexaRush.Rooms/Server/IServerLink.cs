@@ -11,4 +11,7 @@ public interface IServerLink
 
     /// <summary>Where the connection comes from, for log lines.</summary>
     string Remote { get; }
+
+    /// <summary>Bytes handed to <see cref="Send"/> that have not left yet (an estimate; 0 where nothing queues).</summary>
+    long QueuedBytes => 0;
 }

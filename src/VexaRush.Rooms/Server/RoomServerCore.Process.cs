@@ -6,6 +6,8 @@ public sealed partial class RoomServerCore
 {
     private const string TransactionPrefix = "transaction_";
     private const string TransactionUserIdKey = "userId";
+    private const string TransactionOrderKey = "timestamp";
+    private const double MaxTransactionOrder = 1e15;
 
     private void Process(Session s, Message m, double now)
     {
@@ -105,15 +107,68 @@ public sealed partial class RoomServerCore
             : create.Name.Length == 0 ? RoomErrorCode.InvalidName
             : rooms.ContainsKey(create.Name) ? RoomErrorCode.RoomAlreadyExists
             : rooms.Count >= options.MaxRooms ? RoomErrorCode.ServerFull
+            : roomsByCreator.GetValueOrDefault(s.UserId) >= options.MaxRoomsPerUser ? RoomErrorCode.TooManyRooms
             : (short)0;
+        if (failure == 0 && s.CreatePending)
+            failure = RoomErrorCode.InvalidState;
         if (failure != 0)
         {
             Enqueue(s, new ErrorMessage(MessageType.CreateFailed) { Code = failure, Text = CreateFailureText(failure) });
             return;
         }
 
-        var room = new ServerRoom(create.Name, create.Options, now);
+        if (options.Directory is { } directory)
+        {
+            // The name must be this server's across the cluster before the room exists; the answer comes back to
+            // the loop at a later tick, and the connection may have gone or moved on by then.
+            s.CreatePending = true;
+            directory.ReserveAsync(create.Name).ContinueWith(t =>
+            {
+                var reserved = t is { IsCompletedSuccessfully: true, Result: true };
+                if (t.IsFaulted)
+                    log.Log(RoomLogLevel.Warning, $"room directory: reserving {create.Name} failed: {t.Exception?.GetBaseException().Message}");
+                continuations.Enqueue(() => FinishCreate(s, create, reserved));
+            }, TaskScheduler.Default);
+            return;
+        }
+
+        OpenRoom(s, create, now);
+    }
+
+    private void FinishCreate(Session s, CreateRoomMessage create, bool reserved)
+    {
+        s.CreatePending = false;
+        var live = sessions.TryGetValue(s.Id, out var current) && current == s && s.State == SessionState.OnMaster;
+        if (!live || rooms.ContainsKey(create.Name))
+        {
+            if (reserved && !rooms.ContainsKey(create.Name))
+                options.Directory?.Release(create.Name);
+            if (live)
+                Enqueue(s, new ErrorMessage(MessageType.CreateFailed)
+                { Code = RoomErrorCode.RoomAlreadyExists, Text = CreateFailureText(RoomErrorCode.RoomAlreadyExists) });
+            return;
+        }
+
+        if (!reserved)
+        {
+            Enqueue(s, new ErrorMessage(MessageType.CreateFailed)
+            { Code = RoomErrorCode.RoomAlreadyExists, Text = CreateFailureText(RoomErrorCode.RoomAlreadyExists) });
+            return;
+        }
+
+        OpenRoom(s, create, clock.Now);
+    }
+
+    private void OpenRoom(Session s, CreateRoomMessage create, double now)
+    {
+        // A client chooses how long its room and places outlive it, within the server's bounds.
+        var asked = create.Options;
+        if (asked.PlayerTtlMs > options.MaxPlayerTtlMs)
+            asked.PlayerTtlMs = options.MaxPlayerTtlMs;
+        asked.EmptyRoomTtlMs = Math.Clamp(asked.EmptyRoomTtlMs, 0, options.MaxEmptyRoomTtlMs);
+        var room = new ServerRoom(create.Name, asked, now, options, s.UserId);
         rooms[room.Name] = room;
+        roomsByCreator[s.UserId] = roomsByCreator.GetValueOrDefault(s.UserId) + 1;
         log.Log(RoomLogLevel.Info, $"room {room.Name} created by {s.UserId}");
         AddPlayer(s, room, created: true);
     }
@@ -123,6 +178,7 @@ public sealed partial class RoomServerCore
         RoomErrorCode.InvalidState => "already in a room or busy",
         RoomErrorCode.InvalidName => "invalid room name",
         RoomErrorCode.RoomAlreadyExists => "a room of that name exists",
+        RoomErrorCode.TooManyRooms => "this user has as many open rooms as one user may create",
         _ => "the server is full",
     };
 
@@ -171,7 +227,7 @@ public sealed partial class RoomServerCore
         log.Log(RoomLogLevel.Info, $"{s.UserId} joined room {room.Name} as #{player.Actor}");
         Broadcast(room, new PlayerEnteredMessage { Player = Info(room, player, forActor: 0) }, s);
         SelectMaster(room, s);
-        Enqueue(s, Snapshot(room, player, created));
+        SendSnapshot(s, room, player, created);
     }
 
     private void Reactivate(Session s, ServerRoom room, ServerPlayer player)
@@ -184,11 +240,33 @@ public sealed partial class RoomServerCore
         log.Log(RoomLogLevel.Info, $"{s.UserId} rejoined room {room.Name} as #{player.Actor}");
         Broadcast(room, new PlayerEnteredMessage { Player = Info(room, player, forActor: 0) }, s);
         SelectMaster(room, s);
-        Enqueue(s, Snapshot(room, player, created: false));
+        SendSnapshot(s, room, player, created: false);
     }
 
-    private JoinedMessage Snapshot(ServerRoom room, ServerPlayer player, bool created)
+    // A snapshot larger than one part goes out as parts before the joined message, so that no message nears a
+    // frame's bound however much the room holds.
+    private void SendSnapshot(Session s, ServerRoom room, ServerPlayer player, bool created)
     {
+        var parts = new List<JoinedPartMessage> { new() };
+        var size = 0;
+        JoinedPartMessage PartFor(int entry)
+        {
+            if (size > 0 && size + entry > SnapshotPartBytes)
+            {
+                parts.Add(new JoinedPartMessage());
+                size = 0;
+            }
+
+            size += entry;
+            return parts[^1];
+        }
+
+        foreach (var (key, value) in room.Properties)
+            PartFor(room.PropertyBytes.GetValueOrDefault(key, 16)).Properties[key] = value;
+        foreach (var o in room.Objects.Values.OrderBy(o => o.Sequence))
+            PartFor(o.Bytes + o.StateBytes).Objects.Add(o.Info);
+        for (var i = 0; i < parts.Count - 1; i++)
+            Enqueue(s, parts[i]);
         var joined = new JoinedMessage
         {
             RoomName = room.Name,
@@ -196,14 +274,15 @@ public sealed partial class RoomServerCore
             LocalActor = player.Actor,
             MasterActor = room.MasterActor,
             Options = room.Options,
-            Properties = room.Properties,
+            Properties = parts[^1].Properties,
+            Objects = parts[^1].Objects,
         };
         foreach (var p in room.Players)
             joined.Players.Add(Info(room, p, player.Actor));
-        foreach (var o in room.Objects.Values.OrderBy(o => o.Sequence))
-            joined.Objects.Add(o.Info);
-        return joined;
+        Enqueue(s, joined);
     }
+
+    private const int SnapshotPartBytes = 64 * 1024;
 
     private static PlayerInfo Info(ServerRoom room, ServerPlayer p, int forActor) => new()
     {
@@ -251,6 +330,7 @@ public sealed partial class RoomServerCore
             foreach (var o in room.Objects.Values.Where(o => o.Info.OwnerActor == player.Actor).ToList())
             {
                 room.Objects.Remove(o.Info.ViewId);
+                room.Bytes -= o.Bytes + o.StateBytes;
                 Broadcast(room, new DestroyedMessage { ViewId = o.Info.ViewId }, null);
             }
         }
@@ -284,14 +364,15 @@ public sealed partial class RoomServerCore
                 SetProperties(s, room, player, isMaster, set.Properties);
                 break;
             case RpcMessage rpc:
-                Broadcast(room, new RpcCallMessage
+                if (!Relay(room, new RpcCallMessage
                 {
                     SenderActor = player.Actor,
                     ViewId = rpc.ViewId,
                     Name = rpc.Name,
                     SentTime = rpc.SentTime,
                     Args = rpc.Args,
-                }, s);
+                }, s, s))
+                    RefuseOverBudget(s);
                 break;
             case InstantiateMessage inst:
                 Instantiate(s, room, player, isMaster, inst);
@@ -310,6 +391,7 @@ public sealed partial class RoomServerCore
                 }
 
                 room.Objects.Remove(destroy.ViewId);
+                room.Bytes -= doomed.Bytes + doomed.StateBytes;
                 Broadcast(room, new DestroyedMessage { ViewId = destroy.ViewId }, s);
                 break;
             case StateMessage state:
@@ -322,21 +404,41 @@ public sealed partial class RoomServerCore
                     break;
                 }
 
-                observed.Info.LastState = state.State;
-                observed.Info.LastStateTime = state.SentTime;
-                Broadcast(room, new StateRelayMessage
+                var stateBytes = Codec.ValueSize(state.State);
+                if (stateBytes > observed.StateBytes && room.Bytes + stateBytes - observed.StateBytes > options.MaxRoomBytes)
+                {
+                    RefuseTooManyBytes(s);
+                    break;
+                }
+
+                // Over the room's budget a state is dropped like a lost datagram; the next one replaces it anyway.
+                if (!Relay(room, new StateRelayMessage
                 {
                     ViewId = state.ViewId,
                     SenderActor = player.Actor,
                     SentTime = state.SentTime,
                     State = state.State,
-                }, s);
+                }, s, s))
+                    break;
+                room.Bytes += stateBytes - observed.StateBytes;
+                observed.StateBytes = stateBytes;
+                observed.Info.LastState = state.State;
+                observed.Info.LastStateTime = state.SentTime;
                 break;
             default:
                 Refuse(s, RoomErrorCode.InvalidState, m.Type + " is not accepted in a room");
                 break;
         }
     }
+
+    // View id, position, rotation, owner, creator and state time, as encoded.
+    private const int ObjectOverheadBytes = 64;
+
+    private void RefuseTooManyBytes(Session s) =>
+        Refuse(s, RoomErrorCode.LimitExceeded, "the room holds too many bytes of objects, state and properties");
+
+    private void RefuseOverBudget(Session s) =>
+        Refuse(s, RoomErrorCode.LimitExceeded, "the room sends out more than its rate allows");
 
     private static bool Controls(ServerObject o, ServerPlayer player, bool isMaster) =>
         o.Info.OwnerActor == 0 ? isMaster : o.Info.OwnerActor == player.Actor;
@@ -367,6 +469,23 @@ public sealed partial class RoomServerCore
                     Refuse(s, RoomErrorCode.WrongUserId, $"request entry '{key}' without the sender's own user id");
                     return;
                 }
+
+                if (room.Properties.TryGetValue(key, out var held) && held is IDictionary<string, object?> heldRequest &&
+                    heldRequest.TryGetValue(TransactionUserIdKey, out var owner) && owner as string != player.UserId)
+                {
+                    Refuse(s, RoomErrorCode.WrongUserId, $"request entry '{key}' belongs to another user");
+                    return;
+                }
+            }
+        }
+
+        foreach (var (key, value) in changes)
+        {
+            if (value is IDictionary<string, object?> request && key.StartsWith(TransactionPrefix, StringComparison.Ordinal) &&
+                !ValidOrder(request))
+            {
+                Refuse(s, RoomErrorCode.InvalidOrder, $"request entry '{key}' with an order out of range");
+                return;
             }
         }
 
@@ -384,15 +503,62 @@ public sealed partial class RoomServerCore
             return;
         }
 
+        long delta = 0;
+        var sizes = new int[changes.Count];
+        var n = 0;
+        foreach (var (key, value) in changes)
+        {
+            var deletes = value == null && room.Options.DeleteNullProperties;
+            sizes[n] = deletes ? 0 : System.Text.Encoding.UTF8.GetByteCount(key) + Codec.ValueSize(value);
+            delta += sizes[n++] - room.PropertyBytes.GetValueOrDefault(key);
+        }
+
+        if (delta > 0 && room.Bytes + delta > options.MaxRoomBytes)
+        {
+            RefuseTooManyBytes(s);
+            return;
+        }
+
+        if (!Relay(room, new PropertiesChangedMessage { SenderActor = player.Actor, Properties = changes }, s, null))
+        {
+            RefuseOverBudget(s);
+            return;
+        }
+
+        n = 0;
         foreach (var (key, value) in changes)
         {
             if (value == null && room.Options.DeleteNullProperties)
+            {
                 room.Properties.Remove(key);
+                room.PropertyBytes.Remove(key);
+            }
             else
+            {
                 room.Properties[key] = value;
+                room.PropertyBytes[key] = sizes[n];
+            }
+
+            n++;
         }
 
-        Broadcast(room, new PropertiesChangedMessage { SenderActor = player.Actor, Properties = changes }, null);
+        room.Bytes += delta;
+    }
+
+    // The master makes orders unique by adding 1 until free: a NaN, an infinity or a value where adding 1 changes
+    // nothing would never become unique.
+    private static bool ValidOrder(IDictionary<string, object?> request)
+    {
+        if (!request.TryGetValue(TransactionOrderKey, out var order) || order == null)
+            return true;
+        var value = order switch
+        {
+            double d => d,
+            float f => f,
+            int i => i,
+            _ => double.NaN,
+        };
+        return double.IsFinite(value) && value >= 0 && value < MaxTransactionOrder;
     }
 
     private void Instantiate(Session s, ServerRoom room, ServerPlayer player, bool isMaster, InstantiateMessage inst)
@@ -416,6 +582,13 @@ public sealed partial class RoomServerCore
             return;
         }
 
+        var objectBytes = System.Text.Encoding.UTF8.GetByteCount(inst.Template) + Codec.ValueSize(inst.Data) + ObjectOverheadBytes;
+        if (room.Bytes + objectBytes > options.MaxRoomBytes)
+        {
+            RefuseTooManyBytes(s);
+            return;
+        }
+
         var info = new ObjectInfo
         {
             ViewId = inst.ViewId,
@@ -426,7 +599,13 @@ public sealed partial class RoomServerCore
             CreatorActor = player.Actor,
             Data = inst.Data,
         };
-        room.Objects[inst.ViewId] = new ServerObject(info, room.NextObjectSequence++);
-        Broadcast(room, new InstantiatedMessage { Object = info }, s);
+        if (!Relay(room, new InstantiatedMessage { Object = info }, s, s))
+        {
+            RefuseOverBudget(s);
+            return;
+        }
+
+        room.Objects[inst.ViewId] = new ServerObject(info, room.NextObjectSequence++, objectBytes);
+        room.Bytes += objectBytes;
     }
 }

@@ -38,12 +38,15 @@ public sealed partial class RoomServerCore
     private readonly Dictionary<long, Session> sessions = [];
     private readonly Dictionary<string, Session> sessionsByUser = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> roomsByCreator = new(StringComparer.Ordinal);
     private readonly List<Message> decoded = [];
     private readonly List<double> receipts = [];
     private readonly ArrayBufferWriter<byte> frameBuffer = new(4096);
     private readonly List<Session> scratchSessions = [];
+    private readonly List<Session> scratchSlow = [];
     private readonly List<ServerRoom> scratchRooms = [];
     private readonly List<ReadOnlyMemory<byte>> scratchEncoded = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> continuations = new();
     private long nextSessionId = 1;
     private double nextTimerCheck;
     private double lastTimerCheck = double.NaN;
@@ -79,6 +82,9 @@ public sealed partial class RoomServerCore
 
     /// <summary>Names of the open rooms.</summary>
     public IReadOnlyCollection<string> RoomNames => rooms.Keys;
+
+    /// <summary>How many rooms are open.</summary>
+    public int RoomCount => rooms.Count;
 
     /// <summary>Active players in the named room (0 when there is no such room).</summary>
     public int ActivePlayerCount(string roomName) =>
@@ -158,6 +164,8 @@ public sealed partial class RoomServerCore
     /// <summary>Runs timers (drop detection, player and room time-to-live) and sends every queued frame.</summary>
     public void Tick()
     {
+        while (continuations.TryDequeue(out var continuation))
+            continuation();
         var now = clock.Now;
         if (now >= nextTimerCheck)
         {
@@ -165,11 +173,18 @@ public sealed partial class RoomServerCore
             CheckTimers(now);
         }
 
+        scratchSlow.Clear();
         foreach (var s in sessions.Values)
         {
-            if (s.Outbox.Count > 0)
-                Flush(s);
+            if (s.Outbox.Count == 0)
+                continue;
+            Flush(s);
+            if (s.Link.QueuedBytes > options.MaxQueuedBytesPerConnection)
+                scratchSlow.Add(s);
         }
+
+        foreach (var s in scratchSlow)
+            Drop(s, DisconnectCause.SlowReader, notifyClient: true, "reads too slowly");
 
         var end = clock.Now;
         foreach (var t in receipts)
@@ -233,6 +248,11 @@ public sealed partial class RoomServerCore
         if (!waiting && now - room.EmptySince >= Math.Max(0, room.Options.EmptyRoomTtlMs) / 1000.0)
         {
             rooms.Remove(room.Name);
+            options.Directory?.Release(room.Name);
+            if (roomsByCreator.TryGetValue(room.Creator, out var created) && created > 1)
+                roomsByCreator[room.Creator] = created - 1;
+            else
+                roomsByCreator.Remove(room.Creator);
             log.Log(RoomLogLevel.Info, $"room {room.Name} closed");
         }
     }
@@ -285,6 +305,31 @@ public sealed partial class RoomServerCore
 
     private static void Enqueue(Session s, Message m) => Enqueue(s, Codec.EncodeMessage(m), m.Reliable);
 
+    // What a client makes the room send out is paid from the room's outbound budget: the fan-out of one message
+    // grows with the room's size, so per-client rates alone do not bound it. Nothing is sent when the budget is spent.
+    private bool Relay(ServerRoom room, Message m, Session sender, Session? except)
+    {
+        var recipients = 0;
+        foreach (var p in room.Players)
+        {
+            if (p.Session != null && p.Session != except)
+                recipients++;
+        }
+
+        if (recipients == 0)
+            return true;
+        var bytes = Codec.EncodeMessage(m);
+        if (!room.Outbound.TryTakeIfHeld((double)bytes.Length * recipients, clock.Now))
+            return false;
+        foreach (var p in room.Players)
+        {
+            if (p.Session != null && p.Session != except)
+                Enqueue(p.Session, bytes, m.Reliable);
+        }
+
+        return true;
+    }
+
     // Encodes once and puts the same bytes into every recipient's frame.
     private static void Broadcast(ServerRoom room, Message m, Session? except)
     {
@@ -303,7 +348,8 @@ public sealed partial class RoomServerCore
         if (s.State == SessionState.Closed)
             return;
         Stats.EndedByCause[(int)cause & 15]++;
-        if (cause is DisconnectCause.MalformedFrame or DisconnectCause.Flooding or DisconnectCause.InvalidAuthentication)
+        if (cause is DisconnectCause.MalformedFrame or DisconnectCause.Flooding or DisconnectCause.InvalidAuthentication
+            or DisconnectCause.SlowReader)
             log.Log(RoomLogLevel.Warning, $"closing connection of {s.Who}: {cause} {text}");
         else
             log.Log(RoomLogLevel.Debug, $"connection of {s.Who} ends: {cause} {text}");

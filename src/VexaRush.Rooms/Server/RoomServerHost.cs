@@ -94,20 +94,28 @@ public sealed class RoomServerHost : IDisposable
     {
         var main = new UdpServerTransport(Core, Clock, options.Server.DropTimeoutSeconds);
         udp.Add(main);
-        main.Start(options.BindAddress, options.UdpPort);
+        main.Start(options.BindAddress, options.UdpPort, "UDP");
         UdpPort = main.Port;
         if (options.UdpAlternativePort >= 0)
         {
             var alt = new UdpServerTransport(Core, Clock, options.Server.DropTimeoutSeconds);
             udp.Add(alt);
-            alt.Start(options.BindAddress, options.UdpAlternativePort);
+            alt.Start(options.BindAddress, options.UdpAlternativePort, "alternative UDP");
             UdpAlternativePort = alt.Port;
         }
 
         if (options.TcpPort >= 0)
         {
             tcp = new TcpServerTransport(Core);
-            tcp.Start(options.BindAddress, options.TcpPort);
+            try
+            {
+                tcp.Start(options.BindAddress, options.TcpPort);
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                throw new PortInUseException("TCP", options.TcpPort, e);
+            }
+
             TcpPort = tcp.Port;
         }
 
@@ -170,8 +178,7 @@ public sealed class RoomServerHost : IDisposable
     /// <summary>Stops the loop and closes every listener.</summary>
     public void Stop()
     {
-        if (!running && thread == null)
-            return;
+        var wasRunning = running || thread != null;
         running = false;
         thread?.Join(TimeSpan.FromSeconds(5));
         thread = null;
@@ -180,7 +187,8 @@ public sealed class RoomServerHost : IDisposable
         udp.Clear();
         tcp?.Dispose();
         tcp = null;
-        log.Log(RoomLogLevel.Info, "room server stopped");
+        if (wasRunning)
+            log.Log(RoomLogLevel.Info, "room server stopped");
     }
 
     /// <inheritdoc />

@@ -26,4 +26,44 @@ public sealed class RoomServerOptions
 
     /// <summary>Bytes a client may send in a burst.</summary>
     public double ByteBurst { get; set; } = 256 * 1024;
+
+    /// <summary>The shared directory that reserves room names across servers; none on a single server.</summary>
+    public IRoomDirectory? Directory { get; set; }
+
+    /// <summary>Bytes that may wait to be sent to one connection; a reader that falls further behind is closed.</summary>
+    public long MaxQueuedBytesPerConnection { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Bytes one room may send out per second, summed over its recipients, sustained.</summary>
+    public double RoomBytesPerSecond { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Bytes one room may send out in a burst.</summary>
+    public double RoomByteBurst { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>Most bytes of objects (creation data and last state) and properties one room holds.</summary>
+    public int MaxRoomBytes { get; set; } = 512 * 1024;
+
+    /// <summary>Most open rooms created by one user.</summary>
+    public int MaxRoomsPerUser { get; set; } = 8;
+
+    /// <summary>Longest player time-to-live a client may ask for, in milliseconds; longer asks (and "while the room
+    /// lives") are cut to it.</summary>
+    public int MaxPlayerTtlMs { get; set; } = 300_000;
+
+    /// <summary>Longest empty-room time-to-live a client may ask for, in milliseconds.</summary>
+    public int MaxEmptyRoomTtlMs { get; set; } = 300_000;
+
+    /// <summary>Most open connections from one address.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>New connections one address may open per second, sustained.</summary>
+    public double ConnectsPerAddressPerSecond { get; set; } = 20;
+
+    /// <summary>New connections one address may open in a burst.</summary>
+    public double ConnectBurstPerAddress { get; set; } = 100;
+
+    /// <summary>After a connection is closed for flooding, its user may not sign in again for this long, in seconds.</summary>
+    public double FloodPenaltySeconds { get; set; } = 10;
+
+    /// <summary>Warnings about one client logged per minute before the rest are counted instead.</summary>
+    public int WarningsPerClientPerMinute { get; set; } = 10;
 }

@@ -33,6 +33,7 @@ internal sealed class Session(long id, IServerLink link, double now, RoomServerO
     public ServerRoom? Room;
     public ServerPlayer? Player;
     public double LastReceive = now;
+    public bool CreatePending;
 
     public string Who => UserId.Length > 0 ? UserId : Link.Remote;
 }
@@ -48,14 +49,21 @@ internal sealed class ServerPlayer(int actor, string userId, string nickname, Se
     public bool Active => Session != null;
 }
 
-internal sealed class ServerObject(ObjectInfo info, long sequence)
+internal sealed class ServerObject(ObjectInfo info, long sequence, int bytes)
 {
     public readonly ObjectInfo Info = info;
     public readonly long Sequence = sequence;
+    public readonly int Bytes = bytes;
+    public int StateBytes;
 }
 
-internal sealed class ServerRoom(string name, RoomOptions options, double now)
+internal sealed class ServerRoom(string name, RoomOptions options, double now, RoomServerOptions limits, string creator)
 {
+    public readonly string Creator = creator;
+    public TokenBucket Outbound = new(limits.RoomByteBurst, limits.RoomBytesPerSecond, now);
+    // Bytes held for the join snapshot: properties (key and value) and objects (creation and last state).
+    public long Bytes;
+    public readonly Dictionary<string, int> PropertyBytes = new(StringComparer.Ordinal);
     public readonly string Name = name;
     public readonly RoomOptions Options = options;
     public readonly List<ServerPlayer> Players = [];

@@ -16,6 +16,25 @@ internal struct TokenBucket
         lastRefill = now;
     }
 
+    /// <summary>Takes <paramref name="amount"/> tokens if the bucket holds them; otherwise takes nothing.</summary>
+    public bool TryTakeIfHeld(double amount, double now)
+    {
+        Refill(now);
+        if (tokens < amount)
+            return false;
+        tokens -= amount;
+        return true;
+    }
+
+    private void Refill(double now)
+    {
+        if (now > lastRefill)
+        {
+            tokens = Math.Min(capacity, tokens + (now - lastRefill) * rate);
+            lastRefill = now;
+        }
+    }
+
     /// <summary>Takes <paramref name="amount"/> tokens; false when that empties the bucket.</summary>
     public bool TryTake(double amount, double now)
     {

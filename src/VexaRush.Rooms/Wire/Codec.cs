@@ -177,6 +177,7 @@ public static class Codec
                 Text = ValueCodec.ReadString(ref r, WireLimits.MaxStringBytes),
             },
             MessageType.Joined => ReadJoined(ref r, fields),
+            MessageType.JoinedPart => ReadJoinedPart(ref r, fields),
             MessageType.Left => Empty(fields, new LeftMessage()),
             MessageType.PlayerEntered => new PlayerEnteredMessage { Player = Field(fields, 1, PlayerInfo.Read(ref r)) },
             MessageType.PlayerLeft => new PlayerLeftMessage
@@ -220,6 +221,28 @@ public static class Codec
             _ => throw new WireFormatException("unknown message type"),
         };
         return message;
+    }
+
+    private static JoinedPartMessage ReadJoinedPart(ref MessagePackReader r, int fields)
+    {
+        var m = new JoinedPartMessage { Properties = Field(fields, 2, ValueCodec.ReadMap(ref r)) };
+        var objects = r.ReadArrayHeader();
+        if (objects > WireLimits.MaxObjectsPerRoom)
+            throw new WireFormatException("too many objects");
+        for (var i = 0; i < objects; i++)
+            m.Objects.Add(ObjectInfo.Read(ref r));
+        return m;
+    }
+
+    /// <summary>Encoded size of one value, in bytes.</summary>
+    public static int ValueSize(object? value)
+    {
+        var buffer = scratch ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var writer = new MessagePackWriter(buffer);
+        ValueCodec.Write(ref writer, value);
+        writer.Flush();
+        return buffer.WrittenCount;
     }
 
     private static JoinedMessage ReadJoined(ref MessagePackReader r, int fields)

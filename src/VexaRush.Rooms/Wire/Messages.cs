@@ -40,6 +40,7 @@ public enum MessageType : byte
     Destroyed = 35,
     StateRelay = 36,
     Closing = 37,
+    JoinedPart = 38,
 #pragma warning restore CS1591
 }
 
@@ -522,6 +523,24 @@ public sealed class StateRelayMessage : Message
         w.Write(SenderActor);
         w.Write(SentTime);
         ValueCodec.WriteArray(ref w, State);
+    }
+}
+
+/// <summary>Part of a join snapshot too large for one message: sent before <see cref="JoinedMessage"/>, which carries
+/// the last part; the client merges them in order.</summary>
+public sealed class JoinedPartMessage : Message
+{
+    public PropertyTable Properties = new();
+    public List<ObjectInfo> Objects = [];
+    public override MessageType Type => MessageType.JoinedPart;
+    internal override int FieldCount => 2;
+
+    internal override void WriteFields(ref MessagePackWriter w)
+    {
+        ValueCodec.WriteMap(ref w, Properties);
+        w.WriteArrayHeader(Objects.Count);
+        foreach (var o in Objects)
+            o.Write(ref w);
     }
 }
 

@@ -40,10 +40,27 @@ public abstract partial class ReactiveNetworkingSystem
             if (!key.StartsWith(TRANSACTIONS_KEY_PREFIX, StringComparison.Ordinal) || value is not IDictionary<string, object?> map) continue;
             var t = new Transaction();
             t.FromDictionary(map);
-            while (sortedPendingTransactions.ContainsKey(t.Order)) t.Order += 1.0;
-            sortedPendingTransactions.Add(t.Order, (key, t));
+            // A hostile order (NaN, infinite, or so large that adding 1 changes nothing) would never become unique.
+            if (!double.IsFinite(t.Order) || t.Order < 0 || t.Order >= MAX_TRANSACTION_ORDER)
+            {
+                Runtime.Log.Error($"Request {key} has an order out of range; it is dropped.");
+                discardedTransactionKeys.Add(key);
+                continue;
+            }
+            int moves = 0;
+            while (sortedPendingTransactions.ContainsKey(t.Order) && moves++ < MAX_ORDER_MOVES) t.Order += 1.0;
+            if (!sortedPendingTransactions.TryAdd(t.Order, (key, t)))
+            {
+                Runtime.Log.Error($"Request {key} found no free order; it is dropped.");
+                discardedTransactionKeys.Add(key);
+            }
         }
     }
+
+    // Orders are server time in hundredths of a second: 1e15 is some 300,000 years of server time.
+    private const double MAX_TRANSACTION_ORDER = 1e15;
+    private const int MAX_ORDER_MOVES = 1024;
+    private readonly HashSet<string> discardedTransactionKeys = new(StringComparer.Ordinal);
 
     /// <summary>Applies the collected requests in ascending order and deletes each from the room in <paramref name="batch"/>.</summary>
     protected void ProcessPendingTransactions(PropertyTable batch)
@@ -63,6 +80,8 @@ public abstract partial class ReactiveNetworkingSystem
             batch[key] = null;
         }
         sortedPendingTransactions.Clear();
+        foreach (var key in discardedTransactionKeys) batch[key] = null;
+        discardedTransactionKeys.Clear();
     }
 
     /// <summary>Requests collected and waiting for the next master frame step.</summary>

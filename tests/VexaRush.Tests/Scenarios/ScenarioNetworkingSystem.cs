@@ -24,6 +24,9 @@ public class ScenarioNetworkingSystem : ReactiveNetworkingSystem
         MasterStep?.Invoke(this);
     }
 
+    /// <summary>Hands entries to the master's collection as if the room had reported them.</summary>
+    public void Collect(IDictionary<string, object?> changed) => UpdatePendingTransactions(changed);
+
     protected override void ProcessTransaction(GameUser? user, Transaction transaction)
     {
         Processed.Add((user, transaction));

@@ -1,5 +1,6 @@
 using Common.ReactiveNetworking;
 using VexaRush.Engine;
+using VexaRush.Rooms;
 
 namespace VexaRush.Tests.Scenarios;
 
@@ -124,5 +125,40 @@ public class TransactionScenarios
 
         Assert.Null(a.Net.Processed[0].user);
         Assert.DoesNotContain("transaction_stray", room.Server!.RoomProperties(a.RoomName!)!.Keys);
+    }
+
+    /// <summary>Two entries with an order of NaN, an infinity or one too large for adding 1 to change it used to make
+    /// the loop that makes orders unique spin for ever on the master.</summary>
+    [Theory]
+    [InlineData("NaN", double.NaN)]
+    [InlineData("plus infinity", double.PositiveInfinity)]
+    [InlineData("minus infinity", double.NegativeInfinity)]
+    [InlineData("beyond where 1 counts", 1e16)]
+    [InlineData("negative", -5.0)]
+    public void A_request_order_out_of_range_is_dropped_instead_of_freezing_the_master(string name, double order)
+    {
+        using var room = new RoomScenario();
+        room.AllowErrors("has an order out of range");
+        var a = room.AddDeviceInOwnRoom("a");
+        var entry = new PropertyTable { ["key"] = "PlayerReady", ["timestamp"] = order, ["userId"] = "user-a", ["customData"] = new PropertyTable() };
+        a.Net.Collect(new Dictionary<string, object?> { ["transaction_1"] = entry, ["transaction_2"] = entry });
+        a.Networking!.SendTransaction(Request(a, "honest"));
+
+        room.StepUntil(name + ": the honest request is applied", () => a.Net.Processed.Count >= 1);
+        room.Step(3);
+        Assert.Equal(["honest"], a.Net.Processed.Select(p => p.transaction.transactionId!));
+    }
+
+    [Fact]
+    public void Many_requests_of_one_order_are_all_kept_in_collection_order()
+    {
+        using var room = new RoomScenario();
+        var a = room.AddDeviceInOwnRoom("a");
+        var changed = new Dictionary<string, object?>();
+        for (int i = 0; i < 50; i++)
+            changed["transaction_" + i] = new PropertyTable { ["key"] = "r" + i, ["timestamp"] = 100.0, ["userId"] = "user-a", ["customData"] = new PropertyTable() };
+        a.Net.Collect(changed);
+        room.StepUntil("all applied", () => a.Net.Processed.Count == 50);
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => 100.0 + i), a.Net.Processed.Select(p => p.transaction.Order));
     }
 }

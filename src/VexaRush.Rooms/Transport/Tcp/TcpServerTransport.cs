@@ -14,6 +14,7 @@ internal sealed class TcpServerTransport : IDisposable
     private readonly RoomServerCore core;
     private readonly ConcurrentQueue<(Link Link, byte[]? Frame)> inbox = new();
     private readonly CancellationTokenSource cancel = new();
+    private const int SendBufferBytes = 256 * 1024;
     private TcpListener? listener;
 
     public TcpServerTransport(RoomServerCore core) => this.core = core;
@@ -42,6 +43,8 @@ internal sealed class TcpServerTransport : IDisposable
             }
 
             tcp.NoDelay = true;
+            // Keep the kernel's share of a slow reader's backlog small, so that what the server counts is most of it.
+            tcp.SendBufferSize = SendBufferBytes;
             var link = new Link(tcp, cancel.Token);
             inbox.Enqueue((link, Array.Empty<byte>()));
             _ = ReadAsync(link);
@@ -104,13 +107,20 @@ internal sealed class TcpServerTransport : IDisposable
 
     private sealed class Link : IServerLink
     {
+        // A closed link gets this long to write what is still queued (the frame that says why it closes); a reader
+        // that takes no more than that is cut off.
+        private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
+
         private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+        private readonly CancellationTokenSource writeCancel;
+        private long queuedBytes;
 
         public Link(TcpClient tcp, CancellationToken cancel)
         {
             Tcp = tcp;
             Remote = tcp.Client.RemoteEndPoint?.ToString() ?? "tcp";
-            _ = WriteAsync(cancel);
+            writeCancel = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            _ = WriteAsync(writeCancel.Token);
         }
 
         public TcpClient Tcp { get; }
@@ -121,10 +131,15 @@ internal sealed class TcpServerTransport : IDisposable
 
         public string Remote { get; }
 
+        public long QueuedBytes => Interlocked.Read(ref queuedBytes);
+
         public void Send(ReadOnlySpan<byte> frame, bool reliable)
         {
-            if (!Closed)
-                outbox.Writer.TryWrite(TcpFraming.Frame(frame));
+            if (Closed)
+                return;
+            var bytes = TcpFraming.Frame(frame);
+            Interlocked.Add(ref queuedBytes, bytes.Length);
+            outbox.Writer.TryWrite(bytes);
         }
 
         public void Close()
@@ -133,6 +148,7 @@ internal sealed class TcpServerTransport : IDisposable
                 return;
             Closed = true;
             outbox.Writer.TryComplete();
+            writeCancel.CancelAfter(CloseGrace);
         }
 
         private async Task WriteAsync(CancellationToken cancel)
@@ -141,7 +157,11 @@ internal sealed class TcpServerTransport : IDisposable
             {
                 var stream = Tcp.GetStream();
                 await foreach (var bytes in outbox.Reader.ReadAllAsync(cancel).ConfigureAwait(false))
+                {
                     await stream.WriteAsync(bytes, cancel).ConfigureAwait(false);
+                    Interlocked.Add(ref queuedBytes, -bytes.Length);
+                }
+
                 Tcp.Client.Shutdown(SocketShutdown.Both);
             }
             catch (Exception)
@@ -151,6 +171,9 @@ internal sealed class TcpServerTransport : IDisposable
             finally
             {
                 Tcp.Dispose();
+                while (outbox.Reader.TryRead(out _))
+                {
+                }
             }
         }
     }

@@ -36,7 +36,8 @@ public sealed class UdpClientTransport : IClientTransport
             DisconnectTimeout = (int)(dropTimeoutSeconds * 1000),
             PingInterval = 250,
             UpdateTime = 5,
-            IPv6Enabled = false,
+            IPv6Enabled = System.Net.IPAddress.TryParse(host, out var address) &&
+                address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6,
         };
         listener.PeerConnectedEvent += _ => events.Enqueue(new TransportEvent(TransportEventKind.Connected, null, clock.Now));
         listener.NetworkReceiveEvent += (_, reader, _, _) =>

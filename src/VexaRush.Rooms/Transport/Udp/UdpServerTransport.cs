@@ -51,10 +51,15 @@ internal sealed class UdpServerTransport : IDisposable
 
     public int Port => manager.LocalPort;
 
-    public void Start(IPAddress bind, int port)
+    public void Start(IPAddress bind, int port, string name)
     {
-        if (!manager.Start(bind, IPAddress.IPv6Any, port))
-            throw new InvalidOperationException($"could not listen on UDP port {port}");
+        var v6 = bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6;
+        manager.IPv6Enabled = v6;
+        // LiteNetLib always opens an IPv4 socket too; on an IPv6 address other than any it stays on loopback.
+        var v4 = bind.Equals(IPAddress.IPv6Any) ? IPAddress.Any : IPAddress.Loopback;
+        var started = v6 ? manager.Start(v4, bind, port) : manager.Start(bind, IPAddress.IPv6Any, port);
+        if (!started)
+            throw new PortInUseException(name, port);
     }
 
     public void Poll()
@@ -85,6 +90,9 @@ internal sealed class UdpServerTransport : IDisposable
         public bool Closed;
 
         public string Remote => peer.ToString() ?? "udp";
+
+        // Unacknowledged reliable packets are what a peer that stopped reading leaves behind.
+        public long QueuedBytes => (long)peer.GetPacketsCountInReliableQueue(0, ordered: true) * peer.Mtu;
 
         public void Send(ReadOnlySpan<byte> frame, bool reliable)
         {

@@ -1,0 +1,84 @@
+using Microsoft.Data.Sqlite;
+
+namespace VexaRush.Server.Cloud;
+
+/// <summary>
+/// The SQLite file <c>cloud.db</c> in the data folder that holds what the cloud services store: analytics events
+/// and user properties, and push-messaging tokens. Every statement is parameterised.
+/// </summary>
+public sealed class CloudDatabaseFile
+{
+    public const string FILE_NAME = "cloud.db";
+
+    private const string SCHEMA = """
+        PRAGMA journal_mode = WAL;
+        CREATE TABLE IF NOT EXISTS analytics_events (
+            id INTEGER PRIMARY KEY,
+            name TEXT NOT NULL,
+            cloud_name TEXT NOT NULL,
+            properties TEXT NOT NULL,
+            user_id TEXT,
+            room_id TEXT,
+            time_ms INTEGER NOT NULL,
+            received_ms INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS analytics_events_name ON analytics_events (name);
+        CREATE INDEX IF NOT EXISTS analytics_events_time ON analytics_events (time_ms);
+        CREATE TABLE IF NOT EXISTS analytics_batches (
+            batch_id TEXT PRIMARY KEY,
+            received_ms INTEGER NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS analytics_user_properties (
+            user_id TEXT NOT NULL,
+            key TEXT NOT NULL,
+            value TEXT NOT NULL,
+            updated_ms INTEGER NOT NULL,
+            PRIMARY KEY (user_id, key)
+        );
+        CREATE TABLE IF NOT EXISTS push_tokens (
+            user_id TEXT PRIMARY KEY,
+            token TEXT NOT NULL,
+            updated_ms INTEGER NOT NULL
+        );
+        """;
+
+    private readonly string connectionString;
+
+    /// <summary>Opens (creating if needed) the file in <paramref name="dataFolder"/> and brings its tables up to date.</summary>
+    public CloudDatabaseFile(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        FilePath = Path.Combine(dataFolder, FILE_NAME);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 10,
+        }.ToString();
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = SCHEMA;
+        command.ExecuteNonQuery();
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>A new open connection; the caller disposes it.</summary>
+    public SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    /// <summary>Opens the file of <paramref name="dataFolder"/> if it exists, without creating anything.</summary>
+    public static SqliteConnection? OpenExisting(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, FILE_NAME);
+        if (!File.Exists(path)) return null;
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly }.ToString());
+        connection.Open();
+        return connection;
+    }
+}

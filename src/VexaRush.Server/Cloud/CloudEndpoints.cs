@@ -1,0 +1,143 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace VexaRush.Server.Cloud;
+
+/// <summary>
+/// The cloud services over HTTP beside the sign-in: remote configuration, realtime-database reads, push-token
+/// registration and analytics ingestion.
+/// </summary>
+public static class CloudEndpoints
+{
+    /// <summary>Rate-limit policy of <c>POST /analytics</c>.</summary>
+    public const string ANALYTICS_RATE_POLICY = "analytics";
+
+    /// <summary>Batches one client address may send per second, sustained, and in a burst.</summary>
+    public const int ANALYTICS_BATCHES_PER_SECOND = 5;
+    public const int ANALYTICS_BATCH_BURST = 20;
+
+    /// <summary>Answer of <c>POST /analytics</c>.</summary>
+    /// <param name="Accepted">Events stored from this batch (0 when it had been stored before).</param>
+    /// <param name="Duplicate">The batch had been stored before.</param>
+    public sealed record AnalyticsAnswer(int Accepted, bool Duplicate);
+
+    /// <summary>A refusal, with what was wrong.</summary>
+    public sealed record Problem(string Error);
+
+    /// <summary>The cloud services' objects and the analytics rate limit.</summary>
+    public static void AddServices(IServiceCollection services)
+    {
+        services.AddSingleton<RemoteConfigStore>();
+        services.AddSingleton<RealtimeDatabase>();
+        services.AddSingleton(sp => new CloudDatabaseFile(sp.GetRequiredService<ServerConfig>().DataFolder));
+        services.AddSingleton<AnalyticsStore>();
+        services.AddSingleton<PushTokenStore>();
+        services.AddRateLimiter(options =>
+        {
+            options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            options.AddPolicy(ANALYTICS_RATE_POLICY, context => RateLimitPartition.GetTokenBucketLimiter(
+                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = ANALYTICS_BATCH_BURST,
+                    TokensPerPeriod = ANALYTICS_BATCHES_PER_SECOND,
+                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                    QueueLimit = 0,
+                    AutoReplenishment = true,
+                }));
+        });
+    }
+
+    /// <summary>Maps GET /config, GET /database/{path}, POST /push/register and POST /analytics.</summary>
+    public static void Map(WebApplication app)
+    {
+        app.UseRateLimiter();
+
+        app.MapGet("/config", (RemoteConfigStore store) =>
+        {
+            var values = new JsonObject();
+            foreach (var (k, v) in store.Current()) values[k] = v.DeepClone();
+            return Results.Text(new JsonObject { ["values"] = values }.ToJsonString(), "application/json");
+        });
+
+        app.MapGet("/database/{**path}", (string path, RealtimeDatabase database) =>
+        {
+            if (!RealtimeDatabase.IsValidPath(path))
+                return Results.Json(new Problem("not a database path"), CloudJsonContext.Default.Problem, statusCode: 400);
+            var value = database.Read(path);
+            return value == null
+                ? Results.Json(new Problem("no value at " + path), CloudJsonContext.Default.Problem, statusCode: 404)
+                : Results.Text(new JsonObject { ["path"] = path, ["value"] = value }.ToJsonString(), "application/json");
+        });
+
+        app.MapPost("/push/register", async (HttpRequest request, RoomServerService rooms, PushTokenStore tokens) =>
+        {
+            var caller = CloudCaller.From(request, rooms.Tokens);
+            if (!caller.IsSignedIn)
+                return Results.Json(new Problem("sign in first"), CloudJsonContext.Default.Problem, statusCode: 401);
+            var body = await ReadJson(request, 4096);
+            if (body is not { ValueKind: JsonValueKind.Object } root || !root.TryGetProperty("token", out var t) || t.ValueKind != JsonValueKind.String)
+                return Results.Json(new Problem("the body must be {\"token\": \"...\"}"), CloudJsonContext.Default.Problem, statusCode: 400);
+            var token = t.GetString()!;
+            if (token.Length is 0 or > PushTokenStore.MAX_TOKEN_LENGTH || token.Any(char.IsControl))
+                return Results.Json(new Problem("not a push token"), CloudJsonContext.Default.Problem, statusCode: 400);
+            tokens.Register(caller.UserId!, token, DateTimeOffset.UtcNow);
+            return Results.NoContent();
+        });
+
+        app.MapPost("/analytics", async (HttpRequest request, RoomServerService rooms, AnalyticsStore store) =>
+        {
+            var caller = CloudCaller.From(request, rooms.Tokens);
+            if (caller.IsRefused)
+                return Results.Json(new Problem("the sign-in token does not hold"), CloudJsonContext.Default.Problem, statusCode: 401);
+            if (request.ContentLength > AnalyticsStore.MAX_BATCH_BYTES)
+                return Results.Json(new Problem($"a batch is at most {AnalyticsStore.MAX_BATCH_BYTES} bytes"), CloudJsonContext.Default.Problem, statusCode: 413);
+            JsonElement? body;
+            try
+            {
+                body = await ReadJson(request, AnalyticsStore.MAX_BATCH_BYTES);
+            }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                return Results.Json(new Problem($"a batch is at most {AnalyticsStore.MAX_BATCH_BYTES} bytes"), CloudJsonContext.Default.Problem, statusCode: 413);
+            }
+
+            if (body == null)
+                return Results.Json(new Problem("the body is not JSON"), CloudJsonContext.Default.Problem, statusCode: 400);
+            var batch = AnalyticsStore.Parse(body.Value, out var error);
+            if (batch == null)
+            {
+                var status = error!.StartsWith("more than", StringComparison.Ordinal) ? 413 : 400;
+                return Results.Json(new Problem(error), CloudJsonContext.Default.Problem, statusCode: status);
+            }
+
+            var stored = store.Store(batch, caller.UserId, DateTimeOffset.UtcNow);
+            return Results.Json(new AnalyticsAnswer(stored ? batch.Events.Count : 0, !stored), CloudJsonContext.Default.AnalyticsAnswer);
+        }).RequireRateLimiting(ANALYTICS_RATE_POLICY);
+    }
+
+    /// <summary>The body as JSON, or none when it is not JSON; a body over <paramref name="maxBytes"/> is refused by the server.</summary>
+    private static async Task<JsonElement?> ReadJson(HttpRequest request, long maxBytes)
+    {
+        if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = maxBytes;
+        try
+        {
+            using var document = await JsonDocument.ParseAsync(request.Body, new JsonDocumentOptions { MaxDepth = 8 });
+            return document.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}
+
+[JsonSerializable(typeof(CloudEndpoints.AnalyticsAnswer))]
+[JsonSerializable(typeof(CloudEndpoints.Problem))]
+[JsonSerializable(typeof(IReadOnlyDictionary<string, string>))]
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+internal sealed partial class CloudJsonContext : JsonSerializerContext;

@@ -1,0 +1,90 @@
+using System.Text.Json.Serialization;
+
+namespace VexaRush.Server.Cluster;
+
+/// <summary>
+/// "Where is room X" and "where should a new room go", over HTTP on any node. A single server answers for itself;
+/// a cluster node answers from the cluster's directory, so a client that knows one node reaches every room.
+/// </summary>
+public static class ClusterEndpoints
+{
+    /// <summary>A node's room endpoint as clients connect to it.</summary>
+    public sealed record RoomEndpointAnswer(string NodeId, string Host, int UdpPort, int UdpAlternativePort, int TcpPort, string HttpUrl);
+
+    /// <summary>The answer when there is no such room.</summary>
+    public sealed record NotFoundAnswer(string Error);
+
+    // Room names are the clients' own; anything longer or stranger than a name the room service accepts is no
+    // room, and is answered without touching the directory.
+    private const int MaxNameLength = 64;
+
+    /// <summary>Maps GET /rooms/{name}, GET /nodes/pick and GET /nodes.</summary>
+    public static void Map(WebApplication app)
+    {
+        app.MapGet("/rooms/{name}", async (string name, HttpContext http) =>
+        {
+            if (!ValidName(name))
+                return NotFound(name);
+            var node = http.RequestServices.GetService<ClusterNode>();
+            if (node != null)
+            {
+                var holder = await node.Code(name).Resolve();
+                return holder == null ? NotFound(name) : Found(holder);
+            }
+
+            var rooms = http.RequestServices.GetRequiredService<RoomServerService>();
+            var host = rooms.Host;
+            if (host == null || !await host.InvokeAsync(core => core.RoomNames.Contains(name)))
+                return NotFound(name);
+            return Results.Json(Single(rooms, http), ClusterJsonContext.Default.RoomEndpointAnswer);
+        });
+
+        app.MapGet("/nodes/pick", async (HttpContext http) =>
+        {
+            var node = http.RequestServices.GetService<ClusterNode>();
+            if (node == null)
+                return Results.Json(Single(http.RequestServices.GetRequiredService<RoomServerService>(), http),
+                    ClusterJsonContext.Default.RoomEndpointAnswer);
+            var nodes = await node.Registry.Nodes();
+            return Found(nodes.Length > 0 ? nodes[0].Node : await node.Self);
+        });
+
+        // A block body: an expression-bodied handler would bind as a plain request delegate and drop its result.
+        app.MapGet("/nodes", async (HttpContext http) => { return await ListNodes(http); });
+    }
+
+    private static async Task<IResult> ListNodes(HttpContext http)
+    {
+        var node = http.RequestServices.GetService<ClusterNode>();
+        if (node == null)
+            return Results.Json(new[] { Single(http.RequestServices.GetRequiredService<RoomServerService>(), http) },
+                ClusterJsonContext.Default.RoomEndpointAnswerArray);
+        var nodes = await node.Registry.Nodes();
+        return Results.Json(nodes.Select(n => Answer(n.Node)).ToArray(), ClusterJsonContext.Default.RoomEndpointAnswerArray);
+    }
+
+    private static bool ValidName(string name) =>
+        name.Length is > 0 and <= MaxNameLength && name.All(c => c > ' ' && c < 0x7f);
+
+    private static IResult NotFound(string name) =>
+        Results.Json(new NotFoundAnswer("no room of that name"), ClusterJsonContext.Default.NotFoundAnswer, statusCode: 404);
+
+    private static IResult Found(NodeInfo node) => Results.Json(Answer(node), ClusterJsonContext.Default.RoomEndpointAnswer);
+
+    private static RoomEndpointAnswer Answer(NodeInfo node) =>
+        new(node.NodeId, node.Host, node.UdpPort, node.UdpAlternativePort, node.TcpPort, node.HttpUrl);
+
+    private static RoomEndpointAnswer Single(RoomServerService rooms, HttpContext http)
+    {
+        var host = rooms.Host ?? throw new InvalidOperationException("the room server is not running");
+        var request = http.Request;
+        return new RoomEndpointAnswer("local", request.Host.Host, host.UdpPort, host.UdpAlternativePort, host.TcpPort,
+            $"{request.Scheme}://{request.Host}");
+    }
+}
+
+[JsonSerializable(typeof(ClusterEndpoints.RoomEndpointAnswer))]
+[JsonSerializable(typeof(ClusterEndpoints.NotFoundAnswer))]
+[JsonSerializable(typeof(ClusterEndpoints.RoomEndpointAnswer[]))]
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+internal sealed partial class ClusterJsonContext : JsonSerializerContext;

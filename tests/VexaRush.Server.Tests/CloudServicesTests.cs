@@ -1,0 +1,164 @@
+using System.Net;
+using System.Net.Sockets;
+using Common;
+using VexaRush.Engine;
+using VexaRush.Server.Cloud;
+
+namespace VexaRush.Server.Tests;
+
+/// <summary>The game's cloud platform against the embedded server's cloud services, as the desktop program runs them.</summary>
+public sealed class CloudServicesTests : IDisposable
+{
+    private readonly List<IDisposable> owned = [];
+
+    private EmbeddedCloud Cloud(Action<string>? prepare = null)
+    {
+        var cloud = new EmbeddedCloud(prepare);
+        owned.Add(cloud);
+        return cloud;
+    }
+
+    private HttpCloudPlatform Platform(Uri baseAddress, Runtime? device = null)
+    {
+        var platform = new HttpCloudPlatform(new HttpCloudPlatformOptions { BaseAddress = baseAddress, FirstRetryDelay = TimeSpan.FromMilliseconds(1) });
+        owned.Insert(0, platform);
+        if (device != null) platform.Attach(device);
+        return platform;
+    }
+
+    private static async Task Fetch(HttpCloudPlatform platform)
+    {
+        await platform.RemoteConfig.FetchAsync(TimeSpan.Zero);
+        await platform.RemoteConfig.ActivateAsync();
+    }
+
+    [Fact]
+    public async Task Config_values_come_from_the_operators_file_on_top_of_the_defaults_and_follow_its_edits()
+    {
+        var cloud = Cloud(folder => File.WriteAllText(Path.Combine(folder, RemoteConfigStore.FILE_NAME), """
+            {
+              // the operator's settings
+              "PLAYER_TTL_IN_MILLISECONDS": 45000,
+              "MIN_APP_VERSION": "2.1.0",
+              "USE_TCP": true,
+              "REPORT_A_BUG_URL": "https://bugs.example/vexarush"
+            }
+            """));
+        var device = new Runtime();
+        var platform = Platform(cloud.Server.HttpBaseUrl, device);
+        await Fetch(platform);
+
+        var config = VexaRemoteConfig.For(device);
+        Assert.Equal(RemoteValueSource.Remote, platform.RemoteConfig.GetValue(CommonRemoteConfig.PLAYER_TTL).Source);
+        Assert.Equal(45000, config.PlayerTTL);
+        Assert.Equal(30000, config.RoomTTL);
+        Assert.Equal("2.1.0", config.MinAppVersion);
+        Assert.True(config.UseTcp);
+        Assert.False(config.UseAlternativePorts);
+        Assert.Equal("https://bugs.example/vexarush", config.ReportABugURL);
+        Assert.Equal(0, device.Log.Count(LogLevel.Info, "No default value or Remote value defined"));
+
+        File.WriteAllText(Path.Combine(cloud.DataFolder, RemoteConfigStore.FILE_NAME), """{ "PLAYER_TTL_IN_MILLISECONDS": 9000 }""");
+        await Fetch(platform);
+        Assert.Equal(9000, config.PlayerTTL);
+        Assert.Equal("0.1.0", config.MinAppVersion);
+
+        File.WriteAllText(Path.Combine(cloud.DataFolder, RemoteConfigStore.FILE_NAME), """{ "PLAYER_TTL_IN_MILLISECONDS": """);
+        await Fetch(platform);
+        Assert.True(config.PlayerTTL == 9000, "a broken file must leave the last good values; server log:\n" + cloud.Log());
+        Assert.Contains("could not be read", cloud.Log());
+    }
+
+    [Fact]
+    public async Task Sign_in_gives_a_token_the_room_server_accepts_and_the_device_push_token_is_stored_for_that_user()
+    {
+        var cloud = Cloud();
+        var device = new Runtime();
+        var platform = Platform(cloud.Server.HttpBaseUrl, device);
+        string? reported = null;
+        platform.TokenReceived += t => reported = t;
+
+        Assert.Equal(CloudDependencyStatus.Available, await platform.CheckAndFixDependenciesAsync());
+        var user = await platform.SignInAnonymouslyAsync();
+
+        Assert.Equal(user.UserId, platform.UserId);
+        Assert.True(cloud.Server.Rooms.Tokens.Verify(user.UserId, platform.Token!));
+        Assert.True(WaitAndStep(device, () => reported != null),
+            "the push token was never reported; device log:\n" + string.Join("\n", device.Log.Recent.Select(e => e.Message)) + "\nserver log:\n" + cloud.Log());
+        var stored = new PushTokenStore(new CloudDatabaseFile(cloud.DataFolder)).Find(user.UserId);
+        Assert.Equal(reported, stored);
+    }
+
+    private static bool WaitAndStep(Runtime device, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (DateTime.UtcNow < deadline)
+        {
+            device.Step(0.016f);
+            if (condition()) return true;
+            Thread.Sleep(5);
+        }
+
+        return false;
+    }
+
+    [Theory]
+    [InlineData("no credentials", null, null)]
+    [InlineData("a forged token", "someone", "forged")]
+    [InlineData("a user id without a token", "someone", null)]
+    public async Task Push_registration_is_refused_without_a_sign_in_token_that_holds(string row, string? user, string? token)
+    {
+        var cloud = Cloud();
+        using var http = new HttpClient { BaseAddress = cloud.Server.HttpBaseUrl };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "push/register") { Content = new StringContent("""{"token":"t-1"}""", System.Text.Encoding.UTF8, "application/json") };
+        if (user != null) request.Headers.Add(CloudCaller.USER_HEADER, user);
+        if (token != null) request.Headers.Add("Authorization", "Bearer " + token);
+        var response = await http.SendAsync(request);
+        Assert.True(response.StatusCode == HttpStatusCode.Unauthorized, $"{row}: {response.StatusCode}");
+    }
+
+    [Fact]
+    public async Task Database_reads_give_the_operators_values_the_servers_own_and_none_for_a_missing_path()
+    {
+        var cloud = Cloud(folder => File.WriteAllText(Path.Combine(folder, RealtimeDatabase.FILE_NAME), """
+            { "debug": { "motd": "Welcome, racers", "maxRooms": 12, "flags": { "beta": true } } }
+            """));
+        var platform = Platform(cloud.Server.HttpBaseUrl);
+        var db = platform.Database!;
+
+        Assert.Equal("Welcome, racers", await db.GetValueAsync("debug/motd"));
+        Assert.Equal("12", await db.GetValueAsync("debug/maxRooms"));
+        Assert.Equal("""{"beta":true}""", await db.GetValueAsync("debug/flags"));
+        Assert.Null(await db.GetValueAsync("debug/nothing"));
+        Assert.False(string.IsNullOrEmpty(await db.GetValueAsync("server/version")));
+
+        using var http = new HttpClient { BaseAddress = cloud.Server.HttpBaseUrl };
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.GetAsync("database/debug/..%2F..%2Fserver-secret.key")).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_server_that_is_down_fails_the_dependency_check_sign_in_and_fetch_without_throwing_into_the_caller()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var device = new Runtime();
+        var platform = Platform(new Uri($"http://127.0.0.1:{port}/"), device);
+
+        Assert.Equal(CloudDependencyStatus.UnavailableOther, await platform.CheckAndFixDependenciesAsync());
+        var signIn = await Assert.ThrowsAsync<CloudRequestException>(platform.SignInAnonymouslyAsync);
+        Assert.Contains("after 1 attempt", signIn.Message);
+        await platform.RemoteConfig.FetchAsync(TimeSpan.Zero);
+        Assert.Equal(LastFetchStatus.Failure, platform.RemoteConfig.Info.LastFetchStatus);
+
+        device.Step(0.016f);
+        Assert.Equal(1, device.Log.Count(LogLevel.Warning, "after 5 attempts"));
+        Assert.Equal(1, device.Log.Count(LogLevel.Error, "Remote configuration fetch failed"));
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in owned) d.Dispose();
+    }
+}

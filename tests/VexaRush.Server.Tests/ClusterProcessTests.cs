@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Json;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using VexaRush.Server.Cluster;
+
+namespace VexaRush.Server.Tests;
+
+/// <summary>A test that needs redis-server: skipped without it on a developer's machine, failed without it in CI
+/// (where the test script installs it).</summary>
+public sealed class RedisFactAttribute : FactAttribute
+{
+    public const string Missing = "redis-server is not installed (./scripts/test.sh installs it when run as root; else: apt-get install redis-server)";
+
+    public static readonly string? Server = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
+
+    public RedisFactAttribute()
+    {
+        if (Server == null && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = Missing;
+    }
+}
+
+/// <summary>Server processes as an operator starts them with --cluster, one of them killed outright.</summary>
+public sealed partial class ClusterProcessTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "vexarush-cluster-proc-" + Guid.NewGuid().ToString("N"));
+    private readonly List<(Process Process, List<string> Output)> servers = [];
+    private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private Process? redis;
+
+    [Fact]
+    public async Task localhost_nodes_form_one_cluster_and_a_killed_node_loses_its_codes_within_seconds()
+    {
+        var primary = FreeTcpPort();
+        var urls = new List<Uri>();
+        for (var i = 0; i < 3; i++)
+            urls.Add(Start("--cluster", "localhost", "--primary-silo-port", primary.ToString(), "--cluster-id", "proc" + primary));
+        await Until("three nodes listed", async () => (await Nodes(urls[0])).Length == 3);
+
+        await Reserve(servers[2], urls[2], "KILL01");
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri(urls[0], "rooms/KILL01"))).StatusCode);
+
+        servers[2].Process.Kill();
+        await Until("the killed node's code is free", async () =>
+            (await http.GetAsync(new Uri(urls[1], "rooms/KILL01"))).StatusCode == HttpStatusCode.NotFound);
+        await Until("two nodes listed", async () => (await Nodes(urls[1])).Length == 2);
+    }
+
+    [RedisFact]
+    public async Task redis_clustered_nodes_share_one_room_directory()
+    {
+        var redisServer = RedisFactAttribute.Server ?? throw new InvalidOperationException(RedisFactAttribute.Missing);
+        var port = FreeTcpPort();
+        redis = Process.Start(new ProcessStartInfo(redisServer, $"--port {port} --bind 127.0.0.1 --save \"\" --appendonly no")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        var a = Start("--cluster", "redis", "--redis", $"127.0.0.1:{port}", "--cluster-id", "redis" + port);
+        var b = Start("--cluster", "redis", "--redis", $"127.0.0.1:{port}", "--cluster-id", "redis" + port);
+        await Until("two nodes listed", async () => (await Nodes(b)).Length == 2);
+        await Reserve(servers[0], a, "REDIS1");
+        var where = await http.GetFromJsonAsync<ClusterEndpoints.RoomEndpointAnswer>(new Uri(b, "rooms/REDIS1"));
+        Assert.Equal((await Nodes(a)).Single(n => n.HttpUrl.TrimEnd('/') == a.ToString().TrimEnd('/')).NodeId, where!.NodeId);
+    }
+
+    /// <summary>A room client on that node creates the room (the node reserves the code as it does).</summary>
+    private async Task Reserve((Process Process, List<string> Output) server, Uri url, string code)
+    {
+        var pick = await http.GetFromJsonAsync<ClusterEndpoints.RoomEndpointAnswer>(new Uri(url, "nodes/pick"));
+        var sign = await (await http.PostAsync(new Uri(url, "auth/anonymous"), null)).Content.ReadFromJsonAsync<AuthEndpoints.SignInResult>();
+        var self = (await Nodes(url)).Single(n => n.HttpUrl.TrimEnd('/') == url.ToString().TrimEnd('/'));
+        using var client = new VexaRush.Rooms.RoomClient(new VexaRush.Rooms.RoomClientSettings
+        {
+            UserId = sign!.UserId,
+            Token = sign.Token,
+            Host = "127.0.0.1",
+            UdpPort = self.UdpPort,
+        }, new VexaRush.Rooms.SystemRoomClock());
+        client.Connect();
+        await Until("connected", () => Pump(client, () => client.IsConnectedAndReady));
+        client.CreateRoom(code, new VexaRush.Rooms.RoomOptions { EmptyRoomTtlMs = 60_000 });
+        await Until("in the room " + code, () => Pump(client, () => client.InRoom));
+        Assert.NotNull(pick);
+    }
+
+    private static Task<bool> Pump(VexaRush.Rooms.RoomClient client, Func<bool> condition)
+    {
+        client.Service();
+        client.SendOutgoing();
+        return Task.FromResult(condition());
+    }
+
+    private async Task<ClusterEndpoints.RoomEndpointAnswer[]> Nodes(Uri url) =>
+        await http.GetFromJsonAsync<ClusterEndpoints.RoomEndpointAnswer[]>(new Uri(url, "nodes")) ?? [];
+
+    private Uri Start(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "VexaRush.Server.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--bind", "127.0.0.1", "--udp-port", "0", "--udp-alt-port", "0", "--tcp-port", "0", "--http-port", "0", "--data", data }.Concat(args))
+            info.ArgumentList.Add(a);
+        var output = new List<string>();
+        var process = Process.Start(info)!;
+        process.OutputDataReceived += (_, e) => { lock (output) output.Add(e.Data ?? ""); };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.Add(e.Data ?? ""); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        servers.Add((process, output));
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            string log;
+            lock (output) log = string.Join("\n", output);
+            var m = NodeLine().Match(log);
+            if (m.Success)
+                return new Uri(m.Groups[1].Value + "/");
+            Assert.False(process.HasExited, "a server exited: " + log);
+            Thread.Sleep(20);
+        }
+
+        throw new Xunit.Sdk.XunitException("a server did not start: " + Logs());
+    }
+
+    private async Task Until(string what, Func<Task<bool>> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                if (await condition()) return;
+            }
+            catch (HttpRequestException)
+            {
+            }
+
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(40), $"not reached: {what}\n{Logs()}");
+            await Task.Delay(50);
+        }
+    }
+
+    private string Logs() => string.Join("\n", servers.Select((s, i) =>
+    {
+        lock (s.Output) return $"server {i}:\n" + string.Join("\n", s.Output.TakeLast(30));
+    }));
+
+    private static int FreeTcpPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    [GeneratedRegex(@"cluster: node \w+ serves rooms at .*; HTTP (http://[^\s]+)")]
+    private static partial Regex NodeLine();
+
+    public void Dispose()
+    {
+        foreach (var (process, _) in servers)
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(10_000);
+            }
+
+            process.Dispose();
+        }
+
+        if (redis is { HasExited: false })
+            redis.Kill();
+        redis?.Dispose();
+        http.Dispose();
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+    }
+}
