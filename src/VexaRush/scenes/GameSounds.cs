@@ -1,6 +1,7 @@
 using Common.Systems;
 using VexaRush.Art.Audio;
 using VexaRush.Engine;
+using VexaRush.Race;
 
 namespace VexaRush.Scenes;
 
@@ -60,11 +61,12 @@ public static class GameSounds
     }
 
     /// <summary>The runner's nine sound players, under one object, as the runner's feedback.</summary>
-    public static VexaRunnerSoundManager AddRunnerSounds(GameObject runner, SystemsContainer systems)
+    public static VexaRunnerSoundManager AddRunnerSounds(VexaRunner runner, SystemsContainer systems)
     {
-        var holder = runner.CreateChild("Sounds");
+        var holder = runner.GameObject.CreateChild("Sounds");
         var sounds = holder.AddComponent<VexaRunnerSoundManager>();
         sounds.systems = systems;
+        sounds.runner = runner;
         sounds.Jump = AddPlayer(holder, VexaSound.Jump, "Jump");
         sounds.HitWall = AddPlayer(holder, VexaSound.HitWall, "HitWall");
         sounds.JetpackPlatformContinuous = AddPlayer(holder, VexaSound.JetpackPlatformLoop, "JetpackPlatformContinuous");

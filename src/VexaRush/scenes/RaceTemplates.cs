@@ -70,7 +70,7 @@ public static class RaceTemplates
         runner.boostEffect = boost;
         runner.jetPackEffect = jetpack;
         runner.renderedObjects = new List<GameObject> { body, ice, boost.GameObject, jetpack.GameObject };
-        runner.feedback = GameSounds.AddRunnerSounds(obj, systems);
+        runner.feedback = GameSounds.AddRunnerSounds(runner, systems);
         return runner;
     }
 

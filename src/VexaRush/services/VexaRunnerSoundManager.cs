@@ -6,11 +6,17 @@ using VexaRush.Race.Display;
 namespace VexaRush;
 
 /// <summary>
-/// A runner's sound players, played by the runner and its controller under their names. As the runner's feedback
-/// it also passes camera shakes on to the camera system; the desktop has no haptics.
+/// A runner's sound players, played by the runner and its controller under their names. Every device hears every
+/// runner, the others' runners quieter than the player's own, so that a field of bots does not drown the player's
+/// jumps. As the runner's feedback it also passes camera shakes on to the camera system; the desktop has no haptics.
 /// </summary>
 public class VexaRunnerSoundManager : Component, IRunnerFeedback
 {
+    /// <summary>Volume of another runner's sounds, relative to the volume set on each player.</summary>
+    public float otherRunnerVolume = 0.4f;
+    /// <summary>The runner whose sounds these are; none counts as the player's own.</summary>
+    public VexaRunner? runner;
+
     public SoundPlayer? Jump;
     public SoundPlayer? HitWall;
     public SoundPlayer? JetpackPlatformContinuous;
@@ -36,7 +42,18 @@ public class VexaRunnerSoundManager : Component, IRunnerFeedback
         _ => null,
     };
 
-    public void PlaySound(RunnerSound sound) => Get(sound)?.Play();
+    private readonly Dictionary<SoundPlayer, float> setVolumes = new();
+
+    public void PlaySound(RunnerSound sound)
+    {
+        var player = Get(sound);
+        if (player?.audioSource is { } source)
+        {
+            if (!setVolumes.TryGetValue(player, out float set)) setVolumes[player] = set = source.volume;
+            source.volume = runner is { IsLocalRunner: false } ? set * otherRunnerVolume : set;
+        }
+        player?.Play();
+    }
 
     public void StopSound(RunnerSound sound) => Get(sound)?.Stop();
 

@@ -115,6 +115,27 @@ public class SoundTests
         Assert.Equal(AudioAction.Loop, Recorder(rt).Plays.First().Action);
     }
 
+    [Theory]
+    [InlineData("the player's own runner", true, 0.8f)]
+    [InlineData("another runner", false, 0.32f)]
+    public void another_runners_sounds_play_quieter_than_the_players_own(string _, bool local, float heard)
+    {
+        var rt = NewDevice();
+        var obj = rt.CreateObject("runner");
+        obj.SetActive(false);
+        var runner = obj.AddComponent<VexaRunner>();
+        runner.IsLocalRunner = local;
+        var sounds = obj.AddComponent<VexaRunnerSoundManager>();
+        sounds.runner = runner;
+        sounds.Jump = Player(rt, "jump");
+        sounds.Jump.audioSource!.volume = 0.8f;
+
+        sounds.PlaySound(RunnerSound.Jump);
+        sounds.PlaySound(RunnerSound.Jump);
+
+        Assert.All(Recorder(rt).Plays, p => Assert.Equal(heard, p.Volume, 4));
+    }
+
     [Fact]
     public void turning_the_sound_switch_off_silences_a_playing_loop_at_once()
     {
