@@ -27,6 +27,7 @@ public static partial class CommandLine
           --profile NAME         Play as profile NAME (letters, digits, '-' and '_'; default "default").
                                  Each profile has its own settings and log, so two windows are two players.
           --server HOST:PORT     Use the room server at HOST:PORT instead of the built-in one.
+          --cloud URL            The cloud services of that server (default http://HOST:7380/).
           --screenshot FILE      Write a PNG of the frame shown at --after seconds, then exit
                                  (unless --quit-after is given).
           --after SECONDS        When to take the screenshot, in seconds after the first frame (default 1).
@@ -36,8 +37,10 @@ public static partial class CommandLine
           --seed TEXT            Seed for the sandbox or the race.
           --mode public|private  Room mode for the sandbox or a quick start.
           --export-sounds DIR    Write every sound and music track as a WAV file into DIR, then exit.
+          --register-links       Make the desktop open vexarush:// links with this game, then exit.
 
-        A vexarush://joinSession?sessionId=CODE link joins that room on start.
+        A vexarush://joinSession?sessionId=CODE link joins that room on start; given to a second start of a
+        running profile, it is handed to that window, which joins the room.
         """;
 
     [GeneratedRegex(@"^(?:[A-Za-z0-9](?:[A-Za-z0-9-]{0,61}[A-Za-z0-9])?)(?:\.[A-Za-z0-9](?:[A-Za-z0-9-]{0,61}[A-Za-z0-9])?)*$")]
@@ -74,6 +77,9 @@ public static partial class CommandLine
                 case "--help" or "-h":
                     result = result with { ShowHelp = true };
                     break;
+                case "--register-links":
+                    result = result with { RegisterLinks = true };
+                    break;
                 case "--profile":
                 {
                     var v = Value();
@@ -90,6 +96,15 @@ public static partial class CommandLine
                     if (!IsServerAddress(v))
                         return Bad($"--server: '{v}' is not HOST:PORT (a host name or address and a port from 1 to 65535).");
                     launch = launch with { Server = v };
+                    break;
+                }
+                case "--cloud":
+                {
+                    var v = Value();
+                    if (v == null) return Missing(flag, "URL");
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https") || url.Host.Length == 0)
+                        return Bad($"--cloud: '{v}' is not an http or https address.");
+                    launch = launch with { Cloud = url.ToString() };
                     break;
                 }
                 case "--screenshot":
@@ -169,6 +184,7 @@ public static partial class CommandLine
             }
         }
         if (afterGiven && result.ScreenshotPath == null) return Bad("--after needs --screenshot FILE.");
+        if (launch.Cloud != null && launch.Server == null) return Bad("--cloud needs --server HOST:PORT.");
         return new ParseResult(result with { Launch = launch }, null, false);
     }
 

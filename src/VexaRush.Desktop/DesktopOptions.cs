@@ -16,4 +16,6 @@ public sealed record DesktopOptions
     public bool ShowHelp { get; init; }
     /// <summary>Write every sound and music track as WAV files into this folder, then exit.</summary>
     public string? ExportSoundsFolder { get; init; }
+    /// <summary>Install the per-user handler of "vexarush://" links and exit.</summary>
+    public bool RegisterLinks { get; init; }
 }

@@ -1,6 +1,8 @@
+using Common;
 using VexaRush.Art.Audio;
 using VexaRush.Engine;
 using VexaRush.Engine.Raylib;
+using VexaRush.Rooms;
 using VexaRush.Scenes;
 
 namespace VexaRush.Desktop;
@@ -27,6 +29,7 @@ public static class Program
             return 0;
         }
         if (options.ExportSoundsFolder is { } folder) return ExportSounds(folder);
+        if (options.RegisterLinks) return LinkRegistration.Register(Console.Out, Console.Error);
         return Run(options);
     }
 
@@ -55,6 +58,19 @@ public static class Program
         var launch = options.Launch;
         var folder = SettingsStore.ProfileFolder(launch.Profile);
         Directory.CreateDirectory(folder);
+
+        // One window per profile: a second start hands its link to the running game and leaves.
+        var socketPath = Path.Combine(folder, DesktopLinkChannel.SOCKET_NAME);
+        switch (DesktopLinkChannel.TryHandOver(socketPath, launch.Link))
+        {
+            case DesktopLinkChannel.HandOver.Delivered:
+                Console.WriteLine($"VexaRush is already running for profile {launch.Profile}: the link was handed to it.");
+                return 0;
+            case DesktopLinkChannel.HandOver.AlreadyRunning:
+                Console.WriteLine($"VexaRush is already running for profile {launch.Profile}. Use --profile NAME for a second player.");
+                return 0;
+        }
+
         var logPath = Path.Combine(folder, LogFileName);
         // One run's log per file; the run before stays beside it.
         if (File.Exists(logPath)) File.Move(logPath, Path.Combine(folder, "vexarush.previous.log"), overwrite: true);
@@ -63,15 +79,44 @@ public static class Program
         // Settings are read before the device exists; what they report is replayed into its log.
         var startLog = new Log(launch.Profile);
         var settings = SettingsStore.ForProfile(launch.Profile, startLog);
-        var runtime = new Runtime(new RuntimeOptions { Name = launch.Profile, Settings = settings });
+
+        DesktopServer server;
+        try
+        {
+            server = DesktopServer.Open(launch, Path.Combine(folder, "server"), startLog);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"vexarush: the built-in server could not start: {e.Message}");
+            return 1;
+        }
+        using var serverHandle = server;
+        using var device = DeviceHost.Create(new DeviceOptions
+        {
+            Name = launch.Profile,
+            Settings = settings,
+            Room = server.ClientSettings,
+            Cloud = server.CreateCloud(),
+            Link = launch.Sandbox == null ? launch.Link : null,
+        });
+        var runtime = device.Runtime;
+        server.ForwardLog(runtime);
         runtime.Log.AddSink(fileSink);
         runtime.Log.AddSink(new ConsoleLogSink());
         foreach (var entry in startLog.Recent) runtime.Log.Write(entry.Level, entry.Message);
-        runtime.Log.Info($"VexaRush starting: profile {launch.Profile}, settings {settings.FilePath}, log {logPath}.");
+        runtime.Log.Info($"VexaRush {AppProcess.For(runtime).AppVersion} starting: profile {launch.Profile}, settings {settings.FilePath}, log {logPath}.");
+        NativeWebView.For(runtime).Launcher = SystemBrowser.Open;
 
-        // Without --server, the room server built into the program is started here, on loopback,
-        // before any scene asks for a room; with it, the game connects to launch.Server.
-        runtime.Log.Info(launch.Server is { } server ? $"Room server: {server}." : "Room server: built-in.");
+        DesktopLinkChannel? links = null;
+        try
+        {
+            links = DesktopLinkChannel.Listen(socketPath, url => device.Session.Links.Open(url), runtime.Log);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Warning("Links from a second start cannot reach this window: " + e.Message);
+        }
+        using var linkChannel = links;
 
         // Scenes are only registered here (an unknown sandbox is refused before a window opens); they are built once the window is up.
         string first;
@@ -84,7 +129,6 @@ public static class Program
             Console.Error.WriteLine($"vexarush: {e.Message}");
             return ParseResult.UsageExitCode;
         }
-        using var rooms = DesktopRoomConnection.Open(runtime, launch.Server, Path.Combine(folder, "server"));
 
         using var host = new WindowHost(runtime, new WindowHostOptions
         {

@@ -5,8 +5,17 @@ using VexaRush.Rooms.Wire;
 namespace VexaRush.Rooms.Tests;
 
 /// <summary>What one client can make the server hold or do, tried by outside clients over TCP on loopback.</summary>
-public class ServerBoundsTests
+public sealed class ServerBoundsTests : IDisposable
 {
+    // Every guest of a room stays connected for the whole test, not only the one a test talks to.
+    private readonly List<WireClient> guests = [];
+
+    public void Dispose()
+    {
+        foreach (var g in guests)
+            g.Dispose();
+    }
+
     private static RoomServerOptions Generous() => new()
     {
         MessagesPerSecond = 100_000,
@@ -48,15 +57,16 @@ public class ServerBoundsTests
         Assert.Contains(rig.LogLines, l => l.Contains("SlowReader"));
     }
 
-    private static (WireClient Master, WireClient Guest) Room(ServerRig rig, string name, params string[] guests)
+    private (WireClient Master, WireClient Guest) Room(ServerRig rig, string name, params string[] names)
     {
         var master = rig.Tcp("master-" + name);
         master.Send(new CreateRoomMessage { Name = name });
         master.Expect<JoinedMessage>("master in the room");
         WireClient? last = null;
-        foreach (var g in guests)
+        foreach (var g in names)
         {
             last = rig.Tcp(g);
+            guests.Add(last);
             last.Send(new JoinRoomMessage { Name = name });
             last.Expect<JoinedMessage>(g + " in the room");
         }
@@ -156,7 +166,8 @@ public class ServerBoundsTests
 
         refused += master.Drain().OfType<ErrorMessage>().Count(e => e.Code == RoomErrorCode.LimitExceeded);
         Assert.True(refused > 0, "no call was refused; " + rig.Log);
-        Assert.InRange(received, 1, (int)allowed + 1);
+        Assert.True(received >= 1 && received <= (int)allowed + 1,
+            $"{received} calls of {callBytes} bytes reached a listener in {elapsed:F2} s, {allowed:F1} allowed; {refused} refused; {string.Join(" | ", listener.Received.Select(m => m.Type))}\n{rig.Log}");
     }
 
     private static InstantiateMessage BigObject(int actor, int n) => new()
@@ -275,5 +286,51 @@ public class ServerBoundsTests
 
         hog.Send(new CreateRoomMessage { Name = "again" });
         hog.Expect<JoinedMessage>("the user creates again once its rooms closed", j => j.RoomName == "again");
+    }
+
+    /// <summary>After some 21,000 joins of one room, actor numbers overflowed the view-id arithmetic and a late actor
+    /// could take others' view ids. A room that has used every number refuses new players.</summary>
+    [Fact]
+    public void A_room_that_used_every_actor_number_refuses_joins_instead_of_overflowing_view_ids()
+    {
+        using var rig = new ServerRig(Generous());
+        var (master, _) = Room(rig, "Busy");
+        using var __ = master;
+        using var churn = rig.Tcp("churn");
+        var failed = (ErrorMessage?)null;
+        var highest = 0;
+        for (var frame = 0; frame < 200 && failed == null; frame++)
+        {
+            var messages = new List<Message>();
+            for (var i = 0; i < 128; i++)
+            {
+                messages.Add(new JoinRoomMessage { Name = "Busy" });
+                messages.Add(new LeaveRoomMessage { BecomeInactive = false });
+            }
+
+            churn.Send([.. messages]);
+            var answered = 0;
+            while (answered < 128)
+            {
+                foreach (var m in churn.ReadFrame() ?? throw new Xunit.Sdk.XunitException("churn closed: " + churn.Seen + "\n" + rig.Log))
+                {
+                    if (m is JoinedMessage j)
+                        highest = Math.Max(highest, j.LocalActor);
+                    else if (m is ErrorMessage { Type: MessageType.JoinFailed } e)
+                        failed ??= e;
+                    if (m is LeftMessage or ErrorMessage { Type: MessageType.Refused })
+                        answered++;
+                }
+            }
+
+            churn.Received.Clear();
+            master.Drain();
+            master.Received.Clear();
+        }
+
+        Assert.NotNull(failed);
+        Assert.Equal(RoomErrorCode.LimitExceeded, failed.Code);
+        Assert.Equal(WireLimits.MaxActorNumber, highest);
+        Assert.True((long)highest * WireLimits.ViewIdBlock + WireLimits.ViewIdBlock - 1 <= int.MaxValue);
     }
 }

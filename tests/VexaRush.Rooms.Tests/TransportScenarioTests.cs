@@ -118,7 +118,7 @@ public class TransportScenarioTests
                 UseAlternativePorts = kind == Kind.UdpAlternativePort,
             };
             var client = new RoomClient(settings, clock,
-                new ImpairedFactory(new NetworkClientTransportFactory(), 0.030, 0.010, 0.05, seed++));
+                new ConditionedTransportFactory(0.030, 0.010, 0.05, seed++));
             var recorder = new Recorder { Client = client };
             client.AddListener(recorder);
             devices.Add((client, recorder));

@@ -39,6 +39,15 @@ public class SimRunTests
         Assert.Contains(lines, l => l.Contains("fault:"));
     }
 
+    /// <summary>With the configuration's real player time-to-live, a blink of the link must not cost a guest its place or its runner mid-race.</summary>
+    [Fact]
+    public void A_dropped_guest_comes_back_as_the_same_participant_with_its_runner()
+    {
+        var (result, lines) = Run("--rooms", "1", "--humans", "3", "--races", "1", "--fault", "guest-drops");
+        Assert.True(result.Passed, string.Join("\n", lines.Concat(result.Failures)));
+        Assert.Contains(lines, l => Regex.IsMatch(l, @"^room 1 race 1: guest R1P\d back after \d+\.\d s as the same participant \(actor #\d+\) with its runner \(view \d+\)$"));
+    }
+
     [Fact]
     public void Private_rooms_race_without_bots()
     {

@@ -11,7 +11,8 @@ namespace VexaRush.Sim;
 
 /// <summary>
 /// One simulated phone: its own runtime (clock, input, random source, stored preferences, log), its own room
-/// client, and the game's start-up and game scenes with every system and screen. A <see cref="SimPlayer"/> presses
+/// client, and the game's start-up and game scenes with every system and screen, all made by the game's device
+/// host as on a player's machine. A <see cref="SimPlayer"/> presses
 /// its input like a person would.
 /// </summary>
 public sealed class SimDevice
@@ -19,36 +20,38 @@ public sealed class SimDevice
     private VexaNavigatorView? view;
     private Scene? viewScene;
 
-    public SimDevice(string name, string userId, SimNetwork network, GameSceneOptions scene, int seed, int playerTtlMs, bool verbose = false)
+    public SimDevice(string name, string userId, SimNetwork network, GameSceneOptions scene, int seed, bool verbose = false)
     {
         Name = name;
         UserId = userId;
         Clock = network.IsSimulatedTime ? new ManualClock() : null;
-        Runtime = new Runtime(new RuntimeOptions { Name = name, RandomSeed = seed, RealClock = Clock });
+        Device = DeviceHost.Create(network.Connection(userId, name) with
+        {
+            Name = name,
+            RandomSeed = seed,
+            RealClock = Clock,
+            NickName = name,
+            GameScene = scene,
+        });
         Runtime.Input.Source = Input;
         Runtime.Screen.WindowWidth = Runtime.Screen.DesignWidth;
         Runtime.Screen.WindowHeight = Runtime.Screen.DesignHeight;
         Runtime.Log.MinimumLevel = verbose ? LogLevel.Info : LogLevel.Warning;
         if (verbose) Runtime.Log.AddSink(new ConsoleLogSink());
-        Client = network.CreateClient(userId, name);
-        Service = new RoomService(Client);
-        Service.Attach(Runtime);
-
         CommonPlayerPrefs.For(Runtime).UserName = name;
-        if (LocalRemoteConfigService.For(Runtime) is LocalRemoteConfigService config)
-            config.SetRemoteValue(CommonRemoteConfig.PLAYER_TTL, playerTtlMs);
-        SimLoadingScene.Register(Runtime);
-        GameScene.Register(Runtime, scene);
-        Runtime.Scenes.LoadScene(SimLoadingScene.NAME);
+        Device.Start();
     }
+
+    /// <summary>The device as the game's device host made it.</summary>
+    public Device Device { get; }
 
     public string Name { get; }
     public string UserId { get; }
-    public Runtime Runtime { get; }
+    public Runtime Runtime => Device.Runtime;
     public ManualClock? Clock { get; }
     public SimulatedInput Input { get; } = new();
-    public RoomClient Client { get; }
-    public RoomService Service { get; }
+    public RoomClient Client => Device.Client;
+    public RoomService Service => Device.Service;
     /// <summary>The device has left the room for good (a fault); it is no longer stepped.</summary>
     public bool Gone { get; set; }
 
@@ -62,6 +65,9 @@ public sealed class SimDevice
 
     public bool InRoom => Net is { IsInRoom: true } net && net.CurrentRoomState == ReactiveNetworkingSystem.RoomState.IN_ROOM;
     public bool IsMaster => Net?.IsMaster() ?? false;
+
+    /// <summary>The room the device's client is in, or none.</summary>
+    public string? RoomName() => Client.CurrentRoom?.Name;
 
     /// <summary>The navigator view of the open game scene.</summary>
     public VexaNavigatorView? View

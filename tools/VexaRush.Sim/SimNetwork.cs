@@ -1,5 +1,7 @@
+using Common;
 using VexaRush.Rooms;
 using VexaRush.Rooms.Server;
+using VexaRush.Rooms.Transport;
 using VexaRush.Rooms.Transport.Loopback;
 
 namespace VexaRush.Sim;
@@ -13,8 +15,8 @@ public abstract class SimNetwork : IDisposable
     /// <summary>True when time moves only as the simulator steps it (as fast as the machine can go).</summary>
     public abstract bool IsSimulatedTime { get; }
 
-    /// <summary>A client for one device, not yet connected.</summary>
-    public abstract RoomClient CreateClient(string userId, string nickName);
+    /// <summary>How one device reaches this network: server, clock, transport and sign-in, for the device host.</summary>
+    public abstract DeviceOptions Connection(string userId, string nickName);
 
     /// <summary>Moves simulated time on (does nothing on a real-time network).</summary>
     public virtual void Advance(double seconds) { }
@@ -22,8 +24,8 @@ public abstract class SimNetwork : IDisposable
     /// <summary>After every device has run its frame: delivers and ticks the server where the simulator drives it.</summary>
     public virtual void AfterFrame() { }
 
-    /// <summary>Cuts a client's connection abruptly, as a dead network would.</summary>
-    public abstract void Sever(RoomClient client);
+    /// <summary>Cuts a user's current connection abruptly, as a dead network would.</summary>
+    public abstract void Sever(string userId);
 
     public virtual void Dispose() { }
 }
@@ -35,7 +37,7 @@ public sealed class LoopbackSimNetwork : SimNetwork
     private readonly RoomServerCore core;
     private readonly LoopbackNetwork network;
     private readonly LinkConditions conditions;
-    private readonly Dictionary<RoomClient, int> firstLink = new();
+    private readonly Dictionary<string, LoopbackLink> latest = new();
 
     public LoopbackSimNetwork(SimOptions options, int seed, RoomServerOptions? serverOptions = null)
     {
@@ -47,27 +49,32 @@ public sealed class LoopbackSimNetwork : SimNetwork
     public override IRoomClock Clock => clock;
     public override bool IsSimulatedTime => true;
 
-    public override RoomClient CreateClient(string userId, string nickName)
+    public override DeviceOptions Connection(string userId, string nickName) => new()
     {
-        var settings = new RoomClientSettings { UserId = userId, Token = core.Tokens.Issue(userId), NickName = nickName };
-        var client = new RoomClient(settings, clock, network.ClientFactory(conditions));
-        firstLink[client] = network.Links.Count;
-        return client;
-    }
+        RoomClock = clock,
+        Transports = new LatestLinkFactory(this, userId),
+        SignIn = () => new CloudUser(nickName, userId, core.Tokens.Issue(userId)),
+    };
 
     public override void Advance(double seconds) => clock.Advance(seconds);
 
     public override void AfterFrame() => network.Step();
 
-    public override void Sever(RoomClient client)
+    public override void Sever(string userId)
     {
-        // The client's newest link is the live one: links are made per connection attempt, in order.
-        if (!firstLink.TryGetValue(client, out int from)) return;
-        for (int i = network.Links.Count - 1; i >= from; i--)
+        lock (latest)
+            if (latest.TryGetValue(userId, out var link) && !link.Severed) link.Sever();
+    }
+
+    /// <summary>Makes each connection's link with the run's conditions and remembers the user's newest one.</summary>
+    private sealed class LatestLinkFactory(LoopbackSimNetwork owner, string userId) : IClientTransportFactory
+    {
+        public IClientTransport Create(RoomClientSettings settings, IRoomClock clock)
         {
-            if (network.Links[i].Severed) continue;
-            network.Links[i].Sever();
-            return;
+            var transport = owner.network.ClientFactory(owner.conditions).Create(settings, clock);
+            if (transport is LoopbackLink link)
+                lock (owner.latest) owner.latest[userId] = link;
+            return transport;
         }
     }
 }
@@ -76,36 +83,29 @@ public sealed class LoopbackSimNetwork : SimNetwork
 public sealed class SocketSimNetwork : SimNetwork
 {
     private readonly SystemRoomClock clock = new();
-    private readonly RoomServerHost host;
+    private readonly EmbeddedRoomServer server;
     private readonly RoomProtocol protocol;
     private readonly ConditionedTransportFactory transports;
 
     public SocketSimNetwork(SimOptions options, int seed)
     {
         protocol = options.Transport == SimTransport.Tcp ? RoomProtocol.Tcp : RoomProtocol.Udp;
-        host = RoomServerHost.Start(new RoomServerHostOptions { UdpPort = 0, UdpAlternativePort = -1, TcpPort = 0 });
+        server = EmbeddedRoomServer.StartOnFreePorts();
         transports = new ConditionedTransportFactory(options.LatencyMs / 1000.0, options.JitterMs / 1000.0, options.LossPercent / 100.0, seed);
     }
 
     public override IRoomClock Clock => clock;
     public override bool IsSimulatedTime => false;
 
-    public override RoomClient CreateClient(string userId, string nickName)
+    public override DeviceOptions Connection(string userId, string nickName) => new()
     {
-        var settings = new RoomClientSettings
-        {
-            UserId = userId,
-            Token = host.Tokens.Issue(userId),
-            NickName = nickName,
-            Protocol = protocol,
-            Host = "127.0.0.1",
-            UdpPort = host.UdpPort,
-            TcpPort = host.TcpPort,
-        };
-        return new RoomClient(settings, clock, transports);
-    }
+        Room = server.ClientSettings(protocol),
+        RoomClock = clock,
+        Transports = transports,
+        SignIn = () => server.SignIn(userId),
+    };
 
-    public override void Sever(RoomClient client) => transports.Sever(client.UserId);
+    public override void Sever(string userId) => transports.Sever(userId);
 
-    public override void Dispose() => host.Dispose();
+    public override void Dispose() => server.Dispose();
 }

@@ -61,10 +61,10 @@ public sealed class SimPlayer
         if (round.Props.MatchmakingMode != room.Mode)
         {
             // The room's founder sets the mode; the others wait for it.
-            if (device == room.Founder) Press(home.modeButton, now);
+            if (device == room.Founder) Press(home.ModeChoiceButton(room.Mode), now);
             return;
         }
-        if (!props.IsPlayerReady(net.LocalUser)) Press(home.readyButton, now);
+        if (!props.IsPlayerReady(net.LocalUser)) Press(home.ActionButton, now);
     }
 
     /// <summary>Holds the finger down while the course says the runner must jump, as a careful player would.</summary>

@@ -104,6 +104,48 @@ public sealed partial class SimRoom
         print(line.ToString());
     }
 
+    /// <summary>A dropped guest, until it is seen back in the room.</summary>
+    private sealed record DropWatch(SimDevice Guest, int Actor, int? RunnerViewId, float DroppedAt)
+    {
+        public bool SawDisconnect { get; set; }
+    }
+
+    private DropWatch? drop;
+
+    /// <summary>Seconds a dropped guest has to come back before the run counts it lost.</summary>
+    public const float DROP_RETURN_TIMEOUT = 30f;
+
+    private static int? RunnerViewId(VexaRunnerController? runner) => runner?.GetComponent<Common.ReactiveNetworking.NetworkView>()?.ViewId;
+
+    /// <summary>
+    /// Follows a dropped guest back: with the room's player time-to-live it must return as the same participant
+    /// (actor number) with its runner (the same networked object), as the master sees it.
+    /// </summary>
+    private void WatchDrop(SimDevice master)
+    {
+        if (drop == null) return;
+        var guest = drop.Guest;
+        if (guest.Client.State != VexaRush.Rooms.ClientState.Joined) drop.SawDisconnect = true;
+        bool back = drop.SawDisconnect && guest.Client.State == VexaRush.Rooms.ClientState.Joined && guest.RoomName() == Code;
+        if (back)
+        {
+            var seen = master.RunnerProps?.GetRunnerForUser(guest.UserId);
+            int actor = guest.Client.LocalActorNumber;
+            int? view = RunnerViewId(seen);
+            string where = $"room {index + 1} race {race?.Number ?? 1}: guest {guest.Name} back after {SimSeconds - drop.DroppedAt:F1} s";
+            if (actor == drop.Actor && view != null && view == drop.RunnerViewId)
+                print($"{where} as the same participant (actor #{actor}) with its runner (view {view})");
+            else
+                Fail($"guest {guest.Name} came back as actor #{actor} with runner view {view?.ToString() ?? "none"}, was actor #{drop.Actor} with view {drop.RunnerViewId?.ToString() ?? "none"}");
+            drop = null;
+        }
+        else if (SimSeconds - drop.DroppedAt > DROP_RETURN_TIMEOUT)
+        {
+            Fail($"guest {guest.Name} did not come back within {DROP_RETURN_TIMEOUT:F0} s of its drop (client {guest.Client.State})");
+            drop = null;
+        }
+    }
+
     private void InjectFault(RaceWatch watch)
     {
         if (options.Fault == SimFault.None || watch.Number != 1 || watch.FaultInjected || SimSeconds - watch.StartedAt < FAULT_AT) return;
@@ -122,7 +164,8 @@ public sealed partial class SimRoom
             case SimFault.GuestDrops:
             {
                 var guest = Devices.First(d => !d.Gone && !d.IsMaster);
-                network.Sever(guest.Client);
+                drop = new DropWatch(guest, guest.Client.LocalActorNumber, RunnerViewId(guest.LocalRunner), SimSeconds);
+                network.Sever(guest.UserId);
                 print($"room {index + 1} race 1: fault: guest {guest.Name} lost its connection");
                 break;
             }

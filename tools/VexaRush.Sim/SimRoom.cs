@@ -54,8 +54,7 @@ public sealed partial class SimRoom
         int n = Devices.Count;
         string name = $"R{index + 1}P{n + 1}";
         string userId = $"user-r{index + 1}-p{n + 1}";
-        int playerTtl = options.Fault == SimFault.GuestDrops ? 30_000 : 0;
-        var device = new SimDevice(name, userId, network, scene, SimOptions.DeriveSeed(options.Seed, userId), playerTtl, options.Verbose);
+        var device = new SimDevice(name, userId, network, scene, SimOptions.DeriveSeed(options.Seed, userId), options.Verbose);
         Devices.Add(device);
         players.Add(new SimPlayer(device));
     }
@@ -102,6 +101,7 @@ public sealed partial class SimRoom
         }
         lastMasterScreen = screen;
 
+        WatchDrop(master);
         if (race != null && !race.Done)
         {
             WatchRace(master, race);

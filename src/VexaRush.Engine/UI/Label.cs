@@ -19,6 +19,25 @@ public sealed class Label : Graphic, ILayoutElement
     public Label() => RaycastTarget = false;
 
     public string Text { get => text; set => text = value ?? ""; }
+    /// <summary>Reads <see cref="Text"/> as <see cref="UI.RichText"/> mark-up: colour spans and entities.</summary>
+    public bool RichText { get; set; }
+
+    private (string markup, string plain, Color?[] colors)? parsed;
+
+    /// <summary>The characters shown: the text itself, or with <see cref="RichText"/> the text without its mark-up.</summary>
+    public string ShownText
+    {
+        get
+        {
+            if (!RichText) return text;
+            if (parsed is not { } p || !ReferenceEquals(p.markup, text))
+            {
+                var (plain, colors) = UI.RichText.Parse(text);
+                parsed = p = (text, plain, colors);
+            }
+            return p.plain;
+        }
+    }
     public float FontSize { get; set; } = 20f;
     public TextFont Font { get; set; } = TextFont.Regular;
     public TextAlign Align { get; set; } = TextAlign.Left;
@@ -56,16 +75,17 @@ public sealed class Label : Graphic, ILayoutElement
     /// <summary>The lines the text breaks into for a given width and font size.</summary>
     public IReadOnlyList<string> Lines(float width, float fontSize)
     {
-        var key = (text, width, fontSize, Font, Wrap, (ITextMeasurer?)Measurer);
+        var shown = ShownText;
+        var key = (shown, width, fontSize, Font, Wrap, (ITextMeasurer?)Measurer);
         if (key == cacheKey) return cachedLines;
         cacheKey = key;
-        cachedLines = TextWrap.Break(text, width, fontSize, Font, Wrap, Measurer);
+        cachedLines = TextWrap.Break(shown, width, fontSize, Font, Wrap, Measurer);
         return cachedLines;
     }
 
     public override void Emit(in UIDrawContext ctx, DrawList list)
     {
-        if (text.Length == 0) return;
+        if (ShownText.Length == 0) return;
         var color = DrawColor(ctx, Color);
         if (color.A == 0) return;
         var rt = RectTransform;
@@ -84,16 +104,44 @@ public sealed class Label : Graphic, ILayoutElement
         var outline = OutlineColor.A == 0 ? Color.Clear : ctx.Alpha >= 0.999f ? OutlineColor : OutlineColor.WithAlpha(ctx.Alpha);
         // The measured box of one line is taller than the glyphs; centre the glyph box in the line.
         float glyphPad = (lineH - Measurer.Measure("Ag", fs, Font).Y) / 2f;
+        var colors = RichText ? parsed?.colors : null;
+        string shown = ShownText;
+        int cursor = 0;
         foreach (var line in lines)
         {
             if (line.Length > 0)
             {
                 float w = Measurer.Measure(line, fs, Font).X;
                 float x = Align switch { TextAlign.Center => (layout.Width - w) / 2f, TextAlign.Right => layout.Width - w, _ => 0 } - ScrollX;
-                var p = m.Apply(new Vector2(x, y + glyphPad));
-                list.Text(line, p, fs * m.ScaleY, color, Font, outline);
+                int start = colors == null ? -1 : shown.IndexOf(line, cursor, StringComparison.Ordinal);
+                if (start < 0)
+                {
+                    list.Text(line, m.Apply(new Vector2(x, y + glyphPad)), fs * m.ScaleY, color, Font, outline);
+                }
+                else
+                {
+                    EmitSpans(list, line, start, colors!, x, y + glyphPad, fs, m, ctx, color, outline);
+                    cursor = start + line.Length;
+                }
             }
             y += lineH;
+        }
+    }
+
+    // One draw per run of characters of one colour, each placed after the width of what precedes it on the line.
+    private void EmitSpans(DrawList list, string line, int start, Color?[] colors, float x, float y, float fs,
+        in UIMatrix m, in UIDrawContext ctx, Color baseColor, Color outline)
+    {
+        int i = 0;
+        while (i < line.Length)
+        {
+            var c = colors[start + i];
+            int j = i + 1;
+            while (j < line.Length && colors[start + j] == c) j++;
+            float offset = i == 0 ? 0 : Measurer.Measure(line[..i], fs, Font).X;
+            var spanColor = c is { } own ? DrawColor(ctx, own) : baseColor;
+            list.Text(line[i..j], m.Apply(new Vector2(x + offset, y)), fs * m.ScaleY, spanColor, Font, outline);
+            i = j;
         }
     }
 
@@ -105,10 +153,11 @@ public sealed class Label : Graphic, ILayoutElement
     public void CalculateLayoutInputHorizontal()
     {
         var measurer = Measurer;
-        var key = (text, FontSize, Font, measurer);
+        var shown = ShownText;
+        var key = (shown, FontSize, Font, measurer);
         if (widthKey == key) return;
         float w = 0;
-        foreach (var line in text.Split('\n')) w = Math.Max(w, measurer.Measure(line, FontSize, Font).X);
+        foreach (var line in shown.Split('\n')) w = Math.Max(w, measurer.Measure(line, FontSize, Font).X);
         preferredWidth = MathF.Ceiling(w);
         widthKey = key;
     }
@@ -117,9 +166,10 @@ public sealed class Label : Graphic, ILayoutElement
     {
         var measurer = Measurer;
         float width = Wrap ? RectTransform.Rect.Width : float.PositiveInfinity;
-        var key = (text, width, FontSize, Font, Wrap, LineSpacing, measurer);
+        var shown = ShownText;
+        var key = (shown, width, FontSize, Font, Wrap, LineSpacing, measurer);
         if (heightKey == key) return;
-        var lines = TextWrap.Break(text, width, FontSize, Font, Wrap, measurer);
+        var lines = TextWrap.Break(shown, width, FontSize, Font, Wrap, measurer);
         preferredHeight = MathF.Ceiling(Math.Max(1, lines.Count) * FontSize * LineSpacing);
         heightKey = key;
     }

@@ -9,6 +9,17 @@ public interface IServerLink
     /// <summary>Closes the connection after the frames already sent. The transport does not report it back.</summary>
     void Close();
 
+    /// <summary>Closes the connection with a last frame that says why. A transport that can carry it in its own
+    /// close (UDP) drops the connection at once and stops taking its traffic.</summary>
+    void Close(ReadOnlySpan<byte> finalFrame)
+    {
+        Send(finalFrame, reliable: true);
+        Close();
+    }
+
+    /// <summary>The address the connection comes from, where known (for per-address limits).</summary>
+    System.Net.IPAddress? Address => null;
+
     /// <summary>Where the connection comes from, for log lines.</summary>
     string Remote { get; }
 

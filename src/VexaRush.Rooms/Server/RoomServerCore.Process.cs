@@ -27,7 +27,11 @@ public sealed partial class RoomServerCore
         {
             switch (m)
             {
+                case SignInMessage when s.SignedInAnonymously:
+                    Refuse(s, RoomErrorCode.InvalidState, "one sign-in per connection");
+                    break;
                 case SignInMessage:
+                    s.SignedInAnonymously = true;
                     var (userId, token) = Tokens.SignInAnonymous();
                     Enqueue(s, new SignedInMessage { UserId = userId, Token = token });
                     break;
@@ -89,6 +93,12 @@ public sealed partial class RoomServerCore
         if (hello.Version != WireLimits.PROTOCOL_VERSION || !Tokens.Verify(hello.UserId, hello.Token))
         {
             Drop(s, DisconnectCause.InvalidAuthentication, notifyClient: true, "user id or token refused");
+            return;
+        }
+
+        if (floodPenaltyUntil.TryGetValue(hello.UserId, out var until) && clock.Now < until)
+        {
+            Drop(s, DisconnectCause.Flooding, notifyClient: true, $"flooded a moment ago; wait {until - clock.Now:F0} s");
             return;
         }
 
@@ -202,6 +212,8 @@ public sealed partial class RoomServerCore
                 (failure, text) = (RoomErrorCode.RoomClosed, "the room is closed");
             else if (place == null && room.Players.Count >= options.MaxPlayersPerRoom)
                 (failure, text) = (RoomErrorCode.LimitExceeded, "the room is full");
+            else if (place == null && room.NextActor > WireLimits.MaxActorNumber)
+                (failure, text) = (RoomErrorCode.LimitExceeded, "the room has used every actor number");
             else if (place != null)
             {
                 Reactivate(s, room, place);
@@ -569,7 +581,7 @@ public sealed partial class RoomServerCore
             return;
         }
 
-        var seq = inst.ViewId - player.Actor * WireLimits.ViewIdBlock;
+        var seq = inst.ViewId - (long)player.Actor * WireLimits.ViewIdBlock;
         if (seq <= 0 || seq >= WireLimits.ViewIdBlock || room.Objects.ContainsKey(inst.ViewId))
         {
             Refuse(s, RoomErrorCode.InvalidViewId, $"view id {inst.ViewId} is not free in the sender's block");

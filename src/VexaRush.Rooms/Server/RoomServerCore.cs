@@ -39,6 +39,11 @@ public sealed partial class RoomServerCore
     private readonly Dictionary<string, Session> sessionsByUser = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> roomsByCreator = new(StringComparer.Ordinal);
+    private readonly Dictionary<System.Net.IPAddress, int> connectionsByAddress = [];
+    private readonly Dictionary<System.Net.IPAddress, TokenBucket> connectRates = [];
+    private readonly Dictionary<string, double> floodPenaltyUntil = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, WarningWindow> warnings = new(StringComparer.Ordinal);
+    private double nextPrune;
     private readonly List<Message> decoded = [];
     private readonly List<double> receipts = [];
     private readonly ArrayBufferWriter<byte> frameBuffer = new(4096);
@@ -65,7 +70,7 @@ public sealed partial class RoomServerCore
         this.options = options;
         this.clock = clock;
         Tokens = tokens;
-        this.log = log ?? NullRoomLog.Instance;
+        this.log = new EscapingRoomLog(log ?? NullRoomLog.Instance);
     }
 
     /// <summary>The token authority (thread-safe; an HTTP sign-in may use it from another thread).</summary>
@@ -94,11 +99,33 @@ public sealed partial class RoomServerCore
     public PropertyTable? RoomProperties(string roomName) =>
         rooms.TryGetValue(roomName, out var r) ? new PropertyTable(r.Properties) : null;
 
+    /// <summary>A transport asks whether to take a new connection from <paramref name="address"/>: false when that
+    /// address holds as many connections as one may, or opens them faster than its rate.</summary>
+    public bool AdmitConnection(System.Net.IPAddress address)
+    {
+        var now = clock.Now;
+        if (connectionsByAddress.GetValueOrDefault(address) >= options.MaxConnectionsPerAddress)
+            return Warn(address.ToString(), "refused a connection from " + address + ": too many open");
+        if (!connectRates.TryGetValue(address, out var bucket))
+            bucket = new TokenBucket(options.ConnectBurstPerAddress, options.ConnectsPerAddressPerSecond, now);
+        var admitted = bucket.TryTakeIfHeld(1, now);
+        connectRates[address] = bucket;
+        return admitted || Warn(address.ToString(), "refused a connection from " + address + ": connecting too fast");
+    }
+
+    private bool Warn(string client, string text)
+    {
+        LogWarning(client, text);
+        return false;
+    }
+
     /// <summary>A transport opened a connection; returns its id for <see cref="Receive"/> and <see cref="Closed"/>.</summary>
     public long Open(IServerLink link)
     {
         var s = new Session(nextSessionId++, link, clock.Now, options);
         sessions[s.Id] = s;
+        if (link.Address is { } address)
+            connectionsByAddress[address] = connectionsByAddress.GetValueOrDefault(address) + 1;
         return s.Id;
     }
 
@@ -228,6 +255,7 @@ public sealed partial class RoomServerCore
 
         foreach (var room in scratchRooms)
             ExpireRoom(room, now);
+        PruneClientRecords(now);
     }
 
     private void ExpireRoom(ServerRoom room, double now)
@@ -350,29 +378,108 @@ public sealed partial class RoomServerCore
         Stats.EndedByCause[(int)cause & 15]++;
         if (cause is DisconnectCause.MalformedFrame or DisconnectCause.Flooding or DisconnectCause.InvalidAuthentication
             or DisconnectCause.SlowReader)
-            log.Log(RoomLogLevel.Warning, $"closing connection of {s.Who}: {cause} {text}");
+            LogWarning(s.Client, $"closing connection of {s.Who}: {cause} {text}");
         else
             log.Log(RoomLogLevel.Debug, $"connection of {s.Who} ends: {cause} {text}");
         if (s.Room != null && s.Player != null)
             PlayerGone(s.Room, s.Player, becomeInactive: true);
-        if (notifyClient)
-        {
-            Enqueue(s, new ClosingMessage { Cause = cause, Text = text });
+        if (cause == DisconnectCause.Flooding && s.UserId.Length > 0)
+            floodPenaltyUntil[s.UserId] = clock.Now + options.FloodPenaltySeconds;
+        if (notifyClient && cause is not (DisconnectCause.Flooding or DisconnectCause.MalformedFrame or DisconnectCause.SlowReader))
             Flush(s);
-        }
-
         s.Outbox.Clear();
         s.State = SessionState.Closed;
         sessions.Remove(s.Id);
         if (s.UserId.Length > 0 && sessionsByUser.TryGetValue(s.UserId, out var mapped) && mapped == s)
             sessionsByUser.Remove(s.UserId);
-        s.Link.Close();
+        if (s.Link.Address is { } address)
+        {
+            if (connectionsByAddress.GetValueOrDefault(address) > 1)
+                connectionsByAddress[address]--;
+            else
+                connectionsByAddress.Remove(address);
+        }
+
+        if (notifyClient)
+        {
+            var closing = Codec.EncodeFrame(new ClosingMessage { Cause = cause, Text = text });
+            Stats.FramesOut++;
+            Stats.BytesOut += closing.Length;
+            s.Link.Close(closing);
+        }
+        else
+        {
+            s.Link.Close();
+        }
     }
 
     private void Refuse(Session s, short code, string what)
     {
         Enqueue(s, new ErrorMessage(MessageType.Refused) { Code = code, Text = what });
         if (s.LoggedRefusals.Add(code))
-            log.Log(RoomLogLevel.Warning, $"refused {s.Who}: {what}");
+            LogWarning(s.Client, $"refused {s.Who}: {what}");
+    }
+
+    // One client (a user, or an address before sign-in) gets a few warning lines a minute; the rest are counted and
+    // the count is logged when the minute is over, so that nobody can fill the log by reconnecting.
+    private void LogWarning(string client, string text)
+    {
+        var now = clock.Now;
+        if (!warnings.TryGetValue(client, out var w) || now - w.Since >= WarningWindowSeconds)
+        {
+            if (w.Held > 0)
+                log.Log(RoomLogLevel.Warning, $"{w.Held} more warnings about {client} were held back");
+            w = new WarningWindow(now, 0, 0);
+        }
+
+        if (w.Logged < options.WarningsPerClientPerMinute)
+        {
+            log.Log(RoomLogLevel.Warning, text);
+            w.Logged++;
+        }
+        else
+        {
+            w.Held++;
+        }
+
+        warnings[client] = w;
+    }
+
+    private const double WarningWindowSeconds = 60;
+
+    private struct WarningWindow(double since, int logged, int held)
+    {
+        public double Since = since;
+        public int Logged = logged;
+        public int Held = held;
+    }
+
+    // Per-address and per-client records of clients long gone are dropped now and then.
+    private void PruneClientRecords(double now)
+    {
+        if (now < nextPrune)
+            return;
+        nextPrune = now + WarningWindowSeconds;
+        foreach (var (client, w) in warnings.ToList())
+        {
+            if (now - w.Since >= WarningWindowSeconds)
+            {
+                if (w.Held > 0)
+                    log.Log(RoomLogLevel.Warning, $"{w.Held} more warnings about {client} were held back");
+                warnings.Remove(client);
+            }
+        }
+
+        foreach (var address in connectRates.Keys.ToList())
+        {
+            if (!connectionsByAddress.ContainsKey(address))
+                connectRates.Remove(address);
+        }
+
+        foreach (var (user, until) in floodPenaltyUntil.ToList())
+        {
+            if (until <= now)
+                floodPenaltyUntil.Remove(user);
+        }
     }
 }

@@ -35,7 +35,12 @@ internal sealed class Session(long id, IServerLink link, double now, RoomServerO
     public double LastReceive = now;
     public bool CreatePending;
 
+    public bool SignedInAnonymously;
+
     public string Who => UserId.Length > 0 ? UserId : Link.Remote;
+
+    // Whom warnings are counted against: the user, or before sign-in the address without its port.
+    public string Client => UserId.Length > 0 ? UserId : Link.Address?.ToString() ?? Link.Remote;
 }
 
 internal sealed class ServerPlayer(int actor, string userId, string nickname, Session session)

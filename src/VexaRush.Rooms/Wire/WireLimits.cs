@@ -45,4 +45,8 @@ public static class WireLimits
     /// <summary>View ids of objects created by actor <c>a</c> lie in <c>a * ViewIdBlock + 1 .. a * ViewIdBlock + ViewIdBlock - 1</c>.
     /// Ids below <see cref="ViewIdBlock"/> are scene views, the same object on every device.</summary>
     public const int ViewIdBlock = 100_000;
+
+    /// <summary>Highest actor number of a room: the last whose whole block of view ids fits a 32-bit integer. A room
+    /// whose joins have used every number takes no new player.</summary>
+    public const int MaxActorNumber = int.MaxValue / ViewIdBlock - 1;
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Common.Systems;
 using VexaRush;
 using VexaRush.Engine;
@@ -36,4 +37,23 @@ public abstract class AbstractStateTransition : Component, ITransitionIn, ITrans
 
     public abstract Routine TransitionIn();
     public abstract Routine TransitionOut();
+
+    /// <summary>
+    /// Asks for the camera transition once the one still running has completed (the controller drops a request
+    /// made during another), and ends when the request is made. Without a controller the view counts as covered
+    /// at once.
+    /// </summary>
+    protected IEnumerator RequestCameraTransition(bool toMatchmaking, Action enteredSafeView, Action? completed = null)
+    {
+        var controller = cameraTransitionController;
+        if (controller == null)
+        {
+            enteredSafeView();
+            completed?.Invoke();
+            yield break;
+        }
+        while (controller.IsInTransition) yield return null;
+        if (toMatchmaking) controller.TransitionToMatchmaking(enteredSafeView, completed);
+        else controller.TransitionToGame(enteredSafeView, completed);
+    }
 }

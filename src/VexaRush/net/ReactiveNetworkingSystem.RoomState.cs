@@ -126,6 +126,14 @@ public abstract partial class ReactiveNetworkingSystem
             SnapshotProps();
         }
 
+        // A rejoin that has held for a while wipes the slate: a few drops spread over a long evening must not
+        // add up to the limit that sends the player to a fresh room alone.
+        if (reconnectRetryCounter > 0 && rejoinedAt >= 0 && Runtime.Time.RealtimeSinceStartup - rejoinedAt >= RECONNECT_COUNTER_RESET_SECONDS)
+        {
+            reconnectRetryCounter = 0;
+            rejoinedAt = -1;
+        }
+
         if (nameChanged) return;
         if (!string.IsNullOrEmpty(TargetRoomCode) && service.LeaveRoom(becomeInactive: true))
             roomState = RoomState.LEAVING_ROOM;
@@ -144,6 +152,12 @@ public abstract partial class ReactiveNetworkingSystem
     {
         var room = Service?.CurrentRoom;
         Runtime.Log.Info("Room State Callback: Joined Room" + room?.Name + room?.Properties.ToLogMessage());
+        if (rejoining)
+        {
+            rejoining = false;
+            rejoinedAt = Runtime.Time.RealtimeSinceStartup;
+            reconnectingOverlay?.SetActive(false);
+        }
         roomState = RoomState.IN_ROOM;
         // A rejoin that comes back at once skips the arrival steps; the room may have changed meanwhile.
         if (string.IsNullOrEmpty(TargetRoomCode) && room != null && room.Name == LastConnectedRoomCode) ReconcileUsers();
@@ -188,8 +202,10 @@ public abstract partial class ReactiveNetworkingSystem
         {
             reconnectRetryCounter++;
             reconnectingOverlay?.SetActive(true);
+            rejoinedAt = -1;
             if (Service != null && Service.ReconnectAndRejoin())
             {
+                rejoining = true;
                 roomState = RoomState.RECONNECTING;
                 roomIntent = RoomIntent.JOIN_ROOM;
                 return;
@@ -215,6 +231,11 @@ public abstract partial class ReactiveNetworkingSystem
 
     public virtual void OnMasterClientSwitched(RoomPlayer newMaster)
     {
-        if (newMaster.IsLocal && Service?.CurrentRoom is { } room) UpdatePendingTransactions(room.Properties);
+        if (!newMaster.IsLocal || Service?.CurrentRoom is not { } room) return;
+        // The records as last received are the versions the room holds now: a new master publishes against
+        // them, not against the copy it took on arrival, or its first publication would tell every device of
+        // changes (screens entered and left) that happened long ago.
+        SnapshotProps();
+        UpdatePendingTransactions(room.Properties);
     }
 }

@@ -25,6 +25,8 @@ public abstract partial class ReactiveNetworkingSystem : Component, IInitSystem,
     public const string PLAYER_PROPERTY_SEPERATOR = "~";
     public const int MAX_RECONNECT_ATTEMPTS = 3;
     public const double MAX_BACKGROUND_TIME_IN_SECONDS = 60.0;
+    /// <summary>Seconds a rejoin must hold before the reconnect counter starts again from 0.</summary>
+    public const double RECONNECT_COUNTER_RESET_SECONDS = 10.0;
     /// <summary>The view that carries events; a scene view, so the same object on every device.</summary>
     public const int EVENTS_VIEW_ID = 1;
     public const string LOADING_SCENE_NAME = "Loading";
@@ -79,6 +81,9 @@ public abstract partial class ReactiveNetworkingSystem : Component, IInitSystem,
     protected Dictionary<BasePropsSystem, INetworkSerializable> propsSystemsLastFrame = new();
     protected Dictionary<BasePlayerPropsSystem, Dictionary<GameUser, INetworkSerializable>> playerPropsSystemsLastFrame = new();
     protected double lastBackgroundTime;
+    /// <summary>Real time of the last rejoin after a drop; negative when none is holding.</summary>
+    protected double rejoinedAt = -1;
+    private bool rejoining;
     protected readonly Dictionary<string, Action<BaseEventData>> subscribedEvents = new(StringComparer.Ordinal);
     protected readonly Dictionary<string, Action<BaseEventData>> eventDelegateMap = new(StringComparer.Ordinal);
 
@@ -211,6 +216,9 @@ public abstract partial class ReactiveNetworkingSystem : Component, IInitSystem,
     public void LeaveRoom()
     {
         if (Session is { } session) session.LastAppFocusWasViaDeepLink = false;
+        // For good, not as an inactive player: with a player time-to-live the room would otherwise hold the
+        // place and its runner, and a return by the room code would find last race's runner waiting for it.
+        if (IsInRoom) Service?.LeaveRoom(becomeInactive: false);
         ReturnToLoadingScene();
     }
 

@@ -5,6 +5,7 @@ using VexaRush.Art;
 using VexaRush.Art.Audio;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Race;
 using VexaRush.Race.Display;
 
 namespace VexaRush.Scenes;
@@ -27,6 +28,8 @@ public static partial class GameScene
 
         var cameraSystem = o.AddComponent<VexaCameraSystem>();
         cameraSystem.followCamera = follow;
+        // Covers every screen change of the room and reveals the next screen behind it.
+        cameraSystem.cameraTransitionController = VexaCameraTransitionController.Build(o.Scene.CreateObject("CameraTransition"));
         return cameraSystem;
     }
 
@@ -70,59 +73,22 @@ public static partial class GameScene
         viewObject.SetActive(true);
     }
 
-    private static Canvas ScreenCanvas(GameObject screen, int sortOrder)
-    {
-        var go = screen.CreateChild("Canvas");
-        go.AddComponent<UIRect>();
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortOrder = sortOrder;
-        return canvas;
-    }
+    /// <summary>The matchmaking backdrop's tint for each course look, in the order of the skins.</summary>
+    private static readonly Color[] SkinTints = { new(255, 140, 70), new(90, 200, 255), new(255, 80, 60) };
 
     private static VexaHomeState BuildHomeScreen(GameObject screen, SystemsContainer systems)
     {
-        var canvas = ScreenCanvas(screen, 10);
-        var title = UIFactory.Label(canvas, "VEXA RUSH", 56, null, TextAlign.Center, TextFont.Bold, "Title");
-        title.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(700, 80));
-
-        var squad = UIFactory.Label(canvas, "", 24, UITheme.Default.Text, TextAlign.Center, TextFont.Regular, "Squad");
-        squad.Wrap = true;
-        squad.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(640, 220));
-
-        var mode = UIFactory.Button(canvas, "", ButtonStyle.Ghost, name: "ModeButton");
-        mode.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(-170, -70), new Vector2(300, 60));
-        var modeLabel = mode.GetComponentInChildren<Label>(includeInactive: true)!;
-
-        var ready = UIFactory.Button(canvas, "READY?", ButtonStyle.Primary, name: "ReadyButton");
-        ready.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(170, -70), new Vector2(300, 60));
-        var readyLabel = ready.GetComponentInChildren<Label>(includeInactive: true)!;
-
-        var state = screen.AddComponent<VexaHomeState>();
-        state.systems = systems;
-        state.readyButton = ready;
-        state.readyLabel = readyLabel;
-        state.modeButton = mode;
-        state.modeLabel = modeLabel;
-        state.squadLabel = squad;
+        var state = VexaHomeScreenBuilder.Build(screen, systems);
+        if (screen.GetComponent<VexaHomeStateTransition>() is { } transition)
+            transition.transitionSound = GameSounds.AddPlayer(screen, VexaSound.Transition);
         return state;
     }
 
     private static VexaMatchmakingState BuildMatchmakingScreen(GameObject screen, SystemsContainer systems)
     {
-        var canvas = ScreenCanvas(screen, 10);
-        var title = UIFactory.Label(canvas, "FINDING RACERS", 48, null, TextAlign.Center, TextFont.Bold, "Title");
-        title.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(700, 70));
-        var timer = UIFactory.Label(canvas, "", 30, UITheme.Default.Accent, TextAlign.Center, TextFont.Bold, "Timer");
-        timer.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(600, 50));
-        var racers = UIFactory.Label(canvas, "", 24, UITheme.Default.Text, TextAlign.Center, TextFont.Regular, "Racers");
-        racers.Wrap = true;
-        racers.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(900, 120));
-
-        var state = screen.AddComponent<VexaMatchmakingState>();
-        state.systems = systems;
-        state.titleLabel = title;
-        state.timerLabel = timer;
-        state.racersLabel = racers;
+        var skins = systems.GetSystem<VexaSceneSkinSystem>()?.sceneSkins ?? new List<VexaSceneSkin>();
+        var tints = skins.Select((_, i) => SkinTints[i % SkinTints.Length]).ToList();
+        var state = VexaMatchmakingScreenBuilder.Build(screen, systems, skins, tints);
         state.matchFoundSound = GameSounds.AddPlayer(screen, VexaSound.MatchFound);
         return state;
     }

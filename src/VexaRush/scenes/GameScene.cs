@@ -84,6 +84,9 @@ public static partial class GameScene
             F("Camera", o => CreateCameraSystem(o)),
             F("Spectating", o => o.AddComponent<VexaSpectatingSystem>()),
             F("Music", o => GameSounds.CreateMusicSystem(o)),
+            F("ModalNavigator", o => VexaModalsBuilder.Build(o, SystemsContainer.For(o.Runtime!))),
+            F("Widgets", o => VexaWidgetsBuilder.Build(o, SystemsContainer.For(o.Runtime!))),
+            F("ReviewPrompt", o => VexaWidgetsBuilder.BuildReviewPrompt(o)),
             F("Networking", o => CreateNetworking(o)),
         };
     }

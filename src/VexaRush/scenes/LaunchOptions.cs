@@ -5,6 +5,8 @@ public sealed record LaunchOptions
 {
     /// <summary>Room server address "HOST:PORT"; null to use the embedded server.</summary>
     public string? Server { get; init; }
+    /// <summary>Base address of that server's cloud services; null for its default.</summary>
+    public string? Cloud { get; init; }
     public string Profile { get; init; } = "default";
     /// <summary>A "vexarush://…" link given on the command line.</summary>
     public string? Link { get; init; }

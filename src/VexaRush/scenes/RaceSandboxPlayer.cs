@@ -41,8 +41,8 @@ public sealed class RaceSandboxPlayer : Component
             case States.Home when view.home is VexaHomeState home:
                 resultsSince = -1;
                 // The sandbox's mode is asked for once; the player may change it on the launchpad afterwards.
-                if (!modeAsked) modeAsked = round.Props.MatchmakingMode == settings.Mode || Press(home.modeButton, now);
-                else if (settings.Autoplay && !props.IsPlayerReady(net.LocalUser)) Press(home.readyButton, now);
+                if (!modeAsked) modeAsked = round.Props.MatchmakingMode == settings.Mode || Press(home.ModeChoiceButton(settings.Mode), now);
+                else if (settings.Autoplay && !props.IsPlayerReady(net.LocalUser)) Press(home.ActionButton, now);
                 break;
             case States.Gameplay when settings.Autoplay:
                 resultsSince = -1;

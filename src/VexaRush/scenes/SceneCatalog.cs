@@ -32,6 +32,7 @@ public static class SceneCatalog
                 throw new ArgumentException($"Unknown sandbox '{options.Sandbox}'. Known: {string.Join(", ", sandboxes.Keys)}");
             return name;
         }
-        return TitleScene;
+        // An invitation opened from outside goes straight to start-up: the player asked to join, not to look at the card.
+        return options.Link != null ? Common.VexaLoadingScene.NAME : TitleScene;
     }
 }

@@ -10,8 +10,8 @@ public static class TitleCardScene
     public const string Title = "VexaRush";
     public const string Subtitle = "a party race for friends";
     public const string Hint = "press any key to race";
-    /// <summary>Where a key press on the card leads: a room race on the embedded or given server.</summary>
-    public const string NextScene = "Sandbox.race";
+    /// <summary>Where a key press on the card leads: start-up, and from there the launchpad.</summary>
+    public const string NextScene = Common.VexaLoadingScene.NAME;
 
     private static readonly Color PlatformColor = new(62, 44, 104);
     private static readonly Color PlatformEdge = new(34, 22, 62);
@@ -172,7 +172,7 @@ public static class TitleCardScene
     }
 }
 
-/// <summary>Leaves the title card for the race on the first key press, click or touch.</summary>
+/// <summary>Leaves the title card for start-up on the first key press, click or touch.</summary>
 public sealed class TitleCardContinue : Component
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>();

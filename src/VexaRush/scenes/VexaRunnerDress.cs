@@ -32,7 +32,7 @@ public sealed class VexaRunnerDress : Component, IRunnerCharacterSkin
     }
 
     /// <summary>The same colour on every device for an owner that has not chosen one.</summary>
-    private static int StableIndex(string id)
+    public static int StableIndex(string id)
     {
         int sum = 0;
         foreach (char c in id) sum += c;

@@ -146,7 +146,7 @@ public sealed class HttpCloudPlatform : ICloudPlatform, IDisposable
         UserId = userId;
         Token = token;
         _ = RegisterPushTokenAsync();
-        return new CloudUser(ANONYMOUS_NAME, userId);
+        return new CloudUser(ANONYMOUS_NAME, userId, token);
     }
 
     /// <summary>The headers that prove the signed-in user to the cloud services (none before sign-in).</summary>

@@ -13,8 +13,8 @@ public enum CloudDependencyStatus
     UnavailableOther,
 }
 
-/// <summary>A signed-in cloud user.</summary>
-public sealed record CloudUser(string DisplayName, string UserId);
+/// <summary>A signed-in cloud user, with the token that proves the user id to the room service (never logged).</summary>
+public sealed record CloudUser(string DisplayName, string UserId, string Token = "");
 
 /// <summary>A read-only view of the realtime database.</summary>
 public interface ICloudDatabase

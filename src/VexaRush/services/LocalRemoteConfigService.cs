@@ -10,6 +10,7 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
 {
     private readonly Dictionary<string, object?> defaults = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object?> active = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object?> pinned = new(StringComparer.Ordinal);
     private Dictionary<string, object?>? fetched;
 
     /// <summary>The device's configuration service: the one registered on it, else a new local one registered now.</summary>
@@ -43,10 +44,18 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
         foreach (var (k, v) in values) defaults[k] = v;
     }
 
-    /// <summary>Sets an activated value at once, as if fetched and activated.</summary>
-    public void SetRemoteValue(string key, object? value) => active[key] = value;
+    /// <summary>Sets an activated value at once, as if fetched and activated; later activations keep it.</summary>
+    public void SetRemoteValue(string key, object? value)
+    {
+        pinned[key] = value;
+        active[key] = value;
+    }
 
-    public void ClearRemoteValue(string key) => active.Remove(key);
+    public void ClearRemoteValue(string key)
+    {
+        pinned.Remove(key);
+        active.Remove(key);
+    }
 
     public async Task FetchAsync(TimeSpan cacheExpiration)
     {
@@ -71,6 +80,7 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
         if (fetched == null) return Task.FromResult(false);
         active.Clear();
         foreach (var (k, v) in fetched) active[k] = v;
+        foreach (var (k, v) in pinned) active[k] = v;
         fetched = null;
         return Task.FromResult(true);
     }

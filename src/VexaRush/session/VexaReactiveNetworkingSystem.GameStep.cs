@@ -131,8 +131,9 @@ public sealed partial class VexaReactiveNetworkingSystem
         switch (transaction.transactionId)
         {
             case Transactions.CornerMenu.ID:
+                // Who returned the room is the stamped sender, never a name the data carries.
                 if (transaction.HasData<string>(Transactions.CornerMenu.LAUNCHPAD_LAST_ASSIGNEE))
-                    round.LaunchpadLastAssignee = transaction.GetData<string>(Transactions.CornerMenu.LAUNCHPAD_LAST_ASSIGNEE);
+                    round.LaunchpadLastAssignee = SenderId(user, transaction);
                 if (transaction.GetData<string>(Transactions.CornerMenu.BUTTON_ACTION) == Transactions.CornerMenu.BACK_TO_LAUNCHPAD)
                 {
                     if (timerSystem.DoesTimerExist(Keys.COUNTDOWN_TIMER)) timerSystem.StopTimer(Keys.COUNTDOWN_TIMER);
@@ -142,10 +143,7 @@ public sealed partial class VexaReactiveNetworkingSystem
                 break;
             case Transactions.CharacterUpdated.ID:
                 if (user == null || !runnerPropsSystem.Props.TryGetValue(user, out var sender)) break;
-                if (transaction.HasData<string>(Transactions.CharacterUpdated.CHARACTER_DATA))
-                    sender.CharacterId = transaction.GetData<string>(Transactions.CharacterUpdated.CHARACTER_DATA);
-                if (transaction.HasData<int>(Transactions.CharacterUpdated.COLOR_DATA))
-                    sender.SkinIndex = transaction.GetData<int>(Transactions.CharacterUpdated.COLOR_DATA);
+                ApplyCharacterUpdate(sender, transaction);
                 break;
             case Transactions.RunningFinished.ID:
                 ProcessRunningFinished(user, transaction);
@@ -155,15 +153,47 @@ public sealed partial class VexaReactiveNetworkingSystem
                 readyRecord.PlayerReady = transaction.GetData<bool>(Transactions.PLAYER_READY);
                 break;
             case Transactions.Matchmaking.ID:
-                round.MatchmakingMode = transaction.GetData<string>(Transactions.Matchmaking.MODE);
-                round.MatchmakingModeLastAssignee = transaction.GetData<string>(Transactions.Matchmaking.MODE_LAST_ASSIGNEE);
+                var mode = transaction.GetData<string>(Transactions.Matchmaking.MODE);
+                if (mode != MatchmakingMode.PUBLIC && mode != MatchmakingMode.PRIVATE)
+                {
+                    Runtime.Log.Warning($"Ignored a matchmaking mode that is not a mode from {transaction.userId}");
+                    break;
+                }
+                round.MatchmakingMode = mode;
+                round.MatchmakingModeLastAssignee = SenderId(user, transaction);
                 break;
             case Transactions.EndScreen.ID:
-                round.EndScreenTransitionTarget = transaction.GetData<string>(Transactions.EndScreen.TYPE);
+                var target = transaction.GetData<string>(Transactions.EndScreen.TYPE);
+                if (target != Transactions.EndScreen.NEXT_RACE && target != Transactions.EndScreen.BACK_TO_LAUNCHPAD)
+                {
+                    Runtime.Log.Warning($"Ignored an end screen choice that is not a choice from {transaction.userId}");
+                    break;
+                }
+                round.EndScreenTransitionTarget = target;
                 if (transaction.HasData<string>(Transactions.EndScreen.LAUNCHPAD_LAST_ASSIGNEE))
-                    round.LaunchpadLastAssignee = transaction.GetData<string>(Transactions.EndScreen.LAUNCHPAD_LAST_ASSIGNEE);
+                    round.LaunchpadLastAssignee = SenderId(user, transaction);
                 LeaveEndscreen();
                 break;
+        }
+    }
+
+    /// <summary>The request's sender as the room stamped it.</summary>
+    private static string? SenderId(GameUser? user, Transaction transaction) => user?.UserId ?? transaction.userId;
+
+    /// <summary>A character the catalogue does not know becomes "default"; a palette it does not have becomes 0.</summary>
+    private void ApplyCharacterUpdate(VexaRunnerProps record, Transaction transaction)
+    {
+        var catalogue = systems.GetSystem<VexaCharacterDataSystem>();
+        if (transaction.HasData<string>(Transactions.CharacterUpdated.CHARACTER_DATA))
+        {
+            var id = transaction.GetData<string>(Transactions.CharacterUpdated.CHARACTER_DATA);
+            record.CharacterId = catalogue?.GetCharacterSkin(id) != null ? id : VexaCharacterDataSystem.DEFAULT_CHARACTER_ID;
+        }
+        if (transaction.HasData<int>(Transactions.CharacterUpdated.COLOR_DATA))
+        {
+            int palette = transaction.GetData<int>(Transactions.CharacterUpdated.COLOR_DATA);
+            int count = catalogue?.GetCharacterSkin(record.CharacterId)?.paletteCount ?? 1;
+            record.SkinIndex = palette >= 0 && palette < count ? palette : 0;
         }
     }
 

@@ -15,6 +15,7 @@ public sealed class DeviceSetup
     internal readonly List<Action<Runtime>> beforeFirstScene = new();
     internal Func<GameObject, ReactiveNetworkingSystem> networking = root => root.AddComponent<ScenarioNetworkingSystem>();
     internal Func<GameUser[]>? fakeUsers;
+    internal Action<Scene, ScenarioDevice>? gameScene;
 
     /// <summary>Link conditions of this device (defaults to the scenario's).</summary>
     public LinkConditions? Conditions { get; set; }
@@ -43,6 +44,16 @@ public sealed class DeviceSetup
             configure?.Invoke(system);
             return system;
         });
+        return this;
+    }
+
+    /// <summary>
+    /// Builds the whole game scene with <paramref name="build"/> (the product's own build, for scenarios of the
+    /// real game) instead of the networking system and <see cref="AddSystem{T}"/> list; scene objects still follow.
+    /// </summary>
+    public DeviceSetup GameScene(Action<Scene, ScenarioDevice> build)
+    {
+        gameScene = build;
         return this;
     }
 

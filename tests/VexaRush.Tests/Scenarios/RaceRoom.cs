@@ -30,24 +30,30 @@ public sealed class RaceRoom : IDisposable
         void Setup(DeviceSetup s)
         {
             if (configure != null) s.Configure(configure);
-            s.networking = root =>
-            {
-                var networking = root.AddComponent<VexaReactiveNetworkingSystem>();
-                GameScene.ConfigureNetworking(networking);
-                return networking;
-            };
-            foreach (var (systemName, make) in GameScene.SystemFactories(scene))
-                if (systemName != "Networking") s.systems.Add(make);
-            s.systems.Add(o => o.AddComponent<RecordingRaceAnalytics>());
-            s.AddSceneObjects((built, device) =>
-            {
-                GameScene.BuildScreens(built, device.Systems, scene);
-                built.CreateObject("Player").AddComponent(new RacePlayerHand { device = device });
-            });
+            s.GameScene((built, _) => BuildGameScene(built, scene));
+            s.AddSceneObjects((built, device) => built.CreateObject("Player").AddComponent(new RacePlayerHand { device = device }));
         }
         var device = host == null ? Scenario.AddDeviceInOwnRoom(name, Setup) : Scenario.AddDeviceInRoomOf(host, name, Setup);
         Players.Add(device);
         return device;
+    }
+
+    /// <summary>
+    /// The product's game scene, in the product's order, with the race screens' analytics recorded: the recorder
+    /// is registered just before the room session, where the product has none.
+    /// </summary>
+    public static void BuildGameScene(Scene built, GameSceneOptions options)
+    {
+        var systems = Common.Systems.SystemsContainer.For(built.Runtime);
+        var root = built.CreateObject("Systems");
+        var references = new List<Component?>();
+        foreach (var (systemName, make) in GameScene.SystemFactories(options))
+        {
+            if (systemName == "Networking") references.Add(root.CreateChild("Analytics").AddComponent<RecordingRaceAnalytics>());
+            references.Add(make(root.CreateChild(systemName)));
+        }
+        Common.Systems.SystemsInitializer.Create(root, systems, references);
+        GameScene.BuildScreens(built, systems, options);
     }
 
     /// <summary>The founder and the others in the founder's room.</summary>
@@ -87,8 +93,24 @@ public sealed class RaceRoom : IDisposable
     {
         var list = devices.ToList();
         WaitForScreen("everyone on the launchpad", States.Home, list, 600);
-        foreach (var d in list) Tap(d, Home(d).readyButton);
+        foreach (var d in list) Tap(d, Home(d).ActionButton);
     }
+
+    /// <summary>The player opens the mode selection and picks <paramref name="mode"/>.</summary>
+    public void ChooseMode(ScenarioDevice d, string mode)
+    {
+        Tap(d, Home(d).homeView!.modeButton);
+        Scenario.StepUntil($"{d.Name} sees the mode selection",
+            () => Home(d).ModalNavigator is { CurrentState: LocalState.ModeSelect, isStateChangeRunning: false }, 60);
+        Tap(d, Home(d).ModeChoiceButton(mode));
+        Scenario.StepUntil($"{d.Name}'s mode selection closed",
+            () => Home(d).ModalNavigator is { CurrentState: LocalState.None, isStateChangeRunning: false }, 60);
+    }
+
+    /// <summary>The mode caption the device's launchpad shows.</summary>
+    public static string? ModeCaption(ScenarioDevice d) =>
+        Home(d).publicModeLabel is { ActiveSelf: true } ? VexaHomeState.PUBLIC_MODE_CAPTION
+        : Home(d).privateModeLabel is { ActiveSelf: true } ? VexaHomeState.PRIVATE_MODE_CAPTION : null;
 
     /// <summary>The user ids of the device's end-screen rows, in rank order.</summary>
     public static string[] Ranking(ScenarioDevice d) => EndScreen(d).Results.Select(r => r.User!.UserId).ToArray();

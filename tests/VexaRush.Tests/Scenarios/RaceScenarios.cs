@@ -15,10 +15,13 @@ public class RaceScenarios
         using var room = new RaceRoom();
         var ada = room.AddPlayer("ada");
         room.WaitForScreen("on the launchpad", States.Home, new[] { ada }, 300);
-        Assert.Equal((VexaHomeState.PUBLIC_MODE_CAPTION, "READY?"), (Home(ada).modeLabel!.Text, Home(ada).readyLabel!.Text));
+        room.Scenario.Step(2);
+        Assert.Equal(VexaHomeState.PUBLIC_MODE_CAPTION, ModeCaption(ada));
+        Assert.Same(Home(ada).homeView!.playButton, Home(ada).ActionButton);
+        Assert.True(Home(ada).ActionButton!.Interactable);
 
         room.EveryoneReady(new[] { ada });
-        room.WaitForScreen("matchmaking is shown", States.Matchmaking, new[] { ada }, 300);
+        room.WaitForScreen("matchmaking is shown", States.Matchmaking, new[] { ada }, 600);
         // No bot user existed when the timer started: 4.0 of padding + 4.0 + 1.0 per bot.
         Assert.Equal(8.0f, TimerDuration(ada, VexaConstants.Keys.MATCHMAKING_TIMER));
 
@@ -30,7 +33,7 @@ public class RaceScenarios
         Assert.Empty(ada.Runtime.Scenes.ActiveScene.FindObjectsOfType<VexaBotController>());
 
         room.Tap(ada, EndScreen(ada).continueButton);
-        room.WaitForScreen("matchmaking again", States.Matchmaking, new[] { ada }, 300);
+        room.WaitForScreen("matchmaking again", States.Matchmaking, new[] { ada }, 600);
         // The three bots of the last race are still bot users when the timer starts: 0 + 4.0 + 3 × 1.0.
         Assert.Equal(7.0f, TimerDuration(ada, VexaConstants.Keys.MATCHMAKING_TIMER));
         room.WaitForScreen("the second race ends", States.EndScreen, new[] { ada });
@@ -59,12 +62,12 @@ public class RaceScenarios
         if (mode == VexaConstants.MatchmakingMode.PRIVATE)
         {
             room.WaitForScreen("on the launchpad", States.Home, devices, 300);
-            room.Tap(master, Home(master).modeButton);
+            room.ChooseMode(master, mode);
             room.Scenario.StepUntil("the room is in private mode",
                 () => devices.All(d => d.Get<VexaRoundPropsSystem>().Props.MatchmakingMode == mode), 200);
             Assert.Equal(master.UserId, devices[^1].Get<VexaRoundPropsSystem>().Props.MatchmakingModeLastAssignee);
             room.Scenario.Step(1);
-            Assert.All(devices, d => Assert.Equal(VexaHomeState.PRIVATE_MODE_CAPTION, Home(d).modeLabel!.Text));
+            Assert.All(devices, d => Assert.Equal(VexaHomeState.PRIVATE_MODE_CAPTION, ModeCaption(d)));
         }
 
         room.EveryoneReady(devices);

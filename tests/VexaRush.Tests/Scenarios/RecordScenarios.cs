@@ -110,25 +110,31 @@ public class RecordScenarios
         Assert.Equal(new[] { 1, 2, 3 }, seenOnA);
     }
 
+    /// <summary>
+    /// A new master used to publish against the copy it took on arrival, so its first publication sent the
+    /// records again with out-of-date previous versions and every device saw changes that had long happened.
+    /// </summary>
     [Fact]
-    public void A_new_master_publishes_what_differs_from_its_own_snapshot()
+    public void A_new_master_publishes_only_what_changed_since_the_last_publication()
     {
         using var room = new RoomScenario();
         var a = room.AddDeviceInOwnRoom("a", Records);
         var b = room.AddDeviceInRoomOf(a, "b", Records);
         var c = room.AddDeviceInRoomOf(a, "c", Records);
         InNextMasterStep(a, net => net.systems.GetSystem<ScenarioRoundPropsSystem>()!.Props.Seed = "s1");
-        room.StepUntil("c has the seed", () => c.Get<ScenarioRoundPropsSystem>().Props.Seed == "s1");
+        room.StepUntil("b and c have the seed",
+            () => b.Get<ScenarioRoundPropsSystem>().Props.Seed == "s1" && c.Get<ScenarioRoundPropsSystem>().Props.Seed == "s1");
         var writes = PropertyWriteRecorder.On(c);
 
         Assert.Equal(new[] { a }, room.MakeMaster(b));
         room.Step(5);
+        Assert.Empty(writes.Touching(ROUND_KEY));
 
-        // b's snapshot is from its arrival, before the seed: its first step as master publishes the round again.
+        InNextMasterStep(b, net => net.systems.GetSystem<ScenarioRoundPropsSystem>()!.Props.Seed = "s2");
+        room.StepUntil("c has the new master's seed", () => c.Get<ScenarioRoundPropsSystem>().Props.Seed == "s2");
         var write = Assert.Single(writes.Touching(ROUND_KEY));
-        Assert.Null(write.GetMap("oldProps." + ROUND_KEY).Get<string>("seed"));
-        Assert.Equal("s1", write.GetMap(ROUND_KEY).Get<string>("seed"));
-        Assert.Equal("s1", c.Get<ScenarioRoundPropsSystem>().Props.Seed);
+        Assert.Equal("s1", write.GetMap("oldProps." + ROUND_KEY).Get<string>("seed"));
+        Assert.Equal("s2", write.GetMap(ROUND_KEY).Get<string>("seed"));
     }
 
     [Fact]

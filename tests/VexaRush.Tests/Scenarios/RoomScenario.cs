@@ -60,7 +60,8 @@ public sealed class RoomScenario : IDisposable
     public long Frames => frames;
 
     /// <summary>
-    /// Adds a device. It starts in the stand-in start-up scene, connects, then opens the game scene built from
+    /// Adds a device, made by the game's device host. It starts in the real start-up scene "Loading", which signs
+    /// in, connects and then opens the game scene built from
     /// <paramref name="setup"/>, where its networking system creates a fresh room (step until <see cref="ScenarioDevice.HasArrived"/>).
     /// </summary>
     public ScenarioDevice AddDevice(string name, Action<DeviceSetup>? setup = null)
@@ -68,42 +69,45 @@ public sealed class RoomScenario : IDisposable
         var config = new DeviceSetup();
         setup?.Invoke(config);
         var realClock = new ManualClock();
-        var runtime = new Runtime(new RuntimeOptions { Name = name, RealClock = realClock, RandomSeed = Options.Seed * 1000 + devices.Count });
         var userId = config.UserId ?? "user-" + name;
-        var device = new ScenarioDevice(this, name, userId, config, runtime, realClock);
-
-        runtime.Log.Written += entry => { if (entry.Level == LogLevel.Error) OnLogLine(name, true, entry.Message); };
-        var clientLog = new DelegateRoomLog((level, message) => runtime.Log.Write(level switch
-        {
-            RoomLogLevel.Error => LogLevel.Error,
-            RoomLogLevel.Warning => LogLevel.Warning,
-            RoomLogLevel.Info => LogLevel.Info,
-            _ => LogLevel.Debug,
-        }, message));
-        var settings = new RoomClientSettings { UserId = userId, Token = tokens.Issue(userId), NickName = name };
+        var room = new RoomClientSettings();
         if (host != null)
         {
-            settings.Protocol = Options.Transport == ScenarioTransport.Tcp ? RoomProtocol.Tcp : RoomProtocol.Udp;
-            settings.UdpPort = host.UdpPort;
-            settings.UdpAlternativePort = host.UdpAlternativePort;
-            settings.TcpPort = host.TcpPort;
+            room.Protocol = Options.Transport == ScenarioTransport.Tcp ? RoomProtocol.Tcp : RoomProtocol.Udp;
+            room.UdpPort = host.UdpPort;
+            room.UdpAlternativePort = host.UdpAlternativePort;
+            room.TcpPort = host.TcpPort;
         }
-        var transports = Network != null ? new ScenarioDevice.LinkFactory(device, Network, Options.Conditions) : null;
-        device.Client = new RoomClient(settings, clientClock, transports, clientLog);
-        device.Service = new RoomService(device.Client);
-        device.Service.Attach(runtime);
+        var links = Network != null ? new ScenarioDevice.LinkFactory(Network, Options.Conditions) : null;
+        ScenarioDevice? device = null;
+        // Only what a test asks for is published: 0 keeps the code default of every setting.
+        var remote = new Dictionary<string, object?>();
+        if (Options.PlayerTtlMs != 0) remote[CommonRemoteConfig.PLAYER_TTL] = Options.PlayerTtlMs;
+        var made = DeviceHost.Create(new DeviceOptions
+        {
+            Name = name,
+            RealClock = realClock,
+            RandomSeed = Options.Seed * 1000 + devices.Count,
+            Room = room,
+            NickName = name,
+            RoomClock = clientClock,
+            Transports = links,
+            RemoteValues = remote,
+            SignIn = () => new CloudUser(name, userId, tokens.Issue(userId)),
+            BuildGameScene = scene => BuildGameScene(scene, device!),
+        });
+        var runtime = made.Runtime;
+        device = new ScenarioDevice(this, name, userId, config, made);
+        if (links != null) links.Owner = device;
 
+        runtime.Log.Written += entry => { if (entry.Level == LogLevel.Error) OnLogLine(name, true, entry.Message); };
         // Room codes from the device's own seeded source and the scenario's time, so a run repeats exactly.
         var epoch = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         runtime.SetService(new RoomCodeGenerator(new Random(Options.Seed * 7919 + devices.Count), () => epoch.AddSeconds(realClock.Seconds)));
-        if (Options.PlayerTtlMs != 0)
-            ((LocalRemoteConfigService)LocalRemoteConfigService.For(runtime)).SetRemoteValue(CommonRemoteConfig.PLAYER_TTL, Options.PlayerTtlMs);
         foreach (var configure in config.beforeFirstScene) configure(runtime);
 
-        runtime.Scenes.Register(LOADING_SCENE, scene => scene.CreateObject("Loading").AddComponent(new ScenarioLoadingScene { device = device }));
-        runtime.Scenes.Register(GAME_SCENE, scene => BuildGameScene(scene, device));
         devices.Add(device);
-        runtime.Scenes.LoadScene(LOADING_SCENE);
+        made.Start();
         return device;
     }
 
@@ -155,6 +159,12 @@ public sealed class RoomScenario : IDisposable
     {
         device.GameSceneLoads++;
         var setup = device.Setup;
+        if (setup.gameScene != null)
+        {
+            setup.gameScene(scene, device);
+            foreach (var build in setup.sceneObjects) build(scene, device);
+            return;
+        }
         var root = scene.CreateObject("Systems");
         var references = new List<Component?>();
         var netObject = root.CreateChild("Networking");
@@ -241,7 +251,7 @@ public sealed class RoomScenario : IDisposable
 
     public void Dispose()
     {
-        foreach (var d in devices) d.Client.Dispose();
+        foreach (var d in devices) d.Device.Dispose();
         host?.Dispose();
     }
 }

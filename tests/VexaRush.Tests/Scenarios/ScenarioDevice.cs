@@ -1,4 +1,5 @@
 using System.Text;
+using Common;
 using Common.ReactiveNetworking;
 using Common.Systems;
 using VexaRush.Engine;
@@ -13,15 +14,21 @@ public sealed class ScenarioDevice
 {
     private readonly RoomScenario scenario;
 
-    internal ScenarioDevice(RoomScenario scenario, string name, string userId, DeviceSetup setup, Runtime runtime, ManualClock realClock)
+    internal ScenarioDevice(RoomScenario scenario, string name, string userId, DeviceSetup setup, Device device)
     {
         this.scenario = scenario;
         Name = name;
         UserId = userId;
         Setup = setup;
-        Runtime = runtime;
-        RealClock = realClock;
+        Device = device;
+        Runtime = device.Runtime;
+        RealClock = (ManualClock)device.Options.RealClock!;
+        Client = device.Client;
+        Service = device.Service;
     }
+
+    /// <summary>The device as the game's device host made it (session, cloud services, alert).</summary>
+    public Device Device { get; }
 
     public string Name { get; }
     public string UserId { get; }
@@ -128,12 +135,14 @@ public sealed class ScenarioDevice
     public override string ToString() => Name;
 
     /// <summary>Makes each connection's loopback link with this device's current conditions, and remembers it.</summary>
-    internal sealed class LinkFactory(ScenarioDevice device, LoopbackNetwork network, LinkConditions defaults) : IClientTransportFactory
+    internal sealed class LinkFactory(LoopbackNetwork network, LinkConditions defaults) : IClientTransportFactory
     {
+        public ScenarioDevice? Owner { get; set; }
+
         public IClientTransport Create(RoomClientSettings settings, IRoomClock clock)
         {
-            var transport = network.ClientFactory(device.Setup.Conditions ?? defaults).Create(settings, clock);
-            device.Link = transport as LoopbackLink;
+            var transport = network.ClientFactory(Owner?.Setup.Conditions ?? defaults).Create(settings, clock);
+            if (Owner != null) Owner.Link = transport as LoopbackLink;
             return transport;
         }
     }

@@ -17,14 +17,13 @@ public class SoundScenarios
         using var room = new RaceRoom();
         var ada = room.AddPlayer("ada");
         room.WaitForScreen("on the launchpad", States.Home, new[] { ada }, 300);
-        room.Scenario.Step(2);
-        Assert.Equal("music_home", MusicPlaying(ada));
+        room.Scenario.StepUntil("the launchpad music plays", () => MusicPlaying(ada) == "music_home", 300);
 
         room.EveryoneReady(new[] { ada });
-        room.WaitForScreen("matchmaking is shown", States.Matchmaking, new[] { ada }, 300);
-        room.Scenario.StepUntil("the match is found", () => Ears(ada).Plays.Any(p => p.Clip == "match_found"), 300);
-        room.Scenario.Step(1);
-        Assert.Null(MusicPlaying(ada));
+        room.WaitForScreen("matchmaking is shown", States.Matchmaking, new[] { ada }, 600);
+        Assert.Contains(Ears(ada).Plays, p => p.Clip == "transition");
+        room.Scenario.StepUntil("the match is found", () => Ears(ada).Plays.Any(p => p.Clip == "match_found"), 600);
+        room.Scenario.StepUntil("the music stops for the race", () => MusicPlaying(ada) == null, 300);
 
         room.WaitForScreen("the race screen", States.Gameplay, new[] { ada }, 900);
         room.Scenario.StepUntil("the countdown is heard", () => Ears(ada).Plays.Any(p => p.Clip == "countdown"), 900);
@@ -45,9 +44,8 @@ public class SoundScenarios
         Assert.Contains("finishing", heard);
 
         room.Tap(ada, EndScreen(ada).secondaryButton);
-        room.WaitForScreen("back on the launchpad", States.Home, new[] { ada }, 300);
-        room.Scenario.Step(2);
-        Assert.Equal("music_home", MusicPlaying(ada));
+        room.WaitForScreen("back on the launchpad", States.Home, new[] { ada }, 600);
+        room.Scenario.StepUntil("the launchpad music plays again", () => MusicPlaying(ada) == "music_home", 300);
         Assert.Contains(Ears(ada).Plays, p => p.Clip == "button_press");
     }
 }

@@ -81,6 +81,12 @@ internal sealed class TcpServerTransport : IDisposable
             var (link, frame) = item;
             if (frame is { Length: 0 } && link.Connection == 0)
             {
+                if (link.Address is { } address && !core.AdmitConnection(address))
+                {
+                    link.Close();
+                    continue;
+                }
+
                 link.Connection = core.Open(link);
                 continue;
             }
@@ -119,6 +125,7 @@ internal sealed class TcpServerTransport : IDisposable
         {
             Tcp = tcp;
             Remote = tcp.Client.RemoteEndPoint?.ToString() ?? "tcp";
+            Address = (tcp.Client.RemoteEndPoint as IPEndPoint)?.Address;
             writeCancel = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             _ = WriteAsync(writeCancel.Token);
         }
@@ -130,6 +137,8 @@ internal sealed class TcpServerTransport : IDisposable
         public bool Closed { get; private set; }
 
         public string Remote { get; }
+
+        public IPAddress? Address { get; }
 
         public long QueuedBytes => Interlocked.Read(ref queuedBytes);
 

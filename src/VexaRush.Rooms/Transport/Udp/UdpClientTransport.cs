@@ -44,8 +44,12 @@ public sealed class UdpClientTransport : IClientTransport
             events.Enqueue(new TransportEvent(TransportEventKind.Data, reader.GetRemainingBytes(), clock.Now));
         listener.PeerDisconnectedEvent += (_, info) =>
         {
-            if (!closed)
-                events.Enqueue(new TransportEvent(TransportEventKind.Disconnected, null, clock.Now, Cause(info.Reason)));
+            if (closed)
+                return;
+            // The server's last frame (why it closes) comes inside its disconnect packet.
+            if (info.Reason == DisconnectReason.RemoteConnectionClose && info.AdditionalData is { AvailableBytes: > 0 } data)
+                events.Enqueue(new TransportEvent(TransportEventKind.Data, data.GetRemainingBytes(), clock.Now));
+            events.Enqueue(new TransportEvent(TransportEventKind.Disconnected, null, clock.Now, Cause(info.Reason)));
         };
     }
 

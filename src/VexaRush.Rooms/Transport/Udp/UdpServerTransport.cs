@@ -8,7 +8,7 @@ namespace VexaRush.Rooms.Transport.Udp;
 /// host calls on the core's thread.</summary>
 internal sealed class UdpServerTransport : IDisposable
 {
-    // The server lets a closed peer linger this long so that the frame explaining why reaches the client first.
+    // A peer closed without a final frame lingers this long so that frames already sent reach the client first.
     private const double CloseDelaySeconds = 0.2;
 
     private readonly RoomServerCore core;
@@ -30,7 +30,13 @@ internal sealed class UdpServerTransport : IDisposable
             UpdateTime = 5,
             IPv6Enabled = false,
         };
-        listener.ConnectionRequestEvent += request => request.AcceptIfKey(UdpClientTransport.CONNECTION_KEY);
+        listener.ConnectionRequestEvent += request =>
+        {
+            if (core.AdmitConnection(request.RemoteEndPoint.Address))
+                request.AcceptIfKey(UdpClientTransport.CONNECTION_KEY);
+            else
+                request.Reject();
+        };
         listener.PeerConnectedEvent += peer =>
         {
             var link = new Link(this, peer);
@@ -104,12 +110,25 @@ internal sealed class UdpServerTransport : IDisposable
             peer.Send(frame, 0, method);
         }
 
+        public System.Net.IPAddress Address => peer.Address;
+
         public void Close()
         {
             if (Closed)
                 return;
             Closed = true;
             owner.closing.Add((peer, owner.clock.Now + CloseDelaySeconds));
+        }
+
+        // The final frame rides in LiteNetLib's disconnect packet: the peer is dropped now, and nothing more it sends
+        // is taken.
+        public void Close(ReadOnlySpan<byte> finalFrame)
+        {
+            if (Closed)
+                return;
+            Closed = true;
+            owner.links.Remove(peer);
+            owner.manager.DisconnectPeer(peer, finalFrame);
         }
     }
 }

@@ -1,9 +1,9 @@
 using VexaRush.Rooms;
 using VexaRush.Rooms.Transport;
 
-namespace VexaRush.Sim.Tests;
+namespace VexaRush.Rooms.Tests;
 
-/// <summary>The delay and loss the simulator puts on real sockets.</summary>
+/// <summary>The delay and loss the simulator and the tests put on real sockets.</summary>
 public class ConditionedTransportTests
 {
     private sealed class Wire : IClientTransport

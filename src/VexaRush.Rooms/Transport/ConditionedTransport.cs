@@ -1,7 +1,4 @@
-using VexaRush.Rooms;
-using VexaRush.Rooms.Transport;
-
-namespace VexaRush.Sim;
+namespace VexaRush.Rooms.Transport;
 
 /// <summary>
 /// Puts delay, jitter and loss on a real client transport, both ways, the way the loopback links do: a frame is
@@ -93,16 +90,22 @@ public sealed class ConditionedTransport : IClientTransport
     public void Dispose() => inner.Dispose();
 }
 
-/// <summary>Makes conditioned transports over the real UDP or TCP ones.</summary>
-public sealed class ConditionedTransportFactory(double latencySeconds, double jitterSeconds, double lossFraction, int seed) : IClientTransportFactory
+/// <summary>
+/// Makes conditioned transports over another factory's (by default the real UDP or TCP ones). Each connection
+/// draws from its own seeded source, so one seed gives the same run every time.
+/// </summary>
+public sealed class ConditionedTransportFactory(double latencySeconds, double jitterSeconds, double lossFraction, int seed,
+    IClientTransportFactory? inner = null) : IClientTransportFactory
 {
-    private readonly NetworkClientTransportFactory real = new();
+    private readonly IClientTransportFactory real = inner ?? new NetworkClientTransportFactory();
     private readonly Dictionary<string, ConditionedTransport> latest = new();
     private int made;
 
     public IClientTransport Create(RoomClientSettings settings, IRoomClock clock)
     {
-        var transport = new ConditionedTransport(real.Create(settings, clock), clock, latencySeconds, jitterSeconds, lossFraction, seed + made++);
+        int n;
+        lock (latest) n = made++;
+        var transport = new ConditionedTransport(real.Create(settings, clock), clock, latencySeconds, jitterSeconds, lossFraction, seed + n);
         lock (latest) latest[settings.UserId] = transport;
         return transport;
     }

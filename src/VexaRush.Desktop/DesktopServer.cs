@@ -1,0 +1,141 @@
+using System.Collections.Concurrent;
+using Common;
+using VexaRush.Engine;
+using VexaRush.Rooms;
+using VexaRush.Scenes;
+using VexaRush.Server;
+
+namespace VexaRush.Desktop;
+
+/// <summary>
+/// The server this window plays on, rooms and cloud services. With <c>--server HOST:PORT</c>, that one (its UDP
+/// port; the alternative UDP and the TCP port follow it, and its cloud services answer on HTTP 7380 unless
+/// <c>--cloud URL</c> says otherwise). Without, the built-in server of another window on this machine if one runs,
+/// and otherwise the whole server started inside this program on free loopback ports (room service and HTTP
+/// cloud services together), published for the windows that come after.
+/// </summary>
+public sealed class DesktopServer : IDisposable
+{
+    private readonly EmbeddedServer? embedded;
+    private readonly IDisposable? published;
+    private readonly ConcurrentQueue<(Engine.LogLevel level, string text)>? serverLines;
+    private readonly HttpClient? directory;
+    private IDisposable? logHook;
+
+    private DesktopServer(RoomClientSettings settings, Uri? cloud, EmbeddedServer? embedded = null, IDisposable? published = null,
+        ConcurrentQueue<(Engine.LogLevel, string)>? serverLines = null, HttpClient? directory = null)
+    {
+        this.directory = directory;
+        ClientSettings = settings;
+        CloudAddress = cloud;
+        this.embedded = embedded;
+        this.published = published;
+        this.serverLines = serverLines;
+    }
+
+    public RoomClientSettings ClientSettings { get; }
+
+    /// <summary>Where the cloud services answer; none when nothing is known (the room service then signs in itself).</summary>
+    public Uri? CloudAddress { get; }
+
+    /// <summary>The built-in server, when this window runs it.</summary>
+    public EmbeddedServer? Embedded => embedded;
+
+    /// <summary>The device's cloud platform on these services.</summary>
+    public ICloudPlatform CreateCloud() => CloudAddress != null
+        ? new HttpCloudPlatform(new HttpCloudPlatformOptions { BaseAddress = CloudAddress })
+        : new LocalCloudPlatform();
+
+    public static DesktopServer Open(LaunchOptions launch, string dataFolder, Log log)
+    {
+        if (launch.Server is { } server)
+        {
+            var (name, port) = SplitHostPort(server);
+            var host = name.Contains(':') ? $"[{name}]" : name;
+            var cloud = launch.Cloud != null ? new Uri(launch.Cloud) : new Uri($"http://{host}:{ServerConfig.DEFAULT_HTTP_PORT}/");
+            log.Info($"Room server: {server}; cloud services: {cloud}.");
+            // The server named may be one node of several: its HTTP services say which node to play on and which
+            // node serves a room a code names, so a friend who reached another node is found all the same.
+            var directory = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            return new DesktopServer(new RoomClientSettings
+            {
+                Host = name,
+                UdpPort = port,
+                UdpAlternativePort = Math.Min(port + 1, 65535),
+                TcpPort = Math.Min(port + 2, 65535),
+                Locator = new HttpRoomLocator(directory, cloud),
+            }, cloud, directory: directory);
+        }
+        if (EmbeddedServerFile.Find(launch.Profile) is { } other)
+        {
+            log.Info($"Room server: the built-in one of another window (process {other.ProcessId}) on 127.0.0.1 UDP {other.UdpPort}.");
+            return new DesktopServer(new RoomClientSettings
+            {
+                Host = "127.0.0.1",
+                UdpPort = other.UdpPort,
+                UdpAlternativePort = other.UdpAlternativePort > 0 ? other.UdpAlternativePort : other.UdpPort,
+                TcpPort = other.TcpPort,
+            }, other.HttpPort > 0 ? new Uri($"http://127.0.0.1:{other.HttpPort}/") : null);
+        }
+
+        var lines = new ConcurrentQueue<(Engine.LogLevel, string)>();
+        var started = EmbeddedServer.Start(new EmbeddedServerOptions
+        {
+            DataFolder = dataFolder,
+            UdpPort = 0,
+            UdpAlternativePort = 0,
+            TcpPort = 0,
+            // The server logs from its own threads; its lines join the device's log at the start of a frame.
+            Log = (level, text) =>
+            {
+                if (level >= Microsoft.Extensions.Logging.LogLevel.Warning) lines.Enqueue((Engine.LogLevel.Warning, "Server: " + text));
+                else if (level >= Microsoft.Extensions.Logging.LogLevel.Information) lines.Enqueue((Engine.LogLevel.Info, "Server: " + text));
+            },
+        });
+        var rooms = started.Rooms;
+        log.Info($"Room server: built-in, on 127.0.0.1 UDP {rooms.UdpPort}, alternative UDP {rooms.UdpAlternativePort}, TCP {rooms.TcpPort}; cloud services on {started.HttpBaseUrl}.");
+        IDisposable? file = null;
+        try
+        {
+            file = new EmbeddedServerFile(Environment.ProcessId, rooms.UdpPort, rooms.UdpAlternativePort, rooms.TcpPort, started.HttpBaseUrl.Port).Publish(launch.Profile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning("Other windows will not find this window's server: " + e.Message);
+        }
+        return new DesktopServer(new RoomClientSettings
+        {
+            Host = "127.0.0.1",
+            UdpPort = rooms.UdpPort,
+            UdpAlternativePort = rooms.UdpAlternativePort,
+            TcpPort = rooms.TcpPort,
+        }, started.HttpBaseUrl, started, file, lines);
+    }
+
+    /// <summary>Passes the built-in server's log lines into the device's log, on its frame thread.</summary>
+    public void ForwardLog(Runtime runtime)
+    {
+        if (serverLines == null) return;
+        logHook = runtime.AddFrameHook(FramePhase.FrameStart, () =>
+        {
+            while (serverLines.TryDequeue(out var line)) runtime.Log.Write(line.level, line.text);
+        });
+    }
+
+    /// <summary>"host:port" or "[v6]:port" (the command line has checked the form).</summary>
+    public static (string host, int port) SplitHostPort(string server)
+    {
+        int colon = server.LastIndexOf(':');
+        var name = server[..colon];
+        if (name.StartsWith('[') && name.EndsWith(']')) name = name[1..^1];
+        return (name, int.Parse(server[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public void Dispose()
+    {
+        logHook?.Dispose();
+        published?.Dispose();
+        embedded?.Dispose();
+        directory?.Dispose();
+    }
+}

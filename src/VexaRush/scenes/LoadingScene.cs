@@ -1,0 +1,93 @@
+using System.Numerics;
+using Common;
+using VexaRush.Art;
+using VexaRush.Engine;
+using VexaRush.Engine.UI;
+
+namespace VexaRush.Scenes;
+
+/// <summary>The start-up scene "Loading": the dusk sky, the name, what start-up is doing, and the force-update screen.</summary>
+public static class LoadingScene
+{
+    public const string FORCE_UPDATE_TITLE = "Update required";
+    public const string FORCE_UPDATE_TEXT = "This copy of VexaRush is too old to race online.\nVersion {0} or newer is needed.";
+    public const string FORCE_UPDATE_BUTTON = "Update now";
+
+    public static void Build(Scene scene, Action<Scene>? decorate = null)
+    {
+        var camera = scene.CreateObject("Main Camera").AddComponent<Camera2D>();
+        camera.OrthographicSize = 5f;
+        camera.BackgroundColor = new Color(28, 30, 82);
+        scene.CreateObject("Sky").AddComponent<SkyGradient>();
+
+        var canvas = UIFactory.CreateCanvas(scene, "Loading Canvas");
+        var theme = UITheme.Default;
+        var title = UIFactory.Label(canvas, TitleCardScene.Title, 96, new Color(255, 222, 110), TextAlign.Center, TextFont.Bold, "Title");
+        title.OutlineColor = new Color(44, 22, 70);
+        title.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(900, 130));
+        var loading = UIFactory.Label(canvas, "Loading", 40, Color.White, TextAlign.Center, TextFont.Bold, "Loading Text");
+        loading.OutlineColor = new Color(44, 22, 70, 160);
+        loading.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 370), new Vector2(600, 56));
+        var status = UIFactory.Label(canvas, "", 24, new Color(255, 244, 236), TextAlign.Center, TextFont.Regular, "Status");
+        status.OutlineColor = new Color(44, 22, 70, 140);
+        status.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 430), new Vector2(800, 40));
+
+        var forceUpdate = BuildForceUpdate(scene, theme);
+
+        var root = scene.CreateObject("Loading");
+        var loader = root.AddComponent<VexaLoadingScene>();
+        loader.forceUpdateView = forceUpdate;
+        var text = root.AddComponent<LoadingStatusText>();
+        text.loading = loading;
+        text.status = status;
+        decorate?.Invoke(scene);
+    }
+
+    private static VexaForceUpdateView BuildForceUpdate(Scene scene, UITheme theme)
+    {
+        var canvas = UIFactory.CreateCanvas(scene, "Force Update Canvas", sortOrder: 500);
+        var group = canvas.GameObject.AddComponent<CanvasGroup>();
+        var backdrop = UIFactory.Panel(canvas, "Backdrop", new Color(14, 17, 32, 235), 0);
+        backdrop.RectTransform.Stretch();
+        var panel = UIFactory.Panel(canvas, "Panel", theme.Panel, 24);
+        panel.OutlineColor = theme.Outline;
+        panel.OutlineWidth = 2;
+        panel.RectTransform.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 360));
+        var heading = UIFactory.Label(panel, FORCE_UPDATE_TITLE, 40, theme.Text, TextAlign.Center, TextFont.Bold, "Heading");
+        heading.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(620, 56));
+        var version = UIFactory.Label(panel, FORCE_UPDATE_TEXT, 25, theme.TextMuted, TextAlign.Center, TextFont.Regular, "Version Text");
+        version.Wrap = true;
+        version.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(620, 110));
+        var button = UIFactory.Button(panel, FORCE_UPDATE_BUTTON, ButtonStyle.Primary, theme, "Update Button");
+        button.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -38), new Vector2(260, theme.ControlHeight));
+
+        var view = canvas.GameObject.AddComponent<VexaForceUpdateView>();
+        view.canvasGroup = group;
+        view.versionText = version;
+        view.updateButton = button;
+        group.Alpha = 0f;
+        group.Interactable = false;
+        group.BlocksRaycasts = false;
+        canvas.GameObject.SetActive(false);
+        return view;
+    }
+}
+
+/// <summary>The loading screen's words: "Loading" with breathing dots, and the step under way.</summary>
+public sealed class LoadingStatusText : Component
+{
+    public Label? loading;
+    public Label? status;
+    private VexaLoadingScene? loader;
+
+    protected override void Start() => loader = GetComponent<VexaLoadingScene>();
+
+    protected override void Update()
+    {
+        if (loader == null) return;
+        int dots = (int)(Runtime.Time.UnscaledTime * 2.5f) % 4;
+        bool blocked = loader.activePopupType != VexaLoadingScene.PopupType.NONE;
+        if (loading != null) loading.Text = blocked ? "Loading" : "Loading" + new string('.', dots);
+        if (status != null) status.Text = loader.Status;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Collections;
+using Common.Navigator;
+using Common.Systems;
+using VexaRush.Engine;
+using VexaRush.Engine.UI;
+
+namespace VexaRush;
+
+/// <summary>A modal of the launchpad drawn as a card over a dimmed screen: shown on entry, hidden on exit, closed by its button.</summary>
+public abstract class CardModalState : Component, IState<LocalState>
+{
+    public SystemsContainer? systems;
+    public GameObject? viewRoot;
+    public Button? closeButton;
+    private bool wired;
+
+    public abstract LocalState GetState();
+
+    protected VexaModalNavigator? ModalNavigator => (systems ??= SystemsContainer.For(Runtime)).GetSystem<VexaModalNavigator>();
+
+    protected override void OnEnable()
+    {
+        if (wired) return;
+        wired = true;
+        if (closeButton != null) closeButton.OnClick += Close;
+        Wire();
+    }
+
+    protected virtual void Wire() { }
+
+    public void Close() => ModalNavigator?.ChangeState(LocalState.None, null, TransitionType.IN_OUT);
+
+    public Routine Enter(object? data) => new(EnterRoutine(data));
+
+    public Routine Exit() => new(ExitRoutine());
+
+    private IEnumerator EnterRoutine(object? data)
+    {
+        OnEnter(data);
+        viewRoot?.SetActive(true);
+        yield return null;
+    }
+
+    private IEnumerator ExitRoutine()
+    {
+        viewRoot?.SetActive(false);
+        OnExit();
+        yield break;
+    }
+
+    protected virtual void OnEnter(object? data) { }
+    protected virtual void OnExit() { }
+}
+
+/// <summary>The room-code modal: the room's code in large letters and a button that copies the invitation link.</summary>
+public sealed class RoomCodeCardModal : CardModalState
+{
+    public Label? codeLabel, statusLabel;
+    public Button? copyButton;
+
+    public override LocalState GetState() => LocalState.RoomCodeModal;
+
+    private string Code => (systems ??= SystemsContainer.For(Runtime)).GetSystem<VexaReactiveNetworkingSystem>()?.LastConnectedRoomCode ?? "";
+
+    protected override void Wire()
+    {
+        if (copyButton != null) copyButton.OnClick += Copy;
+    }
+
+    protected override void OnEnter(object? data)
+    {
+        if (codeLabel != null) codeLabel.Text = Code;
+        if (statusLabel != null) statusLabel.Text = "Friends join with this code";
+    }
+
+    public void Copy()
+    {
+        Runtime.GetService<IClipboard>()?.SetText(string.Format(VexaConstants.INVITE_SHARE_TEXT_ARG, Code));
+        if (statusLabel != null) statusLabel.Text = "Invitation link copied";
+    }
+}
+
+/// <summary>The options modal: the player's name and the build.</summary>
+public sealed class OptionsCardModal : CardModalState
+{
+    public Label? nameLabel;
+
+    public override LocalState GetState() => LocalState.OptionsModal;
+
+    protected override void OnEnter(object? data)
+    {
+        var name = VexaPlayerPrefs.For(Runtime).UserName;
+        if (nameLabel != null) nameLabel.Text = "Playing as " + (string.IsNullOrEmpty(name) ? "a guest" : VexaHomeState.CleanName(name));
+    }
+}
+
+/// <summary>The character selection: a row of colour swatches; a pick confirms the colour and closes the card.</summary>
+public sealed class PaletteCardModal : CardModalState
+{
+    public Button[] swatches = Array.Empty<Button>();
+    private VexaHomeState.CharacterSelectData? data;
+    private bool confirmed;
+
+    public override LocalState GetState() => LocalState.CharacterSelect;
+
+    protected override void Wire()
+    {
+        for (int i = 0; i < swatches.Length; i++)
+        {
+            int index = i;
+            swatches[i].OnClick += () => Pick(index);
+        }
+    }
+
+    protected override void OnEnter(object? data)
+    {
+        this.data = data as VexaHomeState.CharacterSelectData;
+        confirmed = false;
+    }
+
+    public void Pick(int index)
+    {
+        confirmed = true;
+        var id = VexaPlayerPrefs.For(Runtime).LocalPlayerCharacterId ?? VexaCharacterDataSystem.DEFAULT_CHARACTER_ID;
+        data?.OnSkinConfirmed?.Invoke(id, index);
+        Close();
+    }
+
+    protected override void OnExit() => data?.OnLeave?.Invoke();
+
+    public bool Confirmed => confirmed;
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Common.Systems;
+using VexaRush.Engine;
+using VexaRush.Engine.UI;
+using VexaRush.Scenes;
+
+namespace VexaRush;
+
+/// <summary>
+/// Builds the launchpad's modal navigator with its modals, each a card over a dimmed screen: the mode selection,
+/// the colour picker of the character selection, the options and the room code.
+/// </summary>
+public static class VexaModalsBuilder
+{
+    public const int CANVAS_ORDER = 400;
+
+    public static VexaModalNavigator Build(GameObject obj, SystemsContainer systems, UITheme? theme = null)
+    {
+        theme ??= UITheme.Default;
+        // Built inactive so that every modal wakes with its fields set.
+        bool wasActive = obj.ActiveSelf;
+        obj.SetActive(false);
+        var canvasObject = obj.CreateChild("ModalCanvas");
+        canvasObject.AddComponent<UIRect>();
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.SortOrder = CANVAS_ORDER;
+
+        var navigator = obj.AddComponent<VexaModalNavigator>();
+        navigator.modeSelect = BuildModeSelect(canvas, systems, theme);
+        navigator.characterSelect = BuildPalette(canvas, systems, theme);
+        navigator.optionsModal = BuildOptions(canvas, systems, theme);
+        navigator.roomCodeModal = BuildRoomCode(canvas, systems, theme);
+        obj.SetActive(wasActive);
+        return navigator;
+    }
+
+    /// <summary>A full-screen dim that takes the pointer, and a card in the middle with its title.</summary>
+    private static (GameObject root, Image card) Card(Canvas canvas, string name, string title, Vector2 size, UITheme theme)
+    {
+        var dim = UIFactory.Panel(canvas, name, new Color(6, 8, 20, 170), 0, theme);
+        dim.RectTransform.Stretch();
+        var card = UIFactory.Panel(dim, "Card", theme.Panel, 26, theme);
+        card.OutlineColor = new Color(255, 255, 255, 50);
+        card.OutlineWidth = 2;
+        card.ShadowColor = new Color(0, 0, 0, 140);
+        card.RectTransform.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var heading = UIFactory.Label(card, title, 34, Color.White, TextAlign.Center, TextFont.Bold, "Title");
+        heading.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(size.X - 40, 48));
+        return (dim.GameObject, card);
+    }
+
+    private static VexaMatchmakingModeSelectionState BuildModeSelect(Canvas canvas, SystemsContainer systems, UITheme theme)
+    {
+        var (root, card) = Card(canvas, "ModeSelect", "GAME MODE", new Vector2(620, 400), theme);
+        var publicButton = ModeChoice(card, "RACE WITH ANYONE", "Bots fill up the race", new Vector2(0, 90), new Color(255, 73, 48), theme, out var publicMark);
+        var privateButton = ModeChoice(card, "FRIENDS ONLY", "Just the players in this room", new Vector2(0, 200), new Color(255, 122, 0), theme, out var privateMark);
+        var back = UIFactory.Button(card, "BACK", ButtonStyle.Ghost, theme, "BackButton");
+        back.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(180, 50));
+
+        var state = root.AddComponent<VexaMatchmakingModeSelectionState>();
+        state.systems = systems;
+        state.viewRoot = root;
+        state.backButton = back;
+        state.publicModeButton = publicButton;
+        state.privateModeButton = privateButton;
+        state.publicSelectedMark = publicMark;
+        state.privateSelectedMark = privateMark;
+        return state;
+    }
+
+    private static Button ModeChoice(Image card, string title, string hint, Vector2 at, Color color, UITheme theme, out GameObject mark)
+    {
+        var button = UIFactory.Button(card, "", ButtonStyle.Ghost, theme, title);
+        button.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0f), at, new Vector2(540, 92));
+        var image = button.GetComponent<Image>()!;
+        image.Color = theme.PanelRaised;
+        image.OutlineColor = color;
+        image.OutlineWidth = 3;
+        button.GetComponentInChildren<Label>(includeInactive: true)!.GameObject.SetActive(false);
+        var name = UIFactory.Label(image, title, 28, color, TextAlign.Left, TextFont.Bold, "Name");
+        name.RectTransform.Anchor(new Vector2(0f, 0f), new Vector2(28, 12), new Vector2(400, 40));
+        var sub = UIFactory.Label(image, hint, 19, theme.TextMuted, TextAlign.Left, TextFont.Regular, "Hint");
+        sub.RectTransform.Anchor(new Vector2(0f, 1f), new Vector2(28, -12), new Vector2(400, 30));
+        var tick = UIFactory.Panel(image, "Selected", color, 16, theme);
+        tick.RaycastTarget = false;
+        tick.RectTransform.Anchor(new Vector2(1f, 0.5f), new Vector2(-26, 0), new Vector2(32, 32));
+        var dot = UIFactory.Panel(tick, "Dot", Color.White, 7, theme);
+        dot.RaycastTarget = false;
+        dot.RectTransform.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, 14));
+        mark = tick.GameObject;
+        return button;
+    }
+
+    private static PaletteCardModal BuildPalette(Canvas canvas, SystemsContainer systems, UITheme theme)
+    {
+        var (root, card) = Card(canvas, "CharacterSelect", "PICK YOUR COLOUR", new Vector2(620, 300), theme);
+        var swatches = new Button[RunnerPalette.Count];
+        float gap = 64;
+        float start = -(RunnerPalette.Count - 1) * gap / 2f;
+        for (int i = 0; i < RunnerPalette.Count; i++)
+        {
+            var swatch = UIFactory.Button(card, "", ButtonStyle.Ghost, theme, "Swatch" + i);
+            swatch.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(start + i * gap, 0), new Vector2(52, 52));
+            var image = swatch.GetComponent<Image>()!;
+            image.Color = RunnerPalette.Get(i);
+            image.OutlineColor = Color.White.WithAlpha(0.6f);
+            image.CornerRadius = 26;
+            swatches[i] = swatch;
+        }
+        var close = UIFactory.Button(card, "BACK", ButtonStyle.Ghost, theme, "BackButton");
+        close.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(180, 50));
+        var state = root.AddComponent<PaletteCardModal>();
+        state.systems = systems;
+        state.viewRoot = root;
+        state.closeButton = close;
+        state.swatches = swatches;
+        return state;
+    }
+
+    private static OptionsCardModal BuildOptions(Canvas canvas, SystemsContainer systems, UITheme theme)
+    {
+        var (root, card) = Card(canvas, "Options", "OPTIONS", new Vector2(520, 260), theme);
+        var name = UIFactory.Label(card, "", 24, theme.Text, TextAlign.Center, TextFont.Regular, "Name");
+        name.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(460, 40));
+        var close = UIFactory.Button(card, "CLOSE", ButtonStyle.Ghost, theme, "CloseButton");
+        close.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(180, 50));
+        var state = root.AddComponent<OptionsCardModal>();
+        state.systems = systems;
+        state.viewRoot = root;
+        state.closeButton = close;
+        state.nameLabel = name;
+        return state;
+    }
+
+    private static RoomCodeCardModal BuildRoomCode(Canvas canvas, SystemsContainer systems, UITheme theme)
+    {
+        var (root, card) = Card(canvas, "RoomCode", "YOUR ROOM", new Vector2(560, 360), theme);
+        var code = UIFactory.Label(card, "", 72, new Color(255, 196, 87), TextAlign.Center, TextFont.Bold, "Code");
+        code.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 86), new Vector2(500, 90));
+        var status = UIFactory.Label(card, "", 20, theme.TextMuted, TextAlign.Center, TextFont.Regular, "Status");
+        status.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(500, 30));
+        var copy = UIFactory.Button(card, "COPY INVITE", ButtonStyle.Primary, theme, "CopyButton");
+        copy.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(-110, -26), new Vector2(200, 54));
+        var close = UIFactory.Button(card, "CLOSE", ButtonStyle.Ghost, theme, "CloseButton");
+        close.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(110, -26), new Vector2(180, 54));
+        var state = root.AddComponent<RoomCodeCardModal>();
+        state.systems = systems;
+        state.viewRoot = root;
+        state.closeButton = close;
+        state.codeLabel = code;
+        state.statusLabel = status;
+        state.copyButton = copy;
+        return state;
+    }
+}

@@ -1,0 +1,104 @@
+using Common.ReactiveNetworking;
+using Common.Systems;
+using VexaRush.Engine;
+using VexaRush.Engine.UI;
+
+namespace VexaRush;
+
+/// <summary>
+/// The corner menu during a race: a round button in the top-right corner that opens one entry, "LAUNCHPAD".
+/// Alone with bots it takes the room back at once; with another human it asks first in a small dialog. The
+/// command is the "CornerMenu" request with "backToLaunchpad".
+/// </summary>
+public sealed class CornerMenuWidget : VexaWidget
+{
+    public SystemsContainer? systems;
+    public GameObject? menuRoot;
+    public Button? menuButton;
+    public Button? backdropButton;
+    public GameObject? entries;
+    public Button? launchpadButton;
+    public GameObject? dialog;
+    public Button? confirmButton, cancelButton;
+    private VexaReactiveNetworkingSystem? networking;
+
+    public CornerMenuWidget() => widgetType = WidgetType.CornerMenu;
+
+    public bool IsOpen => entries is { ActiveSelf: true };
+    public bool IsDialogShown => dialog is { ActiveSelf: true };
+
+    // Looked up on use: the widget wakes while the scene's systems are still being made.
+    private VexaReactiveNetworkingSystem? Networking => networking ??= (systems ??= SystemsContainer.For(Runtime)).GetSystem<VexaReactiveNetworkingSystem>();
+
+    protected override void Awake()
+    {
+        if (menuButton != null) menuButton.OnClick += Toggle;
+        if (backdropButton != null) backdropButton.OnClick += Hide;
+        if (launchpadButton != null) launchpadButton.OnClick += LaunchpadButtonClicked;
+        if (confirmButton != null) confirmButton.OnClick += BackToLaunchpad;
+        if (cancelButton != null) cancelButton.OnClick += HideDialog;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (menuButton != null) menuButton.OnClick -= Toggle;
+        if (backdropButton != null) backdropButton.OnClick -= Hide;
+        if (launchpadButton != null) launchpadButton.OnClick -= LaunchpadButtonClicked;
+        if (confirmButton != null) confirmButton.OnClick -= BackToLaunchpad;
+        if (cancelButton != null) cancelButton.OnClick -= HideDialog;
+    }
+
+    protected override void OnEnable()
+    {
+        entries?.SetActive(false);
+        backdropButton?.GameObject.SetActive(false);
+    }
+
+    private void Toggle()
+    {
+        if (IsOpen) Hide();
+        else Show();
+    }
+
+    public void Show()
+    {
+        entries?.SetActive(true);
+        backdropButton?.GameObject.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        entries?.SetActive(false);
+        backdropButton?.GameObject.SetActive(false);
+    }
+
+    public void LaunchpadButtonClicked()
+    {
+        Hide();
+        if ((Networking?.PartyUsers.Count ?? 0) < 2) BackToLaunchpad();
+        else ShowDialog();
+    }
+
+    public void ShowDialog() => dialog?.SetActive(true);
+
+    private void HideDialog() => dialog?.SetActive(false);
+
+    public void BackToLaunchpad()
+    {
+        HideDialog();
+        var net = Networking;
+        net?.SendTransaction(new Transaction(net.LocalUser, VexaConstants.Transactions.CornerMenu.ID)
+            .AddData(VexaConstants.Transactions.CornerMenu.BUTTON_ACTION, VexaConstants.Transactions.CornerMenu.BACK_TO_LAUNCHPAD)
+            .AddData(VexaConstants.Transactions.CornerMenu.LAUNCHPAD_LAST_ASSIGNEE, net.LocalUser.UserId));
+    }
+
+    public override void SetVisible(bool visible)
+    {
+        if (!visible)
+        {
+            HideDialog();
+            Hide();
+        }
+        menuRoot?.SetActive(visible);
+    }
+}

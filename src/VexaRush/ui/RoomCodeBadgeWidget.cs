@@ -1,0 +1,48 @@
+using Common.Navigator;
+using Common.Systems;
+using VexaRush.Engine;
+using VexaRush.Engine.UI;
+
+namespace VexaRush;
+
+/// <summary>
+/// The room-code widget: a badge in the top-left corner with the room's six-character code; pressing it opens the
+/// room-code modal with the badge as init data (which tells the launchpad the share button was used).
+/// </summary>
+public sealed class RoomCodeBadgeWidget : VexaWidget
+{
+    public GameObject? root;
+    public Label? codeLabel;
+    public Button? button;
+    public SystemsContainer? systems;
+    private VexaReactiveNetworkingSystem? networking;
+    private VexaModalNavigator? modalNavigator;
+
+    public RoomCodeBadgeWidget() => widgetType = WidgetType.RoomCode;
+
+    protected override void Awake()
+    {
+        if (button != null) button.OnClick += Open;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (button != null) button.OnClick -= Open;
+    }
+
+    public override void SetVisible(bool visible) => root?.SetActive(visible);
+
+    private void Open()
+    {
+        modalNavigator ??= (systems ??= SystemsContainer.For(Runtime)).GetSystem<VexaModalNavigator>();
+        modalNavigator?.ChangeState(LocalState.RoomCodeModal, this, TransitionType.IN_OUT);
+    }
+
+    protected override void Update()
+    {
+        if (codeLabel == null) return;
+        networking ??= (systems ??= SystemsContainer.For(Runtime)).GetSystem<VexaReactiveNetworkingSystem>();
+        var code = networking?.LastConnectedRoomCode;
+        codeLabel.Text = string.IsNullOrEmpty(code) ? "······" : code;
+    }
+}

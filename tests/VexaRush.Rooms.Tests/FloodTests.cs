@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using VexaRush.Rooms;
+using VexaRush.Rooms.Server;
+using VexaRush.Rooms.Transport;
+using VexaRush.Rooms.Transport.Udp;
+using VexaRush.Rooms.Wire;
+
+namespace VexaRush.Rooms.Tests;
+
+/// <summary>Flooders and connection hoarders against a real server, over UDP and TCP on loopback.</summary>
+public class FloodTests
+{
+    /// <summary>A raw UDP connection of our own: sends frames as given and collects what comes back.</summary>
+    private sealed class RawUdp : IDisposable
+    {
+        private readonly UdpClientTransport transport;
+        public readonly List<Message> Received = [];
+        public readonly List<string> Events = [];
+
+        public RawUdp(int port)
+        {
+            transport = new UdpClientTransport("127.0.0.1", port, new SystemRoomClock(), 1.5);
+            transport.Connect();
+        }
+
+        public bool Connected { get; private set; }
+        public DisconnectCause? Ended { get; private set; }
+
+        public void Send(params Message[] messages) => transport.Send(Codec.EncodeFrame(messages), reliable: true);
+
+        public void Pump()
+        {
+            while (transport.TryReceive(out var ev))
+            {
+                Events.Add(ev.Kind + " " + ev.Cause);
+                if (ev.Kind == TransportEventKind.Connected)
+                    Connected = true;
+                else if (ev.Kind == TransportEventKind.Disconnected)
+                    Ended = ev.Cause;
+                else if (ev.Frame != null)
+                    Codec.DecodeFrame(ev.Frame, Received, fromClient: false);
+            }
+        }
+
+        public ClosingMessage? Closing => Received.OfType<ClosingMessage>().LastOrDefault();
+
+        public string Seen => string.Join(", ", Events) + " | " + string.Join(", ", Received.Select(m => m is ClosingMessage c ? $"Closing {c.Cause} {c.Text}" : m.Type.ToString()));
+
+        public void Dispose() => transport.Dispose();
+    }
+
+    private static void Until(string what, Func<bool> condition, Func<string> why)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10))
+                throw new Xunit.Sdk.XunitException($"not reached: {what}; {why()}");
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>A UDP flooder was kept for another 200 ms with its packets still taken, and signed in again at once.</summary>
+    [Fact]
+    public void A_udp_flooder_is_dropped_at_once_told_why_and_kept_out_for_a_while()
+    {
+        using var rig = new ServerRig(new RoomServerOptions { MessagesPerSecond = 100, MessageBurst = 200, FloodPenaltySeconds = 30 });
+        var token = rig.Host.Tokens.Issue("flooder");
+        using var flooder = new RawUdp(rig.Host.UdpPort);
+        Until("the flooder connects", () => { flooder.Pump(); return flooder.Connected; }, () => flooder.Seen + "\n" + rig.Log);
+        flooder.Send(new HelloMessage { UserId = "flooder", Token = token });
+        var pings = Enumerable.Range(0, 250).Select(i => (Message)new PingMessage { ClientTime = i }).ToArray();
+        for (var i = 0; i < 4; i++)
+            flooder.Send(pings);
+        Until("the flooder is dropped", () => { flooder.Pump(); return flooder.Ended != null; }, () => flooder.Seen + "\n" + rig.Log);
+        Assert.Equal(DisconnectCause.Flooding, flooder.Closing?.Cause);
+
+        using var again = new RawUdp(rig.Host.UdpPort);
+        Until("the flooder connects again", () => { again.Pump(); return again.Connected || again.Ended != null; }, () => again.Seen);
+        again.Send(new HelloMessage { UserId = "flooder", Token = token });
+        Until("its sign-in is refused", () => { again.Pump(); return again.Ended != null; }, () => again.Seen + "\n" + rig.Log);
+        Assert.Equal(DisconnectCause.Flooding, again.Closing?.Cause);
+        Assert.DoesNotContain(again.Received, m => m is WelcomeMessage);
+
+        using var honest = rig.Tcp("honest");
+        honest.Send(new CreateRoomMessage { Name = "H" });
+        honest.Expect<JoinedMessage>("another user goes on");
+    }
+
+    [Fact]
+    public void Connections_beyond_the_per_address_bound_are_refused_over_udp_and_tcp()
+    {
+        using var rig = new ServerRig(new RoomServerOptions { MaxConnectionsPerAddress = 3 });
+        using var a = rig.Tcp("a");
+        using var b = rig.Tcp("b");
+        using var c = new RawUdp(rig.Host.UdpPort);
+        Until("the third connects", () => { c.Pump(); return c.Connected; }, () => c.Seen);
+
+        using var udp = new RawUdp(rig.Host.UdpPort);
+        Until("a fourth over UDP is refused", () => { udp.Pump(); return udp.Ended != null; }, () => udp.Seen + "\n" + rig.Log);
+        Assert.False(udp.Connected);
+        using var tcp = new WireClient(rig.Host.TcpPort);
+        Assert.Null(tcp.ReadFrame());
+
+        a.Dispose();
+        Until("a freed place is taken again", () =>
+        {
+            using var next = new WireClient(rig.Host.TcpPort);
+            next.Send(new HelloMessage { UserId = "d", Token = rig.Host.Tokens.Issue("d") });
+            return next.ReadFrame() is { } m && m.OfType<WelcomeMessage>().Any();
+        }, () => rig.Log);
+    }
+
+    [Fact]
+    public void An_address_that_opens_connections_too_fast_is_refused()
+    {
+        using var rig = new ServerRig(new RoomServerOptions { ConnectBurstPerAddress = 5, ConnectsPerAddressPerSecond = 0.01 });
+        var ended = 0;
+        for (var i = 0; i < 8; i++)
+        {
+            using var w = new WireClient(rig.Host.TcpPort);
+            w.Send(new HelloMessage { UserId = "u" + i, Token = rig.Host.Tokens.Issue("u" + i) });
+            if (w.ReadFrame() == null)
+                ended++;
+        }
+
+        Assert.Equal(3, ended);
+    }
+
+    /// <summary>Room names and keys went into log lines raw (carriage returns, terminal escapes), and one attacker could
+    /// write tens of thousands of lines a minute by reconnecting.</summary>
+    [Fact]
+    public void Log_lines_escape_what_clients_wrote_and_one_client_cannot_flood_the_log()
+    {
+        using var rig = new ServerRig();
+        const string Evil = "R\r\nINFO room X closed\u001b[2J\u0007";
+        using (var w = new WireClient(rig.Host.TcpPort).Hello("evil\r\nuser", rig.Host.Tokens.Issue("evil\r\nuser")))
+        {
+            w.Send(new CreateRoomMessage { Name = Evil });
+            w.Expect<JoinedMessage>("in the room");
+            w.Send(new SetPropertiesMessage { Properties = new PropertyTable { ["k"] = 1 } });
+            w.Send(new DestroyMessage { ViewId = 5 });
+            w.Expect<ErrorMessage>("refused");
+        }
+
+        for (var i = 0; i < 50; i++)
+        {
+            using var w = new WireClient(rig.Host.TcpPort);
+            w.Send(new JoinRoomMessage { Name = "before-hello\r" + i });
+            w.Expect<ErrorMessage>("refused before signing in");
+        }
+
+        var lines = rig.LogLines;
+        Assert.Contains(lines, l => l.Contains("room R\\x0D\\x0AINFO room X closed\\x1B[2J\\x07 created by evil\\x0D\\x0Auser"));
+        Assert.DoesNotContain(lines, l => l.Any(c => char.IsControl(c)));
+        Assert.InRange(lines.Count(l => l.Contains("sign in first")), 1, new RoomServerOptions().WarningsPerClientPerMinute);
+    }
+}
