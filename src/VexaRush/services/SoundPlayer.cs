@@ -27,7 +27,7 @@ public class SoundPlayer : Component, ISoundCue, IRaceSoundPlayer
     public void Play()
     {
         if (audioSource == null || !VexaPlayerPrefs.For(Runtime).IsSoundFxOn) return;
-        if (variance > 0) audioSource.pitch = 1f + (float)(Runtime.Random.NextDouble() * 2.0 - 1.0) * variance;
+        if (variance > 0) audioSource.pitch = 1f + (float)(SoundPitchRandom.For(Runtime).NextDouble() * 2.0 - 1.0) * variance;
         audioSource.Play();
     }
 

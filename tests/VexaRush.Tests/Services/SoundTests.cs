@@ -85,6 +85,22 @@ public class SoundTests
         Assert.True(pitches.Max() - pitches.Min() >= variance, $"pitches span {pitches.Max() - pitches.Min()}");
     }
 
+    /// <summary>
+    /// Pitches used to be drawn from the device's shared random source, which the bots and the power-up draws read:
+    /// with the sound switched on the master's bots raced differently from with it off.
+    /// </summary>
+    [Fact]
+    public void drawing_pitches_leaves_the_devices_shared_random_source_alone()
+    {
+        var quiet = NewDevice();
+        var loud = NewDevice();
+        var player = Player(loud, "jump", 0.1f);
+        for (int i = 0; i < 50; i++) player.Play();
+
+        Assert.Equal(quiet.Random.Next(), loud.Random.Next());
+        Assert.Equal(50, Recorder(loud).Plays.Select(p => p.Pitch).Distinct().Count());
+    }
+
     [Fact]
     public void a_sound_player_restarts_its_sound_when_played_again()
     {
