@@ -60,6 +60,15 @@ public static class GameSounds
         return player;
     }
 
+    /// <summary>A child object that plays one sound free-standing: for objects that may be gone before their sound is (hazards).</summary>
+    public static GlobalSoundPlayer AddFreeStandingPlayer(GameObject parent, VexaSound sound, string? name = null)
+    {
+        var player = parent.CreateChild(name ?? sound + "Sound").AddComponent<GlobalSoundPlayer>();
+        player.audioClip = Clip(sound);
+        player.volume = Tuning(sound).volume;
+        return player;
+    }
+
     /// <summary>The runner's nine sound players, under one object, as the runner's feedback.</summary>
     public static VexaRunnerSoundManager AddRunnerSounds(VexaRunner runner, SystemsContainer systems)
     {

@@ -167,6 +167,20 @@ public class SoundTests
     }
 
     [Fact]
+    public void a_free_standing_sound_overlaps_itself_and_outlives_the_object_that_played_it()
+    {
+        var rt = NewDevice();
+        var missile = rt.CreateObject("missile");
+        var boom = missile.AddComponent<GlobalSoundPlayer>();
+        boom.audioClip = Clip("boom", 2f);
+        boom.Play();
+        boom.Play();
+        rt.Destroy(missile);
+        rt.Step(FRAME);
+        Assert.Equal(new[] { "boom", "boom" }, Recorder(rt).Playing.Select(p => p.Clip));
+    }
+
+    [Fact]
     public void a_button_press_sound_player_plays_on_every_press_while_enabled_and_replaces_the_default_click()
     {
         var rt = NewDevice();
