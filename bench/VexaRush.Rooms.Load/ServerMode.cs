@@ -12,12 +12,21 @@ internal static class ServerMode
     public static int Run(string[] args)
     {
         var interval = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+        var flushMs = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5;
         using var host = RoomServerHost.Start(new RoomServerHostOptions
         {
             UdpPort = 0,
             UdpAlternativePort = 0,
             TcpPort = -1,
-            Server = new RoomServerOptions { MaxRooms = 100_000 },
+            // Every simulated client comes from 127.0.0.1: the per-address bounds would stop the run.
+            Server = new RoomServerOptions
+            {
+                MaxRooms = 100_000,
+                MaxConnectionsPerAddress = int.MaxValue,
+                ConnectsPerAddressPerSecond = 1e9,
+                ConnectBurstPerAddress = 1e9,
+                FlushIntervalSeconds = flushMs / 1000,
+            },
         });
         Console.WriteLine($"PORT {host.UdpPort} {host.UdpAlternativePort}");
         var stop = new ManualResetEventSlim();

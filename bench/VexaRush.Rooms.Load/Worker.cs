@@ -100,8 +100,8 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
                $"e2e_all_p99_ms={Ms(all.AllE2E(), 0.99)} e2e_max_ms={all.AllE2E().Max * 1000:F1} " +
                $"datagrams_up/client/s={PerClient(all.FramesUp):F1} datagrams_down/client/s={PerClient(all.FramesDown):F1} " +
                $"bytes_up/client/s={PerClient(all.BytesUp):F0} bytes_down/client/s={PerClient(all.BytesDown):F0} " +
-               $"rpcs_expected={all.RpcsSent * (workers[0].Options.RoomSize - 1)} rpcs_received={all.RpcsReceived} " +
-               $"props_expected={all.PropsSent * workers[0].Options.RoomSize} props_received={all.PropsReceived} " +
+               $"rpcs_expected={all.RpcsExpected} rpcs_received={all.RpcsReceived} " +
+               $"props_expected={all.PropsExpected} props_received={all.PropsReceived} " +
                $"states_received={all.StatesReceived} disconnects={all.Disconnects} refusals={all.Refusals} causes=" +
                string.Join(",", SimClient.DisconnectCauses.Select((n, i) => (n, i)).Where(x => x.n > 0).Select(x => $"{(DisconnectCause)x.i}:{x.n}"));
     }
@@ -112,7 +112,7 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
         public readonly LatencyHistogram RpcE2E = new();
         public readonly LatencyHistogram PropsE2E = new();
         public long FramesUp, FramesDown, BytesUp, BytesDown, RpcsSent, RpcsReceived, PropsSent, PropsReceived;
-        public long StatesReceived, Disconnects, Refusals;
+        public long StatesReceived, Disconnects, Refusals, RpcsExpected, PropsExpected;
 
         public LatencyHistogram AllE2E()
         {
@@ -139,6 +139,8 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
             StatesReceived += o.StatesReceived;
             Disconnects += o.Disconnects;
             Refusals += o.Refusals;
+            RpcsExpected += o.RpcsExpected;
+            PropsExpected += o.PropsExpected;
         }
     }
 
@@ -152,6 +154,7 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
         private readonly int port;
         private readonly string roomName;
         private readonly bool creator;
+        private readonly int roomSize;
         private readonly List<string> pendingRequests = [];
         private double nextRpc;
         private double nextProps;
@@ -169,6 +172,7 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
             this.port = port;
             roomName = "load-" + number / options.RoomSize;
             creator = number % options.RoomSize == 0;
+            roomSize = options.RoomSizeOf(number);
             Client = new RoomClient(new RoomClientSettings { Host = "127.0.0.1", UdpPort = port, SerializationRate = options.StateRate, NickName = "p" + number }, clock, this);
             Client.AddListener(this);
             var phase = (number * 0.137) % 1.0;
@@ -205,7 +209,7 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
 
             if (!Client.InRoom)
                 return;
-            if (!Started && Client.PlayerList.Count == options.RoomSize)
+            if (!Started && Client.PlayerList.Count == roomSize)
             {
                 Started = true;
                 var runner = Client.Instantiate("PlayerRunner", Vector3.Zero, Quaternion.Identity, [Client.UserId]);
@@ -222,6 +226,7 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
                 nextRpc += 1.0 / options.RpcsPerSecond;
                 Client.Rpc(1, "Message", RpcTarget.Others, "PowerUpUsed", seq++, clock.Now);
                 Stats.RpcsSent++;
+                Stats.RpcsExpected += roomSize - 1;
             }
 
             if (now >= nextProps)
@@ -247,7 +252,10 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
                 }
 
                 if (Client.SetRoomProperties(batch))
+                {
                     Stats.PropsSent++;
+                    Stats.PropsExpected += roomSize;
+                }
             }
         }
 

@@ -28,6 +28,8 @@ public static partial class CommandLine
                                  Each profile has its own settings and log, so two windows are two players.
           --server HOST:PORT     Use the room server at HOST:PORT instead of the built-in one.
           --cloud URL            The cloud services of that server (default http://HOST:7380/).
+          --server-port PORT     Run the built-in server on UDP PORT (alternative UDP PORT+1, TCP PORT+2)
+                                 instead of free ports; the setting "ServerPort" does the same.
           --screenshot FILE      Write a PNG of the frame shown at --after seconds, then exit
                                  (unless --quit-after is given).
           --after SECONDS        When to take the screenshot, in seconds after the first frame (default 1).
@@ -96,6 +98,15 @@ public static partial class CommandLine
                     if (!IsServerAddress(v))
                         return Bad($"--server: '{v}' is not HOST:PORT (a host name or address and a port from 1 to 65535).");
                     launch = launch with { Server = v };
+                    break;
+                }
+                case "--server-port":
+                {
+                    var v = Value();
+                    if (v == null) return Missing(flag, "PORT");
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var p) || p is < 1 or > 65533)
+                        return Bad($"--server-port: '{v}' is not a port from 1 to 65533.");
+                    result = result with { ServerPort = p };
                     break;
                 }
                 case "--cloud":

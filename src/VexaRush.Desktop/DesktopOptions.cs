@@ -18,4 +18,6 @@ public sealed record DesktopOptions
     public string? ExportSoundsFolder { get; init; }
     /// <summary>Install the per-user handler of "vexarush://" links and exit.</summary>
     public bool RegisterLinks { get; init; }
+    /// <summary>The built-in server's UDP port (alternative UDP and TCP follow it); none: free ports.</summary>
+    public int? ServerPort { get; init; }
 }

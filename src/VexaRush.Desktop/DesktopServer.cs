@@ -46,7 +46,10 @@ public sealed class DesktopServer : IDisposable
         ? new HttpCloudPlatform(new HttpCloudPlatformOptions { BaseAddress = CloudAddress })
         : new LocalCloudPlatform();
 
-    public static DesktopServer Open(LaunchOptions launch, string dataFolder, Log log)
+    /// <summary>Stored preference with the built-in server's UDP port (0 or absent: free ports).</summary>
+    public const string SERVER_PORT_KEY = "ServerPort";
+
+    public static DesktopServer Open(LaunchOptions launch, string dataFolder, Log log, int serverPort = 0)
     {
         if (launch.Server is { } server)
         {
@@ -79,20 +82,9 @@ public sealed class DesktopServer : IDisposable
         }
 
         var lines = new ConcurrentQueue<(Engine.LogLevel, string)>();
-        var started = EmbeddedServer.Start(new EmbeddedServerOptions
-        {
-            DataFolder = dataFolder,
-            UdpPort = 0,
-            UdpAlternativePort = 0,
-            TcpPort = 0,
-            // The server logs from its own threads; its lines join the device's log at the start of a frame.
-            Log = (level, text) =>
-            {
-                if (level >= Microsoft.Extensions.Logging.LogLevel.Warning) lines.Enqueue((Engine.LogLevel.Warning, "Server: " + text));
-                else if (level >= Microsoft.Extensions.Logging.LogLevel.Information) lines.Enqueue((Engine.LogLevel.Info, "Server: " + text));
-            },
-        });
-        var rooms = started.Rooms;
+        var (started, existing) = StartBuiltIn(dataFolder, lines, log, serverPort);
+        if (existing != null) return new DesktopServer(existing, null);
+        var rooms = started!.Rooms;
         log.Info($"Room server: built-in, on 127.0.0.1 UDP {rooms.UdpPort}, alternative UDP {rooms.UdpAlternativePort}, TCP {rooms.TcpPort}; cloud services on {started.HttpBaseUrl}.");
         IDisposable? file = null;
         try
@@ -110,6 +102,82 @@ public sealed class DesktopServer : IDisposable
             UdpAlternativePort = rooms.UdpAlternativePort,
             TcpPort = rooms.TcpPort,
         }, started.HttpBaseUrl, started, file, lines);
+    }
+
+    /// <summary>
+    /// The built-in server on <paramref name="port"/> (UDP; alternative UDP and TCP follow it), or on free ports when
+    /// 0. A taken port held by a VexaRush room server is played on instead (<c>Existing</c>); one held by anything
+    /// else is said in one log line, and the server runs on free ports.
+    /// </summary>
+    public static (EmbeddedServer? Started, RoomClientSettings? Existing) StartBuiltIn(string dataFolder,
+        ConcurrentQueue<(Engine.LogLevel, string)> lines, Log log, int port)
+    {
+        if (port > 0)
+        {
+            try
+            {
+                return (StartEmbedded(dataFolder, lines, port), null);
+            }
+            catch (IOException e)
+            {
+                var taken = e is Rooms.Server.PortInUseException p ? $"{p.Transport} port {p.Port}" : $"port {port}";
+                if (VexaRushServerAnswers(port))
+                {
+                    log.Info($"Room server: {taken} is taken by a VexaRush room server already; playing on it.");
+                    return (null, new RoomClientSettings
+                    {
+                        Host = "127.0.0.1",
+                        UdpPort = port,
+                        UdpAlternativePort = port + 1,
+                        TcpPort = port + 2,
+                    });
+                }
+
+                log.Warning($"The built-in server could not use {taken}: another program holds it, and it is not a VexaRush server; the built-in server runs on free ports instead (choose a port with --server-port or the setting {SERVER_PORT_KEY}).");
+            }
+        }
+
+        return (StartEmbedded(dataFolder, lines, 0), null);
+    }
+
+    private static EmbeddedServer StartEmbedded(string dataFolder, ConcurrentQueue<(Engine.LogLevel, string)> lines, int port) =>
+        EmbeddedServer.Start(new EmbeddedServerOptions
+        {
+            DataFolder = dataFolder,
+            UdpPort = port,
+            UdpAlternativePort = port > 0 ? port + 1 : 0,
+            TcpPort = port > 0 ? port + 2 : 0,
+            // The server logs from its own threads; its lines join the device's log at the start of a frame.
+            Log = (level, text) =>
+            {
+                if (level >= Microsoft.Extensions.Logging.LogLevel.Warning) lines.Enqueue((Engine.LogLevel.Warning, "Server: " + text));
+                else if (level >= Microsoft.Extensions.Logging.LogLevel.Information) lines.Enqueue((Engine.LogLevel.Info, "Server: " + text));
+            },
+        });
+
+    // Whether what holds the UDP port accepts a room-service connection (our connection key) within a second.
+    private static bool VexaRushServerAnswers(int port)
+    {
+        using var probe = new Rooms.Transport.Udp.UdpClientTransport("127.0.0.1", port, new SystemRoomClock(), 1.0);
+        try
+        {
+            probe.Connect();
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(1);
+        while (DateTime.UtcNow < deadline)
+        {
+            while (probe.TryReceive(out var ev))
+            {
+                if (ev.Kind == Rooms.Transport.TransportEventKind.Connected) return true;
+                if (ev.Kind == Rooms.Transport.TransportEventKind.Disconnected) return false;
+            }
+            Thread.Sleep(5);
+        }
+        return false;
     }
 
     /// <summary>Passes the built-in server's log lines into the device's log, on its frame thread.</summary>

@@ -83,7 +83,13 @@ public static class Program
         DesktopServer server;
         try
         {
-            server = DesktopServer.Open(launch, Path.Combine(folder, "server"), startLog);
+            var port = options.ServerPort ?? settings.GetInt(DesktopServer.SERVER_PORT_KEY);
+            if (port is < 0 or > 65533)
+            {
+                startLog.Warning($"The setting {DesktopServer.SERVER_PORT_KEY} = {port} is not a port from 1 to 65533; the built-in server runs on free ports.");
+                port = 0;
+            }
+            server = DesktopServer.Open(launch, Path.Combine(folder, "server"), startLog, port);
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or InvalidOperationException)
         {

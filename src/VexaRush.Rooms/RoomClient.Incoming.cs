@@ -100,6 +100,8 @@ public sealed partial class RoomClient
                 welcomedAt = clock.Now;
                 nextPingAt = welcomedAt;
                 LocalPlayer.UserId = welcome.UserId;
+                if (welcome.Token.Length > 0)
+                    Settings.Token = welcome.Token;
                 if (rejoinRoomName != null)
                 {
                     outgoing.Add(new JoinRoomMessage { Name = rejoinRoomName, Rejoin = true });

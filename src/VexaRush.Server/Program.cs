@@ -1,5 +1,8 @@
 using VexaRush.Server;
 
+if (args.Length > 0 && args[0] == "report")
+    return VexaRush.Server.Cloud.AnalyticsReport.Run(args[1..], Console.Out, Console.Error);
+
 ServerConfig config;
 try
 {
@@ -13,11 +16,28 @@ try
 }
 catch (ArgumentException e)
 {
-    Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(ServerConfig.USAGE);
+    Console.Error.WriteLine("VexaRush.Server: " + e.Message + " (--help lists the flags)");
     return 2;
 }
 
 // Ctrl-C and SIGTERM stop the host, which stops the room server and closes its listeners.
-await ServerApp.Build(config).RunAsync();
+try
+{
+    // A failed start is told in one line below; the host's own report of it is a stack trace.
+    await ServerApp.Build(config, logging =>
+    {
+        logging.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.TimestampFormat = "HH:mm:ss.fff ";
+        });
+        logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+    }).RunAsync();
+}
+catch (Exception e) when (StartupErrors.Describe(e, config) is { } line)
+{
+    Console.Error.WriteLine("VexaRush.Server: " + line);
+    return 1;
+}
+
 return 0;

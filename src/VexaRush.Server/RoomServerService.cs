@@ -15,7 +15,7 @@ public sealed class RoomServerService(ServerConfig config, ILogger<RoomServerSer
     /// <inheritdoc />
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        var secret = ServerSecretStore.LoadOrCreate(config.DataFolder);
+        var secret = ServerSecretStore.LoadOrCreate(config.DataFolder, warning => Log(RoomLogLevel.Warning, warning));
         Host = RoomServerHost.Start(new RoomServerHostOptions
         {
             BindAddress = config.Bind,

@@ -26,8 +26,16 @@ public sealed class ServerConfig
     public int HttpPort { get; set; } = DEFAULT_HTTP_PORT;
 
     /// <summary>Folder holding the server secret and, later, the other services' data.</summary>
-    public string DataFolder { get; set; } =
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "VexaRush.Server");
+    public string DataFolder { get; set; } = DefaultDataFolder();
+
+    // With no home folder (HOME unset) the platform answers an empty path, which would put the data in the working
+    // directory; an empty folder here makes Parse ask for --data instead.
+    private static string DefaultDataFolder() => DataFolderUnder(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
+
+    /// <summary>The default data folder under the user's local application data, or empty when that is not a full
+    /// path (no home folder).</summary>
+    public static string DataFolderUnder(string localApplicationData) =>
+        Path.IsPathFullyQualified(localApplicationData) ? Path.Combine(localApplicationData, "VexaRush.Server") : "";
 
     /// <summary>Most rooms at once.</summary>
     public int MaxRooms { get; set; } = 10_000;
@@ -94,19 +102,24 @@ public sealed class ServerConfig
         {
             var flag = args[i];
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{flag} needs a value");
-            int Int() => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= -1 && v <= 65535
+            int Port(bool noneAllowed = false) =>
+                int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && (v is >= 0 and <= 65535 || noneAllowed && v == -1)
+                    ? v
+                    : throw new ArgumentException(noneAllowed ? $"{flag} needs a port from 0 to 65535, or -1 for none" : $"{flag} needs a port from 0 to 65535");
+            int Int() => Port(noneAllowed: true);
+            int Count() => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v >= 1
                 ? v
-                : throw new ArgumentException($"{flag} needs a port or count");
-            double Positive() => double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0
+                : throw new ArgumentException($"{flag} needs a whole number from 1 to {int.MaxValue}");
+            double Positive(double least) => double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && v >= least && v > 0
                 ? v
-                : throw new ArgumentException($"{flag} needs a positive number");
+                : throw new ArgumentException(least > 0 ? $"{flag} needs a number of at least {least}" : $"{flag} needs a positive number");
             switch (flag)
             {
                 case "--bind":
                     config.Bind = IPAddress.TryParse(Value(), out var address) ? address : throw new ArgumentException("--bind needs an IP address");
                     break;
                 case "--udp-port":
-                    config.UdpPort = Math.Max(0, Int());
+                    config.UdpPort = Port();
                     break;
                 case "--udp-alt-port":
                     config.UdpAlternativePort = Int();
@@ -115,22 +128,23 @@ public sealed class ServerConfig
                     config.TcpPort = Int();
                     break;
                 case "--http-port":
-                    config.HttpPort = Math.Max(0, Int());
+                    config.HttpPort = Port();
                     break;
                 case "--data":
                     config.DataFolder = Value();
                     break;
                 case "--max-rooms":
-                    config.MaxRooms = Math.Max(1, Int());
+                    config.MaxRooms = Count();
                     break;
                 case "--max-players":
-                    config.MaxPlayersPerRoom = Math.Max(1, Int());
+                    config.MaxPlayersPerRoom = Count();
                     break;
                 case "--message-rate":
-                    config.MessageRate = Positive();
+                    config.MessageRate = Positive(0);
                     break;
                 case "--message-burst":
-                    config.MessageBurst = Positive();
+                    // A burst below one message would refuse every frame.
+                    config.MessageBurst = Positive(1);
                     break;
                 case "--cluster":
                     config.Cluster = Value() switch
@@ -145,7 +159,7 @@ public sealed class ServerConfig
                     config.RedisAddress = Value();
                     break;
                 case "--silo-port":
-                    config.SiloPort = Math.Max(0, Int());
+                    config.SiloPort = Port();
                     break;
                 case "--primary-silo-port":
                     config.PrimarySiloPort = Int() is var primary && primary > 0 ? primary : throw new ArgumentException("--primary-silo-port needs a port");
@@ -165,6 +179,15 @@ public sealed class ServerConfig
             }
         }
 
+        if (config.DataFolder.Length == 0)
+            throw new ArgumentException("--data is needed: this user has no home folder to keep the server's data in");
+        var ports = new List<(string Flag, int Port)> { ("--udp-port", config.UdpPort), ("--http-port", config.HttpPort) };
+        if (config.UdpAlternativePort >= 0)
+            ports.Add(("--udp-alt-port", config.UdpAlternativePort));
+        if (config.TcpPort >= 0)
+            ports.Add(("--tcp-port", config.TcpPort));
+        foreach (var twice in ports.Where(p => p.Port > 0).GroupBy(p => p.Port).Where(g => g.Count() > 1))
+            throw new ArgumentException($"{string.Join(" and ", twice.Select(p => p.Flag))} are both {twice.Key}; give each its own port");
         if (config.Cluster == VexaRush.Server.Cluster.ClusterMode.Redis && string.IsNullOrEmpty(config.RedisAddress))
             throw new ArgumentException("--cluster redis needs --redis HOST:PORT");
         if (config.Cluster != VexaRush.Server.Cluster.ClusterMode.Redis && config.RedisAddress != null)

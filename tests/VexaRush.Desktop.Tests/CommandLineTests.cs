@@ -34,6 +34,7 @@ public class CommandLineTests
         { "mode private", ["--mode", "private"], With(Game with { Mode = "private" }) },
         { "window size", ["--window", "1600x900"], Defaults with { WindowWidth = 1600, WindowHeight = 900 } },
         { "export the sounds", ["--export-sounds", "out/sounds"], Defaults with { ExportSoundsFolder = "out/sounds" } },
+        { "built-in server port", ["--server-port", "7450"], Defaults with { ServerPort = 7450 } },
     };
 
     [Theory]
@@ -59,6 +60,8 @@ public class CommandLineTests
     [InlineData("server empty host", new[] { "--server", ":7777" }, "is not HOST:PORT", false)]
     [InlineData("server bare IPv6", new[] { "--server", "::1:7777" }, "is not HOST:PORT", false)]
     [InlineData("server host with a space", new[] { "--server", "my host:7777" }, "is not HOST:PORT", false)]
+    [InlineData("built-in server port zero", new[] { "--server-port", "0" }, "--server-port: '0' is not a port", false)]
+    [InlineData("built-in server port with no room for the two after it", new[] { "--server-port", "65534" }, "is not a port from 1 to 65533", false)]
     [InlineData("screenshot missing file", new[] { "--screenshot" }, "--screenshot needs a value", false)]
     [InlineData("screenshot followed by a flag", new[] { "--screenshot", "--after", "1" }, "--screenshot needs a value", false)]
     [InlineData("after negative", new[] { "--screenshot", "a.png", "--after", "-1" }, "--after: '-1'", false)]

@@ -333,4 +333,36 @@ public sealed class ServerBoundsTests : IDisposable
         Assert.Equal(WireLimits.MaxActorNumber, highest);
         Assert.True((long)highest * WireLimits.ViewIdBlock + WireLimits.ViewIdBlock - 1 <= int.MaxValue);
     }
+
+    [Fact]
+    public void Everything_due_to_one_recipient_within_a_flush_interval_leaves_as_one_frame()
+    {
+        var options = Generous();
+        options.FlushIntervalSeconds = 0.5;
+        using var rig = new ServerRig(options);
+        var (master, listener) = Room(rig, "Batch", "listener");
+        using var _ = master;
+        using var __ = listener;
+        // Spread over some 100 ms, so that without the interval they would leave in many server ticks.
+        var pace = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < 40; i++)
+        {
+            master.Send(new RpcMessage { ViewId = 1, Name = "Message", Args = [i] });
+            while (pace.Elapsed.TotalMilliseconds < 2.5 * (i + 1))
+                Thread.SpinWait(100);
+        }
+
+        master.Send(new SetPropertiesMessage { Properties = new PropertyTable { ["marker"] = 1 } });
+
+        var frames = 0;
+        while (!listener.Received.OfType<PropertiesChangedMessage>().Any())
+        {
+            Assert.NotNull(listener.ReadFrame());
+            frames++;
+        }
+
+        Assert.Equal(40, listener.Received.OfType<RpcCallMessage>().Count());
+        Assert.Equal(Enumerable.Range(0, 40), listener.Received.OfType<RpcCallMessage>().Select(c => (int)c.Args[0]!));
+        Assert.InRange(frames, 1, 5);
+    }
 }

@@ -41,6 +41,7 @@ public sealed class CloudServicesTests : IDisposable
               "PLAYER_TTL_IN_MILLISECONDS": 45000,
               "MIN_APP_VERSION": "2.1.0",
               "USE_TCP": true,
+              "ROOM_TTL_IN_MILLISECONDS": "30s",
               "REPORT_A_BUG_URL": "https://bugs.example/vexarush"
             }
             """));
@@ -51,7 +52,8 @@ public sealed class CloudServicesTests : IDisposable
         var config = VexaRemoteConfig.For(device);
         Assert.Equal(RemoteValueSource.Remote, platform.RemoteConfig.GetValue(CommonRemoteConfig.PLAYER_TTL).Source);
         Assert.Equal(45000, config.PlayerTTL);
-        Assert.Equal(30000, config.RoomTTL);
+        Assert.True(config.RoomTTL == 30000, "a time-to-live given as text must leave the default; server log:\n" + cloud.Log());
+        Assert.Contains("ROOM_TTL_IN_MILLISECONDS must be a number", cloud.Log());
         Assert.Equal("2.1.0", config.MinAppVersion);
         Assert.True(config.UseTcp);
         Assert.False(config.UseAlternativePorts);
@@ -102,6 +104,31 @@ public sealed class CloudServicesTests : IDisposable
         return false;
     }
 
+    [Fact]
+    public void The_scenes_cloud_start_up_runs_against_the_server_and_every_answer_arrives_on_the_frame_thread()
+    {
+        var cloud = Cloud(folder => File.WriteAllText(Path.Combine(folder, RemoteConfigStore.FILE_NAME), """{ "ROOM_TTL_IN_MILLISECONDS": 12000 }"""));
+        var device = new Runtime(new RuntimeOptions { ThrowOnComponentException = true });
+        Platform(cloud.Server.HttpBaseUrl, device);
+        var frameThread = Environment.CurrentManagedThreadId;
+        var offThread = new List<string>();
+        device.Log.Written += e =>
+        {
+            if (Environment.CurrentManagedThreadId != frameThread) lock (offThread) offThread.Add(e.Message);
+        };
+        var root = device.CreateObject("Systems");
+        var system = root.AddComponent<CloudServicesSystem>();
+        Common.Systems.SystemsInitializer.Create(root, Common.Systems.SystemsContainer.For(device), new Component?[] { system });
+
+        Assert.True(WaitAndStep(device, () => system.SignedInUser != null
+                && device.Log.Count(LogLevel.Info, "Remote data loaded and ready") == 1
+                && device.Log.Count(LogLevel.Info, "Received Registration Token: ") == 1),
+            "the cloud start-up did not finish; device log:\n" + string.Join("\n", device.Log.Recent.Select(e => e.Message)) + "\nserver log:\n" + cloud.Log());
+        Assert.Equal(12000, CommonRemoteConfig.For(device).RoomTTL);
+        Assert.Equal("default local string", system.GetRemoteConfigValue("config_test_string"));
+        Assert.Empty(offThread);
+    }
+
     [Theory]
     [InlineData("no credentials", null, null)]
     [InlineData("a forged token", "someone", "forged")]
@@ -115,6 +142,41 @@ public sealed class CloudServicesTests : IDisposable
         if (token != null) request.Headers.Add("Authorization", "Bearer " + token);
         var response = await http.SendAsync(request);
         Assert.True(response.StatusCode == HttpStatusCode.Unauthorized, $"{row}: {response.StatusCode}");
+    }
+
+    [Fact]
+    public async Task The_server_bounds_the_push_registrations_one_client_makes_per_second()
+    {
+        var cloud = Cloud();
+        var (user, token) = cloud.Server.Rooms.Tokens.SignInAnonymous();
+        using var http = new HttpClient { BaseAddress = cloud.Server.HttpBaseUrl };
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 300; i++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "push/register") { Content = new StringContent($$"""{"token":"t-{{i}}"}""", System.Text.Encoding.UTF8, "application/json") };
+            request.Headers.Add(CloudCaller.USER_HEADER, user);
+            request.Headers.Add("Authorization", "Bearer " + token);
+            statuses.Add((await http.SendAsync(request)).StatusCode);
+        }
+
+        Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
+        Assert.Contains(HttpStatusCode.NoContent, statuses);
+    }
+
+    [Fact]
+    public async Task An_oversized_push_registration_is_refused_as_too_large()
+    {
+        var cloud = Cloud();
+        var (user, token) = cloud.Server.Rooms.Tokens.SignInAnonymous();
+        using var http = new HttpClient { BaseAddress = cloud.Server.HttpBaseUrl };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "push/register")
+        {
+            Content = new StringContent("{\"token\":\"" + new string('t', 10_000) + "\"}", System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add(CloudCaller.USER_HEADER, user);
+        request.Headers.Add("Authorization", "Bearer " + token);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await http.SendAsync(request)).StatusCode);
+        Assert.Null(new PushTokenStore(new CloudDatabaseFile(cloud.DataFolder)).Find(user));
     }
 
     [Fact]

@@ -26,8 +26,8 @@ public sealed partial class ServerProcessTests : IDisposable
         Assert.NotEqual(alice.UserId, bob.UserId);
 
         var clock = new SystemRoomClock();
-        using var a = new RoomClient(Settings(alice, RoomProtocol.Udp, ports), clock);
-        using var b = new RoomClient(Settings(bob, RoomProtocol.Tcp, ports), clock);
+        using var a = Client(Settings(alice, RoomProtocol.Udp, ports), clock);
+        using var b = Client(Settings(bob, RoomProtocol.Tcp, ports), clock);
         var clients = new[] { a, b };
         a.Connect();
         b.Connect();
@@ -50,6 +50,41 @@ public sealed partial class ServerProcessTests : IDisposable
         Assert.Contains("room server stopped", log);
         Assert.DoesNotContain(alice.Token, log);
         Assert.DoesNotContain(File.ReadAllText(Path.Combine(data, "server-secret.key")).Trim(), log);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(data, "server-secret.key")));
+    }
+
+    /// <summary>--bind ::1 ended in an unhandled exception; every service must listen on IPv6 loopback.</summary>
+    [Fact]
+    public void A_server_bound_to_ipv6_loopback_serves_http_udp_and_tcp_there()
+    {
+        var ports = Start("::1");
+        AuthEndpoints.SignInResult alice, bob;
+        using (var http = new HttpClient { BaseAddress = new Uri($"http://[::1]:{ports.Http}") })
+        {
+            alice = SignIn(http);
+            bob = SignIn(http);
+        }
+
+        var clock = new SystemRoomClock();
+        using var a = Client(Settings(alice, RoomProtocol.Udp, ports, "::1"), clock);
+        using var b = Client(Settings(bob, RoomProtocol.Tcp, ports, "::1"), clock);
+        a.Connect();
+        b.Connect();
+        Until("both connected over ::1", [a, b], () => a.IsConnectedAndReady && b.IsConnectedAndReady);
+    }
+
+    /// <summary>A key file others could read was used without a word.</summary>
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_key_file_others_may_read_is_named_in_a_warning()
+    {
+        Directory.CreateDirectory(data);
+        var key = Path.Combine(data, "server-secret.key");
+        File.WriteAllText(key, Convert.ToBase64String(new byte[32]));
+        File.SetUnixFileMode(key, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        Start();
+        Assert.Contains($"the server secret {key} may be read by other users; run: chmod 600 {key}", Log());
     }
 
     [Fact]
@@ -64,15 +99,15 @@ public sealed partial class ServerProcessTests : IDisposable
 
         ports = Start();
         var clock = new SystemRoomClock();
-        using var a = new RoomClient(Settings(alice, RoomProtocol.Udp, ports), clock);
+        using var a = Client(Settings(alice, RoomProtocol.Udp, ports), clock);
         a.Connect();
         Until("the old token still signs in", [a], () => a.IsConnectedAndReady);
 
-        using var forged = new RoomClient(Settings(alice with { Token = alice.Token[..^2] + "AA" }, RoomProtocol.Tcp, ports), clock);
+        using var forged = Client(Settings(alice with { Token = alice.Token[..^2] + "AA" }, RoomProtocol.Tcp, ports), clock);
         var refused = new Refusal();
         forged.AddListener(refused);
         forged.Connect();
-        Until("a forged token is refused", [forged], () => refused.Cause != DisconnectCause.None);
+        Until("a forged token is refused", [forged], () => refused.Cause != DisconnectCause.None, endExpected: true);
         Assert.Equal(DisconnectCause.InvalidAuthentication, refused.Cause);
     }
 
@@ -90,24 +125,54 @@ public sealed partial class ServerProcessTests : IDisposable
         return response.Content.ReadFromJsonAsync<AuthEndpoints.SignInResult>().GetAwaiter().GetResult()!;
     }
 
-    private static RoomClientSettings Settings(AuthEndpoints.SignInResult who, RoomProtocol protocol, Ports ports) => new()
+    private static RoomClientSettings Settings(AuthEndpoints.SignInResult who, RoomProtocol protocol, Ports ports, string host = "127.0.0.1") => new()
     {
         UserId = who.UserId,
         Token = who.Token,
         Protocol = protocol,
-        Host = "127.0.0.1",
+        Host = host,
         UdpPort = ports.Udp,
         UdpAlternativePort = ports.UdpAlternative,
         TcpPort = ports.Tcp,
     };
 
-    private void Until(string what, RoomClient[] clients, Func<bool> condition)
+    // Each client's own log and the cause it was disconnected with, for failure messages.
+    private readonly Dictionary<RoomClient, Watch> watches = [];
+
+    private sealed class Watch : IRoomListener
+    {
+        public readonly List<string> Lines = [];
+
+        public void OnDisconnected(DisconnectCause cause) => Lines.Add("disconnected: " + cause);
+    }
+
+    private RoomClient Client(RoomClientSettings settings, IRoomClock clock)
+    {
+        var watch = new Watch();
+        var client = new RoomClient(settings, clock, null, new DelegateRoomLog((level, text) =>
+        {
+            lock (watch.Lines)
+                watch.Lines.Add($"{DateTime.UtcNow:HH:mm:ss.fff} {level} {text}");
+        }));
+        client.AddListener(watch);
+        watches[client] = watch;
+        return client;
+    }
+
+    private string Describe(RoomClient c)
+    {
+        var lines = watches.TryGetValue(c, out var w) ? w.Lines : [];
+        lock (lines)
+            return $"{c.Settings.Protocol} client {c.State}: [{string.Join("; ", lines)}]";
+    }
+
+    private void Until(string what, RoomClient[] clients, Func<bool> condition, bool endExpected = false)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20),
-                $"not reached: {what}; clients: {string.Join(", ", clients.Select(c => c.State))}; server log:\n{Log()}");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20) && (endExpected || clients.All(c => c.State != ClientState.Disconnected)),
+                $"not reached: {what}; {string.Join("\n", clients.Select(Describe))}\nserver log:\n{Log()}");
             foreach (var c in clients)
                 c.Service();
             foreach (var c in clients)
@@ -118,7 +183,7 @@ public sealed partial class ServerProcessTests : IDisposable
 
     private sealed record Ports(int Udp, int UdpAlternative, int Tcp, int Http);
 
-    private Ports Start()
+    private Ports Start(string bind = "127.0.0.1")
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "VexaRush.Server.dll");
         var info = new ProcessStartInfo("dotnet")
@@ -127,7 +192,7 @@ public sealed partial class ServerProcessTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "--bind", "127.0.0.1", "--udp-port", "0", "--udp-alt-port", "0", "--tcp-port", "0", "--http-port", "0", "--data", data })
+        foreach (var a in new[] { dll, "--bind", bind, "--udp-port", "0", "--udp-alt-port", "0", "--tcp-port", "0", "--http-port", "0", "--data", data })
             info.ArgumentList.Add(a);
         output.Clear();
         server = Process.Start(info)!;
@@ -175,6 +240,6 @@ public sealed partial class ServerProcessTests : IDisposable
     [GeneratedRegex(@"UDP (\d+), alternative UDP (\d+), TCP (\d+)")]
     private static partial Regex RoomPorts();
 
-    [GeneratedRegex(@"Now listening on: http://127\.0\.0\.1:(\d+)")]
+    [GeneratedRegex(@"Now listening on: http://(?:127\.0\.0\.1|\[::1\]):(\d+)")]
     private static partial Regex HttpPort();
 }

@@ -3,6 +3,7 @@ using VexaRush.Rooms;
 using VexaRush.Rooms.Server;
 using VexaRush.Rooms.Transport;
 using VexaRush.Rooms.Transport.Loopback;
+using VexaRush.Server;
 
 namespace VexaRush.Sim;
 
@@ -79,18 +80,19 @@ public sealed class LoopbackSimNetwork : SimNetwork
     }
 }
 
-/// <summary>A real room server on 127.0.0.1 (UDP and TCP), hosted in this process, in real time.</summary>
+/// <summary>The real server (room service on UDP and TCP, cloud services over HTTP) on 127.0.0.1, hosted in this process, in real time.</summary>
 public sealed class SocketSimNetwork : SimNetwork
 {
     private readonly SystemRoomClock clock = new();
-    private readonly EmbeddedRoomServer server;
+    private readonly EmbeddedServer server;
+    private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "vexarush-sim-" + Guid.NewGuid().ToString("N"));
     private readonly RoomProtocol protocol;
     private readonly ConditionedTransportFactory transports;
 
     public SocketSimNetwork(SimOptions options, int seed)
     {
         protocol = options.Transport == SimTransport.Tcp ? RoomProtocol.Tcp : RoomProtocol.Udp;
-        server = EmbeddedRoomServer.StartOnFreePorts();
+        server = EmbeddedServer.Start(new EmbeddedServerOptions { DataFolder = dataFolder, UdpPort = 0, UdpAlternativePort = -1, TcpPort = 0 });
         transports = new ConditionedTransportFactory(options.LatencyMs / 1000.0, options.JitterMs / 1000.0, options.LossPercent / 100.0, seed);
     }
 
@@ -99,13 +101,18 @@ public sealed class SocketSimNetwork : SimNetwork
 
     public override DeviceOptions Connection(string userId, string nickName) => new()
     {
-        Room = server.ClientSettings(protocol),
+        Room = new RoomClientSettings { Host = "127.0.0.1", Protocol = protocol, UdpPort = server.Rooms.UdpPort, TcpPort = server.Rooms.TcpPort },
         RoomClock = clock,
         Transports = transports,
-        SignIn = () => server.SignIn(userId),
+        SignIn = () => new CloudUser(nickName, userId, server.Rooms.Tokens.Issue(userId)),
     };
 
     public override void Sever(string userId) => transports.Sever(userId);
 
-    public override void Dispose() => server.Dispose();
+    public override void Dispose()
+    {
+        server.Dispose();
+        try { Directory.Delete(dataFolder, recursive: true); }
+        catch (IOException) { }
+    }
 }

@@ -108,7 +108,7 @@ public sealed partial class RoomServerCore
         s.Nickname = hello.Nickname;
         s.State = SessionState.OnMaster;
         sessionsByUser[s.UserId] = s;
-        Enqueue(s, new WelcomeMessage { UserId = s.UserId, ServerTime = clock.Now });
+        Enqueue(s, new WelcomeMessage { UserId = s.UserId, ServerTime = clock.Now, Token = Tokens.Issue(s.UserId) });
     }
 
     private void CreateRoom(Session s, CreateRoomMessage create, double now)

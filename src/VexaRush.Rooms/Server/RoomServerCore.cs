@@ -54,6 +54,7 @@ public sealed partial class RoomServerCore
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> continuations = new();
     private long nextSessionId = 1;
     private double nextTimerCheck;
+    private double nextFlush;
     private double lastTimerCheck = double.NaN;
 
     // A gap this long between timer checks means the core itself was held up (an overloaded host, a long pause):
@@ -200,6 +201,12 @@ public sealed partial class RoomServerCore
             CheckTimers(now);
         }
 
+        if (now < nextFlush)
+            return;
+        // On a fixed grid, so that a recipient's frames come at a steady rhythm; after a hold-up the grid starts anew.
+        nextFlush += options.FlushIntervalSeconds;
+        if (nextFlush <= now)
+            nextFlush = now + options.FlushIntervalSeconds;
         scratchSlow.Clear();
         foreach (var s in sessions.Values)
         {

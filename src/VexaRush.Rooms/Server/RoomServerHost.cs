@@ -26,6 +26,9 @@ public sealed class RoomServerHostOptions
     /// <summary>The server secret; when none, a fresh one for this run only.</summary>
     public byte[]? Secret { get; set; }
 
+    /// <summary>How long a sign-in token is valid (renewed at each sign-in); none: the default.</summary>
+    public TimeSpan? TokenLifetime { get; set; }
+
     /// <summary>Longest sleep of the loop between polls, in milliseconds.</summary>
     public int LoopSleepMs { get; set; } = 1;
 }
@@ -51,7 +54,7 @@ public sealed class RoomServerHost : IDisposable
         this.log = log;
         var clock = new SystemRoomClock();
         Clock = clock;
-        Tokens = options.Secret != null ? new TokenAuthority(options.Secret) : TokenAuthority.CreateEphemeral();
+        Tokens = options.Secret != null ? new TokenAuthority(options.Secret, options.TokenLifetime) : TokenAuthority.CreateEphemeral(options.TokenLifetime);
         Core = new RoomServerCore(options.Server, clock, Tokens, log);
     }
 

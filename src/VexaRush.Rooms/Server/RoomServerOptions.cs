@@ -66,4 +66,8 @@ public sealed class RoomServerOptions
 
     /// <summary>Warnings about one client logged per minute before the rest are counted instead.</summary>
     public int WarningsPerClientPerMinute { get; set; } = 10;
+
+    /// <summary>Queued output is sent at most this often, in seconds: everything due to one client in that time
+    /// leaves as one frame. 0 sends at the end of every tick.</summary>
+    public double FlushIntervalSeconds { get; set; } = 0.005;
 }

@@ -157,8 +157,9 @@ public static class Codec
             MessageType.Bye => Empty(fields, new ByeMessage()),
             MessageType.Welcome => new WelcomeMessage
             {
-                UserId = Field(fields, 2, ValueCodec.ReadString(ref r, WireLimits.MaxNameBytes)),
+                UserId = Field(fields, 3, ValueCodec.ReadString(ref r, WireLimits.MaxNameBytes)),
                 ServerTime = r.ReadDouble(),
+                Token = ValueCodec.ReadString(ref r, WireLimits.MaxTokenBytes),
             },
             MessageType.SignedIn => new SignedInMessage
             {

@@ -239,13 +239,15 @@ public sealed class WelcomeMessage : Message
 {
     public string UserId = "";
     public double ServerTime;
+    public string Token = "";
     public override MessageType Type => MessageType.Welcome;
-    internal override int FieldCount => 2;
+    internal override int FieldCount => 3;
 
     internal override void WriteFields(ref MessagePackWriter w)
     {
         w.Write(UserId);
         w.Write(ServerTime);
+        w.Write(Token);
     }
 }
 

@@ -31,6 +31,12 @@ public sealed class AnalyticsStore(CloudDatabaseFile database)
     /// <summary>How far before its arrival an event's own time is believed; older or future times become the arrival time.</summary>
     public static readonly TimeSpan MaxEventAge = TimeSpan.FromDays(7);
 
+    /// <summary>How long a batch id is remembered: a sender tries a batch again within minutes, not days.</summary>
+    public static readonly TimeSpan BatchIdMemory = TimeSpan.FromDays(2);
+
+    private const int PRUNE_EVERY_STORES = 500;
+    private int storesSincePrune;
+
     /// <summary>The event name as the cloud analytics knows it: every blank replaced by "_".</summary>
     public static string CloudName(string name) => name.Replace(' ', '_');
 
@@ -135,6 +141,12 @@ public sealed class AnalyticsStore(CloudDatabaseFile database)
     /// </summary>
     public bool Store(AnalyticsBatch batch, string? userId, DateTimeOffset now)
     {
+        if (Interlocked.Increment(ref storesSincePrune) >= PRUNE_EVERY_STORES)
+        {
+            storesSincePrune = 0;
+            ForgetBatchIds(now - BatchIdMemory);
+        }
+
         var nowMs = now.ToUnixTimeMilliseconds();
         using var connection = database.Open();
         using var transaction = connection.BeginTransaction();
@@ -198,6 +210,16 @@ public sealed class AnalyticsStore(CloudDatabaseFile database)
 
         transaction.Commit();
         return true;
+    }
+
+    /// <summary>Forgets the ids of batches stored before <paramref name="before"/>, so the table of ids stays small.</summary>
+    public int ForgetBatchIds(DateTimeOffset before)
+    {
+        using var connection = database.Open();
+        using var delete = connection.CreateCommand();
+        delete.CommandText = "DELETE FROM analytics_batches WHERE received_ms < $before";
+        delete.Parameters.AddWithValue("$before", before.ToUnixTimeMilliseconds());
+        return delete.ExecuteNonQuery();
     }
 
     /// <summary>Day of a stored time, as the report prints it.</summary>

@@ -15,6 +15,13 @@ public static class CloudEndpoints
     /// <summary>Rate-limit policy of <c>POST /analytics</c>.</summary>
     public const string ANALYTICS_RATE_POLICY = "analytics";
 
+    /// <summary>Rate-limit policy of <c>POST /push/register</c>.</summary>
+    public const string PUSH_RATE_POLICY = "push";
+
+    /// <summary>Registrations one client address may make per second, sustained, and in a burst (a machine may run many devices).</summary>
+    public const int PUSH_REGISTRATIONS_PER_SECOND = 20;
+    public const int PUSH_REGISTRATION_BURST = 100;
+
     /// <summary>Batches one client address may send per second, sustained, and in a burst.</summary>
     public const int ANALYTICS_BATCHES_PER_SECOND = 5;
     public const int ANALYTICS_BATCH_BURST = 20;
@@ -44,6 +51,16 @@ public static class CloudEndpoints
                 {
                     TokenLimit = ANALYTICS_BATCH_BURST,
                     TokensPerPeriod = ANALYTICS_BATCHES_PER_SECOND,
+                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                    QueueLimit = 0,
+                    AutoReplenishment = true,
+                }));
+            options.AddPolicy(PUSH_RATE_POLICY, context => RateLimitPartition.GetTokenBucketLimiter(
+                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = PUSH_REGISTRATION_BURST,
+                    TokensPerPeriod = PUSH_REGISTRATIONS_PER_SECOND,
                     ReplenishmentPeriod = TimeSpan.FromSeconds(1),
                     QueueLimit = 0,
                     AutoReplenishment = true,
@@ -86,7 +103,7 @@ public static class CloudEndpoints
                 return Results.Json(new Problem("not a push token"), CloudJsonContext.Default.Problem, statusCode: 400);
             tokens.Register(caller.UserId!, token, DateTimeOffset.UtcNow);
             return Results.NoContent();
-        });
+        }).RequireRateLimiting(PUSH_RATE_POLICY);
 
         app.MapPost("/analytics", async (HttpRequest request, RoomServerService rooms, AnalyticsStore store) =>
         {

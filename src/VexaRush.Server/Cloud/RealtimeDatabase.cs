@@ -16,7 +16,7 @@ public sealed partial class RealtimeDatabase(ServerConfig config, ILogger<Realti
     public const int MAX_FILE_BYTES = 1024 * 1024;
 
     private readonly Lock gate = new();
-    private readonly string startedAt = DateTimeOffset.UtcNow.ToString("O");
+    private readonly string startedAt = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
     private JsonObject tree = new();
     private (DateTime Written, long Length)? loadedStamp;
 

@@ -86,7 +86,17 @@ public sealed class RemoteConfigStore(ServerConfig config, ILogger<RemoteConfigS
                     continue;
                 }
 
-                values[key] = (JsonValue)node!.DeepClone();
+                var value = (JsonValue)node!;
+                if (Defaults.TryGetValue(key, out var standard) && Kind(standard) != Kind(value))
+                {
+                    // A known key of the wrong kind would reach the game as 0 or false (a time-to-live of 0 ends a
+                    // dropped player's place at once), so the default stays in force.
+                    logger.LogWarning("remote configuration: {Key} must be a {Kind} like its default {Default}; the default stays in force",
+                        key, Kind(standard), standard.ToJsonString());
+                    continue;
+                }
+
+                values[key] = (JsonValue)value.DeepClone();
             }
 
             fileValues = values;
@@ -97,6 +107,13 @@ public sealed class RemoteConfigStore(ServerConfig config, ILogger<RemoteConfigS
             logger.LogError("remote configuration: {File} could not be read ({Reason}); the last good values stay in force", FilePath, e.Message);
         }
     }
+
+    private static string Kind(JsonValue v) => v.GetValueKind() switch
+    {
+        JsonValueKind.String => "text",
+        JsonValueKind.Number => "number",
+        _ => "boolean",
+    };
 
     private static bool IsPlain(JsonNode? node) => node is JsonValue v && v.GetValueKind() switch
     {

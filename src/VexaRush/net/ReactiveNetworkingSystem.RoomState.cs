@@ -1,3 +1,4 @@
+using Common;
 using VexaRush.Rooms;
 
 namespace Common.ReactiveNetworking;
@@ -26,8 +27,8 @@ public abstract partial class ReactiveNetworkingSystem
         var session = Session;
         if (session == null || !session.LastAppFocusWasViaDeepLink || session.GetDeeplinkParameter("action") != "joinsession")
             return false;
-        var code = session.GetDeeplinkParameter("sessionId");
-        if (!string.IsNullOrEmpty(code) && code != LastConnectedRoomCode)
+        var code = PlayerText.RoomCode(session.GetDeeplinkParameter("sessionId"));
+        if (code != null && code != LastConnectedRoomCode)
         {
             TargetRoomCode = code;
             roomIntent = RoomIntent.JOIN_ROOM;

@@ -85,8 +85,10 @@ public static partial class GameScene
             F("Spectating", o => o.AddComponent<VexaSpectatingSystem>()),
             F("Music", o => GameSounds.CreateMusicSystem(o)),
             F("ModalNavigator", o => VexaModalsBuilder.Build(o, SystemsContainer.For(o.Runtime!))),
+            F("OnboardingNavigator", o => VexaFriendsModalsBuilder.BuildOnboarding(o, SystemsContainer.For(o.Runtime!))),
             F("Widgets", o => VexaWidgetsBuilder.Build(o, SystemsContainer.For(o.Runtime!))),
             F("ReviewPrompt", o => VexaWidgetsBuilder.BuildReviewPrompt(o)),
+            F("Analytics", o => o.AddComponent<VexaAnalyticsSystem>()),
             F("Networking", o => CreateNetworking(o)),
         };
     }

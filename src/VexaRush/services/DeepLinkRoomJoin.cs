@@ -19,7 +19,8 @@ public sealed class DeepLinkRoomJoin : Component
         session = Runtime.GetService<Session>();
         if (session == null) return;
         session.OnOpenViaDeepLink += OnLink;
-        if (session.LastAppFocusWasViaDeepLink) OnLink();
+        // A link that arrived before this scene (the one the app was opened with) is acted on now.
+        if (session.LinkCount > session.LinksActedOn) OnLink();
     }
 
     protected override void OnDestroy()
@@ -29,9 +30,12 @@ public sealed class DeepLinkRoomJoin : Component
 
     private void OnLink()
     {
-        if (session!.GetDeeplinkParameter(DeepLinkUtility.ACTION_KEY) != DeepLinkUtility.JOIN_SESSION_ACTION) return;
+        session!.LinksActedOn = session.LinkCount;
+        if (session.GetDeeplinkParameter(DeepLinkUtility.ACTION_KEY) != DeepLinkUtility.JOIN_SESSION_ACTION) return;
         var code = session.GetDeeplinkParameter(DeepLinkUtility.SESSION_ID_KEY);
-        if (!string.IsNullOrEmpty(code)) pendingCode = code.ToUpperInvariant();
+        if (string.IsNullOrEmpty(code)) return;
+        pendingCode = PlayerText.RoomCode(code);
+        if (pendingCode == null) Runtime.Log.Warning("The link's room code is not a room code: " + PlayerText.Shown(code));
     }
 
     protected override void Update()

@@ -66,6 +66,8 @@ public static class DeviceHost
             RandomSeed = options.RandomSeed,
         });
         runtime.SetService(new AppProcess(options.AppVersion));
+        // A device of its own clipboard until a window gives it the desktop's.
+        runtime.SetService<IClipboard>(new MemoryClipboard());
 
         var cloud = options.Cloud ?? new LocalCloudPlatform(options.RemoteValues, options.SignIn);
         if (cloud is HttpCloudPlatform http) http.Attach(runtime);
@@ -74,10 +76,14 @@ public static class DeviceHost
 
         var session = new Session(runtime);
         session.Register();
-        if (!string.IsNullOrEmpty(options.Link)) session.Links.Open(options.Link);
+        new Analytics(runtime).Register();
+        // The link the app was opened with is known from the start, as a phone's link service has it at launch.
+        if (!string.IsNullOrEmpty(options.Link))
+            session.HandleDeeplink(new Dictionary<string, string> { [DeepLinkService.PLAIN_LINK_KEY] = options.Link }, null);
         NativeAlert.For(runtime);
         NativeWebView.For(runtime);
         NativeAlertView.Create(runtime);
+        KorvaSDK.Logger.Create(runtime);
 
         var settings = Copy(options.Room ?? new RoomClientSettings());
         var stored = CommonPlayerPrefs.For(runtime).UserName;

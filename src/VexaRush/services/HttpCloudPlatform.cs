@@ -22,12 +22,18 @@ public sealed class HttpCloudPlatformOptions
 
     /// <summary>The handler to send through (tests); none: a new one.</summary>
     public HttpMessageHandler? Handler { get; init; }
+
+    public AnalyticsQueueOptions Analytics { get; init; } = new();
+
+    /// <summary>Longest wait at disposal for the last analytics to reach the server.</summary>
+    public TimeSpan AnalyticsExitFlush { get; init; } = TimeSpan.FromSeconds(1);
 }
 
 /// <summary>
 /// The cloud platform served by the game's own server over HTTP: the dependency check is GET /health, the remote
 /// configuration is fetched from GET /config, sign-in is POST /auth/anonymous, the realtime database is read
-/// with GET /database/{path}, and the push token is registered with POST /push/register once signed in.
+/// with GET /database/{path}, the push token is registered with POST /push/register once signed in, and analytics
+/// go in batches to POST /analytics through <see cref="Analytics"/>.
 /// Requests run off the frame thread; once attached to a device, everything they report (log lines, the
 /// push-token notification) is handed over at the start of a frame on the device's thread.
 /// </summary>
@@ -42,7 +48,7 @@ public sealed class HttpCloudPlatform : ICloudPlatform, IDisposable
     private readonly ConcurrentQueue<Action<Runtime>> frameWork = new();
     private readonly LocalRemoteConfigService remoteConfig = new();
     private readonly string pushToken;
-    private IDisposable? hook;
+    private readonly List<IDisposable> hooks = new();
     private Runtime? runtime;
 
     public HttpCloudPlatform(HttpCloudPlatformOptions options)
@@ -60,7 +66,11 @@ public sealed class HttpCloudPlatform : ICloudPlatform, IDisposable
         pushToken = options.PushToken ?? "desktop-" + Guid.NewGuid().ToString("N");
         remoteConfig.Fetcher = FetchConfigAsync;
         Database = new HttpCloudDatabase(this);
+        Analytics = new AnalyticsQueue(Web, CallerHeaders, options.Analytics);
     }
+
+    /// <summary>The device's cloud analytics: a bounded queue sent in batches.</summary>
+    public AnalyticsQueue Analytics { get; }
 
     public HttpCloudPlatformOptions Options { get; }
 
@@ -88,8 +98,9 @@ public sealed class HttpCloudPlatform : ICloudPlatform, IDisposable
     }
 
     /// <summary>
-    /// Registers this platform on the device (as its <see cref="ICloudPlatform"/>, its configuration service and
-    /// its <see cref="WebRequestClient"/>) and hands results over at the start of each of its frames.
+    /// Registers this platform on the device (as its <see cref="ICloudPlatform"/>, its configuration service, its
+    /// <see cref="WebRequestClient"/> and its <see cref="ICloudAnalytics"/>), hands results over at the start of
+    /// each of its frames and lets the analytics queue send at the end of each.
     /// </summary>
     public void Attach(Runtime device)
     {
@@ -98,7 +109,10 @@ public sealed class HttpCloudPlatform : ICloudPlatform, IDisposable
         device.SetService<ICloudPlatform>(this);
         device.SetService<IRemoteConfigService>(remoteConfig);
         device.SetService(Web);
-        hook = device.AddFrameHook(FramePhase.FrameStart, Dispatch, DISPATCH_HOOK_ORDER);
+        device.SetService<ICloudAnalytics>(Analytics);
+        Analytics.Log = device.Log;
+        hooks.Add(device.AddFrameHook(FramePhase.FrameStart, Dispatch, DISPATCH_HOOK_ORDER));
+        hooks.Add(device.AddFrameHook(FramePhase.EndOfFrame, () => Analytics.Tick(device.Time.UnscaledTime)));
     }
 
     /// <summary>Runs what the requests handed over, on the frame thread.</summary>
@@ -120,7 +134,11 @@ public sealed class HttpCloudPlatform : ICloudPlatform, IDisposable
         return CloudDependencyStatus.UnavailableOther;
     }
 
-    public void SetAnalyticsCollectionEnabled(bool enabled) => AnalyticsCollectionEnabled = enabled;
+    public void SetAnalyticsCollectionEnabled(bool enabled)
+    {
+        AnalyticsCollectionEnabled = enabled;
+        Analytics.Enabled = enabled;
+    }
 
     /// <summary>Signs in anonymously; fails with the server's answer when it does not succeed.</summary>
     public async Task<CloudUser> SignInAnonymouslyAsync()
@@ -213,10 +231,12 @@ public sealed class HttpCloudPlatform : ICloudPlatform, IDisposable
 
     public void Dispose()
     {
-        hook?.Dispose();
-        hook = null;
+        foreach (var h in hooks) h.Dispose();
+        hooks.Clear();
+        Analytics.FlushOnExit(Options.AnalyticsExitFlush);
         if (runtime != null)
         {
+            if (runtime.GetService<ICloudAnalytics>() == Analytics) runtime.RemoveService<ICloudAnalytics>();
             if (runtime.GetService<ICloudPlatform>() == this) runtime.RemoveService<ICloudPlatform>();
             if (runtime.GetService<IRemoteConfigService>() == remoteConfig) runtime.RemoveService<IRemoteConfigService>();
             if (runtime.GetService<WebRequestClient>() == Web) runtime.RemoveService<WebRequestClient>();

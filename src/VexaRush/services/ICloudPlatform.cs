@@ -14,7 +14,11 @@ public enum CloudDependencyStatus
 }
 
 /// <summary>A signed-in cloud user, with the token that proves the user id to the room service (never logged).</summary>
-public sealed record CloudUser(string DisplayName, string UserId, string Token = "");
+public sealed record CloudUser(string DisplayName, string UserId, string Token = "")
+{
+    /// <summary>Without the token, so that logging a user never logs its proof.</summary>
+    public override string ToString() => $"CloudUser {{ DisplayName = {DisplayName}, UserId = {UserId} }}";
+}
 
 /// <summary>A read-only view of the realtime database.</summary>
 public interface ICloudDatabase

@@ -17,7 +17,11 @@ public sealed class LocalCloudPlatform : ICloudPlatform
     {
         RemoteValues = new Dictionary<string, object?>(remoteValues ?? RemoteConfigDefaults.Create(), StringComparer.Ordinal);
         this.signIn = signIn;
-        config.Fetcher = () => Task.FromResult<IDictionary<string, object?>?>(FetchFails ? null : new Dictionary<string, object?>(RemoteValues));
+        config.Fetcher = () =>
+        {
+            Fetches++;
+            return Task.FromResult<IDictionary<string, object?>?>(FetchFails ? null : new Dictionary<string, object?>(RemoteValues));
+        };
     }
 
     /// <summary>The values the next fetch returns; a test may change them between fetches.</summary>
@@ -28,6 +32,10 @@ public sealed class LocalCloudPlatform : ICloudPlatform
     public bool FetchFails { get; set; }
     public bool SignInFails { get; set; }
     public bool AnalyticsCollectionEnabled { get; private set; }
+    /// <summary>How many times each service was asked, so a retry can be seen to start from the failed step.</summary>
+    public int DependencyChecks { get; private set; }
+    public int Fetches { get; private set; }
+    public int SignIns { get; private set; }
 
     public ICloudDatabase? Database { get; set; }
     public IRemoteConfigService RemoteConfig => config;
@@ -35,12 +43,17 @@ public sealed class LocalCloudPlatform : ICloudPlatform
     public event Action<string>? TokenReceived;
     public event Action<string>? MessageReceived;
 
-    public Task<CloudDependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus);
+    public Task<CloudDependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        DependencyChecks++;
+        return Task.FromResult(DependencyStatus);
+    }
 
     public void SetAnalyticsCollectionEnabled(bool enabled) => AnalyticsCollectionEnabled = enabled;
 
     public Task<CloudUser> SignInAnonymouslyAsync()
     {
+        SignIns++;
         if (SignInFails) return Task.FromException<CloudUser>(new InvalidOperationException("the sign-in service is not reachable"));
         return Task.FromResult(signIn?.Invoke() ?? new CloudUser("Guest", "", ""));
     }

@@ -20,6 +20,8 @@ public sealed class NativeAlert
 
     public event Action<string>? ButtonClicked;
     public event Action? Canceled;
+    /// <summary>The alert opened, closed or changed its texts.</summary>
+    public event Action? Changed;
 
     /// <summary>The device's alert, made now if it has none.</summary>
     public static NativeAlert For(Runtime runtime)
@@ -37,12 +39,14 @@ public sealed class NativeAlert
         Button = button;
         if (!IsShowing) TimesOpened++;
         IsShowing = true;
+        Changed?.Invoke();
     }
 
     public void Press()
     {
         if (!IsShowing) return;
         IsShowing = false;
+        Changed?.Invoke();
         ButtonClicked?.Invoke(Button);
     }
 
@@ -50,6 +54,7 @@ public sealed class NativeAlert
     {
         if (!IsShowing) return;
         IsShowing = false;
+        Changed?.Invoke();
         Canceled?.Invoke();
     }
 }
@@ -99,19 +104,21 @@ public sealed class NativeAlertView : Component
         button.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -32), new Vector2(240, theme.ControlHeight));
         buttonText = button.GetComponentInChildren<Label>()!;
         button.OnClick += alert.Press;
+        alert.Changed += Sync;
         dialog.SetActive(false);
+        Sync();
     }
 
     protected override void Update()
     {
-        if (alert.IsShowing && Runtime.Input.GetKeyDown(Key.Escape))
-        {
-            alert.Cancel();
-        }
-        else if (alert.IsShowing && Runtime.Input.GetKeyDown(Key.Enter))
-        {
-            alert.Press();
-        }
+        if (!alert.IsShowing) return;
+        if (Runtime.Input.GetKeyDown(Key.Escape)) alert.Cancel();
+        else if (Runtime.Input.GetKeyDown(Key.Enter)) alert.Press();
+    }
+
+    // At once, not at the next frame: the dialog takes the pointer from the moment it is up.
+    private void Sync()
+    {
         if (dialog.ActiveSelf != alert.IsShowing) dialog.SetActive(alert.IsShowing);
         if (!alert.IsShowing) return;
         title.Text = alert.Title;
@@ -122,5 +129,9 @@ public sealed class NativeAlertView : Component
     /// <summary>The dialog's button, for a player's finger (the simulator, the tests).</summary>
     public Button AlertButton => button;
 
-    protected override void OnDestroy() => button.OnClick -= alert.Press;
+    protected override void OnDestroy()
+    {
+        button.OnClick -= alert.Press;
+        alert.Changed -= Sync;
+    }
 }

@@ -73,6 +73,11 @@ public sealed class Session : INetworkSession, ILoadingCanvasTracker
     public IAppAnalytics? Analytics => runtime.GetService<IAppAnalytics>();
     public ICloudDatabase? Database => runtime.GetService<ICloudPlatform>()?.Database;
 
+    /// <summary>How many links have been parsed into parameters in this run; the game scene acts on each once.</summary>
+    public int LinkCount { get; private set; }
+    /// <summary>The <see cref="LinkCount"/> the game last acted on.</summary>
+    public int LinksActedOn { get; set; }
+
     /// <summary>The parameters of the last link, or none.</summary>
     public IReadOnlyDictionary<string, string>? DeepLinkParams => deepLinkParams;
 
@@ -108,6 +113,7 @@ public sealed class Session : INetworkSession, ILoadingCanvasTracker
         lastPlainLinkUrl = url;
         deepLinkParams = DeepLinkUtility.ParseDeepLink(url, runtime.Log.Info);
         if (deepLinkParams.Count == 0) return;
+        LinkCount++;
         LastAppFocusWasViaDeepLink = true;
         OnOpenViaDeepLink?.Invoke();
     }

@@ -14,17 +14,18 @@ public sealed class VexaForceUpdateView : Component
     public bool inputReceived;
 
     private string? versionFormat;
-
-    protected override void Awake()
-    {
-        if (updateButton != null) updateButton.OnClick += OnUpdateNowClicked;
-    }
+    private bool listening;
 
     public bool IsShown => canvasGroup is { Alpha: >= 1f, Interactable: true } && GameObject.ActiveSelf;
 
     public void Show()
     {
         GameObject.SetActive(true);
+        if (updateButton != null && !listening)
+        {
+            updateButton.OnClick += OnUpdateNowClicked;
+            listening = true;
+        }
         if (canvasGroup == null) return;
         canvasGroup.Alpha = 1f;
         canvasGroup.Interactable = true;
@@ -46,4 +47,9 @@ public sealed class VexaForceUpdateView : Component
     }
 
     public void OnUpdateNowClicked() => inputReceived = true;
+
+    protected override void OnDestroy()
+    {
+        if (listening && updateButton != null) updateButton.OnClick -= OnUpdateNowClicked;
+    }
 }

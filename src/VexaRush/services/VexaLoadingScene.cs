@@ -75,8 +75,10 @@ public sealed class VexaLoadingScene : Component, IRoomListener
             rooms.AddListener(this);
             listening = true;
         }
-        ConnectCloud();
     }
+
+    // The chain starts once the scene has set this component's fields (the force-update view).
+    protected override void Start() => ConnectCloud();
 
     protected override void OnDestroy()
     {

@@ -52,48 +52,6 @@ public abstract class CardModalState : Component, IState<LocalState>
     protected virtual void OnExit() { }
 }
 
-/// <summary>The room-code modal: the room's code in large letters and a button that copies the invitation link.</summary>
-public sealed class RoomCodeCardModal : CardModalState
-{
-    public Label? codeLabel, statusLabel;
-    public Button? copyButton;
-
-    public override LocalState GetState() => LocalState.RoomCodeModal;
-
-    private string Code => (systems ??= SystemsContainer.For(Runtime)).GetSystem<VexaReactiveNetworkingSystem>()?.LastConnectedRoomCode ?? "";
-
-    protected override void Wire()
-    {
-        if (copyButton != null) copyButton.OnClick += Copy;
-    }
-
-    protected override void OnEnter(object? data)
-    {
-        if (codeLabel != null) codeLabel.Text = Code;
-        if (statusLabel != null) statusLabel.Text = "Friends join with this code";
-    }
-
-    public void Copy()
-    {
-        Runtime.GetService<IClipboard>()?.SetText(string.Format(VexaConstants.INVITE_SHARE_TEXT_ARG, Code));
-        if (statusLabel != null) statusLabel.Text = "Invitation link copied";
-    }
-}
-
-/// <summary>The options modal: the player's name and the build.</summary>
-public sealed class OptionsCardModal : CardModalState
-{
-    public Label? nameLabel;
-
-    public override LocalState GetState() => LocalState.OptionsModal;
-
-    protected override void OnEnter(object? data)
-    {
-        var name = VexaPlayerPrefs.For(Runtime).UserName;
-        if (nameLabel != null) nameLabel.Text = "Playing as " + (string.IsNullOrEmpty(name) ? "a guest" : VexaHomeState.CleanName(name));
-    }
-}
-
 /// <summary>The character selection: a row of colour swatches; a pick confirms the colour and closes the card.</summary>
 public sealed class PaletteCardModal : CardModalState
 {

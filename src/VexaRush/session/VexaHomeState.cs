@@ -78,7 +78,11 @@ public partial class VexaHomeState : Component, IState<States>
     public VexaModalNavigator? ModalNavigator => modalNavigator;
 
     /// <summary>The button a player presses to start: ready with company, play alone.</summary>
-    public Button? ActionButton => homeView?.readyButton is { GameObject.ActiveSelf: true } ready ? ready : homeView?.playButton;
+    public Button? ActionButton =>
+        // With the invite prompt up, getting ready means skipping it.
+        modalNavigator is { CurrentState: LocalState.InviteFriendsPrompt, isStateChangeRunning: false, inviteFriendsPrompt: VexaInviteFriendsPromptState prompt }
+            ? prompt.skipButton
+            : homeView?.readyButton is { GameObject.ActiveSelf: true } ready ? ready : homeView?.playButton;
 
     /// <summary>
     /// What a player presses to put the room into <paramref name="mode"/>: the mode button, or the modal's choice

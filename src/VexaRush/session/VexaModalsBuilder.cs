@@ -28,14 +28,15 @@ public static class VexaModalsBuilder
         var navigator = obj.AddComponent<VexaModalNavigator>();
         navigator.modeSelect = BuildModeSelect(canvas, systems, theme);
         navigator.characterSelect = BuildPalette(canvas, systems, theme);
-        navigator.optionsModal = BuildOptions(canvas, systems, theme);
-        navigator.roomCodeModal = BuildRoomCode(canvas, systems, theme);
+        navigator.optionsModal = VexaFriendsModalsBuilder.BuildOptions(canvas, systems, theme);
+        navigator.roomCodeModal = VexaFriendsModalsBuilder.BuildRoomCode(canvas, systems, theme);
+        navigator.inviteFriendsPrompt = VexaFriendsModalsBuilder.BuildInvitePrompt(canvas, systems, theme);
         obj.SetActive(wasActive);
         return navigator;
     }
 
     /// <summary>A full-screen dim that takes the pointer, and a card in the middle with its title.</summary>
-    private static (GameObject root, Image card) Card(Canvas canvas, string name, string title, Vector2 size, UITheme theme)
+    internal static (GameObject root, Image card) Card(Canvas canvas, string name, string title, Vector2 size, UITheme theme)
     {
         var dim = UIFactory.Panel(canvas, name, new Color(6, 8, 20, 170), 0, theme);
         dim.RectTransform.Stretch();
@@ -114,42 +115,6 @@ public static class VexaModalsBuilder
         state.viewRoot = root;
         state.closeButton = close;
         state.swatches = swatches;
-        return state;
-    }
-
-    private static OptionsCardModal BuildOptions(Canvas canvas, SystemsContainer systems, UITheme theme)
-    {
-        var (root, card) = Card(canvas, "Options", "OPTIONS", new Vector2(520, 260), theme);
-        var name = UIFactory.Label(card, "", 24, theme.Text, TextAlign.Center, TextFont.Regular, "Name");
-        name.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(460, 40));
-        var close = UIFactory.Button(card, "CLOSE", ButtonStyle.Ghost, theme, "CloseButton");
-        close.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(180, 50));
-        var state = root.AddComponent<OptionsCardModal>();
-        state.systems = systems;
-        state.viewRoot = root;
-        state.closeButton = close;
-        state.nameLabel = name;
-        return state;
-    }
-
-    private static RoomCodeCardModal BuildRoomCode(Canvas canvas, SystemsContainer systems, UITheme theme)
-    {
-        var (root, card) = Card(canvas, "RoomCode", "YOUR ROOM", new Vector2(560, 360), theme);
-        var code = UIFactory.Label(card, "", 72, new Color(255, 196, 87), TextAlign.Center, TextFont.Bold, "Code");
-        code.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 86), new Vector2(500, 90));
-        var status = UIFactory.Label(card, "", 20, theme.TextMuted, TextAlign.Center, TextFont.Regular, "Status");
-        status.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(500, 30));
-        var copy = UIFactory.Button(card, "COPY INVITE", ButtonStyle.Primary, theme, "CopyButton");
-        copy.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(-110, -26), new Vector2(200, 54));
-        var close = UIFactory.Button(card, "CLOSE", ButtonStyle.Ghost, theme, "CloseButton");
-        close.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(110, -26), new Vector2(180, 54));
-        var state = root.AddComponent<RoomCodeCardModal>();
-        state.systems = systems;
-        state.viewRoot = root;
-        state.closeButton = close;
-        state.codeLabel = code;
-        state.statusLabel = status;
-        state.copyButton = copy;
         return state;
     }
 }

@@ -7,7 +7,7 @@ namespace VexaRush;
 
 /// <summary>
 /// The room-code widget: a badge in the top-left corner with the room's six-character code; pressing it opens the
-/// room-code modal with the badge as init data (which tells the launchpad the share button was used).
+/// room-code modal. <see cref="OnShareClicked"/> opens it with the badge as init data, which shares at once.
 /// </summary>
 public sealed class RoomCodeBadgeWidget : VexaWidget
 {
@@ -32,11 +32,13 @@ public sealed class RoomCodeBadgeWidget : VexaWidget
 
     public override void SetVisible(bool visible) => root?.SetActive(visible);
 
-    private void Open()
-    {
-        modalNavigator ??= (systems ??= SystemsContainer.For(Runtime)).GetSystem<VexaModalNavigator>();
-        modalNavigator?.ChangeState(LocalState.RoomCodeModal, this, TransitionType.IN_OUT);
-    }
+    private void Open() => OnWidgetClicked();
+
+    public void OnWidgetClicked() => Navigator?.ChangeState(LocalState.RoomCodeModal, null, TransitionType.IN_OUT);
+
+    public void OnShareClicked() => Navigator?.ChangeState(LocalState.RoomCodeModal, this, TransitionType.IN_OUT);
+
+    private VexaModalNavigator? Navigator => modalNavigator ??= (systems ??= SystemsContainer.For(Runtime)).GetSystem<VexaModalNavigator>();
 
     protected override void Update()
     {

@@ -20,6 +20,10 @@ public sealed class DeviceSetup
     /// <summary>Link conditions of this device (defaults to the scenario's).</summary>
     public LinkConditions? Conditions { get; set; }
 
+    /// <summary>A player opening the game for the first time: no stored name, the first-run guidance ahead. By
+    /// default a device is a returning player whose name is its own.</summary>
+    public bool FirstTimePlayer { get; set; }
+
     /// <summary>The user id the device signs in with (defaults to "user-" + its name).</summary>
     public string? UserId { get; set; }
 

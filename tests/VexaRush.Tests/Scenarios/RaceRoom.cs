@@ -25,10 +25,11 @@ public sealed class RaceRoom : IDisposable
     public List<ScenarioDevice> Players { get; } = new();
 
     /// <summary>A device with the game scene; it arrives in its own room, or in <paramref name="host"/>'s.</summary>
-    public ScenarioDevice AddPlayer(string name, ScenarioDevice? host = null, Action<Runtime>? configure = null)
+    public ScenarioDevice AddPlayer(string name, ScenarioDevice? host = null, Action<Runtime>? configure = null, bool firstTime = false)
     {
         void Setup(DeviceSetup s)
         {
+            s.FirstTimePlayer = firstTime;
             if (configure != null) s.Configure(configure);
             s.GameScene((built, _) => BuildGameScene(built, scene));
             s.AddSceneObjects((built, device) => built.CreateObject("Player").AddComponent(new RacePlayerHand { device = device }));
@@ -40,7 +41,7 @@ public sealed class RaceRoom : IDisposable
 
     /// <summary>
     /// The product's game scene, in the product's order, with the race screens' analytics recorded: the recorder
-    /// is registered just before the room session, where the product has none.
+    /// takes the place of the product's analytics system.
     /// </summary>
     public static void BuildGameScene(Scene built, GameSceneOptions options)
     {
@@ -49,8 +50,9 @@ public sealed class RaceRoom : IDisposable
         var references = new List<Component?>();
         foreach (var (systemName, make) in GameScene.SystemFactories(options))
         {
-            if (systemName == "Networking") references.Add(root.CreateChild("Analytics").AddComponent<RecordingRaceAnalytics>());
-            references.Add(make(root.CreateChild(systemName)));
+            references.Add(systemName == "Analytics"
+                ? root.CreateChild(systemName).AddComponent<RecordingRaceAnalytics>()
+                : make(root.CreateChild(systemName)));
         }
         Common.Systems.SystemsInitializer.Create(root, systems, references);
         GameScene.BuildScreens(built, systems, options);
@@ -93,7 +95,20 @@ public sealed class RaceRoom : IDisposable
     {
         var list = devices.ToList();
         WaitForScreen("everyone on the launchpad", States.Home, list, 600);
-        foreach (var d in list) Tap(d, Home(d).ActionButton);
+        foreach (var d in list) PressReady(d);
+    }
+
+    /// <summary>The player presses ready; when the invite prompt comes up first, the player skips it.</summary>
+    public void PressReady(ScenarioDevice d)
+    {
+        Tap(d, Home(d).ActionButton);
+        Scenario.StepUntil($"{d.Name}'s press is answered", () => Home(d).ModalNavigator is not { isStateChangeRunning: true }, 60);
+        if (Home(d).ModalNavigator?.CurrentState == LocalState.InviteFriendsPrompt)
+        {
+            Tap(d, Home(d).ActionButton);
+            Scenario.StepUntil($"{d.Name}'s invite prompt closed",
+                () => Home(d).ModalNavigator is { CurrentState: LocalState.None, isStateChangeRunning: false }, 60);
+        }
     }
 
     /// <summary>The player opens the mode selection and picks <paramref name="mode"/>.</summary>

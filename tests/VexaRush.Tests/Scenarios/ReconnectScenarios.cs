@@ -34,6 +34,34 @@ public class ReconnectScenarios
         Assert.True(b.Get<ScenarioRunnerPropsSystem>().HasProps(b.Networking.GetUser("user-a")!));
     }
 
+    /// <summary>
+    /// The counter was only reset on a fresh arrival, so four short drops spread over a long evening sent the
+    /// player to a fresh room alone. A rejoin that holds for 10 s starts the count again.
+    /// </summary>
+    [Fact]
+    public void Drops_far_apart_never_add_up_to_the_limit_and_the_overlay_shows_only_while_reconnecting()
+    {
+        using var room = new RoomScenario(new ScenarioOptions { PlayerTtlMs = 60_000 });
+        var a = room.AddDeviceInOwnRoom("a");
+        var b = room.AddDeviceInRoomOf(a, "b");
+        var overlay = b.Runtime.Scenes.ActiveScene.FindObjectOfType<Common.ReconnectingOverlay>()!;
+        room.Step();
+        Assert.False(overlay.Banner!.ActiveSelf);
+
+        for (int drop = 1; drop <= ReactiveNetworkingSystem.MAX_RECONNECT_ATTEMPTS + 2; drop++)
+        {
+            b.Drop();
+            room.StepUntil($"b is reconnecting after drop {drop}", () => b.Networking!.CurrentRoomState == ReactiveNetworkingSystem.RoomState.RECONNECTING, 300);
+            Assert.True(overlay.Banner.ActiveSelf, $"no reconnecting overlay during drop {drop}");
+            room.StepUntil($"b rejoined after drop {drop}", () => b.Client.State == ClientState.Joined && b.IsInRoomOf(a), 600);
+            Assert.False(overlay.Banner.ActiveSelf, $"the overlay stayed after drop {drop}");
+            room.StepFor(ReactiveNetworkingSystem.RECONNECT_COUNTER_RESET_SECONDS + 1);
+            Assert.Equal(0, b.Networking!.ReconnectRetryCounter);
+        }
+        Assert.Equal(1, b.GameSceneLoads);
+        Assert.Equal(a.RoomName, b.RoomName);
+    }
+
     [Fact]
     public void The_fourth_drop_since_the_last_arrival_returns_to_the_start_up_scene()
     {

@@ -25,7 +25,9 @@ public sealed class RoomScenario : IDisposable
     private readonly List<string> allowedErrors = new();
     private readonly List<string> unexpectedErrors = new();
     private readonly RoomServerHost? host;
-    private readonly TokenAuthority tokens;
+    private readonly VexaRush.Server.EmbeddedServer? embedded;
+    private readonly string? dataFolder;
+    private readonly TokenAuthority? tokens;
     private readonly IRoomClock clientClock;
     private readonly Stopwatch realTime = Stopwatch.StartNew();
     private long frames;
@@ -42,9 +44,23 @@ public sealed class RoomScenario : IDisposable
             tokens = Server.Tokens;
             clientClock = Clock;
         }
+        else if (Options.External != null)
+        {
+            clientClock = new SystemRoomClock();
+        }
         else
         {
-            host = RoomServerHost.Start(new RoomServerHostOptions { UdpPort = 0, UdpAlternativePort = 0, TcpPort = 0 }, serverLog);
+            // The whole server the desktop game embeds, on free loopback ports.
+            dataFolder = Path.Combine(Path.GetTempPath(), "vexarush-scenario-" + Guid.NewGuid().ToString("N"));
+            embedded = VexaRush.Server.EmbeddedServer.Start(new VexaRush.Server.EmbeddedServerOptions
+            {
+                DataFolder = dataFolder,
+                UdpPort = 0,
+                UdpAlternativePort = 0,
+                TcpPort = 0,
+                Log = (level, message) => OnLogLine("server", level >= Microsoft.Extensions.Logging.LogLevel.Error, message),
+            });
+            host = embedded.Rooms;
             tokens = host.Tokens;
             clientClock = new SystemRoomClock();
         }
@@ -71,7 +87,13 @@ public sealed class RoomScenario : IDisposable
         var realClock = new ManualClock();
         var userId = config.UserId ?? "user-" + name;
         var room = new RoomClientSettings();
-        if (host != null)
+        if (Options.External is { } external)
+        {
+            room.Protocol = Options.Transport == ScenarioTransport.Tcp ? RoomProtocol.Tcp : RoomProtocol.Udp;
+            room.UdpPort = room.UdpAlternativePort = external.UdpPort;
+            room.TcpPort = external.TcpPort;
+        }
+        else if (host != null)
         {
             room.Protocol = Options.Transport == ScenarioTransport.Tcp ? RoomProtocol.Tcp : RoomProtocol.Udp;
             room.UdpPort = host.UdpPort;
@@ -79,10 +101,12 @@ public sealed class RoomScenario : IDisposable
             room.TcpPort = host.TcpPort;
         }
         var links = Network != null ? new ScenarioDevice.LinkFactory(Network, Options.Conditions) : null;
+        var outages = Network == null ? new ScenarioDevice.OutageFactory(Options.Seed * 31 + devices.Count) : null;
         ScenarioDevice? device = null;
         // Only what a test asks for is published: 0 keeps the code default of every setting.
         var remote = new Dictionary<string, object?>();
         if (Options.PlayerTtlMs != 0) remote[CommonRemoteConfig.PLAYER_TTL] = Options.PlayerTtlMs;
+        foreach (var (key, value) in Options.RemoteValues) remote[key] = value;
         var made = DeviceHost.Create(new DeviceOptions
         {
             Name = name,
@@ -91,19 +115,26 @@ public sealed class RoomScenario : IDisposable
             Room = room,
             NickName = name,
             RoomClock = clientClock,
-            Transports = links,
+            Transports = (VexaRush.Rooms.Transport.IClientTransportFactory?)links ?? outages,
             RemoteValues = remote,
-            SignIn = () => new CloudUser(name, userId, tokens.Issue(userId)),
+            Cloud = Options.External is { } server ? new HttpCloudPlatform(new HttpCloudPlatformOptions { BaseAddress = server.Cloud }) : null,
+            SignIn = tokens != null ? () => new CloudUser(name, userId, tokens.Issue(userId)) : null,
             BuildGameScene = scene => BuildGameScene(scene, device!),
         });
         var runtime = made.Runtime;
-        device = new ScenarioDevice(this, name, userId, config, made);
+        device = new ScenarioDevice(this, name, userId, config, made) { Outages = outages };
         if (links != null) links.Owner = device;
 
         runtime.Log.Written += entry => { if (entry.Level == LogLevel.Error) OnLogLine(name, true, entry.Message); };
         // Room codes from the device's own seeded source and the scenario's time, so a run repeats exactly.
         var epoch = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         runtime.SetService(new RoomCodeGenerator(new Random(Options.Seed * 7919 + devices.Count), () => epoch.AddSeconds(realClock.Seconds)));
+        if (!config.FirstTimePlayer)
+        {
+            var prefs = VexaPlayerPrefs.For(runtime);
+            prefs.UserName = name;
+            prefs.IsPostFirstLaunch = true;
+        }
         foreach (var configure in config.beforeFirstScene) configure(runtime);
 
         devices.Add(device);
@@ -195,14 +226,17 @@ public sealed class RoomScenario : IDisposable
     public void StepFor(double seconds) => Step((int)Math.Ceiling(seconds / Options.FrameTime));
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails with the step's name and every device's view after <paramref name="maxFrames"/>.</summary>
-    public void StepUntil(string step, Func<bool> condition, int maxFrames = 600)
+    public void StepUntil(string step, Func<bool> condition, int maxFrames = 600) => StepUntil(step, condition, maxFrames, null);
+
+    /// <summary>As <see cref="StepUntil(string, Func{bool}, int)"/>, with more to say on failure (a server process's output).</summary>
+    public void StepUntil(string step, Func<bool> condition, int maxFrames, Func<string>? more)
     {
         for (int i = 0; i <= maxFrames; i++)
         {
             if (condition()) return;
             if (i < maxFrames) StepFrame();
         }
-        throw new ScenarioFailedException($"Step \"{step}\" did not happen within {maxFrames} frames.\n{Describe()}");
+        throw new ScenarioFailedException($"Step \"{step}\" did not happen within {maxFrames} frames.\n{Describe()}{(more != null ? "\n" + more() : "")}");
     }
 
     private void StepFrame()
@@ -217,7 +251,7 @@ public sealed class RoomScenario : IDisposable
             device.Runtime.Step(dt);
         }
         Network?.Step();
-        if (host != null)
+        if (Network == null)
         {
             // Real sockets need real time: keep the frames no faster than the frame time.
             var due = TimeSpan.FromSeconds(frames * dt);
@@ -252,7 +286,12 @@ public sealed class RoomScenario : IDisposable
     public void Dispose()
     {
         foreach (var d in devices) d.Device.Dispose();
-        host?.Dispose();
+        embedded?.Dispose();
+        if (dataFolder != null)
+        {
+            try { Directory.Delete(dataFolder, recursive: true); }
+            catch (IOException) { }
+        }
     }
 }
 

@@ -18,7 +18,7 @@ public sealed class ScenarioDevice
     {
         this.scenario = scenario;
         Name = name;
-        UserId = userId;
+        configuredUserId = userId;
         Setup = setup;
         Device = device;
         Runtime = device.Runtime;
@@ -31,7 +31,10 @@ public sealed class ScenarioDevice
     public Device Device { get; }
 
     public string Name { get; }
-    public string UserId { get; }
+    private readonly string configuredUserId;
+
+    /// <summary>The user id the device plays under: the one its sign-in gave, else the one the scenario chose.</summary>
+    public string UserId => Client.UserId is { Length: > 0 } signedIn ? signedIn : configuredUserId;
     public DeviceSetup Setup { get; }
     public Runtime Runtime { get; }
     /// <summary>The device's real-time clock; the scenario moves it by the frame time each frame.</summary>
@@ -96,8 +99,16 @@ public sealed class ScenarioDevice
     public void Drop()
     {
         if (Link != null) Link.Sever();
-        else throw new NotSupportedException("Drop needs the loopback transport; use Freeze over UDP or TCP.");
+        else if (Outages != null) Outages.Outage(TimeSpan.Zero);
+        else throw new NotSupportedException($"{Name} has no link to drop.");
     }
+
+    /// <summary>Over UDP or TCP: the network is dead both ways for <paramref name="length"/> of real time, connection attempts included.</summary>
+    public void DropFor(TimeSpan length) =>
+        (Outages ?? throw new NotSupportedException("DropFor needs UDP or TCP; on loopback use Drop and SetConditions.")).Outage(length);
+
+    /// <summary>This device's transports over UDP or TCP, which can be cut.</summary>
+    internal OutageFactory? Outages { get; init; }
 
     /// <summary>Stops (true) or resumes (false) stepping the device, as a frozen app; the server sees silence.</summary>
     public void Freeze(bool frozen) => Halted = frozen;
@@ -144,6 +155,34 @@ public sealed class ScenarioDevice
             var transport = network.ClientFactory(Owner?.Setup.Conditions ?? defaults).Create(settings, clock);
             if (Owner != null) Owner.Link = transport as LoopbackLink;
             return transport;
+        }
+    }
+
+    /// <summary>Real UDP or TCP transports that a test can cut for a while, as a network outage does.</summary>
+    internal sealed class OutageFactory(int seed) : IClientTransportFactory
+    {
+        private readonly ConditionedTransportFactory real = new(0, 0, 0, seed);
+        private ConditionedTransport? current;
+        private DateTime deadUntil = DateTime.MinValue;
+
+        public IClientTransport Create(RoomClientSettings settings, IRoomClock clock)
+        {
+            var t = (ConditionedTransport)real.Create(settings, clock);
+            lock (this)
+            {
+                current = t;
+                if (DateTime.UtcNow < deadUntil) t.Severed = true;
+            }
+            return t;
+        }
+
+        public void Outage(TimeSpan length)
+        {
+            lock (this)
+            {
+                deadUntil = DateTime.UtcNow + length;
+                if (current != null) current.Severed = true;
+            }
         }
     }
 }

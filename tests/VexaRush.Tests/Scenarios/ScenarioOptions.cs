@@ -27,4 +27,15 @@ public sealed class ScenarioOptions
     public double StartTime { get; init; } = 10.0;
     /// <summary>Player time-to-live every device's remote configuration reports (0: the code default).</summary>
     public int PlayerTtlMs { get; init; }
+
+    /// <summary>Further remote-configuration values every device gets, by key.</summary>
+    public Dictionary<string, object?> RemoteValues { get; init; } = new();
+    /// <summary>A server running elsewhere (another process): devices sign in and fetch their configuration from its
+    /// cloud services over HTTP, as the desktop game does, instead of from the scenario.</summary>
+    public ExternalServer? External { get; init; }
+}
+
+/// <summary>Where a server that the scenario did not start listens.</summary>
+public sealed record ExternalServer(int UdpPort, int TcpPort, Uri Cloud)
+{
 }

@@ -12,6 +12,7 @@ public sealed class UdpClientTransport : IClientTransport
 
     private readonly string host;
     private readonly int port;
+    private const double BackstopTimeoutSeconds = 5;
     private readonly IRoomClock clock;
     private readonly ConcurrentQueue<TransportEvent> events = new();
     private readonly EventBasedNetListener listener = new();
@@ -33,7 +34,9 @@ public sealed class UdpClientTransport : IClientTransport
         {
             UnsyncedEvents = !manualMode,
             AutoRecycle = true,
-            DisconnectTimeout = (int)(dropTimeoutSeconds * 1000),
+            // Silence is judged by the room protocol's own check, which forgives a stalled loop; LiteNetLib's timeout
+            // is only a backstop, since its logic thread, once starved, counts its own stall as the peer's silence.
+            DisconnectTimeout = (int)(Math.Max(BackstopTimeoutSeconds, 3 * dropTimeoutSeconds) * 1000),
             PingInterval = 250,
             UpdateTime = 5,
             IPv6Enabled = System.Net.IPAddress.TryParse(host, out var address) &&

@@ -12,6 +12,7 @@ internal sealed class UdpServerTransport : IDisposable
     private const double CloseDelaySeconds = 0.2;
 
     private readonly RoomServerCore core;
+    private const double BackstopTimeoutSeconds = 5;
     private readonly IRoomClock clock;
     private readonly EventBasedNetListener listener = new();
     private readonly NetManager manager;
@@ -25,7 +26,9 @@ internal sealed class UdpServerTransport : IDisposable
         manager = new NetManager(listener)
         {
             AutoRecycle = true,
-            DisconnectTimeout = (int)(dropTimeoutSeconds * 1000),
+            // Silence is judged by the room protocol's own check, which forgives a stalled loop; LiteNetLib's timeout
+            // is only a backstop, since its logic thread, once starved, counts its own stall as the peer's silence.
+            DisconnectTimeout = (int)(Math.Max(BackstopTimeoutSeconds, 3 * dropTimeoutSeconds) * 1000),
             PingInterval = 250,
             UpdateTime = 5,
             IPv6Enabled = false,
@@ -59,6 +62,20 @@ internal sealed class UdpServerTransport : IDisposable
 
     public void Start(IPAddress bind, int port, string name)
     {
+        // LiteNetLib reports a taken port on the console with a stack trace; find out first, quietly.
+        if (port != 0)
+        {
+            try
+            {
+                using var probe = new System.Net.Sockets.Socket(bind.AddressFamily, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+                probe.Bind(new IPEndPoint(bind, port));
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                throw new PortInUseException(name, port, e);
+            }
+        }
+
         var v6 = bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6;
         manager.IPv6Enabled = v6;
         // LiteNetLib always opens an IPv4 socket too; on an IPv6 address other than any it stays on loopback.

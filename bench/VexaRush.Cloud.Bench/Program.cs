@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(VexaRush.Cloud.Bench.AnalyticsTrackBench).Assembly).Run(args);

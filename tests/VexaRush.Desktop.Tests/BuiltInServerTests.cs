@@ -1,0 +1,89 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using VexaRush.Engine;
+using VexaRush.Rooms.Server;
+
+namespace VexaRush.Desktop.Tests;
+
+/// <summary>The game's built-in server on a port a player chose: a taken port used to end in a library's stack
+/// trace, and a port held by some other program was connected to blindly.</summary>
+public sealed class BuiltInServerTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "vexarush-builtin-" + Guid.NewGuid().ToString("N"));
+    private readonly ConcurrentQueue<(Engine.LogLevel, string)> lines = new();
+
+    // Three consecutive free ports (UDP, alternative UDP, TCP) as the player would choose them.
+    private static int FreePortTriple()
+    {
+        for (var attempt = 0; attempt < 50; attempt++)
+        {
+            using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+            var port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+            if (port > 65530)
+                continue;
+            try
+            {
+                using var a = new UdpClient(new IPEndPoint(IPAddress.Loopback, port + 1));
+                var t = new TcpListener(IPAddress.Loopback, port + 2);
+                t.Start();
+                t.Stop();
+                return port;
+            }
+            catch (SocketException)
+            {
+            }
+        }
+
+        throw new Xunit.Sdk.XunitException("no three free ports in a row");
+    }
+
+    [Fact]
+    public void A_port_held_by_another_program_is_said_in_one_line_and_free_ports_are_used()
+    {
+        var port = FreePortTriple();
+        using var other = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+        var log = new Log("test");
+
+        var (started, existing) = DesktopServer.StartBuiltIn(data, lines, log, port);
+
+        using var server = started;
+        Assert.Null(existing);
+        Assert.NotNull(started);
+        Assert.NotEqual(port, started.Rooms.UdpPort);
+        var warning = Assert.Single(log.Recent, e => e.Level == Engine.LogLevel.Warning);
+        Assert.Contains($"UDP port {port}", warning.Message);
+        Assert.Contains("not a VexaRush server", warning.Message);
+        Assert.DoesNotContain("   at ", warning.Message);
+    }
+
+    [Fact]
+    public void A_port_held_by_a_vexarush_server_is_played_on()
+    {
+        var port = FreePortTriple();
+        using var running = RoomServerHost.Start(new RoomServerHostOptions { UdpPort = port, UdpAlternativePort = port + 1, TcpPort = port + 2 });
+        var log = new Log("test");
+
+        var (started, existing) = DesktopServer.StartBuiltIn(data, lines, log, port);
+
+        using var server = started;
+        Assert.Null(started);
+        Assert.Equal((port, port + 2), (existing!.UdpPort, existing.TcpPort));
+        Assert.Contains(log.Recent, e => e.Message.Contains("VexaRush room server already"));
+    }
+
+    [Fact]
+    public void A_free_chosen_port_is_used()
+    {
+        var port = FreePortTriple();
+        var (started, _) = DesktopServer.StartBuiltIn(data, lines, new Log("test"), port);
+        using var server = started;
+        Assert.Equal((port, port + 1, port + 2), (started!.Rooms.UdpPort, started.Rooms.UdpAlternativePort, started.Rooms.TcpPort));
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+            Directory.Delete(data, recursive: true);
+    }
+}

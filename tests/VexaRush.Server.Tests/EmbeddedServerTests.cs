@@ -1,0 +1,32 @@
+namespace VexaRush.Server.Tests;
+
+/// <summary>The server a desktop program runs inside itself.</summary>
+public sealed class EmbeddedServerTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "vexarush-embedded-test-" + Guid.NewGuid().ToString("N"));
+
+    private EmbeddedServer Start() => EmbeddedServer.Start(new EmbeddedServerOptions
+    {
+        DataFolder = Path.Combine(folder, "data"),
+        UdpPort = 0,
+        UdpAlternativePort = 0,
+        TcpPort = 0,
+    });
+
+    [Fact]
+    public async Task A_server_that_cannot_bind_its_room_port_fails_to_start_naming_the_port_and_the_running_one_goes_on()
+    {
+        using var first = Start();
+        var clash = new EmbeddedServerOptions { DataFolder = Path.Combine(folder, "data2"), UdpPort = first.Rooms.UdpPort, UdpAlternativePort = -1, TcpPort = -1 };
+        var refused = Assert.ThrowsAny<IOException>(() => EmbeddedServer.Start(clash));
+        Assert.Contains(first.Rooms.UdpPort.ToString(System.Globalization.CultureInfo.InvariantCulture), refused.Message);
+        using var http = new HttpClient { BaseAddress = first.HttpBaseUrl };
+        Assert.Equal("\"ok\"", await http.GetStringAsync("health"));
+    }
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+}
