@@ -13,6 +13,10 @@ public sealed unsafe class RaylibAudio : IAudioService, IDisposable
 {
     // Beyond this many overlapping plays of one clip the oldest is cut off.
     private const int MAX_ALIASES = 6;
+    // A stream rises from silence when it starts and sinks to it when stopped: a loop or a piece of music is
+    // seldom at zero where it is started or stopped, and a hard edge there clicks.
+    private const float STREAM_FADE_IN_SECONDS = 0.06f;
+    private const float STREAM_FADE_OUT_SECONDS = 0.1f;
 
     private sealed class OneShotBank
     {
@@ -32,11 +36,14 @@ public sealed unsafe class RaylibAudio : IAudioService, IDisposable
         public float Volume;
         public float Pitch;
         public Music? Music;
+        /// <summary>Share of <see cref="Volume"/> heard now, moving towards 1 while it plays and 0 once stopped.</summary>
+        public float Fade;
     }
 
     private readonly Dictionary<AudioClip, OneShotBank> oneShots = new();
     private readonly Dictionary<AudioClip, StreamData> streamData = new();
     private readonly Dictionary<long, StreamVoice> streams = new();
+    private readonly List<StreamVoice> fadingOut = new();
     private readonly Log log;
     private long nextId;
 
@@ -78,7 +85,7 @@ public sealed unsafe class RaylibAudio : IAudioService, IDisposable
         if (voice.IsNone) return;
         if (streams.Remove(voice.Id, out var stream))
         {
-            if (stream.Music is { } music) { RL.StopMusicStream(music); RL.UnloadMusicStream(music); }
+            if (stream.Music != null) fadingOut.Add(stream);
             return;
         }
         foreach (var bank in oneShots.Values)
@@ -100,23 +107,56 @@ public sealed unsafe class RaylibAudio : IAudioService, IDisposable
     public void StopAll()
     {
         foreach (var id in streams.Keys.ToList()) Stop(new AudioVoice(id));
+        foreach (var stream in fadingOut) Close(stream);
+        fadingOut.Clear();
         foreach (var bank in oneShots.Values)
             foreach (var (sound, _) in bank.Aliases) RL.StopSound(sound);
     }
 
-    /// <summary>Feeds the streams and starts those whose samples have become ready. Once a frame.</summary>
-    public void Update()
+    /// <summary>
+    /// Feeds the streams, moves their fades on by <paramref name="deltaTime"/> seconds and starts those whose
+    /// samples have become ready. Once a frame.
+    /// </summary>
+    public void Update(float deltaTime)
     {
         foreach (var stream in streams.Values)
         {
-            if (stream.Music is { } music) { RL.UpdateMusicStream(music); continue; }
+            if (stream.Music is { } music)
+            {
+                stream.Fade = Math.Min(1f, stream.Fade + deltaTime / STREAM_FADE_IN_SECONDS);
+                RL.SetMusicVolume(music, Math.Clamp(stream.Volume, 0f, 1f) * stream.Fade);
+                RL.UpdateMusicStream(music);
+                continue;
+            }
             if (!stream.Clip.IsReady) continue;
             var started = OpenStream(stream.Clip);
-            RL.SetMusicVolume(started, Math.Clamp(stream.Volume, 0f, 1f));
+            stream.Fade = 0f;
+            RL.SetMusicVolume(started, 0f);
             RL.SetMusicPitch(started, Math.Max(stream.Pitch, 0.01f));
             RL.PlayMusicStream(started);
             stream.Music = started;
         }
+        for (int i = fadingOut.Count - 1; i >= 0; i--)
+        {
+            var stream = fadingOut[i];
+            stream.Fade -= deltaTime / STREAM_FADE_OUT_SECONDS;
+            if (stream.Fade <= 0f)
+            {
+                Close(stream);
+                fadingOut.RemoveAt(i);
+                continue;
+            }
+            RL.SetMusicVolume(stream.Music!.Value, Math.Clamp(stream.Volume, 0f, 1f) * stream.Fade);
+            RL.UpdateMusicStream(stream.Music.Value);
+        }
+    }
+
+    private static void Close(StreamVoice stream)
+    {
+        if (stream.Music is not { } music) return;
+        RL.StopMusicStream(music);
+        RL.UnloadMusicStream(music);
+        stream.Music = null;
     }
 
     private AudioVoice StartStream(AudioClip clip, float volume, float pitch)

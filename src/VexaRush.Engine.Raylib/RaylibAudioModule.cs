@@ -32,7 +32,7 @@ public sealed class RaylibAudioModule : IHostModule
         host.Runtime.SetService<IAudioService>(audio);
     }
 
-    public void BeforeStep(WindowHost host) => audio?.Update();
+    public void BeforeStep(WindowHost host) => audio?.Update(RL.GetFrameTime());
 
     public void Unload(WindowHost host)
     {
