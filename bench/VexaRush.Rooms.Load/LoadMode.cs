@@ -28,6 +28,8 @@ internal static class LoadMode
 
         if (o.LoadCpus != null)
             Pin(Process.GetCurrentProcess(), o.LoadCpus);
+        if (o.ClusterNodes > 0)
+            return ClusterLoad.Run(o);
         var serverLines = new List<string>();
         int[] ports = [o.Port];
         using var server = o.Port > 0 ? null : StartServer(o, out ports, out serverLines);
@@ -171,6 +173,7 @@ internal sealed class LoadOptions
     public string? LoadCpus;
     public double FlushMs = 5;
     public bool Relay;
+    public int ClusterNodes;
 
     public const string USAGE = """
         VexaRush.Rooms.Load [flags]            simulated clients against a room server on 127.0.0.1
@@ -187,6 +190,7 @@ internal sealed class LoadOptions
           --port N              use a server already listening on UDP port N instead of starting one
           --server-cpus LIST    pin the started server to these CPUs (taskset list, e.g. 0,1)
           --load-cpus LIST      pin this generator to these CPUs (e.g. 2-15)
+          --cluster-nodes N     start N server processes as one localhost cluster and spread the rooms over them
         """;
 
     public static LoadOptions Parse(string[] args)
@@ -218,6 +222,7 @@ internal sealed class LoadOptions
                 case "--port": o.Port = N(1) is var p && p <= 65535 ? p : throw new ArgumentException("--port needs a port from 1 to 65535"); break;
                 case "--server-cpus": o.ServerCpus = V(); break;
                 case "--load-cpus": o.LoadCpus = V(); break;
+                case "--cluster-nodes": o.ClusterNodes = N(1); break;
                 default: throw new ArgumentException("unknown flag " + flag);
             }
         }

@@ -146,6 +146,7 @@ public static class Program
         });
         var audio = new RaylibAudioModule();
         host.AddModule(audio);
+        host.AddModule(new ScreenCaptureModule());
         if (!host.Open()) return 1;
         // Made on worker threads while the title shows, so that the launchpad's music is ready when it is asked for.
         if (audio.HasDevice) _ = VexaSoundBank.Shared.PrepareMusic();

@@ -75,6 +75,7 @@ public sealed class WindowHost : IDisposable
         var shown = new Stopwatch();
         bool screenshotPending = Options.ScreenshotPath != null;
         int exitCode = 0;
+        bool firstFrameLogged = false;
         while (!RL.WindowShouldClose() && !Runtime.QuitRequested)
         {
             if (!shown.IsRunning) shown.Start();
@@ -96,6 +97,12 @@ public sealed class WindowHost : IDisposable
                 stop = Options.QuitAfter == null && Options.QuitAfterScreenshot;
             }
             RL.EndDrawing();
+            if (!firstFrameLogged)
+            {
+                firstFrameLogged = true;
+                double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+                Runtime.Log.Info($"First frame drawn {sinceStart:0.000} s after the process started.");
+            }
             if (stop || (Options.QuitAfter is { } limit && now >= limit)) break;
         }
         if (screenshotPending)

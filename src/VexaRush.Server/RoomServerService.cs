@@ -29,6 +29,10 @@ public sealed class RoomServerService(ServerConfig config, ILogger<RoomServerSer
                 MaxPlayersPerRoom = config.MaxPlayersPerRoom,
                 MessagesPerSecond = config.MessageRate,
                 MessageBurst = config.MessageBurst,
+                MaxConnectionsPerAddress = config.MaxConnectionsPerAddress,
+                ConnectsPerAddressPerSecond = config.ConnectsPerAddressPerSecond,
+                ConnectBurstPerAddress = config.ConnectsPerAddressPerSecond * 5,
+                MaxRoomsPerUser = config.MaxRoomsPerUser,
                 Directory = directory,
             },
         }, new DelegateRoomLog(Log));

@@ -49,6 +49,15 @@ public sealed class ServerConfig
     /// <summary>Burst of messages allowed per client.</summary>
     public double MessageBurst { get; set; } = 800;
 
+    /// <summary>Most open connections from one address (a NAT or a load generator needs more).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = new VexaRush.Rooms.Server.RoomServerOptions().MaxConnectionsPerAddress;
+
+    /// <summary>New connections one address may open per second, sustained (the burst is five times it).</summary>
+    public double ConnectsPerAddressPerSecond { get; set; } = new VexaRush.Rooms.Server.RoomServerOptions().ConnectsPerAddressPerSecond;
+
+    /// <summary>Most open rooms one user may have created.</summary>
+    public int MaxRoomsPerUser { get; set; } = new VexaRush.Rooms.Server.RoomServerOptions().MaxRoomsPerUser;
+
     /// <summary>Whether and how this process joins other servers as one cluster.</summary>
     public Cluster.ClusterMode Cluster { get; set; } = VexaRush.Server.Cluster.ClusterMode.None;
 
@@ -84,6 +93,9 @@ public sealed class ServerConfig
           --max-players N         most players per room (default 64)
           --message-rate N        messages per second per client, sustained (default 400)
           --message-burst N       messages per client in a burst (default 800)
+          --max-connections-per-address N   most open connections from one address (default 64)
+          --connects-per-address N          new connections per second from one address (default 20)
+          --max-rooms-per-user N            most open rooms one user may have created (default 8)
           --cluster MODE          none (default: this process alone), localhost (a development cluster of
                                   the servers on this machine) or redis (needs --redis)
           --redis HOST:PORT       Redis server holding the cluster's membership
@@ -92,6 +104,7 @@ public sealed class ServerConfig
           --cluster-id NAME       cluster name (default vexarush)
           --advertise HOST        address clients are told for this node (default: the bind address)
         Port 0 picks a free port.
+        VexaRush.Server report [--data FOLDER] prints the stored analytics (report --help).
         """;
 
     /// <summary>Reads flags; throws <see cref="ArgumentException"/> naming a bad or unknown one.</summary>
@@ -145,6 +158,15 @@ public sealed class ServerConfig
                 case "--message-burst":
                     // A burst below one message would refuse every frame.
                     config.MessageBurst = Positive(1);
+                    break;
+                case "--max-connections-per-address":
+                    config.MaxConnectionsPerAddress = Count();
+                    break;
+                case "--connects-per-address":
+                    config.ConnectsPerAddressPerSecond = Positive(0);
+                    break;
+                case "--max-rooms-per-user":
+                    config.MaxRoomsPerUser = Count();
                     break;
                 case "--cluster":
                     config.Cluster = Value() switch

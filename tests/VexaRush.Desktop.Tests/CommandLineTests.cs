@@ -34,6 +34,9 @@ public class CommandLineTests
         { "mode private", ["--mode", "private"], With(Game with { Mode = "private" }) },
         { "window size", ["--window", "1600x900"], Defaults with { WindowWidth = 1600, WindowHeight = 900 } },
         { "export the sounds", ["--export-sounds", "out/sounds"], Defaults with { ExportSoundsFolder = "out/sounds" } },
+        { "register links", ["--register-links"], Defaults with { RegisterLinks = true } },
+        { "server with its cloud services", ["--server", "10.0.0.2:7350", "--cloud", "https://cloud.example.org/api"],
+            With(Game with { Server = "10.0.0.2:7350", Cloud = "https://cloud.example.org/api" }) },
         { "built-in server port", ["--server-port", "7450"], Defaults with { ServerPort = 7450 } },
     };
 
@@ -55,6 +58,8 @@ public class CommandLineTests
     [InlineData("profile too long", new[] { "--profile", "abcdefghijabcdefghijabcdefghijabcdefghijX" }, "not a profile name", false)]
     [InlineData("server without port", new[] { "--server", "localhost" }, "is not HOST:PORT", false)]
     [InlineData("server port zero", new[] { "--server", "localhost:0" }, "is not HOST:PORT", false)]
+    [InlineData("cloud without a server", new[] { "--cloud", "http://127.0.0.1:7380/" }, "--cloud needs --server", false)]
+    [InlineData("cloud not http", new[] { "--server", "a:1", "--cloud", "file:///etc/passwd" }, "is not an http or https address", false)]
     [InlineData("server port too big", new[] { "--server", "localhost:65536" }, "is not HOST:PORT", false)]
     [InlineData("server port not a number", new[] { "--server", "localhost:http" }, "is not HOST:PORT", false)]
     [InlineData("server empty host", new[] { "--server", ":7777" }, "is not HOST:PORT", false)]

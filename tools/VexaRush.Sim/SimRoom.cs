@@ -15,7 +15,6 @@ public sealed partial class SimRoom
     private readonly SimNetwork network;
     private readonly GameSceneOptions scene;
     private readonly Action<string> print;
-    private readonly List<SimPlayer> players = new();
     private readonly int index;
     private RaceWatch? race;
     private States? lastMasterScreen;
@@ -54,9 +53,21 @@ public sealed partial class SimRoom
         int n = Devices.Count;
         string name = $"R{index + 1}P{n + 1}";
         string userId = $"user-r{index + 1}-p{n + 1}";
-        var device = new SimDevice(name, userId, network, scene, SimOptions.DeriveSeed(options.Seed, userId), options.Verbose);
+        SimDevice? self = null;
+        // A simulated person: joins the room by its code, lets the founder pick the room's mode, presses ready,
+        // jumps when the course says, and (the room's driver) presses "next race" on the end screen.
+        var plan = new StandInPlan
+        {
+            RoomToJoin = () => Code,
+            MayPlay = () => EveryoneHere && self!.Net?.LastConnectedRoomCode == Code,
+            Mode = Mode,
+            MaySetMode = () => self == Founder,
+            PressReady = true,
+            WantsNextRace = () => WantsNextRace(self!),
+        };
+        var device = new SimDevice(name, userId, network, scene, SimOptions.DeriveSeed(options.Seed, userId), plan, options.Verbose);
+        self = device;
         Devices.Add(device);
-        players.Add(new SimPlayer(device));
     }
 
     /// <summary>One frame of every device of the room.</summary>
@@ -67,7 +78,6 @@ public sealed partial class SimRoom
         for (int i = 0; i < Devices.Count; i++)
         {
             if (Devices[i].Gone) continue;
-            players[i].BeforeFrame(this, SimSeconds);
             Devices[i].Step(dt);
         }
     }

@@ -34,6 +34,7 @@ public sealed class RemoteConfigStore(ServerConfig config, ILogger<RemoteConfigS
         ["SHOW_INV_FRIENDS_POPUP_ONCE_PER_INSTALL"] = JsonValue.Create(true),
         ["ASK_FOR_RATINGS_ANDROID"] = JsonValue.Create(false),
         ["ASK_FOR_RATINGS_IOS"] = JsonValue.Create(false),
+        ["GOOGLE_PLAY_STORE_LINK"] = JsonValue.Create("https://vexarush.example/download"),
     };
 
     private readonly Lock gate = new();

@@ -65,7 +65,7 @@ public static partial class GameScene
             F("Characters", o =>
             {
                 var characters = o.AddComponent<VexaCharacterDataSystem>();
-                characters.characters = CreateCharacters();
+                characters.skins = CreateCharacters();
                 return characters;
             }),
             F("LevelGenerator", o =>
@@ -153,10 +153,7 @@ public static partial class GameScene
         return users;
     }
 
-    private static List<VexaCharacterSkin> CreateCharacters() => new()
-    {
-        new VexaCharacterSkin(VexaCharacterDataSystem.DEFAULT_CHARACTER_ID, RunnerPalette.Count, "Vexa"),
-        new VexaCharacterSkin("rusty", RunnerPalette.Count, "Rusty"),
-        new VexaCharacterSkin("kiko", RunnerPalette.Count, "Kiko"),
-    };
+    /// <summary>The character catalogue: every drawn character in all its palettes, the default runner first.</summary>
+    public static CharacterSkin[] CreateCharacters() =>
+        CharacterArtLibrary.All.Select(atlas => CharacterSkin.FromArt(atlas)).ToArray();
 }

@@ -40,7 +40,30 @@ public static class LoadingScene
         var text = root.AddComponent<LoadingStatusText>();
         text.loading = loading;
         text.status = status;
+        BuildDebugMenu(scene, root, theme);
         decorate?.Invoke(scene);
+    }
+
+    /// <summary>The realtime-database paths the developer panel shows (content: the operator's database file holds them).</summary>
+    public static readonly string[] DEBUG_DATABASE_KEYS = ["server/version", "server/startedAt", "debug/motd"];
+
+    private static void BuildDebugMenu(Scene scene, GameObject root, UITheme theme)
+    {
+        var canvas = UIFactory.CreateCanvas(scene, "Debug Canvas", sortOrder: 600);
+        var panel = UIFactory.Panel(canvas, "Panel", new Color(14, 17, 32, 225), 16);
+        panel.RectTransform.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 560));
+        var list = panel.GameObject.AddComponent<VerticalLayoutGroup>();
+        list.Padding = new RectOffset(24, 24, 24, 24);
+        list.Spacing = 8;
+        list.ChildForceExpandHeight = false;
+        var template = UIFactory.Label(canvas, "", 36, theme.Text, TextAlign.Left, TextFont.Regular, "Debug Line");
+        template.GameObject.SetActive(false);
+        var menu = root.AddComponent<VexaDebugMenu>();
+        menu.canvas = canvas;
+        menu.logList = list;
+        menu.logTextTemplate = template;
+        menu.databaseKeys = DEBUG_DATABASE_KEYS;
+        canvas.GameObject.SetActive(false);
     }
 
     private static VexaForceUpdateView BuildForceUpdate(Scene scene, UITheme theme)

@@ -24,13 +24,15 @@ public static class RaceSandboxScene
         {
             var settings = new RaceSandboxSettings(options.Mode ?? VexaConstants.MatchmakingMode.PUBLIC, autoplay);
             runtime.SetService(settings);
+            // The sandbox's mode is asked for once; the player may change it on the launchpad afterwards.
+            var plan = new StandInPlan { Mode = settings.Mode, ModeOnce = true, PressReady = autoplay, Jump = autoplay, NextRace = autoplay };
             runtime.Scenes.SceneLoaded += loaded =>
             {
-                if (loaded.Name == GameScene.NAME) loaded.CreateObject("SandboxPlayer").AddComponent<RaceSandboxPlayer>();
+                if (loaded.Name == GameScene.NAME) loaded.CreateObject("SandboxPlayer").AddComponent<StandInPlayer>().plan = plan;
             };
-            if (autoplay) runtime.Input.Source = new RaceSandboxInput(runtime.Input.Source, settings);
         }
         scene.CreateObject("RaceSandbox").AddComponent<RaceSandboxLoader>();
+        scene.CreateObject("ArtWarmUp").AddComponent<CharacterArtWarmUp>();
     }
 }
 
@@ -39,8 +41,6 @@ public sealed class RaceSandboxSettings(string mode, bool autoplay)
 {
     public string Mode { get; } = mode;
     public bool Autoplay { get; } = autoplay;
-    /// <summary>Set by the stand-in player: the finger is down for a jump.</summary>
-    public bool HoldJump { get; set; }
 }
 
 /// <summary>Hands over to the device's start-up scene, which connects and opens the game scene.</summary>

@@ -32,8 +32,8 @@ public static class RaceTemplates
         dust.SetPlatformDustColor(skin.platformDustColor);
     }
 
-    /// <summary>Adds a runner with its collision box, tuning and drawn parts (body, ice block, trails) to a template.</summary>
-    public static VexaRunner AddRunner(GameObject obj, SystemsContainer systems, out RaceRunnerLook look)
+    /// <summary>Adds a runner with its collision box, tuning and drawn parts (animated body in its player's character, ice block, trails) to a template.</summary>
+    public static VexaRunner AddRunner(GameObject obj, SystemsContainer systems, out VexaCharacterSkinView skin)
     {
         var runner = obj.AddComponent<VexaRunner>();
         runner.systems = systems;
@@ -42,9 +42,13 @@ public static class RaceTemplates
         runner.powerUpValues = RaceTuning.CreateEffectSettings();
 
         var body = obj.CreateChild("Body");
-        look = body.AddComponent<RaceRunnerLook>();
-        look.BodySize = RaceTuning.RunnerBoxExtents * 2f;
-        look.SortingLayer = 10;
+        var picture = body.AddComponent<SpriteRenderer>();
+        picture.SortingLayer = 10;
+        var look = obj.AddComponent<RaceRunnerAnimator>();
+        look.controller = RunnerAnimations.AddRunnerController(body);
+        skin = body.AddComponent<VexaCharacterSkinView>();
+        skin.systems = systems;
+        skin.spriteRenderer = picture;
 
         var ice = obj.CreateChild("IceBlock");
         var iceShape = ice.AddComponent<ShapeRenderer>();

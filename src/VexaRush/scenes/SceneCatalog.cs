@@ -22,6 +22,10 @@ public static class SceneCatalog
             ["ui"] = scene => UiGalleryScene.Build(scene, options),
             ["course"] = scene => CourseSandboxScene.Build(scene, options),
             ["race"] = scene => RaceSandboxScene.Build(scene, options),
+            ["characters"] = scene => CharacterGalleryScene.Build(scene, options),
+            ["select"] = scene => CharacterSelectSandboxScene.Build(scene, options),
+            ["grid"] = scene => PlayerGridSandboxScene.Build(scene, options),
+            ["launchpad"] = scene => LaunchpadSandboxScene.Build(scene, options),
         };
         foreach (var (name, build) in sandboxes) scenes.Register("Sandbox." + name, build);
 

@@ -39,6 +39,7 @@ public static class TitleCardScene
 
         scene.CreateObject("Title Text").AddComponent<TitleCardText>();
         scene.CreateObject("Continue").AddComponent<TitleCardContinue>();
+        scene.CreateObject("ArtWarmUp").AddComponent<CharacterArtWarmUp>();
     }
 
     private static void AddStars(Scene scene)

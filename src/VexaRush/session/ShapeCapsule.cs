@@ -35,7 +35,7 @@ public sealed class ShapeCapsule : Renderer, IVexaUICapsule
         var shade = hull.Darken(0.35f);
 
         // Legs and fins.
-        foreach (float side in new[] { -1f, 1f })
+        for (float side = -1f; side <= 1f; side += 2f)
         {
             list.Line(ctx.WorldToDesign(c + new Vector2(side * w * 0.32f, -h * 0.3f)), ctx.WorldToDesign(c + new Vector2(side * w * 0.62f, -h * 0.55f)), 0.12f * ppu, shade);
             var f0 = ctx.WorldToDesign(c + new Vector2(side * w * 0.5f, -h * 0.05f));

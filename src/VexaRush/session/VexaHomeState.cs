@@ -37,13 +37,6 @@ public partial class VexaHomeState : Component, IState<States>
         public Action? OnSetPlayerReady;
     }
 
-    /// <summary>The init data of the character selection.</summary>
-    public sealed class CharacterSelectData
-    {
-        public Action? OnLeave;
-        public Action<string, int>? OnSkinConfirmed;
-    }
-
     public SystemsContainer? systems;
     public VexaHomeView? homeView;
     public VexaHomeStateTransition? homeStateTransition;
@@ -195,6 +188,9 @@ public partial class VexaHomeState : Component, IState<States>
         yield return null;
         if (homeStateTransition != null) yield return new WaitForStateTransition(homeStateTransition);
 
+        // The transition laid the buttons out as for "public": a lone player in a friends-only room must not
+        // find play enabled.
+        UpdateHomeView();
         ShowLaunchpadLastAssigneeNotification();
         ShowRatingPopup();
         musicSystem?.PlayMusic(VexaMusicSystem.MusicTrack.Home);

@@ -20,6 +20,7 @@ public sealed class VexaHomeStateTransition : AbstractStateTransition
     public IVexaUILocalRunnerObject? localRunnerObject;
     private VexaRunnerPropsSystem? runnerPropsSystem;
     private VexaRoundPropsSystem? roundPropsSystem;
+    private VexaReactiveNetworkingSystem? networkingSystem;
 
     public void SetLocalRunnerObject(IVexaUILocalRunnerObject? figure) => localRunnerObject = figure;
 
@@ -28,7 +29,16 @@ public sealed class VexaHomeStateTransition : AbstractStateTransition
         base.Awake();
         runnerPropsSystem = systems!.GetSystem<VexaRunnerPropsSystem>();
         roundPropsSystem = systems.GetSystem<VexaRoundPropsSystem>();
+        networkingSystem = systems.GetSystem<VexaReactiveNetworkingSystem>();
     }
+
+    /// <summary>
+    /// The room leaves the launchpad only when everyone is ready: the record counts as well as the button, so that
+    /// a device whose button lost track of a press still covers the change.
+    /// </summary>
+    private bool LocalPlayerReady() =>
+        homeView is { IsPlayerReady: true }
+        || (networkingSystem != null && runnerPropsSystem != null && runnerPropsSystem.IsPlayerReady(networkingSystem.LocalUser));
 
     public override Routine TransitionIn() => new(In());
 
@@ -47,7 +57,7 @@ public sealed class VexaHomeStateTransition : AbstractStateTransition
 
     private IEnumerator Out()
     {
-        if (homeView is not { IsPlayerReady: true }) yield break;
+        if (homeView == null || !LocalPlayerReady()) yield break;
         homeView.SetAllButtonsInteractable(false);
         isInTransition = true;
         if (localRunnerObject != null)

@@ -169,6 +169,9 @@ public sealed class VexaHomeView : Component
 
     public IVexaUIRunnerObject? TryAssignRunner(GameUser user)
     {
+        // A user announced twice (a reconnection) keeps the one figure.
+        foreach (var (figure, _) in runnerObjectEntryPathPairs)
+            if (figure.AssginedUser == user) return figure;
         foreach (var path in runnerEntryPaths)
         {
             if (runnerObjectEntryPathPairs.ContainsValue(path)) continue;

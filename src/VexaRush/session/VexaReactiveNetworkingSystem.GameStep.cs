@@ -192,7 +192,7 @@ public sealed partial class VexaReactiveNetworkingSystem
         if (transaction.HasData<int>(Transactions.CharacterUpdated.COLOR_DATA))
         {
             int palette = transaction.GetData<int>(Transactions.CharacterUpdated.COLOR_DATA);
-            int count = catalogue?.GetCharacterSkin(record.CharacterId)?.paletteCount ?? 1;
+            int count = catalogue?.GetCharacterSkin(record.CharacterId)?.Palettes.Length ?? 1;
             record.SkinIndex = palette >= 0 && palette < count ? palette : 0;
         }
     }

@@ -11,7 +11,8 @@ namespace VexaRush;
 /// </summary>
 public static class VexaWidgetsBuilder
 {
-    public const int CANVAS_ORDER = 500;
+    /// <summary>Over the screens, under the launchpad's modals.</summary>
+    public const int CANVAS_ORDER = 300;
 
     public static VexaWidgetManager Build(GameObject obj, SystemsContainer systems, UITheme? theme = null)
     {
@@ -153,7 +154,7 @@ public static class VexaWidgetsBuilder
         var canvasObject = owner.CreateChild("ReviewCanvas");
         canvasObject.AddComponent<UIRect>();
         var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.SortOrder = CANVAS_ORDER + 100;
+        canvas.SortOrder = VexaModalsBuilder.CANVAS_ORDER + 100;
         var dim = UIFactory.Panel(canvas, "ReviewPrompt", new Color(6, 8, 20, 170), 0, theme);
         dim.RectTransform.Stretch();
         var card = UIFactory.Panel(dim, "Card", theme.Panel, 26, theme);

@@ -32,7 +32,8 @@ public sealed class RaceRoom : IDisposable
             s.FirstTimePlayer = firstTime;
             if (configure != null) s.Configure(configure);
             s.GameScene((built, _) => BuildGameScene(built, scene));
-            s.AddSceneObjects((built, device) => built.CreateObject("Player").AddComponent(new RacePlayerHand { device = device }));
+            // A player's finger at each device: it jumps where the course says; the test presses the buttons.
+            s.AddSceneObjects((built, _) => built.CreateObject("Player").AddComponent<StandInPlayer>().plan = new StandInPlan { Jump = true });
         }
         var device = host == null ? Scenario.AddDeviceInOwnRoom(name, Setup) : Scenario.AddDeviceInRoomOf(host, name, Setup);
         Players.Add(device);
@@ -81,7 +82,7 @@ public sealed class RaceRoom : IDisposable
     {
         Assert.NotNull(button);
         var r = button!.GetComponent<UIRect>()!.ScreenRect;
-        var input = (SimulatedInput)d.Runtime.Input.Source;
+        var input = d.Input;
         input.PointerDown = false;
         input.TapPointer(r.Center);
         Scenario.Step(2);
@@ -133,36 +134,21 @@ public sealed class RaceRoom : IDisposable
     public void Dispose() => Scenario.Dispose();
 }
 
-/// <summary>A player's finger on one scenario device: held down while the course says the local runner must jump.</summary>
-public sealed class RacePlayerHand : Component
-{
-    internal ScenarioDevice device = null!;
-    public static readonly Vector2 JumpPoint = new(640f, 300f);
-
-    protected override void Update()
-    {
-        if (device.Runtime.Input.Source is not SimulatedInput input) return;
-        var props = device.Systems.GetSystem<VexaRunnerPropsSystem>();
-        var course = device.Systems.GetSystem<VexaRush.Race.VexaLevelGeneratorSystem>();
-        var runner = props?.GetRunnerForUser(device.UserId);
-        if (runner?.runner == null || course == null || !runner.LocalIsOwner()
-            || runner.RunnerState is RunnerState.Idle or RunnerState.Finishing or RunnerState.Finished)
-        {
-            if (input.PointerPosition == JumpPoint) input.PointerDown = false;
-            return;
-        }
-        input.PointerPosition = JumpPoint;
-        input.PointerDown = course.GetShouldBotJump(runner.Runner.WorldAABB);
-    }
-}
-
 /// <summary>The race screens' analytics, kept for the test to read.</summary>
 public sealed class RecordingRaceAnalytics : Component, Common.Systems.ISystem, IRaceAnalytics
 {
     public Common.Systems.SystemsContainer systems { get; set; } = null!;
     public List<string> Events { get; } = new();
+    /// <summary>Every event with its properties, in order.</summary>
+    public List<(string name, Dictionary<string, object?> properties)> Recorded { get; } = new();
 
-    public void Track(string eventName, IReadOnlyDictionary<string, object?> properties) => Events.Add(eventName);
+    public void Track(string eventName, IReadOnlyDictionary<string, object?> properties) => Record(eventName, properties);
 
-    public void TrackScreenView(string screenName, IReadOnlyDictionary<string, object?> properties) => Events.Add(screenName);
+    public void TrackScreenView(string screenName, IReadOnlyDictionary<string, object?> properties) => Record(screenName, properties);
+
+    private void Record(string name, IReadOnlyDictionary<string, object?> properties)
+    {
+        Events.Add(name);
+        Recorded.Add((name, new Dictionary<string, object?>(properties)));
+    }
 }

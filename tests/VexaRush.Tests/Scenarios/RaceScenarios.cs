@@ -134,6 +134,8 @@ public class RaceScenarios
     public void Public_matchmaking_fills_the_room_by_the_party_size(string _, int humans, int bots)
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 40 + humans });
+        // The player grid has eight slots: a ninth human is reported and shown in the squad only.
+        if (humans > 8) room.Scenario.AllowErrors("Did not find a valid avatar! Returning early.");
         var devices = room.AddPlayers(Enumerable.Range(1, humans).Select(i => "p" + i).ToArray());
         room.EveryoneReady(devices);
         room.WaitForScreen("matchmaking is shown", States.Matchmaking, devices, 600);

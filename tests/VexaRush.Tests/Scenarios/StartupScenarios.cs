@@ -39,7 +39,7 @@ public class StartupScenarios
     {
         var view = d.Runtime.Scenes.Persistent.FindObjectOfType<NativeAlertView>()!;
         var rect = view.AlertButton.GetComponent<UIRect>()!.ScreenRect;
-        var input = (SimulatedInput)d.Runtime.Input.Source;
+        var input = d.Input;
         input.TapPointer(rect.Center);
         room.Step(2);
     }

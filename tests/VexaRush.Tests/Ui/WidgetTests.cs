@@ -50,6 +50,34 @@ public class WidgetTests
         Assert.Equal(expected.Split(',').Select(n => $"{n} visible=True"), log);
     }
 
+    [Theory]
+    [InlineData("the room code", "RoomCode", "code,multi")]
+    [InlineData("the corner menu", "CornerMenu", "menu,multi")]
+    [InlineData("a name no widget carries", "Leaderboard", "")]
+    public void A_race_screen_shows_and_hides_widgets_by_name(string _, string name, string expected)
+    {
+        var rt = NewRuntime();
+        var log = new List<string>();
+        var manager = rt.CreateObject("widgets").AddComponent<VexaWidgetManager>();
+        ProbeWidget Make(string widget, WidgetType t)
+        {
+            var w = rt.CreateObject(widget).AddComponent<ProbeWidget>();
+            w.widgetType = t;
+            w.Log = log;
+            return w;
+        }
+        manager.widgets = new VexaWidget[] { Make("code", WidgetType.RoomCode), Make("menu", WidgetType.CornerMenu), Make("multi", WidgetType.Multiplayer) };
+        manager.Init();
+        log.Clear();
+        VexaRush.Race.Play.IRaceWidgets widgets = manager;
+
+        widgets.Show(name);
+        widgets.Hide(name);
+
+        var names = expected.Length == 0 ? Array.Empty<string>() : expected.Split(',');
+        Assert.Equal(names.Select(n => $"{n} visible=True").Concat(names.Select(n => $"{n} visible=False")), log);
+    }
+
     [Fact]
     public void A_new_notice_restarts_the_display_with_its_text()
     {

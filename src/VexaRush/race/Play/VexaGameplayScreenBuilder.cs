@@ -87,7 +87,7 @@ public static class VexaGameplayScreenBuilder
         pin.Sprite = art.MarkerPin;
         pin.RaycastTarget = false;
         pin.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(16, 12));
-        var avatar = RaceDisplayAvatar.Create(rect, 40, systems);
+        var avatar = VexaAvatar.Create(rect, 40, systems);
         avatar.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(40, 40));
         var ring = UIFactory.Panel(rect, "Ring", Color.White, 0);
         ring.Sprite = art.AvatarRing;

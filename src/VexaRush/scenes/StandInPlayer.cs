@@ -1,0 +1,162 @@
+using System.Numerics;
+using Common.ReactiveNetworking;
+using Common.Systems;
+using VexaRush.Engine;
+using VexaRush.Engine.UI;
+using VexaRush.Race;
+using VexaRush.Race.Results;
+using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
+
+namespace VexaRush.Scenes;
+
+/// <summary>What a stand-in player does at its device; every part is optional.</summary>
+public sealed class StandInPlan
+{
+    /// <summary>The room mode to set on the launchpad, or none to leave it.</summary>
+    public string? Mode { get; init; }
+    /// <summary>Set the mode only once; the person at the window may change it afterwards.</summary>
+    public bool ModeOnce { get; init; }
+    /// <summary>Whether this device may press the mode button (a room's founder sets it, the others wait).</summary>
+    public Func<bool>? MaySetMode { get; init; }
+    /// <summary>Press ready on the launchpad.</summary>
+    public bool PressReady { get; init; }
+    /// <summary>Whether the launchpad may be played yet (every device of the room has arrived).</summary>
+    public Func<bool>? MayPlay { get; init; }
+    /// <summary>Jump where the course says a jump is due.</summary>
+    public bool Jump { get; init; } = true;
+    /// <summary>Whether to press "next race" on the end screen now; none waits <see cref="ResultsPause"/> when <see cref="NextRace"/> is set.</summary>
+    public Func<bool>? WantsNextRace { get; init; }
+    public bool NextRace { get; init; }
+    /// <summary>Seconds the results stay up before "next race", when <see cref="WantsNextRace"/> is none.</summary>
+    public float ResultsPause { get; init; } = 4f;
+    /// <summary>A room code to go to when the device is in another room (the simulator's joiners).</summary>
+    public Func<string?>? RoomToJoin { get; init; }
+}
+
+/// <summary>
+/// The finger of a stand-in player, laid over the device's own input: a tap holds the pointer down on a point for
+/// one frame, a held jump keeps it down on a clear spot of the race view. Presses go the way a person's do.
+/// </summary>
+public sealed class StandInFinger(IInputSource inner) : IInputSource
+{
+    public static readonly Vector2 JumpPoint = new(640f, 300f);
+
+    private Vector2 tapAt;
+    // Frames left of a tap: up, down, then up again on the same spot (a click ends where it began).
+    private int tapFrames;
+
+    public IInputSource Inner { get; } = inner;
+    public bool HoldJump { get; set; }
+
+    /// <summary>Taps <paramref name="point"/> over the next three frames: up, down, up.</summary>
+    public void Tap(Vector2 point)
+    {
+        tapAt = point;
+        tapFrames = 3;
+    }
+
+    public void Sample(InputFrame frame)
+    {
+        Inner.Sample(frame);
+        if (tapFrames > 0)
+        {
+            frame.PointerPosition = tapAt;
+            frame.PointerDown = tapFrames == 2;
+            tapFrames--;
+            return;
+        }
+        if (!HoldJump) return;
+        frame.PointerDown = true;
+        frame.PointerPosition = JumpPoint;
+    }
+
+    /// <summary>The device's stand-in finger, laid over its input now if it has none.</summary>
+    public static StandInFinger For(Runtime runtime)
+    {
+        if (runtime.Input.Source is StandInFinger f) return f;
+        var finger = new StandInFinger(runtime.Input.Source);
+        runtime.Input.Source = finger;
+        return finger;
+    }
+}
+
+/// <summary>
+/// A stand-in player in the game scene, for the simulator, the tests and the race sandbox's autoplay: it goes to
+/// the room it is told, sets the room's mode, presses ready, jumps where the course says and presses "next race"
+/// on the end screen, all through the device's pointer.
+/// </summary>
+public sealed class StandInPlayer : Component
+{
+    /// <summary>Seconds between two presses while the last one has not shown its effect.</summary>
+    public const float PRESS_INTERVAL = 0.75f;
+
+    public StandInPlan plan = new();
+    private StandInFinger finger = null!;
+    private float nextPress;
+    private float resultsSince = -1;
+    private bool modeSet;
+
+    protected override void Awake() => finger = StandInFinger.For(Runtime);
+
+    protected override void OnDestroy() => finger.HoldJump = false;
+
+    protected override void Update()
+    {
+        finger.HoldJump = false;
+        var systems = SystemsContainer.For(Runtime);
+        var net = systems.Initialized ? systems.GetSystem<VexaReactiveNetworkingSystem>() : null;
+        var view = GameObject.Scene?.FindObjectOfType<VexaNavigatorView>();
+        if (net == null || view == null) return;
+        float now = Runtime.Time.Time;
+
+        if (plan.RoomToJoin?.Invoke() is { } code && net.LastConnectedRoomCode != code && net.TargetRoomCode != code
+            && net.CurrentRoomState == ReactiveNetworkingSystem.RoomState.IN_ROOM)
+        {
+            net.JoinRoom(code);
+            return;
+        }
+        bool arrived = net.IsInRoom && net.CurrentRoomState == ReactiveNetworkingSystem.RoomState.IN_ROOM && net.TargetRoomCode == "";
+        if (!arrived || view.isStateChangeRunning) return;
+        var round = systems.GetSystem<VexaRoundPropsSystem>()!;
+        var props = systems.GetSystem<VexaRunnerPropsSystem>()!;
+
+        switch (view.CurrentState)
+        {
+            case States.Home when view.home is VexaHomeState home:
+                resultsSince = -1;
+                if (plan.MayPlay != null && !plan.MayPlay()) return;
+                // Two presses: the mode button opens the selection, the choice closes it.
+                bool selectionOpen = home.ModalNavigator is { CurrentState: not LocalState.None };
+                if (plan.Mode != null && !(plan.ModeOnce && modeSet) && (round.Props.MatchmakingMode != plan.Mode || selectionOpen))
+                {
+                    if (plan.MaySetMode?.Invoke() ?? true) Press(home.ModeChoiceButton(plan.Mode), now);
+                    return;
+                }
+                if (plan.Mode != null) modeSet = true;
+                if (plan.PressReady && !props.IsPlayerReady(net.LocalUser)) Press(home.ActionButton, now);
+                break;
+            case States.Gameplay when plan.Jump:
+                resultsSince = -1;
+                var runner = props.GetRunnerForUser(net.LocalUser.UserId);
+                var course = systems.GetSystem<VexaLevelGeneratorSystem>();
+                if (runner?.runner == null || course == null || !runner.LocalIsOwner()
+                    || runner.RunnerState is RunnerState.Idle or RunnerState.Finishing or RunnerState.Finished) return;
+                finger.HoldJump = course.GetShouldBotJump(runner.Runner.WorldAABB);
+                break;
+            case States.EndScreen when view.endScreen is VexaEndScreenState end:
+                if (resultsSince < 0) resultsSince = now;
+                bool wants = plan.WantsNextRace?.Invoke() ?? (plan.NextRace && now - resultsSince > plan.ResultsPause);
+                if (wants) Press(end.continueButton, now);
+                break;
+        }
+    }
+
+    private void Press(Selectable? button, float now)
+    {
+        if (button == null || now < nextPress || !button.IsActiveAndEnabled || !button.IsInteractable()) return;
+        var rect = button.GetComponent<UIRect>();
+        if (rect == null) return;
+        nextPress = now + PRESS_INTERVAL;
+        finger.Tap(rect.ScreenRect.Center);
+    }
+}

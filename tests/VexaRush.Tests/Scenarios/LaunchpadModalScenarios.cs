@@ -1,0 +1,137 @@
+using static VexaRush.Tests.Scenarios.RaceRoom;
+
+namespace VexaRush.Tests.Scenarios;
+
+/// <summary>The launchpad's modals, the room-code modal from the end screen and the corner menu during a race.</summary>
+public class LaunchpadModalScenarios
+{
+    private static VexaModalNavigator Modals(ScenarioDevice d) => Home(d).ModalNavigator!;
+    private static bool ModalSettled(ScenarioDevice d, LocalState state) => Modals(d) is { isStateChangeRunning: false } m && m.CurrentState == state;
+    private static bool IsReady(ScenarioDevice d) => d.Get<VexaRunnerPropsSystem>().IsPlayerReady(RoomSession(d).LocalUser);
+    private static CornerMenuWidget CornerMenu(ScenarioDevice d) => d.Runtime.Scenes.ActiveScene.FindObjectOfType<CornerMenuWidget>(includeInactive: true)!;
+
+    public static TheoryData<string, LocalState, bool> Modal_cases => new()
+    {
+        { "the mode selection undoes ready", LocalState.ModeSelect, false },
+        { "the options undo ready", LocalState.OptionsModal, false },
+        { "the room code undoes ready", LocalState.RoomCodeModal, false },
+        { "the character selection is refused while ready", LocalState.CharacterSelect, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Modal_cases))]
+    public void Opening_a_modal_while_ready(string _, LocalState modal, bool staysReady)
+    {
+        using var room = new RaceRoom();
+        var devices = room.AddPlayers("ada", "bo");
+        var ada = devices[0];
+        room.WaitForScreen("both on the launchpad", States.Home, devices, 600);
+        room.Tap(ada, Home(ada).ActionButton);
+        room.Scenario.StepUntil("ada is ready", () => IsReady(ada), 120);
+
+        var view = Home(ada).homeView!;
+        var button = modal switch
+        {
+            LocalState.ModeSelect => view.modeButton,
+            LocalState.OptionsModal => view.optionsButton,
+            LocalState.CharacterSelect => view.characterSelectionViewSwitchButton[0],
+            _ => ada.Runtime.Scenes.ActiveScene.FindObjectOfType<RoomCodeBadgeWidget>()!.button,
+        };
+        room.Tap(ada, button);
+        room.Scenario.Step(60);
+
+        Assert.Equal(staysReady, IsReady(ada));
+        Assert.Equal(staysReady ? LocalState.None : modal, Modals(ada).CurrentState);
+        Assert.Equal(staysReady, view.IsPlayerReady);
+    }
+
+    [Theory]
+    [InlineData("the mode selection closes", LocalState.ModeSelect, LocalState.None)]
+    [InlineData("the options stay open", LocalState.OptionsModal, LocalState.OptionsModal)]
+    public void Leaving_the_launchpad_with_a_modal_open(string _, LocalState modal, LocalState after)
+    {
+        using var room = new RaceRoom();
+        var devices = room.AddPlayers("ada", "bo");
+        var (ada, bo) = (devices[0], devices[1]);
+        room.WaitForScreen("both on the launchpad", States.Home, devices, 600);
+        room.Tap(ada, Home(ada).ActionButton);
+        room.Scenario.StepUntil("ada is ready", () => IsReady(ada), 120);
+        // Bo opens the modal, and his ready request (sent behind it) moves the room on while it is still open.
+        Modals(bo).ChangeState(modal, modal == LocalState.ModeSelect ? (Action<string?>)Home(bo).OnModeSelected : null);
+        room.Scenario.StepUntil("bo's modal is open", () => ModalSettled(bo, modal), 60);
+        RoomSession(bo).SendTransaction(new Common.ReactiveNetworking.Transaction(RoomSession(bo).LocalUser, VexaConstants.Transactions.PLAYER_READY)
+            .AddData(VexaConstants.Transactions.PLAYER_READY, true));
+        room.Scenario.StepUntil("bo's launchpad is left", () => View(bo)!.CurrentState != States.Home, 900);
+        room.Scenario.Step(30);
+
+        Assert.Equal(after, Modals(bo).CurrentState);
+    }
+
+    [Fact]
+    public void The_end_screens_invite_opens_the_room_code_with_the_rooms_code()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada", configure: rt => rt.SetService<VexaRush.Engine.IClipboard>(new VexaRush.Engine.MemoryClipboard()));
+        room.EveryoneReady(new[] { ada });
+        room.WaitForScreen("the race ends", States.EndScreen, new[] { ada });
+
+        room.Tap(ada, EndScreen(ada).inviteFriendsButton);
+        room.Scenario.StepUntil("the room code shows", () => ModalSettled(ada, LocalState.RoomCodeModal), 60);
+
+        var card = (VexaRoomCodeModalState)Modals(ada).roomCodeModal!;
+        Assert.True(card.viewRoot!.ActiveInHierarchy);
+        Assert.Equal(RoomSession(ada).LastConnectedRoomCode, card.roomCodeLabel!.Text);
+        room.Tap(ada, card.copyButton);
+        Assert.Equal(card.roomCodeLabel.Text, ada.Runtime.GetService<VexaRush.Engine.IClipboard>()?.GetText());
+        room.Tap(ada, card.shareButton);
+        Assert.Contains(string.Format(VexaConstants.INVITE_SHARE_TEXT_ARG, card.roomCodeLabel.Text), ada.Runtime.GetService<VexaRush.Engine.IClipboard>()?.GetText());
+        Assert.Equal(VexaRoomCodeModalState.SHARED_NOTICE, card.statusLabel!.Text);
+    }
+
+    [Fact]
+    public void With_two_humans_the_corner_menu_asks_first_then_takes_the_room_home_and_says_who_did()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 8 });
+        var devices = room.AddPlayers("ada", "bo");
+        var (ada, bo) = (devices[0], devices[1]);
+        room.WaitForScreen("on the launchpad", States.Home, devices, 600);
+        Assert.All(devices, d => Assert.False(CornerMenu(d).menuRoot!.ActiveInHierarchy));
+        room.EveryoneReady(devices);
+        room.WaitForScreen("the race runs", States.Gameplay, devices, 2400);
+        Assert.All(devices, d => Assert.True(CornerMenu(d).menuRoot!.ActiveInHierarchy));
+
+        var menu = CornerMenu(bo);
+        room.Tap(bo, menu.menuButton);
+        Assert.True(menu.IsOpen);
+        room.Tap(bo, menu.launchpadButton);
+        room.Scenario.Step(30);
+        Assert.True(menu.IsDialogShown);
+        Assert.Equal(States.Gameplay, Screen(ada));
+
+        room.Tap(bo, menu.confirmButton);
+        room.WaitForScreen("back on the launchpad", States.Home, devices, 600);
+        room.Scenario.Step(3);
+        Assert.All(devices, d => Assert.Equal(bo.UserId, d.Get<VexaRoundPropsSystem>().Props.LaunchpadLastAssignee));
+        var notice = ada.Runtime.Scenes.ActiveScene.FindObjectOfType<VexaNotificationView>(includeInactive: true)!;
+        Assert.Equal(string.Format(VexaHomeState.LAUNCHPAD_LAST_ASSIGNED_TEXT, "bo"), notice.notificationLabel!.Text);
+        Assert.True(notice.notificationObject!.ActiveInHierarchy);
+        Assert.All(devices, d => Assert.False(CornerMenu(d).menuRoot!.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void Alone_with_bots_the_corner_menu_takes_the_room_home_at_once()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 9 });
+        var ada = room.AddPlayer("ada");
+        room.EveryoneReady(new[] { ada });
+        room.WaitForScreen("the race runs", States.Gameplay, new[] { ada }, 2400);
+
+        var menu = CornerMenu(ada);
+        room.Tap(ada, menu.menuButton);
+        room.Tap(ada, menu.launchpadButton);
+        Assert.False(menu.IsDialogShown);
+        room.WaitForScreen("back on the launchpad", States.Home, new[] { ada }, 600);
+        Assert.Empty(RoomSession(ada).BotUsers);
+        Assert.Equal(ada.UserId, ada.Get<VexaRoundPropsSystem>().Props.LaunchpadLastAssignee);
+    }
+}
