@@ -156,4 +156,41 @@ public class HostStartTests
         Assert.Equal(2, factory.Made);
         Assert.Empty(recorder.Disconnects);
     }
+
+    /// <summary>An app in the background stops calling SendOutgoing; the keep-alive pings from its timer, without a
+    /// lock on the send path, keep the server from counting it as dropped.</summary>
+    [Theory]
+    [InlineData(RoomProtocol.Udp)]
+    [InlineData(RoomProtocol.Tcp)]
+    public async Task A_client_in_the_background_is_kept_alive_by_its_timer(RoomProtocol protocol)
+    {
+        using var host = RoomServerHost.Start(new RoomServerHostOptions { UdpPort = 0, UdpAlternativePort = -1, TcpPort = 0 });
+        var recorder = new Recorder();
+        using var client = new RoomClient(new RoomClientSettings
+        {
+            UserId = "away",
+            Token = host.Tokens.Issue("away"),
+            Protocol = protocol,
+            Host = "127.0.0.1",
+            UdpPort = host.UdpPort,
+            TcpPort = host.TcpPort,
+            KeepAliveInBackgroundSeconds = 10,
+        }, new SystemRoomClock(), null, new DelegateRoomLog((_, t) => recorder.Lines.Add("log: " + t)));
+        client.AddListener(recorder);
+        client.Connect();
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (!client.IsConnectedAndReady)
+        {
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(10), $"not connected: {client.State} [{string.Join(", ", recorder.Lines)}]");
+            client.Service();
+            client.SendOutgoing();
+            await Task.Delay(2);
+        }
+
+        // The frame loop is away for longer than the server's drop timeout.
+        await Task.Delay(TimeSpan.FromSeconds(2.5));
+
+        Assert.Equal(1, await host.InvokeAsync(core => core.ConnectionCount));
+        Assert.Equal(0, await host.InvokeAsync(core => core.Stats.EndedByCause[(int)DisconnectCause.ServerTimeout]));
+    }
 }

@@ -22,6 +22,8 @@ public class SimRunTests
 
         Assert.True(result.Passed, string.Join("\n", lines.Concat(result.Failures)));
         Assert.Equal((4, 4, 0, 0), (result.Races, result.Completed, result.CourseMismatch, result.ResultMismatch));
+        // Players and bots alike pick up and use power-ups, and some of them hit the master's runners.
+        Assert.True(result.PowerUps > 0, result.SummaryLine());
         // Four racers a room: two humans and the two bots the room is filled with.
         var races = lines.Where(l => Regex.IsMatch(l, @"^room \d race \d: 1\. ")).ToList();
         Assert.Equal(4, races.Count);
@@ -31,7 +33,7 @@ public class SimRunTests
             Assert.DoesNotMatch(@" 5\. ", l);
             Assert.Equal(2, Regex.Matches(l, @"\(bot\)").Count);
         });
-        Assert.Matches(@"^summary: races=4 completed=4 course_mismatch=0 result_mismatch=0 max_divergence=\d+\.\d\d sim_seconds=\d+ wall_seconds=\d+$",
+        Assert.Matches(@"^summary: races=4 completed=4 course_mismatch=0 result_mismatch=0 max_divergence=\d+\.\d\d powerups=\d+ effects=\d+ sim_seconds=\d+ wall_seconds=\d+$",
             result.SummaryLine());
     }
 

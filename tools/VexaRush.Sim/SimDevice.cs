@@ -62,6 +62,7 @@ public sealed class SimDevice
     public VexaReactiveNetworkingSystem? Net => Systems.Initialized ? Systems.GetSystem<VexaReactiveNetworkingSystem>() : null;
     public VexaRunnerPropsSystem? RunnerProps => Systems.Initialized ? Systems.GetSystem<VexaRunnerPropsSystem>() : null;
     public VexaRoundPropsSystem? RoundProps => Systems.Initialized ? Systems.GetSystem<VexaRoundPropsSystem>() : null;
+    public VexaPowerUpSystem? PowerUps => Systems.Initialized ? Systems.GetSystem<VexaPowerUpSystem>() : null;
     public VexaLevelGeneratorSystem? Course => Systems.Initialized ? Systems.GetSystem<VexaLevelGeneratorSystem>() : null;
 
     public bool InRoom => Net is { IsInRoom: true } net && net.CurrentRoomState == ReactiveNetworkingSystem.RoomState.IN_ROOM;

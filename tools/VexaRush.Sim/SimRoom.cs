@@ -43,6 +43,10 @@ public sealed partial class SimRoom
     public int CourseMismatches { get; private set; }
     public int ResultMismatches { get; private set; }
     public double MaxDivergence { get; private set; }
+    /// <summary>Power-up uses applied on the room's master, over every race.</summary>
+    public int PowerUpsUsed { get; private set; }
+    /// <summary>Hits the room's master put on the runners it drives, over every race.</summary>
+    public int EffectsApplied { get; private set; }
     public List<string> Failures { get; } = new();
 
     /// <summary>Every device of the room has arrived in it.</summary>
@@ -55,7 +59,8 @@ public sealed partial class SimRoom
         string userId = $"user-r{index + 1}-p{n + 1}";
         SimDevice? self = null;
         // A simulated person: joins the room by its code, lets the founder pick the room's mode, presses ready,
-        // jumps when the course says, and (the room's driver) presses "next race" on the end screen.
+        // jumps when the course says, uses what it holds after a short random delay, and (the room's driver)
+        // presses "next race" on the end screen.
         var plan = new StandInPlan
         {
             RoomToJoin = () => Code,
@@ -63,6 +68,7 @@ public sealed partial class SimRoom
             Mode = Mode,
             MaySetMode = () => self == Founder,
             PressReady = true,
+            UsePowerUps = true,
             WantsNextRace = () => WantsNextRace(self!),
         };
         var device = new SimDevice(name, userId, network, scene, SimOptions.DeriveSeed(options.Seed, userId), plan, options.Verbose);

@@ -40,6 +40,7 @@ public sealed class RemoteConfigStore(ServerConfig config, ILogger<RemoteConfigS
     private readonly Lock gate = new();
     private Dictionary<string, JsonValue> fileValues = new(StringComparer.Ordinal);
     private (DateTime Written, long Length)? loadedStamp;
+    private bool hadGoodFile;
 
     /// <summary>Full path of the operator's file.</summary>
     public string FilePath => Path.Combine(config.DataFolder, FILE_NAME);
@@ -101,11 +102,13 @@ public sealed class RemoteConfigStore(ServerConfig config, ILogger<RemoteConfigS
             }
 
             fileValues = values;
+            hadGoodFile = true;
             logger.LogInformation("remote configuration: {Count} values from {File}", values.Count, FilePath);
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            logger.LogError("remote configuration: {File} could not be read ({Reason}); the last good values stay in force", FilePath, e.Message);
+            logger.LogError("remote configuration: {File} could not be read ({Reason}); {Kept} stay in force", FilePath, e.Message,
+                hadGoodFile ? "the last good values" : "the defaults");
         }
     }
 

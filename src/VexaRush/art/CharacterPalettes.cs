@@ -45,17 +45,6 @@ public static class CharacterPalettes
 
     public static IReadOnlyList<Color> AccentColours => Accents;
 
-    /// <summary>The main suit colour of a palette; an unset index (−1) or one out of range wraps into the palettes.</summary>
-    public static Color SuitColour(int index) => Sample(RampTextures[((index % Count) + Count) % Count], 0.55f);
-
-    /// <summary>The same palette on every device for a user who has not chosen one.</summary>
-    public static int StableIndex(string id)
-    {
-        int sum = 0;
-        foreach (char c in id) sum += c;
-        return sum % Count;
-    }
-
     /// <summary>The colour a ramp gives a grey level (0 the darkest shade, 1 the highlight).</summary>
     public static Color Sample(Texture ramp, float level)
     {

@@ -15,9 +15,10 @@ public static partial class GameScene
     /// <summary>Seconds the end music waits, so that the winner's or loser's jingle is heard first.</summary>
     public const float END_MUSIC_DELAY = 3f;
 
-    private static IState<States> BuildGameplayScreen(GameObject screen, SystemsContainer systems, RaceDisplayArt? art)
+    private static IState<States> BuildGameplayScreen(GameObject screen, SystemsContainer systems, RaceDisplayArt? art, PowerUpIconArt? icons)
     {
-        var state = VexaGameplayScreenBuilder.Build(screen, systems, art);
+        icons ??= new PowerUpIconArt();
+        var state = VexaGameplayScreenBuilder.Build(screen, systems, art, icons.Flying, icons.MissileWarning);
         // Beeps through the last seconds of the start countdown.
         var countdown = screen.CreateChild("CountdownSound").AddComponent<VexaCountdownTimerView>();
         countdown.systems = systems;

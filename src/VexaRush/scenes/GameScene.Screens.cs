@@ -58,7 +58,7 @@ public static partial class GameScene
         screens.SetActive(false);
         var home = BuildHomeScreen(screens.CreateChild("Home"), systems);
         var matchmaking = BuildMatchmakingScreen(screens.CreateChild("Matchmaking"), systems);
-        var gameplay = BuildGameplayScreen(screens.CreateChild("Gameplay"), systems, options?.DisplayArt);
+        var gameplay = BuildGameplayScreen(screens.CreateChild("Gameplay"), systems, options?.DisplayArt, options?.PowerUpIcons);
         var endScreen = BuildEndScreen(screens.CreateChild("EndScreen"), systems);
 
         screens.SetActive(true);

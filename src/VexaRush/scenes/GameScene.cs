@@ -10,7 +10,7 @@ namespace VexaRush.Scenes;
 
 /// <summary>
 /// The game scene "VexaRush": every system of the room and the race in registration order with its templates
-/// and tuning, the networked runner templates, and the four room screens under the synchronised navigator.
+/// and tuning, the networked runner and hazard templates, and the four room screens under the synchronised navigator.
 /// The same scene serves the desktop program and headless devices (simulator, room scenarios).
 /// </summary>
 public static partial class GameScene
@@ -46,6 +46,7 @@ public static partial class GameScene
     {
         var art = options.Art ?? new RacePlaceholderArt();
         var skinList = options.SceneSkins ?? CreateSceneSkins(art);
+        var icons = options.PowerUpIcons ?? new PowerUpIconArt();
         static (string, Func<GameObject, Component>) F(string name, Func<GameObject, Component> make) => (name, make);
         return new List<(string, Func<GameObject, Component>)>
         {
@@ -84,6 +85,7 @@ public static partial class GameScene
             F("Camera", o => CreateCameraSystem(o)),
             F("Spectating", o => o.AddComponent<VexaSpectatingSystem>()),
             F("Music", o => GameSounds.CreateMusicSystem(o)),
+            F("PowerUps", o => PowerUpTemplates.CreatePowerUpSystem(o, icons)),
             F("ModalNavigator", o => VexaModalsBuilder.Build(o, SystemsContainer.For(o.Runtime!))),
             F("OnboardingNavigator", o => VexaFriendsModalsBuilder.BuildOnboarding(o, SystemsContainer.For(o.Runtime!))),
             F("Widgets", o => VexaWidgetsBuilder.Build(o, SystemsContainer.For(o.Runtime!))),
@@ -112,6 +114,7 @@ public static partial class GameScene
 
         var pool = o.CreateChild("PoolPreparer").AddComponent<PoolPreparer>();
         pool.Templates = new List<GameObject> { networking.playerRunnerTemplate, networking.botRunnerTemplate };
+        pool.Templates.AddRange(PowerUpTemplates.CreateHazardTemplates(systems));
         // Registered at once as well as at the preparer's first frame: the master may create runners before it.
         if (RoomService.For(o.Runtime!) is { } service && service.Templates.GetType() == typeof(NetworkTemplateStore))
         {

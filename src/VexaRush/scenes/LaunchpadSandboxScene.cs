@@ -53,7 +53,7 @@ public static class LaunchpadSandboxScene
         world.AddComponent<LaunchpadScenery>().deckY = VexaHomeScreenBuilder.DECK_Y;
         var capsule = world.CreateChild("Capsule");
         capsule.Transform.LocalPosition = VexaHomeScreenBuilder.CAPSULE_POS;
-        capsule.AddComponent<ShapeCapsule>().SortingOrder = 5;
+        VexaUICapsule.Create(capsule, 5);
         var local = world.CreateChild("LocalRunner");
         local.Transform.LocalPosition = VexaHomeScreenBuilder.LOCAL_RUNNER_POS;
         VexaUILocalRunnerObject.Create(local, systems, Vector3.Zero, VexaHomeScreenBuilder.LOCAL_RUNNER_SCALE);

@@ -24,6 +24,17 @@ public sealed class StandInPlan
     public Func<bool>? MayPlay { get; init; }
     /// <summary>Jump where the course says a jump is due.</summary>
     public bool Jump { get; init; } = true;
+    /// <summary>Use a held power-up, with the power-up key, a random <see cref="MinUseDelay"/> to <see cref="MaxUseDelay"/> seconds after it arrives.</summary>
+    public bool UsePowerUps { get; init; }
+    public float MinUseDelay { get; init; } = 0.4f;
+    public float MaxUseDelay { get; init; } = 2.5f;
+    /// <summary>
+    /// For screenshots: every few seconds of the race, drop a trap, fire a missile and run a boost (every other time
+    /// a beam and a drone instead of the trap and the missile).
+    /// </summary>
+    public bool Showcase { get; init; }
+    /// <summary>Seconds between two rounds of the showcase.</summary>
+    public float ShowcasePeriod { get; init; } = 4f;
     /// <summary>Whether to press "next race" on the end screen now; none waits <see cref="ResultsPause"/> when <see cref="NextRace"/> is set.</summary>
     public Func<bool>? WantsNextRace { get; init; }
     public bool NextRace { get; init; }
@@ -44,6 +55,7 @@ public sealed class StandInFinger(IInputSource inner) : IInputSource
     private Vector2 tapAt;
     // Frames left of a tap: up, down, then up again on the same spot (a click ends where it began).
     private int tapFrames;
+    private Key tappedKey;
 
     public IInputSource Inner { get; } = inner;
     public bool HoldJump { get; set; }
@@ -55,9 +67,17 @@ public sealed class StandInFinger(IInputSource inner) : IInputSource
         tapFrames = 3;
     }
 
+    /// <summary>Presses <paramref name="key"/> for the next frame.</summary>
+    public void TapKey(Key key) => tappedKey = key;
+
     public void Sample(InputFrame frame)
     {
         Inner.Sample(frame);
+        if (tappedKey != Key.None)
+        {
+            frame[tappedKey] = true;
+            tappedKey = Key.None;
+        }
         if (tapFrames > 0)
         {
             frame.PointerPosition = tapAt;
@@ -82,8 +102,8 @@ public sealed class StandInFinger(IInputSource inner) : IInputSource
 
 /// <summary>
 /// A stand-in player in the game scene, for the simulator, the tests and the race sandbox's autoplay: it goes to
-/// the room it is told, sets the room's mode, presses ready, jumps where the course says and presses "next race"
-/// on the end screen, all through the device's pointer.
+/// the room it is told, sets the room's mode, presses ready, jumps where the course says, uses its power-ups and
+/// presses "next race" on the end screen, all through the device's pointer and keys.
 /// </summary>
 public sealed class StandInPlayer : Component
 {
@@ -95,6 +115,9 @@ public sealed class StandInPlayer : Component
     private float nextPress;
     private float resultsSince = -1;
     private bool modeSet;
+    private float useAt = -1f;
+    private float racingSince = -1f;
+    private int showcaseStep;
 
     protected override void Awake() => finger = StandInFinger.For(Runtime);
 
@@ -140,8 +163,15 @@ public sealed class StandInPlayer : Component
                 var runner = props.GetRunnerForUser(net.LocalUser.UserId);
                 var course = systems.GetSystem<VexaLevelGeneratorSystem>();
                 if (runner?.runner == null || course == null || !runner.LocalIsOwner()
-                    || runner.RunnerState is RunnerState.Idle or RunnerState.Finishing or RunnerState.Finished) return;
+                    || runner.RunnerState is RunnerState.Idle or RunnerState.Finishing or RunnerState.Finished)
+                {
+                    racingSince = -1f;
+                    return;
+                }
                 finger.HoldJump = course.GetShouldBotJump(runner.Runner.WorldAABB);
+                var powerUps = systems.GetSystem<VexaPowerUpSystem>();
+                if (plan.UsePowerUps) UsePowerUp(powerUps, runner, now);
+                if (plan.Showcase) Showcase(powerUps, now);
                 break;
             case States.EndScreen when view.endScreen is VexaEndScreenState end:
                 if (resultsSince < 0) resultsSince = now;
@@ -149,6 +179,49 @@ public sealed class StandInPlayer : Component
                 if (wants) Press(end.continueButton, now);
                 break;
         }
+    }
+
+    /// <summary>Once something is held, waits a random moment, then taps the power-up key until it is used.</summary>
+    private void UsePowerUp(VexaPowerUpSystem? powerUps, VexaRunnerController runner, float now)
+    {
+        if (powerUps?.CurrentPowerUp is not { } held)
+        {
+            useAt = -1f;
+            return;
+        }
+        if (useAt < 0f)
+        {
+            useAt = now + plan.MinUseDelay + (float)Runtime.Random.NextDouble() * (plan.MaxUseDelay - plan.MinUseDelay);
+            return;
+        }
+        if (now < useAt || !runner.CanUsePowerUp(held)) return;
+        finger.TapKey(Key.X);
+        useAt = now + PRESS_INTERVAL;
+    }
+
+    /// <summary>A trap dropped (or a beam), a missile fired (or a drone) a quarter second later, then a boost, once a period.</summary>
+    private void Showcase(VexaPowerUpSystem? powerUps, float now)
+    {
+        // A box on its way would land on top of the showcase's power-up.
+        if (powerUps == null || powerUps.IsAnimating) return;
+        if (racingSince < 0)
+        {
+            racingSince = now;
+            showcaseStep = 0;
+        }
+        float t = (now - racingSince) % plan.ShowcasePeriod;
+        int step = t < 1f ? 0 : t < 1.25f ? 1 : t < 1.5f ? 2 : t < 1.75f ? 3 : 0;
+        if (step == 0) showcaseStep = 0;
+        if (step == 0 || step == showcaseStep) return;
+        showcaseStep = step;
+        bool second = (int)((now - racingSince) / plan.ShowcasePeriod) % 2 == 1;
+        powerUps.CurrentPowerUp = step switch
+        {
+            1 => second ? PowerUpType.FreezeBeam : PowerUpType.FreezeTrap,
+            2 => second ? PowerUpType.Drone : PowerUpType.Missile,
+            _ => PowerUpType.Boost,
+        };
+        powerUps.UseCurrentPowerUp();
     }
 
     private void Press(Selectable? button, float now)

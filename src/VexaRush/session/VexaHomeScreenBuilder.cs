@@ -36,8 +36,7 @@ public static class VexaHomeScreenBuilder
         scenery.deckY = DECK_Y;
         var capsuleObject = world.CreateChild("Capsule");
         capsuleObject.Transform.LocalPosition = CAPSULE_POS;
-        var capsule = capsuleObject.AddComponent<ShapeCapsule>();
-        capsule.SortingOrder = 5;
+        var capsule = VexaUICapsule.Create(capsuleObject, 5);
         var localObject = world.CreateChild("LocalRunner");
         localObject.Transform.LocalPosition = LOCAL_RUNNER_POS;
         var local = VexaUILocalRunnerObject.Create(localObject, systems, LOCAL_RUNNER_POS + new Vector3(1.6f, 9.5f, 0f), LOCAL_RUNNER_SCALE);

@@ -254,4 +254,24 @@ public class GameplayStateTests
         s.Button.Press();
         Assert.Equal(1, s.Button.Presses);
     }
+
+    [Theory]
+    [InlineData("X while the power-up is usable", Key.X, PowerUpType.Missile, 1)]
+    [InlineData("Left Shift while the power-up is usable", Key.LeftShift, PowerUpType.Missile, 1)]
+    [InlineData("X with nothing held", Key.X, null, 0)]
+    [InlineData("another key", Key.Z, PowerUpType.Missile, 0)]
+    public void The_power_up_keys_press_the_power_up_button_when_it_is_usable(string name, Key key, PowerUpType? held, int uses)
+    {
+        _ = name;
+        var s = new Screen();
+        s.Enter();
+        s.PowerUps.CurrentPowerUp = held;
+        s.State.localRunner!.Runner.ForceState(RunnerState.Running);
+        s.Fx.Step(1);
+
+        ((SimulatedInput)s.Fx.Runtime.Input.Source).Tap(key);
+        s.Fx.Step(2);
+
+        Assert.Equal((uses, uses), (s.PowerUps.UseCalls, s.Button.Presses));
+    }
 }

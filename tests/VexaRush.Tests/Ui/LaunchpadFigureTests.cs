@@ -122,6 +122,50 @@ public class LaunchpadFigureTests
         Assert.False(figure.readyTag.IsLit);
     }
 
+    [Fact]
+    public void A_networked_figure_shows_its_characters_frame_of_the_drawn_name_and_keeps_the_last_for_a_name_it_lacks()
+    {
+        var obj = runtime.CreateObject("Figure");
+        var renderer = obj.AddComponent<SpriteRenderer>();
+        var swapper = obj.AddComponent<VexaAnimationSpriteSwapper>();
+        swapper.spriteRenderer = renderer;
+        swapper.characterAtlases = VexaRush.Art.CharacterArtLibrary.All.Select(a => new CharacterAtlas { Name = a.CharacterId, SpriteAtlas = a }).ToArray();
+        swapper.UseCharacter("kiko");
+        var kiko = VexaRush.Art.CharacterArtLibrary.Find("kiko")!;
+        var grey = VexaRush.Art.CharacterPalettes.RampTextures[0];
+
+        renderer.Sprite = VexaRush.Art.CharacterArtLibrary.DefaultFrame("run_4");
+        runtime.Step(0.02f);
+        Assert.Same(kiko.GetSprite("run_4", grey), renderer.Sprite);
+
+        renderer.Sprite = new Sprite(new Texture(2, 2), name: "not_a_frame");
+        runtime.Step(0.02f);
+        Assert.Same(kiko.GetSprite("run_4", grey), renderer.Sprite);
+    }
+
+    [Fact]
+    public void The_capsule_door_opens_and_closes_through_its_frames()
+    {
+        var obj = runtime.CreateObject("Capsule");
+        obj.Transform.Position = new Vector3(2f, 1f, 0f);
+        var capsule = VexaUICapsule.Create(obj, 5);
+        var picture = obj.GetComponent<SpriteRenderer>()!;
+        var frames = VexaRush.Art.LaunchpadCapsuleArt.DoorFrames;
+        runtime.Step(0.02f);
+        Assert.Same(frames[0], picture.Sprite);
+
+        capsule.Open();
+        for (int i = 0; i < 30; i++) runtime.Step(0.02f);
+        Assert.True(capsule.IsOpen);
+        Assert.Same(frames[^1], picture.Sprite);
+        Assert.Equal(new Vector3(2f, 0.05f, 0f), capsule.DoorPos, new Vector3Comparer(1e-4f));
+
+        capsule.Close();
+        for (int i = 0; i < 30; i++) runtime.Step(0.02f);
+        Assert.False(capsule.IsOpen);
+        Assert.Same(frames[0], picture.Sprite);
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

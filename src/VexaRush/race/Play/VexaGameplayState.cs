@@ -224,13 +224,25 @@ public sealed class VexaGameplayState : Component, IState<States>
         return ahead;
     }
 
+    /// <summary>The desktop's power-up keys, until keys can be rebound.</summary>
+    public static readonly Key[] POWER_UP_KEYS = { Key.X, Key.LeftShift };
+
     protected override void Update()
     {
+        if (isInState && localRunner != null && powerUpButton is { Interactable: true } && PowerUpKeyPressed()) OnPowerUpButtonPressed();
         if (countdownLabel == null) return;
         var left = isInState && !localRoundTicked ? CountdownSecondsLeft() : null;
         if (left is { } s && s > 0) countdownLabel.Text = ((int)MathF.Ceiling(s)).ToString();
         else if (isInState && localRoundTicked && IsCountdownElapsed() && CountdownSecondsLeft() is { } past && past > -0.8f) countdownLabel.Text = "GO!";
         else countdownLabel.Text = "";
+    }
+
+    private bool PowerUpKeyPressed()
+    {
+        if (Runtime.GetService<UIEventSystem>()?.IsTyping == true) return false;
+        foreach (var key in POWER_UP_KEYS)
+            if (Runtime.Input.GetKeyDown(key)) return true;
+        return false;
     }
 
     public void OnPowerUpButtonPressed()
