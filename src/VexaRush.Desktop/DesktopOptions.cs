@@ -14,6 +14,8 @@ public sealed record DesktopOptions
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
     public bool ShowHelp { get; init; }
+    /// <summary>Write every sound and music track as WAV files into this folder, then exit.</summary>
+    public string? ExportSoundsFolder { get; init; }
     /// <summary>Install the per-user handler of "vexarush://" links and exit.</summary>
     public bool RegisterLinks { get; init; }
     /// <summary>The built-in server's UDP port (alternative UDP and TCP follow it); none: free ports.</summary>

@@ -33,6 +33,7 @@ public class CommandLineTests
         { "mode public", ["--mode", "public"], With(Game with { Mode = "public" }) },
         { "mode private", ["--mode", "private"], With(Game with { Mode = "private" }) },
         { "window size", ["--window", "1600x900"], Defaults with { WindowWidth = 1600, WindowHeight = 900 } },
+        { "export the sounds", ["--export-sounds", "out/sounds"], Defaults with { ExportSoundsFolder = "out/sounds" } },
         { "register links", ["--register-links"], Defaults with { RegisterLinks = true } },
         { "server with its cloud services", ["--server", "10.0.0.2:7350", "--cloud", "https://cloud.example.org/api"],
             With(Game with { Server = "10.0.0.2:7350", Cloud = "https://cloud.example.org/api" }) },
@@ -80,6 +81,7 @@ public class CommandLineTests
     [InlineData("two links", new[] { "vexarush://a", "vexarush://b" }, "Only one vexarush:// link", false)]
     [InlineData("window too small", new[] { "--window", "100x100" }, "--window: '100x100'", false)]
     [InlineData("window malformed", new[] { "--window", "big" }, "--window: 'big'", false)]
+    [InlineData("export without a folder", new[] { "--export-sounds" }, "--export-sounds needs a value", false)]
     public void Bad_command_lines_are_refused_with_a_message(string name, string[] args, string message, bool showsUsage)
     {
         var result = CommandLine.Parse(args);
@@ -91,7 +93,7 @@ public class CommandLineTests
     [Fact]
     public void Help_lists_every_flag()
     {
-        foreach (var flag in new[] { "--help", "--screenshot FILE", "--after SECONDS", "--quit-after SECONDS", "--profile NAME", "--server HOST:PORT", "--sandbox [NAME]", "--seed TEXT", "--mode public|private", "vexarush://" })
+        foreach (var flag in new[] { "--help", "--screenshot FILE", "--after SECONDS", "--quit-after SECONDS", "--profile NAME", "--server HOST:PORT", "--sandbox [NAME]", "--seed TEXT", "--mode public|private", "--export-sounds DIR", "vexarush://" })
             Assert.Contains(flag, CommandLine.Usage);
     }
 

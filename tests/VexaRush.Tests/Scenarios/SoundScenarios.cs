@@ -1,0 +1,51 @@
+using VexaRush.Engine;
+using static VexaRush.Tests.Scenarios.RaceRoom;
+
+namespace VexaRush.Tests.Scenarios;
+
+/// <summary>What a player hears through a whole round: the music follows the screens, the race plays its sounds.</summary>
+public class SoundScenarios
+{
+    private static AudioRecorder Ears(ScenarioDevice d) => Assert.IsType<AudioRecorder>(Audio.For(d.Runtime));
+
+    private static string? MusicPlaying(ScenarioDevice d) =>
+        Ears(d).Playing.Where(r => r.Action == AudioAction.Music).Select(r => r.Clip).SingleOrDefault();
+
+    [Fact]
+    public void the_music_follows_the_launchpad_the_race_and_the_end_screen_and_the_race_is_heard()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada");
+        room.WaitForScreen("on the launchpad", States.Home, new[] { ada }, 300);
+        room.Scenario.StepUntil("the launchpad music plays", () => MusicPlaying(ada) == "music_home", 300);
+
+        room.EveryoneReady(new[] { ada });
+        room.WaitForScreen("matchmaking is shown", States.Matchmaking, new[] { ada }, 600);
+        Assert.Contains(Ears(ada).Plays, p => p.Clip == "transition");
+        room.Scenario.StepUntil("the match is found", () => Ears(ada).Plays.Any(p => p.Clip == "match_found"), 600);
+        room.Scenario.StepUntil("the music stops for the race", () => MusicPlaying(ada) == null, 300);
+
+        room.WaitForScreen("the race screen", States.Gameplay, new[] { ada }, 900);
+        room.Scenario.StepUntil("the countdown is heard", () => Ears(ada).Plays.Any(p => p.Clip == "countdown"), 900);
+        Assert.Null(MusicPlaying(ada));
+        room.Scenario.StepUntil("the race music starts", () => MusicPlaying(ada) == "music_gameplay", 600);
+
+        room.WaitForScreen("the race ends", States.EndScreen, new[] { ada });
+        var jingle = Ears(ada).Plays.Last(p => p.Clip is "winner" or "loser");
+        Assert.Equal(EndScreen(ada).myPlacement == 1 ? "winner" : "loser", jingle.Clip);
+        Assert.NotEqual("music_end", MusicPlaying(ada));
+        room.Scenario.StepUntil("the end music starts", () => MusicPlaying(ada) == "music_end", 600);
+        var endMusic = Ears(ada).Plays.Last(p => p.Action == AudioAction.Music);
+        Assert.True(endMusic.Time - jingle.Time >= EndScreen(ada).musicDelay - 0.05,
+            $"the end music came {endMusic.Time - jingle.Time:0.00} s after the jingle");
+
+        var heard = Ears(ada).Plays.Select(p => p.Clip).ToHashSet();
+        Assert.Contains("jump", heard);
+        Assert.Contains("finishing", heard);
+
+        room.Tap(ada, EndScreen(ada).secondaryButton);
+        room.WaitForScreen("back on the launchpad", States.Home, new[] { ada }, 600);
+        room.Scenario.StepUntil("the launchpad music plays again", () => MusicPlaying(ada) == "music_home", 300);
+        Assert.Contains(Ears(ada).Plays, p => p.Clip == "button_press");
+    }
+}
