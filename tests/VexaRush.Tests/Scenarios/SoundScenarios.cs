@@ -48,4 +48,41 @@ public class SoundScenarios
         room.Scenario.StepUntil("the launchpad music plays again", () => MusicPlaying(ada) == "music_home", 300);
         Assert.Contains(Ears(ada).Plays, p => p.Clip == "button_press");
     }
+
+    [Fact]
+    public void a_missile_is_heard_leaving_and_exploding_once_on_every_device_and_a_boost_hums_until_it_ends()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 31 });
+        var devices = room.AddPlayers("ada", "bo");
+        var (ada, bo) = (devices[0], devices[1]);
+        room.WaitForScreen("on the launchpad", States.Home, devices, 300);
+        room.ChooseMode(ada, VexaConstants.MatchmakingMode.PRIVATE);
+        room.Scenario.StepUntil("the room is in private mode",
+            () => devices.All(d => d.Get<VexaRoundPropsSystem>().Props.MatchmakingMode == VexaConstants.MatchmakingMode.PRIVATE), 200);
+        room.EveryoneReady(devices);
+        room.WaitForScreen("the race runs", States.Gameplay, devices, 1200);
+        room.Scenario.StepUntil("the countdown has run out", () => devices.All(d => Gameplay(d).localRoundTicked), 600);
+        room.Scenario.StepFor(0.5);
+        var shooter = ada.Get<VexaRunnerPropsSystem>().GetRunnerForUser(ada.UserId)!.Runner.Transform.Position;
+        bo.Get<VexaRunnerPropsSystem>().GetRunnerForUser(bo.UserId)!.Runner.UpdatePosition(new System.Numerics.Vector2(shooter.X + 2.5f, shooter.Y));
+        room.Scenario.Step(1);
+        foreach (var d in devices) Ears(d).Clear();
+
+        var powerUps = ada.Get<VexaPowerUpSystem>();
+        powerUps.CurrentPowerUp = PowerUpType.Missile;
+        powerUps.UseCurrentPowerUp();
+        room.Scenario.StepUntil("the missile has exploded on every device",
+            () => devices.All(d => Ears(d).Plays.Any(p => p.Clip == "missile_explosion")), 200);
+        room.Scenario.StepFor(1);
+        Assert.All(devices, d => Assert.Equal((1, 1),
+            (Ears(d).Plays.Count(p => p.Clip == "missile_launch"), Ears(d).Plays.Count(p => p.Clip == "missile_explosion"))));
+
+        powerUps.CurrentPowerUp = PowerUpType.Boost;
+        powerUps.UseCurrentPowerUp();
+        room.Scenario.StepFor(1);
+        Assert.All(devices, d => Assert.Contains(Ears(d).Playing, p => p.Clip == "boost_loop" && p.Action == AudioAction.Loop));
+        room.Scenario.StepUntil("the boost has ended on every device",
+            () => devices.All(d => !Ears(d).Playing.Any(p => p.Clip == "boost_loop")), 600);
+        Assert.All(devices, d => Assert.Single(Ears(d).Plays, p => p.Clip == "boost_loop"));
+    }
 }
