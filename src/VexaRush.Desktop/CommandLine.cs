@@ -44,6 +44,7 @@ public static partial class CommandLine
           --sandbox [NAME]       Open a sandbox scene instead of the game (default "course").
           --seed TEXT            Seed for the sandbox or the race.
           --mode public|private  Room mode for the sandbox or a quick start.
+          --export-sounds DIR    Write every sound and music track as a WAV file into DIR, then exit.
           --register-links       Make the desktop open vexarush:// links with this game, then exit.
 
         A vexarush://joinSession?sessionId=CODE link joins that room on start; given to a second start of a
@@ -193,6 +194,13 @@ public static partial class CommandLine
                     if (v == null) return Missing(flag, "public|private");
                     if (v is not ("public" or "private")) return Bad($"--mode: '{v}' is not public or private.");
                     launch = launch with { Mode = v };
+                    break;
+                }
+                case "--export-sounds":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Missing(flag, "DIR");
+                    result = result with { ExportSoundsFolder = v };
                     break;
                 }
                 default:

@@ -22,6 +22,8 @@ public sealed record DesktopOptions
     /// <summary>Show the frame-time readout from the first frame.</summary>
     public bool ShowFrameTime { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Write every sound and music track as WAV files into this folder, then exit.</summary>
+    public string? ExportSoundsFolder { get; init; }
     /// <summary>Install the per-user handler of "vexarush://" links and exit.</summary>
     public bool RegisterLinks { get; init; }
     /// <summary>The built-in server's UDP port (alternative UDP and TCP follow it); none: free ports.</summary>

@@ -1,4 +1,5 @@
 using Common;
+using VexaRush.Art.Audio;
 using VexaRush.Engine;
 using VexaRush.Engine.Raylib;
 using VexaRush.Rooms;
@@ -27,8 +28,29 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.ExportSoundsFolder is { } folder) return ExportSounds(folder);
         if (options.RegisterLinks) return LinkRegistration.Register(Console.Out, Console.Error);
         return Run(options);
+    }
+
+    private static int ExportSounds(string folder)
+    {
+        try
+        {
+            foreach (var file in VexaSoundExport.ExportAll(VexaSoundBank.Shared, folder))
+                Console.WriteLine(FormattableString.Invariant($"{file.Path}  {file.Seconds:0.00} s  peak {file.PeakDb:0.0} dBFS"));
+            return 0;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"vexarush: the sounds could not be written to {folder}: {e.Message}");
+            return 1;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Console.Error.WriteLine($"vexarush: the sounds could not be written to {folder}: {e.Message}");
+            return 1;
+        }
     }
 
     private static int Run(DesktopOptions options)
@@ -128,8 +150,12 @@ public static class Program
             SizeGiven = options.WindowSizeGiven,
             ShowFrameTime = options.ShowFrameTime,
         });
+        var audio = new RaylibAudioModule();
+        host.AddModule(audio);
         host.AddModule(new ScreenCaptureModule());
         if (!host.Open()) return 1;
+        // Made on worker threads while the title shows, so that the launchpad's music is ready when it is asked for.
+        if (audio.HasDevice) _ = VexaSoundBank.Shared.PrepareMusic();
 
         runtime.Scenes.LoadScene(first);
         int code = host.Run();

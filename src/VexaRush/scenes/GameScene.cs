@@ -86,6 +86,7 @@ public static partial class GameScene
             F("Physics", o => o.AddComponent<PhysicsWorldSystem>()),
             F("Camera", o => CreateCameraSystem(o)),
             F("Spectating", o => o.AddComponent<VexaSpectatingSystem>()),
+            F("Music", o => GameSounds.CreateMusicSystem(o)),
             F("PowerUps", o => PowerUpTemplates.CreatePowerUpSystem(o, icons)),
             F("ModalNavigator", o => VexaModalsBuilder.Build(o, SystemsContainer.For(o.Runtime!))),
             F("OnboardingNavigator", o => VexaFriendsModalsBuilder.BuildOnboarding(o, SystemsContainer.For(o.Runtime!))),

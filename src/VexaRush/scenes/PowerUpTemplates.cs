@@ -2,6 +2,7 @@ using System.Numerics;
 using Common.ReactiveNetworking;
 using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Art.Audio;
 using VexaRush.Engine;
 
 namespace VexaRush.Scenes;
@@ -61,6 +62,8 @@ public static class PowerUpTemplates
         system.stunnedTime = values.StunnedTime;
         system.jetpackLength = values.JetpackLength;
         system.freezeBeamTemplate = MakeFreezeBeamTemplate();
+        system.pickupSound = GameSounds.AddPlayer(o, VexaSound.PowerUpPickup);
+        system.receiveSound = GameSounds.AddPlayer(o, VexaSound.PowerUpReceive);
         return system;
     }
 
@@ -107,6 +110,9 @@ public static class PowerUpTemplates
         var smoke = obj.CreateChild("Smoke");
         smoke.Transform.LocalPosition = new Vector3(-0.55f, 0f, 0f);
         smoke.AddComponent<RaceSmokeTrail>().SortingLayer = 7;
+        // Free-standing, so that the explosion is heard to its end after the missile is gone.
+        missile.launchSound = GameSounds.AddFreeStandingPlayer(obj, VexaSound.MissileLaunch);
+        missile.explosionSound = GameSounds.AddFreeStandingPlayer(obj, VexaSound.MissileExplosion);
         return obj;
     }
 
@@ -151,6 +157,7 @@ public static class PowerUpTemplates
         var visual = obj.CreateChild("Visual");
         visual.AddComponent<RaceDroneLook>().SortingLayer = 13;
         drone.visual = visual.Transform;
+        drone.explodeSound = GameSounds.AddFreeStandingPlayer(obj, VexaSound.DroneExplosion);
         return obj;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Art.Audio;
 using VexaRush.Engine;
 using VexaRush.Race;
 
@@ -73,6 +74,7 @@ public static class RaceTemplates
         runner.boostEffect = boost;
         runner.jetPackEffect = jetpack;
         runner.renderedObjects = new List<GameObject> { body, ice, boost.GameObject, jetpack.GameObject };
+        runner.feedback = GameSounds.AddRunnerSounds(runner, systems);
         return runner;
     }
 
@@ -91,6 +93,7 @@ public static class RaceTemplates
         platform.CollapseDuration = RaceTuning.PlatformCollapseDuration;
         platform.CollapseAmount = RaceTuning.PlatformCollapseAmount;
         platform.groundOffset = RaceTuning.PlatformGroundOffset;
+        platform.collapseSound = GameSounds.AddPlayer(obj, VexaSound.PlatformCollapse, "CollapseSound");
         return platform;
     }
 

@@ -14,6 +14,7 @@ public static class SceneCatalog
     public static string RegisterAll(Runtime runtime, LaunchOptions options)
     {
         var scenes = runtime.Scenes;
+        GameSounds.InstallButtonSound(runtime);
         scenes.Register(TitleScene, scene => TitleCardScene.Build(scene, options));
         // Sandboxes: "Sandbox.<name>".
         var sandboxes = new Dictionary<string, Action<Scene>>

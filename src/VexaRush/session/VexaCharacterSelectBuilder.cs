@@ -1,6 +1,7 @@
 using System.Numerics;
 using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Art.Audio;
 using VexaRush.Engine;
 using VexaRush.Engine.Animation;
 using VexaRush.Engine.UI;
@@ -110,6 +111,8 @@ public static class VexaCharacterSelectBuilder
         state.backButton = back;
         state.doneButton = done;
         state.focusedItemContainer = focus;
+        state.characterChangedSound = Scenes.GameSounds.AddPlayer(root.GameObject, VexaSound.CharacterChanged);
+        state.colourChangedSound = Scenes.GameSounds.AddPlayer(root.GameObject, VexaSound.ColourChanged);
         root.GameObject.SetActive(true);
         return state;
     }

@@ -57,6 +57,7 @@ public partial class VexaHomeState : Component, IState<States>
     private IRaceAnalytics? analytics;
     private IRaceOnboarding? onboarding;
     private IReviewPrompt? reviewPrompt;
+    private VexaMusicSystem? musicSystem;
 
     /// <summary>The local player's ready flag as last received in its runner record: the truth used for requests.</summary>
     public bool isPlayerReady;
@@ -103,6 +104,7 @@ public partial class VexaHomeState : Component, IState<States>
         analytics = RaceServices.Find<IRaceAnalytics>(c);
         onboarding = RaceServices.Find<IRaceOnboarding>(c);
         reviewPrompt = RaceServices.Find<IReviewPrompt>(c);
+        musicSystem = c.GetSystem<VexaMusicSystem>();
     }
 
     protected override void Awake() => Resolve();
@@ -191,6 +193,7 @@ public partial class VexaHomeState : Component, IState<States>
         UpdateHomeView();
         ShowLaunchpadLastAssigneeNotification();
         ShowRatingPopup();
+        musicSystem?.PlayMusic(VexaMusicSystem.MusicTrack.Home);
     }
 
     private IEnumerator ExitRoutine()

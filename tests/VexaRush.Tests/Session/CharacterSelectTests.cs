@@ -107,6 +107,21 @@ public class CharacterSelectTests
     }
 
     [Fact]
+    public void Browsing_is_heard_a_swipe_plays_the_character_sound_and_a_toggle_the_colour_sound()
+    {
+        Open(new VexaRunnerProps { CharacterId = "default", SkinIndex = 0 });
+        var ears = Assert.IsType<AudioRecorder>(Audio.For(runtime));
+        ears.Clear();
+        state.scrollView!.Step(1);
+        Frames(20);
+        state.ColorToggles[3].SetSelected(true);
+
+        var heard = ears.Plays.Select(p => p.Clip).ToList();
+        Assert.Equal(1, heard.Count(c => c == "character_changed"));
+        Assert.Equal(1, heard.Count(c => c == "colour_changed"));
+    }
+
+    [Fact]
     public void Back_after_browsing_changes_nothing_and_reports_the_records_pair()
     {
         Open(new VexaRunnerProps { CharacterId = "kiko", SkinIndex = 6 });

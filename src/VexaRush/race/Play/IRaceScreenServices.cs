@@ -58,7 +58,7 @@ public interface IPowerUpButton
 /// <summary>A sound player with a choosable clip (the end screen's winner or loser jingle).</summary>
 public interface IRaceSoundPlayer
 {
-    string? Clip { get; set; }
+    AudioClip? Clip { get; set; }
     void Play();
 }
 
