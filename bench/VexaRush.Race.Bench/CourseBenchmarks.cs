@@ -7,8 +7,8 @@ namespace VexaRush.Race.Bench;
 
 /// <summary>
 /// Building a course with all its scene objects (platforms, spikes, boxes, finish line,
-/// capsule) and its first frame of set-up, then removing it again; and one 60 Hz frame of a
-/// device racing eight runners on a course.
+/// capsule) and its first frame of set-up, then removing it again; one 60 Hz frame of a
+/// device racing eight runners on a course; and the draw list the window backend builds from it.
 /// </summary>
 [MemoryDiagnoser]
 public class CourseBenchmarks
@@ -52,8 +52,21 @@ public class CourseBenchmarks
             runners[i] = runner;
             starts[i] = runner.Transform.Position;
         }
+        camera = raceDevice.CreateObject("Camera").AddComponent<Camera2D>();
+        camera.OrthographicSize = RaceTuning.CameraOrthographicSize;
         // A few seconds in: every runner is racing, dust puffs and collapses have been made.
         for (int i = 0; i < 300; i++) raceDevice.Step(Frame);
+    }
+
+    private Camera2D camera = null!;
+    private readonly SceneRenderer sceneRenderer = new();
+
+    [Benchmark(Description = "race: draw list of a frame of eight runners")]
+    public int RaceDrawList()
+    {
+        var p = runners[0].Transform.Position;
+        camera.Transform.Position = new System.Numerics.Vector3(p.X + 3f, p.Y, -10f);
+        return sceneRenderer.Build(raceDevice).Count;
     }
 
     [Benchmark(Description = "course: generate, set up, clean up")]

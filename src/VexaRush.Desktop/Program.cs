@@ -1,4 +1,5 @@
 using Common;
+using VexaRush.Art.Audio;
 using VexaRush.Engine;
 using VexaRush.Engine.Raylib;
 using VexaRush.Rooms;
@@ -27,8 +28,29 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.ExportSoundsFolder is { } folder) return ExportSounds(folder);
         if (options.RegisterLinks) return LinkRegistration.Register(Console.Out, Console.Error);
         return Run(options);
+    }
+
+    private static int ExportSounds(string folder)
+    {
+        try
+        {
+            foreach (var file in VexaSoundExport.ExportAll(VexaSoundBank.Shared, folder))
+                Console.WriteLine(FormattableString.Invariant($"{file.Path}  {file.Seconds:0.00} s  peak {file.PeakDb:0.0} dBFS"));
+            return 0;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"vexarush: the sounds could not be written to {folder}: {e.Message}");
+            return 1;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Console.Error.WriteLine($"vexarush: the sounds could not be written to {folder}: {e.Message}");
+            return 1;
+        }
     }
 
     private static int Run(DesktopOptions options)
@@ -58,6 +80,7 @@ public static class Program
         var startLog = new Log(launch.Profile);
         var settings = SettingsStore.ForProfile(launch.Profile, startLog);
 
+        using var lan = DesktopLanPlay.For(settings, options.Lan);
         DesktopServer server;
         try
         {
@@ -67,7 +90,7 @@ public static class Program
                 startLog.Warning($"The setting {DesktopServer.SERVER_PORT_KEY} = {port} is not a port from 1 to 65533; the built-in server runs on free ports.");
                 port = 0;
             }
-            server = DesktopServer.Open(launch, Path.Combine(folder, "server"), startLog, port);
+            server = DesktopServer.Open(launch, Path.Combine(folder, "server"), startLog, port, lan);
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or InvalidOperationException)
         {
@@ -75,6 +98,7 @@ public static class Program
             return 1;
         }
         using var serverHandle = server;
+        lan.UseLocator(server.ClientSettings, startLog);
         using var device = DeviceHost.Create(new DeviceOptions
         {
             Name = launch.Profile,
@@ -121,8 +145,17 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfter = options.ScreenshotAfter,
             QuitAfter = options.QuitAfter,
+            TargetFps = options.MaxFps,
+            RememberWindow = true,
+            SizeGiven = options.WindowSizeGiven,
+            ShowFrameTime = options.ShowFrameTime,
         });
+        var audio = new RaylibAudioModule();
+        host.AddModule(audio);
+        host.AddModule(new ScreenCaptureModule());
         if (!host.Open()) return 1;
+        // Made on worker threads while the title shows, so that the launchpad's music is ready when it is asked for.
+        if (audio.HasDevice) _ = VexaSoundBank.Shared.PrepareMusic();
 
         runtime.Scenes.LoadScene(first);
         int code = host.Run();

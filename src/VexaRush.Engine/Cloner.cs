@@ -6,7 +6,10 @@ namespace VexaRush.Engine;
 
 /// <summary>
 /// Copies an object tree whole. Component fields that point into the source tree are pointed
-/// at the matching copies; lists and arrays are copied so that copies never share them.
+/// at the matching copies; lists, arrays, dictionaries and sets are copied so that copies never
+/// share them. A handler (event or delegate field, or one held in a copied collection) that calls
+/// into the source tree is bound to the matching copy; one subscribed by an object outside the
+/// tree is dropped, so a copy starts with none of the template's outside listeners.
 /// </summary>
 internal static class Cloner
 {
@@ -73,14 +76,62 @@ internal static class Cloner
                         if (copy.GetValue(i) is { } e) copy.SetValue(MapValue(e, objMap, compMap), i);
                 return copy;
             }
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case Delegate d: return MapDelegate(d, compMap);
+            case IList list when IsGeneric(value, typeof(List<>)):
             {
                 var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                 foreach (var e in list) copy.Add(e == null ? null : MapValue(e, objMap, compMap));
                 return copy;
             }
+            case IDictionary dict when IsGeneric(value, typeof(Dictionary<,>)):
+            {
+                var comparer = value.GetType().GetProperty("Comparer")!.GetValue(value);
+                var copy = (IDictionary)Activator.CreateInstance(value.GetType(), comparer)!;
+                foreach (DictionaryEntry e in dict)
+                {
+                    var v = e.Value == null ? null : MapValue(e.Value, objMap, compMap);
+                    // A handler that cannot be carried over leaves no entry behind.
+                    if (e.Value is Delegate && v == null) continue;
+                    copy[MapValue(e.Key, objMap, compMap)!] = v;
+                }
+                return copy;
+            }
+            case IEnumerable set when IsGeneric(value, typeof(HashSet<>)):
+            {
+                var type = value.GetType();
+                var comparer = type.GetProperty("Comparer")!.GetValue(value);
+                var copy = Activator.CreateInstance(type, comparer)!;
+                var add = type.GetMethod("Add")!;
+                foreach (var e in set) add.Invoke(copy, new[] { e == null ? null : MapValue(e, objMap, compMap) });
+                return copy;
+            }
             default: return value;
         }
+    }
+
+    private static bool IsGeneric(object value, Type definition) =>
+        value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == definition;
+
+    /// <summary>
+    /// Each handler of <paramref name="d"/> that targets a component of the source tree is rebound to its copy;
+    /// static handlers and lambdas stay; handlers of objects outside the tree are dropped. None when nothing stays.
+    /// </summary>
+    private static Delegate? MapDelegate(Delegate d, Dictionary<Component, Component> compMap)
+    {
+        Delegate? result = null;
+        foreach (var h in d.GetInvocationList())
+        {
+            Delegate? kept = h.Target switch
+            {
+                null => h,
+                Component c when compMap.TryGetValue(c, out var copy) => Delegate.CreateDelegate(h.GetType(), copy, h.Method),
+                Component => null,
+                var t when t.GetType().IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false) => h,
+                _ => null,
+            };
+            if (kept != null) result = Delegate.Combine(result, kept);
+        }
+        return result;
     }
 
     private static FieldInfo[] Fields(Type t) => fieldCache.GetOrAdd(t, static type =>
@@ -90,7 +141,7 @@ internal static class Cloner
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 var ft = f.FieldType;
-                if (ft.IsValueType || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft)) continue;
+                if (ft.IsValueType || ft == typeof(string)) continue;
                 list.Add(f);
             }
         return list.ToArray();

@@ -28,7 +28,8 @@ public sealed partial class RoomClient
                     HandleFrame(ev.Frame!, ev.ArrivalTime);
                     break;
                 case TransportEventKind.Disconnected:
-                    Dropped(pendingCause != DisconnectCause.None ? pendingCause : ev.Cause);
+                    if (!RetryConnect(ev.Cause))
+                        Dropped(pendingCause != DisconnectCause.None ? pendingCause : ev.Cause);
                     break;
             }
         }
@@ -48,6 +49,30 @@ public sealed partial class RoomClient
         Token = Settings.Token,
         Nickname = LocalPlayer.NickName,
     });
+
+    // A handshake that fails at the transport before the server said anything (LiteNetLib's "peer not found" when
+    // a loaded server was slow to take the connection request) is tried again, within the connect timeout, rather
+    // than reported as a lost connection.
+    private bool RetryConnect(DisconnectCause cause)
+    {
+        if (State != ClientState.Connecting || pendingCause != DisconnectCause.None || cause != DisconnectCause.TransportError ||
+            connectRetries >= MaxConnectRetries || clock.Now - connectStartedAt > ConnectTimeoutSeconds)
+            return false;
+        connectRetries++;
+        log.Log(RoomLogLevel.Info, $"room client: connection attempt failed ({cause}); trying again");
+        var startedAt = connectStartedAt;
+        transport?.Close();
+        transport?.Dispose();
+        transport = null;
+        outgoing.Clear();
+        if (!Open())
+            return false;
+        connectStartedAt = startedAt;
+        return true;
+    }
+
+    private const int MaxConnectRetries = 2;
+    private int connectRetries;
 
     // Parts of a join snapshot that came before its last message.
     private JoinedPartMessage snapshotParts = new();
@@ -98,6 +123,7 @@ public sealed partial class RoomClient
                 break;
             case WelcomeMessage welcome:
                 welcomedAt = clock.Now;
+                connectRetries = 0;
                 nextPingAt = welcomedAt;
                 LocalPlayer.UserId = welcome.UserId;
                 if (welcome.Token.Length > 0)

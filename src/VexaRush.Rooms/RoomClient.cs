@@ -28,7 +28,6 @@ public sealed partial class RoomClient : IDisposable
     private readonly List<Message> decoded = [];
     private readonly ArrayBufferWriter<byte> frameBuffer = new(1024);
     private readonly ClockSync clockSync = new();
-    private readonly object sendLock = new();
 
     private IClientTransport? transport;
     private DisconnectCause pendingCause;
@@ -40,6 +39,7 @@ public sealed partial class RoomClient : IDisposable
     private double nextPingAt;
     private double nextSerializeAt;
     private double lastSendOutgoingAt;
+    private long lastSendOutgoingTicks = Environment.TickCount64;
     private int nextViewSequence = 1;
     private Timer? keepAliveTimer;
     private bool disposed;
@@ -371,6 +371,7 @@ public sealed partial class RoomClient : IDisposable
     public void SendOutgoing()
     {
         lastSendOutgoingAt = clock.Now;
+        Volatile.Write(ref lastSendOutgoingTicks, Environment.TickCount64);
         if (transport == null || State == ClientState.Connecting && outgoing.Count == 0)
             return;
         var now = clock.Now;
@@ -437,8 +438,27 @@ public sealed partial class RoomClient : IDisposable
             return;
         frameBuffer.ResetWrittenCount();
         Codec.WriteFrame(frameBuffer, encoded);
-        lock (sendLock)
+        TakeSendGate();
+        try
+        {
             transport?.Send(frameBuffer.WrittenSpan, reliable);
+        }
+        finally
+        {
+            Volatile.Write(ref sendGate, 0);
+        }
+    }
+
+    // The frame thread and the background keep-alive must not send at once. The keep-alive sends only while the
+    // frame thread has been idle for half a second of wall time, so the gate is all but never contended: a
+    // compare-and-swap instead of a monitor keeps the frame thread's send path free of lock waits.
+    private int sendGate;
+
+    private void TakeSendGate()
+    {
+        var spin = new SpinWait();
+        while (Interlocked.CompareExchange(ref sendGate, 1, 0) != 0)
+            spin.SpinOnce();
     }
 
     private static bool ValidName(string? name) =>
@@ -457,24 +477,37 @@ public sealed partial class RoomClient : IDisposable
     // frame keeps the server from counting this client as dropped. It touches only the transport, under the send lock.
     private void KeepAlive()
     {
-        var now = clock.Now;
-        var idle = now - Volatile.Read(ref lastSendOutgoingAt);
+        // Idle in wall time: a simulated clock may leap between two frames of a busy host without the frame loop
+        // having stopped.
+        var idle = (Environment.TickCount64 - Volatile.Read(ref lastSendOutgoingTicks)) / 1000.0;
         if (idle < 0.5 || idle > Settings.KeepAliveInBackgroundSeconds)
             return;
-        var frame = Codec.EncodeFrame(new PingMessage { ClientTime = now });
-        lock (sendLock)
-            transport?.Send(frame, reliable: false);
+        if (Interlocked.CompareExchange(ref sendGate, 1, 0) != 0)
+            return;
+        try
+        {
+            transport?.Send(Codec.EncodeFrame(new PingMessage { ClientTime = clock.Now }), reliable: false);
+        }
+        finally
+        {
+            Volatile.Write(ref sendGate, 0);
+        }
     }
 
     private void CloseTransport()
     {
         keepAliveTimer?.Dispose();
         keepAliveTimer = null;
-        lock (sendLock)
+        TakeSendGate();
+        try
         {
             transport?.Close();
             transport?.Dispose();
             transport = null;
+        }
+        finally
+        {
+            Volatile.Write(ref sendGate, 0);
         }
 
         outgoing.Clear();

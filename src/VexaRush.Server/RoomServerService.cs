@@ -16,6 +16,9 @@ public sealed class RoomServerService(ServerConfig config, ILogger<RoomServerSer
     public Task StartAsync(CancellationToken cancellationToken)
     {
         var secret = ServerSecretStore.LoadOrCreate(config.DataFolder, warning => Log(RoomLogLevel.Warning, warning));
+        // On loopback every client is this machine (the game's built-in server, the simulator, a load run): a bound
+        // per address would only be a bound on the whole server.
+        var loopback = System.Net.IPAddress.IsLoopback(config.Bind);
         Host = RoomServerHost.Start(new RoomServerHostOptions
         {
             BindAddress = config.Bind,
@@ -29,9 +32,10 @@ public sealed class RoomServerService(ServerConfig config, ILogger<RoomServerSer
                 MaxPlayersPerRoom = config.MaxPlayersPerRoom,
                 MessagesPerSecond = config.MessageRate,
                 MessageBurst = config.MessageBurst,
-                MaxConnectionsPerAddress = config.MaxConnectionsPerAddress,
-                ConnectsPerAddressPerSecond = config.ConnectsPerAddressPerSecond,
-                ConnectBurstPerAddress = config.ConnectsPerAddressPerSecond * 5,
+                MaxConnectionsPerAddress = loopback ? int.MaxValue : config.MaxConnectionsPerAddress,
+                ConnectsPerAddressPerSecond = loopback ? double.MaxValue : config.ConnectsPerAddressPerSecond,
+                ConnectBurstPerAddress = loopback ? double.MaxValue : config.ConnectsPerAddressPerSecond * 5,
+                MaxRoomsPerUser = config.MaxRoomsPerUser,
                 Directory = directory,
             },
         }, new DelegateRoomLog(Log));

@@ -29,6 +29,8 @@ public static class ServerApp
 
         // The silo's own start-up report runs to dozens of lines; an operator needs its warnings, not its settings.
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        // One line per HTTP request would bury the room service's lines once analytics arrive every few seconds.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
         builder.Services.AddSingleton(config);
         Cluster.ClusterSetup.Add(builder, config);

@@ -55,6 +55,9 @@ public sealed class ServerConfig
     /// <summary>New connections one address may open per second, sustained (the burst is five times it).</summary>
     public double ConnectsPerAddressPerSecond { get; set; } = new VexaRush.Rooms.Server.RoomServerOptions().ConnectsPerAddressPerSecond;
 
+    /// <summary>Most open rooms one user may have created.</summary>
+    public int MaxRoomsPerUser { get; set; } = new VexaRush.Rooms.Server.RoomServerOptions().MaxRoomsPerUser;
+
     /// <summary>Whether and how this process joins other servers as one cluster.</summary>
     public Cluster.ClusterMode Cluster { get; set; } = VexaRush.Server.Cluster.ClusterMode.None;
 
@@ -92,6 +95,7 @@ public sealed class ServerConfig
           --message-burst N       messages per client in a burst (default 800)
           --max-connections-per-address N   most open connections from one address (default 64)
           --connects-per-address N          new connections per second from one address (default 20)
+          --max-rooms-per-user N            most open rooms one user may have created (default 8)
           --cluster MODE          none (default: this process alone), localhost (a development cluster of
                                   the servers on this machine) or redis (needs --redis)
           --redis HOST:PORT       Redis server holding the cluster's membership
@@ -100,6 +104,7 @@ public sealed class ServerConfig
           --cluster-id NAME       cluster name (default vexarush)
           --advertise HOST        address clients are told for this node (default: the bind address)
         Port 0 picks a free port.
+        VexaRush.Server report [--data FOLDER] prints the stored analytics (report --help).
         """;
 
     /// <summary>Reads flags; throws <see cref="ArgumentException"/> naming a bad or unknown one.</summary>
@@ -159,6 +164,9 @@ public sealed class ServerConfig
                     break;
                 case "--connects-per-address":
                     config.ConnectsPerAddressPerSecond = Positive(0);
+                    break;
+                case "--max-rooms-per-user":
+                    config.MaxRoomsPerUser = Count();
                     break;
                 case "--cluster":
                     config.Cluster = Value() switch

@@ -104,6 +104,49 @@ public class LifecycleTests
         Assert.Equal(new[] { "Awake", "OnEnable" }, copyHolder.Recorder!.Log);
     }
 
+    /// <summary>
+    /// Copies once shared every dictionary, set and handler of their template: each runner's remote-call
+    /// table was one table, so the last runner to register a call answered it for all of them.
+    /// </summary>
+    [Fact]
+    public void Template_copies_share_no_dictionary_set_or_handler_with_the_template_or_each_other()
+    {
+        var rt = NewRuntime();
+        var template = new GameObject("runner");
+        var body = template.CreateChild("body");
+        var table = template.AddComponent<HandlerTable>();
+        table.Handlers["hit"] = table.OnHit;
+        table.Seen.Add(body);
+        table.Changed += table.OnHit;
+        var outsider = new HandlerTable();
+        table.Changed += outsider.OnHit;
+
+        var a = rt.Instantiate(template).GetComponent<HandlerTable>()!;
+        var b = rt.Instantiate(template).GetComponent<HandlerTable>()!;
+        a.Handlers["extra"] = a.OnHit;
+        a.Seen.Add(a.GameObject);
+        a.Handlers["hit"]();
+        a.RaiseChanged();
+
+        Assert.Equal(new[] { "hit" }, table.Handlers.Keys);
+        Assert.Equal(new[] { "hit" }, b.Handlers.Keys);
+        Assert.Single(table.Seen);
+        Assert.Same(b.GameObject.Transform.Find("body")!.GameObject, Assert.Single(b.Seen));
+        Assert.Equal(StringComparer.OrdinalIgnoreCase, b.Handlers.Comparer);
+        // Both calls reached the copy itself: neither the template, the other copy nor the outside listener heard them.
+        Assert.Equal((2, 0, 0, 0), (a.Hits, table.Hits, b.Hits, outsider.Hits));
+    }
+
+    private sealed class HandlerTable : Component
+    {
+        public readonly Dictionary<string, Action> Handlers = new(StringComparer.OrdinalIgnoreCase);
+        public readonly HashSet<GameObject> Seen = new();
+        public int Hits;
+        public event Action? Changed;
+        public void OnHit() => Hits++;
+        public void RaiseChanged() => Changed?.Invoke();
+    }
+
     private sealed class Holder : Component
     {
         public GameObject? Body;

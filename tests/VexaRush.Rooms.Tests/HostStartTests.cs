@@ -86,4 +86,111 @@ public class HostStartTests
             Thread.Sleep(2);
         }
     }
+
+    /// <summary>The first transport a client makes fails its handshake the way LiteNetLib reports "peer not found":
+    /// a disconnect with <see cref="DisconnectCause.TransportError"/> before the server said anything.</summary>
+    private sealed class FirstHandshakeFails : VexaRush.Rooms.Transport.IClientTransportFactory
+    {
+        private readonly VexaRush.Rooms.Transport.NetworkClientTransportFactory real = new();
+        public int Made;
+
+        public VexaRush.Rooms.Transport.IClientTransport Create(RoomClientSettings settings, IRoomClock clock) =>
+            Made++ == 0 ? new Failing(clock) : real.Create(settings, clock);
+
+        private sealed class Failing(IRoomClock clock) : VexaRush.Rooms.Transport.IClientTransport
+        {
+            private bool told;
+
+            public void Connect()
+            {
+            }
+
+            public void Send(ReadOnlySpan<byte> frame, bool reliable)
+            {
+            }
+
+            public bool TryReceive(out VexaRush.Rooms.Transport.TransportEvent e)
+            {
+                e = new VexaRush.Rooms.Transport.TransportEvent(VexaRush.Rooms.Transport.TransportEventKind.Disconnected, null, clock.Now,
+                    DisconnectCause.TransportError);
+                return !told && (told = true);
+            }
+
+            public void Close()
+            {
+            }
+
+            public void Dispose()
+            {
+            }
+        }
+    }
+
+    /// <summary>The server-process test failed now and then with the UDP client disconnected: under load, LiteNetLib
+    /// answered a connection request the server had not yet taken with "peer not found". The client tries again.</summary>
+    [Fact]
+    public void A_handshake_that_fails_at_the_transport_is_tried_again_instead_of_reported_as_lost()
+    {
+        using var host = RoomServerHost.Start(new RoomServerHostOptions { UdpPort = 0, UdpAlternativePort = -1, TcpPort = -1 });
+        var recorder = new Recorder();
+        var factory = new FirstHandshakeFails();
+        using var client = new RoomClient(new RoomClientSettings
+        {
+            UserId = "retry",
+            Token = host.Tokens.Issue("retry"),
+            Host = "127.0.0.1",
+            UdpPort = host.UdpPort,
+        }, new SystemRoomClock(), factory, new DelegateRoomLog((_, t) => recorder.Lines.Add("log: " + t)));
+        client.AddListener(recorder);
+        client.Connect();
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (!client.IsConnectedAndReady)
+        {
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(10) && recorder.Disconnects.Count == 0,
+                $"not connected: {client.State} [{string.Join(", ", recorder.Lines)}]");
+            client.Service();
+            client.SendOutgoing();
+            Thread.Sleep(2);
+        }
+
+        Assert.Equal(2, factory.Made);
+        Assert.Empty(recorder.Disconnects);
+    }
+
+    /// <summary>An app in the background stops calling SendOutgoing; the keep-alive pings from its timer, without a
+    /// lock on the send path, keep the server from counting it as dropped.</summary>
+    [Theory]
+    [InlineData(RoomProtocol.Udp)]
+    [InlineData(RoomProtocol.Tcp)]
+    public async Task A_client_in_the_background_is_kept_alive_by_its_timer(RoomProtocol protocol)
+    {
+        using var host = RoomServerHost.Start(new RoomServerHostOptions { UdpPort = 0, UdpAlternativePort = -1, TcpPort = 0 });
+        var recorder = new Recorder();
+        using var client = new RoomClient(new RoomClientSettings
+        {
+            UserId = "away",
+            Token = host.Tokens.Issue("away"),
+            Protocol = protocol,
+            Host = "127.0.0.1",
+            UdpPort = host.UdpPort,
+            TcpPort = host.TcpPort,
+            KeepAliveInBackgroundSeconds = 10,
+        }, new SystemRoomClock(), null, new DelegateRoomLog((_, t) => recorder.Lines.Add("log: " + t)));
+        client.AddListener(recorder);
+        client.Connect();
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (!client.IsConnectedAndReady)
+        {
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(10), $"not connected: {client.State} [{string.Join(", ", recorder.Lines)}]");
+            client.Service();
+            client.SendOutgoing();
+            await Task.Delay(2);
+        }
+
+        // The frame loop is away for longer than the server's drop timeout.
+        await Task.Delay(TimeSpan.FromSeconds(2.5));
+
+        Assert.Equal(1, await host.InvokeAsync(core => core.ConnectionCount));
+        Assert.Equal(0, await host.InvokeAsync(core => core.Stats.EndedByCause[(int)DisconnectCause.ServerTimeout]));
+    }
 }

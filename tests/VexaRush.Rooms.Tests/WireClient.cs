@@ -27,6 +27,24 @@ internal sealed class WireClient : IDisposable
         tcp.Connect(IPAddress.Loopback, port);
         stream = tcp.GetStream();
         stream.ReadTimeout = 10_000;
+        // A client that only listens still pings, as a real one does, so that a loaded machine's slow test does not
+        // see it dropped for silence.
+        keepAlive = new Timer(_ => Ping(), null, 250, 250);
+    }
+
+    private readonly Timer keepAlive;
+    private readonly object writeLock = new();
+
+    private void Ping()
+    {
+        try
+        {
+            SendRaw(Codec.EncodeFrame(new PingMessage { ClientTime = 0 }));
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            keepAlive.Dispose();
+        }
     }
 
     /// <summary>True once the server ended the stream.</summary>
@@ -42,7 +60,8 @@ internal sealed class WireClient : IDisposable
         var bytes = new byte[frame.Length + 4];
         BinaryPrimitives.WriteInt32BigEndian(bytes, frame.Length);
         frame.CopyTo(bytes, 4);
-        stream.Write(bytes);
+        lock (writeLock)
+            stream.Write(bytes);
     }
 
     /// <summary>Signs in with <paramref name="userId"/> and waits for the welcome.</summary>
@@ -139,7 +158,11 @@ internal sealed class WireClient : IDisposable
         return true;
     }
 
-    public void Dispose() => tcp.Dispose();
+    public void Dispose()
+    {
+        keepAlive.Dispose();
+        tcp.Dispose();
+    }
 }
 
 /// <summary>A room server on loopback (free ports) whose log lines are kept, for tests of the real transports.</summary>

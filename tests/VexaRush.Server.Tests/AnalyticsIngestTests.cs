@@ -88,6 +88,31 @@ public sealed class AnalyticsIngestTests : IDisposable
         Assert.Matches(@"end screen\s+Ended Match\s+1\s+50%", report);
     }
 
+    [Fact]
+    public async Task The_server_programs_report_command_prints_the_stored_counts()
+    {
+        var store = new AnalyticsStore(new CloudDatabaseFile(cloud.DataFolder));
+        var now = DateTimeOffset.UtcNow;
+        var none = new Dictionary<string, string>();
+        store.Store(new AnalyticsBatch("", [new AnalyticsEvent("App Launched", now.ToUnixTimeMilliseconds(), none),
+            new AnalyticsEvent("Viewed Home Screen", now.ToUnixTimeMilliseconds(), none)], none), "u-1", now);
+        store.Store(new AnalyticsBatch("", [new AnalyticsEvent("App Launched", now.ToUnixTimeMilliseconds(), none)], none), "u-2", now);
+
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "VexaRush.Server.dll"), "report", "--data", cloud.DataFolder })
+            info.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var reading = process.StandardOutput.ReadToEndAsync();
+        var errors = await process.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(limit.Token);
+        var output = await reading;
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {errors}{output}");
+        Assert.Contains("3 events from 2 signed-in users", output);
+        Assert.Matches(@"title\s+App Launched\s+2\s+100%", output);
+        Assert.Matches(@"launchpad\s+Viewed Home Screen\s+1\s+50%", output);
+    }
+
     private HttpRequestMessage Post(string json, string? user = null, string? token = null)
     {
         var request = new HttpRequestMessage(HttpMethod.Post, "analytics") { Content = new StringContent(json, Encoding.UTF8, "application/json") };

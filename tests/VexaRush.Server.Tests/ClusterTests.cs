@@ -20,7 +20,7 @@ public sealed class ClusterTests : IAsyncLifetime
     private readonly List<RoomClient> clients = [];
     private readonly ConcurrentQueue<string> clientLog = new();
     private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
-    private readonly int primaryPort = FreeTcpPort();
+    private int primaryPort = FreeTcpPort();
 
     private sealed class Node(WebApplication app, ConcurrentQueue<string> log)
     {
@@ -237,31 +237,57 @@ public sealed class ClusterTests : IAsyncLifetime
     {
         for (var i = 0; i < count; i++)
         {
-            var log = new ConcurrentQueue<string>();
-            var index = i;
-            var config = new ServerConfig
+            // A free port is free when it is chosen, not always when the silo binds it (other tests run beside
+            // this one): a node that cannot bind is started again on other ports.
+            for (var attempt = 1; ; attempt++)
             {
-                Bind = IPAddress.Loopback,
-                UdpPort = 0,
-                UdpAlternativePort = 0,
-                TcpPort = 0,
-                HttpPort = 0,
-                DataFolder = data,
-                MaxRooms = maxRooms,
-                Cluster = ClusterMode.Localhost,
-                PrimarySiloPort = primaryPort,
-                SiloPort = i == 0 ? primaryPort : 0,
-                ClusterId = "test-" + primaryPort,
-            };
-            var app = ServerApp.Build(config, logging => logging.AddProvider(new QueueLoggerProvider($"node {index}", log)));
-            await app.StartAsync();
-            var node = new Node(app, log);
-            nodes.Add(node);
-            await node.Cluster.Self.WaitAsync(TimeSpan.FromSeconds(30));
+                try
+                {
+                    await StartNode(i, maxRooms);
+                    break;
+                }
+                catch (Exception e) when (attempt < 3 && e.GetBaseException() is System.Net.Sockets.SocketException or IOException)
+                {
+                    if (i == 0) primaryPort = FreeTcpPort();
+                }
+            }
         }
 
         await Until("every node sees the whole cluster", async () =>
             (await nodes[0].Cluster.Registry.Nodes()).Length == count);
+    }
+
+    private async Task StartNode(int index, int maxRooms)
+    {
+        var log = new ConcurrentQueue<string>();
+        var config = new ServerConfig
+        {
+            Bind = IPAddress.Loopback,
+            UdpPort = 0,
+            UdpAlternativePort = 0,
+            TcpPort = 0,
+            HttpPort = 0,
+            DataFolder = data,
+            MaxRooms = maxRooms,
+            Cluster = ClusterMode.Localhost,
+            PrimarySiloPort = primaryPort,
+            SiloPort = index == 0 ? primaryPort : 0,
+            ClusterId = "test-" + primaryPort,
+        };
+        var app = ServerApp.Build(config, logging => logging.AddProvider(new QueueLoggerProvider($"node {index}", log)));
+        try
+        {
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+
+        var node = new Node(app, log);
+        nodes.Add(node);
+        await node.Cluster.Self.WaitAsync(TimeSpan.FromSeconds(30));
     }
 
     private Task Until(string what, Func<bool> condition) => Until(what, () => Task.FromResult(condition()));

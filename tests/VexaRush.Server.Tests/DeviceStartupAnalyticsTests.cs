@@ -11,7 +11,7 @@ public sealed class DeviceStartupAnalyticsTests : IDisposable
     private readonly EmbeddedCloud cloud = new();
 
     [Fact]
-    public void Start_up_reports_app_launched_with_the_signed_in_user_into_the_servers_database()
+    public void Start_up_and_the_game_scenes_screens_report_into_the_servers_database_with_user_and_room()
     {
         var platform = new HttpCloudPlatform(new HttpCloudPlatformOptions { BaseAddress = cloud.Server.HttpBaseUrl });
         using var device = DeviceHost.Create(new DeviceOptions
@@ -35,6 +35,36 @@ public sealed class DeviceStartupAnalyticsTests : IDisposable
         Assert.True(figures.PerName.Any(n => n.Name == "App Launched" && n.Users == 1), Why());
         Assert.Equal(1, figures.FunnelUsers[0].Users);
         Assert.Equal(0, device.Runtime.Log.Count(LogLevel.Warning, Analytics.TRACK_BEFORE_ENABLED_WARNING));
+
+        // A screen of the game scene reports through the scene's analytics system, which adds the room.
+        VexaReactiveNetworkingSystem? networking = null;
+        while (networking is not { IsInRoom: true } || networking.LastConnectedRoomCode.Length == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the device never joined a room: " + Why());
+            device.Runtime.Step(1f / 60f);
+            networking = Common.Systems.SystemsContainer.For(device.Runtime).GetSystem<VexaReactiveNetworkingSystem>();
+            Thread.Sleep(2);
+        }
+
+        Common.Systems.SystemsContainer.For(device.Runtime).GetSystem<VexaAnalyticsSystem>()!
+            .TrackScreenView("Viewed Settings Screen", new Dictionary<string, object?> { ["soundOn"] = true });
+        platform.Analytics.Flush();
+        long Rooms()
+        {
+            using var db = CloudDatabaseFile.OpenExisting(cloud.DataFolder)!;
+            using var count = db.CreateCommand();
+            count.CommandText = "SELECT COUNT(*) FROM analytics_events WHERE name = 'Viewed Settings Screen' AND room_id = $room AND user_id = $user";
+            count.Parameters.AddWithValue("$room", networking.LastConnectedRoomCode);
+            count.Parameters.AddWithValue("$user", platform.UserId);
+            return (long)count.ExecuteScalar()!;
+        }
+
+        while (Rooms() == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the screen view never reached the server with its room: " + Why());
+            device.Runtime.Step(1f / 60f);
+            Thread.Sleep(2);
+        }
     }
 
     public void Dispose() => cloud.Dispose();

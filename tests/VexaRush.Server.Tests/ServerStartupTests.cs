@@ -138,8 +138,9 @@ public sealed class ServerStartupTests : IDisposable
     [Fact]
     public void Counts_above_65535_are_accepted()
     {
-        var c = ServerConfig.Parse(["--max-rooms", "100000", "--max-players", "70000", "--data", data]);
-        Assert.Equal((100_000, 70_000), (c.MaxRooms, c.MaxPlayersPerRoom));
+        var c = ServerConfig.Parse(["--max-rooms", "100000", "--max-players", "70000", "--max-connections-per-address", "100000",
+            "--max-rooms-per-user", "66000", "--data", data]);
+        Assert.Equal((100_000, 70_000, 100_000, 66_000), (c.MaxRooms, c.MaxPlayersPerRoom, c.MaxConnectionsPerAddress, c.MaxRoomsPerUser));
     }
 
     private static (int Exit, string Stdout, string Stderr) Run(IEnumerable<string> args, Dictionary<string, string?> environment)

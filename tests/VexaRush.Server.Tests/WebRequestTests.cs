@@ -95,6 +95,20 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.True(keys[id] == seen, $"{row}: {keys[id]}");
     }
 
+    [Fact]
+    public void A_requests_own_key_header_replaces_the_clients()
+    {
+        using var client = Client("client-key");
+        var (device, manager) = Device(client);
+        var id = Guid.NewGuid().ToString("N");
+        var request = new WebRequest(WebRequest.RequestType.POST, $"script/{id}/200");
+        request.AddHeader(WebRequest.HEADER_API_KEY, "partner-key");
+        manager.SendWebRequest(request);
+
+        StepUntilIdle(device, manager);
+        Assert.Equal("partner-key", keys[id]);
+    }
+
     private static (Runtime device, WebRequestManager manager) Device(WebRequestClient client)
     {
         var device = new Runtime(new RuntimeOptions { ThrowOnComponentException = true });

@@ -22,9 +22,18 @@ public class SimRunTests
 
         Assert.True(result.Passed, string.Join("\n", lines.Concat(result.Failures)));
         Assert.Equal((4, 4, 0, 0), (result.Races, result.Completed, result.CourseMismatch, result.ResultMismatch));
+        // Players and bots alike pick up and use power-ups, and some of them hit the master's runners.
+        Assert.True(result.PowerUps > 0, result.SummaryLine());
         // Four racers a room: two humans and the two bots the room is filled with.
-        Assert.Equal(4, lines.Count(l => Regex.IsMatch(l, @"^room \d race \d: 1\. .* 4\. \S+\(bot\) \d+\.\d{3}")));
-        Assert.Matches(@"^summary: races=4 completed=4 course_mismatch=0 result_mismatch=0 max_divergence=\d+\.\d\d sim_seconds=\d+ wall_seconds=\d+$",
+        var races = lines.Where(l => Regex.IsMatch(l, @"^room \d race \d: 1\. ")).ToList();
+        Assert.Equal(4, races.Count);
+        Assert.All(races, l =>
+        {
+            Assert.Matches(@" 4\. \S+ \d+\.\d{3}$", l);
+            Assert.DoesNotMatch(@" 5\. ", l);
+            Assert.Equal(2, Regex.Matches(l, @"\(bot\)").Count);
+        });
+        Assert.Matches(@"^summary: races=4 completed=4 course_mismatch=0 result_mismatch=0 max_divergence=\d+\.\d\d powerups=\d+ effects=\d+ sim_seconds=\d+ wall_seconds=\d+$",
             result.SummaryLine());
     }
 

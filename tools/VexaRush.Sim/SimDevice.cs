@@ -12,15 +12,15 @@ namespace VexaRush.Sim;
 /// <summary>
 /// One simulated phone: its own runtime (clock, input, random source, stored preferences, log), its own room
 /// client, and the game's start-up and game scenes with every system and screen, all made by the game's device
-/// host as on a player's machine. A <see cref="SimPlayer"/> presses
-/// its input like a person would.
+/// host as on a player's machine. A <see cref="StandInPlayer"/> in its game scene presses its input like a
+/// person would.
 /// </summary>
 public sealed class SimDevice
 {
     private VexaNavigatorView? view;
     private Scene? viewScene;
 
-    public SimDevice(string name, string userId, SimNetwork network, GameSceneOptions scene, int seed, bool verbose = false)
+    public SimDevice(string name, string userId, SimNetwork network, GameSceneOptions scene, int seed, StandInPlan player, bool verbose = false)
     {
         Name = name;
         UserId = userId;
@@ -32,6 +32,7 @@ public sealed class SimDevice
             RealClock = Clock,
             NickName = name,
             GameScene = scene,
+            DecorateGameScene = built => built.CreateObject("Player").AddComponent<StandInPlayer>().plan = player,
         });
         Runtime.Input.Source = Input;
         Runtime.Screen.WindowWidth = Runtime.Screen.DesignWidth;
@@ -61,6 +62,7 @@ public sealed class SimDevice
     public VexaReactiveNetworkingSystem? Net => Systems.Initialized ? Systems.GetSystem<VexaReactiveNetworkingSystem>() : null;
     public VexaRunnerPropsSystem? RunnerProps => Systems.Initialized ? Systems.GetSystem<VexaRunnerPropsSystem>() : null;
     public VexaRoundPropsSystem? RoundProps => Systems.Initialized ? Systems.GetSystem<VexaRoundPropsSystem>() : null;
+    public VexaPowerUpSystem? PowerUps => Systems.Initialized ? Systems.GetSystem<VexaPowerUpSystem>() : null;
     public VexaLevelGeneratorSystem? Course => Systems.Initialized ? Systems.GetSystem<VexaLevelGeneratorSystem>() : null;
 
     public bool InRoom => Net is { IsInRoom: true } net && net.CurrentRoomState == ReactiveNetworkingSystem.RoomState.IN_ROOM;

@@ -59,9 +59,22 @@ public sealed partial class SimRoom
         }
     }
 
+    // What each master's power-up system had counted when last read, so that a race adds only its own.
+    private readonly Dictionary<VexaPowerUpSystem, (int uses, int effects)> powerUpsSeen = new();
+
+    private void CountPowerUps(SimDevice master)
+    {
+        if (master.PowerUps is not { } system) return;
+        var seen = powerUpsSeen.GetValueOrDefault(system);
+        PowerUpsUsed += system.UsesApplied - seen.uses;
+        EffectsApplied += system.EffectsApplied - seen.effects;
+        powerUpsSeen[system] = (system.UsesApplied, system.EffectsApplied);
+    }
+
     private void FinishRace(SimDevice master, RaceWatch watch)
     {
         watch.Done = true;
+        CountPowerUps(master);
         var masterProps = master.RunnerProps!;
         // What each player sees: the rows its end screen bound when it opened.
         var expected = SimScreens.Results(master);

@@ -15,7 +15,6 @@ public sealed partial class SimRoom
     private readonly SimNetwork network;
     private readonly GameSceneOptions scene;
     private readonly Action<string> print;
-    private readonly List<SimPlayer> players = new();
     private readonly int index;
     private RaceWatch? race;
     private States? lastMasterScreen;
@@ -44,6 +43,10 @@ public sealed partial class SimRoom
     public int CourseMismatches { get; private set; }
     public int ResultMismatches { get; private set; }
     public double MaxDivergence { get; private set; }
+    /// <summary>Power-up uses applied on the room's master, over every race.</summary>
+    public int PowerUpsUsed { get; private set; }
+    /// <summary>Hits the room's master put on the runners it drives, over every race.</summary>
+    public int EffectsApplied { get; private set; }
     public List<string> Failures { get; } = new();
 
     /// <summary>Every device of the room has arrived in it.</summary>
@@ -54,9 +57,23 @@ public sealed partial class SimRoom
         int n = Devices.Count;
         string name = $"R{index + 1}P{n + 1}";
         string userId = $"user-r{index + 1}-p{n + 1}";
-        var device = new SimDevice(name, userId, network, scene, SimOptions.DeriveSeed(options.Seed, userId), options.Verbose);
+        SimDevice? self = null;
+        // A simulated person: joins the room by its code, lets the founder pick the room's mode, presses ready,
+        // jumps when the course says, uses what it holds after a short random delay, and (the room's driver)
+        // presses "next race" on the end screen.
+        var plan = new StandInPlan
+        {
+            RoomToJoin = () => Code,
+            MayPlay = () => EveryoneHere && self!.Net?.LastConnectedRoomCode == Code,
+            Mode = Mode,
+            MaySetMode = () => self == Founder,
+            PressReady = true,
+            UsePowerUps = true,
+            WantsNextRace = () => WantsNextRace(self!),
+        };
+        var device = new SimDevice(name, userId, network, scene, SimOptions.DeriveSeed(options.Seed, userId), plan, options.Verbose);
+        self = device;
         Devices.Add(device);
-        players.Add(new SimPlayer(device));
     }
 
     /// <summary>One frame of every device of the room.</summary>
@@ -67,7 +84,6 @@ public sealed partial class SimRoom
         for (int i = 0; i < Devices.Count; i++)
         {
             if (Devices[i].Gone) continue;
-            players[i].BeforeFrame(this, SimSeconds);
             Devices[i].Step(dt);
         }
     }

@@ -383,7 +383,7 @@ public sealed partial class RoomServerCore
                     Name = rpc.Name,
                     SentTime = rpc.SentTime,
                     Args = rpc.Args,
-                }, s, s))
+                }, s))
                     RefuseOverBudget(s);
                 break;
             case InstantiateMessage inst:
@@ -430,7 +430,7 @@ public sealed partial class RoomServerCore
                     SenderActor = player.Actor,
                     SentTime = state.SentTime,
                     State = state.State,
-                }, s, s))
+                }, s))
                     break;
                 room.Bytes += stateBytes - observed.StateBytes;
                 observed.StateBytes = stateBytes;
@@ -531,7 +531,7 @@ public sealed partial class RoomServerCore
             return;
         }
 
-        if (!Relay(room, new PropertiesChangedMessage { SenderActor = player.Actor, Properties = changes }, s, null))
+        if (!Relay(room, new PropertiesChangedMessage { SenderActor = player.Actor, Properties = changes }, null))
         {
             RefuseOverBudget(s);
             return;
@@ -611,7 +611,7 @@ public sealed partial class RoomServerCore
             CreatorActor = player.Actor,
             Data = inst.Data,
         };
-        if (!Relay(room, new InstantiatedMessage { Object = info }, s, s))
+        if (!Relay(room, new InstantiatedMessage { Object = info }, s))
         {
             RefuseOverBudget(s);
             return;

@@ -342,7 +342,7 @@ public sealed partial class RoomServerCore
 
     // What a client makes the room send out is paid from the room's outbound budget: the fan-out of one message
     // grows with the room's size, so per-client rates alone do not bound it. Nothing is sent when the budget is spent.
-    private bool Relay(ServerRoom room, Message m, Session sender, Session? except)
+    private bool Relay(ServerRoom room, Message m, Session? except)
     {
         var recipients = 0;
         foreach (var p in room.Players)

@@ -72,6 +72,9 @@ public static class CloudEndpoints
     public static void Map(WebApplication app)
     {
         app.UseRateLimiter();
+        // An operator learns of a mistake in the files at start, not at the first player's fetch.
+        app.Services.GetRequiredService<RemoteConfigStore>().Current();
+        app.Services.GetRequiredService<RealtimeDatabase>().Load();
 
         app.MapGet("/config", (RemoteConfigStore store) =>
         {

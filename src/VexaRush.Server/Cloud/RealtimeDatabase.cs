@@ -25,6 +25,12 @@ public sealed partial class RealtimeDatabase(ServerConfig config, ILogger<Realti
     /// <summary>True when <paramref name="path"/> is a database path: segments of letters, digits, '_' and '-' joined by '/'.</summary>
     public static bool IsValidPath(string path) => path.Length <= MAX_PATH_LENGTH && PathPattern().IsMatch(path);
 
+    /// <summary>Reads the operator's file now (as any read does when it changed).</summary>
+    public void Load()
+    {
+        lock (gate) Reload();
+    }
+
     /// <summary>The value at <paramref name="path"/> (a copy), or none.</summary>
     public JsonNode? Read(string path)
     {

@@ -34,11 +34,13 @@ public sealed class RemoteConfigStore(ServerConfig config, ILogger<RemoteConfigS
         ["SHOW_INV_FRIENDS_POPUP_ONCE_PER_INSTALL"] = JsonValue.Create(true),
         ["ASK_FOR_RATINGS_ANDROID"] = JsonValue.Create(false),
         ["ASK_FOR_RATINGS_IOS"] = JsonValue.Create(false),
+        ["GOOGLE_PLAY_STORE_LINK"] = JsonValue.Create("https://vexarush.example/download"),
     };
 
     private readonly Lock gate = new();
     private Dictionary<string, JsonValue> fileValues = new(StringComparer.Ordinal);
     private (DateTime Written, long Length)? loadedStamp;
+    private bool hadGoodFile;
 
     /// <summary>Full path of the operator's file.</summary>
     public string FilePath => Path.Combine(config.DataFolder, FILE_NAME);
@@ -100,11 +102,13 @@ public sealed class RemoteConfigStore(ServerConfig config, ILogger<RemoteConfigS
             }
 
             fileValues = values;
+            hadGoodFile = true;
             logger.LogInformation("remote configuration: {Count} values from {File}", values.Count, FilePath);
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            logger.LogError("remote configuration: {File} could not be read ({Reason}); the last good values stay in force", FilePath, e.Message);
+            logger.LogError("remote configuration: {File} could not be read ({Reason}); {Kept} stay in force", FilePath, e.Message,
+                hadGoodFile ? "the last good values" : "the defaults");
         }
     }
 

@@ -52,21 +52,45 @@ public static class RaceDisplayBackgrounds
         parallax.speed = new Vector2(speed, 0f);
     }
 
-    /// <summary>A strip of rolling hills whose left and right edges meet, so the strip tiles.</summary>
+    /// <summary>
+    /// A strip of rolling hills whose left and right edges meet, so the strip tiles. Drawn at about the size it is
+    /// shown at on a large window, with the crest's edge and its lighter rim worked out from the distance to the
+    /// curve, so that steep slopes stay as smooth as flat ones when the strip is scaled.
+    /// </summary>
     private static Sprite Hills(Color color, float crest, int bumps, int seed)
     {
-        const int w = 512, h = 160;
-        var canvas = new RaceCanvas(w, h, "Hills" + seed);
-        var rim = Color.Lerp(color, Color.White, 0.18f);
+        const int w = 1024, h = 256;
+        var pixels = new byte[w * h * 4];
+        var rim = Color.Lerp(color, Color.White, 0.2f);
+        var shade = color.Darken(0.12f);
         float phase = seed * 0.37f;
+        float rimWidth = h * 0.018f;
+        float Top(float x)
+        {
+            float t = x / w * MathF.Tau;
+            float wave = 0.7f * MathF.Sin(t * bumps + phase) + 0.3f * MathF.Sin(t * (bumps * 2 + 1) + phase * 2.1f);
+            return h * (crest + 0.22f * wave);
+        }
         for (int x = 0; x < w; x++)
         {
-            float t = x / (float)w * MathF.Tau;
-            float wave = 0.7f * MathF.Sin(t * bumps + phase) + 0.3f * MathF.Sin(t * (bumps * 2 + 1) + phase * 2.1f);
-            float top = h * (crest + 0.22f * wave);
-            canvas.FillRect(x, top, x + 1, h, color);
-            canvas.FillRect(x, top, x + 1, top + 3, rim);
+            float cx = x + 0.5f;
+            float top = Top(cx);
+            float slope = (Top(cx + 0.5f) - Top(cx - 0.5f));
+            // Vertical distance to the crest, turned into the distance across it.
+            float across = 1f / MathF.Sqrt(1f + slope * slope);
+            for (int y = Math.Max(0, (int)(top - 2)); y < h; y++)
+            {
+                float d = (y + 0.5f - top) * across;
+                float cover = Math.Clamp(d + 0.5f, 0f, 1f);
+                if (cover <= 0f) continue;
+                float rimAmount = Math.Clamp(rimWidth - d + 0.5f, 0f, 1f);
+                var c = Color.Lerp(Color.Lerp(color, shade, (y - top) / h * 1.6f), rim, rimAmount);
+                int i = (y * w + x) * 4;
+                pixels[i] = c.R; pixels[i + 1] = c.G; pixels[i + 2] = c.B;
+                pixels[i + 3] = (byte)(cover * 255f + 0.5f);
+            }
         }
-        return new Sprite(canvas.ToTexture(), pivot: new Vector2(0.5f, 0.5f), name: "Hills" + seed);
+        var texture = new Texture(w, h, pixels, "Hills" + seed);
+        return new Sprite(texture, pivot: new Vector2(0.5f, 0.5f), name: "Hills" + seed);
     }
 }

@@ -6,8 +6,9 @@ using VexaRush.Race.Play;
 namespace VexaRush.Art;
 
 /// <summary>
-/// The race screen's power-up slot: a round button showing the held power-up's icon and a timer ring. The
-/// power-up system fills it; while it holds nothing the slot is empty and greyed out.
+/// The race screen's power-up slot: a round button showing the held power-up's icon and, while a boost runs, a ring
+/// round it that empties with the time left. The power-up system fills it; while it holds nothing the slot is empty
+/// and greyed out.
 /// </summary>
 public sealed class RaceDisplayPowerUpButton : Component, IPowerUpButton
 {
@@ -44,11 +45,12 @@ public sealed class RaceDisplayPowerUpButton : Component, IPowerUpButton
         icon.Enabled = sprite != null;
     }
 
-    public void SetTimer(float seconds)
+    /// <summary>The ring shows the fraction of the power-up's time still to run (1 full, 0 hidden).</summary>
+    public void SetTimer(float fraction)
     {
         if (timerRing == null) return;
-        timerRing.Enabled = seconds > 0;
-        timerRing.FillAmount = Math.Clamp(seconds / 5f, 0f, 1f);
+        timerRing.Enabled = fraction > 0;
+        timerRing.FillAmount = Math.Clamp(fraction, 0f, 1f);
     }
 
     public void ButtonPressed() => pressTime = 0.12f;
@@ -78,6 +80,10 @@ public sealed class RaceDisplayPowerUpButton : Component, IPowerUpButton
         ring.FillMethod = FillMethod.Radial360;
         ring.RaycastTarget = false;
         ring.Enabled = false;
+        // The ring's middle is covered again, so only a band round the icon shows the time.
+        var inner = UIFactory.Panel(button, "RingInner", new Color(30, 36, 70, 255), 60);
+        inner.RectTransform.Stretch(4, 4, 4, 4);
+        inner.RaycastTarget = false;
         var icon = UIFactory.Panel(button, "Icon", Color.White, 0);
         icon.RectTransform.Stretch(22, 22, 22, 22);
         icon.PreserveAspect = true;

@@ -127,7 +127,9 @@ public sealed partial class VexaRunner
         if (IsLocalRunner)
         {
             fx.PlayHaptic(RunnerHaptic.HeavyImpact);
-            fx.ShakeCamera("ImpactPlatform");
+            // The scene's camera plays the shake; without one (a bare course) the feedback seam gets it.
+            if (cameraSystem != null) cameraSystem.ShakeCamera(VexaConstants.CameraShakeTemplateName.IMPACT_PLATFORM_EFFECT);
+            else fx.ShakeCamera(VexaConstants.CameraShakeTemplateName.IMPACT_PLATFORM_EFFECT);
         }
     }
 

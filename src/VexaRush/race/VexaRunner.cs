@@ -79,6 +79,7 @@ public sealed partial class VexaRunner : Component
     private VexaLevelGeneratorSystem? levelGenerator;
     private VexaPlatformDustParticleSystem? dustSystem;
     private IRunnerFeedback fx = SilentRunnerFeedback.Instance;
+    private Display.VexaCameraSystem? cameraSystem;
     private IRunnerPowerUpValues powerUps = new RunnerEffectSettings();
     private StateMachine<RunnerState> stateMachine = null!;
     private AABB localAABB = new();
@@ -122,6 +123,7 @@ public sealed partial class VexaRunner : Component
         levelGenerator = container.GetSystem<VexaLevelGeneratorSystem>();
         dustSystem = container.GetSystem<VexaPlatformDustParticleSystem>();
         fx = FindRegistered<IRunnerFeedback>(container) ?? feedback ?? SilentRunnerFeedback.Instance;
+        cameraSystem = container.GetSystem<Display.VexaCameraSystem>();
         powerUps = FindRegistered<IRunnerPowerUpValues>(container) ?? powerUpValues ?? new RunnerEffectSettings();
 
         localAABB = new AABB(localAABBCenter, localAABBExtents);

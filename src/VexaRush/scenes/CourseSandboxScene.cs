@@ -14,6 +14,8 @@ public static class CourseSandboxScene
 {
     public const string AUTOPLAY_PREFIX = "autoplay:";
     public const string AUTOPLAY_ENV = "VEXARUSH_SANDBOX_AUTOPLAY";
+    /// <summary>How many rivals (1 to 7) run beside the player, each another character, playing by the course's own jump rule.</summary>
+    public const string RIVALS_ENV = "VEXARUSH_SANDBOX_RIVALS";
     /// <summary>Seconds the runner stands at the start before it runs.</summary>
     public const float START_DELAY = 0.5f;
 
@@ -48,7 +50,7 @@ public static class CourseSandboxScene
         driver.racing = false;
         var input = runtime.Input;
         if (autoplay) driver.jumpSource = new RaceBotJumpPolicy(runner, setup.Generator).ShouldHoldJump;
-        else driver.jumpSource = () => input.GetKey(Key.Space) || input.GetKey(Key.Up) || (input.PointerHeld && !input.PointerPressConsumed);
+        else driver.jumpSource = () => KeyBindings.For(runtime).IsHeldForFixedStep(InputAction.Jump, input) || (input.PointerForFixedStep && !input.PointerPressConsumed);
 
         var cameraObject = scene.CreateObject("Camera");
         var camera = cameraObject.AddComponent<Camera2D>();
@@ -57,8 +59,25 @@ public static class CourseSandboxScene
         follow.target = runner.Transform;
         follow.Snap();
 
+        int rivals = int.TryParse(Environment.GetEnvironmentVariable(RIVALS_ENV), out var r) ? Math.Clamp(r, 0, 7) : 0;
+        for (int lane = 1; lane <= rivals; lane++)
+        {
+            var rival = setup.SpawnRunner(lane, isLocal: false);
+            var rivalDriver = scene.CreateObject("RivalDriver" + lane).AddComponent<RaceRunnerDriver>();
+            rivalDriver.runner = rival;
+            rivalDriver.racing = false;
+            rivalDriver.jumpSource = new RaceBotJumpPolicy(rival, setup.Generator).ShouldHoldJump;
+            runtime.Routines.Start(StartAfterDelay(rivalDriver), rivalDriver);
+        }
+
         var hud = scene.CreateObject("Hud").AddComponent<CourseSandboxHud>();
         hud.Setup(scene.Name, memory.Seed, autoplay, runner, driver, setup.Generator);
+    }
+
+    private static System.Collections.IEnumerator StartAfterDelay(RaceRunnerDriver driver)
+    {
+        yield return new WaitForSeconds(START_DELAY);
+        driver.racing = true;
     }
 
     /// <summary>A GUID text, as the room's master draws for a race.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Common.Navigator;
 using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Art.Audio;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
 using VexaRush.Race;
@@ -46,6 +47,7 @@ public static partial class GameScene
     public static void BuildScreens(Scene scene, SystemsContainer systems, GameSceneOptions? options = null)
     {
         AddBackgroundSkin(systems);
+        GameSounds.InstallButtonSound(scene.Runtime);
         // Behind everything while no course skin is shown (the launchpad, matchmaking).
         var sky = scene.CreateObject("Sky").AddComponent<SkyGradient>();
         sky.Top = new Color(34, 40, 96);
@@ -56,7 +58,7 @@ public static partial class GameScene
         screens.SetActive(false);
         var home = BuildHomeScreen(screens.CreateChild("Home"), systems);
         var matchmaking = BuildMatchmakingScreen(screens.CreateChild("Matchmaking"), systems);
-        var gameplay = BuildGameplayScreen(screens.CreateChild("Gameplay"), systems, options?.DisplayArt);
+        var gameplay = BuildGameplayScreen(screens.CreateChild("Gameplay"), systems, options?.DisplayArt, options?.PowerUpIcons);
         var endScreen = BuildEndScreen(screens.CreateChild("EndScreen"), systems);
 
         screens.SetActive(true);
@@ -69,19 +71,25 @@ public static partial class GameScene
         view.gameplay = gameplay;
         view.endScreen = endScreen;
         viewObject.SetActive(true);
-        scene.CreateObject("BackKey").AddComponent(new BackKeyHandler { systems = systems });
     }
 
     /// <summary>The matchmaking backdrop's tint for each course look, in the order of the skins.</summary>
     private static readonly Color[] SkinTints = { new(255, 140, 70), new(90, 200, 255), new(255, 80, 60) };
 
-    private static VexaHomeState BuildHomeScreen(GameObject screen, SystemsContainer systems) =>
-        VexaHomeScreenBuilder.Build(screen, systems);
+    private static VexaHomeState BuildHomeScreen(GameObject screen, SystemsContainer systems)
+    {
+        var state = VexaHomeScreenBuilder.Build(screen, systems);
+        if (screen.GetComponent<VexaHomeStateTransition>() is { } transition)
+            transition.transitionSound = GameSounds.AddPlayer(screen, VexaSound.Transition);
+        return state;
+    }
 
     private static VexaMatchmakingState BuildMatchmakingScreen(GameObject screen, SystemsContainer systems)
     {
         var skins = systems.GetSystem<VexaSceneSkinSystem>()?.sceneSkins ?? new List<VexaSceneSkin>();
         var tints = skins.Select((_, i) => SkinTints[i % SkinTints.Length]).ToList();
-        return VexaMatchmakingScreenBuilder.Build(screen, systems, skins, tints);
+        var state = VexaMatchmakingScreenBuilder.Build(screen, systems, skins, tints);
+        state.matchFoundSound = GameSounds.AddPlayer(screen, VexaSound.MatchFound);
+        return state;
     }
 }

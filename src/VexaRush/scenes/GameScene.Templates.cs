@@ -63,7 +63,7 @@ public static partial class GameScene
         return obj;
     }
 
-    private static void Wire(GameObject obj, VexaRunnerController controller, VexaRunner runner, VexaRunnerDress dress, SystemsContainer systems)
+    private static void Wire(GameObject obj, VexaRunnerController controller, VexaRunner runner, VexaCharacterSkinView dress, SystemsContainer systems)
     {
         controller.systems = systems;
         controller.runner = runner;
@@ -77,14 +77,11 @@ public static partial class GameScene
         obj.AddComponent<VexaRunnerTransformView>();
     }
 
-    private static GameObject MakeRunnerBody(string name, SystemsContainer systems, out VexaRunner runner, out VexaRunnerDress dress)
+    private static GameObject MakeRunnerBody(string name, SystemsContainer systems, out VexaRunner runner, out VexaCharacterSkinView dress)
     {
         var obj = new GameObject(name);
         obj.AddComponent<NetworkView>();
-        runner = RaceTemplates.AddRunner(obj, systems, out var look);
-        dress = obj.AddComponent<VexaRunnerDress>();
-        dress.look = look;
-        dress.systems = systems;
+        runner = RaceTemplates.AddRunner(obj, systems, out dress);
         return obj;
     }
 }

@@ -10,7 +10,7 @@ namespace VexaRush.Scenes;
 
 /// <summary>
 /// The game scene "VexaRush": every system of the room and the race in registration order with its templates
-/// and tuning, the networked runner templates, and the four room screens under the synchronised navigator.
+/// and tuning, the networked runner and hazard templates, and the four room screens under the synchronised navigator.
 /// The same scene serves the desktop program and headless devices (simulator, room scenarios).
 /// </summary>
 public static partial class GameScene
@@ -35,6 +35,8 @@ public static partial class GameScene
             references.Add(make(root.CreateChild(name)));
         SystemsInitializer.Create(root, systems, references);
         BuildScreens(scene, systems, options);
+        VexaDesktopSettingsOverlay.Create(scene);
+        scene.CreateObject("Back").AddComponent<VexaBackRouter>();
     }
 
     /// <summary>
@@ -46,6 +48,7 @@ public static partial class GameScene
     {
         var art = options.Art ?? new RacePlaceholderArt();
         var skinList = options.SceneSkins ?? CreateSceneSkins(art);
+        var icons = options.PowerUpIcons ?? new PowerUpIconArt();
         static (string, Func<GameObject, Component>) F(string name, Func<GameObject, Component> make) => (name, make);
         return new List<(string, Func<GameObject, Component>)>
         {
@@ -65,7 +68,7 @@ public static partial class GameScene
             F("Characters", o =>
             {
                 var characters = o.AddComponent<VexaCharacterDataSystem>();
-                characters.characters = CreateCharacters();
+                characters.skins = CreateCharacters();
                 return characters;
             }),
             F("LevelGenerator", o =>
@@ -83,6 +86,8 @@ public static partial class GameScene
             F("Physics", o => o.AddComponent<PhysicsWorldSystem>()),
             F("Camera", o => CreateCameraSystem(o)),
             F("Spectating", o => o.AddComponent<VexaSpectatingSystem>()),
+            F("Music", o => GameSounds.CreateMusicSystem(o)),
+            F("PowerUps", o => PowerUpTemplates.CreatePowerUpSystem(o, icons)),
             F("ModalNavigator", o => VexaModalsBuilder.Build(o, SystemsContainer.For(o.Runtime!))),
             F("OnboardingNavigator", o => VexaFriendsModalsBuilder.BuildOnboarding(o, SystemsContainer.For(o.Runtime!))),
             F("Widgets", o => VexaWidgetsBuilder.Build(o, SystemsContainer.For(o.Runtime!))),
@@ -111,6 +116,7 @@ public static partial class GameScene
 
         var pool = o.CreateChild("PoolPreparer").AddComponent<PoolPreparer>();
         pool.Templates = new List<GameObject> { networking.playerRunnerTemplate, networking.botRunnerTemplate };
+        pool.Templates.AddRange(PowerUpTemplates.CreateHazardTemplates(systems));
         // Registered at once as well as at the preparer's first frame: the master may create runners before it.
         if (RoomService.For(o.Runtime!) is { } service && service.Templates.GetType() == typeof(NetworkTemplateStore))
         {
@@ -152,10 +158,7 @@ public static partial class GameScene
         return users;
     }
 
-    private static List<VexaCharacterSkin> CreateCharacters() => new()
-    {
-        new VexaCharacterSkin(VexaCharacterDataSystem.DEFAULT_CHARACTER_ID, RunnerPalette.Count, "Vexa"),
-        new VexaCharacterSkin("rusty", RunnerPalette.Count, "Rusty"),
-        new VexaCharacterSkin("kiko", RunnerPalette.Count, "Kiko"),
-    };
+    /// <summary>The character catalogue: every drawn character in all its palettes, the default runner first.</summary>
+    public static CharacterSkin[] CreateCharacters() =>
+        CharacterArtLibrary.All.Select(atlas => CharacterSkin.FromArt(atlas)).ToArray();
 }

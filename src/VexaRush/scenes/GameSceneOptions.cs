@@ -15,6 +15,9 @@ public sealed record GameSceneOptions
     /// <summary>The race screen's pictures (medals, markers, buttons); shared the same way.</summary>
     public RaceDisplayArt? DisplayArt { get; init; }
 
+    /// <summary>The power-up icons; shared the same way.</summary>
+    public PowerUpIconArt? PowerUpIcons { get; init; }
+
     /// <summary>The course looks with their background templates; shared the same way (templates are only copied from).</summary>
     public IReadOnlyList<VexaSceneSkin>? SceneSkins { get; init; }
 
@@ -25,6 +28,6 @@ public sealed record GameSceneOptions
     public static GameSceneOptions CreateShared()
     {
         var art = new RacePlaceholderArt();
-        return new GameSceneOptions { Art = art, DisplayArt = new RaceDisplayArt(), SceneSkins = GameScene.CreateSceneSkins(art) };
+        return new GameSceneOptions { Art = art, DisplayArt = new RaceDisplayArt(), PowerUpIcons = new PowerUpIconArt(), SceneSkins = GameScene.CreateSceneSkins(art) };
     }
 }

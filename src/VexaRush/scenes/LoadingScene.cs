@@ -28,6 +28,9 @@ public static class LoadingScene
         var loading = UIFactory.Label(canvas, "Loading", 40, Color.White, TextAlign.Center, TextFont.Bold, "Loading Text");
         loading.OutlineColor = new Color(44, 22, 70, 160);
         loading.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 370), new Vector2(600, 56));
+        var dots = UIFactory.Label(canvas, "", 40, Color.White, TextAlign.Left, TextFont.Bold, "Loading Dots");
+        dots.OutlineColor = loading.OutlineColor;
+        dots.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(30, 370), new Vector2(60, 56));
         var status = UIFactory.Label(canvas, "", 24, new Color(255, 244, 236), TextAlign.Center, TextFont.Regular, "Status");
         status.OutlineColor = new Color(44, 22, 70, 140);
         status.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 430), new Vector2(800, 40));
@@ -39,8 +42,32 @@ public static class LoadingScene
         loader.forceUpdateView = forceUpdate;
         var text = root.AddComponent<LoadingStatusText>();
         text.loading = loading;
+        text.dotsLabel = dots;
         text.status = status;
+        BuildDebugMenu(scene, root, theme);
         decorate?.Invoke(scene);
+    }
+
+    /// <summary>The realtime-database paths the developer panel shows (content: the operator's database file holds them).</summary>
+    public static readonly string[] DEBUG_DATABASE_KEYS = ["server/version", "server/startedAt", "debug/motd"];
+
+    private static void BuildDebugMenu(Scene scene, GameObject root, UITheme theme)
+    {
+        var canvas = UIFactory.CreateCanvas(scene, "Debug Canvas", sortOrder: 600);
+        var panel = UIFactory.Panel(canvas, "Panel", new Color(14, 17, 32, 225), 16);
+        panel.RectTransform.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 560));
+        var list = panel.GameObject.AddComponent<VerticalLayoutGroup>();
+        list.Padding = new RectOffset(24, 24, 24, 24);
+        list.Spacing = 8;
+        list.ChildForceExpandHeight = false;
+        var template = UIFactory.Label(canvas, "", 36, theme.Text, TextAlign.Left, TextFont.Regular, "Debug Line");
+        template.GameObject.SetActive(false);
+        var menu = root.AddComponent<VexaDebugMenu>();
+        menu.canvas = canvas;
+        menu.logList = list;
+        menu.logTextTemplate = template;
+        menu.databaseKeys = DEBUG_DATABASE_KEYS;
+        canvas.GameObject.SetActive(false);
     }
 
     private static VexaForceUpdateView BuildForceUpdate(Scene scene, UITheme theme)
@@ -77,6 +104,7 @@ public static class LoadingScene
 public sealed class LoadingStatusText : Component
 {
     public Label? loading;
+    public Label? dotsLabel;
     public Label? status;
     private VexaLoadingScene? loader;
 
@@ -87,7 +115,13 @@ public sealed class LoadingStatusText : Component
         if (loader == null) return;
         int dots = (int)(Runtime.Time.UnscaledTime * 2.5f) % 4;
         bool blocked = loader.activePopupType != VexaLoadingScene.PopupType.NONE;
-        if (loading != null) loading.Text = blocked ? "Loading" : "Loading" + new string('.', dots);
+        if (dotsLabel != null && loading != null)
+        {
+            // The dots sit after the centred word in a label of their own, so the word does not wander as they grow.
+            float half = Runtime.TextMeasurer.Measure(loading.Text, loading.FontSize, loading.Font).X / 2f;
+            dotsLabel.RectTransform.AnchoredPosition = new System.Numerics.Vector2(half + 30, dotsLabel.RectTransform.AnchoredPosition.Y);
+            dotsLabel.Text = blocked ? "" : new string('.', dots);
+        }
         if (status != null) status.Text = loader.Status;
     }
 }

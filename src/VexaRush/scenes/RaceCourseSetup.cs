@@ -13,11 +13,8 @@ namespace VexaRush.Scenes;
 /// </summary>
 public sealed class RaceCourseSetup
 {
-    private static readonly Color[] RunnerColors =
-    {
-        new(255, 110, 90), new(90, 170, 255), new(120, 220, 120), new(255, 200, 70),
-        new(200, 120, 255), new(255, 140, 200), new(90, 220, 220), new(240, 240, 240),
-    };
+    /// <summary>The palette of each lane's runner: red, blue, green, yellow, purple, pink, orange, grey.</summary>
+    private static readonly int[] LanePalettes = { 1, 5, 4, 3, 7, 6, 2, 0 };
 
     private RaceCourseSetup(Runtime runtime, SystemsContainer systems, VexaLevelGeneratorSystem generator,
         VexaPlatformDustParticleSystem dust, RacePlaceholderArt art, VexaSceneSkin skin, GameObject runnerTemplate)
@@ -54,9 +51,11 @@ public sealed class RaceCourseSetup
         RaceTemplates.ConfigureDust(dust, skin);
 
         var physics = root.CreateChild("Physics").AddComponent<PhysicsWorldSystem>();
+        var characters = root.CreateChild("Characters").AddComponent<VexaCharacterDataSystem>();
+        characters.skins = GameScene.CreateCharacters();
 
         var systems = SystemsContainer.For(runtime);
-        SystemsInitializer.Create(root, systems, new Component?[] { generator, dust, physics });
+        SystemsInitializer.Create(root, systems, new Component?[] { generator, dust, physics, characters });
         return new RaceCourseSetup(runtime, systems, generator, dust, art, skin, MakeRunnerTemplate(systems));
     }
 
@@ -70,11 +69,13 @@ public sealed class RaceCourseSetup
         var copy = Runtime.Instantiate(RunnerTemplate, null, new Vector3(x, y, 0f));
         var runner = copy.GetComponent<VexaRunner>()!;
         runner.IsLocalRunner = isLocal;
-        var look = copy.GetComponentInChildren<RaceRunnerLook>();
-        if (look != null)
+        var skin = copy.GetComponentInChildren<VexaCharacterSkinView>();
+        if (skin != null)
         {
-            look.BodyColor = RunnerColors[lane % RunnerColors.Length];
-            look.SortingOrder = isLocal ? 1 : 0;
+            var characters = CharacterArtLibrary.All;
+            skin.overrideCharacter = characters[lane % characters.Count].CharacterId;
+            skin.overrideTexture = CharacterPalettes.RampTextures[LanePalettes[lane % LanePalettes.Length]];
+            if (skin.spriteRenderer != null) skin.spriteRenderer.SortingOrder = isLocal ? 1 : 0;
         }
         return runner;
     }

@@ -8,12 +8,15 @@ namespace VexaRush.Scenes;
 /// race, against the bots the game adds in public mode. It goes through the device's own start-up scene and game
 /// scene (the device host made both). With VEXARUSH_SANDBOX_AUTOPLAY=1 (or a seed beginning with "autoplay:") a
 /// stand-in player presses ready, jumps where the course says and moves on from the end screen, for unattended
-/// screenshots.
+/// screenshots. With VEXARUSH_SANDBOX_SHOWCASE=1 as well, the stand-in also drops a trap, fires a missile and runs a
+/// boost every few seconds of the race (every other time a beam and a drone), so that a screenshot shows the hazards
+/// and the held icon with its ring.
 /// </summary>
 public static class RaceSandboxScene
 {
     public const string AUTOPLAY_ENV = "VEXARUSH_SANDBOX_AUTOPLAY";
     public const string AUTOPLAY_PREFIX = "autoplay:";
+    public const string SHOWCASE_ENV = "VEXARUSH_SANDBOX_SHOWCASE";
 
     public static void Build(Scene scene, LaunchOptions options)
     {
@@ -24,13 +27,24 @@ public static class RaceSandboxScene
         {
             var settings = new RaceSandboxSettings(options.Mode ?? VexaConstants.MatchmakingMode.PUBLIC, autoplay);
             runtime.SetService(settings);
+            // The sandbox's mode is asked for once; the player may change it on the launchpad afterwards.
+            bool showcase = autoplay && Environment.GetEnvironmentVariable(SHOWCASE_ENV) == "1";
+            var plan = new StandInPlan
+            {
+                Mode = settings.Mode,
+                ModeOnce = true,
+                PressReady = autoplay,
+                Jump = autoplay,
+                NextRace = autoplay,
+                Showcase = showcase,
+            };
             runtime.Scenes.SceneLoaded += loaded =>
             {
-                if (loaded.Name == GameScene.NAME) loaded.CreateObject("SandboxPlayer").AddComponent<RaceSandboxPlayer>();
+                if (loaded.Name == GameScene.NAME) loaded.CreateObject("SandboxPlayer").AddComponent<StandInPlayer>().plan = plan;
             };
-            if (autoplay) runtime.Input.Source = new RaceSandboxInput(runtime.Input.Source, settings);
         }
         scene.CreateObject("RaceSandbox").AddComponent<RaceSandboxLoader>();
+        scene.CreateObject("ArtWarmUp").AddComponent<CharacterArtWarmUp>();
     }
 }
 
@@ -39,8 +53,6 @@ public sealed class RaceSandboxSettings(string mode, bool autoplay)
 {
     public string Mode { get; } = mode;
     public bool Autoplay { get; } = autoplay;
-    /// <summary>Set by the stand-in player: the finger is down for a jump.</summary>
-    public bool HoldJump { get; set; }
 }
 
 /// <summary>Hands over to the device's start-up scene, which connects and opens the game scene.</summary>

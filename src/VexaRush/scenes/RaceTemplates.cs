@@ -1,6 +1,7 @@
 using System.Numerics;
 using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Art.Audio;
 using VexaRush.Engine;
 using VexaRush.Race;
 
@@ -31,8 +32,8 @@ public static class RaceTemplates
         dust.SetPlatformDustColor(skin.platformDustColor);
     }
 
-    /// <summary>Adds a runner with its collision box, tuning and drawn parts (body, ice block, trails) to a template.</summary>
-    public static VexaRunner AddRunner(GameObject obj, SystemsContainer systems, out RaceRunnerLook look)
+    /// <summary>Adds a runner with its collision box, tuning and drawn parts (animated body in its player's character, ice block, trails) to a template.</summary>
+    public static VexaRunner AddRunner(GameObject obj, SystemsContainer systems, out VexaCharacterSkinView skin)
     {
         var runner = obj.AddComponent<VexaRunner>();
         runner.systems = systems;
@@ -41,9 +42,13 @@ public static class RaceTemplates
         runner.powerUpValues = RaceTuning.CreateEffectSettings();
 
         var body = obj.CreateChild("Body");
-        look = body.AddComponent<RaceRunnerLook>();
-        look.BodySize = RaceTuning.RunnerBoxExtents * 2f;
-        look.SortingLayer = 10;
+        var picture = body.AddComponent<SpriteRenderer>();
+        picture.SortingLayer = 10;
+        var look = obj.AddComponent<RaceRunnerAnimator>();
+        look.controller = RunnerAnimations.AddRunnerController(body);
+        skin = body.AddComponent<VexaCharacterSkinView>();
+        skin.systems = systems;
+        skin.spriteRenderer = picture;
 
         var ice = obj.CreateChild("IceBlock");
         var iceShape = ice.AddComponent<ShapeRenderer>();
@@ -69,6 +74,7 @@ public static class RaceTemplates
         runner.boostEffect = boost;
         runner.jetPackEffect = jetpack;
         runner.renderedObjects = new List<GameObject> { body, ice, boost.GameObject, jetpack.GameObject };
+        runner.feedback = GameSounds.AddRunnerSounds(runner, systems);
         return runner;
     }
 
@@ -87,6 +93,7 @@ public static class RaceTemplates
         platform.CollapseDuration = RaceTuning.PlatformCollapseDuration;
         platform.CollapseAmount = RaceTuning.PlatformCollapseAmount;
         platform.groundOffset = RaceTuning.PlatformGroundOffset;
+        platform.collapseSound = GameSounds.AddPlayer(obj, VexaSound.PlatformCollapse, "CollapseSound");
         return platform;
     }
 

@@ -14,6 +14,7 @@ public static class SceneCatalog
     public static string RegisterAll(Runtime runtime, LaunchOptions options)
     {
         var scenes = runtime.Scenes;
+        GameSounds.InstallButtonSound(runtime);
         scenes.Register(TitleScene, scene => TitleCardScene.Build(scene, options));
         // Sandboxes: "Sandbox.<name>".
         var sandboxes = new Dictionary<string, Action<Scene>>
@@ -21,6 +22,11 @@ public static class SceneCatalog
             ["ui"] = scene => UiGalleryScene.Build(scene, options),
             ["course"] = scene => CourseSandboxScene.Build(scene, options),
             ["race"] = scene => RaceSandboxScene.Build(scene, options),
+            ["characters"] = scene => CharacterGalleryScene.Build(scene, options),
+            ["select"] = scene => CharacterSelectSandboxScene.Build(scene, options),
+            ["grid"] = scene => PlayerGridSandboxScene.Build(scene, options),
+            ["launchpad"] = scene => LaunchpadSandboxScene.Build(scene, options),
+            ["controls"] = scene => ControlsSandboxScene.Build(scene, options),
         };
         foreach (var (name, build) in sandboxes) scenes.Register("Sandbox." + name, build);
 

@@ -112,7 +112,7 @@ public sealed class AnalyticsQueue : ICloudAnalytics
         }
 
         if (now < notBefore) return;
-        var due = flushRequested || queue.Count >= Options.BatchSize || now - lastSend >= Options.FlushIntervalSeconds;
+        var due = flushRequested || retry != null || queue.Count >= Options.BatchSize || now - lastSend >= Options.FlushIntervalSeconds;
         if (!due || (retry == null && queue.Count == 0 && userProperties.Count == 0)) return;
         flushRequested = false;
         var batch = retry ?? TakeBatch();

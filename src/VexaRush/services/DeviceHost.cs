@@ -84,6 +84,7 @@ public static class DeviceHost
         NativeWebView.For(runtime);
         NativeAlertView.Create(runtime);
         KorvaSDK.Logger.Create(runtime);
+        LoadingOverlay.Create(runtime, session);
 
         var settings = Copy(options.Room ?? new RoomClientSettings());
         var stored = CommonPlayerPrefs.For(runtime).UserName;

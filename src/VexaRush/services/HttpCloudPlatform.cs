@@ -56,7 +56,8 @@ public sealed class HttpCloudPlatform : ICloudPlatform, IDisposable
         Options = options;
         Web = new WebRequestClient(new WebRequestClientOptions
         {
-            BaseAddress = options.BaseAddress,
+            // Paths are relative ("config"), so a base of "http://host/cloud" must read as the folder "cloud/".
+            BaseAddress = options.BaseAddress.AbsoluteUri.EndsWith('/') ? options.BaseAddress : new Uri(options.BaseAddress.AbsoluteUri + "/"),
             ApiKey = options.ApiKey,
             MaxAttempts = options.MaxAttempts,
             FirstRetryDelay = options.FirstRetryDelay,

@@ -24,6 +24,7 @@ public class WebRequest
 
     private readonly List<string> queryParams = new();
     private readonly Dictionary<string, object?> bodyParams = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> headers = new(StringComparer.OrdinalIgnoreCase);
     private Task<WebResponse>? operation;
     private Action<string>? onComplete;
     private Action? onError;
@@ -64,9 +65,18 @@ public class WebRequest
 
     public void AddBodyParam(string key, object? value) => bodyParams[key] = value;
 
+    /// <summary>A header of this request alone (beside the client's key header).</summary>
+    public void AddHeader(string name, string value) => headers[name] = value;
+
+    public IReadOnlyDictionary<string, string> Headers => headers;
+    public IReadOnlyDictionary<string, object?> BodyParams => bodyParams;
+
     /// <summary>Calls <paramref name="callback"/> with the answer read as <typeparamref name="T"/> when the request succeeds.</summary>
     public void SetCallback<T>(Action<T> callback) where T : IJsonBindable, new() =>
         onComplete = body => callback(JsonBinding.Fill<T>(body));
+
+    /// <summary>Calls <paramref name="callback"/> when the request succeeds, whatever its body.</summary>
+    public void SetRawCallback(Action callback) => onComplete = _ => callback();
 
     public void SetErrorCallback(Action callback) => onError = callback;
 
@@ -76,7 +86,8 @@ public class WebRequest
         var method = requestType == RequestType.POST ? HttpMethod.Post : HttpMethod.Get;
         var body = requestType == RequestType.POST ? JsonBinding.Serialize(bodyParams) : null;
         var address = Address;
-        operation = Task.Run(() => client.SendAsync(method, address, body));
+        var extra = headers.Count == 0 ? null : new Dictionary<string, string>(headers, StringComparer.OrdinalIgnoreCase);
+        operation = Task.Run(() => client.SendAsync(method, address, body, extra));
     }
 
     public bool IsDone() => operation is { IsCompleted: true };

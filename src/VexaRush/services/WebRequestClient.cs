@@ -103,7 +103,9 @@ public sealed class WebRequestClient : IDisposable
         {
             using var request = new HttpRequestMessage(method, path);
             request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
-            if (!string.IsNullOrEmpty(options.ApiKey)) request.Headers.TryAddWithoutValidation(HEADER_API_KEY, options.ApiKey);
+            // A request's own key (a partner's API) replaces the client's.
+            var ownKey = headers != null && headers.Keys.Any(k => string.Equals(k, HEADER_API_KEY, StringComparison.OrdinalIgnoreCase));
+            if (!string.IsNullOrEmpty(options.ApiKey) && !ownKey) request.Headers.TryAddWithoutValidation(HEADER_API_KEY, options.ApiKey);
             if (headers != null)
                 foreach (var (name, value) in headers)
                     request.Headers.TryAddWithoutValidation(name, value);

@@ -56,5 +56,26 @@ public class WebRequestManager : Component
         SendWebRequest(request);
     }
 
+    /// <summary>
+    /// Tells the host app that opened the game which room it is in; the answer's status is only logged.
+    /// </summary>
+    public void SendCreateRoomRestRequest(string gameSessionId)
+    {
+        var config = CommonRemoteConfig.For(Runtime);
+        var request = HostAppSessionRequest.Build(config.KorvaCreateSessionURL, config.KorvaCreateSessionHeaderValue,
+            Session.For(Runtime).DeepLinkParams, gameSessionId, out var refusal);
+        if (request == null)
+        {
+            Runtime.Log.Warning("Host-app session request not sent: " + refusal);
+            return;
+        }
+
+        void Report() => Runtime.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            HostAppSessionRequest.RESPONSE_LOG_FORMAT, request.Response?.StatusCode ?? 0));
+        request.SetRawCallback(Report);
+        request.SetErrorCallback(Report);
+        SendWebRequest(request);
+    }
+
     public void Test() => SendGameOnRequest("test", result => Runtime.Log.Info("Got Message " + result.Message), "Message");
 }

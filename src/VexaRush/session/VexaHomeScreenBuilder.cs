@@ -23,6 +23,7 @@ public static class VexaHomeScreenBuilder
     public const int ENTRY_PATHS = 7;
     public static readonly Vector3 CAPSULE_POS = new(-4.6f, -1.2f, 0f);
     public static readonly Vector3 LOCAL_RUNNER_POS = new(-2.75f, DECK_Y - 0.35f, 0f);
+    public const float LOCAL_RUNNER_SCALE = 1.25f;
 
     public static VexaHomeState Build(GameObject screen, SystemsContainer systems, UITheme? theme = null)
     {
@@ -35,19 +36,14 @@ public static class VexaHomeScreenBuilder
         scenery.deckY = DECK_Y;
         var capsuleObject = world.CreateChild("Capsule");
         capsuleObject.Transform.LocalPosition = CAPSULE_POS;
-        var capsule = capsuleObject.AddComponent<ShapeCapsule>();
-        capsule.SortingOrder = 5;
+        var capsule = VexaUICapsule.Create(capsuleObject, 5);
         var localObject = world.CreateChild("LocalRunner");
         localObject.Transform.LocalPosition = LOCAL_RUNNER_POS;
-        var local = localObject.AddComponent<ShapeLocalRunner>();
-        local.systems = systems;
-        local.colorOf = ColorOf(systems);
-        local.SortingOrder = 30;
-        local.flyOffLocalPos = LOCAL_RUNNER_POS + new Vector3(1.6f, 9.5f, 0f);
+        var local = VexaUILocalRunnerObject.Create(localObject, systems, LOCAL_RUNNER_POS + new Vector3(1.6f, 9.5f, 0f), LOCAL_RUNNER_SCALE);
         var squadObject = world.CreateChild("Squad");
-        var squad = squadObject.AddComponent<ShapeRunnerSquad>();
-        squad.colorOf = ColorOf(systems);
-        squad.groundY = float.NaN;
+        var squad = squadObject.AddComponent<VexaUIRunnerSquad>();
+        squad.systems = systems;
+        squad.figureTemplate = VexaUIRunnerObject.CreateTemplate(systems, 10);
         squad.maxMemberCount = ENTRY_PATHS;
 
         var canvasObject = screen.CreateChild("Canvas");
@@ -74,7 +70,7 @@ public static class VexaHomeScreenBuilder
         var options = UIFactory.Button(canvas, "OPTIONS", ButtonStyle.Ghost, theme, "OptionsButton");
         options.GetComponent<UIRect>()!.Anchor(new Vector2(1f, 0f), new Vector2(-24, 24), new Vector2(150, 48));
 
-        var look = UIFactory.Button(canvas, "COLOUR", ButtonStyle.Secondary, theme, "CharacterButton");
+        var look = UIFactory.Button(canvas, "CHARACTER", ButtonStyle.Secondary, theme, "CharacterButton");
         look.GetComponent<UIRect>()!.Anchor(new Vector2(0f, 1f), new Vector2(150, -34), new Vector2(170, 52));
 
         var ready = UIFactory.Button(canvas, "READY?", ButtonStyle.Primary, theme, "ReadyButton");
@@ -88,6 +84,9 @@ public static class VexaHomeScreenBuilder
         var playLabel = play.GetComponentInChildren<Label>(includeInactive: true)!;
         playLabel.FontSize = 34;
         var playAnimator = PlayAnimator(play, playLabel);
+
+        var grid = VexaPlayerGridBuilder.Build(canvas, systems, compact: true);
+        grid.GetComponent<UIRect>()!.Anchor(new Vector2(0f, 0f), new Vector2(24, 104), new Vector2(306, 186));
 
         var status = UIFactory.Label(canvas, "", 20, new Color(230, 234, 255), TextAlign.Center, TextFont.Regular, "Status");
         status.OutlineColor = new Color(16, 14, 40, 200);
@@ -143,18 +142,6 @@ public static class VexaHomeScreenBuilder
             };
         }
         return paths;
-    }
-
-    /// <summary>A user's runner colour: the palette of the runner record, or a colour of its own until one is chosen.</summary>
-    public static Func<GameUser, Color> ColorOf(SystemsContainer systems)
-    {
-        VexaRunnerPropsSystem? props = null;
-        return user =>
-        {
-            props ??= systems.GetSystem<VexaRunnerPropsSystem>();
-            int index = props?.GetSkinIndex(user) ?? -1;
-            return RunnerPalette.Get(index < 0 ? VexaRunnerDress.StableIndex(user.UserId) : index);
-        };
     }
 
     private static Label ModeCaption(Image parent, string text, Color color, string name)

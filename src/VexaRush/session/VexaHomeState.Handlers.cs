@@ -72,7 +72,7 @@ public partial class VexaHomeState
         var net = reactiveNetworkingSystem;
         if (net != null && runnerPropsSystem != null && runnerPropsSystem.IsPlayerReady(net.LocalUser)) return;
         modalNavigator?.ChangeState(LocalState.CharacterSelect,
-            new CharacterSelectData { OnLeave = OnCharacterSelectLeave, OnSkinConfirmed = OnCharacterSkinConfirmed }, TransitionType.IN_OUT);
+            new VexaCharacterSelectState.InitData { onLeaveClicked = OnCharacterSelectLeave, characterSkinConfirmed = OnCharacterSkinConfirmed }, TransitionType.IN_OUT);
     }
 
     public void OnCharacterSelectLeave()

@@ -37,13 +37,6 @@ public partial class VexaHomeState : Component, IState<States>
         public Action? OnSetPlayerReady;
     }
 
-    /// <summary>The init data of the character selection.</summary>
-    public sealed class CharacterSelectData
-    {
-        public Action? OnLeave;
-        public Action<string, int>? OnSkinConfirmed;
-    }
-
     public SystemsContainer? systems;
     public VexaHomeView? homeView;
     public VexaHomeStateTransition? homeStateTransition;
@@ -64,6 +57,7 @@ public partial class VexaHomeState : Component, IState<States>
     private IRaceAnalytics? analytics;
     private IRaceOnboarding? onboarding;
     private IReviewPrompt? reviewPrompt;
+    private VexaMusicSystem? musicSystem;
 
     /// <summary>The local player's ready flag as last received in its runner record: the truth used for requests.</summary>
     public bool isPlayerReady;
@@ -110,6 +104,7 @@ public partial class VexaHomeState : Component, IState<States>
         analytics = RaceServices.Find<IRaceAnalytics>(c);
         onboarding = RaceServices.Find<IRaceOnboarding>(c);
         reviewPrompt = RaceServices.Find<IReviewPrompt>(c);
+        musicSystem = c.GetSystem<VexaMusicSystem>();
     }
 
     protected override void Awake() => Resolve();
@@ -199,6 +194,7 @@ public partial class VexaHomeState : Component, IState<States>
         UpdateHomeView();
         ShowLaunchpadLastAssigneeNotification();
         ShowRatingPopup();
+        musicSystem?.PlayMusic(VexaMusicSystem.MusicTrack.Home);
     }
 
     private IEnumerator ExitRoutine()

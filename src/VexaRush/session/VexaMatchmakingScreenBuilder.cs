@@ -32,11 +32,11 @@ public static class VexaMatchmakingScreenBuilder
         backdrop.skinTints = skinTints.ToArray();
         var target = root.CreateChild("CameraTarget");
         target.Transform.LocalPosition = CAMERA_TARGET;
-        var squad = root.CreateChild("Squad").AddComponent<ShapeRunnerSquad>();
-        squad.colorOf = VexaHomeScreenBuilder.ColorOf(systems);
-        squad.groundY = FLOOR_Y;
+        var squad = root.CreateChild("Squad").AddComponent<VexaUIRunnerSquad>();
+        squad.systems = systems;
+        squad.figureTemplate = VexaUIRunnerObject.CreateTemplate(systems, 10);
+        squad.figureTemplate.runnerEntryDuration = 0.7f;
         squad.maxMemberCount = ENTRY_PATHS;
-        squad.runnerEntryDuration = 0.7f;
 
         var canvasObject = screen.CreateChild("Canvas");
         canvasObject.AddComponent<UIRect>();

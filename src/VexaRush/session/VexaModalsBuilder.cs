@@ -8,7 +8,7 @@ namespace VexaRush;
 
 /// <summary>
 /// Builds the launchpad's modal navigator with its modals, each a card over a dimmed screen: the mode selection,
-/// the colour picker of the character selection, the options and the room code.
+/// the character selection, the options and the room code.
 /// </summary>
 public static class VexaModalsBuilder
 {
@@ -27,7 +27,7 @@ public static class VexaModalsBuilder
 
         var navigator = obj.AddComponent<VexaModalNavigator>();
         navigator.modeSelect = BuildModeSelect(canvas, systems, theme);
-        navigator.characterSelect = BuildPalette(canvas, systems, theme);
+        navigator.characterSelect = VexaCharacterSelectBuilder.Build(canvas, systems, systems.GetSystem<VexaCharacterDataSystem>()?.skins ?? GameScene.CreateCharacters());
         navigator.optionsModal = VexaFriendsModalsBuilder.BuildOptions(canvas, systems, theme);
         navigator.roomCodeModal = VexaFriendsModalsBuilder.BuildRoomCode(canvas, systems, theme);
         navigator.inviteFriendsPrompt = VexaFriendsModalsBuilder.BuildInvitePrompt(canvas, systems, theme);
@@ -90,31 +90,5 @@ public static class VexaModalsBuilder
         dot.RectTransform.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, 14));
         mark = tick.GameObject;
         return button;
-    }
-
-    private static PaletteCardModal BuildPalette(Canvas canvas, SystemsContainer systems, UITheme theme)
-    {
-        var (root, card) = Card(canvas, "CharacterSelect", "PICK YOUR COLOUR", new Vector2(620, 300), theme);
-        var swatches = new Button[RunnerPalette.Count];
-        float gap = 64;
-        float start = -(RunnerPalette.Count - 1) * gap / 2f;
-        for (int i = 0; i < RunnerPalette.Count; i++)
-        {
-            var swatch = UIFactory.Button(card, "", ButtonStyle.Ghost, theme, "Swatch" + i);
-            swatch.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(start + i * gap, 0), new Vector2(52, 52));
-            var image = swatch.GetComponent<Image>()!;
-            image.Color = RunnerPalette.Get(i);
-            image.OutlineColor = Color.White.WithAlpha(0.6f);
-            image.CornerRadius = 26;
-            swatches[i] = swatch;
-        }
-        var close = UIFactory.Button(card, "BACK", ButtonStyle.Ghost, theme, "BackButton");
-        close.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(180, 50));
-        var state = root.AddComponent<PaletteCardModal>();
-        state.systems = systems;
-        state.viewRoot = root;
-        state.closeButton = close;
-        state.swatches = swatches;
-        return state;
     }
 }

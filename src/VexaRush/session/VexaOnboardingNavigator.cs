@@ -9,7 +9,7 @@ namespace VexaRush;
 /// the first race and the invitation. The three flags say which guided step is on; they belong to this device's
 /// scene (never to the process), so many first-time players can run side by side in one simulator.
 /// </summary>
-public sealed class VexaOnboardingNavigator : ModalNavigatorSystem<OnboardingState>, IPostInitSystem, IRaceOnboarding
+public sealed class VexaOnboardingNavigator : ModalNavigatorSystem<OnboardingState>, IPostInitSystem, IRaceOnboarding, ICharacterOnboarding
 {
     public IState<OnboardingState>? usernameCreationState;
     public IState<OnboardingState>? changeDasherState;

@@ -37,7 +37,12 @@ public sealed partial class VexaReactiveNetworkingSystem
                 // The countdown starts once every racing runner exists on the master.
                 if (runnerPropsSystem.GetAllRunners().Count == runnerPropsSystem.GetInRoundCount()
                     && !timerSystem.DoesTimerExist(Keys.COUNTDOWN_TIMER))
+                {
                     timerSystem.StartTimer(Keys.COUNTDOWN_TIMER, START_COUNTDOWN_DURATION);
+                    // Race times count from the end of the countdown on the server clock, the moment every device
+                    // lets the runners go, not from the screen change (which also holds the wait for the runners).
+                    roundPropsSystem.Props.RunStartTime = RaceStartTime();
+                }
                 bool raceOver = timerSystem.IsTimerElapsed(Keys.COUNTDOWN_TIMER) && runnerPropsSystem.AreAllRunnersFinished();
                 // The screen changes one publication after the last finishing time: a device applies the room
                 // records of a publication before the player records, and the end screen ranks the finishers as
@@ -53,6 +58,10 @@ public sealed partial class VexaReactiveNetworkingSystem
                 break;
         }
     }
+
+    /// <summary>The server time at which the start countdown ends.</summary>
+    private double RaceStartTime() =>
+        timerSystem.Props.timers.TryGetValue(Keys.COUNTDOWN_TIMER, out var t) ? t.StartTime + t.Duration : ServerTime + START_COUNTDOWN_DURATION;
 
     /// <summary>A new course: a fresh seed and the next skin.</summary>
     private void Randomize()
@@ -192,7 +201,7 @@ public sealed partial class VexaReactiveNetworkingSystem
         if (transaction.HasData<int>(Transactions.CharacterUpdated.COLOR_DATA))
         {
             int palette = transaction.GetData<int>(Transactions.CharacterUpdated.COLOR_DATA);
-            int count = catalogue?.GetCharacterSkin(record.CharacterId)?.paletteCount ?? 1;
+            int count = catalogue?.GetCharacterSkin(record.CharacterId)?.Palettes.Length ?? 1;
             record.SkinIndex = palette >= 0 && palette < count ? palette : 0;
         }
     }

@@ -61,13 +61,6 @@ public sealed class CornerMenuWidget : VexaWidget
         else Show();
     }
 
-    /// <summary>The back key: it cancels the dialog, else opens or closes the menu.</summary>
-    public void Back()
-    {
-        if (IsDialogShown) HideDialog();
-        else Toggle();
-    }
-
     public const string VIEWED_CORNER_MENU = "Viewed Corner Menu";
     public const string CLICKED_INVITE_ANALYTICS_PROP = "clickedInvite";
     public const string CLICKED_HANGUP_ANALYTICS_PROP = "clickedHangup";

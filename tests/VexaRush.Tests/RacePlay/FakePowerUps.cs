@@ -22,7 +22,8 @@ public sealed class FakePowerUps : Component, IVexaRunnerPowerUps, ISystem
     public bool TryCollectPowerUpBox(VexaPowerUpBox box) => true;
     public IPowerUpPicker? GetCurrentPowerUpPickerForUser(string userId) => NextPicker;
     public void UsePowerUp(PowerUpType type, string userId) => Used.Add((type, userId));
-    public void UseCurrentPowerUp() { }
+    public int UseCalls;
+    public void UseCurrentPowerUp() => UseCalls++;
     public Sprite? GetIcon(PowerUpType type) => null;
     public void SendEffectHandled(PowerUpType type, string ownerId) => Reported.Add((type, ownerId));
     public void RaiseEffectHandled(PowerUpType type, string ownerId) => EffectHandled?.Invoke(type, ownerId);

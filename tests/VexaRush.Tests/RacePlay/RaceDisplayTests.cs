@@ -213,6 +213,25 @@ public class RaceDisplayTests
         Assert.True(a.runnerName.IsShown && b.runnerName.IsShown);
     }
 
+    /// <summary>A finished runner is hidden in the capsule, but its name tag used to float on at the capsule's door.</summary>
+    [Fact]
+    public void A_finished_runners_name_tag_is_hidden()
+    {
+        var fx = new RaceFixture();
+        var manager = fx.Runtime.CreateObject("Names").AddComponent<VexaRunnerNameViewManager>();
+        var a = fx.SpawnRunner(fx.AddHuman("a"), 10f, drives: false);
+        var b = fx.SpawnRunner(fx.AddHuman("b"), 30f, drives: false);
+        var all = new VexaRunnerController[] { a, b };
+        manager.UpdateNameTags(all);
+        Assert.True(a.runnerName!.IsShown && b.runnerName!.IsShown);
+
+        b.Runner.ForceState(VexaRush.Race.VexaRunner.RunnerState.Finished);
+        manager.UpdateNameTags(all);
+
+        Assert.True(a.runnerName.IsShown);
+        Assert.False(b.runnerName!.IsShown);
+    }
+
     [Fact]
     public void The_badge_logs_a_placement_it_has_no_picture_for_and_keeps_its_picture()
     {

@@ -245,15 +245,21 @@ public class FriendsScenarios
         Assert.True(hint.characterSelectContainer!.ActiveSelf);
         var home = Home(eve);
         room.Tap(eve, home.homeView!.characterSelectionViewSwitchButton[0]);
-        var card = (PaletteCardModal)home.ModalNavigator!.characterSelect!;
+        var select = (VexaCharacterSelectState)home.ModalNavigator!.characterSelect!;
         room.Scenario.StepUntil("the selection is open and the hint gone",
             () => home.ModalNavigator is { CurrentState: LocalState.CharacterSelect, isStateChangeRunning: false } && Shows(OnboardingState.None), 60);
-        Assert.False(card.closeButton!.Interactable);
+        Assert.False(select.backButton!.Interactable);
+        Assert.False(select.doneButton!.Interactable);
         room.Scenario.StepUntil("idle, the swipe hint comes back", () => Shows(OnboardingState.CharacterModal) && hint.swipeCharacterContainer!.ActiveSelf,
-            (int)(PaletteCardModal.SWIPE_HINT_SECONDS * 64) + 60);
-        room.Tap(eve, card.swatches[0]);
+            (int)(VexaCharacterSelectState.ONBOARDING_HINT_DELAY * 64) + 60);
+        // Escape does not leave the locked selection.
+        eve.Input.Tap(Key.Escape);
+        room.Scenario.Step(3);
         Assert.Equal(LocalState.CharacterSelect, home.ModalNavigator.CurrentState);
-        room.Tap(eve, card.swatches[2]);
+        room.Tap(eve, select.ColorToggles[2].GetComponent<Button>());
+        room.Scenario.StepUntil("the new colour ended the step", () => !onboarding.IsCharacterOnboardingActive, 30);
+        Assert.True(select.doneButton.Interactable);
+        room.Tap(eve, select.doneButton);
         Assert.False(onboarding.IsCharacterOnboardingActive);
         Assert.True(onboarding.IsGameplayOnboardingActive);
 

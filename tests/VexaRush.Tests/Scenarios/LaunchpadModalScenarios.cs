@@ -146,7 +146,7 @@ public class LaunchpadModalScenarios
 
     private static void PressEscape(RaceRoom room, ScenarioDevice d)
     {
-        ((VexaRush.Engine.SimulatedInput)d.Runtime.Input.Source).Tap(VexaRush.Engine.Key.Escape);
+        d.Input.Tap(VexaRush.Engine.Key.Escape);
         room.Scenario.Step(2);
     }
 

@@ -196,7 +196,7 @@ public class LaunchpadScenarios
         // Both press in the same frames: ada completes the group as bo takes his ready back.
         foreach (var d in devices)
         {
-            var input = (SimulatedInput)d.Runtime.Input.Source;
+            var input = d.Input;
             input.PointerDown = false;
             input.TapPointer(Home(d).ActionButton!.GetComponent<UIRect>()!.ScreenRect.Center);
         }

@@ -25,7 +25,7 @@ public sealed class RaceRoom : IDisposable
     public List<ScenarioDevice> Players { get; } = new();
 
     /// <summary>A device with the game scene; it arrives in its own room, or in <paramref name="host"/>'s.</summary>
-    public ScenarioDevice AddPlayer(string name, ScenarioDevice? host = null, Action<Runtime>? configure = null, bool firstTime = false,
+    public ScenarioDevice AddPlayer(string name, ScenarioDevice? host = null, Action<Runtime>? configure = null, bool firstTime = false, bool jumpsWithPad = false,
         SettingsStore? settings = null)
     {
         void Setup(DeviceSetup s)
@@ -34,7 +34,8 @@ public sealed class RaceRoom : IDisposable
             s.Settings = settings;
             if (configure != null) s.Configure(configure);
             s.GameScene((built, _) => BuildGameScene(built, scene));
-            s.AddSceneObjects((built, device) => built.CreateObject("Player").AddComponent(new RacePlayerHand { device = device }));
+            // A player's finger at each device: it jumps where the course says; the test presses the buttons.
+            s.AddSceneObjects((built, _) => built.CreateObject("Player").AddComponent<StandInPlayer>().plan = new StandInPlan { Jump = true, JumpWithPad = jumpsWithPad });
         }
         var device = host == null ? Scenario.AddDeviceInOwnRoom(name, Setup) : Scenario.AddDeviceInRoomOf(host, name, Setup);
         Players.Add(device);
@@ -58,6 +59,8 @@ public sealed class RaceRoom : IDisposable
         }
         Common.Systems.SystemsInitializer.Create(root, systems, references);
         GameScene.BuildScreens(built, systems, options);
+        VexaDesktopSettingsOverlay.Create(built);
+        built.CreateObject("Back").AddComponent<VexaBackRouter>();
     }
 
     /// <summary>The founder and the others in the founder's room.</summary>
@@ -83,7 +86,7 @@ public sealed class RaceRoom : IDisposable
     {
         Assert.NotNull(button);
         var r = button!.GetComponent<UIRect>()!.ScreenRect;
-        var input = (SimulatedInput)d.Runtime.Input.Source;
+        var input = d.Input;
         input.PointerDown = false;
         input.TapPointer(r.Center);
         Scenario.Step(2);
@@ -133,29 +136,6 @@ public sealed class RaceRoom : IDisposable
     public static string[] Ranking(ScenarioDevice d) => EndScreen(d).Results.Select(r => r.User!.UserId).ToArray();
 
     public void Dispose() => Scenario.Dispose();
-}
-
-/// <summary>A player's finger on one scenario device: held down while the course says the local runner must jump.</summary>
-public sealed class RacePlayerHand : Component
-{
-    internal ScenarioDevice device = null!;
-    public static readonly Vector2 JumpPoint = new(640f, 300f);
-
-    protected override void Update()
-    {
-        if (device.Runtime.Input.Source is not SimulatedInput input) return;
-        var props = device.Systems.GetSystem<VexaRunnerPropsSystem>();
-        var course = device.Systems.GetSystem<VexaRush.Race.VexaLevelGeneratorSystem>();
-        var runner = props?.GetRunnerForUser(device.UserId);
-        if (runner?.runner == null || course == null || !runner.LocalIsOwner()
-            || runner.RunnerState is RunnerState.Idle or RunnerState.Finishing or RunnerState.Finished)
-        {
-            if (input.PointerPosition == JumpPoint) input.PointerDown = false;
-            return;
-        }
-        input.PointerPosition = JumpPoint;
-        input.PointerDown = course.GetShouldBotJump(runner.Runner.WorldAABB);
-    }
 }
 
 /// <summary>The race screens' analytics, kept for the test to read.</summary>

@@ -49,6 +49,31 @@ public class RaceScenarios
         Assert.Equal(ada.UserId, ada.Get<VexaRoundPropsSystem>().Props.LaunchpadLastAssignee);
     }
 
+    /// <summary>Race times once counted from the screen change, so they held the 5 s countdown and the wait for the runners.</summary>
+    [Fact]
+    public void Race_times_count_from_the_end_of_the_countdown_the_same_on_every_device()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 41 });
+        var devices = room.AddPlayers("p1", "p2");
+        room.EveryoneReady(devices);
+        room.WaitForScreen("the race screen opens", States.Gameplay, devices, 1200);
+        double opened = RoomSession(devices[0]).ServerTime;
+        room.Scenario.StepUntil("every device has the countdown",
+            () => devices.All(d => d.Get<TimerSystem>().Props.timers.ContainsKey(VexaConstants.Keys.COUNTDOWN_TIMER)), 600);
+        var countdown = devices[0].Get<TimerSystem>().Props.timers[VexaConstants.Keys.COUNTDOWN_TIMER];
+        double end = countdown.StartTime + countdown.Duration;
+        room.Scenario.StepUntil("every device counts from the countdown's end",
+            () => devices.All(d => d.Get<VexaRoundPropsSystem>().Props.RunStartTime == end), 60);
+
+        room.WaitForScreen("every device shows the results", States.EndScreen, devices);
+        var winner = EndScreen(devices[0]).Results[0];
+        double finished = devices[0].Get<VexaRunnerPropsSystem>().GetTimeFinished(winner.User!);
+        Assert.Equal((float)finished - (float)end, winner.TimeFinished);
+        Assert.True(finished - opened - winner.TimeFinished >= countdown.Duration, $"{finished} {opened} {winner.TimeFinished}");
+        foreach (var d in devices)
+            Assert.Equal(EndScreen(devices[0]).Results.Select(r => r.TimeFinished), EndScreen(d).Results.Select(r => r.TimeFinished));
+    }
+
     [Theory]
     [InlineData("two humans, public: two bots fill the room to four", 2, "public", 4)]
     [InlineData("four humans, public: four bots fill the room to eight", 4, "public", 8)]
@@ -134,6 +159,8 @@ public class RaceScenarios
     public void Public_matchmaking_fills_the_room_by_the_party_size(string _, int humans, int bots)
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 40 + humans });
+        // The player grid has eight slots: a ninth human is reported and shown in the squad only.
+        if (humans > 8) room.Scenario.AllowErrors("Did not find a valid avatar! Returning early.");
         var devices = room.AddPlayers(Enumerable.Range(1, humans).Select(i => "p" + i).ToArray());
         room.EveryoneReady(devices);
         room.WaitForScreen("matchmaking is shown", States.Matchmaking, devices, 600);

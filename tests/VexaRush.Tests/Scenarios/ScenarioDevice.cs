@@ -49,6 +49,9 @@ public sealed class ScenarioDevice
     public bool Halted { get; internal set; }
 
     public SystemsContainer Systems => SystemsContainer.For(Runtime);
+
+    /// <summary>The device's own simulated input, beneath a stand-in player's finger if one is laid over it.</summary>
+    public SimulatedInput Input => (SimulatedInput)(Runtime.Input.Source is VexaRush.Scenes.StandInFinger f ? f.Inner : Runtime.Input.Source);
     public string SceneName => Runtime.Scenes.ActiveScene.Name;
     public bool InGameScene => SceneName == RoomScenario.GAME_SCENE && Systems.Initialized;
 

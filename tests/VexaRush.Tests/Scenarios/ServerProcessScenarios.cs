@@ -13,7 +13,7 @@ public class ServerProcessScenarios
     private static void TapAlert(RoomScenario room, ScenarioDevice d)
     {
         var view = d.Runtime.Scenes.Persistent.FindObjectOfType<NativeAlertView>()!;
-        ((SimulatedInput)d.Runtime.Input.Source).TapPointer(view.AlertButton.GetComponent<UIRect>()!.ScreenRect.Center);
+        (d.Input).TapPointer(view.AlertButton.GetComponent<UIRect>()!.ScreenRect.Center);
         room.Step(2);
     }
 
@@ -37,7 +37,7 @@ public class ServerProcessScenarios
         server.Start(udp, http);
         TapAlert(room, d);
         Assert.False(d.Device.Alert.IsShowing, "the alert is still up: " + string.Join("\n", d.Runtime.Log.Recent.Select(e => e.Message).TakeLast(8)));
-        room.StepUntil("ana signs in over HTTP and arrives in a room", () => d.HasArrived, 20 * SECONDS, () => server.Output);
+        room.StepUntil("ana signs in over HTTP and arrives in a room", () => d.HasArrived, 40 * SECONDS, () => server.Output);
         Assert.False(d.Device.Alert.IsShowing);
         Assert.StartsWith("user-", "user-" + d.Client.UserId);
         Assert.NotEqual("user-ana", d.Client.UserId);

@@ -46,7 +46,7 @@ public class StartupScenarios
     {
         var view = d.Runtime.Scenes.Persistent.FindObjectOfType<NativeAlertView>()!;
         var rect = view.AlertButton.GetComponent<UIRect>()!.ScreenRect;
-        var input = (SimulatedInput)d.Runtime.Input.Source;
+        var input = d.Input;
         input.TapPointer(rect.Center);
         room.Step(2);
     }
@@ -55,7 +55,15 @@ public class StartupScenarios
     public void Start_up_signs_in_connects_and_opens_the_game_scene_sending_the_launch_event_once_per_run()
     {
         using var room = new RoomScenario(new ScenarioOptions { PlayerTtlMs = 5000 });
-        var d = room.AddDeviceInOwnRoom("ana", Setup());
+        var d = room.AddDevice("ana", s =>
+        {
+            Setup()(s);
+            s.GameScene((built, _) => RaceRoom.BuildGameScene(built, VexaRush.Scenes.GameSceneOptions.CreateShared()));
+        });
+        var overlay = d.Runtime.Scenes.Persistent.FindObjectOfType<LoadingOverlay>(includeInactive: true)!;
+        room.StepUntil("the game scene opens", () => d.SceneName == RoomScenario.GAME_SCENE, 100);
+        Assert.True(overlay.IsCovering, "the loading overlay covers the game scene until a room is joined");
+        room.StepUntil("ana arrives and the overlay goes", () => d.HasArrived && !overlay.IsCovering, 100);
         var analytics = Analytics(d);
         Assert.True(analytics.Enabled);
         Assert.Equal(1, analytics.Count(VexaLoadingScene.APP_LAUNCH_EVENT));

@@ -105,13 +105,16 @@ public class AnalyticsQueueTests
     [Theory]
     [InlineData("no answer from the server", HttpStatusCode.ServiceUnavailable)]
     [InlineData("too many batches", HttpStatusCode.TooManyRequests)]
-    public void A_batch_that_was_not_taken_is_sent_again_later_under_the_same_id(string row, HttpStatusCode first)
+    public void A_batch_that_was_not_taken_is_sent_again_after_the_retry_wait_under_the_same_id(string row, HttpStatusCode first)
     {
         var server = new ScriptedServer(first, HttpStatusCode.OK);
-        var queue = Queue(server);
+        var queue = Queue(server, new AnalyticsQueueOptions { RetryDelaySeconds = 0.5, FlushIntervalSeconds = 1000 });
         queue.LogEvent("Ended Match", new Dictionary<string, string> { ["place"] = "1" });
 
-        TickUntil(queue, () => queue.Delivered == 1);
+        var failedAt = TickUntil(queue, () => server.Sends == 1 && !queue.IsSending);
+        queue.Tick(failedAt + 0.2);
+        Assert.True(server.Sends == 1, $"{row}: sent again before the retry wait");
+        TickUntil(queue, () => queue.Delivered == 1, failedAt);
         Assert.True(server.Sends == 2, $"{row}: {server.Sends} sends");
         Assert.Equal(server.Bodies[0].GetProperty("batchId").GetString(), server.Bodies[1].GetProperty("batchId").GetString());
     }

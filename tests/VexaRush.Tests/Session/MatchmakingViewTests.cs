@@ -51,7 +51,8 @@ public class MatchmakingViewTests
     {
         var rt = NavTestRuntime.New();
         var screen = rt.CreateObject("matchmaking");
-        var squad = screen.CreateChild("squad").AddComponent<ShapeRunnerSquad>();
+        var squad = screen.CreateChild("squad").AddComponent<VexaUIRunnerSquad>();
+        squad.figureTemplate = VexaUIRunnerObject.CreateTemplate(Common.Systems.SystemsContainer.For(rt), 10);
         var view = screen.AddComponent<VexaMatchmakingView>();
         view.runnerSquad = squad;
         view.runnerEntryPaths = new[] { new VexaMatchmakingView.RunnerEntryPath(), new VexaMatchmakingView.RunnerEntryPath() };

@@ -2,14 +2,18 @@ using VexaRush.Engine;
 
 namespace VexaRush.Race.Display;
 
-/// <summary>Shows each runner's name tag unless the runner touches another remote runner (the tags would overlap).</summary>
+/// <summary>
+/// Shows each runner's name tag unless the runner touches another remote runner (the tags would overlap) or has
+/// finished (it is hidden in the capsule, and its tag would float there).
+/// </summary>
 public sealed class VexaRunnerNameViewManager : Component
 {
     public void UpdateNameTags(IReadOnlyList<VexaRunnerController> runners)
     {
         foreach (var runner in runners)
         {
-            if (runner.IsLocal || !IsOverlapping(runner, runners)) runner.ShowName();
+            if (runner.runner is { CurrentState: VexaRunner.RunnerState.Finished }) runner.HideName();
+            else if (runner.IsLocal || !IsOverlapping(runner, runners)) runner.ShowName();
             else runner.HideName();
         }
     }

@@ -47,8 +47,8 @@ public interface IPowerUpButton
     bool Interactable { get; set; }
     /// <summary>Shows the power-up's icon, or an empty slot with none.</summary>
     void SetPowerUp(Sprite? icon);
-    /// <summary>Seconds left on the held power-up.</summary>
-    void SetTimer(float seconds);
+    /// <summary>The fraction of the held power-up's time still to run, 1 down to 0.</summary>
+    void SetTimer(float fraction);
     /// <summary>Plays the press.</summary>
     void ButtonPressed();
     /// <summary>Raised when the player presses the button.</summary>
@@ -58,7 +58,7 @@ public interface IPowerUpButton
 /// <summary>A sound player with a choosable clip (the end screen's winner or loser jingle).</summary>
 public interface IRaceSoundPlayer
 {
-    string? Clip { get; set; }
+    AudioClip? Clip { get; set; }
     void Play();
 }
 

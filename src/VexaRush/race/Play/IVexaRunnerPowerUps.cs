@@ -54,7 +54,7 @@ public interface IVexaRunnerPowerUps
     /// <summary>The local player's power-up changed (none: it holds nothing now).</summary>
     event Action<PowerUpType?>? PowerUpChanged;
 
-    /// <summary>Seconds left on the local player's power-up timer.</summary>
+    /// <summary>The fraction of the local player's boost still to run, 1 down to 0.</summary>
     event Action<float>? PowerUpTimerTick;
 
     /// <summary>Sends "onHandleEffect" to the other devices: the runner of <paramref name="ownerId"/> took a hit of that type.</summary>

@@ -9,7 +9,8 @@ namespace VexaRush.Race.Play;
 
 /// <summary>
 /// Builds the race screen's objects on a screen object: the distance meter across the top, the placement medal,
-/// the start countdown, the power-up slot and the spectating banner, wired into a <see cref="VexaGameplayState"/>.
+/// the start countdown, the power-up slot with the icon that flies to it, the controls hint and the spectating banner,
+/// wired into a <see cref="VexaGameplayState"/>; the power-up system is given the flight.
 /// Every picture is drawn without taking the pointer, so that a tap anywhere but the power-up slot is a jump.
 /// </summary>
 public static class VexaGameplayScreenBuilder
@@ -18,7 +19,10 @@ public static class VexaGameplayScreenBuilder
     public const int MARKERS = 8;
     public static readonly Vector2 METER_SIZE = new(700, 14);
 
-    public static VexaGameplayState Build(GameObject screen, SystemsContainer systems, RaceDisplayArt? art = null)
+    public const string CONTROLS_HINT = "SPACE / CLICK  jump     X / SHIFT  power-up";
+
+    public static VexaGameplayState Build(GameObject screen, SystemsContainer systems, RaceDisplayArt? art = null, Sprite? flyingIcon = null,
+        Sprite? missileWarning = null)
     {
         art ??= new RaceDisplayArt();
         bool wasActive = screen.ActiveSelf;
@@ -35,6 +39,20 @@ public static class VexaGameplayScreenBuilder
         inGame.Stretch();
         var badge = BuildBadge(inGame, art);
         var button = RaceDisplayPowerUpButton.Create(inGame);
+        // The pad has its own power-up button; a focus stop here would let the jump button fire it.
+        if (button.button != null) button.button.Navigable = false;
+        var hint = UIFactory.Label(inGame, CONTROLS_HINT, 18, new Color(255, 255, 255, 215), TextAlign.Center, TextFont.Bold, "ControlsHint");
+        hint.GameObject.AddComponent<VexaRaceControlsHint>().label = hint;
+        hint.OutlineColor = new Color(20, 22, 48, 200);
+        hint.RaycastTarget = false;
+        hint.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(620, 28));
+        var tweener = BuildBoxFlight(canvas, button, flyingIcon);
+        var indicators = BuildMissileIndicators(inGame, missileWarning);
+        if (systems.GetSystem<VexaPowerUpSystem>() is { } powerUps)
+        {
+            powerUps.powerUpTweener = tweener;
+            powerUps.missileIndicators = indicators;
+        }
         var spectating = BuildSpectatingBanner(canvas, systems);
 
         var countdown = UIFactory.Label(canvas, "", 150, Color.White, TextAlign.Center, TextFont.Bold, "Countdown");
@@ -59,6 +77,43 @@ public static class VexaGameplayScreenBuilder
 
         screen.SetActive(wasActive);
         return state;
+    }
+
+    /// <summary>The icon that flies from a collected box to the power-up slot, above everything else on the canvas.</summary>
+    private static VexaPowerUpBoxTweener BuildBoxFlight(Canvas canvas, RaceDisplayPowerUpButton button, Sprite? icon)
+    {
+        var layer = UIFactory.Rect(canvas, "BoxFlight");
+        layer.Stretch();
+        var image = UIFactory.Panel(layer, "FlyingIcon", Color.White, 0);
+        image.Sprite = icon;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        image.RectTransform.Anchor(new Vector2(0f, 0f), Vector2.Zero, new Vector2(72, 72));
+        image.GameObject.SetActive(false);
+        var tweener = layer.GameObject.AddComponent<VexaPowerUpBoxTweener>();
+        tweener.objectToTween = image.RectTransform;
+        tweener.tweenEndTarget = button.GetComponent<UIRect>();
+        tweener.animateDuration = 0.6f;
+        return tweener;
+    }
+
+    /// <summary>The left edge's warnings of missiles coming from behind, under the in-race interface.</summary>
+    private static VexaMissileIndicatorManager BuildMissileIndicators(UIRect parent, Sprite? warning)
+    {
+        var layer = UIFactory.Rect(parent, "MissileIndicators");
+        layer.Stretch();
+        var template = new GameObject("MissileIndicator");
+        template.SetActive(false);
+        template.AddComponent<UIRect>().SizeDelta = new Vector2(64, 64);
+        var image = template.AddComponent<Image>();
+        image.Sprite = warning;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        template.AddComponent<VexaMissileIndicator>();
+        var manager = layer.GameObject.AddComponent<VexaMissileIndicatorManager>();
+        manager.indicatorTemplate = template;
+        manager.canvasRect = layer;
+        return manager;
     }
 
     private static VexaDistanceMeter BuildMeter(Canvas canvas, SystemsContainer systems, RaceDisplayArt art)
@@ -90,7 +145,7 @@ public static class VexaGameplayScreenBuilder
         pin.Sprite = art.MarkerPin;
         pin.RaycastTarget = false;
         pin.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(16, 12));
-        var avatar = RaceDisplayAvatar.Create(rect, 40, systems);
+        var avatar = VexaAvatar.Create(rect, 40, systems);
         avatar.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(40, 40));
         var ring = UIFactory.Panel(rect, "Ring", Color.White, 0);
         ring.Sprite = art.AvatarRing;

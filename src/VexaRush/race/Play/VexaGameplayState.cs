@@ -228,11 +228,19 @@ public sealed class VexaGameplayState : Component, IState<States>
 
     protected override void Update()
     {
+        if (isInState && localRunner != null && powerUpButton is { Interactable: true } && PowerUpKeyPressed()) OnPowerUpButtonPressed();
         if (countdownLabel == null) return;
         var left = isInState && !localRoundTicked ? CountdownSecondsLeft() : null;
         if (left is { } s && s > 0) countdownLabel.Text = ((int)MathF.Ceiling(s)).ToString();
         else if (isInState && localRoundTicked && IsCountdownElapsed() && CountdownSecondsLeft() is { } past && past > -0.8f) countdownLabel.Text = "GO!";
         else countdownLabel.Text = "";
+    }
+
+    /// <summary>A key or pad button bound to the power-up was pressed (X or Left Shift, the pad's X or RB by default).</summary>
+    private bool PowerUpKeyPressed()
+    {
+        if (Runtime.GetService<UIEventSystem>()?.IsTyping == true) return false;
+        return KeyBindings.For(Runtime).WasPressed(InputAction.UsePowerUp, Runtime.Input);
     }
 
     public void OnPowerUpButtonPressed()

@@ -93,7 +93,7 @@ public static class VexaEndScreenBuilder
 
         var place = UIFactory.Label(row, (index + 1).ToString(), 26, RaceDisplayArt.MedalColor(index), TextAlign.Center, TextFont.Bold, "Place");
         place.RectTransform.Anchor(new Vector2(0f, 0.5f), new Vector2(8, 0), new Vector2(40, ROW_HEIGHT));
-        var avatar = RaceDisplayAvatar.Create(row, 38, systems);
+        var avatar = VexaAvatar.Create(row, 38, systems);
         avatar.GetComponent<UIRect>()!.Anchor(new Vector2(0f, 0.5f), new Vector2(56, 0), new Vector2(38, 38));
         var name = UIFactory.Label(row, "", 26, Color.White, TextAlign.Left, TextFont.Bold, "Name");
         name.RectTransform.Anchor(new Vector2(0f, 0.5f), new Vector2(108, 0), new Vector2(240, ROW_HEIGHT));

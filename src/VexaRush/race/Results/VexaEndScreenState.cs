@@ -32,8 +32,8 @@ public sealed class VexaEndScreenState : Component, IState<States>
     public List<VexaRunnerResultView> runnerResultViews = new();
     public AnimationController? inviteButtonAnimation;
     public IRaceSoundPlayer? endScreenSound;
-    public string? winnerAudioClip;
-    public string? loserAudioClip;
+    public AudioClip? winnerAudioClip;
+    public AudioClip? loserAudioClip;
     public float musicDelay;
     public float cameraMoveSpeed = 1.0f;
     public GameObject? footer;

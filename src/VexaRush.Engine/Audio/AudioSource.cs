@@ -1,0 +1,50 @@
+namespace VexaRush.Engine;
+
+/// <summary>
+/// A sound source on a scene object: one clip played through the device's audio service, once or looping,
+/// at the source's volume and pitch. Playing again restarts it; disabling or destroying the object stops it.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? clip;
+    public float volume = 1f;
+    public float pitch = 1f;
+    public bool loop;
+    /// <summary>Streamed instead of loaded whole: for music.</summary>
+    public bool stream;
+    /// <summary>Starts playing when the object is enabled.</summary>
+    public bool playOnAwake;
+
+    private AudioVoice voice;
+
+    public bool isPlaying => !voice.IsNone && GameObject.Runtime is { } runtime && Audio.For(runtime).IsPlaying(voice);
+
+    /// <summary>Starts the clip from its beginning; a source that is playing restarts. Without a clip, only stops.</summary>
+    public void Play()
+    {
+        Stop();
+        if (clip == null || GameObject.Runtime is not { } runtime) return;
+        var audio = Audio.For(runtime);
+        if (stream) voice = audio.PlayMusic(clip, volume);
+        else if (loop) voice = audio.PlayLoop(clip, volume, pitch);
+        else voice = audio.PlayOneShot(clip, volume, pitch);
+    }
+
+    public void Stop()
+    {
+        if (voice.IsNone) return;
+        if (GameObject.Runtime is { } runtime) Audio.For(runtime).Stop(voice);
+        voice = AudioVoice.None;
+    }
+
+    protected override void OnEnable()
+    {
+        if (playOnAwake) Play();
+    }
+
+    protected override void OnDisable() => Stop();
+
+    protected override void OnDestroy() => Stop();
+
+    protected override void OnCloned(Component source) => voice = AudioVoice.None;
+}

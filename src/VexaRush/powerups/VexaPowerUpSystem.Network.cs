@@ -1,0 +1,78 @@
+using Common.ReactiveNetworking;
+using VexaRush.Rooms;
+
+namespace VexaRush;
+
+// What other devices tell this one. Who a use or a hit is about travels in the data, but who sent it is stamped by
+// the room: a claim is believed only from the user's own device, or from the master for a bot.
+public sealed partial class VexaPowerUpSystem
+{
+    /// <summary>
+    /// Another device used a power-up. A human's use is applied here as it was there. A bot's boost and jetpack are
+    /// the master's alone (its runner shows them here through its observed state); its freeze beam is applied here too,
+    /// so that every player sees the beam and the runners this device drives can be frozen by it.
+    /// </summary>
+    public void OnNetworkedPowerUpUsed(VexaPowerUpUsedEvent? data)
+    {
+        if (data == null || !Enum.IsDefined(data.powerUpType)) return;
+        var user = session?.FindUser(data.ownerId);
+        if (user == null || user.IsLocalUser) return;
+        if (!IsTrustedSender(data.SenderId, user))
+        {
+            Runtime.Log.Warning($"Ignored a power-up use of {data.ownerId} sent by {data.SenderId}");
+            return;
+        }
+        if (user.IsBotUser && data.powerUpType != PowerUpType.FreezeBeam) return;
+        HandlePowerUp(user, data.powerUpType, received: true);
+    }
+
+    /// <summary>Tells the other devices that the runner of <paramref name="ownerId"/> took a hit here.</summary>
+    public void SendEffectHandled(PowerUpType type, string ownerId) =>
+        networkingSystem?.SendEvent(VexaRunnerController.ON_HANDLE_EFFECT,
+            new VexaPowerUpUsedEvent { powerUpType = type, ownerId = ownerId }, RpcTarget.Others);
+
+    private void OnNetworkedEffectHandled(VexaPowerUpUsedEvent? data)
+    {
+        if (data == null || !Enum.IsDefined(data.powerUpType)) return;
+        var user = session?.FindUser(data.ownerId);
+        if (user == null || user.IsLocalUser) return;
+        if (!IsTrustedSender(data.SenderId, user))
+        {
+            Runtime.Log.Warning($"Ignored a hit on {data.ownerId} reported by {data.SenderId}");
+            return;
+        }
+        EffectHandled?.Invoke(data.powerUpType, user.UserId);
+    }
+
+    /// <summary>The sender speaks for the user: it is the user, or the user is a bot and the sender is the room's master.</summary>
+    private bool IsTrustedSender(string senderId, GameUser user)
+    {
+        if (string.IsNullOrEmpty(senderId)) return false;
+        if (!user.IsBotUser) return senderId == user.UserId;
+        return MasterUserId() == senderId;
+    }
+
+    private string? MasterUserId() => networkingSystem?.Service?.CurrentRoom?.Master?.UserId;
+
+    /// <summary>
+    /// A hazard arrived from the room: it counts only when the room says its claimed user could have made it. A human's
+    /// hazard must be owned by that human's own connection; a bot's is a room object, which only a master can create.
+    /// </summary>
+    public bool IsHazardCreationTrusted(NetworkObject obj, string ownerId)
+    {
+        var user = session?.FindUser(ownerId);
+        if (user == null) return false;
+        if (user.IsBotUser) return obj.IsRoomObject;
+        if (obj.IsRoomObject) return false;
+        var room = networkingSystem?.Service?.CurrentRoom;
+        var owner = room?.GetPlayer(obj.OwnerActor);
+        return owner != null && owner.UserId == ownerId;
+    }
+
+    /// <summary>The sender of a remote call on a hazard is the device that drives it (its owner, or the master for the room's).</summary>
+    public static bool IsFromDriver(RpcCall call, NetworkObject? obj)
+    {
+        if (obj == null || call.Sender == null) return false;
+        return obj.IsRoomObject ? call.Sender.IsMasterClient : call.Sender.ActorNumber == obj.OwnerActor;
+    }
+}

@@ -1,0 +1,33 @@
+using Common.ReactiveNetworking;
+
+namespace VexaRush;
+
+/// <summary>
+/// A power-up use ("PowerUpUsed") or a hit a runner took ("onHandleEffect"), broadcast to the room. The base
+/// carries the sender as the room stamped it; <see cref="ownerId"/> is only what the sender claims.
+/// </summary>
+public sealed class VexaPowerUpUsedEvent : BaseEventData
+{
+    public const string POWER_UP_TYPE_KEY = "PowerUpType";
+    public const string OWNER_ID_KEY = "OwnerId";
+
+    public PowerUpType powerUpType;
+    public string? ownerId;
+
+    public VexaPowerUpUsedEvent() { }
+
+    public VexaPowerUpUsedEvent(double timestamp, float lag, string senderId) : base(timestamp, lag, senderId) { }
+
+    public override Dictionary<string, object?>? ToDictionary() => new()
+    {
+        [POWER_UP_TYPE_KEY] = (int)powerUpType,
+        [OWNER_ID_KEY] = ownerId,
+    };
+
+    public override void FromDictionary(IDictionary<string, object?>? map)
+    {
+        if (map == null) return;
+        if (map.TryGetValue(POWER_UP_TYPE_KEY, out var t) && t is int type) powerUpType = (PowerUpType)type;
+        if (map.TryGetValue(OWNER_ID_KEY, out var o) && o is string owner) ownerId = owner;
+    }
+}

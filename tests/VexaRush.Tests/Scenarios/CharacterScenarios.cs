@@ -1,0 +1,69 @@
+using VexaRush.Art;
+using VexaRush.Engine;
+using static VexaRush.Tests.Scenarios.RaceRoom;
+
+namespace VexaRush.Tests.Scenarios;
+
+/// <summary>A player's character choice as every device in the room draws it.</summary>
+public class CharacterScenarios
+{
+    private static (string? character, int palette) Dress(VexaCharacterSkinView? view) =>
+        (view?.CurrentCharacterId, view?.CurrentSkinIndex ?? -99);
+
+    private static VexaPlayerGrid Grid(ScenarioDevice d) => d.Runtime.Scenes.ActiveScene.FindObjectOfType<VexaPlayerGrid>()!;
+
+    /// <summary>What a device shows of the player: its launchpad figure, its portrait in the grid.</summary>
+    private static (string? figure, int figurePalette, string? avatar, int avatarPalette) LaunchpadLook(ScenarioDevice d, ScenarioDevice player)
+    {
+        VexaCharacterSkinView? skin;
+        if (d == player) skin = (Home(d).localRunnerObject as VexaUILocalRunnerObject)?.SkinView;
+        else skin = Home(d).homeView!.runnerSquad!.Members.OfType<VexaUIRunnerObject>().FirstOrDefault(f => f.AssginedUser?.UserId == player.UserId)?.SkinView;
+        var (figure, figurePalette) = Dress(skin);
+        var avatar = Grid(d).Slots.TryGetValue(player.UserId, out var slot) ? slot.avatar : null;
+        return (figure, figurePalette, avatar?.CurrentCharcterId, avatar?.CurrentSkinIndex ?? -99);
+    }
+
+    [Fact]
+    public void A_guest_picking_rusty_in_orange_is_drawn_that_way_on_every_device()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 13 });
+        var devices = room.AddPlayers("ada", "bo", "cy");
+        var bo = devices[1];
+        room.WaitForScreen("everyone on the launchpad", States.Home, devices, 600);
+        room.Scenario.Step(30);
+
+        room.Tap(bo, Home(bo).homeView!.characterSelectionViewSwitchButton[0]);
+        room.Scenario.StepUntil("bo sees the character selection",
+            () => Home(bo).ModalNavigator is { CurrentState: LocalState.CharacterSelect, isStateChangeRunning: false }, 60);
+        var select = (VexaCharacterSelectState)Home(bo).ModalNavigator!.stateDictionary[LocalState.CharacterSelect]!;
+        select.scrollView!.Step(1);
+        room.Scenario.StepUntil("rusty is in focus", () => select.Current?.CharacterId == "rusty", 60);
+        room.Tap(bo, select.ColorToggles[(int)CharacterSkin.PalletColors.ORANGE].GetComponent<Engine.UI.Button>());
+        Assert.All(select.characterSwappers, f => Assert.Same(CharacterPalettes.RampTextures[2], f.ColorRamp));
+        room.Tap(bo, select.doneButton);
+
+        room.Scenario.StepUntil("every device holds bo's choice", () => devices.All(d =>
+        {
+            var props = d.Get<VexaRunnerPropsSystem>();
+            var user = props.FindUser(bo.UserId);
+            return user != null && props.GetCharacter(user) == "rusty" && props.GetSkinIndex(user) == 2;
+        }), 120);
+        room.Scenario.StepUntil("bo's figure and portrait show it everywhere",
+            () => devices.All(d => LaunchpadLook(d, bo) == ("rusty", 2, "rusty", 2)), 120);
+        Assert.Equal(("rusty", 2), (VexaPlayerPrefs.For(bo.Runtime).LocalPlayerCharacterId, VexaPlayerPrefs.For(bo.Runtime).LocalPlayerCharacterPalette));
+
+        room.EveryoneReady(devices);
+        room.Scenario.StepUntil("bo's runner exists on every device",
+            () => devices.All(d => d.Get<VexaRunnerPropsSystem>().GetRunnerForUser(bo.UserId) != null), 900);
+        room.Scenario.Step(5);
+        foreach (var d in devices)
+        {
+            var runner = d.Get<VexaRunnerPropsSystem>().GetRunnerForUser(bo.UserId)!;
+            var skin = runner.GetComponentInChildren<VexaCharacterSkinView>()!;
+            Assert.Equal(("rusty", 2), Dress(skin));
+            var drawn = skin.spriteRenderer!.Sprite!;
+            Assert.Same(CharacterArtLibrary.Find("rusty"), ColorRampShader.AtlasOf(drawn));
+            Assert.Same(CharacterPalettes.RampTextures[2], ColorRampShader.AtlasOf(drawn)!.RampOf(drawn.Texture));
+        }
+    }
+}
