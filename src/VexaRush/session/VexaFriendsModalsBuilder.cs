@@ -266,16 +266,16 @@ public static class VexaFriendsModalsBuilder
 
     private static VexaCharacterOnboardingModalState BuildCharacterStep(Canvas canvas, SystemsContainer systems, UITheme theme)
     {
-        var (root, view, card) = Hint(canvas, "CharacterStep", "PICK YOUR LOOK", "Press COLOUR to choose how your runner looks.", theme);
-        // The second hint shows while the colour card is open: below the card, not over it.
+        var (root, view, card) = Hint(canvas, "CharacterStep", "PICK YOUR RUNNER", "Press CHARACTER to choose who you race as.", theme);
+        // The second hint shows while the selection is open: under its title, above the runner and the buttons.
         var swipe = UIFactory.Panel(view.GetComponent<UIRect>()!, "PickHint", theme.Panel.WithAlpha(0.96f), 22, theme);
         swipe.OutlineColor = Gold;
         swipe.OutlineWidth = 3;
         swipe.RaycastTarget = false;
-        swipe.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(560, 104));
+        swipe.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(560, 104));
         var swipeTitle = UIFactory.Label(swipe, "MAKE IT YOURS", 26, Gold, TextAlign.Center, TextFont.Bold, "Title");
         swipeTitle.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(520, 36));
-        var swipeText = UIFactory.Label(swipe, "Pick any colour but the first to go on.", 20, theme.Text, TextAlign.Center, TextFont.Regular, "Text");
+        var swipeText = UIFactory.Label(swipe, "Flip to another runner or try a colour to go on.", 20, theme.Text, TextAlign.Center, TextFont.Regular, "Text");
         swipeText.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(520, 30));
         var state = root.AddComponent<VexaCharacterOnboardingModalState>();
         state.systems = systems;
