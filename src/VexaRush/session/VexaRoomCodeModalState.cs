@@ -244,6 +244,7 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
             return;
         }
         if (!net.TryJoinOrCreateFromDeepLink()) return;
+        if (linked != null) Runtime.Log.Info("Joining the room of the link: " + linked);
         didInitiateRoomJoin = true;
     }
 
