@@ -3,8 +3,9 @@
 
 # Packages the window needs: OpenGL (Mesa), the X11 libraries GLFW loads, and the fonts.
 GAME_PACKAGES=(libgl1 libgl1-mesa-dri libx11-6 libxcursor1 libxrandr2 libxi6 libxinerama1 libxext6 fonts-dejavu-core)
-# Packages the tests add: a virtual display for the screenshot tests, and Redis for the Redis-clustered servers.
-TEST_PACKAGES=(xvfb xauth redis-server)
+# Packages the tests add: a virtual display for the screenshot tests, XTest to fake presses shorter than a
+# frame in it, and Redis for the Redis-clustered servers.
+TEST_PACKAGES=(xvfb xauth libxtst6 redis-server)
 
 missing_packages() {
     local pkg

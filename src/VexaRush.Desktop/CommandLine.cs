@@ -18,6 +18,7 @@ public static partial class CommandLine
     public const double DefaultScreenshotAfter = 1.0;
     public const string DefaultSandbox = "course";
     public const string LinkScheme = "vexarush://";
+    public const int DefaultMaxFps = 60, MaxMaxFps = 1000;
 
     public const string Usage = """
         Usage: vexarush [options] [vexarush://LINK]
@@ -34,7 +35,12 @@ public static partial class CommandLine
                                  (unless --quit-after is given).
           --after SECONDS        When to take the screenshot, in seconds after the first frame (default 1).
           --quit-after SECONDS   Exit after SECONDS seconds.
-          --window WIDTHxHEIGHT  Open the window at this size (default 1280x720).
+          --window WIDTHxHEIGHT  Open the window at this size (default 1280x720, or the size the profile
+                                 last had). F11 or Alt+Enter switches fullscreen.
+          --max-fps N            Hold the game to N frames per second (default 60; 0 uncapped, for measuring).
+          --show-frame-time      Show the frame-time readout from the start (F3 toggles it).
+          --lan                  Play over the local network this time: the built-in server is opened to it
+                                 and answers games nearby, and room codes are looked for nearby too.
           --sandbox [NAME]       Open a sandbox scene instead of the game (default "course").
           --seed TEXT            Seed for the sandbox or the race.
           --mode public|private  Room mode for the sandbox or a quick start.
@@ -148,9 +154,24 @@ public static partial class CommandLine
                     if (v == null) return Missing(flag, "WIDTHxHEIGHT");
                     if (!TryWindowSize(v, out int w, out int h))
                         return Bad($"--window: '{v}' is not WIDTHxHEIGHT (from {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide}).");
-                    result = result with { WindowWidth = w, WindowHeight = h };
+                    result = result with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
                     break;
                 }
+                case "--max-fps":
+                {
+                    var v = Value();
+                    if (v == null) return Missing(flag, "N");
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps > MaxMaxFps)
+                        return Bad($"--max-fps: '{v}' is not a whole number from 0 (uncapped) to {MaxMaxFps}.");
+                    result = result with { MaxFps = fps };
+                    break;
+                }
+                case "--show-frame-time":
+                    result = result with { ShowFrameTime = true };
+                    break;
+                case "--lan":
+                    result = result with { Lan = true };
+                    break;
                 case "--sandbox":
                 {
                     string name = DefaultSandbox;

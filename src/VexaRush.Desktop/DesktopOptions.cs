@@ -13,6 +13,14 @@ public sealed record DesktopOptions
     /// <summary>The window's size in pixels at start.</summary>
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
+    /// <summary>The size came from --window: it wins over the size remembered in the profile.</summary>
+    public bool WindowSizeGiven { get; init; }
+    /// <summary>Frames per second the window is held to; 0 for uncapped.</summary>
+    public int MaxFps { get; init; } = CommandLine.DefaultMaxFps;
+    /// <summary>Play over the local network for this run (--lan), whatever the profile's setting.</summary>
+    public bool Lan { get; init; }
+    /// <summary>Show the frame-time readout from the first frame.</summary>
+    public bool ShowFrameTime { get; init; }
     public bool ShowHelp { get; init; }
     /// <summary>Write every sound and music track as WAV files into this folder, then exit.</summary>
     public string? ExportSoundsFolder { get; init; }

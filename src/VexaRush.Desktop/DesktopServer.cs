@@ -49,7 +49,7 @@ public sealed class DesktopServer : IDisposable
     /// <summary>Stored preference with the built-in server's UDP port (0 or absent: free ports).</summary>
     public const string SERVER_PORT_KEY = "ServerPort";
 
-    public static DesktopServer Open(LaunchOptions launch, string dataFolder, Log log, int serverPort = 0)
+    public static DesktopServer Open(LaunchOptions launch, string dataFolder, Log log, int serverPort = 0, DesktopLanPlay? lan = null)
     {
         if (launch.Server is { } server)
         {
@@ -82,10 +82,11 @@ public sealed class DesktopServer : IDisposable
         }
 
         var lines = new ConcurrentQueue<(Engine.LogLevel, string)>();
-        var (started, existing) = StartBuiltIn(dataFolder, lines, log, serverPort);
+        var (started, existing) = StartBuiltIn(dataFolder, lines, log, serverPort, lan?.BindAddress ?? System.Net.IPAddress.Loopback);
         if (existing != null) return new DesktopServer(existing, null);
         var rooms = started!.Rooms;
-        log.Info($"Room server: built-in, on 127.0.0.1 UDP {rooms.UdpPort}, alternative UDP {rooms.UdpAlternativePort}, TCP {rooms.TcpPort}; cloud services on {started.HttpBaseUrl}.");
+        lan?.Answer(rooms, log);
+        log.Info($"Room server: built-in, on {(lan?.Enabled == true ? "every address" : "127.0.0.1")} UDP {rooms.UdpPort}, alternative UDP {rooms.UdpAlternativePort}, TCP {rooms.TcpPort}; cloud services on {LocalAddress(started.HttpBaseUrl)}.");
         IDisposable? file = null;
         try
         {
@@ -101,8 +102,14 @@ public sealed class DesktopServer : IDisposable
             UdpPort = rooms.UdpPort,
             UdpAlternativePort = rooms.UdpAlternativePort,
             TcpPort = rooms.TcpPort,
-        }, started.HttpBaseUrl, started, file, lines);
+        }, LocalAddress(started.HttpBaseUrl), started, file, lines);
     }
+
+    /// <summary>The address this machine's own client uses: a server listening on every address is reached on loopback.</summary>
+    private static Uri LocalAddress(Uri listening) =>
+        System.Net.IPAddress.TryParse(listening.Host.Trim('[', ']'), out var ip) && (ip.Equals(System.Net.IPAddress.Any) || ip.Equals(System.Net.IPAddress.IPv6Any))
+            ? new UriBuilder(listening) { Host = "127.0.0.1" }.Uri
+            : listening;
 
     /// <summary>
     /// The built-in server on <paramref name="port"/> (UDP; alternative UDP and TCP follow it), or on free ports when
@@ -110,13 +117,14 @@ public sealed class DesktopServer : IDisposable
     /// else is said in one log line, and the server runs on free ports.
     /// </summary>
     public static (EmbeddedServer? Started, RoomClientSettings? Existing) StartBuiltIn(string dataFolder,
-        ConcurrentQueue<(Engine.LogLevel, string)> lines, Log log, int port)
+        ConcurrentQueue<(Engine.LogLevel, string)> lines, Log log, int port, System.Net.IPAddress? bind = null)
     {
+        bind ??= System.Net.IPAddress.Loopback;
         if (port > 0)
         {
             try
             {
-                return (StartEmbedded(dataFolder, lines, port), null);
+                return (StartEmbedded(dataFolder, lines, port, bind), null);
             }
             catch (IOException e)
             {
@@ -137,13 +145,14 @@ public sealed class DesktopServer : IDisposable
             }
         }
 
-        return (StartEmbedded(dataFolder, lines, 0), null);
+        return (StartEmbedded(dataFolder, lines, 0, bind), null);
     }
 
-    private static EmbeddedServer StartEmbedded(string dataFolder, ConcurrentQueue<(Engine.LogLevel, string)> lines, int port) =>
+    private static EmbeddedServer StartEmbedded(string dataFolder, ConcurrentQueue<(Engine.LogLevel, string)> lines, int port, System.Net.IPAddress bind) =>
         EmbeddedServer.Start(new EmbeddedServerOptions
         {
             DataFolder = dataFolder,
+            Bind = bind,
             UdpPort = port,
             UdpAlternativePort = port > 0 ? port + 1 : 0,
             TcpPort = port > 0 ? port + 2 : 0,

@@ -80,6 +80,7 @@ public static class Program
         var startLog = new Log(launch.Profile);
         var settings = SettingsStore.ForProfile(launch.Profile, startLog);
 
+        using var lan = DesktopLanPlay.For(settings, options.Lan);
         DesktopServer server;
         try
         {
@@ -89,7 +90,7 @@ public static class Program
                 startLog.Warning($"The setting {DesktopServer.SERVER_PORT_KEY} = {port} is not a port from 1 to 65533; the built-in server runs on free ports.");
                 port = 0;
             }
-            server = DesktopServer.Open(launch, Path.Combine(folder, "server"), startLog, port);
+            server = DesktopServer.Open(launch, Path.Combine(folder, "server"), startLog, port, lan);
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or InvalidOperationException)
         {
@@ -97,6 +98,7 @@ public static class Program
             return 1;
         }
         using var serverHandle = server;
+        lan.UseLocator(server.ClientSettings, startLog);
         using var device = DeviceHost.Create(new DeviceOptions
         {
             Name = launch.Profile,
@@ -143,6 +145,10 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfter = options.ScreenshotAfter,
             QuitAfter = options.QuitAfter,
+            TargetFps = options.MaxFps,
+            RememberWindow = true,
+            SizeGiven = options.WindowSizeGiven,
+            ShowFrameTime = options.ShowFrameTime,
         });
         var audio = new RaylibAudioModule();
         host.AddModule(audio);

@@ -174,4 +174,13 @@ public sealed class DrawListExecutor
     private static Rectangle ToRl(RectF r) => new(r.X, r.Y, r.Width, r.Height);
 
     private static RlColor Rl(Color c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>A line of text on a dark plate at a window position, over everything (the frame-time readout).</summary>
+    public void DrawReadout(string text, float x, float y, float px)
+    {
+        var face = fonts.Get(TextFont.Bold, px);
+        var size = face.Measure(text, px);
+        RL.DrawRectangleRounded(new Rectangle(x - 6, y - 4, size.X + 12, size.Y + 8), 0.3f, 4, new RlColor(0, 0, 0, 190));
+        face.Draw(text, new Vector2(x, y), px, new RlColor(120, 255, 160, 255));
+    }
 }

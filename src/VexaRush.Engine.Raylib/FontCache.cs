@@ -40,9 +40,12 @@ public sealed class FontCache : IDisposable
     public static int RasterSize(float pixelSize) =>
         Math.Clamp((int)MathF.Round(pixelSize), MinPixelSize, MaxPixelSize);
 
+    /// <summary>Framebuffer pixels per window unit (above 1 on a retina Mac): glyphs are rasterised that much finer.</summary>
+    public float RasterScale { get; set; } = 1f;
+
     internal FontFace Get(TextFont font, float pixelSize)
     {
-        int size = RasterSize(pixelSize);
+        int size = RasterSize(pixelSize * RasterScale);
         if (faces.TryGetValue((font, size), out var face)) return face;
         face = Load(font == TextFont.Bold ? boldPath : regularPath, size);
         faces[(font, size)] = face;

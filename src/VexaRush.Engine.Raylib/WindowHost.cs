@@ -8,6 +8,8 @@ namespace VexaRush.Engine.Raylib;
 /// Owns the window loop for one device: each frame it reads the window's input into the
 /// runtime, steps it, builds the frame from the scene and draws it letterboxed to the window.
 /// Host duties: <see cref="Open"/>, <see cref="Run"/>, <see cref="Dispose"/>. One per process.
+/// The window's own keys: F11 and Alt+Enter switch fullscreen (borderless, at the monitor's size) and back;
+/// F3 shows the frame time. On a high-DPI monitor the window opens scaled to it and draws at its full resolution.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -16,12 +18,15 @@ public sealed class WindowHost : IDisposable
     private FontCache? fonts;
     private TextureCache? textures;
     private DrawListExecutor? executor;
+    private WindowPlacement? placement;
+    private readonly FrameTimeReadout frameTime = new();
     private bool open;
 
     public WindowHost(Runtime runtime, WindowHostOptions? options = null)
     {
         Runtime = runtime;
         Options = options ?? new WindowHostOptions();
+        frameTime.Visible = Options.ShowFrameTime;
     }
 
     public Runtime Runtime { get; }
@@ -29,6 +34,9 @@ public sealed class WindowHost : IDisposable
     public FontCache Fonts => fonts ?? throw new InvalidOperationException("The window is not open.");
     /// <summary>The path of the screenshot once it has been written.</summary>
     public string? ScreenshotWritten { get; private set; }
+    /// <summary>Fullscreen and the remembered window; null until the window is open.</summary>
+    public WindowPlacement? Placement => placement;
+    public bool FrameTimeShown => frameTime.Visible;
 
     /// <summary>Adds a backend part (audio) before the window opens.</summary>
     public void AddModule(IHostModule module)
@@ -44,7 +52,12 @@ public sealed class WindowHost : IDisposable
     public bool Open()
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // On macOS the system scales windows itself and only lends a full-resolution framebuffer to a window that
+        // asks for it. Elsewhere raylib's high-DPI mode keeps a fixed scale that a resize then breaks, so the window
+        // is made in real pixels and opened larger on a scaled monitor instead (below).
+        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
+        RL.SetConfigFlags(flags);
         RL.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!RL.IsWindowReady())
         {
@@ -55,13 +68,16 @@ public sealed class WindowHost : IDisposable
         RL.SetWindowMinSize(320, 180);
         // Escape is the game's back key, not a way out of the program.
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(Options.TargetFps);
+        RL.SetTargetFPS(Math.Max(0, Options.TargetFps));
+        PlaceWindow();
 
         fonts = new FontCache(Runtime.Log, Options.FontFolder);
         textures = new TextureCache();
         executor = new DrawListExecutor(fonts, textures);
         UpdateScreen();
-        Runtime.Input.Source = new RaylibInputSource(Runtime.Screen);
+        bool hooked = GlfwButtonHook.Install(out var why);
+        if (!hooked) Runtime.Log.Info($"Mouse presses are read once per frame ({why}).");
+        Runtime.Input.Source = new RaylibInputSource(Runtime.Screen, hooked);
         Runtime.TextMeasurer = new RaylibTextMeasurer(fonts, Runtime.Screen);
         Runtime.SetService<IClipboard>(new RaylibClipboard());
         foreach (var m in modules) m.Init(this);
@@ -84,10 +100,16 @@ public sealed class WindowHost : IDisposable
             foreach (var m in modules) m.BeforeStep(this);
             Runtime.SetFocus(RL.IsWindowFocused());
             Runtime.Step(dt);
+            HandleWindowKeys();
+            placement?.Track(shown.Elapsed.TotalSeconds);
+            frameTime.Add(RL.GetFrameTime());
             var list = sceneRenderer.Build(Runtime);
 
             RL.BeginDrawing();
+            fonts!.RasterScale = RasterScale();
             executor.Execute(list, sceneRenderer.ClearColor, ViewTransform.FromScreen(Runtime.Screen));
+            // Bottom left, where the screens keep their corners clear of the room code and the menu.
+            if (frameTime.Visible) executor.DrawReadout(frameTime.Text(Options.TargetFps), 10, RL.GetScreenHeight() - 30 * RasterScale(), 18f * RasterScale());
             double now = shown.Elapsed.TotalSeconds;
             bool stop = false;
             if (screenshotPending && now >= Options.ScreenshotAfter)
@@ -111,6 +133,52 @@ public sealed class WindowHost : IDisposable
             exitCode = 1;
         }
         return exitCode;
+    }
+
+    /// <summary>F11 or Alt+Enter: fullscreen and back; F3: the frame-time readout.</summary>
+    private void HandleWindowKeys()
+    {
+        var input = Runtime.Input;
+        if (input.GetKeyDown(Key.F11) || (input.Alt && input.GetKeyDown(Key.Enter)))
+        {
+            placement?.ToggleFullscreen();
+            Runtime.Log.Info(placement?.IsFullscreen == true ? "Fullscreen." : "Windowed.");
+        }
+        if (input.GetKeyDown(Key.F3)) frameTime.Visible = !frameTime.Visible;
+    }
+
+    /// <summary>Framebuffer pixels per window unit: 1, or 2 on a retina Mac, where text is rasterised finer.</summary>
+    private static float RasterScale()
+    {
+        int screen = Math.Max(1, RL.GetScreenWidth());
+        return Math.Max(1f, RL.GetRenderWidth() / (float)screen);
+    }
+
+    private void PlaceWindow()
+    {
+        var system = new RaylibWindowSystem();
+        if (!Options.RememberWindow)
+        {
+            placement = new WindowPlacement(system, new SettingsStore());
+            return;
+        }
+        var settings = Runtime.Settings;
+        var stored = Options.SizeGiven ? null : WindowPlacement.Stored(settings, 320, 180);
+        if (stored == null && !Options.SizeGiven && !OperatingSystem.IsMacOS())
+        {
+            // First start on a scaled monitor: open as large as the design asks in the monitor's own units.
+            var dpi = RL.GetWindowScaleDPI();
+            float scale = Math.Clamp(dpi.X, 1f, 4f);
+            if (scale > 1.05f)
+            {
+                var m = system.Monitor;
+                int w = Math.Min((int)(Options.Width * scale), m.Width), h = Math.Min((int)(Options.Height * scale), m.Height);
+                system.Place(new WindowRect(m.X + (m.Width - w) / 2, m.Y + (m.Height - h) / 2, w, h));
+                Runtime.Log.Info(FormattableString.Invariant($"Monitor scale {scale:0.##}: window {w}x{h}."));
+            }
+        }
+        placement = new WindowPlacement(system, settings);
+        placement.Restore(stored, !Options.SizeGiven && settings.GetBool(WindowPlacement.FULLSCREEN_SETTING));
     }
 
     private void UpdateScreen()
@@ -145,8 +213,10 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         if (!open) return;
+        if (Options.RememberWindow) placement?.Save();
         foreach (var m in modules) m.Unload(this);
         Runtime.Input.Source = new SimulatedInput();
+        GlfwButtonHook.Uninstall();
         Runtime.RemoveService<IClipboard>();
         fonts?.Dispose();
         textures?.Dispose();

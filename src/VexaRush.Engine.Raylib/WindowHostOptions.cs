@@ -6,7 +6,14 @@ public sealed class WindowHostOptions
     public string Title { get; init; } = "VexaRush";
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Frames per second the loop is held to; 0 for as many as the machine draws (for measuring).</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>Put back the window's size, position and fullscreen from the device's settings, and store them again.</summary>
+    public bool RememberWindow { get; init; }
+    /// <summary>The size was asked for (a flag): it wins over the remembered one.</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>Show the frame-time readout from the start (F3 toggles it).</summary>
+    public bool ShowFrameTime { get; init; }
     /// <summary>Longest frame handed to the runtime; a stall (a dragged window, a slow start) becomes one long frame, not a jump.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
     /// <summary>Folder of DejaVuSans.ttf and DejaVuSans-Bold.ttf.</summary>

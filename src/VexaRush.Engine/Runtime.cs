@@ -213,6 +213,7 @@ public sealed class Runtime
                 Time.DeltaTime = fdt;
                 Time.TimeAsDouble = Time.FixedTime;
                 Lifecycle.Dispatch(Lifecycle.fixedUpdates);
+                Input.EndFixedStep();
                 Time.FixedTime += fdt;
                 Time.InFixedStep = false;
                 Lifecycle.RunPendingStarts();

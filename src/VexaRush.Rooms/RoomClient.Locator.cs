@@ -106,6 +106,11 @@ public sealed partial class RoomClient
 
     private void UseEndpoint(RoomEndpoint endpoint)
     {
+        if (endpoint.OwnSignIn && !IsCurrent(endpoint))
+        {
+            Settings.UserId = "";
+            Settings.Token = "";
+        }
         Settings.Host = endpoint.Host;
         Settings.UdpPort = endpoint.UdpPort;
         Settings.UdpAlternativePort = endpoint.UdpAlternativePort;

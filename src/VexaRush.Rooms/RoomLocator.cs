@@ -3,7 +3,12 @@ using System.Text.Json;
 namespace VexaRush.Rooms;
 
 /// <summary>Where a server's rooms are served.</summary>
-public sealed record RoomEndpoint(string Host, int UdpPort, int UdpAlternativePort, int TcpPort);
+public sealed record RoomEndpoint(string Host, int UdpPort, int UdpAlternativePort, int TcpPort)
+{
+    /// <summary>The server signs its own users in (a game nearby, not one of a cluster): a client moving there signs in
+    /// anew rather than show a token that server cannot check.</summary>
+    public bool OwnSignIn { get; init; }
+}
 
 /// <summary>
 /// Finds which server serves a room, and which server a new room should go to, when several servers share one

@@ -32,7 +32,11 @@ public class CommandLineTests
         { "seed text", ["--seed", "hello world"], With(Game with { Seed = "hello world" }) },
         { "mode public", ["--mode", "public"], With(Game with { Mode = "public" }) },
         { "mode private", ["--mode", "private"], With(Game with { Mode = "private" }) },
-        { "window size", ["--window", "1600x900"], Defaults with { WindowWidth = 1600, WindowHeight = 900 } },
+        { "window size", ["--window", "1600x900"], Defaults with { WindowWidth = 1600, WindowHeight = 900, WindowSizeGiven = true } },
+        { "frame rate cap", ["--max-fps", "144"], Defaults with { MaxFps = 144 } },
+        { "frame rate uncapped", ["--max-fps", "0"], Defaults with { MaxFps = 0 } },
+        { "frame time shown", ["--show-frame-time"], Defaults with { ShowFrameTime = true } },
+        { "local network play", ["--lan"], Defaults with { Lan = true } },
         { "export the sounds", ["--export-sounds", "out/sounds"], Defaults with { ExportSoundsFolder = "out/sounds" } },
         { "register links", ["--register-links"], Defaults with { RegisterLinks = true } },
         { "server with its cloud services", ["--server", "10.0.0.2:7350", "--cloud", "https://cloud.example.org/api"],
@@ -81,6 +85,9 @@ public class CommandLineTests
     [InlineData("two links", new[] { "vexarush://a", "vexarush://b" }, "Only one vexarush:// link", false)]
     [InlineData("window too small", new[] { "--window", "100x100" }, "--window: '100x100'", false)]
     [InlineData("window malformed", new[] { "--window", "big" }, "--window: 'big'", false)]
+    [InlineData("frame rate negative", new[] { "--max-fps", "-1" }, "--max-fps: '-1'", false)]
+    [InlineData("frame rate too high", new[] { "--max-fps", "5000" }, "--max-fps: '5000'", false)]
+    [InlineData("frame rate missing", new[] { "--max-fps" }, "--max-fps needs a value", false)]
     [InlineData("export without a folder", new[] { "--export-sounds" }, "--export-sounds needs a value", false)]
     public void Bad_command_lines_are_refused_with_a_message(string name, string[] args, string message, bool showsUsage)
     {
@@ -93,7 +100,7 @@ public class CommandLineTests
     [Fact]
     public void Help_lists_every_flag()
     {
-        foreach (var flag in new[] { "--help", "--screenshot FILE", "--after SECONDS", "--quit-after SECONDS", "--profile NAME", "--server HOST:PORT", "--sandbox [NAME]", "--seed TEXT", "--mode public|private", "--export-sounds DIR", "vexarush://" })
+        foreach (var flag in new[] { "--help", "--screenshot FILE", "--after SECONDS", "--quit-after SECONDS", "--profile NAME", "--server HOST:PORT", "--sandbox [NAME]", "--seed TEXT", "--mode public|private", "--max-fps N", "--show-frame-time", "--lan", "--export-sounds DIR", "vexarush://" })
             Assert.Contains(flag, CommandLine.Usage);
     }
 

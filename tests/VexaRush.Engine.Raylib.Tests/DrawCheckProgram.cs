@@ -12,6 +12,7 @@ public static class DrawCheckProgram
 
     public static int Main(string[] args)
     {
+        if (args.Length == 1 && args[0] == QuickPressProgram.Flag) return QuickPressProgram.Run();
         if (args.Length != 4 || args[0] != Flag) return 2;
         var runtime = new Runtime(new RuntimeOptions { Name = "draw-check" });
         runtime.Log.AddSink(new ConsoleLogSink());

@@ -12,10 +12,19 @@ public sealed record ShakePreset(string Name, float Duration, float Strength, fl
 /// <summary>
 /// Plays named shakes on the <see cref="Camera2D"/> of its object by writing
 /// <see cref="Camera2D.ViewOffset"/>; several shakes add up. The jitter uses the device's
-/// unseeded random source, so shakes differ between devices.
+/// unseeded random source, so shakes differ between devices. A player who turned screen shake off
+/// (<see cref="ENABLED_SETTING"/> in the device's settings) gets none.
 /// </summary>
 public sealed class CameraShake : Component
 {
+    /// <summary>Stored setting: 1 (the default) lets the camera shake, 0 keeps it still.</summary>
+    public const string ENABLED_SETTING = "screenShake";
+
+    /// <summary>Whether the device's player lets the camera shake.</summary>
+    public static bool IsEnabled(Runtime runtime) => runtime.Settings.GetBool(ENABLED_SETTING, true);
+
+    public static void SetEnabled(Runtime runtime, bool enabled) => runtime.Settings.SetBool(ENABLED_SETTING, enabled);
+
     private readonly List<ShakePreset> presets = new();
     private readonly List<(ShakePreset preset, float age, Vector2 phaseX, Vector2 phaseY)> active = new();
 
@@ -41,6 +50,7 @@ public sealed class CameraShake : Component
 
     public void Shake(ShakePreset preset)
     {
+        if (!IsEnabled(Runtime)) return;
         var r = Runtime.Random;
         Vector2 Phase() => new((float)(r.NextDouble() * MathF.Tau), (float)(r.NextDouble() * MathF.Tau));
         active.Add((preset, 0f, Phase(), Phase()));

@@ -102,8 +102,10 @@ public class Image : Graphic, ILayoutElement
         var driver = GetComponentInParent<Selectable>(includeInactive: true);
         if (driver != null && driver.TargetGraphic == this && driver.ShowsFocusRing)
         {
+            // A bright ring with a dark halo outside it reads on light and dark backgrounds alike.
             var ring = ctx.Runtime.GetService<UIEventSystem>()?.FocusRingColor ?? Color.White;
-            list.RectOutline(rect.Inflate(3 * scale), ring, 2f * scale, radius + 3 * scale);
+            list.RectOutline(rect.Inflate(6 * scale), new Color(10, 12, 24, 200), 2f * scale, radius + 6 * scale);
+            list.RectOutline(rect.Inflate(4 * scale), ring, 3f * scale, radius + 4 * scale);
         }
     }
 

@@ -85,7 +85,11 @@ public sealed class InputField : Selectable
         }
     }
 
-    public override void OnSelect() => BeginEdit();
+    // Reached with the pad, the field waits for A: the pad cannot type, and B should go back, not stop an edit.
+    public override void OnSelect()
+    {
+        if (GameObject.Runtime?.GetService<UIEventSystem>()?.IsPadSelecting != true) BeginEdit();
+    }
     public override void OnDeselect() => EndEdit(submitted: false);
 
     public override void OnSubmit()
@@ -102,6 +106,9 @@ public sealed class InputField : Selectable
         lastEditTime = Runtime.Time.UnscaledTime;
         UpdateScroll();
     }
+
+    /// <summary>Ends editing and keeps the text (the pad's back button, which cannot type an Escape).</summary>
+    internal void StopEditing() => EndEdit(submitted: false);
 
     private void EndEdit(bool submitted)
     {

@@ -19,12 +19,14 @@ public sealed class UICancelHandler : Component
 /// The device's user-interface input: once per frame, right after input is sampled, it lays out
 /// every canvas, hit-tests the pointer against the graphics (topmost first), drives hover,
 /// press and click on the controls (a press on any user-interface element sets
-/// <see cref="Input.PointerPressConsumed"/> so gameplay ignores it), and handles the keyboard:
-/// Tab and Shift-Tab move the selection between controls, Enter activates the selected one,
-/// Escape cancels (a text field's edit, else the topmost <see cref="UICancelHandler"/>).
+/// <see cref="Input.PointerPressConsumed"/> so gameplay ignores it), and handles the keyboard and the pad:
+/// Tab and Shift-Tab move the selection between controls; the D-pad or stick (and the arrow keys once a
+/// control has the focus) move it by direction; Enter or the pad's bottom face button activates the
+/// selected one; the Back binding (Escape, the pad's right face button) cancels a text field's edit, else
+/// reaches the topmost <see cref="UICancelHandler"/>.
 /// Layout runs again at the end of the frame so that the frame is drawn with this frame's changes.
 /// </summary>
-public sealed class UIEventSystem
+public sealed partial class UIEventSystem
 {
     /// <summary>Hook order at frame start: after the room's notifications (order 0).</summary>
     public const int FRAME_START_ORDER = 500;
@@ -57,7 +59,7 @@ public sealed class UIEventSystem
     public Selectable? Selected { get; private set; }
     /// <summary>True when the selection was reached with the keyboard, so a focus ring is drawn.</summary>
     public bool FocusVisible { get; private set; }
-    public Color FocusRingColor { get; set; } = new(122, 176, 255);
+    public Color FocusRingColor { get; set; } = new(255, 212, 72);
     /// <summary>True while a text field is being edited: keys are typing, not game input.</summary>
     public bool IsTyping => Selected is InputField f && f.IsEditing;
     /// <summary>The control under the pointer this frame, if any.</summary>
@@ -84,8 +86,15 @@ public sealed class UIEventSystem
         PruneCanvases();
         LayoutAll();
         ProcessPointer();
-        ProcessKeyboard();
+        if (InputCapture is { } capture && (capture.IsDestroyed || !capture.IsActiveAndEnabled)) InputCapture = null;
+        if (InputCapture == null) ProcessKeyboard();
     }
+
+    /// <summary>
+    /// A component that takes the next key or pad button itself (a rebinding slot waiting for its key): while set,
+    /// keys and pad buttons neither navigate, confirm nor go back, so Escape or B can be bound. The pointer still works.
+    /// </summary>
+    public Component? InputCapture { get; set; }
 
     private void PruneCanvases() => canvases.RemoveAll(c => c.IsDestroyed || !c.IsActiveAndEnabled);
 
@@ -207,15 +216,21 @@ public sealed class UIEventSystem
         {
             if (input.GetKeyDown(Key.Tab)) { MoveSelection(input.Shift ? -1 : 1); return; }
             field.ProcessEditing(input, this);
+            // The pad cannot type: its back button stops editing, its directions move on.
+            if (!field.IsEditing) return;
+            if (input.GetPadButtonDown(PadButton.FaceRight)) { field.StopEditing(); SetSelected(field, viaKeyboard: true); }
+            else ProcessDirections(input, padOnly: true);
             return;
         }
         if (input.GetKeyDown(Key.Tab)) { MoveSelection(input.Shift ? -1 : 1); return; }
-        if (input.GetKeyDown(Key.Enter) && Selected != null && Selected.IsInteractable())
+        if (ProcessDirections(input, padOnly: false)) return;
+        bool confirm = (input.GetKeyDown(Key.Enter) && !input.Alt) || input.GetPadButtonDown(PadButton.FaceDown);
+        if (confirm && Selected != null && Selected.IsInteractable())
         {
             Selected.OnSubmit();
             return;
         }
-        if (input.GetKeyDown(Key.Escape)) Cancel();
+        if (KeyBindings.For(runtime).WasPressed(InputAction.Back, input)) Cancel();
     }
 
     /// <summary>Escape: the topmost cancel handler, else <see cref="Cancelled"/>.</summary>
@@ -251,7 +266,8 @@ public sealed class UIEventSystem
 
     private void MoveSelection(int direction)
     {
-        var order = NavigationOrder();
+        // Tab walks the same controls the pad can reach: none hidden behind a modal's backdrop.
+        var order = NavigationScopeControls();
         if (order.Count == 0) return;
         int index = Selected == null ? -1 : order.IndexOf(Selected);
         int next = index < 0 ? (direction > 0 ? 0 : order.Count - 1) : ((index + direction) % order.Count + order.Count) % order.Count;

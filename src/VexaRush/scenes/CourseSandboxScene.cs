@@ -50,7 +50,7 @@ public static class CourseSandboxScene
         driver.racing = false;
         var input = runtime.Input;
         if (autoplay) driver.jumpSource = new RaceBotJumpPolicy(runner, setup.Generator).ShouldHoldJump;
-        else driver.jumpSource = () => input.GetKey(Key.Space) || input.GetKey(Key.Up) || (input.PointerHeld && !input.PointerPressConsumed);
+        else driver.jumpSource = () => KeyBindings.For(runtime).IsHeldForFixedStep(InputAction.Jump, input) || (input.PointerForFixedStep && !input.PointerPressConsumed);
 
         var cameraObject = scene.CreateObject("Camera");
         var camera = cameraObject.AddComponent<Camera2D>();

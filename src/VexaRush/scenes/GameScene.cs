@@ -35,6 +35,8 @@ public static partial class GameScene
             references.Add(make(root.CreateChild(name)));
         SystemsInitializer.Create(root, systems, references);
         BuildScreens(scene, systems, options);
+        VexaDesktopSettingsOverlay.Create(scene);
+        scene.CreateObject("Back").AddComponent<VexaBackRouter>();
     }
 
     /// <summary>

@@ -26,6 +26,7 @@ public static class SceneCatalog
             ["select"] = scene => CharacterSelectSandboxScene.Build(scene, options),
             ["grid"] = scene => PlayerGridSandboxScene.Build(scene, options),
             ["launchpad"] = scene => LaunchpadSandboxScene.Build(scene, options),
+            ["controls"] = scene => ControlsSandboxScene.Build(scene, options),
         };
         foreach (var (name, build) in sandboxes) scenes.Register("Sandbox." + name, build);
 

@@ -24,6 +24,8 @@ public sealed class StandInPlan
     public Func<bool>? MayPlay { get; init; }
     /// <summary>Jump where the course says a jump is due.</summary>
     public bool Jump { get; init; } = true;
+    /// <summary>Jump with the pad's A button rather than the pointer.</summary>
+    public bool JumpWithPad { get; init; }
     /// <summary>Use a held power-up, with the power-up key, a random <see cref="MinUseDelay"/> to <see cref="MaxUseDelay"/> seconds after it arrives.</summary>
     public bool UsePowerUps { get; init; }
     public float MinUseDelay { get; init; } = 0.4f;
@@ -59,6 +61,11 @@ public sealed class StandInFinger(IInputSource inner) : IInputSource
 
     public IInputSource Inner { get; } = inner;
     public bool HoldJump { get; set; }
+    /// <summary>Hold the pad's A button for a jump instead of the pointer.</summary>
+    public bool JumpWithPad { get; set; }
+    /// <summary>How many jumps the finger has pressed.</summary>
+    public int JumpPresses { get; private set; }
+    private bool wasHolding;
 
     /// <summary>Taps <paramref name="point"/> over the next three frames: up, down, up.</summary>
     public void Tap(Vector2 point)
@@ -85,7 +92,15 @@ public sealed class StandInFinger(IInputSource inner) : IInputSource
             tapFrames--;
             return;
         }
+        if (HoldJump && !wasHolding) JumpPresses++;
+        wasHolding = HoldJump;
         if (!HoldJump) return;
+        if (JumpWithPad)
+        {
+            frame.PadConnected = true;
+            frame[PadButton.FaceDown] = true;
+            return;
+        }
         frame.PointerDown = true;
         frame.PointerPosition = JumpPoint;
     }
@@ -119,7 +134,11 @@ public sealed class StandInPlayer : Component
     private float racingSince = -1f;
     private int showcaseStep;
 
-    protected override void Awake() => finger = StandInFinger.For(Runtime);
+    protected override void Awake()
+    {
+        finger = StandInFinger.For(Runtime);
+        finger.JumpWithPad = plan.JumpWithPad;
+    }
 
     protected override void OnDestroy() => finger.HoldJump = false;
 

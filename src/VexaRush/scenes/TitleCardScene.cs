@@ -10,6 +10,8 @@ public static class TitleCardScene
     public const string Title = "VexaRush";
     public const string Subtitle = "a party race for friends";
     public const string Hint = "press any key to race";
+    /// <summary>The hint once the player has used a pad.</summary>
+    public const string PadHint = "press A to race";
     /// <summary>Where a key press on the card leads: start-up, and from there the launchpad.</summary>
     public const string NextScene = Common.VexaLoadingScene.NAME;
 
@@ -167,8 +169,9 @@ public static class TitleCardScene
             // The hint breathes so the card does not look frozen.
             float pulse = 0.5f + 0.5f * MathF.Sin(runtime.Time.Time * 3f);
             var hintColor = Color.Lerp(new Color(214, 190, 238), Color.White, pulse);
-            var hintSize = measure.Measure(Hint, 28f, TextFont.Bold);
-            list.Text(Hint, new Vector2(cx - hintSize.X / 2, 606), 28f, hintColor, TextFont.Bold, TitleOutline);
+            var hint = runtime.Input.LastDevice == InputDeviceKind.Gamepad ? PadHint : Hint;
+            var hintSize = measure.Measure(hint, 28f, TextFont.Bold);
+            list.Text(hint, new Vector2(cx - hintSize.X / 2, 606), 28f, hintColor, TextFont.Bold, TitleOutline);
         }
     }
 }
@@ -177,6 +180,7 @@ public static class TitleCardScene
 public sealed class TitleCardContinue : Component
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>();
+    private static readonly PadButton[] PadButtons = Enum.GetValues<PadButton>();
     private bool leaving;
 
     protected override void Update()
@@ -197,7 +201,9 @@ public sealed class TitleCardContinue : Component
         var input = Runtime.Input;
         if (input.PointerPressed || input.TypedText.Length > 0) return true;
         foreach (var k in Keys)
-            if (k != Key.None && input.GetKeyDown(k)) return true;
+            if (k is not (Key.None or Key.F3 or Key.F11 or Key.LeftAlt or Key.RightAlt) && input.GetKeyDown(k) && !(k == Key.Enter && input.Alt)) return true;
+        foreach (var b in PadButtons)
+            if (b != PadButton.None && input.GetPadButtonDown(b)) return true;
         return false;
     }
 }

@@ -124,6 +124,15 @@ public static class VexaFriendsModalsBuilder
         var (fx, fxStatus) = Switch(sound, "Sound effects", 0, theme);
         var (music, musicStatus) = Switch(sound, "Music", 56, theme);
 
+        // The desktop's own settings (keys, pad, screen shake, local network) open over the options.
+        var desktop = UIFactory.Button(card, "controls, screen and local network (F1)", ButtonStyle.Ghost, theme, "DesktopSettingsButton");
+        desktop.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -158), new Vector2(480, 34));
+        desktop.GetComponent<Image>()!.OutlineWidth = 0;
+        var desktopLabel = desktop.GetComponentInChildren<Label>(includeInactive: true)!;
+        desktopLabel.FontSize = 18;
+        desktopLabel.Color = theme.Secondary;
+        desktop.OnClick += () => canvas.GameObject.Scene?.FindObjectOfType<VexaDesktopSettingsOverlay>()?.SetOpen(true);
+
         var build = UIFactory.Label(card, "", 18, theme.TextMuted, TextAlign.Center, TextFont.Regular, "Build");
         build.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -128), new Vector2(480, 26));
         var footer = new List<Button>();

@@ -135,4 +135,30 @@ public class AnimationAndCameraTests
         Assert.Equal(Vector2.Zero, cam.ViewOffset);
         Assert.False(shake.IsShaking);
     }
+
+    [Fact]
+    public void A_player_who_turned_screen_shake_off_gets_a_still_camera_after_a_restart()
+    {
+        var settings = new SettingsStore();
+        var first = new Runtime(new RuntimeOptions { RealClock = new ManualClock(), Settings = settings });
+        CameraShake.SetEnabled(first, false);
+
+        var rt = new Runtime(new RuntimeOptions { RealClock = new ManualClock(), Settings = settings });
+        var camGo = rt.CreateObject("camera");
+        var cam = camGo.AddComponent<Camera2D>();
+        var shake = camGo.AddComponent<CameraShake>();
+        shake.AddPreset(new ShakePreset("MissileHitEffect", 0.3f, 0.5f));
+        Assert.True(shake.Shake("MissileHitEffect"));
+        for (int i = 0; i < 10; i++)
+        {
+            rt.Step(1 / 60f);
+            Assert.Equal(Vector2.Zero, cam.ViewOffset);
+        }
+        Assert.False(shake.IsShaking);
+
+        CameraShake.SetEnabled(rt, true);
+        shake.Shake("MissileHitEffect");
+        rt.Step(1 / 60f);
+        Assert.True(shake.IsShaking);
+    }
 }

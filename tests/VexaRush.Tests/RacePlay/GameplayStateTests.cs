@@ -274,4 +274,32 @@ public class GameplayStateTests
 
         Assert.Equal((uses, uses), (s.PowerUps.UseCalls, s.Button.Presses));
     }
+
+    [Theory]
+    [InlineData("the pad's X", "pad X", 1)]
+    [InlineData("the pad's RB", "pad RB", 1)]
+    [InlineData("a key the player bound to the power-up", "key Q bound", 1)]
+    [InlineData("X after the player bound it to the jump", "key X moved", 0)]
+    public void The_power_up_follows_the_players_bindings_and_the_pad(string name, string how, int uses)
+    {
+        _ = name;
+        var s = new Screen();
+        s.Enter();
+        s.PowerUps.CurrentPowerUp = PowerUpType.Missile;
+        s.State.localRunner!.Runner.ForceState(RunnerState.Running);
+        s.Fx.Step(1);
+
+        var input = (SimulatedInput)s.Fx.Runtime.Input.Source;
+        var bindings = KeyBindings.For(s.Fx.Runtime);
+        switch (how)
+        {
+            case "pad X": input.TapPad(PadButton.FaceLeft); break;
+            case "pad RB": input.TapPad(PadButton.RightShoulder); break;
+            case "key Q bound": bindings.Bind(InputAction.UsePowerUp, 0, Key.Q); input.Tap(Key.Q); break;
+            default: bindings.Bind(InputAction.Jump, 0, Key.X); input.Tap(Key.X); break;
+        }
+        s.Fx.Step(2);
+
+        Assert.Equal((uses, uses), (s.PowerUps.UseCalls, s.Button.Presses));
+    }
 }

@@ -45,6 +45,48 @@ public class RunnerControllerTests
         Assert.True(runner.IsJumping());
     }
 
+    /// <summary>Reads the controller's jump once per fixed step, as the race's tick does.</summary>
+    private sealed class JumpSteps : Component
+    {
+        public VexaRunnerController? runner;
+        public int Jumping;
+        protected override void FixedUpdate() { if (runner!.IsJumping()) Jumping++; }
+    }
+
+    /// <summary>A tap shorter than a frame (a touchpad tap, a quick key) used to be no jump at all.</summary>
+    [Theory]
+    [InlineData("a quick space bar", "space", 1)]
+    [InlineData("a quick up arrow", "up", 1)]
+    [InlineData("a quick pad A", "pad", 1)]
+    [InlineData("a quick click off the user interface", "click off", 1)]
+    [InlineData("a quick click on the power-up button", "click on", 0)]
+    public void A_press_shorter_than_a_frame_is_one_step_of_jump(string _, string how, int steps)
+    {
+        var fx = new RaceFixture();
+        var runner = fx.SpawnRunner(fx.Session.LocalUser);
+        UIEventSystem.Of(fx.Runtime);
+        var canvas = UIFactory.CreateCanvas(fx.Runtime.Scenes.ActiveScene, "HUD");
+        var button = UIFactory.Button(canvas, "Power-up");
+        button.GetComponent<UIRect>()!.Anchor(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(160, 160));
+        var probe = fx.Runtime.CreateObject("probe").AddComponent<JumpSteps>();
+        probe.runner = runner;
+        var input = (SimulatedInput)fx.Runtime.Input.Source;
+        fx.Step(2);
+        probe.Jumping = 0;
+
+        switch (how)
+        {
+            case "space": input.QuickTap(Key.Space); break;
+            case "up": input.QuickTap(Key.Up); break;
+            case "pad": input.TapPad(PadButton.FaceDown); break;
+            case "click off": input.Click(new Vector2(200, 300)); break;
+            default: input.Click(button.GetComponent<UIRect>()!.ScreenRect.Center); break;
+        }
+        fx.Step(1, 1f / 240f);
+        fx.Step(6);
+        Assert.Equal(steps, probe.Jumping);
+    }
+
     [Theory]
     [InlineData("boost while running", RunnerState.Running, PowerUpType.Boost, true)]
     [InlineData("boost while shocked", RunnerState.Shocked, PowerUpType.Boost, true)]

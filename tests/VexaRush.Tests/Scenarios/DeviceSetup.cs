@@ -16,6 +16,7 @@ public sealed class DeviceSetup
     internal Func<GameObject, ReactiveNetworkingSystem> networking = root => root.AddComponent<ScenarioNetworkingSystem>();
     internal Func<GameUser[]>? fakeUsers;
     internal Action<Scene, ScenarioDevice>? gameScene;
+    internal Action<VexaRush.Rooms.RoomClientSettings>? roomSettings;
 
     /// <summary>Link conditions of this device (defaults to the scenario's).</summary>
     public LinkConditions? Conditions { get; set; }
@@ -65,6 +66,13 @@ public sealed class DeviceSetup
     public DeviceSetup AddSceneObjects(Action<Scene, ScenarioDevice> build)
     {
         sceneObjects.Add(build);
+        return this;
+    }
+
+    /// <summary>Adjusts the device's room client settings once the scenario has filled in its server's ports.</summary>
+    public DeviceSetup RoomSettings(Action<VexaRush.Rooms.RoomClientSettings> adjust)
+    {
+        roomSettings += adjust;
         return this;
     }
 

@@ -25,7 +25,7 @@ public sealed class RaceRoom : IDisposable
     public List<ScenarioDevice> Players { get; } = new();
 
     /// <summary>A device with the game scene; it arrives in its own room, or in <paramref name="host"/>'s.</summary>
-    public ScenarioDevice AddPlayer(string name, ScenarioDevice? host = null, Action<Runtime>? configure = null, bool firstTime = false)
+    public ScenarioDevice AddPlayer(string name, ScenarioDevice? host = null, Action<Runtime>? configure = null, bool firstTime = false, bool jumpsWithPad = false)
     {
         void Setup(DeviceSetup s)
         {
@@ -33,7 +33,7 @@ public sealed class RaceRoom : IDisposable
             if (configure != null) s.Configure(configure);
             s.GameScene((built, _) => BuildGameScene(built, scene));
             // A player's finger at each device: it jumps where the course says; the test presses the buttons.
-            s.AddSceneObjects((built, _) => built.CreateObject("Player").AddComponent<StandInPlayer>().plan = new StandInPlan { Jump = true });
+            s.AddSceneObjects((built, _) => built.CreateObject("Player").AddComponent<StandInPlayer>().plan = new StandInPlan { Jump = true, JumpWithPad = jumpsWithPad });
         }
         var device = host == null ? Scenario.AddDeviceInOwnRoom(name, Setup) : Scenario.AddDeviceInRoomOf(host, name, Setup);
         Players.Add(device);
@@ -57,6 +57,8 @@ public sealed class RaceRoom : IDisposable
         }
         Common.Systems.SystemsInitializer.Create(root, systems, references);
         GameScene.BuildScreens(built, systems, options);
+        VexaDesktopSettingsOverlay.Create(built);
+        built.CreateObject("Back").AddComponent<VexaBackRouter>();
     }
 
     /// <summary>The founder and the others in the founder's room.</summary>

@@ -100,6 +100,7 @@ public sealed class RoomScenario : IDisposable
             room.UdpAlternativePort = host.UdpAlternativePort;
             room.TcpPort = host.TcpPort;
         }
+        config.roomSettings?.Invoke(room);
         var links = Network != null ? new ScenarioDevice.LinkFactory(Network, Options.Conditions) : null;
         var outages = Network == null ? new ScenarioDevice.OutageFactory(Options.Seed * 31 + devices.Count) : null;
         ScenarioDevice? device = null;

@@ -10,11 +10,14 @@ public readonly record struct Touch(int FingerId, Vector2 Position);
 /// <summary>The device's touches as gameplay reads them, and whether one lies on the user interface.</summary>
 public static class TouchHandler
 {
-    /// <summary>A new list of the device's current touches, in the engine's order. The pointer is the only finger.</summary>
+    /// <summary>
+    /// A new list of the device's current touches, in the engine's order. The pointer is the only finger; a tap
+    /// shorter than a frame is a touch until the next fixed step has seen it.
+    /// </summary>
     public static List<Touch> GetTouches(Runtime runtime)
     {
         var touches = new List<Touch>(1);
-        if (runtime.Input.PointerHeld) touches.Add(new Touch(0, runtime.Input.PointerPosition));
+        if (runtime.Input.PointerForFixedStep) touches.Add(new Touch(0, runtime.Input.PointerPosition));
         return touches;
     }
 

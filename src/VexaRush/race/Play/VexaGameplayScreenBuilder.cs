@@ -39,7 +39,10 @@ public static class VexaGameplayScreenBuilder
         inGame.Stretch();
         var badge = BuildBadge(inGame, art);
         var button = RaceDisplayPowerUpButton.Create(inGame);
+        // The pad has its own power-up button; a focus stop here would let the jump button fire it.
+        if (button.button != null) button.button.Navigable = false;
         var hint = UIFactory.Label(inGame, CONTROLS_HINT, 18, new Color(255, 255, 255, 215), TextAlign.Center, TextFont.Bold, "ControlsHint");
+        hint.GameObject.AddComponent<VexaRaceControlsHint>().label = hint;
         hint.OutlineColor = new Color(20, 22, 48, 200);
         hint.RaycastTarget = false;
         hint.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(620, 28));

@@ -224,9 +224,6 @@ public sealed class VexaGameplayState : Component, IState<States>
         return ahead;
     }
 
-    /// <summary>The desktop's power-up keys, until keys can be rebound.</summary>
-    public static readonly Key[] POWER_UP_KEYS = { Key.X, Key.LeftShift };
-
     protected override void Update()
     {
         if (isInState && localRunner != null && powerUpButton is { Interactable: true } && PowerUpKeyPressed()) OnPowerUpButtonPressed();
@@ -237,12 +234,11 @@ public sealed class VexaGameplayState : Component, IState<States>
         else countdownLabel.Text = "";
     }
 
+    /// <summary>A key or pad button bound to the power-up was pressed (X or Left Shift, the pad's X or RB by default).</summary>
     private bool PowerUpKeyPressed()
     {
         if (Runtime.GetService<UIEventSystem>()?.IsTyping == true) return false;
-        foreach (var key in POWER_UP_KEYS)
-            if (Runtime.Input.GetKeyDown(key)) return true;
-        return false;
+        return KeyBindings.For(Runtime).WasPressed(InputAction.UsePowerUp, Runtime.Input);
     }
 
     public void OnPowerUpButtonPressed()

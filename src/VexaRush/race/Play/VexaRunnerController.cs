@@ -136,15 +136,15 @@ public partial class VexaRunnerController : Component, INetworkInstantiated
 
     /// <summary>
     /// The player holds a jump: the first touch lies off the user interface (a second finger elsewhere does not
-    /// count while the first is on a button). The space bar and the up arrow press the jump too.
+    /// count while the first is on a button), or a key or pad button bound to the jump is held. A press shorter
+    /// than a frame counts for one fixed step.
     /// </summary>
     public bool IsJumping()
     {
         var touches = TouchHandler.GetTouches(Runtime);
         if (touches.Count > 0 && !TouchHandler.IsUIBeingTouched(Runtime, touches[0].Position)) return true;
-        var input = Runtime.Input;
         if (Runtime.GetService<VexaRush.Engine.UI.UIEventSystem>()?.IsTyping == true) return false;
-        return input.GetKey(Key.Space) || input.GetKey(Key.Up);
+        return KeyBindings.For(Runtime).IsHeldForFixedStep(InputAction.Jump, Runtime.Input);
     }
 
     public bool IsOverlapping(VexaRunnerController other) => Runner.WorldAABB.IntersectsWith(other.Runner.WorldAABB);

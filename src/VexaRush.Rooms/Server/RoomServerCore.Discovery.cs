@@ -1,0 +1,26 @@
+namespace VexaRush.Rooms.Server;
+
+public sealed partial class RoomServerCore
+{
+    /// <summary>
+    /// The rooms a game nearby may be told about: visible, open, with someone in them, named like a room code.
+    /// At most <paramref name="max"/>, the fullest first.
+    /// </summary>
+    internal List<(string Name, int Players)> ListedRooms(int max)
+    {
+        var list = new List<(string Name, int Players)>();
+        foreach (var r in rooms.Values)
+        {
+            if (!r.Options.IsVisible || !r.Options.IsOpen || !Transport.Udp.DiscoveryWire.IsRoomCode(r.Name)) continue;
+            int active = r.Players.Count(p => p.Active);
+            if (active > 0) list.Add((r.Name, active));
+        }
+        list.Sort((a, b) => b.Players != a.Players ? b.Players.CompareTo(a.Players) : string.CompareOrdinal(a.Name, b.Name));
+        if (list.Count > max) list.RemoveRange(max, list.Count - max);
+        return list;
+    }
+
+    /// <summary>Whether a room of that name can be joined here: it exists, is open and has someone in it.</summary>
+    internal bool HoldsOpenRoom(string name) =>
+        rooms.TryGetValue(name, out var r) && r.Options.IsOpen && r.Players.Any(p => p.Active);
+}

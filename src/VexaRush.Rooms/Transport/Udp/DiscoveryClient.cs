@@ -1,0 +1,129 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using LiteNetLib;
+
+namespace VexaRush.Rooms.Transport.Udp;
+
+/// <summary>Where a search for games nearby is sent: one address and port, or a broadcast on a port.</summary>
+public sealed record DiscoveryTarget(IPAddress? Address, int Port)
+{
+    public bool IsBroadcast => Address == null;
+
+    /// <summary>"broadcast" (on the default port), "broadcast:PORT", or "ADDRESS:PORT" ("[v6]:PORT").</summary>
+    public static bool TryParse(string text, out DiscoveryTarget? target)
+    {
+        target = null;
+        text = text.Trim();
+        if (text.Equals("broadcast", StringComparison.OrdinalIgnoreCase))
+        {
+            target = new DiscoveryTarget(null, DiscoveryResponder.DEFAULT_PORT);
+            return true;
+        }
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+            return false;
+        var host = text[..colon];
+        if (host.Equals("broadcast", StringComparison.OrdinalIgnoreCase))
+        {
+            target = new DiscoveryTarget(null, port);
+            return true;
+        }
+        if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
+        if (!IPAddress.TryParse(host, out var address)) return false;
+        target = new DiscoveryTarget(address, port);
+        return true;
+    }
+
+    /// <summary>A comma-separated list; entries that do not parse are left out.</summary>
+    public static List<DiscoveryTarget> ParseList(string? text)
+    {
+        var list = new List<DiscoveryTarget>();
+        foreach (var part in (text ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (TryParse(part, out var t) && list.Count < 16) list.Add(t!);
+        return list;
+    }
+
+    public override string ToString() => IsBroadcast
+        ? "broadcast:" + Port.ToString(CultureInfo.InvariantCulture)
+        : (Address!.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{Address}]" : Address.ToString()) + ":" + Port.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>An open server found nearby: where its rooms are served, its name, and its open rooms.</summary>
+public sealed record DiscoveredServer(RoomEndpoint Endpoint, string Name, IReadOnlyList<DiscoveredRoom> Rooms);
+
+/// <summary>
+/// Looks for open servers nearby by LiteNetLib's unconnected messages: it sends one question to each target (a
+/// broadcast only where a target says so) and gathers the answers for a moment. Nothing is sent until a search
+/// is asked for. Answers are checked (<see cref="DiscoveryWire.TryReadAnswer"/>), one per server is kept, and
+/// their number is capped.
+/// </summary>
+public sealed class DiscoveryClient : IDisposable
+{
+    private const int MAX_SERVERS = 32;
+
+    private readonly EventBasedNetListener listener = new();
+    private readonly NetManager manager;
+    private readonly ConcurrentDictionary<IPEndPoint, DiscoveryAnswer> answers = new();
+    private readonly object gate = new();
+    private bool started;
+
+    public DiscoveryClient(IReadOnlyList<DiscoveryTarget> targets)
+    {
+        Targets = targets;
+        manager = new NetManager(listener)
+        {
+            UnconnectedMessagesEnabled = true,
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+        };
+        listener.ConnectionRequestEvent += request => request.Reject();
+        listener.NetworkReceiveUnconnectedEvent += (remote, reader, _) =>
+        {
+            if (answers.Count >= MAX_SERVERS) return;
+            if (DiscoveryWire.TryReadAnswer(reader.GetRemainingBytes(), out var answer)) answers[remote] = answer!;
+        };
+    }
+
+    public IReadOnlyList<DiscoveryTarget> Targets { get; }
+
+    /// <summary>
+    /// Asks every target and returns the servers that answered within <paramref name="wait"/>: with a room name,
+    /// only those that hold that room.
+    /// </summary>
+    public async Task<IReadOnlyList<DiscoveredServer>> SearchAsync(string? roomName, TimeSpan wait, CancellationToken cancel = default)
+    {
+        if (Targets.Count == 0) return Array.Empty<DiscoveredServer>();
+        var question = DiscoveryWire.Question(roomName);
+        lock (gate)
+        {
+            if (!started)
+            {
+                // A search that stays on this machine listens on loopback only.
+                var bind = Targets.All(t => t.Address != null && IPAddress.IsLoopback(t.Address)) ? IPAddress.Loopback : IPAddress.Any;
+                if (!manager.Start(bind, IPAddress.IPv6None, 0))
+                    throw new InvalidOperationException("could not open a UDP socket to look for games nearby");
+                started = true;
+            }
+            answers.Clear();
+            foreach (var t in Targets)
+            {
+                if (t.IsBroadcast) manager.SendBroadcast(question, t.Port);
+                else manager.SendUnconnectedMessage(question, new IPEndPoint(t.Address!, t.Port));
+            }
+        }
+        try { await Task.Delay(wait, cancel).ConfigureAwait(false); }
+        catch (TaskCanceledException) { }
+        var found = new List<DiscoveredServer>();
+        foreach (var (from, a) in answers)
+        {
+            var rooms = roomName == null ? a.Rooms : a.Rooms.Where(r => r.Name == roomName).ToList();
+            if (roomName != null && rooms.Count == 0) continue;
+            found.Add(new DiscoveredServer(new RoomEndpoint(from.Address.ToString(), a.UdpPort, a.UdpAlternativePort, a.TcpPort), a.ServerName, rooms));
+        }
+        return found;
+    }
+
+    public void Dispose() => manager.Stop();
+}

@@ -1,0 +1,108 @@
+using System.Net;
+using LiteNetLib;
+using VexaRush.Rooms.Server;
+
+namespace VexaRush.Rooms.Transport.Udp;
+
+/// <summary>
+/// Answers games nearby that look for open servers: a question (unconnected or broadcast) gets the server's ports,
+/// its name and its open rooms (or, asked for one room, an answer only when the room is here). It runs only while
+/// the player has opened the server to the local network; questions are rate-limited per sender and overall, and
+/// anything that is not a well-formed question gets no answer at all.
+/// </summary>
+public sealed class DiscoveryResponder : IDisposable
+{
+    /// <summary>The port games nearby ask on, unless a setting says otherwise.</summary>
+    public const int DEFAULT_PORT = 7360;
+
+    private const double PER_SENDER_BURST = 8, PER_SENDER_RATE = 4, OVERALL_BURST = 200, OVERALL_RATE = 100;
+    private const int MAX_SENDERS = 1024;
+
+    private readonly RoomServerHost host;
+    private readonly string serverName;
+    private readonly IRoomLog log;
+    private readonly EventBasedNetListener listener = new();
+    private readonly NetManager manager;
+    private readonly object gate = new();
+    private readonly Dictionary<IPAddress, TokenBucket> senders = new();
+    private TokenBucket overall;
+    private volatile bool stopped;
+
+    private DiscoveryResponder(RoomServerHost host, string serverName, IRoomLog log, bool receiveBroadcast)
+    {
+        this.host = host;
+        this.serverName = DiscoveryWire.Clean(serverName);
+        this.log = log;
+        overall = new TokenBucket(OVERALL_BURST, OVERALL_RATE, host.Clock.Now);
+        manager = new NetManager(listener)
+        {
+            UnconnectedMessagesEnabled = true,
+            BroadcastReceiveEnabled = receiveBroadcast,
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+        };
+        // Nobody connects here: this socket only answers questions.
+        listener.ConnectionRequestEvent += request => request.Reject();
+        listener.NetworkReceiveUnconnectedEvent += (remote, reader, _) => Question(remote, reader.GetRemainingBytes());
+    }
+
+    /// <summary>The bound port.</summary>
+    public int Port => manager.LocalPort;
+
+    /// <summary>
+    /// Starts answering for <paramref name="host"/> on <paramref name="bind"/>:<paramref name="port"/> (port 0 picks a
+    /// free one). Broadcast questions are heard only when bound to every address.
+    /// </summary>
+    public static DiscoveryResponder Start(RoomServerHost host, IPAddress bind, int port, string serverName, IRoomLog? log = null)
+    {
+        var r = new DiscoveryResponder(host, serverName, log ?? NullRoomLog.Instance, receiveBroadcast: bind.Equals(IPAddress.Any));
+        if (!r.manager.Start(bind, IPAddress.IPv6None, port))
+        {
+            r.Dispose();
+            throw new InvalidOperationException($"could not listen for discovery on UDP port {port}");
+        }
+        r.log.Log(RoomLogLevel.Info, $"discovery: answering on {bind} UDP {r.Port} as \"{r.serverName}\"");
+        return r;
+    }
+
+    private void Question(IPEndPoint remote, byte[] data)
+    {
+        if (stopped || !DiscoveryWire.TryReadQuestion(data, out var roomName) || !Admit(remote.Address)) return;
+        host.InvokeAsync(core =>
+        {
+            if (roomName != null)
+                return core.HoldsOpenRoom(roomName) ? new List<(string, int)> { (roomName, core.ActivePlayerCount(roomName)) } : null;
+            return core.ListedRooms(DiscoveryWire.MAX_ROOMS);
+        }).ContinueWith(t =>
+        {
+            if (stopped || !t.IsCompletedSuccessfully || t.Result == null) return;
+            var answer = new DiscoveryAnswer(host.UdpPort, host.UdpAlternativePort, host.TcpPort, serverName,
+                t.Result.Select(r => new DiscoveredRoom(r.Item1, r.Item2)).ToList());
+            manager.SendUnconnectedMessage(DiscoveryWire.Answer(answer), remote);
+        }, TaskScheduler.Default);
+    }
+
+    private bool Admit(IPAddress sender)
+    {
+        lock (gate)
+        {
+            var now = host.Clock.Now;
+            if (!overall.TryTake(1, now)) return false;
+            if (!senders.TryGetValue(sender, out var bucket))
+            {
+                if (senders.Count >= MAX_SENDERS) senders.Clear();
+                bucket = new TokenBucket(PER_SENDER_BURST, PER_SENDER_RATE, now);
+            }
+            bool ok = bucket.TryTake(1, now);
+            senders[sender] = bucket;
+            return ok;
+        }
+    }
+
+    public void Dispose()
+    {
+        stopped = true;
+        manager.Stop();
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Common.ReactiveNetworking;
+using Common.Systems;
+using VexaRush.Engine;
+using VexaRush.Engine.UI;
+using VexaRush.Rooms.Transport.Udp;
+
+namespace VexaRush;
+
+/// <summary>
+/// The list of open rooms nearby: a button looks for games on the local network (nothing is sent before it is
+/// pressed, nor while local network play is off), and each room found gets a row with its code, the game's name,
+/// its players and a button that joins it. Names come from the network and are shown cleaned and capped.
+/// </summary>
+public sealed class VexaRoomsNearbyPanel : Component
+{
+    public const int MAX_ROWS = 4;
+    public const float SEARCH_SECONDS = 0.8f;
+    public const string OFF_STATUS = "Local network play is off: nothing is sent or listened for.";
+    public const string IDLE_STATUS = "Look for games opened to this network.";
+
+    public Button? searchButton;
+    public Button? lanToggleButton;
+    public Label? statusLabel;
+    public readonly List<(GameObject row, Label code, Label detail, Button join)> rows = new();
+
+    /// <summary>Overrides the client the panel searches with (tests point one at loopback ports).</summary>
+    public Func<DiscoveryClient>? discoveryFactory;
+
+    private DiscoveryClient? discovery;
+    private Task<IReadOnlyList<DiscoveredServer>>? searching;
+    private readonly List<(string code, DiscoveredServer server)> shown = new();
+
+    /// <summary>The rooms listed now, by code.</summary>
+    public IReadOnlyList<(string code, DiscoveredServer server)> Shown => shown;
+    public bool IsSearching => searching != null;
+
+    protected override void Start()
+    {
+        if (searchButton != null) searchButton.OnClick += Search;
+        if (lanToggleButton != null) lanToggleButton.OnClick += ToggleLan;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            int index = i;
+            rows[i].join.OnClick += () => Join(index);
+        }
+        if (!LanPlayPrefs.For(Runtime).IsEnabled) SetStatus(OFF_STATUS);
+        Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        discovery?.Dispose();
+        discovery = null;
+    }
+
+    private void ToggleLan()
+    {
+        var prefs = LanPlayPrefs.For(Runtime);
+        prefs.IsEnabled = !prefs.IsEnabled;
+        if (!prefs.IsEnabled) { shown.Clear(); discovery?.Dispose(); discovery = null; }
+        SetStatus(prefs.IsEnabled ? "Local network play is on from the next start; games nearby can be looked for now." : OFF_STATUS);
+        Refresh();
+    }
+
+    /// <summary>Looks for games nearby (only when local network play is on).</summary>
+    public void Search()
+    {
+        if (searching != null) return;
+        if (!LanPlayPrefs.For(Runtime).IsEnabled) { SetStatus(OFF_STATUS); return; }
+        discovery ??= discoveryFactory?.Invoke() ?? new DiscoveryClient(LanPlayPrefs.For(Runtime).Targets);
+        SetStatus("Looking for games nearby…");
+        searching = discovery.SearchAsync(null, TimeSpan.FromSeconds(SEARCH_SECONDS));
+        Refresh();
+    }
+
+    protected override void Update()
+    {
+        if (searching is { IsCompleted: true } task)
+        {
+            searching = null;
+            shown.Clear();
+            if (task.IsCompletedSuccessfully)
+            {
+                foreach (var server in task.Result)
+                    foreach (var room in server.Rooms)
+                        if (shown.Count < MAX_ROWS) shown.Add((room.Name, server));
+                SetStatus(shown.Count == 0 ? "No open games nearby. Ask the host to turn on local network play." : $"{shown.Count} open room{(shown.Count == 1 ? "" : "s")} nearby.");
+            }
+            else
+            {
+                SetStatus("Could not look for games nearby: " + (task.Exception?.GetBaseException().Message ?? "cancelled"));
+            }
+        }
+        Refresh();
+    }
+
+    private void Join(int index)
+    {
+        if (index >= shown.Count) return;
+        var code = shown[index].code;
+        var systems = SystemsContainer.For(Runtime);
+        var net = systems.Initialized ? systems.GetSystem<ReactiveNetworkingSystem>() : null;
+        if (net == null) { SetStatus($"Room {code}: open the game to join it."); return; }
+        Runtime.Log.Info($"Joining room {code} nearby, on {shown[index].server.Endpoint.Host}.");
+        SetStatus(net.JoinRoom(code) ? $"Joining {code}…" : $"You are in {code} already.");
+    }
+
+    private void SetStatus(string text)
+    {
+        if (statusLabel != null) statusLabel.Text = text;
+    }
+
+    private void Refresh()
+    {
+        bool on = LanPlayPrefs.For(Runtime).IsEnabled;
+        if (lanToggleButton?.GetComponentInChildren<Label>() is { } toggleLabel)
+            toggleLabel.Text = on ? "Local network: on" : "Local network: off";
+        if (searchButton != null) searchButton.Interactable = on && searching == null;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            bool used = i < shown.Count;
+            if (rows[i].row.ActiveSelf != used) rows[i].row.SetActive(used);
+            if (!used) continue;
+            var (code, server) = shown[i];
+            int players = server.Rooms.First(r => r.Name == code).Players;
+            rows[i].code.Text = code;
+            rows[i].detail.Text = $"{(server.Name.Length > 0 ? server.Name : server.Endpoint.Host)}  ·  {players} player{(players == 1 ? "" : "s")}";
+        }
+    }
+
+    /// <summary>Builds the panel inside <paramref name="area"/> (about 420 by 420 design pixels).</summary>
+    public static VexaRoomsNearbyPanel Build(UIRect area, UITheme? theme = null)
+    {
+        theme ??= UITheme.Default;
+        var root = UIFactory.Rect(area, "Rooms Nearby");
+        root.Stretch();
+        var panel = root.GameObject.AddComponent<VexaRoomsNearbyPanel>();
+        var toggle = UIFactory.Button(root, "Local network: off", ButtonStyle.Ghost, theme, "Local Network Toggle");
+        toggle.GetComponent<UIRect>()!.Anchor(Vector2.Zero, new Vector2(0, 0), new Vector2(204, 44));
+        toggle.GetComponentInChildren<Label>()!.FontSize = 17;
+        var search = UIFactory.Button(root, "Look nearby", ButtonStyle.Secondary, theme, "Search Nearby");
+        search.GetComponent<UIRect>()!.Anchor(new Vector2(1, 0), new Vector2(0, 0), new Vector2(150, 44));
+        search.GetComponentInChildren<Label>()!.FontSize = 17;
+        var status = UIFactory.Label(root, IDLE_STATUS, 15, theme.TextMuted, TextAlign.Left, TextFont.Regular, "Nearby Status");
+        status.RectTransform.AnchorMin = new Vector2(0, 0);
+        status.RectTransform.AnchorMax = new Vector2(1, 0);
+        status.RectTransform.Pivot = Vector2.Zero;
+        status.RectTransform.AnchoredPosition = new Vector2(0, 54);
+        status.RectTransform.SizeDelta = new Vector2(0, 40);
+        status.Wrap = true;
+        panel.searchButton = search;
+        panel.lanToggleButton = toggle;
+        panel.statusLabel = status;
+        for (int i = 0; i < MAX_ROWS; i++)
+        {
+            var row = UIFactory.Panel(root, "Room Row " + i, theme.PanelRaised, 12, theme);
+            row.RaycastTarget = false;
+            var rt = row.RectTransform;
+            rt.AnchorMin = new Vector2(0, 0);
+            rt.AnchorMax = new Vector2(1, 0);
+            rt.Pivot = Vector2.Zero;
+            rt.AnchoredPosition = new Vector2(0, 104 + i * 58);
+            rt.SizeDelta = new Vector2(0, 50);
+            var code = UIFactory.Label(row, "", 20, theme.Text, TextAlign.Left, TextFont.Bold, "Code");
+            code.RectTransform.Anchor(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(96, 26));
+            var detail = UIFactory.Label(row, "", 14, theme.TextMuted, TextAlign.Left, TextFont.Regular, "Detail");
+            detail.RectTransform.Stretch(112, 0, 96, 0);
+            detail.MinFontSize = 10;
+            var join = UIFactory.Button(row, "Join", ButtonStyle.Success, theme, "Join");
+            join.GetComponent<UIRect>()!.Anchor(new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(84, 38));
+            join.GetComponentInChildren<Label>()!.FontSize = 16;
+            row.GameObject.SetActive(false);
+            panel.rows.Add((row.GameObject, code, detail, join));
+        }
+        return panel;
+    }
+}

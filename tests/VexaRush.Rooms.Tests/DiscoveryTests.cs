@@ -1,0 +1,219 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using VexaRush.Rooms.Server;
+using VexaRush.Rooms.Transport.Udp;
+
+namespace VexaRush.Rooms.Tests;
+
+/// <summary>
+/// Games finding each other's open servers on the local network, here on loopback only: every question goes to
+/// 127.0.0.1 ports (never a broadcast), and every server listens on 127.0.0.1.
+/// </summary>
+public class DiscoveryTests
+{
+    /// <summary>Two games in one process: each with its built-in server, its clients, and its log.</summary>
+    private sealed class TwoGames : IDisposable
+    {
+        private readonly IRoomClock clock = new SystemRoomClock();
+        private readonly List<(string Name, RoomClient Client, Recorder Recorder)> clients = [];
+        public readonly ConcurrentQueue<string> Log = new();
+        public readonly RoomServerHost Opened, Closed;
+        public readonly DiscoveryResponder Responder;
+        /// <summary>Where the closed game would answer if it were opened: a free port nobody listens on.</summary>
+        public readonly int ClosedDiscoveryPort;
+
+        public TwoGames()
+        {
+            var log = new DelegateRoomLog((level, text) => Log.Enqueue($"{level} {text}"));
+            var loopback = new RoomServerHostOptions { BindAddress = IPAddress.Loopback, UdpPort = 0, UdpAlternativePort = -1, TcpPort = -1 };
+            Opened = RoomServerHost.Start(loopback, log);
+            Closed = RoomServerHost.Start(new RoomServerHostOptions { BindAddress = IPAddress.Loopback, UdpPort = 0, UdpAlternativePort = -1, TcpPort = -1 }, log);
+            Responder = DiscoveryResponder.Start(Opened, IPAddress.Loopback, 0, "Ada's\u0007 game\n", log);
+            using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+            ClosedDiscoveryPort = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        }
+
+        public List<DiscoveryTarget> Targets =>
+        [
+            new(IPAddress.Loopback, Responder.Port),
+            new(IPAddress.Loopback, ClosedDiscoveryPort),
+        ];
+
+        public static RoomEndpoint Home(RoomServerHost host) => new("127.0.0.1", host.UdpPort, -1, -1);
+
+        public (RoomClient, Recorder) Client(string name, RoomServerHost home, IRoomLocator? locator = null)
+        {
+            var settings = new RoomClientSettings
+            {
+                UserId = name,
+                Token = home.Tokens.Issue(name),
+                NickName = name,
+                Host = "127.0.0.1",
+                Protocol = RoomProtocol.Udp,
+                UdpPort = home.UdpPort,
+                Locator = locator,
+            };
+            var client = new RoomClient(settings, clock, log: new DelegateRoomLog((level, text) => Log.Enqueue($"{name}: {level} {text}")));
+            var recorder = new Recorder { Client = client };
+            client.AddListener(recorder);
+            clients.Add((name, client, recorder));
+            client.Connect();
+            return (client, recorder);
+        }
+
+        public void Until(string what, Func<bool> condition, double seconds = 10)
+        {
+            var deadline = Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (deadline.Elapsed > TimeSpan.FromSeconds(seconds))
+                    throw new Xunit.Sdk.XunitException($"step \"{what}\" not reached: " +
+                        string.Join("; ", clients.Select(c => $"{c.Name} {c.Client.State} [{string.Join(", ", c.Recorder.Lines.TakeLast(6))}]")) +
+                        "\nlog:\n" + string.Join("\n", Log.TakeLast(30)));
+                foreach (var (_, c, _) in clients) c.Service();
+                foreach (var (_, c, _) in clients) c.SendOutgoing();
+                Thread.Sleep(2);
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var (_, c, _) in clients) c.Dispose();
+            Responder.Dispose();
+            Opened.Stop();
+            Closed.Stop();
+        }
+    }
+
+    [Fact]
+    public async Task Two_games_find_each_other_and_join_one_room_by_code_and_a_closed_game_is_never_found()
+    {
+        using var games = new TwoGames();
+        var (ada, adaLog) = games.Client("ada", games.Opened);
+        var (cy, cyLog) = games.Client("cy", games.Closed);
+        games.Until("both connected to their own servers", () => ada.IsConnectedAndReady && cy.IsConnectedAndReady);
+        Assert.True(ada.CreateRoom("ABC123", new RoomOptions()));
+        Assert.True(cy.CreateRoom("XYZ789", new RoomOptions()));
+        games.Until("both rooms made", () => ada.InRoom && cy.InRoom);
+
+        using var discovery = new DiscoveryClient(games.Targets);
+        var found = await discovery.SearchAsync(null, TimeSpan.FromMilliseconds(400));
+        var server = Assert.Single(found);
+        Assert.Equal(("127.0.0.1", games.Opened.UdpPort, "Ada's game"), (server.Endpoint.Host, server.Endpoint.UdpPort, server.Name));
+        Assert.Equal([new DiscoveredRoom("ABC123", 1)], server.Rooms);
+
+        // Bo's game has its own server too; the code Bo types is found on Ada's.
+        var locator = new DiscoveryRoomLocator(discovery, TwoGames.Home(games.Closed), TimeSpan.FromMilliseconds(400));
+        var (bo, boLog) = games.Client("bo", games.Closed, locator);
+        games.Until("bo connected at home", () => bo.IsConnectedAndReady);
+        Assert.True(bo.JoinRoom("ABC123"));
+        games.Until("bo in Ada's room and seen there", () => bo.InRoom && adaLog.Lines.Any(l => l.StartsWith("entered ", StringComparison.Ordinal)));
+        Assert.Equal("ABC123", bo.CurrentRoom!.Name);
+        Assert.Equal(games.Opened.UdpPort, bo.Settings.UdpPort);
+        Assert.Equal(2, ada.PlayerList.Count);
+        Assert.Empty(adaLog.Disconnects.Concat(boLog.Disconnects));
+
+        // The closed game's room is on no open server: a search for it finds nothing, and joining it from another
+        // server fails as an unknown room would.
+        Assert.Empty(await discovery.SearchAsync("XYZ789", TimeSpan.FromMilliseconds(300)));
+        var (dee, deeLog) = games.Client("dee", games.Opened, new DiscoveryRoomLocator(discovery, TwoGames.Home(games.Opened), TimeSpan.FromMilliseconds(300)));
+        games.Until("dee connected", () => dee.IsConnectedAndReady);
+        Assert.True(dee.JoinRoom("XYZ789"));
+        games.Until("dee's join fails", () => deeLog.Count("join failed") == 1);
+        Assert.Equal(games.Opened.UdpPort, dee.Settings.UdpPort);
+        Assert.DoesNotContain(cyLog.Lines, l => l.StartsWith("entered ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_server_not_opened_listens_on_loopback_only_and_answers_no_question()
+    {
+        using var host = RoomServerHost.Start(new RoomServerHostOptions { UdpPort = 0, UdpAlternativePort = -1, TcpPort = -1 });
+        Assert.Equal(IPAddress.Loopback, new RoomServerHostOptions().BindAddress);
+        using var discovery = new DiscoveryClient([new DiscoveryTarget(IPAddress.Loopback, host.UdpPort)]);
+        // Asked on its room port, the room server stays silent: only a responder answers questions.
+        Assert.Empty(await discovery.SearchAsync(null, TimeSpan.FromMilliseconds(300)));
+    }
+
+    /// <summary>A responder must not become an amplifier: one sender asking in a burst gets a bounded number of answers,
+    /// and what is not a question gets none.</summary>
+    [Fact]
+    public async Task A_sender_asking_in_a_burst_gets_a_bounded_number_of_answers_and_garbage_gets_none()
+    {
+        using var host = RoomServerHost.Start(new RoomServerHostOptions { BindAddress = IPAddress.Loopback, UdpPort = 0, UdpAlternativePort = -1, TcpPort = -1 });
+        using var responder = DiscoveryResponder.Start(host, IPAddress.Loopback, 0, "game");
+        int answers = 0;
+        var listener = new LiteNetLib.EventBasedNetListener();
+        listener.NetworkReceiveUnconnectedEvent += (_, reader, _) =>
+        {
+            if (DiscoveryWire.TryReadAnswer(reader.GetRemainingBytes(), out _)) Interlocked.Increment(ref answers);
+        };
+        var asker = new LiteNetLib.NetManager(listener) { UnconnectedMessagesEnabled = true, UnsyncedEvents = true, IPv6Enabled = false };
+        Assert.True(asker.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
+        try
+        {
+            var to = new IPEndPoint(IPAddress.Loopback, responder.Port);
+            foreach (var garbage in new[] { "hello"u8.ToArray(), new byte[] { (byte)'V', (byte)'X', (byte)'R', (byte)'Q', 9, 0 }, new byte[600] })
+                asker.SendUnconnectedMessage(garbage, to);
+            await Task.Delay(300);
+            Assert.Equal(0, Volatile.Read(ref answers));
+
+            var question = DiscoveryWire.Question(null);
+            for (int i = 0; i < 50; i++) asker.SendUnconnectedMessage(question, to);
+            await Task.Delay(500);
+            Assert.InRange(Volatile.Read(ref answers), 1, 12);
+        }
+        finally
+        {
+            asker.Stop();
+        }
+    }
+
+    public static TheoryData<string, byte[]> BadAnswers()
+    {
+        var good = DiscoveryWire.Answer(new DiscoveryAnswer(7350, -1, -1, "game", [new DiscoveredRoom("ABC123", 2)]));
+        byte[] With(int at, params byte[] values) { var b = (byte[])good.Clone(); values.CopyTo(b, at); return b; }
+        return new TheoryData<string, byte[]>
+        {
+            { "empty", [] },
+            { "cut short", good[..^1] },
+            { "a byte too many", [.. good, 0] },
+            { "another magic", With(0, (byte)'X') },
+            { "another version", With(4, 9) },
+            { "port 0", With(5, 0, 0) },
+            { "a room name in lower case", With(good.Length - 7, (byte)'a') },
+            { "more rooms than allowed", With(good.Length - 9, DiscoveryWire.MAX_ROOMS + 1) },
+            { "oversized", new byte[DiscoveryWire.MAX_ANSWER_BYTES + 1] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadAnswers))]
+    public void An_answer_that_is_not_well_formed_is_dropped(string _, byte[] data) =>
+        Assert.False(DiscoveryWire.TryReadAnswer(data, out var answer) && answer != null);
+
+    [Theory]
+    [InlineData("control characters", "Ada\u0000\u001b[31m's\tgame", "Ada[31m's game")]
+    [InlineData("direction overrides", "\u202eemag s'adA", "emag s'adA")]
+    [InlineData("too long", "Ada's very very very long game name indeed", "Ada's very very very long game n")]
+    [InlineData("only spaces", "   ", "")]
+    public void A_server_name_from_the_network_is_cleaned_and_capped(string _, string sent, string shown)
+    {
+        var bytes = DiscoveryWire.Answer(new DiscoveryAnswer(7350, -1, -1, sent, []));
+        Assert.True(DiscoveryWire.TryReadAnswer(bytes, out var answer));
+        Assert.Equal(shown, answer!.ServerName);
+    }
+
+    [Theory]
+    [InlineData("broadcast", null, 7360)]
+    [InlineData("broadcast:9000", null, 9000)]
+    [InlineData("127.0.0.1:7361", "127.0.0.1", 7361)]
+    [InlineData("[::1]:7362", "::1", 7362)]
+    public void Discovery_targets_read_from_a_setting(string text, string? address, int port)
+    {
+        Assert.True(DiscoveryTarget.TryParse(text, out var t));
+        Assert.Equal((address, port), (t!.Address?.ToString(), t.Port));
+        Assert.Equal(2, DiscoveryTarget.ParseList(text + ", nonsense, 10.0.0.1:99999 ," + text).Count);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Net;
+using VexaRush.Engine;
+using VexaRush.Engine.UI;
+using VexaRush.Rooms;
+using VexaRush.Rooms.Server;
+using VexaRush.Rooms.Transport.Udp;
+
+namespace VexaRush.Tests.Ui;
+
+/// <summary>The rooms-nearby list, against a real open server on loopback.</summary>
+public class RoomsNearbyPanelTests
+{
+    private static (Runtime rt, VexaRoomsNearbyPanel panel) Device(bool lan, Func<DiscoveryClient> discovery)
+    {
+        var rt = new Runtime(new RuntimeOptions { RealClock = new ManualClock(), ThrowOnComponentException = true });
+        LanPlayPrefs.For(rt).IsEnabled = lan;
+        var canvas = UIFactory.CreateCanvas(rt.Scenes.ActiveScene);
+        var area = UIFactory.Rect(canvas, "Area");
+        area.Anchor(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(40, 40), new System.Numerics.Vector2(420, 420));
+        var panel = VexaRoomsNearbyPanel.Build(area);
+        panel.discoveryFactory = discovery;
+        rt.Step(1 / 60f);
+        rt.Step(1 / 60f);
+        return (rt, panel);
+    }
+
+    private static void Press(Runtime rt, Button button)
+    {
+        ((SimulatedInput)rt.Input.Source).Click(button.GetComponent<UIRect>()!.ScreenRect.Center);
+        rt.Step(1 / 60f);
+    }
+
+    [Fact]
+    public void With_local_network_play_off_looking_nearby_sends_nothing()
+    {
+        bool made = false;
+        var (rt, panel) = Device(lan: false, () => { made = true; return new DiscoveryClient([]); });
+        Assert.False(panel.searchButton!.Interactable);
+        panel.Search();
+        rt.Step(1 / 60f);
+        Assert.False(made);
+        Assert.Equal(VexaRoomsNearbyPanel.OFF_STATUS, panel.statusLabel!.Text);
+    }
+
+    [Fact]
+    public void Looking_nearby_lists_the_open_rooms_of_a_server_that_answers()
+    {
+        var log = new List<string>();
+        using var host = RoomServerHost.Start(new RoomServerHostOptions { BindAddress = IPAddress.Loopback, UdpPort = 0, UdpAlternativePort = -1, TcpPort = -1 },
+            new DelegateRoomLog((_, t) => { lock (log) log.Add(t); }));
+        using var responder = DiscoveryResponder.Start(host, IPAddress.Loopback, 0, "Ada's game");
+        using var ada = new RoomClient(new RoomClientSettings { UserId = "ada", Token = host.Tokens.Issue("ada"), Host = "127.0.0.1", UdpPort = host.UdpPort }, new SystemRoomClock());
+        ada.Connect();
+        bool created = false;
+        var deadline = Stopwatch.StartNew();
+        while (!ada.InRoom && deadline.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            ada.Service();
+            if (ada.IsConnectedAndReady && !created) created = ada.CreateRoom("QRS456", new RoomOptions());
+            ada.SendOutgoing();
+            Thread.Sleep(2);
+        }
+        Assert.True(ada.InRoom, $"ada never reached her room ({ada.State}); server log: {string.Join(" | ", log)}");
+
+        var (rt, panel) = Device(lan: true, () => new DiscoveryClient([new DiscoveryTarget(IPAddress.Loopback, responder.Port)]));
+        Press(rt, panel.searchButton!);
+        Assert.True(panel.IsSearching);
+        deadline.Restart();
+        while (panel.IsSearching && deadline.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            ada.Service();
+            ada.SendOutgoing();
+            rt.Step(1 / 60f);
+            Thread.Sleep(5);
+        }
+        rt.Step(1 / 60f);
+        var row = Assert.Single(panel.Shown);
+        Assert.Equal("QRS456", row.code);
+        Assert.Equal(("QRS456", "Ada's game  ·  1 player"), (panel.rows[0].code.Text, panel.rows[0].detail.Text));
+        Assert.True(panel.rows[0].row.ActiveSelf);
+        Assert.False(panel.rows[1].row.ActiveSelf);
+    }
+}
