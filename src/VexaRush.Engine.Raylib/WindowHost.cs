@@ -22,6 +22,12 @@ public sealed class WindowHost : IDisposable
     private readonly FrameTimeReadout frameTime = new();
     private bool open;
 
+    /// <summary>
+    /// Whether the program counts as in the foreground. A desktop window that is only unfocused keeps running and
+    /// stays connected (two windows side by side, or a chat beside the game): only a minimized one is away.
+    /// </summary>
+    public static bool IsInForeground(bool focused, bool minimized) => focused || !minimized;
+
     public WindowHost(Runtime runtime, WindowHostOptions? options = null)
     {
         Runtime = runtime;
@@ -98,7 +104,7 @@ public sealed class WindowHost : IDisposable
             float dt = Math.Min(RL.GetFrameTime(), Options.MaxFrameTime);
             UpdateScreen();
             foreach (var m in modules) m.BeforeStep(this);
-            Runtime.SetFocus(RL.IsWindowFocused());
+            Runtime.SetFocus(IsInForeground(RL.IsWindowFocused(), RL.IsWindowMinimized()));
             Runtime.Step(dt);
             HandleWindowKeys();
             placement?.Track(shown.Elapsed.TotalSeconds);

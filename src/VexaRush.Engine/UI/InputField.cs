@@ -79,7 +79,7 @@ public sealed class InputField : Selectable
             var rt = TextLabel.RectTransform;
             var m = rt.LocalToScreen;
             float localX = (p.X - m.OffsetX) / m.ScaleX + TextLabel.ScrollX;
-            CaretPosition = CaretIndexAt(localX);
+            CaretPosition = CaretIndexAt(localX - AlignOffset);
             lastEditTime = Runtime.Time.UnscaledTime;
             UpdateScroll();
         }
@@ -259,8 +259,19 @@ public sealed class InputField : Selectable
         return text.Length;
     }
 
-    /// <summary>Caret position in the text label's layout space (after scrolling).</summary>
-    internal float CaretX => MeasurePrefix(CaretPosition) - (TextLabel?.ScrollX ?? 0);
+    /// <summary>Caret position in the text label's layout space (after scrolling and alignment).</summary>
+    internal float CaretX => AlignOffset + MeasurePrefix(CaretPosition) - (TextLabel?.ScrollX ?? 0);
+
+    /// <summary>Where the label starts drawing a centred or right-aligned text, as the label itself places it.</summary>
+    private float AlignOffset
+    {
+        get
+        {
+            if (TextLabel == null || TextLabel.Align == TextAlign.Left) return 0;
+            float spare = TextLabel.RectTransform.Rect.Width - MeasurePrefix(text.Length);
+            return TextLabel.Align == TextAlign.Center ? spare / 2f : spare;
+        }
+    }
 
     private void UpdateScroll()
     {

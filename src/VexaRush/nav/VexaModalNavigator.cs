@@ -1,4 +1,6 @@
+using Common;
 using Common.Navigator;
+using Common.ReactiveNetworking;
 using Common.Systems;
 
 namespace VexaRush;
@@ -7,6 +9,7 @@ namespace VexaRush;
 /// The modals over the launchpad (<see cref="LocalState"/>): mode selection, character selection, options, the
 /// room code and the invite prompt. It registers them and makes its first request, to <see cref="LocalState.None"/>,
 /// after every system has started. A modal that is not set maps to nothing: requesting it shows no modal.
+/// Invitation links come in here: the one the app was opened with and every one handed over while it runs.
 /// </summary>
 public sealed class VexaModalNavigator : ModalNavigatorSystem<LocalState>, IPostInitSystem
 {
@@ -16,8 +19,14 @@ public sealed class VexaModalNavigator : ModalNavigatorSystem<LocalState>, IPost
     public IState<LocalState>? roomCodeModal;
     public IState<LocalState>? inviteFriendsPrompt;
 
+    private ReactiveNetworkingSystem? networkingSystem;
+    private Session? session;
+
     public void PostInit()
     {
+        networkingSystem = systems.GetSystem<ReactiveNetworkingSystem>();
+        session = Runtime.GetService<Session>();
+        if (session != null) session.OnOpenViaDeepLink += OnDeepLinkReceived;
         Init(new Dictionary<LocalState, IState<LocalState>?>
         {
             [LocalState.None] = null,
@@ -28,5 +37,32 @@ public sealed class VexaModalNavigator : ModalNavigatorSystem<LocalState>, IPost
             [LocalState.InviteFriendsPrompt] = inviteFriendsPrompt,
         });
         ChangeState(LocalState.None, null, TransitionType.IN_OUT);
+        // A link that came before this scene (the one the app was opened with) is acted on now; one already acted
+        // on in an earlier scene is not, or leaving a linked room would lead straight back into it.
+        if (session != null && session.LinkCount > session.LinksActedOn) OnDeepLinkReceived();
+        else ChangeState(LocalState.None, null, TransitionType.IN_OUT);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (session != null) session.OnOpenViaDeepLink -= OnDeepLinkReceived;
+    }
+
+    /// <summary>
+    /// An invitation link arrived: a link to the room the player is in changes nothing; otherwise the room-code
+    /// modal joins the linked room, opened for it if it is not shown.
+    /// </summary>
+    public void OnDeepLinkReceived()
+    {
+        if (session == null) return;
+        session.LinksActedOn = session.LinkCount;
+        if (session.GetDeeplinkParameter(DeepLinkUtility.ACTION_KEY) != DeepLinkUtility.JOIN_SESSION_ACTION) return;
+        var linked = session.GetDeeplinkParameter(DeepLinkUtility.SESSION_ID_KEY);
+        var current = networkingSystem?.LastConnectedRoomCode;
+        if (!string.IsNullOrEmpty(current) && PlayerText.RoomCode(linked) == current) return;
+        if (CurrentState == LocalState.RoomCodeModal && roomCodeModal is VexaRoomCodeModalState shown)
+            shown.JoinDeepLinkedRoom();
+        else
+            ChangeState(LocalState.RoomCodeModal, VexaRoomCodeModalState.JOIN_ROOM_ON_OPEN_DATA, TransitionType.IN_OUT);
     }
 }

@@ -114,7 +114,6 @@ public static class DeviceHost
         runtime.Scenes.Register(VexaLoadingScene.SCENE_NAME, scene =>
         {
             build(scene);
-            scene.CreateObject("Deep Links").AddComponent<DeepLinkRoomJoin>();
             scene.CreateObject("Reconnecting").AddComponent<ReconnectingOverlay>();
             options.DecorateGameScene?.Invoke(scene);
         });

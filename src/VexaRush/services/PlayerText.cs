@@ -50,6 +50,26 @@ public static class PlayerText
         return code;
     }
 
+    /// <summary>
+    /// The room a pasted text names: a room code, or the code inside an invitation (a message holding a
+    /// "vexarush://joinSession" link), as a friend pastes the whole invitation they were sent.
+    /// </summary>
+    public static string? RoomCodeIn(string? text)
+    {
+        if (RoomCode(text) is { } code) return code;
+        if (string.IsNullOrEmpty(text) || text.Length > MAX_PASTED_INVITATION) return null;
+        int at = text.IndexOf("vexarush://", StringComparison.OrdinalIgnoreCase);
+        if (at < 0) return null;
+        int end = at;
+        while (end < text.Length && !char.IsWhiteSpace(text[end])) end++;
+        var link = DeepLinkUtility.ParseDeepLink(text[at..end]);
+        if (!link.TryGetValue(DeepLinkUtility.ACTION_KEY, out var action) || action != DeepLinkUtility.JOIN_SESSION_ACTION) return null;
+        return link.TryGetValue(DeepLinkUtility.SESSION_ID_KEY, out var id) ? RoomCode(id) : null;
+    }
+
+    /// <summary>The longest pasted text searched for an invitation link.</summary>
+    public const int MAX_PASTED_INVITATION = 2000;
+
     /// <summary>Rejected text as an alert may repeat it: printable, short, and marked where it was cut.</summary>
     public static string Shown(string? text, int limit = SHOWN_CODE_LIMIT)
     {

@@ -12,7 +12,8 @@ namespace VexaRush;
 public static class VexaFriendsModalsBuilder
 {
     // Above the launchpad, below its modals: a guided hint must never cover a modal the player opened.
-    public const int ONBOARDING_CANVAS_ORDER = 350;
+    // Above the launchpad's modals: the character step's hint shows over the open colour card.
+    public const int ONBOARDING_CANVAS_ORDER = 450;
 
     private static readonly Color Gold = new(255, 196, 87);
 
@@ -192,6 +193,7 @@ public static class VexaFriendsModalsBuilder
         navigator.changeDasherState = BuildCharacterStep(canvas, systems, theme);
         navigator.gameplayOnboardingState = BuildGameplayStep(canvas, systems, theme);
         navigator.multiplayerOnboardingState = BuildMultiplayerStep(canvas, systems, theme);
+        navigator.onboardingView = BuildTooltips(canvas, theme);
         obj.SetActive(wasActive);
         return navigator;
     }
@@ -237,35 +239,48 @@ public static class VexaFriendsModalsBuilder
     }
 
     /// <summary>A guided step's hint: a small card at the bottom of the screen that leaves the launchpad usable.</summary>
-    private static (GameObject root, Image card) Hint(Canvas canvas, string name, string title, string text, UITheme theme)
+    /// <summary>Where a hint sits: high on the launchpad, below the mode line, clear of the runners and the buttons.</summary>
+    private static readonly (Vector2 anchor, Vector2 at) HighHint = (new Vector2(0.5f, 0f), new Vector2(0, 200));
+
+    /// <summary>The step's object (shown while the step is current) and its view below it, which the step hides
+    /// while a launchpad modal is open.</summary>
+    private static (GameObject root, GameObject view, Image card) Hint(Canvas canvas, string name, string title, string text, UITheme theme)
     {
         var rootRect = UIFactory.Rect(canvas, name);
         rootRect.Stretch();
-        var card = UIFactory.Panel(rootRect, "Card", theme.Panel.WithAlpha(0.96f), 22, theme);
+        var viewRect = UIFactory.Rect(rootRect, "View");
+        viewRect.Stretch();
+        var card = UIFactory.Panel(viewRect, "Card", theme.Panel.WithAlpha(0.96f), 22, theme);
         card.OutlineColor = Gold;
         card.OutlineWidth = 3;
         card.ShadowColor = new Color(0, 0, 0, 140);
         card.RaycastTarget = false;
-        card.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -132), new Vector2(560, 104));
+        card.RectTransform.Anchor(HighHint.anchor, HighHint.at, new Vector2(560, 104));
         var heading = UIFactory.Label(card, title, 26, Gold, TextAlign.Center, TextFont.Bold, "Title");
         heading.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(520, 36));
         var body = UIFactory.Label(card, text, 20, theme.Text, TextAlign.Center, TextFont.Regular, "Text");
         body.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(520, 30));
         rootRect.GameObject.SetActive(false);
-        return (rootRect.GameObject, card);
+        return (rootRect.GameObject, viewRect.GameObject, card);
     }
 
     private static VexaCharacterOnboardingModalState BuildCharacterStep(Canvas canvas, SystemsContainer systems, UITheme theme)
     {
-        var (root, card) = Hint(canvas, "CharacterStep", "PICK YOUR RUNNER", "", theme);
-        var pick = UIFactory.Label(card, "Press the character button to choose who you race as.", 20, theme.Text, TextAlign.Center, TextFont.Regular, "Pick");
-        pick.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(520, 30));
-        var swipe = UIFactory.Label(card, "Flip through the runners and try a colour.", 20, theme.Text, TextAlign.Center, TextFont.Regular, "Swipe");
-        swipe.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(520, 30));
+        var (root, view, card) = Hint(canvas, "CharacterStep", "PICK YOUR RUNNER", "Press CHARACTER to choose who you race as.", theme);
+        // The second hint shows while the selection is open: under its title, above the runner and the buttons.
+        var swipe = UIFactory.Panel(view.GetComponent<UIRect>()!, "PickHint", theme.Panel.WithAlpha(0.96f), 22, theme);
+        swipe.OutlineColor = Gold;
+        swipe.OutlineWidth = 3;
+        swipe.RaycastTarget = false;
+        swipe.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(560, 104));
+        var swipeTitle = UIFactory.Label(swipe, "MAKE IT YOURS", 26, Gold, TextAlign.Center, TextFont.Bold, "Title");
+        swipeTitle.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(520, 36));
+        var swipeText = UIFactory.Label(swipe, "Flip to another runner or try a colour to go on.", 20, theme.Text, TextAlign.Center, TextFont.Regular, "Text");
+        swipeText.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(520, 30));
         var state = root.AddComponent<VexaCharacterOnboardingModalState>();
         state.systems = systems;
-        state.viewRoot = root;
-        state.characterSelectContainer = pick.GameObject;
+        state.viewRoot = view;
+        state.characterSelectContainer = card.GameObject;
         state.swipeCharacterContainer = swipe.GameObject;
         state.ResetContainerVisibility();
         return state;
@@ -273,22 +288,71 @@ public static class VexaFriendsModalsBuilder
 
     private static VexaGameplayOnboardingModalState BuildGameplayStep(Canvas canvas, SystemsContainer systems, UITheme theme)
     {
-        var (root, card) = Hint(canvas, "GameplayStep", "YOUR FIRST RACE", "Press READY? and race the bots: Space jumps.", theme);
+        var (root, view, card) = Hint(canvas, "GameplayStep", "YOUR FIRST RACE", "Press the big button to race: Space jumps.", theme);
         var state = root.AddComponent<VexaGameplayOnboardingModalState>();
         state.systems = systems;
-        state.viewRoot = root;
+        state.viewRoot = view;
         state.raceSpotlight = card.GameObject;
         return state;
     }
 
+    /// <summary>The older guidance: tooltips over a dimmed screen; a tap anywhere moves on.</summary>
+    private static VexaOnboardingView BuildTooltips(Canvas canvas, UITheme theme)
+    {
+        // The view stays active so that its routine runs; what it shows lives below it.
+        var holder = UIFactory.Rect(canvas, "TooltipGuidance");
+        holder.Stretch();
+        var rootRect = UIFactory.Rect(holder, "Tooltips");
+        rootRect.Stretch();
+        var mask = UIFactory.Panel(rootRect, "Mask", new Color(0, 0, 0, 150), 0, theme);
+        mask.RectTransform.Stretch();
+        mask.RaycastTarget = false;
+        var tap = UIFactory.Button(rootRect, "", ButtonStyle.Ghost, theme, "ViewSpaceButton");
+        tap.GetComponent<UIRect>()!.Stretch();
+        var tapImage = tap.GetComponent<Image>()!;
+        tapImage.Color = Color.Clear;
+        tapImage.OutlineWidth = 0;
+        (string title, string text, Vector2 anchor, Vector2 at)[] tips =
+        {
+            ("THIS IS YOU", "Your runner waits on the launchpad with your friends.", new Vector2(0.5f, 0.5f), new Vector2(0, -40)),
+            ("READY UP", "Press READY? when everyone is here; the race starts when all are ready.", new Vector2(0.5f, 1f), new Vector2(0, -150)),
+            ("BRING FRIENDS", "Your room code is in the corner: share it and race together.", new Vector2(1f, 0f), new Vector2(-330, 150)),
+        };
+        var objects = new GameObject[tips.Length];
+        for (int i = 0; i < tips.Length; i++)
+        {
+            var card = UIFactory.Panel(rootRect, "Tooltip" + (i + 1), theme.Panel.WithAlpha(0.97f), 20, theme);
+            card.OutlineColor = Gold;
+            card.OutlineWidth = 3;
+            card.RaycastTarget = false;
+            card.RectTransform.Anchor(tips[i].anchor, tips[i].at, new Vector2(560, 128));
+            var heading = UIFactory.Label(card, tips[i].title, 26, Gold, TextAlign.Center, TextFont.Bold, "Title");
+            heading.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(520, 34));
+            var body = UIFactory.Label(card, tips[i].text, 20, theme.Text, TextAlign.Center, TextFont.Regular, "Text");
+            body.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 54), new Vector2(520, 30));
+            var more = UIFactory.Label(card, "tap to continue", 16, theme.TextMuted, TextAlign.Center, TextFont.Regular, "More");
+            more.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(520, 22));
+            card.GameObject.SetActive(false);
+            objects[i] = card.GameObject;
+        }
+        var view = holder.GameObject.AddComponent<VexaOnboardingView>();
+        view.viewRoot = rootRect.GameObject;
+        view.viewSpaceButton = tap;
+        view.maskedViewSpaceImageTransform = mask.GameObject;
+        view.firstLaunchTooltipObjects = objects;
+        mask.GameObject.SetActive(false);
+        rootRect.GameObject.SetActive(false);
+        return view;
+    }
+
     private static VexaMultiplayerOnboardingState BuildMultiplayerStep(Canvas canvas, SystemsContainer systems, UITheme theme)
     {
-        var (root, card) = Hint(canvas, "MultiplayerStep", "INVITE A FRIEND", "Open the room code in the corner and share it.", theme);
+        var (root, view, card) = Hint(canvas, "MultiplayerStep", "INVITE A FRIEND", "Open the room code in the corner and share it.", theme);
         var code = UIFactory.Label(card, "", 22, Gold, TextAlign.Right, TextFont.Bold, "Code");
         code.RectTransform.Anchor(new Vector2(1f, 0f), new Vector2(-18, 16), new Vector2(120, 30));
         var state = root.AddComponent<VexaMultiplayerOnboardingState>();
         state.systems = systems;
-        state.viewRoot = root;
+        state.viewRoot = view;
         state.inviteAFriendTooltip = card.GameObject;
         state.roomCodeLabel = code;
         return state;

@@ -14,6 +14,9 @@ public partial class VexaHomeState
     /// <summary>Uses the record's flag, not the view's display copy.</summary>
     public void OnReadyClicked()
     {
+        // With friends in the room the first race starts from ready, not play: the spotlight has done its job.
+        if (onboarding is { IsGameplayOnboardingActive: true } && onboardingNavigator is { CurrentState: OnboardingState.GameplayModal })
+            onboardingNavigator.ChangeState(OnboardingState.None, null, TransitionType.IN_OUT);
         if (homeView is { CanUpdateReadyButtonView: false } && frozenSince < 0) frozenSince = Runtime.Time.Time;
         SetPlayerReady(!isPlayerReady);
     }
@@ -286,6 +289,8 @@ public partial class VexaHomeState
     {
         var prefs = VexaPlayerPrefs.For(Runtime);
         if (prefs.IsPostFirstLaunch || onboardingNavigator == null) return;
+        // The app that opened this one with a link named the player already.
+        if (!string.IsNullOrEmpty(Runtime.GetService<INetworkSession>()?.GetDeeplinkParameter(Common.DeepLinkUtility.USERNAME_KEY))) return;
         if (string.IsNullOrEmpty(prefs.UserName))
             onboardingNavigator.ChangeState(OnboardingState.UsernameModal, new OnboardingData { OnExit = StartHomeStateOnboarding }, TransitionType.IN_OUT);
         else
@@ -306,6 +311,10 @@ public partial class VexaHomeState
         {
             Runtime.Log.Info("Starting new first time user experience!");
             onboardingNavigator?.ChangeState(OnboardingState.CharacterModal, null, TransitionType.IN_OUT);
+        }
+        else
+        {
+            (onboardingNavigator as VexaOnboardingNavigator)?.onboardingView?.TryStartFirstLaunchOnBoarding();
         }
         VexaPlayerPrefs.For(Runtime).IsPostFirstLaunch = true;
     }

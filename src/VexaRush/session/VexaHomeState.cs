@@ -182,6 +182,7 @@ public partial class VexaHomeState : Component, IState<States>
         cameraSystem?.ClearCameraTarget();
         widgetManager?.SetWidgetVisible(WidgetType.RoomCode, true);
         widgetManager?.SetWidgetVisible(WidgetType.CornerMenu, false);
+        (onboardingNavigator as VexaOnboardingNavigator)?.onboardingView?.Reset();
         if (onboarding is { IsMultiplayerOnboardingActive: true })
             onboardingNavigator?.ChangeState(OnboardingState.MultiplayerModal, null, TransitionType.IN_OUT);
 

@@ -16,6 +16,9 @@ public sealed class VexaOnboardingNavigator : ModalNavigatorSystem<OnboardingSta
     public IState<OnboardingState>? gameplayOnboardingState;
     public IState<OnboardingState>? multiplayerOnboardingState;
 
+    /// <summary>The older tooltip guidance, used when the remote configuration switches the guided steps off.</summary>
+    public VexaOnboardingView? onboardingView;
+
     public bool IsCharacterOnboardingActive { get; set; }
     public bool IsGameplayOnboardingActive { get; set; }
     public bool IsMultiplayerOnboardingActive { get; set; }

@@ -156,6 +156,7 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
         {
             statusUntil = 0;
             statusLabel.Text = DefaultStatus;
+            if (restingColor is { } resting) statusLabel.Color = resting;
         }
         if (roomCodeLabel != null && !string.IsNullOrEmpty(Networking?.LastConnectedRoomCode)) roomCodeLabel.Text = Networking.LastConnectedRoomCode;
     }
@@ -181,7 +182,7 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
     {
         var net = Networking;
         if (net == null) return;
-        var code = PlayerText.RoomCode(typed);
+        var code = PlayerText.RoomCodeIn(typed);
         if (code == null)
         {
             NativeAlert.For(Runtime).Show(FAILED_TO_JOIN_TITLE, string.Format(ROOM_DOES_NOT_EXIST_MESSAGE, PlayerText.Shown(typed)), FAILED_TO_JOIN_BUTTON);
@@ -232,9 +233,17 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
         var net = Networking;
         var session = Runtime.GetService<INetworkSession>();
         if (net == null) return;
-        var linked = PlayerText.RoomCode(session?.GetDeeplinkParameter(DeepLinkUtility.SESSION_ID_KEY));
+        var raw = session?.GetDeeplinkParameter(DeepLinkUtility.SESSION_ID_KEY);
+        var linked = PlayerText.RoomCode(raw);
         if (linked != null && (linked == net.LastConnectedRoomCode || linked == net.TargetRoomCode)) return;
-        net.TryJoinOrCreateFromDeepLink();
+        if (linked == null && !string.IsNullOrEmpty(raw))
+        {
+            // A link whose code no room can have fails here, as a typed one does, without asking the server.
+            Runtime.Log.Warning("The link's room code is not a room code: " + PlayerText.Shown(raw));
+            NativeAlert.For(Runtime).Show(FAILED_TO_JOIN_TITLE, string.Format(ROOM_DOES_NOT_EXIST_MESSAGE, PlayerText.Shown(raw)), FAILED_TO_JOIN_BUTTON);
+            return;
+        }
+        if (!net.TryJoinOrCreateFromDeepLink()) return;
         didInitiateRoomJoin = true;
     }
 
@@ -243,7 +252,7 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
     private void ShowPasteNotice()
     {
         var text = Runtime.GetService<IClipboard>()?.GetText() ?? "";
-        pasteNotice?.SetActive(text.Trim().Length == Common.ReactiveNetworking.RoomCodeGenerator.CODE_LENGTH);
+        pasteNotice?.SetActive(text.Trim().Length == Common.ReactiveNetworking.RoomCodeGenerator.CODE_LENGTH || PlayerText.RoomCodeIn(text) != null);
     }
 
     public void OnInputFieldSelected() => ShowPasteNotice();
@@ -252,7 +261,7 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
     {
         pasteNotice?.SetActive(false);
         var text = Runtime.GetService<IClipboard>()?.GetText() ?? "";
-        var shown = PlayerText.Shown(text, Common.ReactiveNetworking.RoomCodeGenerator.CODE_LENGTH);
+        var shown = PlayerText.RoomCodeIn(text) ?? PlayerText.Shown(text, Common.ReactiveNetworking.RoomCodeGenerator.CODE_LENGTH);
         if (roomCodeInputField != null) roomCodeInputField.Text = shown;
         if (shouldSuppressButtonClick || didInitiateRoomJoin) return;
         clickedJoin = true;
@@ -357,10 +366,16 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
         if (statusLabel != null && statusUntil == 0 && !didInitiateRoomJoin) statusLabel.Text = DefaultStatus;
     }
 
+    /// <summary>The colour a passing notice (the invitation copied) stands out in against the resting hint.</summary>
+    public Color noticeColor = new(255, 196, 87);
+    private Color? restingColor;
+
     private void SetStatus(string text, float seconds)
     {
         if (statusLabel == null) return;
+        restingColor ??= statusLabel.Color;
         statusLabel.Text = text;
+        statusLabel.Color = seconds > 0 ? noticeColor : restingColor.Value;
         statusUntil = seconds > 0 ? Runtime.Time.UnscaledTime + seconds : 0;
     }
 }

@@ -119,9 +119,27 @@ public abstract class VexaGuidedStepState : Component, IState<OnboardingState>
 
     public Routine Exit() => new(ExitRoutine());
 
+    private bool entered;
+    private VexaNavigatorView? screens;
+
+    /// <summary>Whether the hint stays up while the launchpad shows <paramref name="modal"/>: it would cover it.</summary>
+    protected virtual bool ShowsOver(LocalState modal) => modal == LocalState.None;
+
+    protected override void Update()
+    {
+        if (!entered || viewRoot == null) return;
+        var modals = (systems ??= SystemsContainer.For(Runtime)).GetSystem<VexaModalNavigator>();
+        // The steps guide the launchpad: a race that starts before one is done does not carry its hint along.
+        var screen = screens ??= Runtime.Scenes.ActiveScene.FindObjectOfType<VexaNavigatorView>();
+        bool onLaunchpad = screen == null || screen.CurrentState == States.Home;
+        bool show = onLaunchpad && (modals == null || ShowsOver(modals.CurrentState));
+        if (viewRoot.ActiveSelf != show) viewRoot.SetActive(show);
+    }
+
     private IEnumerator EnterRoutine()
     {
         OnEnter();
+        entered = true;
         viewRoot?.SetActive(true);
         try
         {
@@ -136,6 +154,7 @@ public abstract class VexaGuidedStepState : Component, IState<OnboardingState>
 
     private IEnumerator ExitRoutine()
     {
+        entered = false;
         viewRoot?.SetActive(false);
         OnExit();
         yield break;
@@ -164,6 +183,8 @@ public sealed class VexaCharacterOnboardingModalState : VexaGuidedStepState
     }
 
     protected override void OnExit() => ResetContainerVisibility();
+
+    protected override bool ShowsOver(LocalState modal) => modal is LocalState.None or LocalState.CharacterSelect;
 
     public void ResetContainerVisibility()
     {

@@ -2,6 +2,7 @@ using Common.ReactiveNetworking;
 using Common.Systems;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Race.Play;
 
 namespace VexaRush;
 
@@ -60,26 +61,62 @@ public sealed class CornerMenuWidget : VexaWidget
         else Show();
     }
 
+    public const string VIEWED_CORNER_MENU = "Viewed Corner Menu";
+    public const string CLICKED_INVITE_ANALYTICS_PROP = "clickedInvite";
+    public const string CLICKED_HANGUP_ANALYTICS_PROP = "clickedHangup";
+    public const string CLICKED_HOME_ANALYTICS_PROP = "clickedHome";
+    public const string CLICKED_QUIT_ANALYTICS_PROP = "clickedQuit";
+
     public void Show()
     {
+        if (menuButton != null) menuButton.Interactable = false;
         entries?.SetActive(true);
         backdropButton?.GameObject.SetActive(true);
     }
 
-    public void Hide()
+    /// <summary>Closes the menu without any entry chosen.</summary>
+    public void Hide() => Hide(clickedHome: false);
+
+    private void Hide(bool clickedHome)
     {
+        bool wasOpen = IsOpen;
         entries?.SetActive(false);
         backdropButton?.GameObject.SetActive(false);
+        if (menuButton != null) menuButton.Interactable = true;
+        if (wasOpen || clickedHome) TrackViewed(clickedHome);
+    }
+
+    private void TrackViewed(bool clickedHome)
+    {
+        try
+        {
+            RaceServices.Find<IRaceAnalytics>(systems ??= SystemsContainer.For(Runtime))?.TrackScreenView(VIEWED_CORNER_MENU, new Dictionary<string, object?>
+            {
+                [CLICKED_INVITE_ANALYTICS_PROP] = false,
+                [CLICKED_HANGUP_ANALYTICS_PROP] = false,
+                [CLICKED_HOME_ANALYTICS_PROP] = clickedHome,
+                [CLICKED_QUIT_ANALYTICS_PROP] = false,
+            });
+        }
+        catch (Exception e)
+        {
+            Runtime.Log.Error("Error in analytics tracking: " + e.Message);
+        }
     }
 
     public void LaunchpadButtonClicked()
     {
-        Hide();
+        Hide(clickedHome: true);
         if ((Networking?.PartyUsers.Count ?? 0) < 2) BackToLaunchpad();
         else ShowDialog();
     }
 
-    public void ShowDialog() => dialog?.SetActive(true);
+    /// <summary>Asks before taking everyone home; the menu is closed (and reported) first.</summary>
+    public void ShowDialog()
+    {
+        TrackViewed(clickedHome: false);
+        dialog?.SetActive(true);
+    }
 
     private void HideDialog() => dialog?.SetActive(false);
 
@@ -96,8 +133,11 @@ public sealed class CornerMenuWidget : VexaWidget
     {
         if (!visible)
         {
+            // Put away with its screen, not closed by the player: nothing to report.
             HideDialog();
-            Hide();
+            entries?.SetActive(false);
+            backdropButton?.GameObject.SetActive(false);
+            if (menuButton != null) menuButton.Interactable = true;
         }
         menuRoot?.SetActive(visible);
     }

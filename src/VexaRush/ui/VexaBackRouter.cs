@@ -8,7 +8,7 @@ namespace VexaRush;
 /// <summary>
 /// The game's answer to Back (Esc, the pad's B or Start) where no screen takes it itself: it closes the corner
 /// menu's dialog or the open corner menu, else the modal over the launchpad, else opens the corner menu where it
-/// is shown (the race and the end screen).
+/// is shown (the race and the end screen), else, on the launchpad, the options.
 /// </summary>
 public sealed class VexaBackRouter : Component
 {
@@ -41,12 +41,48 @@ public sealed class VexaBackRouter : Component
             return;
         }
         var systems = SystemsContainer.For(Runtime);
-        var modals = systems.Initialized ? systems.GetSystem<VexaModalNavigator>() : null;
+        if (!systems.Initialized) return;
+        // A first-time player must give a name: Back does not skip it.
+        if (systems.GetSystem<VexaOnboardingNavigator>() is { CurrentState: OnboardingState.UsernameModal }) return;
+        var modals = systems.GetSystem<VexaModalNavigator>();
+        if (modals is { isStateChangeRunning: true }) return;
         if (modals != null && modals.CurrentState != LocalState.None)
         {
-            modals.ChangeState(LocalState.None, null, TransitionType.IN_OUT);
+            CloseModal(modals);
             return;
         }
-        if (corner != null && corner.menuRoot is { ActiveSelf: true }) corner.Show();
+        if (corner != null && corner.menuRoot is { ActiveSelf: true })
+        {
+            corner.Show();
+            return;
+        }
+        // On the launchpad with nothing open, Back opens the options (the desktop's Escape menu).
+        if (GameObject.Scene?.FindObjectOfType<VexaNavigatorView>() is { isStateChangeRunning: false, CurrentState: States.Home, home: VexaHomeState home })
+            home.OnOptionsClicked();
+    }
+
+    /// <summary>Closes the open modal as its own back button would, so that each keeps its rules.</summary>
+    private static void CloseModal(VexaModalNavigator modals)
+    {
+        switch (modals.CurrentState)
+        {
+            case LocalState.RoomCodeModal when modals.roomCodeModal is VexaRoomCodeModalState roomCode:
+                if (roomCode.leaveRoomModal is { ActiveSelf: true }) roomCode.OnLeaveCancelClicked();
+                else roomCode.OnBackClicked();
+                break;
+            case LocalState.OptionsModal when modals.optionsModal is VexaOptionsState options:
+                options.OnBackClicked();
+                break;
+            case LocalState.ModeSelect when modals.modeSelect is VexaMatchmakingModeSelectionState mode:
+                mode.OnBackClicked();
+                break;
+            case LocalState.CharacterSelect when modals.characterSelect is VexaCharacterSelectState select:
+                // During the first run's character step the selection is left only by trying another look.
+                if (select.backButton is not { Interactable: false }) select.OnBackClicked();
+                break;
+            default:
+                modals.ChangeState(LocalState.None, null, TransitionType.IN_OUT);
+                break;
+        }
     }
 }

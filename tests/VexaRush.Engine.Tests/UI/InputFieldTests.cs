@@ -74,4 +74,17 @@ public class InputFieldTests
         kit.Type("ab-1 c2");
         Assert.Equal("AB1C2", field.Text);
     }
+
+    [Fact]
+    public void In_a_centred_field_a_click_and_the_caret_follow_the_text_where_it_is_drawn()
+    {
+        var (kit, field) = Field();
+        field.TextLabel!.Align = TextAlign.Center;
+        kit.Type("aaaaaa");
+        kit.Tap(Key.Enter);
+        // The middle of the field is the middle of the centred text.
+        kit.Click(new Vector2(250, 125));
+        Assert.True(field.IsEditing);
+        Assert.Equal(3, field.CaretPosition);
+    }
 }

@@ -25,6 +25,9 @@ public sealed class DeviceSetup
     /// default a device is a returning player whose name is its own.</summary>
     public bool FirstTimePlayer { get; set; }
 
+    /// <summary>The device's stored settings (defaults to a store in memory); a file-backed one outlives the device.</summary>
+    public VexaRush.Engine.SettingsStore? Settings { get; set; }
+
     /// <summary>The user id the device signs in with (defaults to "user-" + its name).</summary>
     public string? UserId { get; set; }
 

@@ -92,6 +92,97 @@ public class FriendsScenarios
     }
 
     [Fact]
+    public void An_invitation_link_opens_the_room_code_modal_and_joins_that_room()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada");
+        var bob = room.AddPlayer("bob");
+        var navigator = Home(bob).ModalNavigator!;
+        Assert.True(bob.Device.Session.Links.Open(DeepLinkUtility.InvitationLink(ada.Networking!.LastConnectedRoomCode)));
+        room.Scenario.StepUntil("the link opened bob's room-code modal", () => navigator.CurrentState == LocalState.RoomCodeModal, 10);
+        room.Scenario.StepUntil("bob is in ada's room and the modal closed", () => bob.IsInRoomOf(ada) && ModalClosed(bob), 600);
+        Assert.False(NativeAlert.For(bob.Runtime).IsShowing);
+    }
+
+    [Fact]
+    public void A_link_that_arrives_while_the_modal_is_shown_joins_from_the_modal()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada");
+        var bob = room.AddPlayer("bob");
+        var modal = OpenRoomCode(room, bob);
+        bob.Device.Session.Links.Open(DeepLinkUtility.InvitationLink(ada.Networking!.LastConnectedRoomCode));
+        room.Scenario.StepUntil("the modal asked for ada's room", () => modal.DidInitiateRoomJoin, 10);
+        room.Scenario.StepUntil("bob is in ada's room and the modal closed", () => bob.IsInRoomOf(ada) && ModalClosed(bob), 600);
+    }
+
+    public static TheoryData<string, string, bool> FailingLinks() => new()
+    {
+        { "a room that does not exist", "ZZZZZ9", true },
+        { "a code no room can have", "AB<C>12", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingLinks))]
+    public void A_link_that_cannot_be_joined_shows_the_alert(string _, string code, bool asksTheServer)
+    {
+        using var room = new RaceRoom();
+        var bob = room.AddPlayer("bob");
+        var own = bob.Networking!.LastConnectedRoomCode;
+        bob.Device.Session.Links.Open("vexarush://joinSession?sessionId=" + Uri.EscapeDataString(code));
+        room.Scenario.Step(3);
+        Assert.Equal(asksTheServer, bob.Networking!.TargetRoomCode != "");
+        var alert = NativeAlert.For(bob.Runtime);
+        room.Scenario.StepUntil("the alert is shown", () => alert.IsShowing, 600);
+        Assert.Equal(VexaRoomCodeModalState.FAILED_TO_JOIN_TITLE, alert.Title);
+        room.Scenario.StepUntil("bob is back in his own room", () => bob.HasArrived && bob.Networking!.LastConnectedRoomCode == own, 600);
+    }
+
+    [Fact]
+    public void A_link_to_the_room_the_player_is_in_changes_nothing()
+    {
+        using var room = new RaceRoom();
+        var bob = room.AddPlayer("bob");
+        bob.Device.Session.Links.Open(DeepLinkUtility.InvitationLink(bob.Networking!.LastConnectedRoomCode.ToLowerInvariant()));
+        room.Scenario.Step(30);
+        Assert.Equal(LocalState.None, Home(bob).ModalNavigator!.CurrentState);
+        Assert.Equal("", bob.Networking!.TargetRoomCode);
+    }
+
+    [Fact]
+    public void A_player_opened_by_a_link_lands_in_the_linked_room_and_is_not_sent_back_after_leaving()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada");
+        var link = DeepLinkUtility.InvitationLink(ada.Networking!.LastConnectedRoomCode);
+        var bob = room.AddPlayer("bob", configure: rt => rt.GetService<Common.Session>()!.HandleDeeplink(new Dictionary<string, string> { ["url"] = link }, null));
+        room.Scenario.StepUntil("bob arrived in ada's room", () => bob.IsInRoomOf(ada), 600);
+
+        bob.Leave();
+        room.Scenario.StepUntil("bob is in a room of his own after leaving", () => bob.HasArrived && bob.GameSceneLoads == 2, 900);
+        room.Scenario.Step(60);
+        Assert.False(bob.IsInRoomOf(ada));
+    }
+
+    [Fact]
+    public void Pasting_the_whole_invitation_joins_the_room_of_its_link()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada");
+        var bob = room.AddPlayer("bob");
+        var adaModal = OpenRoomCode(room, ada);
+        room.Tap(ada, adaModal.shareButton);
+        var invitation = ada.Runtime.GetService<IClipboard>()!.GetText();
+
+        var bobModal = OpenRoomCode(room, bob);
+        bob.Runtime.GetService<IClipboard>()!.SetText(invitation);
+        room.Scenario.StepUntil("bob's modal notices the invitation on the clipboard", () => bobModal.pasteNotice!.ActiveSelf, 120);
+        room.Tap(bob, bobModal.pasteButton);
+        room.Scenario.StepUntil("bob pasted his way into ada's room", () => bob.IsInRoomOf(ada) && ModalClosed(bob), 600);
+        Assert.False(NativeAlert.For(bob.Runtime).IsShowing);
+    }
+
+    [Fact]
     public void Entering_the_own_code_closes_the_modal_without_a_request()
     {
         using var room = new RaceRoom();
@@ -131,5 +222,188 @@ public class FriendsScenarios
             () => onboarding is { CurrentState: OnboardingState.CharacterModal, isStateChangeRunning: false }, 120);
         Assert.True(onboarding.IsCharacterOnboardingActive);
         Assert.True(VexaPlayerPrefs.For(eve.Runtime).IsPostFirstLaunch);
+    }
+
+    [Fact]
+    public void A_first_time_player_goes_through_name_character_first_race_and_invite_once()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { RemoteValues = { [VexaRemoteConfig.USE_NEW_ONBOARDING_KEY] = true } });
+        var analytics = new RecordingAppAnalytics();
+        var eve = room.AddPlayer("eve", firstTime: true, configure: rt => rt.SetService<IAppAnalytics>(analytics));
+        var onboarding = eve.Systems.GetSystem<VexaOnboardingNavigator>()!;
+        bool Shows(OnboardingState s) => onboarding is { isStateChangeRunning: false } && onboarding.CurrentState == s;
+
+        // Name.
+        room.Scenario.StepUntil("eve is asked for her name", () => Shows(OnboardingState.UsernameModal), 200);
+        var name = (VexaUsernameCreationModalState)onboarding.usernameCreationState!;
+        name.usernameInputField!.SetTextWithoutNotify("Eve");
+        room.Tap(eve, name.confirmButton);
+
+        // Character: the hint points at the button; the open selection cannot be left before a colour of her own.
+        room.Scenario.StepUntil("the character hint is up", () => Shows(OnboardingState.CharacterModal), 120);
+        var hint = (VexaCharacterOnboardingModalState)onboarding.changeDasherState!;
+        Assert.True(hint.characterSelectContainer!.ActiveSelf);
+        var home = Home(eve);
+        room.Tap(eve, home.homeView!.characterSelectionViewSwitchButton[0]);
+        var select = (VexaCharacterSelectState)home.ModalNavigator!.characterSelect!;
+        room.Scenario.StepUntil("the selection is open and the hint gone",
+            () => home.ModalNavigator is { CurrentState: LocalState.CharacterSelect, isStateChangeRunning: false } && Shows(OnboardingState.None), 60);
+        Assert.False(select.backButton!.Interactable);
+        Assert.False(select.doneButton!.Interactable);
+        room.Scenario.StepUntil("idle, the swipe hint comes back", () => Shows(OnboardingState.CharacterModal) && hint.swipeCharacterContainer!.ActiveSelf,
+            (int)(VexaCharacterSelectState.ONBOARDING_HINT_DELAY * 64) + 60);
+        // Escape does not leave the locked selection.
+        eve.Input.Tap(Key.Escape);
+        room.Scenario.Step(3);
+        Assert.Equal(LocalState.CharacterSelect, home.ModalNavigator.CurrentState);
+        room.Tap(eve, select.ColorToggles[2].GetComponent<Button>());
+        room.Scenario.StepUntil("the new colour ended the step", () => !onboarding.IsCharacterOnboardingActive, 30);
+        Assert.True(select.doneButton.Interactable);
+        room.Tap(eve, select.doneButton);
+        Assert.False(onboarding.IsCharacterOnboardingActive);
+        Assert.True(onboarding.IsGameplayOnboardingActive);
+
+        // First race: the spotlight until play is pressed; the end screen offers only the way back.
+        room.Scenario.StepUntil("the first-race spotlight is up", () => Shows(OnboardingState.GameplayModal), 120);
+        room.PressReady(eve);
+        room.Scenario.StepUntil("pressing play closed the spotlight", () => Shows(OnboardingState.None), 60);
+        room.WaitForScreen("the first race ends", States.EndScreen, new[] { eve });
+        var end = EndScreen(eve);
+        Assert.True(end.onboardingButton!.ActiveSelf);
+        Assert.False(end.footer!.ActiveSelf);
+        room.Tap(eve, end.onboardingLaunchpadButton);
+
+        // Invite: the tooltip on the launchpad; the room code closes it and sharing ends the guidance.
+        room.WaitForScreen("eve is back on the launchpad", States.Home, new[] { eve }, 600);
+        Assert.True(onboarding.IsMultiplayerOnboardingActive);
+        room.Scenario.StepUntil("the invite tooltip is up", () => Shows(OnboardingState.MultiplayerModal), 120);
+        var badge = eve.Runtime.Scenes.ActiveScene.FindObjectOfType<RoomCodeBadgeWidget>()!;
+        room.Tap(eve, badge.button);
+        room.Scenario.StepUntil("the room-code modal replaced the tooltip",
+            () => home.ModalNavigator is { CurrentState: LocalState.RoomCodeModal, isStateChangeRunning: false } && Shows(OnboardingState.None), 60);
+        var modal = (VexaRoomCodeModalState)home.ModalNavigator.roomCodeModal!;
+        room.Tap(eve, modal.shareButton);
+        Assert.False(onboarding.IsMultiplayerOnboardingActive);
+        var steps = analytics.Events
+            .Where(e => e.name == "Viewed FTUE Step").Select(e => (string)e.properties!["Step"]!).ToList();
+        Assert.Equal(new[] { "1", "1", "2", "3", "4" }, steps);
+
+        // Once: a new scene (leaving the room) starts none of it again.
+        eve.Leave();
+        room.Scenario.StepUntil("eve is in a room of her own again", () => eve.HasArrived && eve.GameSceneLoads == 2, 900);
+        room.WaitForScreen("eve is on the launchpad", States.Home, new[] { eve }, 600);
+        room.Scenario.Step(30);
+        var again = eve.Systems.GetSystem<VexaOnboardingNavigator>()!;
+        Assert.Equal(OnboardingState.None, again.CurrentState);
+        Assert.False(again.IsCharacterOnboardingActive || again.IsGameplayOnboardingActive || again.IsMultiplayerOnboardingActive);
+    }
+
+    [Fact]
+    public void With_the_guided_steps_switched_off_the_tooltips_are_tapped_through_once()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { RemoteValues = { [VexaRemoteConfig.USE_NEW_ONBOARDING_KEY] = false } });
+        var eve = room.AddPlayer("eve", firstTime: true);
+        var onboarding = eve.Systems.GetSystem<VexaOnboardingNavigator>()!;
+        room.Scenario.StepUntil("eve is asked for her name",
+            () => onboarding is { CurrentState: OnboardingState.UsernameModal, isStateChangeRunning: false }, 200);
+        var name = (VexaUsernameCreationModalState)onboarding.usernameCreationState!;
+        name.usernameInputField!.SetTextWithoutNotify("Eve");
+        room.Tap(eve, name.confirmButton);
+
+        var tips = onboarding.onboardingView!;
+        room.Scenario.StepUntil("the first tooltip is up", () => tips.firstLaunchTooltipObjects[0].ActiveInHierarchy, 60);
+        Assert.False(tips.IsOnboardingComplete);
+        for (int i = 0; i < tips.firstLaunchTooltipObjects.Length; i++)
+        {
+            room.Scenario.StepUntil($"tooltip {i + 1} is up", () => tips.firstLaunchTooltipObjects[i].ActiveInHierarchy, 60);
+            room.Scenario.Step(20);
+            room.Tap(eve, tips.viewSpaceButton);
+        }
+        room.Scenario.StepUntil("the tooltips are done", () => tips.IsOnboardingComplete, 60);
+        Assert.False(tips.viewRoot!.ActiveInHierarchy);
+        Assert.Equal(OnboardingState.None, onboarding.CurrentState);
+        Assert.True(VexaPlayerPrefs.For(eve.Runtime).IsPostFirstLaunch);
+    }
+
+    private static VexaOptionsState OpenOptions(RaceRoom room, ScenarioDevice d)
+    {
+        room.Tap(d, Home(d).homeView!.optionsButton);
+        room.Scenario.StepUntil($"{d.Name} sees the options",
+            () => Home(d).ModalNavigator is { CurrentState: LocalState.OptionsModal, isStateChangeRunning: false }, 60);
+        return (VexaOptionsState)Home(d).ModalNavigator!.optionsModal!;
+    }
+
+    [Fact]
+    public void The_sound_and_music_switches_survive_a_restart_of_the_program()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "vexarush-options-" + Guid.NewGuid().ToString("N"), "settings.json");
+        try
+        {
+            using (var room = new RaceRoom())
+            {
+                var ada = room.AddPlayer("ada", settings: new SettingsStore(path));
+                var options = OpenOptions(room, ada);
+                Assert.Equal(("on", "on"), (options.soundFxStatusText!.Text, options.musicStatusText!.Text));
+                room.Tap(ada, options.musicToggle);
+                Assert.Equal(("on", "off"), (options.soundFxStatusText.Text, options.musicStatusText.Text));
+                room.Tap(ada, options.soundFxToggle);
+                room.Tap(ada, options.backButton);
+                Assert.Equal(("off", "off"), (options.soundFxStatusText.Text, options.musicStatusText.Text));
+            }
+
+            // The program starts again on the same file.
+            var stored = new SettingsStore(path);
+            Assert.False(new VexaPlayerPrefs(stored).IsMusicOn);
+            using var again = new RaceRoom();
+            var back = again.AddPlayer("ada", settings: stored);
+            var reopened = OpenOptions(again, back);
+            Assert.False(reopened.musicToggle!.IsOn);
+            Assert.False(reopened.soundFxToggle!.IsOn);
+            Assert.Equal(("off", "off"), (reopened.soundFxStatusText!.Text, reopened.musicStatusText!.Text));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void With_a_friend_ready_closes_the_first_race_spotlight_and_no_hint_follows_into_the_race()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { RemoteValues = { [VexaRemoteConfig.USE_NEW_ONBOARDING_KEY] = true } });
+        var eve = room.AddPlayer("eve", firstTime: true);
+        var ada = room.AddPlayer("ada", eve);
+        var onboarding = eve.Systems.GetSystem<VexaOnboardingNavigator>()!;
+        room.Scenario.StepUntil("eve is asked for her name",
+            () => onboarding is { CurrentState: OnboardingState.UsernameModal, isStateChangeRunning: false }, 200);
+        var name = (VexaUsernameCreationModalState)onboarding.usernameCreationState!;
+        name.usernameInputField!.SetTextWithoutNotify("Eve");
+        room.Tap(eve, name.confirmButton);
+        room.Scenario.StepUntil("the character hint is up",
+            () => onboarding is { CurrentState: OnboardingState.CharacterModal, isStateChangeRunning: false }, 120);
+        var hint = (VexaCharacterOnboardingModalState)onboarding.changeDasherState!;
+
+        // Eve skips the character and readies with her friend: the hint stays on the launchpad.
+        room.EveryoneReady(new[] { eve, ada });
+        room.WaitForScreen("the race runs", States.Gameplay, new[] { eve, ada }, 2400);
+        room.Scenario.Step(3);
+        Assert.False(hint.viewRoot!.ActiveInHierarchy);
+        room.Tap(ada, ada.Runtime.Scenes.ActiveScene.FindObjectOfType<CornerMenuWidget>()!.menuButton);
+        var menu = ada.Runtime.Scenes.ActiveScene.FindObjectOfType<CornerMenuWidget>()!;
+        room.Tap(ada, menu.launchpadButton);
+        room.Tap(ada, menu.confirmButton);
+        room.WaitForScreen("back on the launchpad", States.Home, new[] { eve, ada }, 600);
+        room.Scenario.Step(3);
+        Assert.True(hint.viewRoot.ActiveInHierarchy, "the unfinished step's hint is back on the launchpad");
+
+        // The first-race step, reached with a friend in the room, ends with the ready press.
+        onboarding.IsCharacterOnboardingActive = false;
+        onboarding.IsGameplayOnboardingActive = true;
+        onboarding.ChangeState(OnboardingState.GameplayModal, null, Common.Navigator.TransitionType.IN_OUT);
+        room.Scenario.StepUntil("the spotlight is up",
+            () => onboarding is { CurrentState: OnboardingState.GameplayModal, isStateChangeRunning: false }, 60);
+        room.PressReady(eve);
+        room.Scenario.StepUntil("ready closed the spotlight",
+            () => onboarding is { CurrentState: OnboardingState.None, isStateChangeRunning: false }, 60);
     }
 }

@@ -8,6 +8,9 @@ public class LaunchpadModalScenarios
     private static VexaModalNavigator Modals(ScenarioDevice d) => Home(d).ModalNavigator!;
     private static bool ModalSettled(ScenarioDevice d, LocalState state) => Modals(d) is { isStateChangeRunning: false } m && m.CurrentState == state;
     private static bool IsReady(ScenarioDevice d) => d.Get<VexaRunnerPropsSystem>().IsPlayerReady(RoomSession(d).LocalUser);
+    private static List<Dictionary<string, object?>> CornerMenuReports(ScenarioDevice d) =>
+        d.Get<RecordingRaceAnalytics>().Recorded.Where(r => r.name == CornerMenuWidget.VIEWED_CORNER_MENU).Select(r => r.properties).ToList();
+
     private static CornerMenuWidget CornerMenu(ScenarioDevice d) => d.Runtime.Scenes.ActiveScene.FindObjectOfType<CornerMenuWidget>(includeInactive: true)!;
 
     public static TheoryData<string, LocalState, bool> Modal_cases => new()
@@ -108,6 +111,9 @@ public class LaunchpadModalScenarios
         Assert.True(menu.IsDialogShown);
         Assert.Equal(States.Gameplay, Screen(ada));
 
+        Assert.Equal(new[] { true, false }, CornerMenuReports(bo).Select(p => (bool)p[CornerMenuWidget.CLICKED_HOME_ANALYTICS_PROP]!));
+        Assert.All(CornerMenuReports(bo), p => Assert.Equal(4, p.Count));
+
         room.Tap(bo, menu.confirmButton);
         room.WaitForScreen("back on the launchpad", States.Home, devices, 600);
         room.Scenario.Step(3);
@@ -130,8 +136,57 @@ public class LaunchpadModalScenarios
         room.Tap(ada, menu.menuButton);
         room.Tap(ada, menu.launchpadButton);
         Assert.False(menu.IsDialogShown);
+        var report = Assert.Single(CornerMenuReports(ada));
+        Assert.Equal(true, report[CornerMenuWidget.CLICKED_HOME_ANALYTICS_PROP]);
+        Assert.Equal(false, report[CornerMenuWidget.CLICKED_QUIT_ANALYTICS_PROP]);
         room.WaitForScreen("back on the launchpad", States.Home, new[] { ada }, 600);
         Assert.Empty(RoomSession(ada).BotUsers);
         Assert.Equal(ada.UserId, ada.Get<VexaRoundPropsSystem>().Props.LaunchpadLastAssignee);
+    }
+
+    private static void PressEscape(RaceRoom room, ScenarioDevice d)
+    {
+        d.Input.Tap(VexaRush.Engine.Key.Escape);
+        room.Scenario.Step(2);
+    }
+
+    [Fact]
+    public void Escape_opens_the_options_on_the_launchpad_and_the_corner_menu_in_a_race_and_goes_back()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 8 });
+        var devices = room.AddPlayers("ada", "bo");
+        var (ada, bo) = (devices[0], devices[1]);
+        room.WaitForScreen("on the launchpad", States.Home, devices, 600);
+        var modals = Home(bo).ModalNavigator!;
+        bool Shows(LocalState s) => modals is { isStateChangeRunning: false } && modals.CurrentState == s;
+
+        PressEscape(room, bo);
+        room.Scenario.StepUntil("escape opened the options", () => Shows(LocalState.OptionsModal), 30);
+        PressEscape(room, bo);
+        room.Scenario.StepUntil("escape closed them again", () => Shows(LocalState.None), 30);
+
+        Home(bo).ModalNavigator!.ChangeState(LocalState.RoomCodeModal, null, Common.Navigator.TransitionType.IN_OUT);
+        room.Scenario.StepUntil("the room-code modal is up", () => Shows(LocalState.RoomCodeModal), 30);
+        var roomCode = (VexaRoomCodeModalState)modals.roomCodeModal!;
+        room.Tap(bo, roomCode.leaveButton);
+        PressEscape(room, bo);
+        Assert.False(roomCode.leaveRoomModal!.ActiveSelf);
+        Assert.True(Shows(LocalState.RoomCodeModal), "escape first cancels the leave question");
+        PressEscape(room, bo);
+        room.Scenario.StepUntil("a second escape closed the modal", () => Shows(LocalState.None), 30);
+
+        room.EveryoneReady(devices);
+        room.WaitForScreen("the race runs", States.Gameplay, devices, 2400);
+        var menu = CornerMenu(bo);
+        PressEscape(room, bo);
+        Assert.True(menu.IsOpen);
+        room.Tap(bo, menu.launchpadButton);
+        Assert.True(menu.IsDialogShown);
+        PressEscape(room, bo);
+        Assert.False(menu.IsDialogShown);
+        room.Scenario.Step(30);
+        Assert.Equal(States.Gameplay, Screen(ada));
+        Assert.Equal(States.Gameplay, Screen(bo));
+        Assert.Equal(LocalState.None, modals.CurrentState);
     }
 }

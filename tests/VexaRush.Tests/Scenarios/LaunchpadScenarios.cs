@@ -57,6 +57,37 @@ public class LaunchpadScenarios
     }
 
     [Fact]
+    public void Leaving_the_race_for_the_results_or_through_the_corner_menu_happens_behind_the_cover()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 21 });
+        var devices = room.AddPlayers("ada", "bo");
+        var (ada, bo) = (devices[0], devices[1]);
+        room.EveryoneReady(devices);
+        room.WaitForScreen("both devices race", States.Gameplay, devices, 2400);
+
+        var watch = new ScreenWatch();
+        room.Scenario.StepUntil("both devices show the results",
+            () => watch.Sample(devices) || devices.All(d => Screen(d) == States.EndScreen), RaceRoom.RACE_FRAMES);
+        room.Tap(ada, EndScreen(ada).continueButton);
+        room.Scenario.StepUntil("the next race runs", () => watch.Sample(devices) || devices.All(d => Screen(d) == States.Gameplay), 2400);
+
+        var menu = bo.Runtime.Scenes.ActiveScene.FindObjectOfType<CornerMenuWidget>()!;
+        room.Tap(bo, menu.menuButton);
+        room.Tap(bo, menu.launchpadButton);
+        room.Tap(bo, menu.confirmButton);
+        room.Scenario.StepUntil("both devices are back on the launchpad", () => watch.Sample(devices) || devices.All(d => Screen(d) == States.Home), 600);
+
+        foreach (var d in devices)
+        {
+            var shown = watch.Shown[d];
+            Assert.Equal(States.Gameplay, shown[0].screen);
+            Assert.Contains(States.EndScreen, shown.Select(s => s.screen));
+            Assert.Equal(States.Home, shown[^1].screen);
+            Assert.All(shown.Skip(1), s => Assert.InRange(s.cover, 1f, 1.999f));
+        }
+    }
+
+    [Fact]
     public void Alone_in_a_private_room_play_is_disabled_and_switching_to_public_enables_it()
     {
         using var room = new RaceRoom();

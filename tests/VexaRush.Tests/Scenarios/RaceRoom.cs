@@ -25,11 +25,13 @@ public sealed class RaceRoom : IDisposable
     public List<ScenarioDevice> Players { get; } = new();
 
     /// <summary>A device with the game scene; it arrives in its own room, or in <paramref name="host"/>'s.</summary>
-    public ScenarioDevice AddPlayer(string name, ScenarioDevice? host = null, Action<Runtime>? configure = null, bool firstTime = false, bool jumpsWithPad = false)
+    public ScenarioDevice AddPlayer(string name, ScenarioDevice? host = null, Action<Runtime>? configure = null, bool firstTime = false, bool jumpsWithPad = false,
+        SettingsStore? settings = null)
     {
         void Setup(DeviceSetup s)
         {
             s.FirstTimePlayer = firstTime;
+            s.Settings = settings;
             if (configure != null) s.Configure(configure);
             s.GameScene((built, _) => BuildGameScene(built, scene));
             // A player's finger at each device: it jumps where the course says; the test presses the buttons.

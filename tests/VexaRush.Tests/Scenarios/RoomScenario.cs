@@ -121,6 +121,7 @@ public sealed class RoomScenario : IDisposable
             Cloud = Options.External is { } server ? new HttpCloudPlatform(new HttpCloudPlatformOptions { BaseAddress = server.Cloud }) : null,
             SignIn = tokens != null ? () => new CloudUser(name, userId, tokens.Issue(userId)) : null,
             BuildGameScene = scene => BuildGameScene(scene, device!),
+            Settings = config.Settings,
         });
         var runtime = made.Runtime;
         device = new ScenarioDevice(this, name, userId, config, made) { Outages = outages };

@@ -34,6 +34,13 @@ public class StartupScenarios
         if (configure != null) s.Configure(configure);
     };
 
+    /// <summary>As <see cref="Setup"/>, with the product's game scene: links are acted on by its room-code modal.</summary>
+    private static Action<DeviceSetup> SetupWithGameScene(Action<Runtime>? configure = null) => s =>
+    {
+        Setup(configure)(s);
+        s.GameScene((built, _) => RaceRoom.BuildGameScene(built, VexaRush.Scenes.GameSceneOptions.CreateShared()));
+    };
+
     /// <summary>Presses the alert's button with the device's pointer, as a player would.</summary>
     private static void TapAlert(RoomScenario room, ScenarioDevice d)
     {
@@ -221,14 +228,14 @@ public class StartupScenarios
     public void A_link_that_arrives_while_playing_takes_the_player_into_that_room_once()
     {
         using var room = new RoomScenario();
-        var host = room.AddDeviceInOwnRoom("host", Setup());
-        var guest = room.AddDeviceInOwnRoom("guest", Setup());
+        var host = room.AddDeviceInOwnRoom("host", SetupWithGameScene());
+        var guest = room.AddDeviceInOwnRoom("guest", SetupWithGameScene());
         var link = DeepLinkUtility.InvitationLink(host.RoomName!);
         Assert.True(guest.Device.Session.Links.Open(link));
         room.StepUntil("the guest joined the host's room through the link", () => guest.IsInRoomOf(host), 400);
 
         // The same link again, after the guest has moved on, is not acted on a second time.
-        guest.Net.CreateRoom();
+        guest.Networking!.CreateRoom();
         room.StepUntil("the guest is in a room of its own again", () => guest.HasArrived && guest.RoomName != host.RoomName, 400);
         guest.Device.Session.Links.Open(link);
         room.Step(100);
@@ -239,9 +246,9 @@ public class StartupScenarios
     public void The_launch_event_says_join_when_the_app_was_opened_by_an_invitation()
     {
         using var room = new RoomScenario();
-        var host = room.AddDeviceInOwnRoom("host", Setup());
+        var host = room.AddDeviceInOwnRoom("host", SetupWithGameScene());
         var link = DeepLinkUtility.InvitationLink(host.RoomName!);
-        var guest = room.AddDevice("guest", Setup(rt =>
+        var guest = room.AddDevice("guest", SetupWithGameScene(rt =>
             rt.GetService<Common.Session>()!.HandleDeeplink(new Dictionary<string, string> { ["url"] = link }, null)));
         room.StepUntil("the guest ends up in the host's room", () => guest.IsInRoomOf(host), 600);
         Assert.Equal("join", Analytics(guest).Events.Single(e => e.name == VexaLoadingScene.APP_LAUNCH_EVENT).properties!["deeplink"]);

@@ -61,8 +61,11 @@ public static class VexaGameplayScreenBuilder
 
         var names = screen.CreateChild("NameTags").AddComponent<VexaRunnerNameViewManager>();
 
+        var transition = screen.AddComponent<VexaGameplayStateTransition>();
+        transition.systems = systems;
         var state = screen.AddComponent<VexaGameplayState>();
         state.systems = systems;
+        state.gameplayStateTransition = transition;
         state.placementIndicator = badge;
         state.distanceMeter = meter;
         state.inGameUI = inGame.GameObject;

@@ -22,6 +22,8 @@ public sealed class VexaGameplayState : Component, IState<States>
     public const string STARTED_MATCH_EVENT = "Started Match";
 
     // Set on the scene object.
+    /// <summary>Covers the race before it is taken down; set by the screen builder.</summary>
+    public VexaGameplayStateTransition? gameplayStateTransition;
     public VexaPlacementIndicator? placementIndicator;
     public VexaDistanceMeter? distanceMeter;
     public GameObject? inGameUI;
@@ -282,6 +284,8 @@ public sealed class VexaGameplayState : Component, IState<States>
     private IEnumerator ExitRoutine()
     {
         isInState = false;
+        // The race stays in view until the camera transition covers it.
+        if (gameplayStateTransition != null) yield return new WaitForStateTransition(gameplayStateTransition);
         if (localRunner != null && !localRunner.IsDestroyed)
         {
             localRunner.RemoveStateChangedCallback(OnLocalRunnerStateChanged);

@@ -55,6 +55,11 @@ public static class VexaEndScreenBuilder
         var invite = UIFactory.Button(footer, "INVITE", ButtonStyle.Ghost, theme);
         invite.GetComponent<UIRect>()!.Anchor(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(220, 56));
 
+        // In the first run the footer gives way to one way on: back to the launchpad, where inviting comes next.
+        var onboardingButton = UIFactory.Button(canvas, "BACK TO LAUNCHPAD", ButtonStyle.Primary, theme, "OnboardingButton");
+        onboardingButton.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -32), new Vector2(320, 60));
+        onboardingButton.GameObject.SetActive(false);
+
         var transition = screen.AddComponent<VexaEndScreenStateTransition>();
         transition.systems = systems;
         var state = screen.AddComponent<VexaEndScreenState>();
@@ -66,6 +71,8 @@ public static class VexaEndScreenBuilder
         state.countdownLabel = countdown;
         state.runnerResultViews = rows;
         state.footer = footer.GameObject;
+        state.onboardingButton = onboardingButton.GameObject;
+        state.onboardingLaunchpadButton = onboardingButton;
 
         screen.SetActive(wasActive);
         return state;

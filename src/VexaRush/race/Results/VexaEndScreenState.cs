@@ -38,6 +38,8 @@ public sealed class VexaEndScreenState : Component, IState<States>
     public float cameraMoveSpeed = 1.0f;
     public GameObject? footer;
     public GameObject? onboardingButton;
+    /// <summary>The button on <see cref="onboardingButton"/>: back to the launchpad.</summary>
+    public Button? onboardingLaunchpadButton;
     public SystemsContainer? systems;
 
     private IVexaRaceSession? networkingSystem;
@@ -92,6 +94,7 @@ public sealed class VexaEndScreenState : Component, IState<States>
         if (continueButton != null) continueButton.OnClick += GoToNextRace;
         if (secondaryButton != null) secondaryButton.OnClick += GoToLaunchpad;
         if (inviteFriendsButton != null) inviteFriendsButton.OnClick += OpenMultiplayerMenu;
+        if (onboardingLaunchpadButton != null) onboardingLaunchpadButton.OnClick += GoToLaunchpad;
     }
 
     public Routine Enter(object? data) => new(EnterRoutine());
