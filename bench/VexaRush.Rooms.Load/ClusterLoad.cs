@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using VexaRush.Server.Cluster;
 
 namespace VexaRush.Rooms.Load;
 
@@ -25,7 +26,7 @@ internal static partial class ClusterLoad
         // of workers, every worker serves one node only.
         o.Workers = (o.Workers + nodesWanted - 1) / nodesWanted * nodesWanted;
         var data = Path.Combine(Path.GetTempPath(), "vexarush-cluster-load-" + Environment.ProcessId);
-        var primary = FreeTcpPort();
+        var primary = ClusterSetup.FreeTcpPort();
         var nodes = new List<Node>();
         try
         {
@@ -57,17 +58,7 @@ internal static partial class ClusterLoad
         Console.WriteLine($"load: {o.Clients} clients in rooms of {o.RoomSize} over {nodes.Count} nodes (UDP {string.Join(", ", ports)}), " +
                           $"{o.Workers} workers, {o.Seconds} s measured after {o.WarmupSeconds} s warm-up");
         var clock = new SystemRoomClock();
-        var workers = Enumerable.Range(0, o.Workers).Select(w => new Worker(w, o, clock, ports)).ToArray();
-        for (var i = 0; i < o.Clients; i++)
-            workers[i / o.RoomSize % o.Workers].Add(i);
-        var threads = workers.Select(w => new Thread(w.Run) { IsBackground = true, Name = "load " + w.Index }).ToArray();
-        foreach (var t in threads)
-            t.Start();
-
-        var started = Stopwatch.StartNew();
-        while (workers.Sum(w => w.Active) < o.Clients && started.Elapsed < TimeSpan.FromSeconds(o.SetupTimeoutSeconds))
-            Thread.Sleep(200);
-        Console.WriteLine($"load: {workers.Sum(w => w.Active)} of {o.Clients} clients in full rooms after {started.Elapsed.TotalSeconds:F1} s");
+        var (workers, threads) = LoadMode.StartWorkers(o, clock, ports);
 
         Thread.Sleep(TimeSpan.FromSeconds(o.WarmupSeconds));
         foreach (var w in workers)
@@ -185,15 +176,6 @@ internal static partial class ClusterLoad
     {
         p.Refresh();
         return p.HasExited ? 0 : p.WorkingSet64 / 1048576.0;
-    }
-
-    private static int FreeTcpPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     [GeneratedRegex(@"cluster: node \w+ serves rooms at [^ ]+ UDP (\d+), TCP -?\d+; HTTP (http://[^\s]+)")]

@@ -38,18 +38,7 @@ internal static class LoadMode
             o.Sockets = ports.Length;
         Console.WriteLine($"load: {o.Clients} clients in rooms of {o.RoomSize}, {o.Workers} workers, {o.Seconds} s measured after {o.WarmupSeconds} s warm-up, server UDP port {port}");
         var clock = new SystemRoomClock();
-        var workers = Enumerable.Range(0, o.Workers).Select(w => new Worker(w, o, clock, ports)).ToArray();
-        for (var i = 0; i < o.Clients; i++)
-            workers[i / o.RoomSize % o.Workers].Add(i);
-        var threads = workers.Select(w => new Thread(w.Run) { IsBackground = true, Name = "load " + w.Index }).ToArray();
-        foreach (var t in threads)
-            t.Start();
-
-        var started = Stopwatch.StartNew();
-        while (workers.Sum(w => w.Active) < o.Clients && started.Elapsed < TimeSpan.FromSeconds(o.SetupTimeoutSeconds))
-            Thread.Sleep(200);
-        var active = workers.Sum(w => w.Active);
-        Console.WriteLine($"load: {active} of {o.Clients} clients in full rooms after {started.Elapsed.TotalSeconds:F1} s");
+        var (workers, threads) = StartWorkers(o, clock, ports);
         var loadProcess = Process.GetCurrentProcess();
         var loadCpuStart = loadProcess.TotalProcessorTime;
 
@@ -92,6 +81,24 @@ internal static class LoadMode
         }
 
         return 0;
+    }
+
+    /// <summary>Starts the clients on their worker threads (whole rooms to a worker, in turn) and waits until
+    /// their rooms are full or the set-up time is over.</summary>
+    internal static (Worker[] Workers, Thread[] Threads) StartWorkers(LoadOptions o, IRoomClock clock, int[] ports)
+    {
+        var workers = Enumerable.Range(0, o.Workers).Select(w => new Worker(w, o, clock, ports)).ToArray();
+        for (var i = 0; i < o.Clients; i++)
+            workers[i / o.RoomSize % o.Workers].Add(i);
+        var threads = workers.Select(w => new Thread(w.Run) { IsBackground = true, Name = "load " + w.Index }).ToArray();
+        foreach (var t in threads)
+            t.Start();
+
+        var started = Stopwatch.StartNew();
+        while (workers.Sum(w => w.Active) < o.Clients && started.Elapsed < TimeSpan.FromSeconds(o.SetupTimeoutSeconds))
+            Thread.Sleep(200);
+        Console.WriteLine($"load: {workers.Sum(w => w.Active)} of {o.Clients} clients in full rooms after {started.Elapsed.TotalSeconds:F1} s");
+        return (workers, threads);
     }
 
     // Linux: a mask of the CPUs listed ("0,1" or "2-15").

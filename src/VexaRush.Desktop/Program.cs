@@ -154,8 +154,9 @@ public static class Program
         host.AddModule(audio);
         host.AddModule(new ScreenCaptureModule());
         if (!host.Open()) return 1;
-        // Made on worker threads while the title shows, so that the launchpad's music is ready when it is asked for.
-        if (audio.HasDevice) _ = VexaSoundBank.Shared.PrepareMusic();
+        // Made on worker threads while the title shows, so that the launchpad's music is ready when it is asked for;
+        // begun a moment after the window opens, so that the first frame does not share the processor with it.
+        if (audio.HasDevice) _ = Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ => VexaSoundBank.Shared.PrepareMusic());
 
         runtime.Scenes.LoadScene(first);
         int code = host.Run();

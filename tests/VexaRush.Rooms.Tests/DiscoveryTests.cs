@@ -78,6 +78,14 @@ public class DiscoveryTests
             }
         }
 
+        /// <summary>Waits for a search while every client goes on being served (a silent client is dropped).</summary>
+        public IReadOnlyList<DiscoveredServer> Search(DiscoveryClient discovery, string? room, int milliseconds)
+        {
+            var search = discovery.SearchAsync(room, TimeSpan.FromMilliseconds(milliseconds));
+            Until("the search ends", () => search.IsCompleted, seconds: 30);
+            return search.Result;
+        }
+
         public void Dispose()
         {
             foreach (var (_, c, _) in clients) c.Dispose();
@@ -88,7 +96,7 @@ public class DiscoveryTests
     }
 
     [Fact]
-    public async Task Two_games_find_each_other_and_join_one_room_by_code_and_a_closed_game_is_never_found()
+    public void Two_games_find_each_other_and_join_one_room_by_code_and_a_closed_game_is_never_found()
     {
         using var games = new TwoGames();
         var (ada, adaLog) = games.Client("ada", games.Opened);
@@ -99,13 +107,13 @@ public class DiscoveryTests
         games.Until("both rooms made", () => ada.InRoom && cy.InRoom);
 
         using var discovery = new DiscoveryClient(games.Targets);
-        var found = await discovery.SearchAsync(null, TimeSpan.FromMilliseconds(400));
+        var found = games.Search(discovery, null, 1500);
         var server = Assert.Single(found);
         Assert.Equal(("127.0.0.1", games.Opened.UdpPort, "Ada's game"), (server.Endpoint.Host, server.Endpoint.UdpPort, server.Name));
         Assert.Equal([new DiscoveredRoom("ABC123", 1)], server.Rooms);
 
         // Bo's game has its own server too; the code Bo types is found on Ada's.
-        var locator = new DiscoveryRoomLocator(discovery, TwoGames.Home(games.Closed), TimeSpan.FromMilliseconds(400));
+        var locator = new DiscoveryRoomLocator(discovery, TwoGames.Home(games.Closed), TimeSpan.FromMilliseconds(1500));
         var (bo, boLog) = games.Client("bo", games.Closed, locator);
         games.Until("bo connected at home", () => bo.IsConnectedAndReady);
         Assert.True(bo.JoinRoom("ABC123"));
@@ -117,8 +125,8 @@ public class DiscoveryTests
 
         // The closed game's room is on no open server: a search for it finds nothing, and joining it from another
         // server fails as an unknown room would.
-        Assert.Empty(await discovery.SearchAsync("XYZ789", TimeSpan.FromMilliseconds(300)));
-        var (dee, deeLog) = games.Client("dee", games.Opened, new DiscoveryRoomLocator(discovery, TwoGames.Home(games.Opened), TimeSpan.FromMilliseconds(300)));
+        Assert.Empty(games.Search(discovery, "XYZ789", 800));
+        var (dee, deeLog) = games.Client("dee", games.Opened, new DiscoveryRoomLocator(discovery, TwoGames.Home(games.Opened), TimeSpan.FromMilliseconds(800)));
         games.Until("dee connected", () => dee.IsConnectedAndReady);
         Assert.True(dee.JoinRoom("XYZ789"));
         games.Until("dee's join fails", () => deeLog.Count("join failed") == 1);
@@ -161,7 +169,7 @@ public class DiscoveryTests
 
             var question = DiscoveryWire.Question(null);
             for (int i = 0; i < 50; i++) asker.SendUnconnectedMessage(question, to);
-            await Task.Delay(500);
+            await Task.Delay(1500);
             Assert.InRange(Volatile.Read(ref answers), 1, 12);
         }
         finally

@@ -33,7 +33,7 @@ public sealed partial class ClusterProcessTests : IDisposable
     [Fact]
     public async Task localhost_nodes_form_one_cluster_and_a_killed_node_loses_its_codes_within_seconds()
     {
-        var primary = FreeTcpPort();
+        var primary = ClusterSetup.FreeTcpPort();
         var urls = new List<Uri>();
         for (var i = 0; i < 3; i++)
             urls.Add(Start("--cluster", "localhost", "--primary-silo-port", primary.ToString(), "--cluster-id", "proc" + primary));
@@ -52,7 +52,7 @@ public sealed partial class ClusterProcessTests : IDisposable
     public async Task redis_clustered_nodes_share_one_room_directory()
     {
         var redisServer = RedisFactAttribute.Server ?? throw new InvalidOperationException(RedisFactAttribute.Missing);
-        var port = FreeTcpPort();
+        var port = ClusterSetup.FreeTcpPort();
         redis = Process.Start(new ProcessStartInfo(redisServer, $"--port {port} --bind 127.0.0.1 --save \"\" --appendonly no")
         {
             RedirectStandardOutput = true,
@@ -146,15 +146,6 @@ public sealed partial class ClusterProcessTests : IDisposable
     {
         lock (s.Output) return $"server {i}:\n" + string.Join("\n", s.Output.TakeLast(30));
     }));
-
-    private static int FreeTcpPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     [GeneratedRegex(@"cluster: node \w+ serves rooms at .*; HTTP (http://[^\s]+)")]
     private static partial Regex NodeLine();

@@ -20,7 +20,7 @@ public sealed class ClusterTests : IAsyncLifetime
     private readonly List<RoomClient> clients = [];
     private readonly ConcurrentQueue<string> clientLog = new();
     private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
-    private int primaryPort = FreeTcpPort();
+    private int primaryPort = ClusterSetup.FreeTcpPort();
 
     private sealed class Node(WebApplication app, ConcurrentQueue<string> log)
     {
@@ -248,7 +248,7 @@ public sealed class ClusterTests : IAsyncLifetime
                 }
                 catch (Exception e) when (attempt < 3 && e.GetBaseException() is System.Net.Sockets.SocketException or IOException)
                 {
-                    if (i == 0) primaryPort = FreeTcpPort();
+                    if (i == 0) primaryPort = ClusterSetup.FreeTcpPort();
                 }
             }
         }
@@ -310,15 +310,6 @@ public sealed class ClusterTests : IAsyncLifetime
         "clients: " + string.Join(", ", clients.Select(c => $"{c.UserId[..Math.Min(8, c.UserId.Length)]} {c.State} port {c.Settings.UdpPort}")) +
         "\nclient log:\n" + string.Join("\n", clientLog.TakeLast(40)) +
         string.Concat(nodes.Select((n, i) => $"\nnode {i} log:\n" + string.Join("\n", n.Log.TakeLast(30))));
-
-    private static int FreeTcpPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 }
 
 /// <summary>Keeps a node's log lines for the failure message of a test.</summary>

@@ -119,7 +119,8 @@ public static class ClusterSetup
         }
     }
 
-    private static int FreeTcpPort()
+    /// <summary>A TCP port on loopback that was free a moment ago.</summary>
+    public static int FreeTcpPort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

@@ -105,5 +105,5 @@ public static class GameSounds
     /// <summary>Gives the device the press sound of every button and toggle that has no sound player of its own.</summary>
     public static void InstallButtonSound(Runtime runtime) =>
         VexaUISoundHook.Install(runtime, () => new VexaUISoundHook(runtime,
-            new Dictionary<string, AudioClip> { [VexaUISoundHook.CLICK] = Clip(VexaSound.ButtonPress) }, BUTTON_VOLUME));
+            sound => sound == VexaUISoundHook.CLICK ? Clip(VexaSound.ButtonPress) : null, BUTTON_VOLUME));
 }

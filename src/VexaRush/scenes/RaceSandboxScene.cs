@@ -27,6 +27,13 @@ public static class RaceSandboxScene
         {
             var settings = new RaceSandboxSettings(options.Mode ?? VexaConstants.MatchmakingMode.PUBLIC, autoplay);
             runtime.SetService(settings);
+            if (autoplay)
+            {
+                // An unattended race has no one to answer the first-run questions: it plays as a returning racer.
+                var prefs = VexaPlayerPrefs.For(runtime);
+                if (string.IsNullOrEmpty(prefs.UserName)) prefs.UserName = "Sandbox";
+                prefs.IsPostFirstLaunch = true;
+            }
             // The sandbox's mode is asked for once; the player may change it on the launchpad afterwards.
             bool showcase = autoplay && Environment.GetEnvironmentVariable(SHOWCASE_ENV) == "1";
             var plan = new StandInPlan

@@ -12,12 +12,13 @@ public sealed class VexaUISoundHook : IUISoundHook
     public const string CLICK = "click";
 
     private readonly Runtime runtime;
-    private readonly Dictionary<string, AudioClip> sounds;
+    private readonly Func<string, AudioClip?> clipFor;
 
-    public VexaUISoundHook(Runtime runtime, Dictionary<string, AudioClip> sounds, float volume)
+    /// <param name="clipFor">The clip for a sound's name, or none; asked at each press, so that no clip is made before the first.</param>
+    public VexaUISoundHook(Runtime runtime, Func<string, AudioClip?> clipFor, float volume)
     {
         this.runtime = runtime;
-        this.sounds = sounds;
+        this.clipFor = clipFor;
         Volume = volume;
     }
 
@@ -31,7 +32,7 @@ public sealed class VexaUISoundHook : IUISoundHook
 
     public void PlayClick(Selectable source, string sound)
     {
-        if (!sounds.TryGetValue(sound, out var clip) || !VexaPlayerPrefs.For(runtime).IsSoundFxOn) return;
+        if (!VexaPlayerPrefs.For(runtime).IsSoundFxOn || clipFor(sound) is not { } clip) return;
         Audio.For(runtime).PlayOneShot(clip, Volume);
     }
 }

@@ -24,6 +24,8 @@ public sealed class VexaRoomsNearbyPanel : Component
     public Label? statusLabel;
     public readonly List<(GameObject row, Label code, Label detail, Button join)> rows = new();
 
+    /// <summary>How long a search gathers answers, in seconds.</summary>
+    public float searchSeconds = SEARCH_SECONDS;
     /// <summary>Overrides the client the panel searches with (tests point one at loopback ports).</summary>
     public Func<DiscoveryClient>? discoveryFactory;
 
@@ -70,7 +72,7 @@ public sealed class VexaRoomsNearbyPanel : Component
         if (!LanPlayPrefs.For(Runtime).IsEnabled) { SetStatus(OFF_STATUS); return; }
         discovery ??= discoveryFactory?.Invoke() ?? new DiscoveryClient(LanPlayPrefs.For(Runtime).Targets);
         SetStatus("Looking for games nearby…");
-        searching = discovery.SearchAsync(null, TimeSpan.FromSeconds(SEARCH_SECONDS));
+        searching = discovery.SearchAsync(null, TimeSpan.FromSeconds(searchSeconds));
         Refresh();
     }
 

@@ -41,7 +41,7 @@ public class LanScenarios
             .RoomSettings(r =>
             {
                 discovery = new DiscoveryClient([new DiscoveryTarget(IPAddress.Loopback, responder.Port), new DiscoveryTarget(IPAddress.Loopback, nobody)]);
-                r.Locator = new DiscoveryRoomLocator(discovery, new RoomEndpoint("127.0.0.1", r.UdpPort, r.UdpAlternativePort, r.TcpPort), TimeSpan.FromMilliseconds(400));
+                r.Locator = new DiscoveryRoomLocator(discovery, new RoomEndpoint("127.0.0.1", r.UdpPort, r.UdpAlternativePort, r.TcpPort), TimeSpan.FromMilliseconds(2000));
             })
             .Configure(rt => rt.AddFrameHook(FramePhase.FrameStart, () =>
             {

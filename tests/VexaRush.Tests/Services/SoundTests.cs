@@ -22,6 +22,8 @@ public class SoundTests
 
     private static AudioClip Clip(string name, float seconds = 0.5f) => new(name, new short[(int)(seconds * 100)], 100);
 
+    private static AudioClip? ClickOnly(string sound) => sound == VexaUISoundHook.CLICK ? Clip("click") : null;
+
     private static SoundPlayer Player(Runtime rt, string clip, float variance = 0f, bool loop = false)
     {
         var obj = rt.CreateObject(clip);
@@ -56,7 +58,7 @@ public class SoundTests
         var global = rt.CreateObject("global").AddComponent<GlobalSoundPlayer>();
         global.audioClip = Clip("pickup");
         var button = rt.CreateObject("button").AddComponent<Button>();
-        rt.SetService<IUISoundHook>(new VexaUISoundHook(rt, new() { [VexaUISoundHook.CLICK] = Clip("click") }, 1f));
+        rt.SetService<IUISoundHook>(new VexaUISoundHook(rt, ClickOnly, 1f));
         var music = Music(rt);
 
         player.Play();
@@ -184,7 +186,7 @@ public class SoundTests
     public void a_button_press_sound_player_plays_on_every_press_while_enabled_and_replaces_the_default_click()
     {
         var rt = NewDevice();
-        rt.SetService<IUISoundHook>(new VexaUISoundHook(rt, new() { [VexaUISoundHook.CLICK] = Clip("click") }, 1f));
+        rt.SetService<IUISoundHook>(new VexaUISoundHook(rt, ClickOnly, 1f));
         var obj = rt.CreateObject("button");
         var button = obj.AddComponent<Button>();
         var press = obj.AddComponent<ButtonPressSoundPlayer>();
@@ -203,7 +205,7 @@ public class SoundTests
     public void a_button_without_a_sound_player_of_its_own_plays_the_devices_click()
     {
         var rt = NewDevice();
-        rt.SetService<IUISoundHook>(new VexaUISoundHook(rt, new() { [VexaUISoundHook.CLICK] = Clip("click") }, 0.6f));
+        rt.SetService<IUISoundHook>(new VexaUISoundHook(rt, ClickOnly, 0.6f));
         rt.CreateObject("button").AddComponent<Button>().Press();
         Assert.Equal(new[] { ("click", 0.6f) }, Recorder(rt).Plays.Select(p => (p.Clip, p.Volume)));
     }

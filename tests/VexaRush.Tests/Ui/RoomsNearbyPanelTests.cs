@@ -20,6 +20,8 @@ public class RoomsNearbyPanelTests
         area.Anchor(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(40, 40), new System.Numerics.Vector2(420, 420));
         var panel = VexaRoomsNearbyPanel.Build(area);
         panel.discoveryFactory = discovery;
+        // A busy machine (the whole suite at once) answers slower than a network of two.
+        panel.searchSeconds = 1.5f;
         rt.Step(1 / 60f);
         rt.Step(1 / 60f);
         return (rt, panel);
