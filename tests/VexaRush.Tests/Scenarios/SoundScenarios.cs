@@ -85,4 +85,29 @@ public class SoundScenarios
             () => devices.All(d => !Ears(d).Playing.Any(p => p.Clip == "boost_loop")), 600);
         Assert.All(devices, d => Assert.Single(Ears(d).Plays, p => p.Clip == "boost_loop"));
     }
+
+    [Fact]
+    public void the_options_switches_silence_the_music_and_the_buttons_at_once_and_bring_them_back()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada");
+        room.WaitForScreen("on the launchpad", States.Home, new[] { ada }, 300);
+        room.Scenario.StepUntil("the launchpad music plays", () => MusicPlaying(ada) == "music_home", 300);
+        room.Tap(ada, Home(ada).homeView!.optionsButton);
+        room.Scenario.StepUntil("the options are open",
+            () => Home(ada).ModalNavigator is { CurrentState: LocalState.OptionsModal, isStateChangeRunning: false }, 60);
+        var options = (VexaOptionsState)Home(ada).ModalNavigator!.optionsModal!;
+
+        room.Tap(ada, options.musicToggle);
+        Assert.Null(MusicPlaying(ada));
+        room.Tap(ada, options.soundFxToggle);
+        int clicks = Ears(ada).Plays.Count(p => p.Clip == "button_press");
+        room.Tap(ada, options.musicToggle);
+        Assert.Equal("music_home", MusicPlaying(ada));
+        Assert.Equal(clicks, Ears(ada).Plays.Count(p => p.Clip == "button_press"));
+        room.Tap(ada, options.soundFxToggle);
+        room.Tap(ada, options.backButton);
+        Assert.Equal(clicks + 1, Ears(ada).Plays.Count(p => p.Clip == "button_press"));
+        Assert.Equal(2, Ears(ada).Plays.Count(p => p.Action == AudioAction.Music && p.Clip == "music_home"));
+    }
 }
