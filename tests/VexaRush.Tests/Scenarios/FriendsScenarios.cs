@@ -18,6 +18,26 @@ public class FriendsScenarios
         return (VexaRoomCodeModalState)home.ModalNavigator.roomCodeModal!;
     }
 
+    private static RaceRoom GuidedRoom(bool newGuidance) =>
+        new(new ScenarioOptions { RemoteValues = { [VexaRemoteConfig.USE_NEW_ONBOARDING_KEY] = newGuidance } });
+
+    /// <summary>Steps until the first-time player is asked for a name, and returns that modal.</summary>
+    private static VexaUsernameCreationModalState NamePrompt(RaceRoom room, ScenarioDevice d)
+    {
+        var onboarding = d.Systems.GetSystem<VexaOnboardingNavigator>()!;
+        room.Scenario.StepUntil($"{d.Name} is asked for a name",
+            () => onboarding is { CurrentState: OnboardingState.UsernameModal, isStateChangeRunning: false }, 200);
+        return (VexaUsernameCreationModalState)onboarding.usernameCreationState!;
+    }
+
+    /// <summary>The first-time player types <paramref name="name"/> and confirms it.</summary>
+    private static void GiveName(RaceRoom room, ScenarioDevice d, string name)
+    {
+        var modal = NamePrompt(room, d);
+        modal.usernameInputField!.SetTextWithoutNotify(name);
+        room.Tap(d, modal.confirmButton);
+    }
+
     private static bool ModalClosed(ScenarioDevice d) => Home(d).ModalNavigator is { CurrentState: LocalState.None, isStateChangeRunning: false };
 
     [Fact]
@@ -197,12 +217,10 @@ public class FriendsScenarios
     [Fact]
     public void A_first_time_player_must_give_a_name_and_is_guided_once()
     {
-        using var room = new RaceRoom(new ScenarioOptions { RemoteValues = { [VexaRemoteConfig.USE_NEW_ONBOARDING_KEY] = true } });
+        using var room = GuidedRoom(newGuidance: true);
         var eve = room.AddPlayer("eve", firstTime: true);
         var onboarding = eve.Systems.GetSystem<VexaOnboardingNavigator>()!;
-        room.Scenario.StepUntil("eve is asked for her name",
-            () => onboarding is { CurrentState: OnboardingState.UsernameModal, isStateChangeRunning: false }, 200);
-        var modal = (VexaUsernameCreationModalState)onboarding.usernameCreationState!;
+        var modal = NamePrompt(room, eve);
 
         modal.usernameInputField!.SetTextWithoutNotify("   ");
         room.Tap(eve, modal.confirmButton);
@@ -227,17 +245,14 @@ public class FriendsScenarios
     [Fact]
     public void A_first_time_player_goes_through_name_character_first_race_and_invite_once()
     {
-        using var room = new RaceRoom(new ScenarioOptions { RemoteValues = { [VexaRemoteConfig.USE_NEW_ONBOARDING_KEY] = true } });
+        using var room = GuidedRoom(newGuidance: true);
         var analytics = new RecordingAppAnalytics();
         var eve = room.AddPlayer("eve", firstTime: true, configure: rt => rt.SetService<IAppAnalytics>(analytics));
         var onboarding = eve.Systems.GetSystem<VexaOnboardingNavigator>()!;
         bool Shows(OnboardingState s) => onboarding is { isStateChangeRunning: false } && onboarding.CurrentState == s;
 
         // Name.
-        room.Scenario.StepUntil("eve is asked for her name", () => Shows(OnboardingState.UsernameModal), 200);
-        var name = (VexaUsernameCreationModalState)onboarding.usernameCreationState!;
-        name.usernameInputField!.SetTextWithoutNotify("Eve");
-        room.Tap(eve, name.confirmButton);
+        GiveName(room, eve, "Eve");
 
         // Character: the hint points at the button; the open selection cannot be left before a colour of her own.
         room.Scenario.StepUntil("the character hint is up", () => Shows(OnboardingState.CharacterModal), 120);
@@ -301,14 +316,10 @@ public class FriendsScenarios
     [Fact]
     public void With_the_guided_steps_switched_off_the_tooltips_are_tapped_through_once()
     {
-        using var room = new RaceRoom(new ScenarioOptions { RemoteValues = { [VexaRemoteConfig.USE_NEW_ONBOARDING_KEY] = false } });
+        using var room = GuidedRoom(newGuidance: false);
         var eve = room.AddPlayer("eve", firstTime: true);
         var onboarding = eve.Systems.GetSystem<VexaOnboardingNavigator>()!;
-        room.Scenario.StepUntil("eve is asked for her name",
-            () => onboarding is { CurrentState: OnboardingState.UsernameModal, isStateChangeRunning: false }, 200);
-        var name = (VexaUsernameCreationModalState)onboarding.usernameCreationState!;
-        name.usernameInputField!.SetTextWithoutNotify("Eve");
-        room.Tap(eve, name.confirmButton);
+        GiveName(room, eve, "Eve");
 
         var tips = onboarding.onboardingView!;
         room.Scenario.StepUntil("the first tooltip is up", () => tips.firstLaunchTooltipObjects[0].ActiveInHierarchy, 60);
@@ -370,15 +381,11 @@ public class FriendsScenarios
     [Fact]
     public void With_a_friend_ready_closes_the_first_race_spotlight_and_no_hint_follows_into_the_race()
     {
-        using var room = new RaceRoom(new ScenarioOptions { RemoteValues = { [VexaRemoteConfig.USE_NEW_ONBOARDING_KEY] = true } });
+        using var room = GuidedRoom(newGuidance: true);
         var eve = room.AddPlayer("eve", firstTime: true);
         var ada = room.AddPlayer("ada", eve);
         var onboarding = eve.Systems.GetSystem<VexaOnboardingNavigator>()!;
-        room.Scenario.StepUntil("eve is asked for her name",
-            () => onboarding is { CurrentState: OnboardingState.UsernameModal, isStateChangeRunning: false }, 200);
-        var name = (VexaUsernameCreationModalState)onboarding.usernameCreationState!;
-        name.usernameInputField!.SetTextWithoutNotify("Eve");
-        room.Tap(eve, name.confirmButton);
+        GiveName(room, eve, "Eve");
         room.Scenario.StepUntil("the character hint is up",
             () => onboarding is { CurrentState: OnboardingState.CharacterModal, isStateChangeRunning: false }, 120);
         var hint = (VexaCharacterOnboardingModalState)onboarding.changeDasherState!;
