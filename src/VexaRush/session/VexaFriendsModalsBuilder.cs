@@ -140,16 +140,7 @@ public static class VexaFriendsModalsBuilder
         string[] links = [VexaOptionsState.REPORT_A_BUG, VexaOptionsState.PRIVACY_POLICY, VexaOptionsState.TERMS_OF_SERVICE];
         for (int i = 0; i < links.Length; i++)
         {
-            var link = UIFactory.Button(card, links[i], ButtonStyle.Ghost, theme, "Footer " + links[i]);
-            link.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), new Vector2((i - 1) * 182, -86), new Vector2(172, 36));
-            var image = link.GetComponent<Image>()!;
-            image.Color = Color.Clear;
-            image.OutlineWidth = 0;
-            var label = link.GetComponentInChildren<Label>(includeInactive: true)!;
-            label.FontSize = 17;
-            label.Font = TextFont.Regular;
-            label.Color = theme.Secondary;
-            footer.Add(link);
+            footer.Add(TextLink(card, links[i], "Footer " + links[i], new Vector2((i - 1) * 182, -86), new Vector2(172, 36), theme));
         }
         var back = UIFactory.Button(card, "CLOSE", ButtonStyle.Ghost, theme, "CloseButton");
         back.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(180, 50));
@@ -212,8 +203,8 @@ public static class VexaFriendsModalsBuilder
         confirm.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 206), new Vector2(220, 56));
         var fine = UIFactory.Label(card, "By playing you agree to the", 17, theme.TextMuted, TextAlign.Center, TextFont.Regular, "FinePrint");
         fine.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(520, 24));
-        var terms = FinePrintLink(card, "terms of service", new Vector2(-90, -22), theme);
-        var privacy = FinePrintLink(card, "privacy policy", new Vector2(90, -22), theme);
+        var terms = TextLink(card, "terms of service", "Link terms of service", new Vector2(-90, -22), new Vector2(170, 30), theme);
+        var privacy = TextLink(card, "privacy policy", "Link privacy policy", new Vector2(90, -22), new Vector2(170, 30), theme);
         var state = root.AddComponent<VexaUsernameCreationModalState>();
         state.systems = systems;
         state.viewRoot = root;
@@ -224,10 +215,11 @@ public static class VexaFriendsModalsBuilder
         return state;
     }
 
-    private static Button FinePrintLink(Image card, string text, Vector2 at, UITheme theme)
+    /// <summary>A link drawn as text on the card's bottom edge: a button with no panel of its own.</summary>
+    private static Button TextLink(Image card, string text, string name, Vector2 at, Vector2 size, UITheme theme)
     {
-        var link = UIFactory.Button(card, text, ButtonStyle.Ghost, theme, "Link " + text);
-        link.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), at, new Vector2(170, 30));
+        var link = UIFactory.Button(card, text, ButtonStyle.Ghost, theme, name);
+        link.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 1f), at, size);
         var image = link.GetComponent<Image>()!;
         image.Color = Color.Clear;
         image.OutlineWidth = 0;
