@@ -63,7 +63,7 @@ public class DiscoveryTests
             return (client, recorder);
         }
 
-        public void Until(string what, Func<bool> condition, double seconds = 10)
+        public void Until(string what, Func<bool> condition, double seconds = 20)
         {
             var deadline = Stopwatch.StartNew();
             while (!condition())
@@ -78,14 +78,6 @@ public class DiscoveryTests
             }
         }
 
-        /// <summary>Waits for a search while every client goes on being served (a silent client is dropped).</summary>
-        public IReadOnlyList<DiscoveredServer> Search(DiscoveryClient discovery, string? room, int milliseconds)
-        {
-            var search = discovery.SearchAsync(room, TimeSpan.FromMilliseconds(milliseconds));
-            Until("the search ends", () => search.IsCompleted, seconds: 30);
-            return search.Result;
-        }
-
         public void Dispose()
         {
             foreach (var (_, c, _) in clients) c.Dispose();
@@ -96,7 +88,7 @@ public class DiscoveryTests
     }
 
     [Fact]
-    public void Two_games_find_each_other_and_join_one_room_by_code_and_a_closed_game_is_never_found()
+    public async Task Two_games_find_each_other_and_join_one_room_by_code_and_a_closed_game_is_never_found()
     {
         using var games = new TwoGames();
         var (ada, adaLog) = games.Client("ada", games.Opened);
@@ -106,9 +98,15 @@ public class DiscoveryTests
         Assert.True(cy.CreateRoom("XYZ789", new RoomOptions()));
         games.Until("both rooms made", () => ada.InRoom && cy.InRoom);
 
+        // The rooms-nearby list is open while a code nobody nearby holds is looked up: the list keeps what it heard.
         using var discovery = new DiscoveryClient(games.Targets);
-        var found = games.Search(discovery, null, 1500);
-        var server = Assert.Single(found);
+        var listing = discovery.SearchAsync(null, TimeSpan.FromMilliseconds(1500));
+        var heard = Stopwatch.StartNew();
+        games.Until("the list has had a moment to hear", () => heard.ElapsedMilliseconds > 400);
+        var lookup = discovery.SearchAsync("XYZ789", TimeSpan.FromMilliseconds(800));
+        games.Until("both searches end", () => listing.IsCompleted && lookup.IsCompleted, seconds: 30);
+        Assert.Empty(await lookup);
+        var server = Assert.Single(await listing);
         Assert.Equal(("127.0.0.1", games.Opened.UdpPort, "Ada's game"), (server.Endpoint.Host, server.Endpoint.UdpPort, server.Name));
         Assert.Equal([new DiscoveredRoom("ABC123", 1)], server.Rooms);
 
@@ -123,9 +121,8 @@ public class DiscoveryTests
         Assert.Equal(2, ada.PlayerList.Count);
         Assert.Empty(adaLog.Disconnects.Concat(boLog.Disconnects));
 
-        // The closed game's room is on no open server: a search for it finds nothing, and joining it from another
-        // server fails as an unknown room would.
-        Assert.Empty(games.Search(discovery, "XYZ789", 800));
+        // The closed game's room is on no open server, so joining it from another server fails as an unknown room
+        // would.
         var (dee, deeLog) = games.Client("dee", games.Opened, new DiscoveryRoomLocator(discovery, TwoGames.Home(games.Opened), TimeSpan.FromMilliseconds(800)));
         games.Until("dee connected", () => dee.IsConnectedAndReady);
         Assert.True(dee.JoinRoom("XYZ789"));

@@ -56,7 +56,8 @@ public sealed record DiscoveredServer(RoomEndpoint Endpoint, string Name, IReadO
 /// Looks for open servers nearby by LiteNetLib's unconnected messages: it sends one question to each target (a
 /// broadcast only where a target says so) and gathers the answers for a moment. Nothing is sent until a search
 /// is asked for. Answers are checked (<see cref="DiscoveryWire.TryReadAnswer"/>), one per server is kept, and
-/// their number is capped.
+/// their number is capped. Searches may overlap (the rooms-nearby list while a code is looked up): each gathers
+/// its own answers.
 /// </summary>
 public sealed class DiscoveryClient : IDisposable
 {
@@ -64,9 +65,17 @@ public sealed class DiscoveryClient : IDisposable
 
     private readonly EventBasedNetListener listener = new();
     private readonly NetManager manager;
-    private readonly ConcurrentDictionary<IPEndPoint, DiscoveryAnswer> answers = new();
     private readonly object gate = new();
+    private readonly List<Search> searches = [];
     private bool started;
+
+    /// <summary>One search under way: the answers it has gathered, and, for a room, the moment one holds it.</summary>
+    private sealed class Search(string? roomName)
+    {
+        public readonly string? RoomName = roomName;
+        public readonly ConcurrentDictionary<IPEndPoint, DiscoveryAnswer> Answers = new();
+        public readonly TaskCompletionSource Found = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 
     public DiscoveryClient(IReadOnlyList<DiscoveryTarget> targets)
     {
@@ -81,8 +90,17 @@ public sealed class DiscoveryClient : IDisposable
         listener.ConnectionRequestEvent += request => request.Reject();
         listener.NetworkReceiveUnconnectedEvent += (remote, reader, _) =>
         {
-            if (answers.Count >= MAX_SERVERS) return;
-            if (DiscoveryWire.TryReadAnswer(reader.GetRemainingBytes(), out var answer)) answers[remote] = answer!;
+            if (!DiscoveryWire.TryReadAnswer(reader.GetRemainingBytes(), out var answer)) return;
+            lock (gate)
+            {
+                foreach (var search in searches)
+                {
+                    if (search.Answers.Count >= MAX_SERVERS) continue;
+                    search.Answers[remote] = answer!;
+                    if (search.RoomName != null && answer!.Rooms.Any(r => r.Name == search.RoomName))
+                        search.Found.TrySetResult();
+                }
+            }
         };
     }
 
@@ -90,12 +108,13 @@ public sealed class DiscoveryClient : IDisposable
 
     /// <summary>
     /// Asks every target and returns the servers that answered within <paramref name="wait"/>: with a room name,
-    /// only those that hold that room.
+    /// only those that hold that room, and as soon as one does (a room lives on one server).
     /// </summary>
     public async Task<IReadOnlyList<DiscoveredServer>> SearchAsync(string? roomName, TimeSpan wait, CancellationToken cancel = default)
     {
         if (Targets.Count == 0) return Array.Empty<DiscoveredServer>();
         var question = DiscoveryWire.Question(roomName);
+        var search = new Search(roomName);
         lock (gate)
         {
             if (!started)
@@ -106,17 +125,22 @@ public sealed class DiscoveryClient : IDisposable
                     throw new InvalidOperationException("could not open a UDP socket to look for games nearby");
                 started = true;
             }
-            answers.Clear();
+            searches.Add(search);
             foreach (var t in Targets)
             {
                 if (t.IsBroadcast) manager.SendBroadcast(question, t.Port);
                 else manager.SendUnconnectedMessage(question, new IPEndPoint(t.Address!, t.Port));
             }
         }
-        try { await Task.Delay(wait, cancel).ConfigureAwait(false); }
-        catch (TaskCanceledException) { }
+        try { await search.Found.Task.WaitAsync(wait, cancel).ConfigureAwait(false); }
+        catch (TimeoutException) { }
+        catch (OperationCanceledException) { }
+        finally
+        {
+            lock (gate) searches.Remove(search);
+        }
         var found = new List<DiscoveredServer>();
-        foreach (var (from, a) in answers)
+        foreach (var (from, a) in search.Answers)
         {
             var rooms = roomName == null ? a.Rooms : a.Rooms.Where(r => r.Name == roomName).ToList();
             if (roomName != null && rooms.Count == 0) continue;
