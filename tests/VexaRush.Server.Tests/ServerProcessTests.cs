@@ -41,8 +41,8 @@ public sealed partial class ServerProcessTests : IDisposable
         Until("a sees b leave", clients, () => a.PlayerList.Count == 1);
 
         Kill("TERM");
-        Assert.True(server!.WaitForExit(30_000), "the server did not stop on SIGTERM: " + Log());
-        Assert.Equal(0, server.ExitCode);
+        AssertStopped();
+        Assert.Equal(0, server!.ExitCode);
         var log = Log();
         Assert.Contains("room ROOM42 created by " + alice.UserId, log);
         Assert.Contains(bob.UserId + " joined room ROOM42 as #2", log);
@@ -95,7 +95,7 @@ public sealed partial class ServerProcessTests : IDisposable
         using (var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{ports.Http}") })
             alice = SignIn(http);
         Kill("TERM");
-        Assert.True(server!.WaitForExit(30_000), "the server did not stop on SIGTERM: " + Log());
+        AssertStopped();
 
         ports = Start();
         var clock = new SystemRoomClock();
@@ -214,6 +214,14 @@ public sealed partial class ServerProcessTests : IDisposable
         }
 
         throw new Xunit.Sdk.XunitException("the server did not report its ports: " + Log());
+    }
+
+    /// <summary>Waits for the server to end, and then for the last lines it wrote: a timed wait returns before the
+    /// redirected output is read to its end.</summary>
+    private void AssertStopped()
+    {
+        Assert.True(server!.WaitForExit(30_000), "the server did not stop on SIGTERM: " + Log());
+        server.WaitForExit();
     }
 
     private string Log()
