@@ -470,7 +470,8 @@ public sealed partial class RoomClient : IDisposable
         keepAliveTimer = null;
         if (Settings.KeepAliveInBackgroundSeconds <= 0)
             return;
-        keepAliveTimer = new Timer(_ => KeepAlive(), null, 500, 500);
+        // Ticks well inside the server's drop timeout, so that a tick late on a busy machine is not a drop.
+        keepAliveTimer = new Timer(_ => KeepAlive(), null, 250, 250);
     }
 
     // Runs on a timer thread while the owner is not calling SendOutgoing (the app is in the background): a bare ping
