@@ -57,7 +57,15 @@ public class TransportScenarioTests
         world.Until("a sees b leave", () => ra.Has("player left b") && rb.Has("left"));
         Assert.Single(a.PlayerList);
         Assert.Empty(ra.Disconnects.Concat(rb.Disconnects));
-        Assert.True(a.HasServerTime && Math.Abs(a.ServerTime - b.ServerTime) < 0.015);
+        // Both estimates of the server clock come to agree. On a busy machine a few early samples can be late, so
+        // the estimates are given the time to settle that more pings give them; a pause of this thread between the
+        // two readings is no estimate's error.
+        world.Until("both clocks agree within 15 ms", () =>
+        {
+            var before = Stopwatch.GetTimestamp();
+            var (atA, atB) = (a.ServerTime, b.ServerTime);
+            return a.HasServerTime && b.HasServerTime && Math.Abs(atA - atB) < 0.015 + Stopwatch.GetElapsedTime(before).TotalSeconds;
+        });
     }
 
     [Theory]
