@@ -74,7 +74,7 @@ public sealed class DiscoveryClient : IDisposable
     {
         public readonly string? RoomName = roomName;
         public readonly ConcurrentDictionary<IPEndPoint, DiscoveryAnswer> Answers = new();
-        public readonly TaskCompletionSource Found = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly TaskCompletionSource Found = new();
     }
 
     public DiscoveryClient(IReadOnlyList<DiscoveryTarget> targets)
@@ -91,6 +91,7 @@ public sealed class DiscoveryClient : IDisposable
         listener.NetworkReceiveUnconnectedEvent += (remote, reader, _) =>
         {
             if (!DiscoveryWire.TryReadAnswer(reader.GetRemainingBytes(), out var answer)) return;
+            List<Search>? found = null;
             lock (gate)
             {
                 foreach (var search in searches)
@@ -98,9 +99,12 @@ public sealed class DiscoveryClient : IDisposable
                     if (search.Answers.Count >= MAX_SERVERS) continue;
                     search.Answers[remote] = answer!;
                     if (search.RoomName != null && answer!.Rooms.Any(r => r.Name == search.RoomName))
-                        search.Found.TrySetResult();
+                        (found ??= []).Add(search);
                 }
             }
+            // Outside the lock: the search's end runs on this thread (a busy thread pool does not delay a join).
+            foreach (var search in found ?? [])
+                search.Found.TrySetResult();
         };
     }
 

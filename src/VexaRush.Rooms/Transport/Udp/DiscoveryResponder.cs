@@ -69,18 +69,18 @@ public sealed class DiscoveryResponder : IDisposable
     private void Question(IPEndPoint remote, byte[] data)
     {
         if (stopped || !DiscoveryWire.TryReadQuestion(data, out var roomName) || !Admit(remote.Address)) return;
-        host.InvokeAsync(core =>
+        // The answer is made and sent on the server's own loop: a busy thread pool must not make a game nearby
+        // wait for it.
+        host.Post(core =>
         {
-            if (roomName != null)
-                return core.HoldsOpenRoom(roomName) ? new List<(string, int)> { (roomName, core.ActivePlayerCount(roomName)) } : null;
-            return core.ListedRooms(DiscoveryWire.MAX_ROOMS);
-        }).ContinueWith(t =>
-        {
-            if (stopped || !t.IsCompletedSuccessfully || t.Result == null) return;
+            var rooms = roomName == null
+                ? core.ListedRooms(DiscoveryWire.MAX_ROOMS)
+                : core.HoldsOpenRoom(roomName) ? [(roomName, core.ActivePlayerCount(roomName))] : null;
+            if (stopped || rooms == null) return;
             var answer = new DiscoveryAnswer(host.UdpPort, host.UdpAlternativePort, host.TcpPort, serverName,
-                t.Result.Select(r => new DiscoveredRoom(r.Item1, r.Item2)).ToList());
+                rooms.Select(r => new DiscoveredRoom(r.Item1, r.Item2)).ToList());
             manager.SendUnconnectedMessage(DiscoveryWire.Answer(answer), remote);
-        }, TaskScheduler.Default);
+        });
     }
 
     private bool Admit(IPAddress sender)
