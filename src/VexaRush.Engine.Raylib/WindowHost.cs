@@ -118,7 +118,9 @@ public sealed class WindowHost : IDisposable
             if (frameTime.Visible) executor.DrawReadout(frameTime.Text(Options.TargetFps), 10, RL.GetScreenHeight() - 30 * RasterScale(), 18f * RasterScale());
             double now = shown.Elapsed.TotalSeconds;
             bool stop = false;
-            if (screenshotPending && now >= Options.ScreenshotAfter)
+            // The moment is the game's as well as the clock's: on a machine too slow for the frame-time cap the game
+            // runs behind the wall clock, and a picture taken by the clock alone would show an earlier scene.
+            if (screenshotPending && now >= Options.ScreenshotAfter && Runtime.Time.UnscaledTime >= Options.ScreenshotAfter)
             {
                 screenshotPending = false;
                 if (!WriteScreenshot(Options.ScreenshotPath!)) exitCode = 1;

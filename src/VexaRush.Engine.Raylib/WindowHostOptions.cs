@@ -18,7 +18,8 @@ public sealed class WindowHostOptions
     public float MaxFrameTime { get; init; } = 0.1f;
     /// <summary>Folder of DejaVuSans.ttf and DejaVuSans-Bold.ttf.</summary>
     public string FontFolder { get; init; } = FontCache.DefaultFontFolder;
-    /// <summary>Write a PNG of the frame shown once this many seconds have passed since the first frame.</summary>
+    /// <summary>Write a PNG of the frame shown once this many seconds have passed since the first frame, on the clock
+    /// and in the game (which runs behind the clock when frames are slower than the frame-time cap).</summary>
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfter { get; init; }
     /// <summary>Close once this many seconds have passed since the first frame; null to run until closed.</summary>
