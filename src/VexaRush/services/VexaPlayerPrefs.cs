@@ -21,6 +21,13 @@ public class VexaPlayerPrefs : CommonPlayerPrefs
 
     public static new VexaPlayerPrefs For(Runtime runtime) => new(runtime.Settings);
 
+    /// <summary>Keeps the name the player chose (already cleaned) and shows it to the room at once.</summary>
+    public static void ChooseUserName(Runtime runtime, string name)
+    {
+        For(runtime).UserName = name;
+        if (Common.ReactiveNetworking.RoomService.For(runtime) is { } service) service.NickName = name;
+    }
+
     public bool IsFirstPrivateModeClick { get => GetBool(IS_FIRST_PRIVATE_MODE_CLICK_KEY, false); set => SetBool(IS_FIRST_PRIVATE_MODE_CLICK_KEY, value); }
     public bool isFirstSessionLaunch { get => GetBool(IS_FIRST_SESSION_LAUNCH_KEY, true); set => SetBool(IS_FIRST_SESSION_LAUNCH_KEY, value); }
     public bool isFirstLaunchAfterInstall { get => GetBool(IS_FIRST_LAUNCH_AFTER_INSTALL_KEY, true); set => SetBool(IS_FIRST_LAUNCH_AFTER_INSTALL_KEY, value); }

@@ -138,12 +138,7 @@ public sealed class VexaOptionsState : Component, IState<LocalState>
         }
         var name = PlayerText.Name(typed);
         if (name != typed) usernameInputField?.SetTextWithoutNotify(name);
-        if (name != prefs.UserName)
-        {
-            prefs.UserName = name;
-            var service = Common.ReactiveNetworking.RoomService.For(Runtime);
-            if (service != null) service.NickName = name;
-        }
+        if (name != prefs.UserName) VexaPlayerPrefs.ChooseUserName(Runtime, name);
         OnUsernameDeselect();
     }
 

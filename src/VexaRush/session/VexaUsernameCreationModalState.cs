@@ -83,9 +83,7 @@ public sealed class VexaUsernameCreationModalState : Component, IState<Onboardin
             return;
         }
         var name = PlayerText.Name(typed);
-        VexaPlayerPrefs.For(Runtime).UserName = name;
-        var service = Common.ReactiveNetworking.RoomService.For(Runtime);
-        if (service != null) service.NickName = name;
+        VexaPlayerPrefs.ChooseUserName(Runtime, name);
         Systems.GetSystem<VexaOnboardingNavigator>()?.ChangeState(OnboardingState.None, null, TransitionType.IN_OUT);
     }
 
