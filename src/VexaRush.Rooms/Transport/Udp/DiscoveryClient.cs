@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using LiteNetLib;
@@ -73,7 +72,8 @@ public sealed class DiscoveryClient : IDisposable
     private sealed class Search(string? roomName)
     {
         public readonly string? RoomName = roomName;
-        public readonly ConcurrentDictionary<IPEndPoint, DiscoveryAnswer> Answers = new();
+        // Written under the client's lock while the search is listed, read once it no longer is.
+        public readonly Dictionary<IPEndPoint, DiscoveryAnswer> Answers = new();
         public readonly TaskCompletionSource Found = new();
     }
 
