@@ -108,6 +108,7 @@ public static class Program
             Link = launch.Sandbox == null ? launch.Link : null,
         });
         var runtime = device.Runtime;
+        if (lan.Enabled && !lan.Prefs.IsEnabled) runtime.SetService(new LanPlayThisRun());
         server.ForwardLog(runtime);
         runtime.Log.AddSink(fileSink);
         runtime.Log.AddSink(new ConsoleLogSink());

@@ -18,6 +18,7 @@ public sealed class VexaRoomsNearbyPanel : Component
     public const float SEARCH_SECONDS = 0.8f;
     public const string OFF_STATUS = "Local network play is off: nothing is sent or listened for.";
     public const string IDLE_STATUS = "Look for games opened to this network.";
+    public const string THIS_RUN_STATUS = "Local network play is on for this run (--lan); games nearby can be looked for.";
 
     public Button? searchButton;
     public Button? lanToggleButton;
@@ -46,7 +47,8 @@ public sealed class VexaRoomsNearbyPanel : Component
             int index = i;
             rows[i].join.OnClick += () => Join(index);
         }
-        if (!LanPlayPrefs.For(Runtime).IsEnabled) SetStatus(OFF_STATUS);
+        if (!LanPlayThisRun.IsOn(Runtime)) SetStatus(OFF_STATUS);
+        else if (!LanPlayPrefs.For(Runtime).IsEnabled) SetStatus(THIS_RUN_STATUS);
         Refresh();
     }
 
@@ -60,8 +62,10 @@ public sealed class VexaRoomsNearbyPanel : Component
     {
         var prefs = LanPlayPrefs.For(Runtime);
         prefs.IsEnabled = !prefs.IsEnabled;
-        if (!prefs.IsEnabled) { shown.Clear(); discovery?.Dispose(); discovery = null; }
-        SetStatus(prefs.IsEnabled ? "Local network play is on from the next start; games nearby can be looked for now." : OFF_STATUS);
+        bool on = LanPlayThisRun.IsOn(Runtime);
+        if (!on) { shown.Clear(); discovery?.Dispose(); discovery = null; }
+        SetStatus(prefs.IsEnabled ? "Local network play is on from the next start; games nearby can be looked for now."
+            : on ? "Local network play is off from the next start; this run stays open." : OFF_STATUS);
         Refresh();
     }
 
@@ -69,7 +73,7 @@ public sealed class VexaRoomsNearbyPanel : Component
     public void Search()
     {
         if (searching != null) return;
-        if (!LanPlayPrefs.For(Runtime).IsEnabled) { SetStatus(OFF_STATUS); return; }
+        if (!LanPlayThisRun.IsOn(Runtime)) { SetStatus(OFF_STATUS); return; }
         discovery ??= discoveryFactory?.Invoke() ?? new DiscoveryClient(LanPlayPrefs.For(Runtime).Targets);
         SetStatus("Looking for games nearby…");
         searching = discovery.SearchAsync(null, TimeSpan.FromSeconds(searchSeconds));
@@ -115,9 +119,9 @@ public sealed class VexaRoomsNearbyPanel : Component
 
     private void Refresh()
     {
-        bool on = LanPlayPrefs.For(Runtime).IsEnabled;
+        bool stored = LanPlayPrefs.For(Runtime).IsEnabled, on = LanPlayThisRun.IsOn(Runtime);
         if (lanToggleButton?.GetComponentInChildren<Label>() is { } toggleLabel)
-            toggleLabel.Text = on ? "Local network: on" : "Local network: off";
+            toggleLabel.Text = stored ? "Local network: on" : on ? "Local network: this run" : "Local network: off";
         if (searchButton != null) searchButton.Interactable = on && searching == null;
         for (int i = 0; i < rows.Count; i++)
         {

@@ -11,10 +11,11 @@ namespace VexaRush.Tests.Ui;
 /// <summary>The rooms-nearby list, against a real open server on loopback.</summary>
 public class RoomsNearbyPanelTests
 {
-    private static (Runtime rt, VexaRoomsNearbyPanel panel) Device(bool lan, Func<DiscoveryClient> discovery)
+    private static (Runtime rt, VexaRoomsNearbyPanel panel) Device(bool lan, Func<DiscoveryClient> discovery, bool thisRun = false)
     {
         var rt = new Runtime(new RuntimeOptions { RealClock = new ManualClock(), ThrowOnComponentException = true });
         LanPlayPrefs.For(rt).IsEnabled = lan;
+        if (thisRun) rt.SetService(new LanPlayThisRun());
         var canvas = UIFactory.CreateCanvas(rt.Scenes.ActiveScene);
         var area = UIFactory.Rect(canvas, "Area");
         area.Anchor(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(40, 40), new System.Numerics.Vector2(420, 420));
@@ -43,6 +44,20 @@ public class RoomsNearbyPanelTests
         rt.Step(1 / 60f);
         Assert.False(made);
         Assert.Equal(VexaRoomsNearbyPanel.OFF_STATUS, panel.statusLabel!.Text);
+    }
+
+    /// <summary>Opened with --lan while the stored setting is off, the panel said play was off and would not look.</summary>
+    [Fact]
+    public void Opened_for_this_run_only_the_panel_says_so_and_may_look()
+    {
+        bool made = false;
+        var (rt, panel) = Device(lan: false, () => { made = true; return new DiscoveryClient([]); }, thisRun: true);
+        Assert.Equal(VexaRoomsNearbyPanel.THIS_RUN_STATUS, panel.statusLabel!.Text);
+        Assert.Equal("Local network: this run", panel.lanToggleButton!.GetComponentInChildren<Label>()!.Text);
+        Assert.True(panel.searchButton!.Interactable);
+        panel.Search();
+        rt.Step(1 / 60f);
+        Assert.True(made);
     }
 
     [Fact]
