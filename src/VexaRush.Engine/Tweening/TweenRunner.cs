@@ -104,8 +104,10 @@ public static class TweenExtensions
     public static TweenBase TweenAlpha(this UI.CanvasGroup group, float to, float duration) =>
         Tween.To(() => group.Alpha, v => group.Alpha = v, to, duration).SetOwner(group);
 
+#pragma warning disable CS1591 // nothing calls it
     public static TweenBase TweenColor(this UI.Graphic graphic, Color to, float duration) =>
         Tween.To(() => graphic.Color, v => graphic.Color = v, to, duration).SetOwner(graphic);
+#pragma warning restore CS1591
 
     /// <summary>A tween (not yet played) of the local position in world units; it has no owner, so it outlives the object unless given one.</summary>
     public static TweenBase TweenPosition(this Transform transform, System.Numerics.Vector3 to, float duration) =>
