@@ -16,6 +16,13 @@ public sealed partial class VexaLevelGeneratorSystem
     }
 
     /// <summary>
+    /// The shortest race a runner could run on this course, in seconds: from the start position to the finish line
+    /// at <paramref name="topSpeed"/> all the way. No course built: 0.
+    /// </summary>
+    public float GetFastestFinishSeconds(float topSpeed) =>
+        platforms.Count == 0 || topSpeed <= 0 ? 0 : (GetActualFinishPos() - VexaConstants.RUN_START_POSITION.X) / topSpeed;
+
+    /// <summary>
     /// The platform the runner's box hits. A hit counts as from above when the box of the step
     /// before stood at or above the platform's ground; that platform wins at once. Otherwise the
     /// last side or underside hit in course order is returned.

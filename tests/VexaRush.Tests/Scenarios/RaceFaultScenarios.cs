@@ -1,4 +1,5 @@
 using VexaRush.Rooms.Transport.Loopback;
+using VexaRush.Race;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
@@ -64,6 +65,68 @@ public class RaceFaultScenarios
         // The rejoined record comes back out of the round; the others and the bot were ranked all the same.
         Assert.False(devices[0].Get<VexaRunnerPropsSystem>().IsRunnerInGame(RoomSession(devices[0]).GetGameUser(guest.UserId)!));
         Assert.Contains(devices[1].UserId, ranking);
+    }
+
+    /// <summary>Every device's runners whose owner has more than one, as "device: owner xn".</summary>
+    private static IEnumerable<string> DuplicateRunners(IEnumerable<ScenarioDevice> devices) =>
+        from d in devices
+        where d.InGameScene
+        from g in d.Get<VexaRunnerPropsSystem>().GetAllRunners().GroupBy(r => r.ownerId)
+        where g.Count() > 1
+        select $"{d.Name}: {g.Key} x{g.Count()}";
+
+    /// <summary>
+    /// Steps until every device shows the results, noting each moment at which a device holds two runners for one
+    /// player, and fails with them.
+    /// </summary>
+    /// <returns>The fastest race the course allowed (top speed all the way), in seconds.</returns>
+    private static float RaceToResultsWithOneRunnerEach(RaceRoom room, string step, ScenarioDevice[] devices)
+    {
+        var duplicates = new HashSet<string>();
+        float fastest = 0;
+        float topSpeed = VexaRunner.RUN_SPEED + devices[0].Get<VexaPowerUpSystem>().boostSpeed;
+        topSpeed = Math.Max(topSpeed, VexaRunner.JETPACKING_HORIZONTAL_SPEED);
+        room.Scenario.StepUntil(step, () =>
+        {
+            duplicates.UnionWith(DuplicateRunners(devices));
+            fastest = Math.Max(fastest, devices[0].Get<VexaLevelGeneratorSystem>().GetFastestFinishSeconds(topSpeed));
+            return devices.All(d => Screen(d) == States.EndScreen);
+        }, RACE_FRAMES, () => "two runners for one player: " + string.Join(", ", duplicates));
+        Assert.Empty(duplicates);
+        Assert.True(fastest > 0, "the course was never built");
+        return fastest;
+    }
+
+    /// <summary>
+    /// A guest's leave that never reached the server (a socket closed under it) left its place and its runner in
+    /// the room; coming back by the room code it found that runner its own again, and the next race held two
+    /// runners for it: the countdown waited for ever, or the old runner parked past the line won at once.
+    /// </summary>
+    [Fact]
+    public void A_guest_whose_leave_is_lost_comes_back_by_the_code_and_races_the_next_race_with_one_runner()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 31, PlayerTtlMs = 20_000 });
+        var devices = room.AddPlayers("p1", "p2", "p3");
+        RunUntilRacing(room, devices, 8);
+        var (master, guest) = (devices[0], devices[2]);
+
+        guest.Leave();
+        guest.Drop();
+        room.Scenario.StepUntil("the server holds the guest's place as after a drop",
+            () => master.Client.PlayerList.Any(p => p.UserId == guest.UserId && p.IsInactive), 900);
+        room.Scenario.StepUntil("the guest is in a room of its own", () => guest.HasArrived && guest.RoomName != master.RoomName, 1800);
+        guest.JoinRoomOf(master);
+        room.Scenario.StepUntil("the guest is back in the room", () => guest.IsInRoomOf(master) && master.UserIds.Contains(guest.UserId), 900);
+
+        RaceToResultsWithOneRunnerEach(room, "the first race ends everywhere", devices);
+        room.Tap(master, EndScreen(master).continueButton);
+        room.WaitForScreen("the next race runs", States.Gameplay, devices, 1200);
+        float fastest = RaceToResultsWithOneRunnerEach(room, "the next race ends everywhere", devices);
+
+        var ranking = Ranking(master);
+        Assert.Subset(ranking.ToHashSet(), devices.Select(d => d.UserId).ToHashSet());
+        foreach (var d in devices) Assert.Equal(ranking, Ranking(d));
+        Assert.All(EndScreen(master).Results, r => Assert.True(r.TimeFinished >= fastest, $"{r.Name} finished in {r.TimeFinished} s, faster than the course allows ({fastest} s)"));
     }
 
     /// <summary>A master whose app stalls for longer than the drop timeout loses the room to a guest and comes back into it.</summary>

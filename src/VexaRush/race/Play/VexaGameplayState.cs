@@ -118,6 +118,7 @@ public sealed class VexaGameplayState : Component, IState<States>
 
         var localUser = networkingSystem?.LocalUser;
         isInRound = localUser != null && runnerPropsSystem != null && runnerPropsSystem.IsRunnerInGame(localUser);
+        if (localUser != null) DestroyStaleRunnersOf(localUser.UserId);
         if (isInRound)
         {
             spectatingUI?.SetActive(false);
@@ -146,6 +147,22 @@ public sealed class VexaGameplayState : Component, IState<States>
         {
             dustSystem.runnerDustColor = skin.runnerDustColor;
             dustSystem.platformDustColor = skin.platformDustColor;
+        }
+    }
+
+    /// <summary>
+    /// Takes away the local player's runners left from an earlier race (one that came back with the room after a
+    /// drop), so that the player has one runner at every moment: a second one would count in the start check and
+    /// report its own finish.
+    /// </summary>
+    private void DestroyStaleRunnersOf(string userId)
+    {
+        if (runnerPropsSystem == null || networkingSystem == null) return;
+        foreach (var runner in runnerPropsSystem.GetAllRunners().ToArray())
+        {
+            if (runner is VexaBotController || runner.ownerId != userId || !runner.LocalIsOwner()) continue;
+            Runtime.Log.Info($"Removing a runner of {userId} left from an earlier race");
+            networkingSystem.DestroyRunner(runner);
         }
     }
 
