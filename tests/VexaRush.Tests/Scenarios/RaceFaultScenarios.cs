@@ -129,6 +129,38 @@ public class RaceFaultScenarios
         Assert.All(EndScreen(master).Results, r => Assert.True(r.TimeFinished >= fastest, $"{r.Name} finished in {r.TimeFinished} s, faster than the course allows ({fastest} s)"));
     }
 
+    /// <summary>
+    /// A guest back from a drop is out of that race by its record, yet its runner raced on and finished after the
+    /// others with no row. It spectates the rest of the race, its runner leaves the course everywhere, and it races
+    /// in the next one.
+    /// </summary>
+    [Fact]
+    public void A_guest_back_from_a_drop_spectates_the_rest_of_the_race_without_its_runner_and_races_the_next()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 13, PlayerTtlMs = 20_000 });
+        var devices = room.AddPlayers("p1", "p2", "p3");
+        RunUntilRacing(room, devices, 8);
+        var (master, guest) = (devices[0], devices[2]);
+
+        guest.Drop();
+        room.Scenario.StepUntil("the guest has reconnected to its place",
+            () => guest.HasArrived && guest.Client.InRoom && master.UserIds.Contains(guest.UserId), 900);
+        room.Scenario.StepUntil("the guest spectates with its runner gone from every device",
+            () => Gameplay(guest) is { isInRound: false, localRunner: null }
+                && devices.All(d => d.Get<VexaRunnerPropsSystem>().GetRunnerForUser(guest.UserId) == null), 300,
+            () => string.Join(", ", devices.Select(d => $"{d.Name} holds {d.Get<VexaRunnerPropsSystem>().GetRunnerForUser(guest.UserId)?.RunnerState.ToString() ?? "no runner"}")));
+        Assert.True(Gameplay(guest).spectatingUI!.ActiveInHierarchy);
+
+        RaceToResultsWithOneRunnerEach(room, "the race ends without the guest", devices);
+        Assert.DoesNotContain(guest.UserId, Ranking(master));
+        room.Tap(master, EndScreen(master).continueButton);
+        room.WaitForScreen("the next race runs", States.Gameplay, devices, 1200);
+        Assert.True(Gameplay(guest).isInRound);
+        RaceToResultsWithOneRunnerEach(room, "the next race ends with the guest", devices);
+        Assert.Contains(guest.UserId, Ranking(master));
+        foreach (var d in devices) Assert.Equal(Ranking(master), Ranking(d));
+    }
+
     /// <summary>A master whose app stalls for longer than the drop timeout loses the room to a guest and comes back into it.</summary>
     [Fact]
     public void A_master_that_stalls_mid_race_comes_back_and_the_race_still_ends_everywhere()

@@ -208,6 +208,14 @@ public sealed class VexaGameplayState : Component, IState<States>
             inGameUI?.SetActive(false);
             spectatingSystem?.StartSpectating(null);
             isInRound = false;
+            // Out of this race (a player back from a drop): its runner leaves the course on every device rather
+            // than race on unseen by the results, and a new one is made for the next race.
+            if (localRunner != null && !localRunner.IsDestroyed)
+            {
+                localRunner.RemoveStateChangedCallback(OnLocalRunnerStateChanged);
+                networkingSystem?.DestroyRunner(localRunner);
+            }
+            localRunner = null;
         }
         var runners = runnerPropsSystem?.GetAllRunners() ?? new List<VexaRunnerController>();
         bool elapsed = IsCountdownElapsed();
