@@ -24,7 +24,7 @@ public class SimFlagsTests
     [InlineData("help", "--help", 0, "--transport loopback|udp|tcp")]
     [InlineData("version", "--version", 0, "VexaRush.Sim 0.")]
     [InlineData("unknown flag", "--speed", 2, "unknown option --speed")]
-    public void The_program_answers_and_exits_with_its_status(string name, string arg, int status, string shows)
+    public async Task The_program_answers_and_exits_with_its_status(string name, string arg, int status, string shows)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "VexaRush.Sim.dll"));
@@ -32,14 +32,12 @@ public class SimFlagsTests
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"{name}: VexaRush.Sim did not exit within 60 s");
-        }
-        Assert.True(process.ExitCode == status, $"{name}: exit {process.ExitCode}\n{stderr.Result}");
-        Assert.Contains(shows, stdout.Result + stderr.Result);
+        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
+            await process.WaitForExitAsync(limit.Token);
+        var (output, errors) = (await stdout, await stderr);
+        Assert.True(process.ExitCode == status, $"{name}: exit {process.ExitCode}\n{errors}");
+        Assert.Contains(shows, output + errors);
         if (arg == "--version")
-            Assert.Equal(ProgramFlags.VersionLine("VexaRush.Sim", typeof(SimOptions).Assembly), stdout.Result.TrimEnd('\n', '\r'));
+            Assert.Equal(ProgramFlags.VersionLine("VexaRush.Sim", typeof(SimOptions).Assembly), output.TrimEnd('\n', '\r'));
     }
 }
