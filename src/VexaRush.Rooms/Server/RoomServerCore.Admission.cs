@@ -61,7 +61,7 @@ public sealed partial class RoomServerCore
         return false;
     }
 
-    /// <summary>A transport opened a connection; returns its id for <see cref="Receive"/> and <see cref="Closed"/>.</summary>
+    /// <summary>A transport opened a connection; returns its id for <see cref="Receive(long, ReadOnlyMemory{byte})"/> and <see cref="Closed"/>.</summary>
     public long Open(IServerLink link)
     {
         var s = new Session(nextSessionId++, link, clock.Now, options);

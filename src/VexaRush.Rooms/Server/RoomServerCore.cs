@@ -5,7 +5,7 @@ namespace VexaRush.Rooms.Server;
 /// <summary>
 /// The room server: connections, sign-in, rooms, players, properties, remote calls, networked objects, observed
 /// state and master selection. Single-threaded: every method must be called on one thread (a transport loop, or a
-/// test). Transports hand it frames with <see cref="Receive"/>; <see cref="Tick"/> runs timers and sends what is
+/// test). Transports hand it frames with <see cref="Receive(long, ReadOnlyMemory{byte})"/>; <see cref="Tick"/> runs timers and sends what is
 /// queued, one frame per connection.
 /// </summary>
 public sealed partial class RoomServerCore
