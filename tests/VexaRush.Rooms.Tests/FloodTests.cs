@@ -111,6 +111,44 @@ public class FloodTests
         }, () => rig.Log);
     }
 
+    /// <summary>The per-address bound was checked before an admitted connection was counted, and UDP opens a
+    /// connection on a later event than its admission: requests in between from the same address passed the bound.</summary>
+    [Fact]
+    public void An_admitted_connection_holds_its_place_until_it_opens_or_is_cancelled()
+    {
+        var rig = new LoopbackRig(options: new RoomServerOptions { MaxConnectionsPerAddress = 2 });
+        var address = System.Net.IPAddress.Parse("127.0.0.9");
+        Assert.True(rig.Core.AdmitConnection(address));
+        Assert.True(rig.Core.AdmitConnection(address));
+        Assert.False(rig.Core.AdmitConnection(address));
+
+        rig.Core.CancelAdmission(address);
+        Assert.True(rig.Core.AdmitConnection(address));
+
+        // Opening what was admitted takes the held places rather than counting the links again.
+        var first = rig.Core.Open(new AddressedLink(address));
+        rig.Core.Open(new AddressedLink(address));
+        Assert.Equal(2, rig.Core.ConnectionCount);
+        Assert.False(rig.Core.AdmitConnection(address));
+        rig.Core.Closed(first);
+        Assert.True(rig.Core.AdmitConnection(address));
+        Assert.False(rig.Core.AdmitConnection(address));
+    }
+
+    private sealed class AddressedLink(System.Net.IPAddress address) : IServerLink
+    {
+        public System.Net.IPAddress? Address => address;
+        public string Remote => address + ":1";
+
+        public void Send(ReadOnlySpan<byte> frame, bool reliable)
+        {
+        }
+
+        public void Close()
+        {
+        }
+    }
+
     [Fact]
     public void An_address_that_opens_connections_too_fast_is_refused()
     {

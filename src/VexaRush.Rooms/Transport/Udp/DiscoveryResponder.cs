@@ -100,6 +100,7 @@ public sealed class DiscoveryResponder : IDisposable
         }
     }
 
+    /// <summary>Stops answering and closes the socket.</summary>
     public void Dispose()
     {
         stopped = true;
