@@ -9,7 +9,7 @@ public class ScreenshotSmokeTests
     [XvfbFact]
     public void The_title_card_is_drawn_at_the_window_size()
     {
-        Assert.True(DesktopProcess.XvfbRun != null, "xvfb-run is not installed; CI needs it (./scripts/test.sh installs it).");
+        Assert.True(Xvfb.Run != null, "xvfb-run is not installed; CI needs it (./scripts/test.sh installs it).");
         Directory.CreateDirectory(ScreenshotFolder);
         var png = Path.Combine(ScreenshotFolder, "title.png");
         File.Delete(png);
@@ -33,7 +33,7 @@ public class ScreenshotSmokeTests
     [XvfbFact]
     public void A_larger_window_is_letterboxed_with_dark_bars()
     {
-        Assert.True(DesktopProcess.XvfbRun != null, "xvfb-run is not installed; CI needs it (./scripts/test.sh installs it).");
+        Assert.True(Xvfb.Run != null, "xvfb-run is not installed; CI needs it (./scripts/test.sh installs it).");
         Directory.CreateDirectory(ScreenshotFolder);
         var png = Path.Combine(ScreenshotFolder, "title-900x900.png");
         File.Delete(png);

@@ -94,15 +94,8 @@ public class DrawingTests
         Directory.CreateDirectory(folder);
         var png = Path.Combine(folder, "draw-check.png");
         File.Delete(png);
-        var psi = new ProcessStartInfo(Xvfb.Run!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1920x1080x24", "dotnet", typeof(DrawCheckProgram).Assembly.Location,
-                     DrawCheckProgram.Flag, png, WindowWidth.ToString(), WindowHeight.ToString() })
-            psi.ArgumentList.Add(a);
+        var psi = Xvfb.StartInfo("1920x1080x24", "dotnet", typeof(DrawCheckProgram).Assembly.Location,
+            DrawCheckProgram.Flag, png, WindowWidth.ToString(), WindowHeight.ToString());
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
