@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 namespace VexaRush.Desktop.Tests;
 
 /// <summary>Two windows on one machine, and a second start of a running profile handing its invitation over.</summary>
+[Collection(MachineResource.Display)]
 public sealed partial class LinkHandOverTests : IDisposable
 {
     private readonly string configHome = Path.Combine(Path.GetTempPath(), "vexarush-tests", Guid.NewGuid().ToString("N"));

@@ -1,6 +1,7 @@
 namespace VexaRush.Desktop.Tests;
 
 /// <summary>The program opens its window, draws the title card and writes the frame as a PNG.</summary>
+[Collection(MachineResource.Display)]
 public class ScreenshotSmokeTests
 {
     /// <summary>Where the pictures are kept for a person to look at after the run.</summary>

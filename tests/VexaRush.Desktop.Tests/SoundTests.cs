@@ -5,6 +5,7 @@ using VexaRush.Engine.Raylib;
 namespace VexaRush.Desktop.Tests;
 
 /// <summary>The program writes its sounds out on request, and plays silently where there is no sound card.</summary>
+[Collection(MachineResource.Display)]
 public class SoundTests
 {
     private static (int rate, short[] samples) ReadWav(string path)

@@ -8,6 +8,7 @@ namespace VexaRush.Engine.Raylib.Tests;
 /// Draws every kind of drawing in a real window under Xvfb, letterboxed in a window of another
 /// shape, and checks the colours where each one must be (and must not be).
 /// </summary>
+[Collection(MachineResource.Display)]
 public class DrawingTests
 {
     private const int WindowWidth = 1600, WindowHeight = 1000;

@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace VexaRush.Engine.Raylib.Tests;
 
 /// <summary>A press and release that reach the window in one event poll used to be lost ("READY?" ignored a tap).</summary>
+[Collection(MachineResource.Display)]
 public class QuickPressTests
 {
     [XvfbFact]

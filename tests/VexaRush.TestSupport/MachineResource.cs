@@ -15,7 +15,4 @@ public static class MachineResource
 
     /// <summary>Child processes (servers, silos) that take seconds of CPU to start and time out when starved.</summary>
     public const string ChildProcesses = "child processes";
-
-    /// <summary>Tests that measure a real timer against the server's real drop timeout.</summary>
-    public const string RealTime = "real time";
 }
