@@ -14,6 +14,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // --help, --version and the README's table answer whatever else the line holds.
+        if (CommandLine.Flags.TryAnswer(CommandLine.Flags.Parse(args), Console.Out)) return 0;
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {

@@ -30,14 +30,13 @@ public sealed class AnalyticsIngestTests : IDisposable
     private void Deliver(params (Runtime device, HttpCloudPlatform platform)[] devices)
     {
         foreach (var (_, platform) in devices) platform.Analytics.Flush();
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (devices.Any(d => d.platform.Analytics.Count > 0))
+        Eventually.Until("analytics delivered", () =>
         {
-            Assert.True(DateTime.UtcNow < deadline, "analytics not delivered; server log:\n" + cloud.Log() + "\ndevice logs:\n"
-                + string.Join("\n", devices.SelectMany(d => d.device.Log.Recent.Select(e => d.device.Name + ": " + e.Message))));
+            if (devices.All(d => d.platform.Analytics.Count == 0)) return true;
             foreach (var (device, _) in devices) device.Step(0.016f);
-            Thread.Sleep(2);
-        }
+            return false;
+        }, () => "server log:\n" + cloud.Log() + "\ndevice logs:\n"
+            + string.Join("\n", devices.SelectMany(d => d.device.Log.Recent.Select(e => d.device.Name + ": " + e.Message))), TimeSpan.FromSeconds(20));
     }
 
     private SqliteConnection Db() => CloudDatabaseFile.OpenExisting(cloud.DataFolder)!;
