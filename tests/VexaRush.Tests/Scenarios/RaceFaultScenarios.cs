@@ -44,6 +44,35 @@ public class RaceFaultScenarios
         Assert.Empty(next.Get<VexaRunnerPropsSystem>().GetAllRunners().OfType<VexaBotController>());
     }
 
+    /// <summary>
+    /// The master left in the last seconds of a public race's start countdown: on the next master the bots, still
+    /// marked as followed when their first tick came, never started and the race never ended.
+    /// </summary>
+    [Theory]
+    [InlineData("4.5 s before the start", 4.5)]
+    [InlineData("1 s before the start", 1.0)]
+    [InlineData("0.1 s before the start", 0.1)]
+    [InlineData("0.05 s before the start", 0.05)]
+    public void When_the_master_leaves_during_the_countdown_the_next_master_starts_the_bots(string _, double secondsBefore)
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 17, Conditions = new LinkConditions(Latency: 0.03, Jitter: 0.01, Loss: 0.01) });
+        var devices = room.AddPlayers("p1", "p2", "p3");
+        room.EveryoneReady(devices);
+        room.WaitForScreen("the race screen is up", States.Gameplay, devices, 1200);
+        var (master, rest) = (devices[0], devices[1..]);
+        room.Scenario.StepUntil($"the countdown is {secondsBefore} s from its end",
+            () => Gameplay(master).CountdownSecondsLeft() is { } left && left <= secondsBefore, 600);
+        var bots = master.Get<VexaRunnerPropsSystem>().GetAllRunners().OfType<VexaBotController>().Select(b => b.ownerId).ToArray();
+        Assert.NotEmpty(bots);
+
+        master.Quit();
+        room.Scenario.StepUntil("another device becomes master", () => rest.Any(d => d.IsMaster), 400);
+        room.WaitForScreen("the others reach the results", States.EndScreen, rest);
+        var ranking = Ranking(rest[0]);
+        Assert.Subset(ranking.ToHashSet(), bots.Concat(rest.Select(d => d.UserId)).ToHashSet());
+        foreach (var d in rest) Assert.Equal(ranking, Ranking(d));
+    }
+
     [Fact]
     public void A_guest_that_drops_and_rejoins_within_its_time_to_live_sees_the_race_end_with_the_room()
     {
