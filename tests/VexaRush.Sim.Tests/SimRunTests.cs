@@ -57,6 +57,15 @@ public class SimRunTests
         Assert.Contains(lines, l => Regex.IsMatch(l, @"^room 1 race 1: guest R1P\d back after \d+\.\d s as the same participant \(actor #\d+\) with its runner \(view \d+\)$"));
     }
 
+    /// <summary>A lone player met the invite prompt and the stand-in kept pressing the mode button behind it: no race began.</summary>
+    [Fact]
+    public void A_room_of_one_human_races_the_bots()
+    {
+        var (result, lines) = Run("--rooms", "1", "--humans", "1", "--races", "2");
+        Assert.True(result.Passed, string.Join("\n", lines.Concat(result.Failures)));
+        Assert.Equal((2, 2), (result.Races, result.Completed));
+    }
+
     [Fact]
     public void Private_rooms_race_without_bots()
     {

@@ -168,7 +168,8 @@ public sealed class StandInPlayer : Component
                 resultsSince = -1;
                 if (plan.MayPlay != null && !plan.MayPlay()) return;
                 // Two presses: the mode button opens the selection, the choice closes it.
-                bool selectionOpen = home.ModalNavigator is { CurrentState: not LocalState.None };
+                // Only the mode selection counts: the invite prompt a lone player meets is skipped by the ready press.
+                bool selectionOpen = home.ModalNavigator is { CurrentState: LocalState.ModeSelect };
                 if (plan.Mode != null && !(plan.ModeOnce && modeSet) && (round.Props.MatchmakingMode != plan.Mode || selectionOpen))
                 {
                     if (plan.MaySetMode?.Invoke() ?? true) Press(home.ModeChoiceButton(plan.Mode), now);
