@@ -39,6 +39,12 @@ public sealed class SimDevice
         Runtime.Screen.WindowHeight = Runtime.Screen.DesignHeight;
         Runtime.Log.MinimumLevel = verbose ? LogLevel.Info : LogLevel.Warning;
         if (verbose) Runtime.Log.AddSink(new ConsoleLogSink());
+        Runtime.Log.Written += entry =>
+        {
+            if (entry.Level < LogLevel.Warning) return;
+            Warnings++;
+            LastWarning = entry.Message;
+        };
         CommonPlayerPrefs.For(Runtime).UserName = name;
         Device.Start();
     }
@@ -53,6 +59,9 @@ public sealed class SimDevice
     public SimulatedInput Input { get; } = new();
     public RoomClient Client => Device.Client;
     public RoomService Service => Device.Service;
+    /// <summary>Warning and error lines this device has logged, counted whether or not they are printed.</summary>
+    public int Warnings { get; private set; }
+    public string? LastWarning { get; private set; }
     /// <summary>The device has left the room for good (a fault); it is no longer stepped.</summary>
     public bool Gone { get; set; }
 
