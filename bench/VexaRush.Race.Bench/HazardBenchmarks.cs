@@ -1,9 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Core;
 using VexaRush.Engine;
-using VexaRush.Race;
+using VexaRush.Game.Records;
+using VexaRush.PowerUps;
+using VexaRush.Race.Play;
 using VexaRush.Scenes;
 
 namespace VexaRush.Race.Bench;

@@ -1,9 +1,11 @@
-using Common;
 using VexaRush.Art.Audio;
 using VexaRush.Engine;
 using VexaRush.Engine.Raylib;
 using VexaRush.Rooms;
 using VexaRush.Scenes;
+using VexaRush.Services.Config;
+using VexaRush.Services.Platform;
+using VexaRush.Services.Startup;
 
 namespace VexaRush.Desktop;
 

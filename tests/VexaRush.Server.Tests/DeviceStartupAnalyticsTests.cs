@@ -1,7 +1,10 @@
-using Common;
 using VexaRush.Engine;
+using VexaRush.Game.Networking;
 using VexaRush.Rooms;
 using VexaRush.Server.Cloud;
+using VexaRush.Services.Cloud;
+using VexaRush.Services.Startup;
+using VexaRush.Services.Telemetry;
 
 namespace VexaRush.Server.Tests;
 
@@ -42,11 +45,11 @@ public sealed class DeviceStartupAnalyticsTests : IDisposable
         {
             Assert.True(DateTime.UtcNow < deadline, "the device never joined a room: " + Why());
             device.Runtime.Step(1f / 60f);
-            networking = Common.Systems.SystemsContainer.For(device.Runtime).GetSystem<VexaReactiveNetworkingSystem>();
+            networking = VexaRush.Core.SystemsContainer.For(device.Runtime).GetSystem<VexaReactiveNetworkingSystem>();
             Thread.Sleep(2);
         }
 
-        Common.Systems.SystemsContainer.For(device.Runtime).GetSystem<VexaAnalyticsSystem>()!
+        VexaRush.Core.SystemsContainer.For(device.Runtime).GetSystem<VexaAnalyticsSystem>()!
             .TrackScreenView("Viewed Settings Screen", new Dictionary<string, object?> { ["soundOn"] = true });
         platform.Analytics.Flush();
         long Rooms()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using VexaRush.Game.Networking;
 
 namespace VexaRush.Sim;
 

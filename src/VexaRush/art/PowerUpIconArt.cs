@@ -1,4 +1,6 @@
 using VexaRush.Engine;
+using VexaRush.PowerUps;
+using VexaRush.Race.Play;
 
 namespace VexaRush.Art;
 

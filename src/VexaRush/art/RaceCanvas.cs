@@ -1,3 +1,4 @@
+using VexaRush.Art.Audio;
 using VexaRush.Engine;
 
 namespace VexaRush.Art;

@@ -1,7 +1,7 @@
 using VexaRush.Engine;
 using VexaRush.Race.Play;
 
-namespace VexaRush;
+namespace VexaRush.PowerUps;
 
 /// <summary>
 /// A weighted draw of a power-up for one standing band. The weights are kept in the order they were added and

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Common.ReactiveNetworking;
-using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.CharacterSelect;
+using VexaRush.Net;
 using VexaRush.Race;
 using VexaRush.Race.Display;
 using VexaRush.Race.Play;

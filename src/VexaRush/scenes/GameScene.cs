@@ -1,10 +1,16 @@
-using Common.ReactiveNetworking;
-using Common.ReactiveNetworking.Systems;
-using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.CharacterSelect;
+using VexaRush.Game.Launchpad;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Net;
 using VexaRush.Race;
 using VexaRush.Race.Display;
+using VexaRush.Services.Telemetry;
+using VexaRush.UI;
 
 namespace VexaRush.Scenes;
 

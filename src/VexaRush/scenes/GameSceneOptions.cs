@@ -1,4 +1,5 @@
 using VexaRush.Art;
+using VexaRush.PowerUps;
 using VexaRush.Race;
 
 namespace VexaRush.Scenes;

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.CharacterSelect;
 using VexaRush.Race;
 
 namespace VexaRush.Scenes;

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Common.Systems;
 using VexaRush.Art;
 using VexaRush.Art.Audio;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.CharacterSelect;
 using VexaRush.Race;
 
 namespace VexaRush.Scenes;

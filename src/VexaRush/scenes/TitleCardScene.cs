@@ -13,7 +13,7 @@ public static class TitleCardScene
     /// <summary>The hint once the player has used a pad.</summary>
     public const string PadHint = "press A to race";
     /// <summary>Where a key press on the card leads: start-up, and from there the launchpad.</summary>
-    public const string NextScene = Common.VexaLoadingScene.NAME;
+    public const string NextScene = VexaRush.Services.Startup.VexaLoadingScene.NAME;
 
     private static readonly Color PlatformColor = new(62, 44, 104);
     private static readonly Color PlatformEdge = new(34, 22, 62);

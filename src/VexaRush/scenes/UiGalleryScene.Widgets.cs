@@ -1,11 +1,11 @@
 using System.Numerics;
-using Common;
-using Common.Navigator;
-using Common.ReactiveNetworking.Systems;
 using VexaRush.Engine;
 using VexaRush.Engine.Animation;
 using VexaRush.Engine.Tweening;
 using VexaRush.Engine.UI;
+using VexaRush.Nav;
+using VexaRush.Net;
+using VexaRush.UI;
 
 namespace VexaRush.Scenes;
 
@@ -105,7 +105,7 @@ public static partial class UiGalleryScene
         var notice = BuildNotice(canvas);
         show.OnClick += () =>
         {
-            var widgets = Common.Systems.SystemsContainer.For(show.Runtime).GetSystem<VexaWidgetManager>();
+            var widgets = VexaRush.Core.SystemsContainer.For(show.Runtime).GetSystem<VexaWidgetManager>();
             widgets?.SetUIElement(WidgetType.Notification, string.Format("{0} returned you to \nthe launchpad", "Ada"));
             widgets?.SetWidgetVisible(WidgetType.Notification, true);
         };

@@ -1,9 +1,10 @@
-using Common.ReactiveNetworking;
-using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.Records;
+using VexaRush.Net;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>One character's frames for <see cref="VexaAnimationSpriteSwapper"/>: the character id and its atlas.</summary>
 public sealed class CharacterAtlas

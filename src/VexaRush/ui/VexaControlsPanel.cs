@@ -2,7 +2,7 @@ using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// The controls panel the options host: for each action (jump, use power-up, back) two key slots and two pad

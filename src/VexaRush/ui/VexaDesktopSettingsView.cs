@@ -2,7 +2,7 @@ using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// The desktop's own settings on one page: the controls panel, the screen shake switch with the window's keys,

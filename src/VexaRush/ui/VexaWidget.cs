@@ -1,6 +1,6 @@
 using VexaRush.Engine;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>A corner element (room code, corner menu, notice banner) shown and hidden by kind through <see cref="VexaWidgetManager"/>.</summary>
 public abstract class VexaWidget : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
 using VexaRush.Engine;
-using VexaRush.Race;
-using VexaRush.Tests.RacePlay;
+using VexaRush.PowerUps;
+using VexaRush.Race.Play;
+using VexaRush.Tests.Race.Play;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
 namespace VexaRush.Tests.PowerUps;

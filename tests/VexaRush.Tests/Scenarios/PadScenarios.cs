@@ -1,7 +1,13 @@
 using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.Options;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Net;
 using VexaRush.Scenes;
+using VexaRush.Tests.Nav;
+using VexaRush.UI;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 
 namespace VexaRush.Tests.Scenarios;

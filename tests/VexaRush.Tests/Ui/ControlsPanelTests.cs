@@ -1,5 +1,7 @@
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Services.Startup;
+using VexaRush.UI;
 
 namespace VexaRush.Tests.Ui;
 

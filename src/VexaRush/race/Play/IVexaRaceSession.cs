@@ -1,5 +1,6 @@
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
+using VexaRush.Game.Networking;
+using VexaRush.Net;
 
 namespace VexaRush.Race.Play;
 

@@ -1,9 +1,12 @@
 using System.Numerics;
-using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.CharacterSelect;
+using VexaRush.PowerUps;
 using VexaRush.Race.Display;
+using VexaRush.UI;
 
 namespace VexaRush.Race.Play;
 
