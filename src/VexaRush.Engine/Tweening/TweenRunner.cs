@@ -17,7 +17,7 @@ public sealed class TweenRunner
         runtime.AddFrameHook(FramePhase.EndOfFrame, Advance, -1000);
     }
 
-    public static TweenRunner Of(Runtime runtime)
+    public static TweenRunner For(Runtime runtime)
     {
         var r = runtime.GetService<TweenRunner>();
         if (r == null)
@@ -83,7 +83,7 @@ public sealed class TweenRunner
 /// <summary>Shortcuts for tweening common properties.</summary>
 public static class TweenExtensions
 {
-    public static TweenRunner Tweens(this Runtime runtime) => TweenRunner.Of(runtime);
+    public static TweenRunner Tweens(this Runtime runtime) => TweenRunner.For(runtime);
 
     public static TweenBase TweenAnchoredPosition(this UI.UIRect rect, System.Numerics.Vector2 to, float duration) =>
         Tween.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, to, duration).SetOwner(rect);

@@ -26,8 +26,8 @@ public sealed class Canvas : Component, IScreenSpaceDrawer
         if (GetComponent<UIRect>() == null) GameObject.AddComponent<UIRect>();
     }
 
-    protected override void OnEnable() => UIEventSystem.Of(Runtime).Register(this);
-    protected override void OnDisable() => UIEventSystem.Of(Runtime).Unregister(this);
+    protected override void OnEnable() => UIEventSystem.For(Runtime).Register(this);
+    protected override void OnDisable() => UIEventSystem.For(Runtime).Unregister(this);
 
     /// <summary>Runs the layout pass over this canvas now (it also runs at the start and end of every frame).</summary>
     public void UpdateLayout()

@@ -38,7 +38,7 @@ public static partial class GameScene
         powerUpCooldownMax = 14f,
     };
 
-    private static void ConfigureCourse(VexaLevelGeneratorSystem generator, RacePlaceholderArt art) =>
+    private static void ConfigureCourse(VexaLevelGeneratorSystem generator, CourseArt art) =>
         RaceTemplates.ConfigureCourse(generator, art);
 
     private static void ConfigureDust(VexaPlatformDustParticleSystem dust, VexaSceneSkin skin) =>

@@ -52,7 +52,7 @@ public static partial class GameScene
     /// </summary>
     public static List<(string name, Func<GameObject, Component> make)> SystemFactories(GameSceneOptions options)
     {
-        var art = options.Art ?? new RacePlaceholderArt();
+        var art = options.Art ?? new CourseArt();
         var skinList = options.SceneSkins ?? CreateSceneSkins(art);
         var icons = options.PowerUpIcons ?? new PowerUpIconArt();
         static (string, Func<GameObject, Component>) F(string name, Func<GameObject, Component> make) => (name, make);
@@ -131,8 +131,8 @@ public static partial class GameScene
         }
     }
 
-    /// <summary>Three course looks from the placeholder art, with their own dust colours.</summary>
-    public static List<VexaSceneSkin> CreateSceneSkins(RacePlaceholderArt art)
+    /// <summary>Three course looks from the course art, with their own dust colours.</summary>
+    public static List<VexaSceneSkin> CreateSceneSkins(CourseArt art)
     {
         var looks = new (string name, Color runner, Color platform)[]
         {

@@ -181,7 +181,7 @@ public static partial class UiGalleryScene
             yield return new WaitForSeconds(0.2f);
             navigator?.ChangeState(GalleryState.Alpha, null, TransitionType.OUT_IN);
             yield return new WaitForSeconds(0.3f);
-            if (focusTarget != null) UIEventSystem.Of(Runtime).SetSelected(focusTarget, viaKeyboard: true);
+            if (focusTarget != null) UIEventSystem.For(Runtime).SetSelected(focusTarget, viaKeyboard: true);
             yield return new WaitForSeconds(0.3f);
             navigator?.ChangeState(GalleryState.Beta, null, TransitionType.IN_OUT);
             yield return new WaitForSeconds(0.2f);

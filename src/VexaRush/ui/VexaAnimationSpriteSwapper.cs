@@ -6,13 +6,6 @@ using VexaRush.Net;
 
 namespace VexaRush.UI;
 
-/// <summary>One character's frames for <see cref="VexaAnimationSpriteSwapper"/>: the character id and its atlas.</summary>
-public sealed class CharacterAtlas
-{
-    public string Name = "";
-    public CharacterSpriteAtlas? SpriteAtlas;
-}
-
 /// <summary>
 /// A networked figure drawn with a sprite renderer: it takes its owner's character from the runner records before
 /// its first frame, and after each frame's animation shows that character's frame of the drawn frame's name.

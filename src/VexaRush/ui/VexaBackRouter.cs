@@ -22,7 +22,7 @@ public sealed class VexaBackRouter : Component
 
     protected override void OnEnable()
     {
-        events = UIEventSystem.Of(Runtime);
+        events = UIEventSystem.For(Runtime);
         events.Cancelled += OnBack;
     }
 

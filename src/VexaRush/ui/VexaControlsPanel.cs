@@ -68,7 +68,7 @@ public sealed class VexaControlsPanel : Component
         capturing = (action, column);
         captureFrame = Runtime.Time.FrameCount;
         captureAge = 0;
-        UIEventSystem.Of(Runtime).InputCapture = this;
+        UIEventSystem.For(Runtime).InputCapture = this;
         SetStatus(IsPadColumn(column)
             ? $"Press a pad button for {ActionName(action)}  ·  the D-pad cancels"
             : $"Press a key for {ActionName(action)}  ·  Enter cancels");

@@ -17,17 +17,3 @@ public abstract class VexaWidget : Component
     /// <summary>True when every flag of <paramref name="kind"/> is among this widget's own.</summary>
     public bool Matches(WidgetType kind) => (kind & ~widgetType) == 0;
 }
-
-/// <summary>The player grid as a widget: shows or hides its root.</summary>
-public sealed class VexaPlayerGridWidget : VexaWidget
-{
-    public GameObject? root;
-
-    public override void SetVisible(bool visible) => root?.SetActive(visible);
-}
-
-/// <summary>A widget slot for friends' notices; it has nothing to show on its own.</summary>
-public sealed class VexaFriendsNotificationWidget : VexaWidget
-{
-    public override void SetVisible(bool visible) { }
-}

@@ -111,7 +111,7 @@ public class HazardTests
     public void A_missile_flying_into_two_platforms_at_once_explodes_once_as_a_platform_hit()
     {
         var fx = new RaceFixture();
-        VexaRush.Scenes.RaceTemplates.ConfigureCourse(fx.Level, new VexaRush.Art.RacePlaceholderArt());
+        VexaRush.Scenes.RaceTemplates.ConfigureCourse(fx.Level, new VexaRush.Art.CourseArt());
         var low = fx.Level.SpawnPlatform(2f, -0.5f, 6f, fx.Skins.sceneSkins[0], false);
         var high = fx.Level.SpawnPlatform(2f, -0.4f, 6f, fx.Skins.sceneSkins[0], false);
         fx.Step(1);

@@ -32,7 +32,7 @@ public static class VexaGameplayScreenBuilder
         // Wires every field before any component wakes.
         screen.SetActive(false);
 
-        var canvasObject = screen.CreateChild("RaceCanvas");
+        var canvasObject = screen.CreateChild("PixelSurface");
         canvasObject.AddComponent<UIRect>();
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortOrder = CANVAS_ORDER;

@@ -32,11 +32,3 @@ public sealed class LanPlayPrefs(SettingsStore settings)
 
     public List<DiscoveryTarget> Targets => DiscoveryTarget.ParseList(TargetsText);
 }
-
-/// <summary>Local network play opened for this run only (the desktop's --lan), whatever the stored setting says: the
-/// device carries it as a service so that what the game shows matches what its server does.</summary>
-public sealed class LanPlayThisRun
-{
-    /// <summary>Whether local network play is on now: by the stored setting, or for this run.</summary>
-    public static bool IsOn(Runtime runtime) => LanPlayPrefs.For(runtime).IsEnabled || runtime.GetService<LanPlayThisRun>() != null;
-}

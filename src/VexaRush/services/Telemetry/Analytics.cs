@@ -6,12 +6,6 @@ using VexaRush.Services.Cloud;
 
 namespace VexaRush.Services.Telemetry;
 
-/// <summary>An attribution service, where the device has one: it takes the event tokens of three events.</summary>
-public interface IAttributionService
-{
-    void TrackEvent(string eventToken);
-}
-
 /// <summary>
 /// The one door through which the game reports what players do, one per device beside its session. On the desktop
 /// the only outside service is the cloud analytics of the game's server (the device's <see cref="ICloudAnalytics"/>,

@@ -4,29 +4,6 @@ using VexaRush.Services.Web;
 
 namespace VexaRush.Services.Telemetry;
 
-/// <summary>The cloud analytics as the <see cref="Analytics"/> component sends to it: events with text parameters, and user properties.</summary>
-public interface ICloudAnalytics
-{
-    void LogEvent(string eventName, IReadOnlyDictionary<string, string> parameters);
-    void SetUserProperty(string name, string value);
-}
-
-/// <summary>How much the analytics queue holds and how often it sends.</summary>
-public sealed class AnalyticsQueueOptions
-{
-    /// <summary>Most events waiting; when full, the oldest is dropped.</summary>
-    public int Capacity { get; init; } = 1000;
-
-    /// <summary>Most events in one batch (the server takes at most 100).</summary>
-    public int BatchSize { get; init; } = 50;
-
-    /// <summary>Seconds between sends while fewer than a batch wait.</summary>
-    public double FlushIntervalSeconds { get; init; } = 10;
-
-    /// <summary>Seconds before a batch that got no answer (or a 5xx or 429) is sent again; doubles up to a minute.</summary>
-    public double RetryDelaySeconds { get; init; } = 5;
-}
-
 /// <summary>
 /// One device's analytics on their way to POST /analytics: tracking only appends to a bounded queue, and at the
 /// end of a frame at most one batch is handed to a background send; its answer is looked at in a later frame.

@@ -4,43 +4,6 @@ using VexaRush.Net;
 
 namespace VexaRush.Services.Web;
 
-/// <summary>How a device talks to a web service: where, with which key, and how hard it tries.</summary>
-public sealed class WebRequestClientOptions
-{
-    /// <summary>Base address that relative paths are resolved against (e.g. http://127.0.0.1:7380/).</summary>
-    public Uri? BaseAddress { get; init; }
-
-    /// <summary>Value of the "x-api-key" header; none or empty: the header is not sent.</summary>
-    public string? ApiKey { get; init; }
-
-    /// <summary>Most sends of one GET (the first one included).</summary>
-    public int MaxAttempts { get; init; } = WebRequestClient.MAX_ATTEMPTS;
-
-    /// <summary>Wait before the first retry; each further retry waits twice as long.</summary>
-    public TimeSpan FirstRetryDelay { get; init; } = TimeSpan.FromMilliseconds(250);
-
-    /// <summary>Longest one send may take before it counts as a network failure.</summary>
-    public TimeSpan AttemptTimeout { get; init; } = TimeSpan.FromSeconds(10);
-
-    /// <summary>The handler to send through; none: a new one owned by the client.</summary>
-    public HttpMessageHandler? Handler { get; init; }
-}
-
-/// <summary>The outcome of one web request after all its attempts.</summary>
-/// <param name="StatusCode">The last answer's status, or 0 when no answer came.</param>
-/// <param name="Body">The last answer's body (empty without one).</param>
-/// <param name="Attempts">How many times the request was sent.</param>
-/// <param name="Failure">Why no answer came (network error, timeout), or none.</param>
-public sealed record WebResponse(int StatusCode, string Body, int Attempts, string? Failure)
-{
-    /// <summary>Any 2xx answer.</summary>
-    public bool IsSuccess => StatusCode is >= 200 and <= 299;
-
-    /// <summary>One line for a log: the status or the failure, and the attempts.</summary>
-    public string Describe() =>
-        (Failure != null ? Failure : $"HTTP {StatusCode}") + $" after {Attempts} attempt{(Attempts == 1 ? "" : "s")}";
-}
-
 /// <summary>
 /// Sends JSON requests with the key header. A GET whose answer is a network failure or a 5xx is sent again after a
 /// growing wait, up to <see cref="WebRequestClientOptions.MaxAttempts"/> times; any other answer is final. A POST

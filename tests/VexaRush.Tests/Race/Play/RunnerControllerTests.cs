@@ -19,7 +19,7 @@ public class RunnerControllerTests
     {
         var fx = new RaceFixture();
         var runner = fx.SpawnRunner(fx.Session.LocalUser);
-        UIEventSystem.Of(fx.Runtime);
+        UIEventSystem.For(fx.Runtime);
         var canvas = UIFactory.CreateCanvas(fx.Runtime.Scenes.ActiveScene, "HUD");
         var button = UIFactory.Button(canvas, "Power-up");
         button.GetComponent<UIRect>()!.Anchor(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(160, 160));
@@ -65,7 +65,7 @@ public class RunnerControllerTests
     {
         var fx = new RaceFixture();
         var runner = fx.SpawnRunner(fx.Session.LocalUser);
-        UIEventSystem.Of(fx.Runtime);
+        UIEventSystem.For(fx.Runtime);
         var canvas = UIFactory.CreateCanvas(fx.Runtime.Scenes.ActiveScene, "HUD");
         var button = UIFactory.Button(canvas, "Power-up");
         button.GetComponent<UIRect>()!.Anchor(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(160, 160));

@@ -3,7 +3,7 @@ using VexaRush.Engine;
 using VexaRush.Engine.UI;
 using VexaRush.Race.Play;
 
-namespace VexaRush.Art;
+namespace VexaRush.Race.Display;
 
 /// <summary>
 /// The race screen's power-up slot: a round button showing the held power-up's icon and, while a boost runs, a ring

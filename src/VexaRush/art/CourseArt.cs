@@ -5,17 +5,16 @@ using VexaRush.Race;
 namespace VexaRush.Art;
 
 /// <summary>
-/// Clean placeholder pictures for the course until the real art arrives: a platform tile and
-/// its cracked twin, spikes, the finish line, the capsule and the power-up box. Made per
-/// device, because a window backend keeps its own copy of each texture.
+/// The course's pictures: a platform tile and its cracked twin, spikes, the finish line, the
+/// capsule and the power-up box. Made per device, because a window backend keeps its own copy of each texture.
 /// </summary>
-public sealed class RacePlaceholderArt
+public sealed class CourseArt
 {
     public const float PIXELS_PER_UNIT = 48f;
     /// <summary>Height of the platform picture in world units; its collision box is derived from it.</summary>
     public const float PLATFORM_PICTURE_HEIGHT = 1.5f;
 
-    public RacePlaceholderArt()
+    public CourseArt()
     {
         PlatformSprite = MakePlatformTile(cracked: false);
         CrackedSprite = MakePlatformTile(cracked: true);
@@ -49,7 +48,7 @@ public sealed class RacePlaceholderArt
     private static Sprite MakePlatformTile(bool cracked)
     {
         int w = (int)PIXELS_PER_UNIT, h = (int)(PLATFORM_PICTURE_HEIGHT * PIXELS_PER_UNIT);
-        var c = new RaceCanvas(w, h, cracked ? "race-platform-cracked" : "race-platform");
+        var c = new PixelSurface(w, h, cracked ? "race-platform-cracked" : "race-platform");
         var rockTop = cracked ? new Color(150, 110, 96) : new Color(104, 86, 140);
         var rockBottom = cracked ? new Color(96, 62, 58) : new Color(58, 46, 92);
         c.FillGradient(0, 8, w, h - 4, rockTop, rockBottom);
@@ -74,7 +73,7 @@ public sealed class RacePlaceholderArt
     private static Sprite MakeSpike(Color color, float widthUnits, float heightUnits)
     {
         int w = (int)(widthUnits * PIXELS_PER_UNIT), h = (int)(heightUnits * PIXELS_PER_UNIT);
-        var c = new RaceCanvas(w, h, "race-spike");
+        var c = new PixelSurface(w, h, "race-spike");
         c.FillTriangle(0, h, w, h, w * 0.5f, 0, color);
         c.FillTriangle(w * 0.5f, h, w, h, w * 0.5f, 0, color.Darken(0.25f));
         return new Sprite(c.ToTexture(), pivot: new Vector2(0.5f, 0f), pixelsPerUnit: PIXELS_PER_UNIT);
@@ -83,7 +82,7 @@ public sealed class RacePlaceholderArt
     private static Sprite MakeFinishLine()
     {
         int w = (int)(1.2f * PIXELS_PER_UNIT), h = (int)(3.4f * PIXELS_PER_UNIT);
-        var c = new RaceCanvas(w, h, "race-finish");
+        var c = new PixelSurface(w, h, "race-finish");
         c.FillRoundedRect(2, 0, 8, h, 2, new Color(230, 230, 240));
         int cell = 9;
         for (int row = 0; row < 4; row++)
@@ -96,7 +95,7 @@ public sealed class RacePlaceholderArt
     private static Sprite MakeCapsule(bool open)
     {
         int w = (int)(2.0f * PIXELS_PER_UNIT), h = (int)(2.8f * PIXELS_PER_UNIT);
-        var c = new RaceCanvas(w, h, open ? "race-capsule-open" : "race-capsule-closed");
+        var c = new PixelSurface(w, h, open ? "race-capsule-open" : "race-capsule-closed");
         var shell = new Color(214, 222, 236);
         c.FillRoundedRect(6, 4, w - 6, h - 10, 40, shell.Darken(0.2f));
         c.FillRoundedRect(9, 6, w - 9, h - 12, 37, shell);
@@ -111,7 +110,7 @@ public sealed class RacePlaceholderArt
     private static Sprite MakeBox()
     {
         int s = (int)(0.8f * PIXELS_PER_UNIT);
-        var c = new RaceCanvas(s, s, "race-box");
+        var c = new PixelSurface(s, s, "race-box");
         c.FillRoundedRect(0, 0, s, s, 7, new Color(150, 70, 20));
         c.FillRoundedRect(3, 3, s - 3, s - 3, 5, new Color(255, 176, 40));
         float m = s * 0.5f;

@@ -4,14 +4,14 @@ using VexaRush.Engine;
 namespace VexaRush.Art;
 
 /// <summary>
-/// A small RGBA drawing surface for the race's placeholder pictures: filled shapes with
+/// A small RGBA drawing surface for the game's drawn pictures: filled shapes with
 /// soft (anti-aliased) edges, blended over what is already drawn.
 /// </summary>
-public sealed class RaceCanvas
+public sealed class PixelSurface
 {
     private readonly Texture texture;
 
-    public RaceCanvas(int width, int height, string name)
+    public PixelSurface(int width, int height, string name)
     {
         texture = new Texture(width, height, null, name);
     }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace VexaRush.Engine;
+
+public enum TextAlign { Left, Center, Right }

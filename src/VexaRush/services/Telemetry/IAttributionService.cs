@@ -1,0 +1,13 @@
+using System.Globalization;
+using VexaRush.Engine;
+using VexaRush.Net;
+using VexaRush.Rooms;
+using VexaRush.Services.Cloud;
+
+namespace VexaRush.Services.Telemetry;
+
+/// <summary>An attribution service, where the device has one: it takes the event tokens of three events.</summary>
+public interface IAttributionService
+{
+    void TrackEvent(string eventToken);
+}
