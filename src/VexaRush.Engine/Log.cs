@@ -41,7 +41,6 @@ public sealed class Log
     public event Action<LogEntry>? Written;
 
     public void AddSink(ILogSink sink) { lock (sinks) sinks.Add(sink); }
-    public void RemoveSink(ILogSink sink) { lock (sinks) sinks.Remove(sink); }
 
     public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Info(string message) => Write(LogLevel.Info, message);

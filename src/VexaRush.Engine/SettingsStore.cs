@@ -70,8 +70,6 @@ public sealed partial class SettingsStore
     public void SetBool(string key, bool value) => SetInt(key, value ? 1 : 0);
     public void DeleteKey(string key) => Set(() => Remove(key));
 
-    public void DeleteAll() => Set(() => { ints.Clear(); floats.Clear(); strings.Clear(); });
-
     private void Remove(string key)
     {
         ints.Remove(key);

@@ -94,9 +94,6 @@ public static class TweenExtensions
     public static TweenBase TweenAlpha(this UI.CanvasGroup group, float to, float duration) =>
         Tween.To(() => group.Alpha, v => group.Alpha = v, to, duration).SetOwner(group);
 
-    public static TweenBase TweenColor(this UI.Graphic graphic, Color to, float duration) =>
-        Tween.To(() => graphic.Color, v => graphic.Color = v, to, duration).SetOwner(graphic);
-
     public static TweenBase TweenPosition(this Transform transform, System.Numerics.Vector3 to, float duration) =>
         Tween.To(() => transform.LocalPosition, v => transform.LocalPosition = v, to, duration);
 }
