@@ -14,6 +14,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (IconExport.TryRun(args, out int iconExit)) return iconExit;
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
@@ -150,6 +151,7 @@ public static class Program
             RememberWindow = true,
             SizeGiven = options.WindowSizeGiven,
             ShowFrameTime = options.ShowFrameTime,
+            Icon = VexaRush.Art.GameIconArt.Draw(64),
         });
         var audio = new RaylibAudioModule();
         host.AddModule(audio);
