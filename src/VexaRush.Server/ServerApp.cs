@@ -13,7 +13,8 @@ public static class ServerApp
     public static string Version { get; } =
         typeof(ServerApp).Assembly.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
-    private static readonly string HealthAnswer = new System.Text.Json.Nodes.JsonObject { ["status"] = "ok", ["version"] = Version }.ToJsonString();
+    private static readonly string HealthAnswer = new System.Text.Json.Nodes.JsonObject { ["status"] = "ok", ["version"] = Version }
+        .ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
     /// <summary>Builds the web application for <paramref name="config"/>; <paramref name="logging"/> replaces the console log.</summary>
     public static WebApplication Build(ServerConfig config, Action<ILoggingBuilder>? logging = null)
