@@ -24,7 +24,7 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
 
     // With two server sockets, whole rooms alternate between the main and the alternative port.
     public void Add(int number) =>
-        clients.Add(new SimClient(this, number, options, clock, ports[number / options.RoomSize % options.Sockets]));
+        clients.Add(new SimClient(this, number, Options, clock, ports[number / Options.RoomSize % Options.Sockets]));
 
     public void ResetStats()
     {
@@ -69,7 +69,7 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
 
             if (now >= nextFrame)
             {
-                nextFrame = Math.Max(nextFrame + 1.0 / options.FrameHz, now - 1.0 / options.FrameHz);
+                nextFrame = Math.Max(nextFrame + 1.0 / Options.FrameHz, now - 1.0 / Options.FrameHz);
                 foreach (var c in clients)
                 {
                     c.Frame(now, StopSending);

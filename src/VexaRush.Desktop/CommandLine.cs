@@ -1,14 +1,16 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using VexaRush.Engine;
 using VexaRush.Scenes;
+using VexaRush.Server;
 
 namespace VexaRush.Desktop;
 
 /// <summary>The outcome of reading the command line: options, or a message and the exit status to leave with.</summary>
 public sealed record ParseResult(DesktopOptions? Options, string? Error, bool ShowUsage)
 {
-    public const int UsageExitCode = 2;
+    public const int UsageExitCode = ProgramFlags.USAGE_EXIT_CODE;
     public bool Ok => Options != null;
 }
 
@@ -20,36 +22,11 @@ public static partial class CommandLine
     public const string LinkScheme = "vexarush://";
     public const int DefaultMaxFps = 60, MaxMaxFps = 1000;
 
-    public const string Usage = """
-        Usage: vexarush [options] [vexarush://LINK]
+    /// <summary>The help text, made from the flags' definitions.</summary>
+    public static string Usage => Flags.Usage();
 
-        Options:
-          --help                 Show this help and exit.
-          --profile NAME         Play as profile NAME (letters, digits, '-' and '_'; default "default").
-                                 Each profile has its own settings and log, so two windows are two players.
-          --server HOST:PORT     Use the room server at HOST:PORT instead of the built-in one.
-          --cloud URL            The cloud services of that server (default http://HOST:7380/).
-          --server-port PORT     Run the built-in server on UDP PORT (alternative UDP PORT+1, TCP PORT+2)
-                                 instead of free ports; the setting "ServerPort" does the same.
-          --screenshot FILE      Write a PNG of the frame shown at --after seconds, then exit
-                                 (unless --quit-after is given).
-          --after SECONDS        When to take the screenshot, in seconds after the first frame (default 1).
-          --quit-after SECONDS   Exit after SECONDS seconds.
-          --window WIDTHxHEIGHT  Open the window at this size (default 1280x720, or the size the profile
-                                 last had). F11 or Alt+Enter switches fullscreen.
-          --max-fps N            Hold the game to N frames per second (default 60; 0 uncapped, for measuring).
-          --show-frame-time      Show the frame-time readout from the start (F3 toggles it).
-          --lan                  Play over the local network this time: the built-in server is opened to it
-                                 and answers games nearby, and room codes are looked for nearby too.
-          --sandbox [NAME]       Open a sandbox scene instead of the game (default "course").
-          --seed TEXT            Seed for the sandbox or the race.
-          --mode public|private  Room mode for the sandbox or a quick start.
-          --export-sounds DIR    Write every sound and music track as a WAV file into DIR, then exit.
-          --register-links       Make the desktop open vexarush:// links with this game, then exit.
-
-        A vexarush://joinSession?sessionId=CODE link joins that room on start; given to a second start of a
-        running profile, it is handed to that window, which joins the room.
-        """;
+    /// <summary>The program's flags: the one definition that the parser, <c>--help</c> and the README's table read.</summary>
+    public static ProgramFlags Flags => Definition.Value.Flags;
 
     [GeneratedRegex(@"^(?:[A-Za-z0-9](?:[A-Za-z0-9-]{0,61}[A-Za-z0-9])?)(?:\.[A-Za-z0-9](?:[A-Za-z0-9-]{0,61}[A-Za-z0-9])?)*$")]
     private static partial Regex HostNamePattern();
@@ -57,167 +34,156 @@ public static partial class CommandLine
     [GeneratedRegex("^[A-Za-z0-9_-]{1,40}$")]
     private static partial Regex SandboxNamePattern();
 
+    private sealed record Symbols(
+        ProgramFlags Flags,
+        Option<string> Profile,
+        Option<string> Server,
+        Option<string> Cloud,
+        Option<int> ServerPort,
+        Option<string> Screenshot,
+        Option<double> After,
+        Option<double> QuitAfter,
+        Option<(int Width, int Height)> Window,
+        Option<int> MaxFps,
+        Option<bool> ShowFrameTime,
+        Option<bool> Lan,
+        Option<string> Sandbox,
+        Option<string> Seed,
+        Option<string> Mode,
+        Option<string> ExportSounds,
+        Option<bool> RegisterLinks,
+        Argument<string[]> Links);
+
+    private static readonly Lazy<Symbols> Definition = new(Define);
+
+    private static Symbols Define()
+    {
+        var flags = new ProgramFlags("VexaRush", "vexarush [options] [vexarush://LINK]",
+            "A vexarush://joinSession?sessionId=CODE link joins that room on start; given to a second start of a\n" +
+            "running profile, it is handed to that window, which joins the room.");
+        static FormatException Missing(string flag, string what) => ProgramFlags.Bad($"{flag} needs a value: {flag} {what}");
+        Option<T> Flag<T>(string name, string helpName, string description, Func<string, T> parse) =>
+            flags.Add(ProgramFlags.Valued(name, helpName, description, parse));
+
+        var profile = Flag("--profile", "NAME",
+            "play as profile NAME (letters, digits, `-` and `_`; the first is `default`): its own settings and log, so two windows on one machine are two players",
+            v => SettingsStore.IsValidProfileName(v) ? v : throw ProgramFlags.Bad($"--profile: '{v}' is not a profile name (use letters, digits, '-' and '_', at most 40)."));
+        var server = Flag("--server", "HOST:PORT", "use that room server (its UDP port) instead of the one built into the game",
+            v => IsServerAddress(v) ? v : throw ProgramFlags.Bad($"--server: '{v}' is not HOST:PORT (a host name or address and a port from 1 to 65535)."));
+        var cloud = Flag("--cloud", "URL", "that server's cloud services, when they are not at `http://HOST:7380/` (needs `--server`)",
+            v => Uri.TryCreate(v, UriKind.Absolute, out var url) && url.Scheme is "http" or "https" && url.Host.Length > 0
+                ? url.ToString()
+                : throw ProgramFlags.Bad($"--cloud: '{v}' is not an http or https address."));
+        var serverPort = Flag("--server-port", "PORT",
+            "run the built-in server on UDP PORT (alternative UDP PORT+1, TCP PORT+2) instead of free ports; the setting `ServerPort` does the same",
+            v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is >= 1 and <= 65533
+                ? p
+                : throw ProgramFlags.Bad($"--server-port: '{v}' is not a port from 1 to 65533."));
+        var screenshot = Flag("--screenshot", "FILE",
+            "write a PNG of the frame shown at `--after SECONDS`, then exit unless `--quit-after` is given",
+            v => string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal) ? throw Missing("--screenshot", "FILE") : v);
+        var after = Flag("--after", "SECONDS",
+            FormattableString.Invariant($"when to take the screenshot, in seconds after the first frame (default {DefaultScreenshotAfter})"),
+            v => TrySeconds(v, allowZero: true, out var s) ? s : throw ProgramFlags.Bad($"--after: '{v}' is not a number of seconds (0 or more)."));
+        var quitAfter = Flag("--quit-after", "SECONDS", "exit after that many seconds",
+            v => TrySeconds(v, allowZero: false, out var s) ? s : throw ProgramFlags.Bad($"--quit-after: '{v}' is not a number of seconds (more than 0)."));
+        var window = Flag("--window", "WIDTHxHEIGHT",
+            "open the window at that size (default 1280x720, or the size and place the profile last had); F11 or Alt+Enter switches fullscreen",
+            v => TryWindowSize(v, out int w, out int h)
+                ? (w, h)
+                : throw ProgramFlags.Bad($"--window: '{v}' is not WIDTHxHEIGHT (from {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide})."));
+        var maxFps = Flag("--max-fps", "N", $"hold the game to N frames per second (default {DefaultMaxFps}; 0 uncapped, for measuring)",
+            v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) && fps <= MaxMaxFps
+                ? fps
+                : throw ProgramFlags.Bad($"--max-fps: '{v}' is not a whole number from 0 (uncapped) to {MaxMaxFps}."));
+        var showFrameTime = flags.Add(ProgramFlags.Switch("--show-frame-time", "show the frame-time readout from the start (F3 toggles it)"));
+        var lan = flags.Add(ProgramFlags.Switch("--lan",
+            "play over the local network this run: the built-in server is opened to it and answers games nearby, and room codes are looked for nearby too"));
+        var sandbox = flags.Add(new Option<string>("--sandbox")
+        {
+            HelpName = "[NAME]",
+            Description = $"open a sandbox scene for development instead of the game (default `{DefaultSandbox}`)",
+            Arity = ArgumentArity.ZeroOrMore,
+            AllowMultipleArgumentsPerToken = false,
+            CustomParser = r => r.Tokens.Count == 0
+                ? DefaultSandbox
+                : ProgramFlags.Read(r, r.Tokens[^1].Value, v => SandboxNamePattern().IsMatch(v) ? v : throw ProgramFlags.Bad($"--sandbox: '{v}' is not a sandbox name.")),
+        });
+        var seed = Flag("--seed", "TEXT", "seed for a sandbox or the race", v => string.IsNullOrEmpty(v) ? throw Missing("--seed", "TEXT") : v);
+        var mode = Flag("--mode", "public|private", "room mode for a sandbox or a quick start",
+            v => v is "public" or "private" ? v : throw ProgramFlags.Bad($"--mode: '{v}' is not public or private."));
+        var exportSounds = Flag("--export-sounds", "DIR", "write every sound effect and the three music tracks as WAV files into DIR, then exit",
+            v => string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal) ? throw Missing("--export-sounds", "DIR") : v);
+        var registerLinks = flags.Add(ProgramFlags.Switch("--register-links",
+            "make the desktop open `vexarush://` links with this game (Linux, for the current user), then exit"));
+        var links = flags.Add(new Argument<string[]>("link")
+        {
+            HelpName = "vexarush://LINK",
+            Description = "an invitation link to open: the game goes straight to start-up and then into that room",
+            Arity = ArgumentArity.ZeroOrMore,
+        });
+        return new Symbols(flags, profile, server, cloud, serverPort, screenshot, after, quitAfter, window, maxFps, showFrameTime, lan,
+            sandbox, seed, mode, exportSounds, registerLinks, links);
+    }
+
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
+        var d = Definition.Value;
+        var parsed = d.Flags.Parse(BareSandboxNamed(args));
+        if (ProgramFlags.Unexpected(parsed, d.Links, IsLink) is { } stray)
+        {
+            return stray.StartsWith("-", StringComparison.Ordinal)
+                ? new ParseResult(null, $"Unknown option: {stray}", ShowUsage: true)
+                : new ParseResult(null, $"Unexpected argument: {stray}", ShowUsage: true);
+        }
+        if (ProgramFlags.FirstError(parsed) is { } error) return Bad(error);
+        var given = parsed.GetValue(d.Links) ?? [];
+        if (given.Length > 1) return Bad("Only one vexarush:// link can be given.");
+
+        bool Has(Option option) => ProgramFlags.Given(parsed, option);
         var launch = new LaunchOptions();
         var result = new DesktopOptions();
-        bool afterGiven = false;
-        for (int i = 0; i < args.Count; i++)
+        if (Has(d.Flags.Help)) result = result with { ShowHelp = true };
+        if (Has(d.RegisterLinks)) result = result with { RegisterLinks = true };
+        if (Has(d.Profile)) launch = launch with { Profile = parsed.GetValue(d.Profile)! };
+        if (Has(d.Server)) launch = launch with { Server = parsed.GetValue(d.Server) };
+        if (Has(d.ServerPort)) result = result with { ServerPort = parsed.GetValue(d.ServerPort) };
+        if (Has(d.Cloud)) launch = launch with { Cloud = parsed.GetValue(d.Cloud) };
+        if (Has(d.Screenshot)) result = result with { ScreenshotPath = parsed.GetValue(d.Screenshot) };
+        if (Has(d.After)) result = result with { ScreenshotAfter = parsed.GetValue(d.After) };
+        if (Has(d.QuitAfter)) result = result with { QuitAfter = parsed.GetValue(d.QuitAfter) };
+        if (Has(d.Window))
         {
-            string arg = args[i];
-            string flag = arg;
-            string? inline = null;
-            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
-            {
-                flag = arg[..eq];
-                inline = arg[(eq + 1)..];
-            }
-
-            string? Value()
-            {
-                if (inline != null) return inline;
-                if (i + 1 < args.Count) return args[++i];
-                return null;
-            }
-
-            switch (flag)
-            {
-                case "--help" or "-h":
-                    result = result with { ShowHelp = true };
-                    break;
-                case "--register-links":
-                    result = result with { RegisterLinks = true };
-                    break;
-                case "--profile":
-                {
-                    var v = Value();
-                    if (v == null) return Missing(flag, "NAME");
-                    if (!SettingsStore.IsValidProfileName(v))
-                        return Bad($"--profile: '{v}' is not a profile name (use letters, digits, '-' and '_', at most 40).");
-                    launch = launch with { Profile = v };
-                    break;
-                }
-                case "--server":
-                {
-                    var v = Value();
-                    if (v == null) return Missing(flag, "HOST:PORT");
-                    if (!IsServerAddress(v))
-                        return Bad($"--server: '{v}' is not HOST:PORT (a host name or address and a port from 1 to 65535).");
-                    launch = launch with { Server = v };
-                    break;
-                }
-                case "--server-port":
-                {
-                    var v = Value();
-                    if (v == null) return Missing(flag, "PORT");
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var p) || p is < 1 or > 65533)
-                        return Bad($"--server-port: '{v}' is not a port from 1 to 65533.");
-                    result = result with { ServerPort = p };
-                    break;
-                }
-                case "--cloud":
-                {
-                    var v = Value();
-                    if (v == null) return Missing(flag, "URL");
-                    if (!Uri.TryCreate(v, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https") || url.Host.Length == 0)
-                        return Bad($"--cloud: '{v}' is not an http or https address.");
-                    launch = launch with { Cloud = url.ToString() };
-                    break;
-                }
-                case "--screenshot":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Missing(flag, "FILE");
-                    result = result with { ScreenshotPath = v };
-                    break;
-                }
-                case "--after":
-                {
-                    var v = Value();
-                    if (v == null) return Missing(flag, "SECONDS");
-                    if (!TrySeconds(v, allowZero: true, out var s)) return Bad($"--after: '{v}' is not a number of seconds (0 or more).");
-                    result = result with { ScreenshotAfter = s };
-                    afterGiven = true;
-                    break;
-                }
-                case "--quit-after":
-                {
-                    var v = Value();
-                    if (v == null) return Missing(flag, "SECONDS");
-                    if (!TrySeconds(v, allowZero: false, out var s)) return Bad($"--quit-after: '{v}' is not a number of seconds (more than 0).");
-                    result = result with { QuitAfter = s };
-                    break;
-                }
-                case "--window":
-                {
-                    var v = Value();
-                    if (v == null) return Missing(flag, "WIDTHxHEIGHT");
-                    if (!TryWindowSize(v, out int w, out int h))
-                        return Bad($"--window: '{v}' is not WIDTHxHEIGHT (from {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide}).");
-                    result = result with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
-                    break;
-                }
-                case "--max-fps":
-                {
-                    var v = Value();
-                    if (v == null) return Missing(flag, "N");
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps > MaxMaxFps)
-                        return Bad($"--max-fps: '{v}' is not a whole number from 0 (uncapped) to {MaxMaxFps}.");
-                    result = result with { MaxFps = fps };
-                    break;
-                }
-                case "--show-frame-time":
-                    result = result with { ShowFrameTime = true };
-                    break;
-                case "--lan":
-                    result = result with { Lan = true };
-                    break;
-                case "--sandbox":
-                {
-                    string name = DefaultSandbox;
-                    if (inline != null) name = inline;
-                    else if (i + 1 < args.Count && !args[i + 1].StartsWith("-", StringComparison.Ordinal) && !IsLink(args[i + 1])) name = args[++i];
-                    if (!SandboxNamePattern().IsMatch(name)) return Bad($"--sandbox: '{name}' is not a sandbox name.");
-                    launch = launch with { Sandbox = name };
-                    break;
-                }
-                case "--seed":
-                {
-                    var v = Value();
-                    if (string.IsNullOrEmpty(v)) return Missing(flag, "TEXT");
-                    launch = launch with { Seed = v };
-                    break;
-                }
-                case "--mode":
-                {
-                    var v = Value();
-                    if (v == null) return Missing(flag, "public|private");
-                    if (v is not ("public" or "private")) return Bad($"--mode: '{v}' is not public or private.");
-                    launch = launch with { Mode = v };
-                    break;
-                }
-                case "--export-sounds":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Missing(flag, "DIR");
-                    result = result with { ExportSoundsFolder = v };
-                    break;
-                }
-                default:
-                    if (IsLink(arg))
-                    {
-                        if (launch.Link != null) return Bad("Only one vexarush:// link can be given.");
-                        launch = launch with { Link = arg };
-                        break;
-                    }
-                    return arg.StartsWith("-", StringComparison.Ordinal)
-                        ? new ParseResult(null, $"Unknown option: {arg}", ShowUsage: true)
-                        : new ParseResult(null, $"Unexpected argument: {arg}", ShowUsage: true);
-            }
+            var (w, h) = parsed.GetValue(d.Window);
+            result = result with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
         }
-        if (afterGiven && result.ScreenshotPath == null) return Bad("--after needs --screenshot FILE.");
+        if (Has(d.MaxFps)) result = result with { MaxFps = parsed.GetValue(d.MaxFps) };
+        if (Has(d.ShowFrameTime)) result = result with { ShowFrameTime = true };
+        if (Has(d.Lan)) result = result with { Lan = true };
+        if (Has(d.Sandbox)) launch = launch with { Sandbox = parsed.GetValue(d.Sandbox) };
+        if (Has(d.Seed)) launch = launch with { Seed = parsed.GetValue(d.Seed) };
+        if (Has(d.Mode)) launch = launch with { Mode = parsed.GetValue(d.Mode)! };
+        if (Has(d.ExportSounds)) result = result with { ExportSoundsFolder = parsed.GetValue(d.ExportSounds) };
+        if (given.Length == 1) launch = launch with { Link = given[0] };
+
+        if (Has(d.After) && result.ScreenshotPath == null) return Bad("--after needs --screenshot FILE.");
         if (launch.Cloud != null && launch.Server == null) return Bad("--cloud needs --server HOST:PORT.");
         return new ParseResult(result with { Launch = launch }, null, false);
+    }
+
+    /// <summary>
+    /// A bare --sandbox before a flag or a link means the default sandbox; the parser would take the next
+    /// argument as its name, so the default is written in.
+    /// </summary>
+    private static List<string> BareSandboxNamed(IReadOnlyList<string> args)
+    {
+        var list = new List<string>(args.Count);
+        for (int i = 0; i < args.Count; i++)
+        {
+            bool bare = args[i] == "--sandbox" && i + 1 < args.Count && (args[i + 1].StartsWith("-", StringComparison.Ordinal) || IsLink(args[i + 1]));
+            list.Add(bare ? "--sandbox=" + DefaultSandbox : args[i]);
+        }
+        return list;
     }
 
     public const int MinWindowWidth = 320, MinWindowHeight = 180, MaxWindowSide = 16384;
@@ -262,8 +228,6 @@ public static partial class CommandLine
     private static bool TrySeconds(string v, bool allowZero, out double seconds) =>
         double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds)
         && double.IsFinite(seconds) && (allowZero ? seconds >= 0 : seconds > 0);
-
-    private static ParseResult Missing(string flag, string what) => new(null, $"{flag} needs a value: {flag} {what}", false);
 
     private static ParseResult Bad(string message) => new(null, message, false);
 }

@@ -9,6 +9,7 @@ public interface IClipboard
     /// <summary>The clipboard's text; empty when it holds none.</summary>
     string GetText();
 
+    /// <summary>Replaces the clipboard's text.</summary>
     void SetText(string text);
 }
 
@@ -17,7 +18,9 @@ public sealed class MemoryClipboard : IClipboard
 {
     private string text = "";
 
+    /// <inheritdoc/>
     public string GetText() => text;
 
+    /// <summary>Replaces the text; null stores empty.</summary>
     public void SetText(string text) => this.text = text ?? "";
 }

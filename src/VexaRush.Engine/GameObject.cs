@@ -26,18 +26,24 @@ public sealed class GameObject
         Runtime = scene.Runtime;
     }
 
+    /// <summary>The object's name, used by <see cref="Transform.Find"/> and <see cref="Scene.Find"/>; need not be unique.</summary>
     public string Name { get; set; }
+    /// <summary>A free label for grouping objects; empty when unset.</summary>
     public string Tag { get; set; } = "";
+    /// <summary>A free layer number for the game's own grouping; the engine does not read it.</summary>
     public int Layer { get; set; }
+    /// <summary>The object's place in the tree and in the world; every object has one.</summary>
     public Transform Transform { get; }
     /// <summary>The scene this object lives in; null for a template.</summary>
     public Scene? Scene { get; private set; }
     /// <summary>The device runtime of the object's scene; null for a template.</summary>
     public Runtime? Runtime { get; private set; }
+    /// <summary>Whether the object belongs to no scene: its components get no callbacks and it is copied by <see cref="Runtime.Instantiate"/>.</summary>
     public bool IsTemplate => Scene == null;
     /// <summary>True once destroyed (or queued for destruction at the end of this frame).</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>The object's own active flag, regardless of its parents.</summary>
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Active itself and through every parent.</summary>
@@ -54,6 +60,7 @@ public sealed class GameObject
     /// <summary>True when this object is active in a live scene, so its components get callbacks.</summary>
     internal bool IsLive => Scene != null && !IsDestroyed && ActiveInHierarchy;
 
+    /// <summary>The attached components in the order added, including ones queued for destruction this frame.</summary>
     public IReadOnlyList<Component> Components => components;
 
     /// <summary>Creates a child object under this one (a template child when this is a template).</summary>
@@ -64,6 +71,7 @@ public sealed class GameObject
         return child;
     }
 
+    /// <summary>Sets the object's own active flag; in a live scene, components below it are enabled or disabled at once when that changes their effective state.</summary>
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
@@ -89,6 +97,7 @@ public sealed class GameObject
         foreach (var c in Transform.children) c.GameObject.MoveToScene(scene, runtime);
     }
 
+    /// <summary>Attaches a new <typeparamref name="T"/>; on a live object it is woken and enabled at once.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
     /// <summary>Attaches a new component instance. On a live object it is woken and enabled at once.</summary>
@@ -101,6 +110,7 @@ public sealed class GameObject
         return component;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> not destroyed, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)
@@ -108,18 +118,22 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Finds the first component of type <typeparamref name="T"/>.</summary>
+    /// <returns>Whether one was found; <paramref name="component"/> is null otherwise.</returns>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component != null;
     }
 
+    /// <summary>Appends every component of type <typeparamref name="T"/> not destroyed to <paramref name="results"/>, without clearing it.</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (var c in components)
             if (c is T t && !c.IsDestroyed) results.Add(t);
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> not destroyed.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -147,6 +161,7 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Every <typeparamref name="T"/> on this object and its descendants, in tree order; inactive branches only with <paramref name="includeInactive"/>.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -154,6 +169,7 @@ public sealed class GameObject
         return list.ToArray();
     }
 
+    /// <summary>Appends what <see cref="GetComponentsInChildren{T}(bool)"/> finds to <paramref name="results"/>, without clearing it.</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
@@ -179,5 +195,6 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>The object's name.</summary>
     public override string ToString() => Name;
 }

@@ -6,29 +6,213 @@ namespace VexaRush.Engine;
 /// <summary>Keys the game reads: what its text fields use, the window's own keys, and what a player may bind.</summary>
 public enum Key
 {
+    /// <summary>No key: an unbound action, or a key the backend does not map.</summary>
     None = 0,
-    Space, Up, Down, Left, Right, Enter, Escape, Tab, Backspace, Delete, Home, End,
-    LeftShift, RightShift, LeftControl, RightControl,
-    A, C, V, X, Z, R, F1, F2, F3, F12,
-    B, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, S, T, U, W, Y,
-    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
-    LeftAlt, RightAlt, F4, F5, F6, F7, F8, F9, F10, F11,
-    Insert, PageUp, PageDown, Comma, Period, Slash, Semicolon, Apostrophe, Minus, Equal,
-    LeftBracket, RightBracket, Backslash, Grave,
+    /// <summary>The space bar; it also presses the jump.</summary>
+    Space,
+    /// <summary>The up arrow; it also presses the jump.</summary>
+    Up,
+    /// <summary>The down arrow.</summary>
+    Down,
+    /// <summary>The left arrow.</summary>
+    Left,
+    /// <summary>The right arrow.</summary>
+    Right,
+    /// <summary>Return or Enter: confirms a dialog, or with Alt toggles fullscreen.</summary>
+    Enter,
+    /// <summary>Escape: backs out of a modal or screen.</summary>
+    Escape,
+    /// <summary>Tab: moves focus to the next selectable.</summary>
+    Tab,
+    /// <summary>Backspace: deletes before the caret in a text field.</summary>
+    Backspace,
+    /// <summary>Delete: deletes after the caret in a text field.</summary>
+    Delete,
+    /// <summary>Home: caret to the start of a text field.</summary>
+    Home,
+    /// <summary>End: caret to the end of a text field.</summary>
+    End,
+    /// <summary>Left Shift (a modifier; see <see cref="Input.Shift"/>).</summary>
+    LeftShift,
+    /// <summary>Right Shift (a modifier; see <see cref="Input.Shift"/>).</summary>
+    RightShift,
+    /// <summary>Left Control (a modifier; see <see cref="Input.Control"/>).</summary>
+    LeftControl,
+    /// <summary>Right Control (a modifier; see <see cref="Input.Control"/>).</summary>
+    RightControl,
+    /// <summary>Letter A.</summary>
+    A,
+    /// <summary>Letter C; with Control, a text field's copy.</summary>
+    C,
+    /// <summary>Letter V; with Control, a text field's paste.</summary>
+    V,
+    /// <summary>Letter X; with Control, a text field's cut.</summary>
+    X,
+    /// <summary>Letter Z.</summary>
+    Z,
+    /// <summary>Letter R.</summary>
+    R,
+    /// <summary>Function key F1.</summary>
+    F1,
+    /// <summary>Function key F2.</summary>
+    F2,
+    /// <summary>Function key F3.</summary>
+    F3,
+    /// <summary>Function key F12.</summary>
+    F12,
+    /// <summary>Letter B.</summary>
+    B,
+    /// <summary>Letter D.</summary>
+    D,
+    /// <summary>Letter E.</summary>
+    E,
+    /// <summary>Letter F.</summary>
+    F,
+    /// <summary>Letter G.</summary>
+    G,
+    /// <summary>Letter H.</summary>
+    H,
+    /// <summary>Letter I.</summary>
+    I,
+    /// <summary>Letter J.</summary>
+    J,
+    /// <summary>Letter K.</summary>
+    K,
+    /// <summary>Letter L.</summary>
+    L,
+    /// <summary>Letter M.</summary>
+    M,
+    /// <summary>Letter N.</summary>
+    N,
+    /// <summary>Letter O.</summary>
+    O,
+    /// <summary>Letter P.</summary>
+    P,
+    /// <summary>Letter Q.</summary>
+    Q,
+    /// <summary>Letter S.</summary>
+    S,
+    /// <summary>Letter T.</summary>
+    T,
+    /// <summary>Letter U.</summary>
+    U,
+    /// <summary>Letter W.</summary>
+    W,
+    /// <summary>Letter Y.</summary>
+    Y,
+    /// <summary>The 0 key of the main row (not the keypad).</summary>
+    D0,
+    /// <summary>The 1 key of the main row (not the keypad).</summary>
+    D1,
+    /// <summary>The 2 key of the main row (not the keypad).</summary>
+    D2,
+    /// <summary>The 3 key of the main row (not the keypad).</summary>
+    D3,
+    /// <summary>The 4 key of the main row (not the keypad).</summary>
+    D4,
+    /// <summary>The 5 key of the main row (not the keypad).</summary>
+    D5,
+    /// <summary>The 6 key of the main row (not the keypad).</summary>
+    D6,
+    /// <summary>The 7 key of the main row (not the keypad).</summary>
+    D7,
+    /// <summary>The 8 key of the main row (not the keypad).</summary>
+    D8,
+    /// <summary>The 9 key of the main row (not the keypad).</summary>
+    D9,
+    /// <summary>Left Alt (a modifier; see <see cref="Input.Alt"/>).</summary>
+    LeftAlt,
+    /// <summary>Right Alt (a modifier; see <see cref="Input.Alt"/>).</summary>
+    RightAlt,
+    /// <summary>Function key F4.</summary>
+    F4,
+    /// <summary>Function key F5.</summary>
+    F5,
+    /// <summary>Function key F6.</summary>
+    F6,
+    /// <summary>Function key F7.</summary>
+    F7,
+    /// <summary>Function key F8.</summary>
+    F8,
+    /// <summary>Function key F9.</summary>
+    F9,
+    /// <summary>Function key F10.</summary>
+    F10,
+    /// <summary>Function key F11.</summary>
+    F11,
+    /// <summary>Insert.</summary>
+    Insert,
+    /// <summary>Page Up.</summary>
+    PageUp,
+    /// <summary>Page Down.</summary>
+    PageDown,
+    /// <summary>The , key.</summary>
+    Comma,
+    /// <summary>The . key.</summary>
+    Period,
+    /// <summary>The / key.</summary>
+    Slash,
+    /// <summary>The ; key.</summary>
+    Semicolon,
+    /// <summary>The ' key.</summary>
+    Apostrophe,
+    /// <summary>The - key of the main row.</summary>
+    Minus,
+    /// <summary>The = key of the main row.</summary>
+    Equal,
+    /// <summary>The [ key.</summary>
+    LeftBracket,
+    /// <summary>The ] key.</summary>
+    RightBracket,
+    /// <summary>The \ key.</summary>
+    Backslash,
+    /// <summary>The ` key, left of 1 on most layouts.</summary>
+    Grave,
 }
 
 /// <summary>The buttons of a gamepad, by position (the bottom face button is "A" on most pads).</summary>
 public enum PadButton
 {
+    /// <summary>No button: an unbound action.</summary>
     None = 0,
-    FaceDown, FaceRight, FaceLeft, FaceUp,
-    DPadUp, DPadDown, DPadLeft, DPadRight,
-    LeftShoulder, RightShoulder, LeftTrigger, RightTrigger,
-    Select, Start,
+    /// <summary>The bottom face button (A on Xbox pads, Cross on PlayStation): jumps and confirms.</summary>
+    FaceDown,
+    /// <summary>The right face button (B, Circle): backs out.</summary>
+    FaceRight,
+    /// <summary>The left face button (X, Square).</summary>
+    FaceLeft,
+    /// <summary>The top face button (Y, Triangle).</summary>
+    FaceUp,
+    /// <summary>Up on the directional pad.</summary>
+    DPadUp,
+    /// <summary>Down on the directional pad.</summary>
+    DPadDown,
+    /// <summary>Left on the directional pad.</summary>
+    DPadLeft,
+    /// <summary>Right on the directional pad.</summary>
+    DPadRight,
+    /// <summary>The left bumper.</summary>
+    LeftShoulder,
+    /// <summary>The right bumper.</summary>
+    RightShoulder,
+    /// <summary>The left trigger, read as a button.</summary>
+    LeftTrigger,
+    /// <summary>The right trigger, read as a button.</summary>
+    RightTrigger,
+    /// <summary>The left middle button (Back, View, Share).</summary>
+    Select,
+    /// <summary>The right middle button (Start, Menu, Options).</summary>
+    Start,
 }
 
 /// <summary>Which kind of device the player touched last: the on-screen hints follow it.</summary>
-public enum InputDeviceKind { KeyboardAndMouse, Gamepad }
+public enum InputDeviceKind
+{
+    /// <summary>The keyboard or the pointer (mouse, touchpad, touch).</summary>
+    KeyboardAndMouse,
+    /// <summary>A gamepad's buttons or stick.</summary>
+    Gamepad,
+}
 
 /// <summary>
 /// What the input source reports for one frame: held state at the end of the frame, and the presses seen
@@ -44,9 +228,11 @@ public sealed class InputFrame
 
     /// <summary>Pointer position in design pixels (origin top-left).</summary>
     public Vector2 PointerPosition { get; set; }
+    /// <summary>Whether the primary pointer button (or a touch) is held at the end of the frame.</summary>
     public bool PointerDown { get; set; }
     /// <summary>Primary-button presses seen during the frame, including any already released again.</summary>
     public int PointerPresses { get; set; }
+    /// <summary>Mouse-wheel movement during the frame, in notches; positive scrolls up.</summary>
     public float Wheel { get; set; }
     /// <summary>Characters typed this frame, in order.</summary>
     public StringBuilder Text { get; } = new();
@@ -60,12 +246,14 @@ public sealed class InputFrame
     /// <summary>The playing pad's left stick, each axis in -1..1, y down.</summary>
     public Vector2 PadStick { get; set; }
 
+    /// <summary>Whether <paramref name="key"/> is held at the end of the frame.</summary>
     public bool this[Key key]
     {
         get => keys[(int)key];
         set => keys[(int)key] = value;
     }
 
+    /// <summary>Whether <paramref name="button"/> of the playing pad is held at the end of the frame.</summary>
     public bool this[PadButton button]
     {
         get => pad[(int)button];
@@ -75,6 +263,7 @@ public sealed class InputFrame
     /// <summary>Reports a key press seen during the frame, even if the key is up again by the end of it.</summary>
     public void AddKeyPress(Key key) => keyPresses[(int)key] = true;
 
+    /// <summary>Whether a press of <paramref name="key"/> was reported during the frame (see <see cref="AddKeyPress"/>).</summary>
     public bool HasKeyPress(Key key) => keyPresses[(int)key];
 
     internal void ClearTransient()
@@ -108,13 +297,20 @@ public sealed class SimulatedInput : IInputSource
     private bool pointerTapQueued;
     private int pointerClicksQueued;
 
+    /// <summary>Pointer position in design pixels (origin top-left), reported on every sample.</summary>
     public Vector2 PointerPosition { get; set; }
+    /// <summary>Holds the pointer down until set false; <see cref="TapPointer"/> and <see cref="Click"/> add short presses on top.</summary>
     public bool PointerDown { get; set; }
+    /// <summary>Whether the simulated pad is plugged in; while false, pad buttons and the stick read as idle.</summary>
     public bool PadConnected { get; set; }
+    /// <summary>The name the simulated pad reports while connected.</summary>
     public string PadName { get; set; } = "Simulated pad";
+    /// <summary>The simulated pad's left stick, each axis in -1..1, y down; zero while the pad is disconnected.</summary>
     public Vector2 PadStick { get; set; }
 
+    /// <summary>Holds <paramref name="key"/> from the next sampled frame until <see cref="Release"/>.</summary>
     public void Press(Key key) => held.Add(key);
+    /// <summary>Lets go of a key held by <see cref="Press"/>; the next sampled frame sees it up.</summary>
     public void Release(Key key) => held.Remove(key);
     /// <summary>Holds the key for exactly the next sampled frame.</summary>
     public void Tap(Key key) => tapQueued.Add(key);
@@ -124,14 +320,17 @@ public sealed class SimulatedInput : IInputSource
     public void TapPointer(Vector2 position) { PointerPosition = position; pointerTapQueued = true; }
     /// <summary>Presses and releases the pointer between two frames (a touchpad tap, an automated click).</summary>
     public void Click(Vector2 position) { PointerPosition = position; pointerClicksQueued++; }
+    /// <summary>Queues characters that the next sampled frame reports as typed text.</summary>
     public void Type(string text) => typed.Append(text);
 
     /// <summary>Connects the pad (if it was not) and holds a button until <see cref="ReleasePad"/>.</summary>
     public void PressPad(PadButton button) { PadConnected = true; padHeld.Add(button); }
+    /// <summary>Lets go of a button held by <see cref="PressPad"/>; the pad stays connected.</summary>
     public void ReleasePad(PadButton button) => padHeld.Remove(button);
     /// <summary>Connects the pad and holds a button for exactly the next sampled frame.</summary>
     public void TapPad(PadButton button) { PadConnected = true; padTapQueued.Add(button); }
 
+    /// <inheritdoc/>
     public void Sample(InputFrame frame)
     {
         foreach (var k in AllKeys) frame[k] = held.Contains(k) || tapQueued.Contains(k);
@@ -183,18 +382,32 @@ public sealed class Input
         Source = new SimulatedInput();
     }
 
+    /// <summary>
+    /// Where the next samples come from. Starts as a <see cref="SimulatedInput"/>, so a headless device
+    /// has input that code can drive; the window backend replaces it.
+    /// </summary>
     public IInputSource Source { get; set; }
 
+    /// <summary>Pointer position in design pixels (origin top-left) this frame.</summary>
     public Vector2 PointerPosition => current.PointerPosition;
+    /// <summary>Whether the pointer is held at the end of this frame.</summary>
     public bool PointerHeld => current.PointerDown;
+    /// <summary>Whether the pointer went down this frame, including a click that was already released again.</summary>
     public bool PointerPressed => (current.PointerDown && !previousPointer) || current.PointerPresses > 0;
+    /// <summary>Whether the pointer came up this frame, including the release of a click shorter than a frame.</summary>
     public bool PointerReleased => !current.PointerDown && (previousPointer || current.PointerPresses > 0);
+    /// <summary>Mouse-wheel movement this frame, in notches; positive scrolls up.</summary>
     public float Wheel => current.Wheel;
+    /// <summary>Characters typed this frame, in order; empty (never null) when nothing was typed.</summary>
     public string TypedText { get; private set; } = "";
+    /// <summary>Keys whose auto-repeat fired this frame.</summary>
     public IReadOnlyList<Key> Repeats => current.Repeats;
 
+    /// <summary>Whether <paramref name="key"/> is held at the end of this frame.</summary>
     public bool GetKey(Key key) => current[key];
+    /// <summary>Whether <paramref name="key"/> was pressed this frame (true in exactly one frame per press).</summary>
     public bool GetKeyDown(Key key) => (current[key] && !previousKeys[(int)key]) || current.HasKeyPress(key);
+    /// <summary>Whether <paramref name="key"/> was released this frame, including the release of a press shorter than a frame.</summary>
     public bool GetKeyUp(Key key) => !current[key] && (previousKeys[(int)key] || current.HasKeyPress(key));
     /// <summary>Pressed this frame, or auto-repeating while held.</summary>
     public bool GetKeyDownOrRepeat(Key key) => GetKeyDown(key) || current.Repeats.Contains(key);
@@ -205,18 +418,28 @@ public sealed class Input
     public bool PointerForFixedStep => current.PointerDown || latchedPointer;
 
     // Held, or pressed this frame: a quick Alt+Enter arrives whole in one frame, Alt already up again.
+    /// <summary>Whether either Shift is held or was pressed this frame.</summary>
     public bool Shift => Modifier(Key.LeftShift) || Modifier(Key.RightShift);
+    /// <summary>Whether either Control is held or was pressed this frame.</summary>
     public bool Control => Modifier(Key.LeftControl) || Modifier(Key.RightControl);
+    /// <summary>Whether either Alt is held or was pressed this frame.</summary>
     public bool Alt => Modifier(Key.LeftAlt) || Modifier(Key.RightAlt);
 
     private bool Modifier(Key key) => current[key] || current.HasKeyPress(key);
 
+    /// <summary>Whether a gamepad is playing this frame.</summary>
     public bool PadConnected => current.PadConnected;
+    /// <summary>The playing pad's name as the system reports it, or empty when none is connected.</summary>
     public string PadName => current.PadName;
+    /// <summary>The playing pad's left stick, each axis in -1..1, y down; zero when no pad is connected.</summary>
     public Vector2 PadStick => current.PadStick;
+    /// <summary>Whether <paramref name="button"/> is held at the end of this frame.</summary>
     public bool GetPadButton(PadButton button) => current[button];
+    /// <summary>Whether <paramref name="button"/> went down this frame.</summary>
     public bool GetPadButtonDown(PadButton button) => current[button] && !previousPad[(int)button];
+    /// <summary>Whether <paramref name="button"/> came up this frame.</summary>
     public bool GetPadButtonUp(PadButton button) => !current[button] && previousPad[(int)button];
+    /// <summary>Held now, or pressed since the last fixed step: the pad's counterpart of <see cref="GetKeyForFixedStep"/>.</summary>
     public bool GetPadButtonForFixedStep(PadButton button) => current[button] || latchedPad[(int)button];
 
     /// <summary>The kind of device pressed or moved last; the keyboard and mouse until a pad is used.</summary>

@@ -20,6 +20,7 @@ public enum InputAction
 /// </summary>
 public sealed class KeyBindings
 {
+    /// <summary>Slots per action, for keys and for pad buttons alike.</summary>
     public const int SLOTS = 2;
     private const string SETTINGS_PREFIX = "bindings.";
 
@@ -70,6 +71,7 @@ public sealed class KeyBindings
         return kb;
     }
 
+    /// <summary>The keys an action has out of the box, one per slot (<see cref="Key.None"/> for an empty slot); a new array each call.</summary>
     public static Key[] DefaultKeys(InputAction action) => action switch
     {
         InputAction.Jump => new[] { Key.Space, Key.Up },
@@ -78,6 +80,7 @@ public sealed class KeyBindings
         _ => new[] { Key.None, Key.None },
     };
 
+    /// <summary>The pad buttons an action has out of the box, one per slot; a new array each call.</summary>
     public static PadButton[] DefaultButtons(InputAction action) => action switch
     {
         InputAction.Jump => new[] { PadButton.FaceDown, PadButton.None },
@@ -86,12 +89,18 @@ public sealed class KeyBindings
         _ => new[] { PadButton.None, PadButton.None },
     };
 
+    /// <summary>The key in <paramref name="slot"/> (0 to <see cref="SLOTS"/> - 1) of an action; <see cref="Key.None"/> when empty.</summary>
     public Key GetKey(InputAction action, int slot) => keys[action][slot];
+    /// <summary>The pad button in <paramref name="slot"/> of an action; <see cref="PadButton.None"/> when empty.</summary>
     public PadButton GetButton(InputAction action, int slot) => buttons[action][slot];
+    /// <summary>Both key slots of an action, empty ones as <see cref="Key.None"/>.</summary>
     public IReadOnlyList<Key> KeysOf(InputAction action) => keys[action];
+    /// <summary>Both pad-button slots of an action, empty ones as <see cref="PadButton.None"/>.</summary>
     public IReadOnlyList<PadButton> ButtonsOf(InputAction action) => buttons[action];
 
+    /// <summary>Whether a player may bind <paramref name="key"/>: not reserved (see <see cref="ReservedKeys"/>) and a real key.</summary>
     public static bool CanBind(Key key) => !ReservedKeys.Contains(key) && Enum.IsDefined(key);
+    /// <summary>Whether a player may bind <paramref name="button"/>: not reserved (see <see cref="ReservedButtons"/>) and a real button.</summary>
     public static bool CanBind(PadButton button) => !ReservedButtons.Contains(button) && Enum.IsDefined(button);
 
     /// <summary>
@@ -133,6 +142,7 @@ public sealed class KeyBindings
         Save();
     }
 
+    /// <summary>Puts every action back to its default keys and buttons, saves, and raises <see cref="Changed"/>.</summary>
     public void ResetToDefaults() => ResetToDefaults(save: true);
 
     private void ResetToDefaults(bool save)
@@ -145,7 +155,9 @@ public sealed class KeyBindings
         if (save) Save();
     }
 
+    /// <summary>Whether <paramref name="key"/> is in a slot of the action; never for <see cref="Key.None"/>.</summary>
     public bool IsBound(InputAction action, Key key) => key != Key.None && Array.IndexOf(keys[action], key) >= 0;
+    /// <summary>Whether <paramref name="button"/> is in a slot of the action; never for <see cref="PadButton.None"/>.</summary>
     public bool IsBound(InputAction action, PadButton button) => button != PadButton.None && Array.IndexOf(buttons[action], button) >= 0;
 
     /// <summary>True while any key or pad button of the action is held.</summary>

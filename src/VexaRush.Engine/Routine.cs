@@ -23,8 +23,11 @@ public sealed class Routine
 
     /// <summary>The component that owns the routine (null for one owned by the device).</summary>
     public Component? Owner { get; internal set; }
+    /// <summary>Whether the routine has been handed to a scheduler; a routine starts at most once.</summary>
     public bool IsStarted { get; internal set; }
+    /// <summary>Whether the routine has ended, by running out or by being stopped.</summary>
     public bool IsDone { get; private set; }
+    /// <summary>Started and not yet ended.</summary>
     public bool IsRunning => IsStarted && !IsDone;
     /// <summary>True when ended by <see cref="Stop"/> or with its owner rather than by running out.</summary>
     public bool WasStopped { get; private set; }
@@ -35,6 +38,7 @@ public sealed class Routine
     /// <summary>A routine that ends as soon as it starts.</summary>
     public static Routine Empty() => new(Enumerable.Empty<object>().GetEnumerator());
 
+    /// <summary>Ends the routine now, with any routines it started through <see cref="WaitForAll"/>, and resumes a routine waiting on it; nothing once ended.</summary>
     public void Stop()
     {
         if (IsDone) return;
@@ -132,9 +136,13 @@ public abstract class RoutineWait
 public sealed class WaitForSeconds : RoutineWait
 {
     private double until;
+    /// <summary>Waits <paramref name="seconds"/> of game time, counted from the frame the routine yields it.</summary>
     public WaitForSeconds(float seconds) => Seconds = seconds;
+    /// <summary>How long the wait lasts, in seconds of game time (scaled by <see cref="GameTime.TimeScale"/>).</summary>
     public float Seconds { get; }
+    /// <inheritdoc/>
     protected internal override void Begin(Runtime runtime, Routine waiter) => until = runtime.Time.TimeAsDouble + Seconds;
+    /// <inheritdoc/>
     protected internal override bool KeepWaiting(Runtime runtime) => runtime.Time.TimeAsDouble < until - 1e-9;
 }
 
@@ -142,9 +150,13 @@ public sealed class WaitForSeconds : RoutineWait
 public sealed class WaitForSecondsRealtime : RoutineWait
 {
     private double until;
+    /// <summary>Waits <paramref name="seconds"/> of real time, counted from the frame the routine yields it.</summary>
     public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
+    /// <summary>How long the wait lasts, in seconds of real time: it runs on while the game is paused.</summary>
     public float Seconds { get; }
+    /// <inheritdoc/>
     protected internal override void Begin(Runtime runtime, Routine waiter) => until = runtime.Time.RealtimeSinceStartup + Seconds;
+    /// <inheritdoc/>
     protected internal override bool KeepWaiting(Runtime runtime) => runtime.Time.RealtimeSinceStartup < until;
 }
 
@@ -152,8 +164,11 @@ public sealed class WaitForSecondsRealtime : RoutineWait
 public sealed class WaitUntil : RoutineWait
 {
     private readonly Func<bool> condition;
+    /// <summary>Waits until <paramref name="condition"/> returns true; a condition already true goes on in the same frame.</summary>
     public WaitUntil(Func<bool> condition) => this.condition = condition;
+    /// <inheritdoc/>
     protected internal override bool KeepWaiting(Runtime runtime) => !condition();
+    /// <inheritdoc/>
     protected internal override bool ResumesSameFrame => true;
 }
 
@@ -161,8 +176,11 @@ public sealed class WaitUntil : RoutineWait
 public sealed class WaitWhile : RoutineWait
 {
     private readonly Func<bool> condition;
+    /// <summary>Waits while <paramref name="condition"/> returns true; a condition already false goes on in the same frame.</summary>
     public WaitWhile(Func<bool> condition) => this.condition = condition;
+    /// <inheritdoc/>
     protected internal override bool KeepWaiting(Runtime runtime) => condition();
+    /// <inheritdoc/>
     protected internal override bool ResumesSameFrame => true;
 }
 
@@ -175,12 +193,17 @@ public sealed class WaitForAll : RoutineWait
     private readonly List<object> pending;
     private readonly List<Routine> started = new();
 
+    /// <summary>Runs each iterator as a routine owned by the waiter's owner; they are stopped with the waiter.</summary>
     public WaitForAll(IEnumerable<IEnumerator> routines) => pending = routines.Cast<object>().ToList();
+    /// <summary>Runs each iterator as a routine owned by the waiter's owner; they are stopped with the waiter.</summary>
     public WaitForAll(params IEnumerator[] routines) => pending = routines.Cast<object>().ToList();
+    /// <summary>Waits on routines that may already run; ones not yet started are started, and none is stopped with the waiter.</summary>
     public WaitForAll(IEnumerable<Routine> routines) => pending = routines.Cast<object>().ToList();
 
+    /// <summary>How many routines the wait covers.</summary>
     public int Count => pending.Count;
 
+    /// <inheritdoc/>
     protected internal override void Begin(Runtime runtime, Routine waiter)
     {
         foreach (var p in pending)
@@ -192,6 +215,7 @@ public sealed class WaitForAll : RoutineWait
         }
     }
 
+    /// <inheritdoc/>
     protected internal override bool KeepWaiting(Runtime runtime)
     {
         foreach (var r in started)
@@ -209,11 +233,13 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(Runtime runtime) => this.runtime = runtime;
 
+    /// <summary>Routines started and not yet ended on this device.</summary>
     public int Count => active.Count;
 
     /// <summary>Starts a routine owned by the given component (or the device when null).</summary>
     public Routine Start(IEnumerator body, Component? owner = null) => Start(new Routine(body), owner);
 
+    /// <summary>Starts <paramref name="routine"/> owned by <paramref name="owner"/> (the device when null), running it up to its first wait; one already started is returned as it is. Throws for an inactive or destroyed owner.</summary>
     public Routine Start(Routine routine, Component? owner = null)
     {
         if (routine.IsStarted) return routine;

@@ -14,13 +14,19 @@ public enum FramePhase
 /// <summary>Options for a new device.</summary>
 public sealed class RuntimeOptions
 {
+    /// <summary>The device's name: it prefixes its log lines and tells devices apart in tests and the simulator.</summary>
     public string Name { get; init; } = "device";
+    /// <summary>Wall-clock source; null for the machine's monotonic clock. Tests pass a <see cref="ManualClock"/>.</summary>
     public IRealClock? RealClock { get; init; }
+    /// <summary>The device's stored preferences; null for an in-memory store that saves nothing.</summary>
     public SettingsStore? Settings { get; init; }
     /// <summary>Seed for the device's random source; null for an unseeded one.</summary>
     public int? RandomSeed { get; init; }
+    /// <summary>Initial value of <see cref="Runtime.ThrowOnComponentException"/>.</summary>
     public bool ThrowOnComponentException { get; init; }
+    /// <summary>Width of the design resolution the UI is laid out in, in design pixels.</summary>
     public int DesignWidth { get; init; } = 1280;
+    /// <summary>Height of the design resolution; with the camera's orthographic size it sets pixels per world unit.</summary>
     public int DesignHeight { get; init; } = 720;
 }
 
@@ -38,6 +44,7 @@ public sealed class Runtime
     private readonly Dictionary<Type, object> services = new();
     private double fixedAccumulator;
 
+    /// <summary>Makes a device with an empty active scene; null options take every default.</summary>
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
@@ -55,20 +62,29 @@ public sealed class Runtime
         TextMeasurer = new ApproximateTextMeasurer();
     }
 
+    /// <summary>The device's name from <see cref="RuntimeOptions.Name"/>.</summary>
     public string Name { get; }
+    /// <summary>The device's clocks, advanced only by <see cref="Step"/>.</summary>
     public GameTime Time { get; }
+    /// <summary>The device's input, sampled once at the start of each frame.</summary>
     public Input Input { get; }
+    /// <summary>The device's stored preferences.</summary>
     public SettingsStore Settings { get; }
+    /// <summary>The device's log.</summary>
     public Log Log { get; }
     /// <summary>The device's unseeded random source for decoration and choices that are not shared.</summary>
     public Random Random { get; set; }
+    /// <summary>The device's scenes: the active one, the persistent one, and loading by name.</summary>
     public SceneManager Scenes { get; }
+    /// <summary>Runs the device's routines once per frame, after the updates.</summary>
     public RoutineScheduler Routines { get; }
+    /// <summary>The design resolution and the window it is shown in.</summary>
     public ScreenInfo Screen { get; }
     /// <summary>Measures text for layout; the window backend supplies the real font's metrics.</summary>
     public ITextMeasurer TextMeasurer { get; set; }
     /// <summary>When true, an exception in a callback is raised to the caller of <see cref="Step"/> instead of logged.</summary>
     public bool ThrowOnComponentException { get; set; }
+    /// <summary>Whether <see cref="Step"/> is running; destruction inside a frame waits for the frame's end.</summary>
     public bool InFrame { get; private set; }
     /// <summary>Set by the game when it wants the program to end (a window closes, a headless run stops).</summary>
     public bool QuitRequested { get; private set; }
@@ -77,6 +93,7 @@ public sealed class Runtime
     /// <summary>Components currently receiving a per-frame, fixed or late callback.</summary>
     public int DispatchedComponentCount => Lifecycle.DispatchedComponentCount;
 
+    /// <summary>Asks the program to end; sets <see cref="QuitRequested"/> and nothing else.</summary>
     public void Quit() => QuitRequested = true;
 
     /// <summary>Whether the program is in the foreground; the window backend reports changes.</summary>
@@ -85,6 +102,7 @@ public sealed class Runtime
     /// <summary>Raised on the frame thread when the program gains (true) or loses (false) the foreground.</summary>
     public event Action<bool>? FocusChanged;
 
+    /// <summary>Reports a change of foreground from the window backend; raises <see cref="FocusChanged"/> only on a change.</summary>
     public void SetFocus(bool hasFocus)
     {
         if (HasFocus == hasFocus) return;
@@ -94,12 +112,17 @@ public sealed class Runtime
 
     /// <summary>Registers a device service (a room client, a clipboard) that components look up by type.</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    /// <summary>The service registered under <typeparamref name="T"/>, or null when the device has none.</summary>
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>The service registered under <typeparamref name="T"/>; throws <see cref="InvalidOperationException"/> when missing.</summary>
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service on device '{Name}'.");
+    /// <summary>Unregisters the service under <typeparamref name="T"/>; does nothing when there is none.</summary>
     public void RemoveService<T>() where T : class => services.Remove(typeof(T));
 
     /// <summary>Adds work to run every frame at a phase; lower order runs first.</summary>
+    /// <summary>Adds work to run every frame at a phase; lower order runs first, equal orders in the order added.</summary>
+    /// <returns>A handle whose disposal removes the hook.</returns>
     public IDisposable AddFrameHook(FramePhase phase, Action action, int order = 0)
     {
         var entry = (phase, order, action);
@@ -152,6 +175,7 @@ public sealed class Runtime
         return copy;
     }
 
+    /// <summary>Copies the object that carries <paramref name="templateComponent"/> and returns the matching component of the copy.</summary>
     public T Instantiate<T>(T templateComponent, Transform? parent = null, Vector3? position = null) where T : Component
     {
         var src = templateComponent.GameObject;
@@ -168,12 +192,14 @@ public sealed class Runtime
         if (!InFrame) Lifecycle.ApplyDestruction();
     }
 
+    /// <summary>Removes one component at the end of this frame (at once outside a frame).</summary>
     public void Destroy(Component component)
     {
         Lifecycle.QueueDestroy(component);
         if (!InFrame) Lifecycle.ApplyDestruction();
     }
 
+    /// <summary>Destroys an object and its children now, even inside a frame; its callbacks run before this returns.</summary>
     public void DestroyImmediate(GameObject obj) => Lifecycle.DestroyNow(obj);
 
     /// <summary>Keeps an object (a root) across scene loads.</summary>
@@ -236,6 +262,8 @@ public sealed class Runtime
     }
 
     /// <summary>Runs frames of a fixed duration until the condition holds or the frame limit is reached.</summary>
+    /// <summary>Runs frames of a fixed duration until the condition holds or the frame limit is reached.</summary>
+    /// <returns>Whether the condition held; it is checked before each frame and once after the last.</returns>
     public bool StepUntil(Func<bool> condition, int maxFrames, float deltaTime = 1f / 60f)
     {
         for (int i = 0; i < maxFrames; i++)
@@ -274,14 +302,20 @@ public sealed class ScreenInfo
         WindowHeight = designHeight;
     }
 
+    /// <summary>Width of the layout in design pixels.</summary>
     public int DesignWidth { get; }
+    /// <summary>Height of the layout in design pixels.</summary>
     public int DesignHeight { get; }
     /// <summary>Window size in pixels, set by the window backend.</summary>
     public int WindowWidth { get; set; }
+    /// <summary>Window height in pixels, set by the window backend.</summary>
     public int WindowHeight { get; set; }
     /// <summary>Design-to-window scale with letterboxing.</summary>
     public float Scale => Math.Min(WindowWidth / (float)DesignWidth, WindowHeight / (float)DesignHeight);
+    /// <summary>Top-left corner of the letterboxed design area in window pixels.</summary>
     public Vector2 Offset => new((WindowWidth - DesignWidth * Scale) / 2f, (WindowHeight - DesignHeight * Scale) / 2f);
+    /// <summary>Maps a window-pixel point (the mouse) to design pixels; points in the letterbox fall outside the design area.</summary>
     public Vector2 WindowToDesign(Vector2 p) => (p - Offset) / Scale;
+    /// <summary>The design resolution as a vector.</summary>
     public Vector2 DesignSize => new(DesignWidth, DesignHeight);
 }

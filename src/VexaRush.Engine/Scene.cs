@@ -11,9 +11,13 @@ public sealed class Scene
         Runtime = runtime;
     }
 
+    /// <summary>The name the scene was registered and loaded under.</summary>
     public string Name { get; }
+    /// <summary>The device the scene belongs to.</summary>
     public Runtime Runtime { get; }
+    /// <summary>False once the scene has been replaced by another; its objects are destroyed by then.</summary>
     public bool IsLoaded { get; internal set; } = true;
+    /// <summary>The objects at the top of the scene's tree, in the order added.</summary>
     public IReadOnlyList<GameObject> RootObjects => roots;
 
     internal void AddRoot(GameObject obj) { if (!roots.Contains(obj)) roots.Add(obj); }
@@ -35,6 +39,7 @@ public sealed class Scene
         return list.ToArray();
     }
 
+    /// <summary>The first <typeparamref name="T"/> in tree order, or null; active objects only unless <paramref name="includeInactive"/>.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var r in roots)
@@ -45,6 +50,7 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>The first root named <paramref name="name"/>, else the first match of a root's <see cref="Transform.Find"/>; null when none.</summary>
     public GameObject? Find(string name)
     {
         foreach (var r in roots)
@@ -61,13 +67,18 @@ public sealed class Scene
 public sealed class SceneLoadOperation : RoutineWait
 {
     internal SceneLoadOperation(string sceneName) => SceneName = sceneName;
+    /// <summary>The scene being loaded.</summary>
     public string SceneName { get; }
+    /// <summary>0.1 when asked, 0.9 once the load waits only to switch, 1 when done.</summary>
     public float Progress { get; internal set; }
+    /// <summary>Whether the new scene has replaced the old one.</summary>
     public bool IsDone { get; internal set; }
     /// <summary>While false, the load is held just before the new scene replaces the current one.</summary>
     public bool AllowSceneActivation { get; set; } = true;
+    /// <summary>Raised on the frame thread once the new scene is active and built.</summary>
     public event Action<SceneLoadOperation>? Completed;
     internal void Complete() { Progress = 1f; IsDone = true; Completed?.Invoke(this); }
+    /// <inheritdoc/>
     protected internal override bool KeepWaiting(Runtime runtime) => !IsDone;
 }
 
@@ -88,14 +99,20 @@ public sealed class SceneManager
         Persistent = new Scene("DontDestroyOnLoad", runtime);
     }
 
+    /// <summary>The scene being played; an empty unnamed one until the first load.</summary>
     public Scene ActiveScene { get; private set; }
     /// <summary>Objects kept across scene loads.</summary>
     public Scene Persistent { get; }
+    /// <summary>Raised after a new scene is built and active.</summary>
     public event Action<Scene>? SceneLoaded;
+    /// <summary>Raised just before the current scene's objects are destroyed for a load.</summary>
     public event Action<Scene>? SceneUnloading;
+    /// <summary>The names of every registered scene.</summary>
     public IEnumerable<string> RegisteredScenes => builders.Keys;
 
+    /// <summary>Registers the code that builds a scene under <paramref name="name"/>; a second registration replaces the first.</summary>
     public void Register(string name, Action<Scene> build) => builders[name] = build;
+    /// <summary>Whether a scene is registered under <paramref name="name"/>.</summary>
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
     /// <summary>

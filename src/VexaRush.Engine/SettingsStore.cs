@@ -25,7 +25,9 @@ public sealed partial class SettingsStore
         Load(log);
     }
 
+    /// <summary>The JSON file behind the store; null for one kept in memory only.</summary>
     public string? FilePath { get; }
+    /// <summary>Whether every change writes the file at once; when false, only <see cref="Save"/> does.</summary>
     public bool AutoSave { get; set; } = true;
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,40}$")]
@@ -54,20 +56,30 @@ public sealed partial class SettingsStore
     public static SettingsStore ForProfile(string profile, Log? log = null) =>
         new(Path.Combine(ProfileFolder(profile), "settings.json"), log);
 
+    /// <summary>Whether a value of any kind is stored under <paramref name="key"/>.</summary>
     public bool HasKey(string key)
     {
         lock (gate) return ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key);
     }
 
+    /// <summary>The whole number stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when none is (a value of another kind counts as none).</summary>
     public int GetInt(string key, int defaultValue = 0) { lock (gate) return ints.TryGetValue(key, out var v) ? v : defaultValue; }
+    /// <summary>The decimal stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when none is.</summary>
     public float GetFloat(string key, float defaultValue = 0f) { lock (gate) return floats.TryGetValue(key, out var v) ? v : defaultValue; }
+    /// <summary>The text stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when none is.</summary>
     public string GetString(string key, string defaultValue = "") { lock (gate) return strings.TryGetValue(key, out var v) ? v : defaultValue; }
+    /// <summary>A flag stored by <see cref="SetBool"/> (as the whole number 1 or 0), or <paramref name="defaultValue"/>.</summary>
     public bool GetBool(string key, bool defaultValue = false) => GetInt(key, defaultValue ? 1 : 0) != 0;
 
+    /// <summary>Stores a whole number, replacing any value of any kind under <paramref name="key"/>. Safe from any thread.</summary>
     public void SetInt(string key, int value) => Set(() => { Remove(key); ints[key] = value; });
+    /// <summary>Stores a decimal, replacing any value of any kind under <paramref name="key"/>. Safe from any thread.</summary>
     public void SetFloat(string key, float value) => Set(() => { Remove(key); floats[key] = value; });
+    /// <summary>Stores text, replacing any value of any kind under <paramref name="key"/>. Safe from any thread.</summary>
     public void SetString(string key, string value) => Set(() => { Remove(key); strings[key] = value; });
+    /// <summary>Stores a flag as the whole number 1 or 0, so <see cref="GetInt"/> reads it too.</summary>
     public void SetBool(string key, bool value) => SetInt(key, value ? 1 : 0);
+    /// <summary>Removes the value under <paramref name="key"/>, whatever its kind; nothing when there is none.</summary>
     public void DeleteKey(string key) => Set(() => Remove(key));
 
     private void Remove(string key)

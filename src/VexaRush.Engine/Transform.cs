@@ -16,14 +16,20 @@ public sealed class Transform
     /// <summary>The scene object this transform places.</summary>
     public GameObject GameObject { get; }
 
+    /// <summary>Position relative to the parent in world units (y up); Z is carried but not drawn.</summary>
     public Vector3 LocalPosition { get; set; }
     /// <summary>Rotation about the view axis in degrees.</summary>
     public float LocalRotation { get; set; }
+    /// <summary>Scale relative to the parent; a negative X or Y mirrors what renderers draw.</summary>
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
+    /// <summary>The parent transform; null at the root of a scene or of a template.</summary>
     public Transform? Parent => parent;
+    /// <summary>How many direct children this transform has.</summary>
     public int ChildCount => children.Count;
+    /// <summary>The direct child at <paramref name="index"/> in sibling order; throws when out of range.</summary>
     public Transform GetChild(int index) => children[index];
+    /// <summary>The direct children in sibling order (earlier ones draw below later ones in the UI).</summary>
     public IReadOnlyList<Transform> Children => children;
 
     /// <summary>Position in world space.</summary>
@@ -117,6 +123,7 @@ public sealed class Transform
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
+    /// <summary>This transform's place among its siblings; 0 at a root.</summary>
     public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? 0;
 
     /// <summary>Depth-first search for a descendant by name (path segments separated by '/').</summary>

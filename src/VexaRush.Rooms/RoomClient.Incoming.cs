@@ -3,6 +3,7 @@ using VexaRush.Rooms.Wire;
 
 namespace VexaRush.Rooms;
 
+// Frames from the server, and the notifications they raise on the owner's thread.
 public sealed partial class RoomClient
 {
     /// <summary>Takes everything that arrived and raises its notifications, on the caller's thread. Call once per
@@ -41,52 +42,6 @@ public sealed partial class RoomClient
             Dropped(DisconnectCause.ExceptionOnConnect);
         else if (State != ClientState.Connecting && now - lastReceiveAt > Settings.DropTimeoutSeconds)
             Dropped(DisconnectCause.ClientTimeout);
-    }
-
-    private void SendHello() => outgoing.Add(new HelloMessage
-    {
-        UserId = Settings.UserId,
-        Token = Settings.Token,
-        Nickname = LocalPlayer.NickName,
-    });
-
-    // A handshake that fails at the transport before the server said anything (LiteNetLib's "peer not found" when
-    // a loaded server was slow to take the connection request) is tried again, within the connect timeout, rather
-    // than reported as a lost connection.
-    private bool RetryConnect(DisconnectCause cause)
-    {
-        if (State != ClientState.Connecting || pendingCause != DisconnectCause.None || cause != DisconnectCause.TransportError ||
-            connectRetries >= MaxConnectRetries || clock.Now - connectStartedAt > ConnectTimeoutSeconds)
-            return false;
-        connectRetries++;
-        log.Log(RoomLogLevel.Info, $"room client: connection attempt failed ({cause}); trying again");
-        var startedAt = connectStartedAt;
-        transport?.Close();
-        transport?.Dispose();
-        transport = null;
-        outgoing.Clear();
-        if (!Open())
-            return false;
-        connectStartedAt = startedAt;
-        return true;
-    }
-
-    private const int MaxConnectRetries = 2;
-    private int connectRetries;
-
-    // Parts of a join snapshot that came before its last message.
-    private JoinedPartMessage snapshotParts = new();
-
-    private void Dropped(DisconnectCause cause)
-    {
-        snapshotParts = new JoinedPartMessage();
-        if (CurrentRoom != null)
-            lastRoomName = CurrentRoom.Name;
-        else if (rejoinRoomName != null)
-            lastRoomName = rejoinRoomName;
-        log.Log(RoomLogLevel.Info, "room client: disconnected: " + cause);
-        CloseTransport();
-        Raise(l => l.OnDisconnected(cause));
     }
 
     private void HandleFrame(byte[] frame, double arrivalTime)
@@ -259,122 +214,6 @@ public sealed partial class RoomClient
                 log.Log(RoomLogLevel.Warning, $"room client: refused ({error.Code}): {error.Text}");
                 Raise(l => l.OnRefused(error.Code, error.Text));
                 break;
-        }
-    }
-
-    private void HandleJoined(JoinedMessage joined)
-    {
-        LeaveRoomLocally();
-        var room = new Room(joined.RoomName, joined.Options);
-        LocalPlayer.ActorNumber = joined.LocalActor;
-        nextViewSequence = 1;
-        foreach (var info in joined.Players)
-        {
-            if (info.Actor == joined.LocalActor)
-            {
-                LocalPlayer.IsInactive = false;
-                room.PlayerList.Add(LocalPlayer);
-            }
-            else
-            {
-                room.PlayerList.Add(new RoomPlayer(info.Actor, info.UserId, info.Nickname, isLocal: false)
-                {
-                    IsInactive = info.Inactive,
-                });
-            }
-        }
-
-        foreach (var (key, value) in joined.Properties)
-            room.Properties[key] = value;
-        CurrentRoom = room;
-        SetMaster(joined.MasterActor);
-        var arrived = new List<NetworkObject>(joined.Objects.Count);
-        foreach (var info in joined.Objects)
-        {
-            var obj = MakeObject(info);
-            objects[obj.ViewId] = obj;
-            arrived.Add(obj);
-        }
-
-        State = ClientState.Joined;
-        nextSerializeAt = clock.Now;
-        lastRoomName = room.Name;
-        if (joined.Created)
-            Raise(l => l.OnCreatedRoom());
-        Raise(l => l.OnJoinedRoom());
-        foreach (var obj in arrived)
-        {
-            if (objects.ContainsKey(obj.ViewId))
-                Raise(l => l.OnObjectInstantiated(obj));
-        }
-    }
-
-    private NetworkObject MakeObject(ObjectInfo info) =>
-        new(this, info.ViewId, info.Template, info.Position, info.Rotation, info.OwnerActor, info.CreatorActor,
-            info.Data)
-        {
-            LastState = info.LastState,
-            LastStateTime = info.LastStateTime,
-        };
-
-    private void HandlePlayerEntered(PlayerInfo info)
-    {
-        var room = CurrentRoom;
-        if (room == null)
-            return;
-        var player = room.GetPlayer(info.Actor);
-        if (player == null)
-        {
-            player = new RoomPlayer(info.Actor, info.UserId, info.Nickname, isLocal: false);
-            var index = room.PlayerList.FindIndex(p => p.ActorNumber > info.Actor);
-            room.PlayerList.Insert(index < 0 ? room.PlayerList.Count : index, player);
-        }
-        else
-        {
-            player.UserId = info.UserId;
-            player.NickName = info.Nickname;
-        }
-
-        player.IsInactive = false;
-        Raise(l => l.OnPlayerEnteredRoom(player));
-    }
-
-    private void HandlePlayerLeft(PlayerLeftMessage left)
-    {
-        var room = CurrentRoom;
-        var player = room?.GetPlayer(left.Actor);
-        if (room == null || player == null || player.IsLocal)
-            return;
-        var wasActive = !player.IsInactive;
-        if (left.Inactive)
-            player.IsInactive = true;
-        else
-            room.PlayerList.Remove(player);
-        // An inactive player whose place expires was already reported as gone when they became inactive.
-        if (wasActive)
-            Raise(l => l.OnPlayerLeftRoom(player));
-    }
-
-    private void SetMaster(int actor)
-    {
-        var room = CurrentRoom!;
-        room.Master = null;
-        foreach (var p in room.PlayerList)
-        {
-            p.IsMasterClient = p.ActorNumber == actor;
-            if (p.IsMasterClient)
-                room.Master = p;
-        }
-    }
-
-    private static void ApplyProperties(Room room, PropertyTable changes)
-    {
-        foreach (var (key, value) in changes)
-        {
-            if (value == null && room.Options.DeleteNullProperties)
-                room.Properties.Remove(key);
-            else
-                room.Properties[key] = value;
         }
     }
 

@@ -6,10 +6,15 @@ if (args.Length > 0 && args[0] == "report")
 ServerConfig config;
 try
 {
-    if (args.Contains("--help"))
-    {
-        Console.WriteLine(ServerConfig.USAGE);
+    // --help, --version and the README's table answer whatever else the line holds.
+    var parsed = ServerConfig.Flags.Parse(args);
+    if (ServerConfig.Flags.TryAnswer(parsed, Console.Out))
         return 0;
+    if (ProgramFlags.Unexpected(parsed) is { } unknown)
+    {
+        Console.Error.WriteLine($"VexaRush.Server: unknown flag {unknown}");
+        Console.Error.WriteLine(ServerConfig.USAGE);
+        return ProgramFlags.USAGE_EXIT_CODE;
     }
 
     config = ServerConfig.Parse(args);
@@ -17,7 +22,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine("VexaRush.Server: " + e.Message + " (--help lists the flags)");
-    return 2;
+    return ProgramFlags.USAGE_EXIT_CODE;
 }
 
 // Ctrl-C and SIGTERM stop the host, which stops the room server and closes its listeners.

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Net;
 using VexaRush.Rooms;
@@ -80,126 +81,104 @@ public sealed class ServerConfig
     /// loopback when binding to every address).</summary>
     public string? AdvertiseHost { get; set; }
 
+    /// <summary>The server's flags: the one definition that the parser, <c>--help</c> and the README's table read.</summary>
+    public static ProgramFlags Flags => Definition.Value.Flags;
+
     /// <summary>Usage text for --help.</summary>
-    public const string USAGE = """
-        VexaRush.Server [flags]
-          --bind ADDRESS          address to listen on (default 0.0.0.0)
-          --udp-port N            room service UDP port (default 7350)
-          --udp-alt-port N        alternative UDP port, -1 for none (default 7351)
-          --tcp-port N            room service TCP port, -1 for none (default 7352)
-          --http-port N           cloud services HTTP port (default 7380)
-          --data FOLDER           data folder (server secret); default: the user's local application data
-          --max-rooms N           most rooms at once (default 10000)
-          --max-players N         most players per room (default 64)
-          --message-rate N        messages per second per client, sustained (default 400)
-          --message-burst N       messages per client in a burst (default 800)
-          --max-connections-per-address N   most open connections from one address (default 64)
-          --connects-per-address N          new connections per second from one address (default 20)
-          --max-rooms-per-user N            most open rooms one user may have created (default 8)
-          --cluster MODE          none (default: this process alone), localhost (a development cluster of
-                                  the servers on this machine) or redis (needs --redis)
-          --redis HOST:PORT       Redis server holding the cluster's membership
-          --silo-port N           port for the other nodes (default: 11111 for the first localhost node, else free)
-          --primary-silo-port N   the primary silo's port of a localhost cluster (default 11111)
-          --cluster-id NAME       cluster name (default vexarush)
-          --advertise HOST        address clients are told for this node (default: the bind address)
-        Port 0 picks a free port.
-        VexaRush.Server report [--data FOLDER] prints the stored analytics (report --help).
-        """;
+    public static string USAGE => Flags.Usage();
+
+    private static readonly Lazy<(ProgramFlags Flags, List<Action<ParseResult, ServerConfig>> Apply)> Definition = new(Define);
+
+    private static (ProgramFlags, List<Action<ParseResult, ServerConfig>>) Define()
+    {
+        var defaults = new ServerConfig();
+        var flags = new ProgramFlags("VexaRush.Server", "VexaRush.Server [flags]",
+            "Port 0 picks a free port.\nVexaRush.Server report [--data FOLDER] prints the stored analytics (report --help).");
+        var apply = new List<Action<ParseResult, ServerConfig>>();
+
+        void Flag<T>(string name, string helpName, string description, Func<string, T> parse, Action<ServerConfig, T> set)
+        {
+            var option = flags.Add(ProgramFlags.Valued(name, helpName, description, parse));
+            apply.Add((result, config) =>
+            {
+                if (ProgramFlags.Given(result, option)) set(config, result.GetValue(option)!);
+            });
+        }
+
+        static int Port(string flag, string v, bool noneAllowed = false) =>
+            int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var p) && (p is >= 0 and <= 65535 || noneAllowed && p == -1)
+                ? p
+                : throw ProgramFlags.Bad(noneAllowed ? $"{flag} needs a port from 0 to 65535, or -1 for none" : $"{flag} needs a port from 0 to 65535");
+        static int Count(string flag, string v) => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
+            ? n
+            : throw ProgramFlags.Bad($"{flag} needs a whole number from 1 to {int.MaxValue}");
+        static double Positive(string flag, string v, double least) =>
+            double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && double.IsFinite(x) && x >= least && x > 0
+                ? x
+                : throw ProgramFlags.Bad(least > 0 ? $"{flag} needs a number of at least {least}" : $"{flag} needs a positive number");
+        static string Text(string v) => v;
+        string Default(object value) => FormattableString.Invariant($"(default {value})");
+
+        Flag("--bind", "ADDRESS", "address to listen on " + Default(defaults.Bind),
+            v => IPAddress.TryParse(v, out var address) ? address : throw ProgramFlags.Bad("--bind needs an IP address"), (c, v) => c.Bind = v);
+        Flag("--udp-port", "N", "room service UDP port " + Default(defaults.UdpPort), v => Port("--udp-port", v), (c, v) => c.UdpPort = v);
+        Flag("--udp-alt-port", "N", "alternative UDP port, -1 for none " + Default(defaults.UdpAlternativePort),
+            v => Port("--udp-alt-port", v, noneAllowed: true), (c, v) => c.UdpAlternativePort = v);
+        Flag("--tcp-port", "N", "room service TCP port, -1 for none " + Default(defaults.TcpPort),
+            v => Port("--tcp-port", v, noneAllowed: true), (c, v) => c.TcpPort = v);
+        Flag("--http-port", "N", "cloud services HTTP port " + Default(defaults.HttpPort), v => Port("--http-port", v), (c, v) => c.HttpPort = v);
+        Flag("--data", "FOLDER", "data folder (server secret, cloud database); default: the user's local application data",
+            Text, (c, v) => c.DataFolder = v);
+        Flag("--max-rooms", "N", "most rooms at once " + Default(defaults.MaxRooms), v => Count("--max-rooms", v), (c, v) => c.MaxRooms = v);
+        Flag("--max-players", "N", "most players per room " + Default(defaults.MaxPlayersPerRoom),
+            v => Count("--max-players", v), (c, v) => c.MaxPlayersPerRoom = v);
+        Flag("--message-rate", "N", "messages per second per client, sustained " + Default(defaults.MessageRate),
+            v => Positive("--message-rate", v, 0), (c, v) => c.MessageRate = v);
+        // A burst below one message would refuse every frame.
+        Flag("--message-burst", "N", "messages per client in a burst " + Default(defaults.MessageBurst),
+            v => Positive("--message-burst", v, 1), (c, v) => c.MessageBurst = v);
+        Flag("--max-connections-per-address", "N", "most open connections from one address " + Default(defaults.MaxConnectionsPerAddress),
+            v => Count("--max-connections-per-address", v), (c, v) => c.MaxConnectionsPerAddress = v);
+        Flag("--connects-per-address", "N", "new connections per second from one address " + Default(defaults.ConnectsPerAddressPerSecond),
+            v => Positive("--connects-per-address", v, 0), (c, v) => c.ConnectsPerAddressPerSecond = v);
+        Flag("--max-rooms-per-user", "N", "most open rooms one user may have created " + Default(defaults.MaxRoomsPerUser),
+            v => Count("--max-rooms-per-user", v), (c, v) => c.MaxRoomsPerUser = v);
+        Flag("--cluster", "MODE", "`none` (default: this process alone), `localhost` (a development cluster of the servers on this machine) or `redis` (needs `--redis`)",
+            v => v switch
+            {
+                "none" => VexaRush.Server.Cluster.ClusterMode.None,
+                "localhost" => VexaRush.Server.Cluster.ClusterMode.Localhost,
+                "redis" => VexaRush.Server.Cluster.ClusterMode.Redis,
+                _ => throw ProgramFlags.Bad("--cluster needs none, localhost or redis"),
+            }, (c, v) => c.Cluster = v);
+        Flag("--redis", "HOST:PORT", "Redis server holding the cluster's membership", Text, (c, v) => c.RedisAddress = v);
+        Flag("--silo-port", "N", $"port for the other nodes (default: {defaults.PrimarySiloPort} for the first localhost node, else free)",
+            v => Port("--silo-port", v), (c, v) => c.SiloPort = v);
+        Flag("--primary-silo-port", "N", "the primary silo's port of a localhost cluster " + Default(defaults.PrimarySiloPort),
+            v => Port("--primary-silo-port", v, noneAllowed: true) is var primary && primary > 0 ? primary : throw ProgramFlags.Bad("--primary-silo-port needs a port"),
+            (c, v) => c.PrimarySiloPort = v);
+        Flag("--cluster-id", "NAME", "cluster name " + Default(defaults.ClusterId),
+            v => v is { Length: > 0 and <= 64 } && v.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_')
+                ? v
+                : throw ProgramFlags.Bad("--cluster-id needs letters, digits, - or _"), (c, v) => c.ClusterId = v);
+        Flag("--advertise", "HOST", "address clients are told for this node (default: the bind address)",
+            v => v is { Length: > 0 and <= 253 } && v.All(ch => ch > ' ' && ch < 0x7f)
+                ? v
+                : throw ProgramFlags.Bad("--advertise needs a host name or address"), (c, v) => c.AdvertiseHost = v);
+        return (flags, apply);
+    }
 
     /// <summary>Reads flags; throws <see cref="ArgumentException"/> naming a bad or unknown one.</summary>
     public static ServerConfig Parse(IReadOnlyList<string> args)
     {
+        var (flags, apply) = Definition.Value;
+        var result = flags.Parse(args);
+        if (ProgramFlags.Unexpected(result) is { } unknown)
+            throw new ArgumentException($"unknown flag {unknown}");
+        if (ProgramFlags.FirstError(result) is { } error)
+            throw new ArgumentException(error);
         var config = new ServerConfig();
-        for (var i = 0; i < args.Count; i++)
-        {
-            var flag = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{flag} needs a value");
-            int Port(bool noneAllowed = false) =>
-                int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && (v is >= 0 and <= 65535 || noneAllowed && v == -1)
-                    ? v
-                    : throw new ArgumentException(noneAllowed ? $"{flag} needs a port from 0 to 65535, or -1 for none" : $"{flag} needs a port from 0 to 65535");
-            int Int() => Port(noneAllowed: true);
-            int Count() => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v >= 1
-                ? v
-                : throw new ArgumentException($"{flag} needs a whole number from 1 to {int.MaxValue}");
-            double Positive(double least) => double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && v >= least && v > 0
-                ? v
-                : throw new ArgumentException(least > 0 ? $"{flag} needs a number of at least {least}" : $"{flag} needs a positive number");
-            switch (flag)
-            {
-                case "--bind":
-                    config.Bind = IPAddress.TryParse(Value(), out var address) ? address : throw new ArgumentException("--bind needs an IP address");
-                    break;
-                case "--udp-port":
-                    config.UdpPort = Port();
-                    break;
-                case "--udp-alt-port":
-                    config.UdpAlternativePort = Int();
-                    break;
-                case "--tcp-port":
-                    config.TcpPort = Int();
-                    break;
-                case "--http-port":
-                    config.HttpPort = Port();
-                    break;
-                case "--data":
-                    config.DataFolder = Value();
-                    break;
-                case "--max-rooms":
-                    config.MaxRooms = Count();
-                    break;
-                case "--max-players":
-                    config.MaxPlayersPerRoom = Count();
-                    break;
-                case "--message-rate":
-                    config.MessageRate = Positive(0);
-                    break;
-                case "--message-burst":
-                    // A burst below one message would refuse every frame.
-                    config.MessageBurst = Positive(1);
-                    break;
-                case "--max-connections-per-address":
-                    config.MaxConnectionsPerAddress = Count();
-                    break;
-                case "--connects-per-address":
-                    config.ConnectsPerAddressPerSecond = Positive(0);
-                    break;
-                case "--max-rooms-per-user":
-                    config.MaxRoomsPerUser = Count();
-                    break;
-                case "--cluster":
-                    config.Cluster = Value() switch
-                    {
-                        "none" => VexaRush.Server.Cluster.ClusterMode.None,
-                        "localhost" => VexaRush.Server.Cluster.ClusterMode.Localhost,
-                        "redis" => VexaRush.Server.Cluster.ClusterMode.Redis,
-                        _ => throw new ArgumentException("--cluster needs none, localhost or redis"),
-                    };
-                    break;
-                case "--redis":
-                    config.RedisAddress = Value();
-                    break;
-                case "--silo-port":
-                    config.SiloPort = Port();
-                    break;
-                case "--primary-silo-port":
-                    config.PrimarySiloPort = Int() is var primary && primary > 0 ? primary : throw new ArgumentException("--primary-silo-port needs a port");
-                    break;
-                case "--cluster-id":
-                    config.ClusterId = Value() is { Length: > 0 and <= 64 } id && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
-                        ? id
-                        : throw new ArgumentException("--cluster-id needs letters, digits, - or _");
-                    break;
-                case "--advertise":
-                    config.AdvertiseHost = Value() is { Length: > 0 and <= 253 } advertise && advertise.All(c => c > ' ' && c < 0x7f)
-                        ? advertise
-                        : throw new ArgumentException("--advertise needs a host name or address");
-                    break;
-                default:
-                    throw new ArgumentException($"unknown flag {flag}");
-            }
-        }
+        foreach (var set in apply) set(result, config);
 
         if (config.DataFolder.Length == 0)
             throw new ArgumentException("--data is needed: this user has no home folder to keep the server's data in");
@@ -217,3 +196,4 @@ public sealed class ServerConfig
         return config;
     }
 }
+

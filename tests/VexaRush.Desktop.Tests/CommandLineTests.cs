@@ -1,5 +1,6 @@
 using VexaRush.Desktop;
 using VexaRush.Scenes;
+using VexaRush.Server;
 
 namespace VexaRush.Desktop.Tests;
 
@@ -121,5 +122,48 @@ public class CommandLineTests
         var run = DesktopProcess.Run(["--help"], TimeSpan.FromSeconds(60));
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("--screenshot FILE", run.Stdout);
+    }
+}
+
+/// <summary>The README's flag table and --version come from the same definitions the parser reads.</summary>
+public class CommandLineDocumentationTests
+{
+    [Fact]
+    public void The_readme_table_is_the_one_the_flags_render()
+    {
+        Assert.Equal(CommandLine.Flags.MarkdownTable(), ReadmeTable("desktop"));
+    }
+
+    [Fact]
+    public void The_readme_table_lists_every_flag_the_parser_reads()
+    {
+        var table = ReadmeTable("desktop");
+        foreach (var flag in new[] { "--server-port PORT", "--version", "--cloud URL", "--mode public\\|private", "vexarush://LINK" })
+            Assert.Contains(flag, table);
+        Assert.DoesNotContain("--help-markdown", table);
+    }
+
+    [Fact]
+    public void Version_prints_the_program_and_its_informational_version_on_one_line()
+    {
+        var run = DesktopProcess.Run(["--version"], TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        var expected = ProgramFlags.VersionLine("VexaRush", typeof(CommandLine).Assembly);
+        Assert.StartsWith("VexaRush 0.", expected);
+        Assert.Equal(expected, run.Stdout.TrimEnd('\n', '\r'));
+    }
+
+    /// <summary>The table between the README's markers for <paramref name="program"/>.</summary>
+    internal static string ReadmeTable(string program)
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "VexaRush.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        var readme = File.ReadAllText(Path.Combine(root.FullName, "README.md")).ReplaceLineEndings("\n");
+        string open = $"<!-- flags:{program} -->\n", close = $"<!-- /flags:{program} -->";
+        int start = readme.IndexOf(open, StringComparison.Ordinal);
+        int end = readme.IndexOf(close, StringComparison.Ordinal);
+        Assert.True(start >= 0 && end > start, $"README.md has no {open.Trim()} … {close} block");
+        return readme[(start + open.Length)..end];
     }
 }

@@ -1,3 +1,5 @@
+using VexaRush.Server;
+
 namespace VexaRush.Sim;
 
 /// <summary>Headless races of whole rooms of simulated devices over the room service.</summary>
@@ -5,12 +7,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // --help, --version and the README's table answer whatever else the line holds.
+        if (SimOptions.Flags.TryAnswer(SimOptions.Flags.Parse(args), Console.Out)) return 0;
         var (options, error) = SimOptions.Parse(args);
         if (options == null)
         {
-            if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine("VexaRush.Sim: " + error);
+            Console.Error.WriteLine("VexaRush.Sim: " + error);
             Console.Error.WriteLine(SimOptions.Usage);
-            return string.IsNullOrEmpty(error) ? 0 : 2;
+            return ProgramFlags.USAGE_EXIT_CODE;
         }
         var result = SimRun.Run(options, Console.WriteLine);
         foreach (var failure in result.Failures) Console.Error.WriteLine("failure: " + failure);

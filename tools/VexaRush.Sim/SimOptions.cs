@@ -1,5 +1,7 @@
+using System.CommandLine;
 using System.Globalization;
 using VexaRush.Game.Networking;
+using VexaRush.Server;
 
 namespace VexaRush.Sim;
 
@@ -29,58 +31,77 @@ public sealed record SimOptions
     public int Threads { get; init; }
     public bool Verbose { get; init; }
 
-    public const string Usage =
-        "usage: VexaRush.Sim [--rooms R] [--humans H] [--mode public|private] [--races N]\n" +
-        "                    [--transport loopback|udp|tcp] [--latency MS] [--jitter MS] [--loss PERCENT]\n" +
-        "                    [--fault none|master-leaves|guest-drops|guest-rejoins] [--seed TEXT]\n" +
-        "                    [--fps N] [--threads N] [--verbose]";
+    /// <summary>The help text, made from the flags' definitions.</summary>
+    public static string Usage => Flags.Usage();
 
-    /// <summary>Reads the command line; an error text instead of options when it is wrong.</summary>
+    /// <summary>The simulator's flags: the one definition that the parser, <c>--help</c> and the README's table read.</summary>
+    public static ProgramFlags Flags => Definition.Value.Flags;
+
+    private static readonly Lazy<(ProgramFlags Flags, List<Func<ParseResult, SimOptions, SimOptions>> Apply)> Definition = new(Define);
+
+    private static (ProgramFlags, List<Func<ParseResult, SimOptions, SimOptions>>) Define()
+    {
+        var d = new SimOptions();
+        var flags = new ProgramFlags("VexaRush.Sim", "VexaRush.Sim [flags]");
+        var apply = new List<Func<ParseResult, SimOptions, SimOptions>>();
+        void Flag<T>(string name, string helpName, string description, Func<string, T> parse, Func<SimOptions, T, SimOptions> set)
+        {
+            var option = flags.Add(ProgramFlags.Valued(name, helpName, description, parse));
+            apply.Add((result, o) => ProgramFlags.Given(result, option) ? set(o, result.GetValue(option)!) : o);
+        }
+        static int Positive(string flag, string v) => PositiveInt(v, out var n) ? n : throw ProgramFlags.Bad($"{flag} must be a whole number of at least 1");
+        static double Bounded(string flag, string v, double max, string unit) =>
+            NonNegative(v, max, out var x) ? x : throw ProgramFlags.Bad(FormattableString.Invariant($"{flag} must be from 0 to {max} {unit}"));
+
+        Flag("--rooms", "R", $"rooms raced at once (default {d.Rooms})", v => Positive("--rooms", v), (o, v) => o with { Rooms = v });
+        Flag("--humans", "H", $"simulated players per room (default {d.Humans})", v => Positive("--humans", v), (o, v) => o with { Humans = v });
+        Flag("--mode", "public|private", $"room mode; bots fill public rooms (default {d.Mode})",
+            v => v is VexaConstants.MatchmakingMode.PUBLIC or VexaConstants.MatchmakingMode.PRIVATE ? v : throw ProgramFlags.Bad("--mode must be public or private"),
+            (o, v) => o with { Mode = v });
+        Flag("--races", "N", $"races per room (default {d.Races})", v => Positive("--races", v), (o, v) => o with { Races = v });
+        Flag("--transport", "loopback|udp|tcp", "how devices reach the room server (default loopback)",
+            v => v switch
+            {
+                "loopback" => SimTransport.Loopback,
+                "udp" => SimTransport.Udp,
+                "tcp" => SimTransport.Tcp,
+                _ => throw ProgramFlags.Bad("--transport must be loopback, udp or tcp"),
+            }, (o, v) => o with { Transport = v });
+        Flag("--latency", "MS", "added one-way latency in milliseconds (default 0)", v => Bounded("--latency", v, 10_000, "ms"), (o, v) => o with { LatencyMs = v });
+        Flag("--jitter", "MS", "extra one-way delay, drawn from 0 to MS milliseconds (default 0)", v => Bounded("--jitter", v, 10_000, "ms"), (o, v) => o with { JitterMs = v });
+        Flag("--loss", "PERCENT", "frames lost each way, in percent; a lost reliable frame arrives a round trip late (default 0)", v => Bounded("--loss", v, 100, "percent"), (o, v) => o with { LossPercent = v });
+        Flag("--fault", "none|master-leaves|guest-drops|guest-rejoins", "the fault injected in every race (default none; the faults need `--humans 2` or more)",
+            v => v switch
+            {
+                "none" => SimFault.None,
+                "master-leaves" => SimFault.MasterLeaves,
+                "guest-drops" => SimFault.GuestDrops,
+                "guest-rejoins" => SimFault.GuestRejoins,
+                _ => throw ProgramFlags.Bad("--fault must be none, master-leaves, guest-drops or guest-rejoins"),
+            }, (o, v) => o with { Fault = v });
+        Flag("--seed", "TEXT", $"seed of every course and bot; one seed gives the same run (default {d.Seed})", v => v, (o, v) => o with { Seed = v });
+        Flag("--fps", "N", "frames per simulated second on every device, 1 to 240 (default 20)",
+            v => PositiveInt(v, out var fps) && fps <= 240 ? fps : throw ProgramFlags.Bad("--fps must be from 1 to 240"), (o, v) => o with { FrameSeconds = 1f / v });
+        Flag("--threads", "N", "worker threads for loopback rooms; 0 picks the processor count (default 0)",
+            v => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var t) && t >= 0 ? t : throw ProgramFlags.Bad("--threads must be 0 or more"),
+            (o, v) => o with { Threads = v });
+        var verbose = flags.Add(ProgramFlags.Switch("--verbose", "print every device's log from its info lines up"));
+        apply.Add((result, o) => ProgramFlags.Given(result, verbose) ? o with { Verbose = true } : o);
+        return (flags, apply);
+    }
+
+    /// <summary>Reads the command line; an error text instead of options when it is wrong, an empty one for
+    /// --help, --version and --help-markdown, which <see cref="ProgramFlags.TryAnswer"/> answers.</summary>
     public static (SimOptions? options, string? error) Parse(IReadOnlyList<string> args)
     {
+        var (flags, apply) = Definition.Value;
+        var result = flags.Parse(args);
+        if (ProgramFlags.Given(result, flags.Help) || ProgramFlags.Given(result, flags.Version) || ProgramFlags.Given(result, flags.HelpMarkdown))
+            return (null, "");
+        if (ProgramFlags.Unexpected(result) is { } unknown) return (null, $"unknown option {unknown}");
+        if (ProgramFlags.FirstError(result) is { } error) return (null, error);
         var o = new SimOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string flag = args[i];
-            if (flag == "--verbose") { o = o with { Verbose = true }; continue; }
-            if (flag is "--help" or "-h") return (null, "");
-            if (i + 1 >= args.Count) return (null, $"{flag} needs a value");
-            string value = args[++i];
-            switch (flag)
-            {
-                case "--rooms": if (!PositiveInt(value, out var r)) return (null, "--rooms must be a whole number of at least 1"); o = o with { Rooms = r }; break;
-                case "--humans": if (!PositiveInt(value, out var h)) return (null, "--humans must be a whole number of at least 1"); o = o with { Humans = h }; break;
-                case "--races": if (!PositiveInt(value, out var n)) return (null, "--races must be a whole number of at least 1"); o = o with { Races = n }; break;
-                case "--threads": if (!int.TryParse(value, out var t) || t < 0) return (null, "--threads must be 0 or more"); o = o with { Threads = t }; break;
-                case "--fps": if (!PositiveInt(value, out var fps) || fps > 240) return (null, "--fps must be from 1 to 240"); o = o with { FrameSeconds = 1f / fps }; break;
-                case "--mode":
-                    if (value is not (VexaConstants.MatchmakingMode.PUBLIC or VexaConstants.MatchmakingMode.PRIVATE)) return (null, "--mode must be public or private");
-                    o = o with { Mode = value };
-                    break;
-                case "--transport":
-                    SimTransport? tr = value switch { "loopback" => SimTransport.Loopback, "udp" => SimTransport.Udp, "tcp" => SimTransport.Tcp, _ => null };
-                    if (tr == null) return (null, "--transport must be loopback, udp or tcp");
-                    o = o with { Transport = tr.Value };
-                    break;
-                case "--latency": if (!NonNegative(value, 10_000, out var l)) return (null, "--latency must be from 0 to 10000 ms"); o = o with { LatencyMs = l }; break;
-                case "--jitter": if (!NonNegative(value, 10_000, out var j)) return (null, "--jitter must be from 0 to 10000 ms"); o = o with { JitterMs = j }; break;
-                case "--loss": if (!NonNegative(value, 100, out var p)) return (null, "--loss must be from 0 to 100 percent"); o = o with { LossPercent = p }; break;
-                case "--fault":
-                    SimFault? f = value switch
-                    {
-                        "none" => SimFault.None,
-                        "master-leaves" => SimFault.MasterLeaves,
-                        "guest-drops" => SimFault.GuestDrops,
-                        "guest-rejoins" => SimFault.GuestRejoins,
-                        _ => null,
-                    };
-                    if (f == null) return (null, "--fault must be none, master-leaves, guest-drops or guest-rejoins");
-                    o = o with { Fault = f.Value };
-                    break;
-                case "--seed": o = o with { Seed = value }; break;
-                default: return (null, $"unknown option {flag}");
-            }
-        }
+        foreach (var set in apply) o = set(result, o);
         if (o.Fault is SimFault.GuestDrops or SimFault.GuestRejoins or SimFault.MasterLeaves && o.Humans < 2)
             return (null, $"--fault {FaultName(o.Fault)} needs --humans 2 or more");
         return (o, null);

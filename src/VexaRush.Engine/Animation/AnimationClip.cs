@@ -13,6 +13,7 @@ public sealed class AnimationClip
     private readonly List<(float time, Action<AnimationTarget> action)> events = new();
     private float length;
 
+    /// <summary>Makes an empty clip; a <paramref name="length"/> of 0 takes the length from its frames, tracks and events.</summary>
     public AnimationClip(string name, float length = 0, bool loop = false)
     {
         Name = name;
@@ -20,10 +21,15 @@ public sealed class AnimationClip
         Loop = loop;
     }
 
+    /// <summary>The clip's name, for logs.</summary>
     public string Name { get; }
+    /// <summary>Whether playback wraps around at the end (frames repeat); otherwise it holds the last frame.</summary>
     public bool Loop { get; set; }
+    /// <summary>The sprite frames, shown one after another; null for a clip of tracks and events only.</summary>
     public IReadOnlyList<Sprite>? Frames { get; private set; }
+    /// <summary>Frames per second of <see cref="Frames"/>.</summary>
     public float FrameRate { get; private set; } = 12f;
+    /// <summary>The eased values the clip writes, in the order added.</summary>
     public IReadOnlyList<PropertyTrack> Tracks => tracks;
 
     /// <summary>Length in seconds: as given, or else the end of the last frame, track or event.</summary>
@@ -40,6 +46,7 @@ public sealed class AnimationClip
         }
     }
 
+    /// <summary>Sets the sprite frames and their rate (kept above zero) and returns this clip.</summary>
     public AnimationClip WithFrames(IReadOnlyList<Sprite> frames, float frameRate)
     {
         Frames = frames;
@@ -86,19 +93,27 @@ public sealed class PropertyTrack
 {
     private readonly Action<AnimationTarget, float> setter;
 
+    /// <summary>Makes a track that writes, through <paramref name="setter"/>, a value eased from <paramref name="from"/> to <paramref name="to"/>; a negative duration counts as 0.</summary>
     public PropertyTrack(Action<AnimationTarget, float> setter, float from, float to, float start, float duration, Ease ease)
     {
         this.setter = setter;
         From = from; To = to; Start = start; Duration = Math.Max(0, duration); Ease = ease;
     }
 
+    /// <summary>The value at and before <see cref="Start"/>.</summary>
     public float From { get; }
+    /// <summary>The value at and after <see cref="End"/>.</summary>
     public float To { get; }
+    /// <summary>Clip time in seconds where the value starts to move.</summary>
     public float Start { get; }
+    /// <summary>Seconds the value takes to move; 0 jumps at <see cref="Start"/>.</summary>
     public float Duration { get; }
+    /// <summary>The curve the value follows.</summary>
     public Ease Ease { get; }
+    /// <summary>Clip time in seconds where the value arrives.</summary>
     public float End => Start + Duration;
 
+    /// <summary>The track's value at clip time <paramref name="time"/> (seconds).</summary>
     public float Evaluate(float time)
     {
         if (time <= Start) return From;
@@ -106,22 +121,27 @@ public sealed class PropertyTrack
         return From + (To - From) * Easing.Evaluate(Ease, (time - Start) / Duration);
     }
 
+    /// <summary>Writes the value at <paramref name="time"/> to <paramref name="target"/>.</summary>
     public void Apply(AnimationTarget target, float time) => setter(target, Evaluate(time));
 }
 
 /// <summary>What a clip writes to: the animated object and, for frame lists, how a frame is shown.</summary>
 public sealed class AnimationTarget
 {
+    /// <summary>Makes a target; with a null <paramref name="applyFrame"/> sprite frames are not shown.</summary>
     public AnimationTarget(GameObject gameObject, Action<Sprite>? applyFrame)
     {
         GameObject = gameObject;
         ApplyFrame = applyFrame;
     }
 
+    /// <summary>The object the clip writes to.</summary>
     public GameObject GameObject { get; }
+    /// <summary>Shows a sprite frame (a renderer's or image's sprite setter); null when frames are ignored.</summary>
     public Action<Sprite>? ApplyFrame { get; }
     /// <summary>The controller playing the clip, when it is one.</summary>
     public AnimationController? Controller { get; init; }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on the animated object, or null.</summary>
     public T? Get<T>() where T : class => GameObject.GetComponent<T>();
 }

@@ -1,8 +1,34 @@
 namespace VexaRush.Engine.Animation;
 
-public enum ParameterType { Bool, Int, Trigger }
+/// <summary>The kind of a controller parameter; all are stored as whole numbers.</summary>
+public enum ParameterType
+{
+    /// <summary>True or false (1 or 0).</summary>
+    Bool,
+    /// <summary>A whole number.</summary>
+    Int,
+    /// <summary>A flag that stays set until a transition consumes it or it is reset.</summary>
+    Trigger,
+}
 
-public enum ConditionMode { If, IfNot, Equals, NotEqual, Greater, Less, Trigger }
+/// <summary>How a transition condition tests its parameter against its threshold.</summary>
+public enum ConditionMode
+{
+    /// <summary>The parameter is true (non-zero).</summary>
+    If,
+    /// <summary>The parameter is false (zero or unset).</summary>
+    IfNot,
+    /// <summary>The parameter equals the threshold.</summary>
+    Equals,
+    /// <summary>The parameter differs from the threshold.</summary>
+    NotEqual,
+    /// <summary>The parameter is greater than the threshold.</summary>
+    Greater,
+    /// <summary>The parameter is less than the threshold.</summary>
+    Less,
+    /// <summary>The trigger is set; taking the transition resets it.</summary>
+    Trigger,
+}
 
 /// <summary>One condition of a state transition on a parameter.</summary>
 public readonly record struct TransitionCondition(ConditionMode Mode, string Parameter, int Threshold = 0);
@@ -11,9 +37,13 @@ public readonly record struct TransitionCondition(ConditionMode Mode, string Par
 public sealed class AnimatorState
 {
     internal AnimatorState(string name, AnimationClip clip) { Name = name; Clip = clip; }
+    /// <summary>The state's name, unique in its controller.</summary>
     public string Name { get; }
+    /// <summary>What the state plays.</summary>
     public AnimationClip Clip { get; }
+    /// <summary>Playback speed multiplier: 1 plays the clip at its own rate, 0 holds it.</summary>
     public float Speed { get; set; } = 1f;
+    /// <summary>Transitions out of this state, tried in order; the first that holds is taken.</summary>
     public List<AnimatorTransition> Transitions { get; } = new();
 }
 
@@ -24,24 +54,32 @@ public sealed class AnimatorState
 public sealed class AnimatorTransition
 {
     internal AnimatorTransition(string to) => To = to;
+    /// <summary>The name of the state this transition enters.</summary>
     public string To { get; }
+    /// <summary>Conditions that must all hold; none means the transition waits only for its exit time (or the state's end).</summary>
     public List<TransitionCondition> Conditions { get; } = new();
+    /// <summary>Fraction of the state's length (1 = its end) before which the transition is not taken; null for none.</summary>
     public float? ExitTime { get; set; }
 
+    /// <summary>Adds a condition and returns this transition, for chaining.</summary>
     public AnimatorTransition When(ConditionMode mode, string parameter, int threshold = 0)
     {
         Conditions.Add(new TransitionCondition(mode, parameter, threshold));
         return this;
     }
 
+    /// <summary>Adds a condition that <paramref name="trigger"/> is set; taking the transition resets it.</summary>
     public AnimatorTransition OnTrigger(string trigger) => When(ConditionMode.Trigger, trigger);
+    /// <summary>Adds a condition that a bool parameter has <paramref name="value"/>.</summary>
     public AnimatorTransition WhenBool(string parameter, bool value) => When(value ? ConditionMode.If : ConditionMode.IfNot, parameter);
+    /// <summary>Sets <see cref="ExitTime"/> and returns this transition.</summary>
     public AnimatorTransition AfterExitTime(float normalized = 1f) { ExitTime = normalized; return this; }
 }
 
 /// <summary>The state a controller is in.</summary>
 public readonly record struct AnimatorStateInfo(string Name, float Length, float NormalizedTime, bool Loop)
 {
+    /// <summary>Whether the controller is in the state named <paramref name="name"/>.</summary>
     public bool IsName(string name) => Name == name;
 }
 
@@ -66,11 +104,14 @@ public sealed class AnimationController : Component
     public string? DefaultState { get; set; }
     /// <summary>Where sprite frames are shown; by default the object's sprite renderer or image.</summary>
     public Action<Sprite>? FrameTarget { get; set; }
+    /// <summary>Advances by unscaled frame time, so the animation runs on while the game's time scale is 0 (menus during a pause).</summary>
     public bool UseUnscaledTime { get; set; }
+    /// <summary>The controller's states.</summary>
     public IReadOnlyCollection<AnimatorState> States => states.Values;
     /// <summary>Raised with the state's name whenever a state is entered.</summary>
     public event Action<string>? StateEntered;
 
+    /// <inheritdoc/>
     protected override void OnCloned(Component source)
     {
         // Clips and states describe; parameters and playback are each copy's own.
@@ -81,6 +122,7 @@ public sealed class AnimationController : Component
         StateEntered = null;
     }
 
+    /// <summary>Adds (or replaces) a state; the first state added is the default one.</summary>
     public AnimatorState AddState(string name, AnimationClip clip)
     {
         var s = new AnimatorState(name, clip);
@@ -89,6 +131,7 @@ public sealed class AnimationController : Component
         return s;
     }
 
+    /// <summary>Adds a transition out of state <paramref name="from"/>, which must exist; <paramref name="to"/> is resolved when taken.</summary>
     public AnimatorTransition AddTransition(string from, string to)
     {
         if (!states.TryGetValue(from, out var s)) throw new ArgumentException($"No state '{from}'.", nameof(from));
@@ -105,18 +148,25 @@ public sealed class AnimationController : Component
         return t;
     }
 
+    /// <summary>Declares a parameter with its starting value; setting an undeclared one declares it with the setter's type.</summary>
     public void AddParameter(string name, ParameterType type, int initial = 0) => parameters[name] = (type, initial);
 
     /// <summary>Whether a state of that name exists. Controllers have one layer: layer 0.</summary>
     public bool HasState(int layer, string name) => layer == 0 && states.ContainsKey(name);
 
+    /// <summary>Sets a bool parameter, declaring it if needed.</summary>
     public void SetBool(string name, bool value) => SetParameter(name, ParameterType.Bool, value ? 1 : 0);
+    /// <summary>A bool parameter's value; false when it was never set.</summary>
     public bool GetBool(string name) => parameters.TryGetValue(name, out var p) && p.value != 0;
+    /// <summary>Sets an integer parameter, declaring it if needed.</summary>
     public void SetInteger(string name, int value) => SetParameter(name, ParameterType.Int, value);
+    /// <summary>An integer parameter's value; 0 when it was never set.</summary>
     public int GetInteger(string name) => parameters.TryGetValue(name, out var p) ? p.value : 0;
     /// <summary>Sets a trigger; it stays set until a transition consumes it or it is reset.</summary>
     public void SetTrigger(string name) => SetParameter(name, ParameterType.Trigger, 1);
+    /// <summary>Clears a trigger that no transition has consumed.</summary>
     public void ResetTrigger(string name) => SetParameter(name, ParameterType.Trigger, 0);
+    /// <summary>Whether the trigger is set and not yet consumed.</summary>
     public bool IsTriggerSet(string name) => parameters.TryGetValue(name, out var p) && p.type == ParameterType.Trigger && p.value != 0;
 
     private void SetParameter(string name, ParameterType type, int value)
@@ -135,6 +185,7 @@ public sealed class AnimationController : Component
         Enter(s, normalizedTime * s.Clip.Length);
     }
 
+    /// <summary>The state playing on <paramref name="layer"/> (only 0 exists), entering the default state first if needed; an empty name when the controller has no states.</summary>
     public AnimatorStateInfo GetCurrentStateInfo(int layer = 0)
     {
         EnsureEntered();
@@ -143,6 +194,7 @@ public sealed class AnimationController : Component
         return new AnimatorStateInfo(current.Name, len, len <= 0 ? 1f : time / len, current.Clip.Loop);
     }
 
+    /// <summary>The name of the state playing; null before the controller has entered one.</summary>
     public string? CurrentStateName => current?.Name;
 
     private AnimationTarget Target => target ??= new AnimationTarget(GameObject, FrameTarget ?? DefaultFrameTarget()) { Controller = this };
@@ -173,6 +225,7 @@ public sealed class AnimationController : Component
         StateEntered?.Invoke(s.Name);
     }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         float dt = UseUnscaledTime ? Runtime.Time.UnscaledDeltaTime : Runtime.Time.DeltaTime;

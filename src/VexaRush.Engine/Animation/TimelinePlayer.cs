@@ -6,14 +6,19 @@ public sealed class TimelinePlayer : Component
     private float time;
     private AnimationTarget? target;
 
+    /// <summary>The clip played; null plays nothing.</summary>
     public AnimationClip? Clip { get; set; }
+    /// <summary>Whether the clip is playing; false again once it reaches its end or is stopped.</summary>
     public bool IsPlaying { get; private set; }
     /// <summary>Length of the clip in seconds (0 without one).</summary>
     public float Duration => Clip?.Length ?? 0;
+    /// <summary>Raised once when playing ends, at the end of the clip or by <see cref="Stop"/>.</summary>
     public event Action? Stopped;
 
+    /// <inheritdoc/>
     protected override void OnCloned(Component source) { target = null; Stopped = null; }
 
+    /// <summary>Plays the clip from its start, writing its start state and its events at time 0 now; playing again restarts it.</summary>
     public void Play()
     {
         if (Clip == null) return;
@@ -24,6 +29,7 @@ public sealed class TimelinePlayer : Component
         Clip.FireEvents(target, -1e-6f, 0);
     }
 
+    /// <summary>Ends playing where it is and raises <see cref="Stopped"/>; nothing when not playing.</summary>
     public void Stop()
     {
         if (!IsPlaying) return;
@@ -31,6 +37,7 @@ public sealed class TimelinePlayer : Component
         Stopped?.Invoke();
     }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (!IsPlaying || Clip == null || target == null) return;

@@ -7,10 +7,12 @@ namespace VexaRush.Engine;
 /// </summary>
 public sealed class AudioClip
 {
+    /// <summary>Samples per second of a clip made without a rate, the rate the synthesised sounds use.</summary>
     public const int DEFAULT_SAMPLE_RATE = 44100;
 
     private readonly Lazy<short[]> samples;
 
+    /// <summary>A clip of samples already made; the array is kept, not copied, so it must not change afterwards.</summary>
     public AudioClip(string name, short[] samples, int sampleRate = DEFAULT_SAMPLE_RATE)
         : this(name, samples.Length, sampleRate, () => samples) { }
 
@@ -31,17 +33,22 @@ public sealed class AudioClip
         }, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
+    /// <summary>The clip's name: what the recorder reports and logs show.</summary>
     public string Name { get; }
+    /// <summary>Samples per second.</summary>
     public int SampleRate { get; }
+    /// <summary>Number of samples (one per frame, mono); known before the samples are made.</summary>
     public int FrameCount { get; }
     /// <summary>Length in seconds at pitch 1.</summary>
     public float Length => FrameCount / (float)SampleRate;
     /// <summary>The samples; made now if they have not been yet.</summary>
     public short[] Samples => samples.Value;
+    /// <summary>Whether the samples have been made.</summary>
     public bool IsReady => samples.IsValueCreated;
 
     /// <summary>Starts making the samples on a worker thread, so that the first play does not wait for them.</summary>
     public Task PrepareInBackground() => IsReady ? Task.CompletedTask : Task.Run(() => _ = samples.Value);
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

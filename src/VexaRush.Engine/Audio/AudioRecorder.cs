@@ -1,9 +1,27 @@
 namespace VexaRush.Engine;
 
 /// <summary>What was asked of an <see cref="AudioRecorder"/>.</summary>
-public enum AudioAction { OneShot, Loop, Music, Stop, StopAll }
+public enum AudioAction
+{
+    /// <summary><see cref="IAudioService.PlayOneShot"/>.</summary>
+    OneShot,
+    /// <summary><see cref="IAudioService.PlayLoop"/>.</summary>
+    Loop,
+    /// <summary><see cref="IAudioService.PlayMusic"/>.</summary>
+    Music,
+    /// <summary><see cref="IAudioService.Stop"/> of a sound that was playing.</summary>
+    Stop,
+    /// <summary><see cref="IAudioService.StopAll"/>.</summary>
+    StopAll,
+}
 
 /// <summary>One request to the recorder, at the device's unscaled game time.</summary>
+/// <param name="Time">When it was asked, in seconds of <see cref="GameTime.UnscaledTime"/>.</param>
+/// <param name="Action">What was asked.</param>
+/// <param name="Clip">The clip's name; empty for <see cref="AudioAction.StopAll"/>.</param>
+/// <param name="Volume">0 to 1 as asked; 0 for a stop.</param>
+/// <param name="Pitch">1 is the clip's own speed; 0 for a stop.</param>
+/// <param name="Voice">The sound the request started or stopped; <see cref="AudioVoice.None"/> for <see cref="AudioAction.StopAll"/>.</param>
 public readonly record struct AudioRecord(double Time, AudioAction Action, string Clip, float Volume, float Pitch, AudioVoice Voice);
 
 /// <summary>
@@ -13,6 +31,7 @@ public readonly record struct AudioRecord(double Time, AudioAction Action, strin
 /// </summary>
 public sealed class AudioRecorder : IAudioService
 {
+    /// <summary>How many records <see cref="AudioRecorder.Records"/> keeps; older ones are dropped first.</summary>
     public const int CAPACITY = 4096;
 
     private readonly GameTime time;
@@ -20,6 +39,7 @@ public sealed class AudioRecorder : IAudioService
     private readonly Dictionary<long, (AudioRecord started, double endsAt)> playing = new();
     private long nextId;
 
+    /// <summary>Makes a recorder that stamps and times sounds with the device's unscaled game time.</summary>
     public AudioRecorder(GameTime time) => this.time = time;
 
     /// <summary>The most recent requests, oldest first.</summary>
@@ -41,15 +61,19 @@ public sealed class AudioRecorder : IAudioService
     /// <summary>The requests to play (not to stop), oldest first.</summary>
     public IEnumerable<AudioRecord> Plays => records.Where(r => r.Action is AudioAction.OneShot or AudioAction.Loop or AudioAction.Music);
 
+    /// <inheritdoc/>
     public AudioVoice PlayOneShot(AudioClip clip, float volume = 1f, float pitch = 1f) =>
         Start(AudioAction.OneShot, clip, volume, pitch, clip.Length / Math.Max(pitch, 0.01f));
 
+    /// <inheritdoc/>
     public AudioVoice PlayLoop(AudioClip clip, float volume = 1f, float pitch = 1f) =>
         Start(AudioAction.Loop, clip, volume, pitch, double.PositiveInfinity);
 
+    /// <inheritdoc/>
     public AudioVoice PlayMusic(AudioClip clip, float volume = 1f) =>
         Start(AudioAction.Music, clip, volume, 1f, double.PositiveInfinity);
 
+    /// <inheritdoc/>
     public void Stop(AudioVoice voice)
     {
         Expire();
@@ -57,12 +81,14 @@ public sealed class AudioRecorder : IAudioService
         Add(new AudioRecord(time.UnscaledTime, AudioAction.Stop, entry.started.Clip, 0f, 0f, voice));
     }
 
+    /// <inheritdoc/>
     public bool IsPlaying(AudioVoice voice)
     {
         Expire();
         return playing.ContainsKey(voice.Id);
     }
 
+    /// <inheritdoc/>
     public void StopAll()
     {
         playing.Clear();

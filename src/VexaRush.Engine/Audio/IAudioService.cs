@@ -3,7 +3,9 @@ namespace VexaRush.Engine;
 /// <summary>One playing sound, as handed out by an <see cref="IAudioService"/>; <see cref="None"/> is no sound.</summary>
 public readonly record struct AudioVoice(long Id)
 {
+    /// <summary>No sound: what a source holds before it plays and after it stops.</summary>
     public static readonly AudioVoice None = default;
+    /// <summary>Whether this is <see cref="None"/>.</summary>
     public bool IsNone => Id == 0;
 }
 
@@ -25,6 +27,7 @@ public interface IAudioService
     /// <summary>Stops one sound; a sound that has ended already, or <see cref="AudioVoice.None"/>, is ignored.</summary>
     void Stop(AudioVoice voice);
 
+    /// <summary>Whether the sound is still playing: false once stopped, or once a one-shot has run its length.</summary>
     bool IsPlaying(AudioVoice voice);
 
     /// <summary>Stops every sound of the device.</summary>

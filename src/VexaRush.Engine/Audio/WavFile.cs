@@ -5,8 +5,10 @@ namespace VexaRush.Engine;
 /// <summary>Writes a clip as a 16-bit mono PCM WAV file.</summary>
 public static class WavFile
 {
+    /// <summary>Bytes before the samples in the files this writes (the canonical RIFF header).</summary>
     public const int HEADER_SIZE = 44;
 
+    /// <summary>The whole file in memory: header, then the samples little-endian. Makes the clip's samples if needed.</summary>
     public static byte[] Encode(AudioClip clip)
     {
         var samples = clip.Samples;
@@ -31,5 +33,6 @@ public static class WavFile
         return bytes;
     }
 
+    /// <summary>Writes the file at <paramref name="path"/>, replacing any file there.</summary>
     public static void Write(string path, AudioClip clip) => File.WriteAllBytes(path, Encode(clip));
 }

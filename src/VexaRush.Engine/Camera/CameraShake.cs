@@ -23,20 +23,25 @@ public sealed class CameraShake : Component
     /// <summary>Whether the device's player lets the camera shake.</summary>
     public static bool IsEnabled(Runtime runtime) => runtime.Settings.GetBool(ENABLED_SETTING, true);
 
+    /// <summary>Stores whether the device's player lets the camera shake; running shakes finish either way.</summary>
     public static void SetEnabled(Runtime runtime, bool enabled) => runtime.Settings.SetBool(ENABLED_SETTING, enabled);
 
     private readonly List<ShakePreset> presets = new();
     private readonly List<(ShakePreset preset, float age, Vector2 phaseX, Vector2 phaseY)> active = new();
 
+    /// <summary>The shakes this camera knows, in the order added.</summary>
     public IReadOnlyList<ShakePreset> Presets => presets;
+    /// <summary>Whether any shake is still running.</summary>
     public bool IsShaking => active.Count > 0;
 
+    /// <summary>Adds a named shake, replacing one of the same name.</summary>
     public void AddPreset(ShakePreset preset)
     {
         presets.RemoveAll(p => p.Name == preset.Name);
         presets.Add(preset);
     }
 
+    /// <summary>Whether a shake named <paramref name="name"/> was added.</summary>
     public bool HasPreset(string name) => presets.Any(p => p.Name == name);
 
     /// <summary>Starts the named shake; false when no preset has that name.</summary>
@@ -48,6 +53,7 @@ public sealed class CameraShake : Component
         return true;
     }
 
+    /// <summary>Starts a shake, on top of any running; nothing when the player turned shakes off.</summary>
     public void Shake(ShakePreset preset)
     {
         if (!IsEnabled(Runtime)) return;
@@ -56,12 +62,14 @@ public sealed class CameraShake : Component
         active.Add((preset, 0f, Phase(), Phase()));
     }
 
+    /// <summary>Ends every running shake and puts the camera back on its centre at once.</summary>
     public void StopAll()
     {
         active.Clear();
         if (GetComponent<Camera2D>() is { } cam) cam.ViewOffset = Vector2.Zero;
     }
 
+    /// <inheritdoc/>
     protected override void LateUpdate()
     {
         var cam = GetComponent<Camera2D>();

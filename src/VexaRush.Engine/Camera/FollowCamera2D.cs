@@ -5,6 +5,7 @@ namespace VexaRush.Engine;
 /// <summary>One object a <see cref="FollowCamera2D"/> follows.</summary>
 public sealed class CameraTarget
 {
+    /// <summary>Makes a target; the influences weigh it against the other targets on each axis (0 ignores it on that axis).</summary>
     public CameraTarget(Transform transform, float horizontalInfluence = 1, float verticalInfluence = 1, float blendDuration = 0, Vector2 offset = default)
     {
         Transform = transform;
@@ -14,11 +15,15 @@ public sealed class CameraTarget
         Offset = offset;
     }
 
+    /// <summary>The followed object's transform.</summary>
     public Transform Transform { get; }
+    /// <summary>Weight of the target in the horizontal centre; 0 leaves it out.</summary>
     public float HorizontalInfluence { get; set; }
+    /// <summary>Weight of the target in the vertical centre; 0 leaves it out.</summary>
     public float VerticalInfluence { get; set; }
     /// <summary>Seconds over which the target's weight grows from 0 to its influence after it is added.</summary>
     public float BlendDuration { get; }
+    /// <summary>World-unit offset added to the target's position before weighing.</summary>
     public Vector2 Offset { get; set; }
     internal float age;
 
@@ -35,14 +40,20 @@ public sealed class FollowCamera2D : Component
     private readonly List<CameraTarget> targets = new();
     private Vector2 velocity;
 
+    /// <summary>The followed targets in the order added.</summary>
     public IReadOnlyList<CameraTarget> Targets => targets;
+    /// <summary>World units added to the targets' centre horizontally (positive: the camera looks ahead to the right).</summary>
     public float HorizontalOffset { get; set; }
+    /// <summary>World units added to the targets' centre vertically (positive: up).</summary>
     public float VerticalOffset { get; set; }
+    /// <summary>Whether the camera moves horizontally; when false its X stays where it is.</summary>
     public bool FollowHorizontal { get; set; } = true;
+    /// <summary>Whether the camera moves vertically; when false its Y stays where it is.</summary>
     public bool FollowVertical { get; set; } = true;
     /// <summary>Approximate seconds the camera takes to catch up; 0 snaps.</summary>
     public float SmoothTime { get; set; } = 0.12f;
 
+    /// <summary>The camera on the same object, or null when it has none.</summary>
     public Camera2D? Camera => GetComponent<Camera2D>();
 
     /// <summary>The camera's orthographic size (half the visible height in world units).</summary>
@@ -52,6 +63,7 @@ public sealed class FollowCamera2D : Component
         set { if (Camera is { } c) c.OrthographicSize = value; }
     }
 
+    /// <summary>Follows another object; the returned target can be tuned while it is followed. An object may be added twice.</summary>
     public CameraTarget AddTarget(Transform transform, float horizontalInfluence = 1, float verticalInfluence = 1, float blendDuration = 0, Vector2 offset = default)
     {
         var t = new CameraTarget(transform, horizontalInfluence, verticalInfluence, blendDuration, offset);
@@ -59,7 +71,9 @@ public sealed class FollowCamera2D : Component
         return t;
     }
 
+    /// <summary>Stops following every target of <paramref name="transform"/>.</summary>
     public void RemoveTarget(Transform transform) => targets.RemoveAll(t => t.Transform == transform);
+    /// <summary>Stops following everything; the camera stays where it is.</summary>
     public void RemoveAllTargets() => targets.Clear();
 
     /// <summary>The point the camera heads for, or null without live targets.</summary>
@@ -91,6 +105,7 @@ public sealed class FollowCamera2D : Component
         }
     }
 
+    /// <inheritdoc/>
     protected override void LateUpdate()
     {
         float dt = Runtime.Time.DeltaTime;

@@ -2,22 +2,41 @@ using System.Numerics;
 
 namespace VexaRush.Engine;
 
+/// <summary>What a <see cref="DrawCommand"/> draws, and so which of its fields it reads.</summary>
 public enum DrawKind : byte
 {
+    /// <summary>A texture region into a rect, rotated and flipped.</summary>
     Sprite,
+    /// <summary>A filled rect, rounded by <see cref="DrawCommand.Size"/>.</summary>
     Rect,
+    /// <summary>The outline of a rect, <see cref="DrawCommand.Size"/> thick.</summary>
     RectOutline,
+    /// <summary>A rect filled from <see cref="DrawCommand.Color"/> at the top to <see cref="DrawCommand.Color2"/> at the bottom.</summary>
     GradientRect,
+    /// <summary>A filled circle.</summary>
     Circle,
+    /// <summary>The outline of a circle, <see cref="DrawCommand.Size"/> thick.</summary>
     CircleOutline,
+    /// <summary>A line from P1 to P2, <see cref="DrawCommand.Size"/> thick.</summary>
     Line,
+    /// <summary>A filled triangle with corners P1, P2, P3.</summary>
     Triangle,
+    /// <summary>A run of text at a font size.</summary>
     Text,
+    /// <summary>Starts clipping later commands to a rect (a scroll view).</summary>
     ClipBegin,
+    /// <summary>Ends the clipping started by the last <see cref="ClipBegin"/>.</summary>
     ClipEnd,
 }
 
-public enum TextFont : byte { Regular, Bold }
+/// <summary>The UI font's weights.</summary>
+public enum TextFont : byte
+{
+    /// <summary>Body text.</summary>
+    Regular,
+    /// <summary>Titles, buttons and name tags.</summary>
+    Bold,
+}
 
 /// <summary>
 /// One drawing instruction in design pixels (origin top-left, y down). The window backend
@@ -25,7 +44,9 @@ public enum TextFont : byte { Regular, Bold }
 /// </summary>
 public struct DrawCommand
 {
+    /// <summary>What to draw; says which other fields count.</summary>
     public DrawKind Kind;
+    /// <summary>The texture of a <see cref="DrawKind.Sprite"/>; null otherwise.</summary>
     public Texture? Texture;
     /// <summary>Source region in texture pixels (Sprite).</summary>
     public RectF Source;
@@ -33,7 +54,9 @@ public struct DrawCommand
     public RectF Dest;
     /// <summary>Rotation origin within Dest, in design pixels (Sprite, Rect).</summary>
     public Vector2 Origin;
+    /// <summary>Clockwise degrees about <see cref="Origin"/> (Sprite, Rect, Text).</summary>
     public float Rotation;
+    /// <summary>The fill, tint or text colour.</summary>
     public Color Color;
     /// <summary>Second colour: bottom of a gradient, outline of text.</summary>
     public Color Color2;
@@ -41,8 +64,11 @@ public struct DrawCommand
     public float Size;
     /// <summary>Line end points or triangle corners.</summary>
     public Vector2 P1, P2, P3;
+    /// <summary>The text of a <see cref="DrawKind.Text"/>; may hold line breaks.</summary>
     public string? Text;
+    /// <summary>The weight of a <see cref="DrawKind.Text"/>.</summary>
     public TextFont Font;
+    /// <summary>Mirror a sprite horizontally (FlipX) or vertically (FlipY).</summary>
     public bool FlipX, FlipY;
 }
 
@@ -52,16 +78,21 @@ public sealed class DrawList
     private DrawCommand[] items = new DrawCommand[1024];
     private int count;
 
+    /// <summary>Commands added since the last <see cref="Clear"/>.</summary>
     public int Count => count;
+    /// <summary>The commands in drawing order (later ones on top); valid until the next add or clear.</summary>
     public ReadOnlySpan<DrawCommand> Commands => items.AsSpan(0, count);
+    /// <summary>The command at <paramref name="i"/>, by reference, so a caller may adjust it in place.</summary>
     public ref DrawCommand this[int i] => ref items[i];
 
+    /// <summary>Empties the list for the next frame, keeping its storage.</summary>
     public void Clear()
     {
         Array.Clear(items, 0, count);
         count = 0;
     }
 
+    /// <summary>Appends a blank command of <paramref name="kind"/> (colour white) and returns it by reference to fill in.</summary>
     public ref DrawCommand Add(DrawKind kind)
     {
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
@@ -72,42 +103,49 @@ public sealed class DrawList
         return ref c;
     }
 
+    /// <summary>Draws <paramref name="source"/> (texture pixels) into <paramref name="dest"/> (design pixels), tinted, rotated clockwise by degrees about <paramref name="origin"/>.</summary>
     public void Sprite(Texture texture, RectF source, RectF dest, Color tint, float rotation = 0, Vector2 origin = default, bool flipX = false, bool flipY = false)
     {
         ref var c = ref Add(DrawKind.Sprite);
         c.Texture = texture; c.Source = source; c.Dest = dest; c.Color = tint; c.Rotation = rotation; c.Origin = origin; c.FlipX = flipX; c.FlipY = flipY;
     }
 
+    /// <summary>A filled rect in design pixels, rounded by <paramref name="cornerRadius"/>, rotated clockwise by degrees about <paramref name="origin"/>.</summary>
     public void Rect(RectF dest, Color color, float cornerRadius = 0, float rotation = 0, Vector2 origin = default)
     {
         ref var c = ref Add(DrawKind.Rect);
         c.Dest = dest; c.Color = color; c.Size = cornerRadius; c.Rotation = rotation; c.Origin = origin;
     }
 
+    /// <summary>The outline of a rect, <paramref name="thickness"/> design pixels wide, drawn inside its edges.</summary>
     public void RectOutline(RectF dest, Color color, float thickness, float cornerRadius = 0)
     {
         ref var c = ref Add(DrawKind.RectOutline);
         c.Dest = dest; c.Color = color; c.Size = thickness; c.Origin = new Vector2(cornerRadius, 0);
     }
 
+    /// <summary>A rect filled with a vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
     public void GradientRect(RectF dest, Color top, Color bottom)
     {
         ref var c = ref Add(DrawKind.GradientRect);
         c.Dest = dest; c.Color = top; c.Color2 = bottom;
     }
 
+    /// <summary>A filled circle; centre and radius in design pixels.</summary>
     public void Circle(Vector2 center, float radius, Color color)
     {
         ref var c = ref Add(DrawKind.Circle);
         c.Dest = new RectF(center.X, center.Y, radius, radius); c.Color = color;
     }
 
+    /// <summary>The outline of a circle, <paramref name="thickness"/> design pixels wide.</summary>
     public void CircleOutline(Vector2 center, float radius, Color color, float thickness)
     {
         ref var c = ref Add(DrawKind.CircleOutline);
         c.Dest = new RectF(center.X, center.Y, radius, radius); c.Color = color; c.Size = thickness;
     }
 
+    /// <summary>A straight line from <paramref name="a"/> to <paramref name="b"/>, <paramref name="thickness"/> design pixels wide.</summary>
     public void Line(Vector2 a, Vector2 b, float thickness, Color color)
     {
         ref var c = ref Add(DrawKind.Line);
@@ -128,24 +166,28 @@ public sealed class DrawList
         c.Text = text; c.Dest = new RectF(position.X, position.Y, 0, 0); c.Size = fontSize; c.Color = color; c.Font = font; c.Color2 = outline; c.Rotation = rotation;
     }
 
+    /// <summary>Clips later commands to <paramref name="rect"/> until <see cref="ClipEnd"/>.</summary>
     public void ClipBegin(RectF rect)
     {
         ref var c = ref Add(DrawKind.ClipBegin);
         c.Dest = rect;
     }
 
+    /// <summary>Ends the clip started by <see cref="ClipBegin"/>.</summary>
     public void ClipEnd() => Add(DrawKind.ClipEnd);
 }
 
 /// <summary>Measures text for layout, in design pixels.</summary>
 public interface ITextMeasurer
 {
+    /// <summary>The size in design pixels of <paramref name="text"/> at <paramref name="fontSize"/> pixels: the longest line's width, and the height of all its lines.</summary>
     Vector2 Measure(string text, float fontSize, TextFont font = TextFont.Regular);
 }
 
 /// <summary>Headless text metrics: a fixed average advance, close to a sans-serif font.</summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
+    /// <inheritdoc/>
     public Vector2 Measure(string text, float fontSize, TextFont font = TextFont.Regular)
     {
         float advance = font == TextFont.Bold ? 0.62f : 0.56f;

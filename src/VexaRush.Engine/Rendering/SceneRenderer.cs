@@ -11,10 +11,12 @@ public sealed class SceneRenderer
     private readonly List<Camera2D> cameras = new();
     private long treeIndex;
 
+    /// <summary>The draw list, reused by every <see cref="Build"/>.</summary>
     public DrawList List { get; } = new();
     /// <summary>The colour behind everything this frame.</summary>
     public Color ClearColor { get; private set; } = Color.Black;
 
+    /// <summary>Fills <see cref="List"/> from the device's active and persistent scenes and returns it; call on the frame thread, between frames.</summary>
     public DrawList Build(Runtime runtime)
     {
         List.Clear();

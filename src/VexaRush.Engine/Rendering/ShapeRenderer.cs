@@ -5,15 +5,20 @@ namespace VexaRush.Engine;
 /// <summary>Draws a filled shape (with an optional outline) of a world size centred on its pivot.</summary>
 public sealed class ShapeRenderer : Renderer
 {
+    /// <summary>What is drawn.</summary>
     public ShapeKind Shape { get; set; }
+    /// <summary>World size before the object's scale.</summary>
     public Vector2 Size { get; set; } = Vector2.One;
     /// <summary>0..1 from the bottom-left of the shape.</summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
     /// <summary>Corner radius in world units (rectangles).</summary>
     public float CornerRadius { get; set; }
+    /// <summary>Colour of the outline; transparent (the default) draws none. Triangles have no outline.</summary>
     public Color OutlineColor { get; set; } = Color.Clear;
+    /// <summary>Outline thickness in world units, outside the shape.</summary>
     public float OutlineWidth { get; set; }
 
+    /// <inheritdoc/>
     public override void Emit(in RenderContext ctx, DrawList list)
     {
         var pos = Transform.Position;

@@ -5,13 +5,18 @@ namespace VexaRush.Engine;
 /// <summary>Draws a <see cref="Sprite"/> at the object's position, scale and rotation.</summary>
 public sealed class SpriteRenderer : Renderer
 {
+    /// <summary>The sprite drawn; null draws nothing.</summary>
     public Sprite? Sprite { get; set; }
+    /// <summary>Mirrors the sprite left to right (a negative X scale does too; both cancel).</summary>
     public bool FlipX { get; set; }
+    /// <summary>Mirrors the sprite top to bottom (a negative Y scale does too; both cancel).</summary>
     public bool FlipY { get; set; }
+    /// <summary>Whether the sprite is drawn once or tiled along <see cref="Size"/>.</summary>
     public SpriteDrawMode DrawMode { get; set; }
     /// <summary>World size of a tiled sprite; the sprite repeats along it from the pivot's corner.</summary>
     public Vector2 Size { get; set; }
 
+    /// <inheritdoc/>
     public override void Emit(in RenderContext ctx, DrawList list)
     {
         var sprite = Sprite;

@@ -2,4 +2,13 @@ using System.Numerics;
 
 namespace VexaRush.Engine;
 
-public enum TextAlign { Left, Center, Right }
+/// <summary>Where a line of text sits horizontally on its anchor point.</summary>
+public enum TextAlign
+{
+    /// <summary>The text starts at the anchor.</summary>
+    Left,
+    /// <summary>The text is centred on the anchor.</summary>
+    Center,
+    /// <summary>The text ends at the anchor.</summary>
+    Right,
+}

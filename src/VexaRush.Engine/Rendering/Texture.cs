@@ -10,6 +10,7 @@ public sealed class Texture
 {
     private static int nextId;
 
+    /// <summary>Makes a texture of a positive size in pixels; without <paramref name="pixels"/> it starts fully transparent. The array is kept, not copied.</summary>
     public Texture(int width, int height, byte[]? pixels = null, string name = "")
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
@@ -21,27 +22,36 @@ public sealed class Texture
         Id = Interlocked.Increment(ref nextId);
     }
 
+    /// <summary>Unique in the process, for the backend's caches and for logs.</summary>
     public int Id { get; }
+    /// <summary>A name for logs and screenshots; may be empty.</summary>
     public string Name { get; }
+    /// <summary>Width in pixels.</summary>
     public int Width { get; }
+    /// <summary>Height in pixels.</summary>
     public int Height { get; }
     /// <summary>Rows top to bottom, 4 bytes a pixel (R, G, B, A), straight alpha.</summary>
     public byte[] Pixels { get; }
+    /// <summary>Raised by <see cref="MarkChanged"/>; the backend re-uploads when it differs from <see cref="BackendVersion"/>.</summary>
     public int Version { get; private set; }
     /// <summary>Smooth (bilinear) filtering when drawn scaled.</summary>
     public bool Smooth { get; set; } = true;
     /// <summary>Set by the window backend: its own handle for the uploaded copy.</summary>
     public object? BackendHandle { get; set; }
+    /// <summary>Set by the window backend: the <see cref="Version"/> it last uploaded; -1 before the first upload.</summary>
     public int BackendVersion { get; set; } = -1;
 
+    /// <summary>Call after writing <see cref="Pixels"/> so the backend uploads them again before the next draw.</summary>
     public void MarkChanged() => Version++;
 
+    /// <summary>The pixel at column <paramref name="x"/>, row <paramref name="y"/> (from the top); throws outside the texture.</summary>
     public Color GetPixel(int x, int y)
     {
         int i = (y * Width + x) * 4;
         return new Color(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
+    /// <summary>Writes one pixel (row <paramref name="y"/> from the top); call <see cref="MarkChanged"/> when done writing.</summary>
     public void SetPixel(int x, int y, Color c)
     {
         int i = (y * Width + x) * 4;
@@ -52,11 +62,17 @@ public sealed class Texture
 /// <summary>A rectangle in pixels or design units (origin top-left, y down).</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)
 {
+    /// <summary>The x just past the right edge.</summary>
     public float Right => X + Width;
+    /// <summary>The y just past the bottom edge.</summary>
     public float Bottom => Y + Height;
+    /// <summary>The middle point.</summary>
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    /// <summary>Whether <paramref name="p"/> lies inside: left and top edges included, right and bottom excluded.</summary>
     public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
+    /// <summary>This rect grown by <paramref name="d"/> on every side (shrunk when negative).</summary>
     public RectF Inflate(float d) => new(X - d, Y - d, Width + 2 * d, Height + 2 * d);
+    /// <summary>The overlap of two rects; zero width or height when they do not overlap.</summary>
     public static RectF Intersect(RectF a, RectF b)
     {
         float x = Math.Max(a.X, b.X), y = Math.Max(a.Y, b.Y);
@@ -71,6 +87,7 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
 /// </summary>
 public sealed class Sprite
 {
+    /// <summary>Makes a sprite of a region (the whole texture when null), pivoted at its centre unless given, at 100 pixels per world unit unless given.</summary>
     public Sprite(Texture texture, RectF? rect = null, Vector2? pivot = null, float pixelsPerUnit = 100f, string name = "")
     {
         Texture = texture;
@@ -80,10 +97,15 @@ public sealed class Sprite
         Name = name;
     }
 
+    /// <summary>The texture the sprite is cut from.</summary>
     public Texture Texture { get; }
+    /// <summary>The region of the texture in pixels (origin top-left).</summary>
     public RectF Rect { get; }
+    /// <summary>The point placed on the object's position, 0..1 from the sprite's bottom-left.</summary>
     public Vector2 Pivot { get; }
+    /// <summary>Texture pixels per world unit.</summary>
     public float PixelsPerUnit { get; }
+    /// <summary>A name for logs; may be empty.</summary>
     public string Name { get; }
     /// <summary>Size in world units.</summary>
     public Vector2 WorldSize => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);

@@ -3,17 +3,68 @@ namespace VexaRush.Engine.Tweening;
 /// <summary>The standard easing curves.</summary>
 public enum Ease
 {
+    /// <summary>Constant speed.</summary>
     Linear,
-    InSine, OutSine, InOutSine,
-    InQuad, OutQuad, InOutQuad,
-    InCubic, OutCubic, InOutCubic,
-    InQuart, OutQuart, InOutQuart,
-    InQuint, OutQuint, InOutQuint,
-    InExpo, OutExpo, InOutExpo,
-    InCirc, OutCirc, InOutCirc,
-    InBack, OutBack, InOutBack,
-    InElastic, OutElastic, InOutElastic,
-    InBounce, OutBounce, InOutBounce,
+    /// <summary>Starts slow and speeds up, along a sine quarter-wave.</summary>
+    InSine,
+    /// <summary>Starts fast and slows into the end, along a sine quarter-wave.</summary>
+    OutSine,
+    /// <summary>Slow at both ends, fast in the middle, along a sine quarter-wave.</summary>
+    InOutSine,
+    /// <summary>Starts slow and speeds up, along t².</summary>
+    InQuad,
+    /// <summary>Starts fast and slows into the end, along t².</summary>
+    OutQuad,
+    /// <summary>Slow at both ends, fast in the middle, along t².</summary>
+    InOutQuad,
+    /// <summary>Starts slow and speeds up, along t³.</summary>
+    InCubic,
+    /// <summary>Starts fast and slows into the end, along t³.</summary>
+    OutCubic,
+    /// <summary>Slow at both ends, fast in the middle, along t³.</summary>
+    InOutCubic,
+    /// <summary>Starts slow and speeds up, along t⁴.</summary>
+    InQuart,
+    /// <summary>Starts fast and slows into the end, along t⁴.</summary>
+    OutQuart,
+    /// <summary>Slow at both ends, fast in the middle, along t⁴.</summary>
+    InOutQuart,
+    /// <summary>Starts slow and speeds up, along t⁵.</summary>
+    InQuint,
+    /// <summary>Starts fast and slows into the end, along t⁵.</summary>
+    OutQuint,
+    /// <summary>Slow at both ends, fast in the middle, along t⁵.</summary>
+    InOutQuint,
+    /// <summary>Starts slow and speeds up, along powers of two.</summary>
+    InExpo,
+    /// <summary>Starts fast and slows into the end, along powers of two.</summary>
+    OutExpo,
+    /// <summary>Slow at both ends, fast in the middle, along powers of two.</summary>
+    InOutExpo,
+    /// <summary>Starts slow and speeds up, along a quarter circle.</summary>
+    InCirc,
+    /// <summary>Starts fast and slows into the end, along a quarter circle.</summary>
+    OutCirc,
+    /// <summary>Slow at both ends, fast in the middle, along a quarter circle.</summary>
+    InOutCirc,
+    /// <summary>Pulls back by about 10% before moving to the end.</summary>
+    InBack,
+    /// <summary>Starts fast, overshoots the end by about 10% and settles back.</summary>
+    OutBack,
+    /// <summary>Pulls back at the start and overshoots at the end.</summary>
+    InOutBack,
+    /// <summary>Swings around the start like a spring, growing, then snaps to the end.</summary>
+    InElastic,
+    /// <summary>Overshoots the end and swings around it like a spring until it settles.</summary>
+    OutElastic,
+    /// <summary>Springs away from the start and springs to rest on the end.</summary>
+    InOutElastic,
+    /// <summary>Bounces away from the start before moving to the end (OutBounce mirrored).</summary>
+    InBounce,
+    /// <summary>Arrives like a dropped ball, bouncing to rest on the end value.</summary>
+    OutBounce,
+    /// <summary>Bounces away from the start and bounces to rest on the end.</summary>
+    InOutBounce,
 }
 
 /// <summary>Evaluates easing curves: 0 at t = 0, 1 at t = 1.</summary>
@@ -21,6 +72,7 @@ public static class Easing
 {
     private const float Back = 1.70158f;
 
+    /// <summary>The curve's progress at <paramref name="t"/> (clamped to 0..1); Back and Elastic go outside 0..1 on the way.</summary>
     public static float Evaluate(Ease ease, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

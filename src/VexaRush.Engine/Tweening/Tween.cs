@@ -21,16 +21,21 @@ public sealed class Tween<T> : TweenBase
         this.lerp = lerp;
     }
 
+    /// <summary>The value the tween ends on.</summary>
     public T To { get; }
+    /// <summary>The value the tween starts from; for a tween made from a getter, read when it first moves.</summary>
     public T From => from;
+    /// <inheritdoc/>
     public override float Duration => duration;
 
+    /// <inheritdoc/>
     protected override void OnStart()
     {
         // A tween made from a getter starts wherever the value is when it first moves.
         if (getter != null) from = getter();
     }
 
+    /// <inheritdoc/>
     protected override void Apply(float loopTime)
     {
         float p = duration <= 0 ? 1f : loopTime / duration;
@@ -41,19 +46,26 @@ public sealed class Tween<T> : TweenBase
 /// <summary>Makes tweens of the common value kinds.</summary>
 public static class Tween
 {
+    /// <summary>Eases a number from its value when the tween first moves to <paramref name="to"/> over <paramref name="duration"/> seconds.</summary>
     public static Tween<float> To(Func<float> getter, Action<float> setter, float to, float duration) =>
         new(getter, getter(), to, duration, setter, static (a, b, t) => a + (b - a) * t);
+    /// <summary>Eases a 2D vector from its value when the tween first moves to <paramref name="to"/> over <paramref name="duration"/> seconds.</summary>
     public static Tween<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 to, float duration) =>
         new(getter, getter(), to, duration, setter, static (a, b, t) => a + (b - a) * t);
+    /// <summary>Eases a 3D vector from its value when the tween first moves to <paramref name="to"/> over <paramref name="duration"/> seconds.</summary>
     public static Tween<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration) =>
         new(getter, getter(), to, duration, setter, static (a, b, t) => a + (b - a) * t);
+    /// <summary>Eases a colour (each channel, alpha included) from its value when the tween first moves to <paramref name="to"/>.</summary>
     public static Tween<Color> To(Func<Color> getter, Action<Color> setter, Color to, float duration) =>
         new(getter, getter(), to, duration, setter, LerpColor);
 
+    /// <summary>Eases a number between two fixed values over <paramref name="duration"/> seconds, handing each value to <paramref name="setter"/>.</summary>
     public static Tween<float> Value(float from, float to, float duration, Action<float> setter) =>
         new(null, from, to, duration, setter, static (a, b, t) => a + (b - a) * t);
+    /// <summary>Eases a 2D vector between two fixed values over <paramref name="duration"/> seconds.</summary>
     public static Tween<Vector2> Value(Vector2 from, Vector2 to, float duration, Action<Vector2> setter) =>
         new(null, from, to, duration, setter, static (a, b, t) => a + (b - a) * t);
+    /// <summary>Eases a colour between two fixed values over <paramref name="duration"/> seconds.</summary>
     public static Tween<Color> Value(Color from, Color to, float duration, Action<Color> setter) =>
         new(null, from, to, duration, setter, LerpColor);
 

@@ -2,7 +2,14 @@ using System.Collections;
 
 namespace VexaRush.Engine.Tweening;
 
-public enum LoopType { Restart, Yoyo }
+/// <summary>How a looping tween starts each loop after the first.</summary>
+public enum LoopType
+{
+    /// <summary>Jumps back to the start and plays forward again.</summary>
+    Restart,
+    /// <summary>Plays backwards to the start, then forwards, in turn.</summary>
+    Yoyo,
+}
 
 /// <summary>
 /// Something that animates over time: a single eased value (<see cref="Tween{T}"/>) or a
@@ -17,17 +24,24 @@ public abstract class TweenBase
 
     /// <summary>Seconds before the tween starts moving.</summary>
     public float Delay { get; private set; }
+    /// <summary>The curve each loop follows; <see cref="Ease.OutQuad"/> unless set.</summary>
     public Ease Ease { get; private set; } = Ease.OutQuad;
     /// <summary>Number of loops; -1 loops forever.</summary>
     public int Loops { get; private set; } = 1;
+    /// <summary>How loops after the first start.</summary>
     public LoopType LoopType { get; private set; }
+    /// <summary>Whether the tween advances by unscaled frame time, so it runs on while the game's time scale is 0.</summary>
     public bool UseUnscaledTime { get; private set; }
     /// <summary>When set, the tween is killed once this component is destroyed or its object inactive.</summary>
     public Component? Owner { get; private set; }
 
+    /// <summary>Whether a runner is advancing the tween (true while paused or in its delay too).</summary>
     public bool IsPlaying { get; internal set; }
+    /// <summary>Whether <see cref="Pause"/> holds the tween where it is.</summary>
     public bool IsPaused { get; private set; }
+    /// <summary>Whether the tween reached its end; an endless loop never does.</summary>
     public bool IsComplete { get; private set; }
+    /// <summary>Whether the tween was stopped by <see cref="Kill"/> or with its owner; it cannot be played again.</summary>
     public bool IsKilled { get; private set; }
     /// <summary>Seconds since the end of the delay.</summary>
     public float Elapsed => elapsed;
@@ -39,16 +53,26 @@ public abstract class TweenBase
 
     internal long skipFrame = -1;
 
+    /// <summary>Waits <paramref name="seconds"/> (negative counts as 0) before moving.</summary>
     public TweenBase SetDelay(float seconds) { Delay = Math.Max(0, seconds); return this; }
+    /// <summary>Sets the curve each loop follows.</summary>
     public TweenBase SetEase(Ease ease) { Ease = ease; return this; }
+    /// <summary>Plays <paramref name="loops"/> times (-1 forever; 0 counts as 1), each loop after the first as <paramref name="type"/> says.</summary>
     public TweenBase SetLoops(int loops, LoopType type = LoopType.Restart) { Loops = loops == 0 ? 1 : loops; LoopType = type; return this; }
+    /// <summary>Sets <see cref="UseUnscaledTime"/>.</summary>
     public TweenBase SetUnscaled(bool unscaled = true) { UseUnscaledTime = unscaled; return this; }
+    /// <summary>Kills the tween once <paramref name="owner"/> is destroyed or its object inactive.</summary>
     public TweenBase SetOwner(Component owner) { Owner = owner; return this; }
+    /// <summary>Adds a callback run once, on the frame thread, when the tween reaches its end (also by <c>Kill(complete: true)</c>).</summary>
     public TweenBase OnComplete(Action action) { onComplete += action; return this; }
+    /// <summary>Adds a callback run after every advance of the tween.</summary>
     public TweenBase OnUpdate(Action action) { onUpdate += action; return this; }
+    /// <summary>Adds a callback run once when the tween stops, however it stops.</summary>
     public TweenBase OnKill(Action action) { onKill += action; return this; }
 
+    /// <summary>Holds the tween where it is until <see cref="Resume"/>.</summary>
     public void Pause() => IsPaused = true;
+    /// <summary>Lets a paused tween move again from where it was held.</summary>
     public void Resume() => IsPaused = false;
 
     /// <summary>Stops the tween where it is; with <paramref name="complete"/> it first jumps to its end (and calls its completion).</summary>

@@ -17,6 +17,7 @@ public sealed class TweenRunner
         runtime.AddFrameHook(FramePhase.EndOfFrame, Advance, -1000);
     }
 
+    /// <summary>The device's runner, made (and hooked into the frame) the first time it is asked for.</summary>
     public static TweenRunner For(Runtime runtime)
     {
         var r = runtime.GetService<TweenRunner>();
@@ -28,8 +29,13 @@ public sealed class TweenRunner
         return r;
     }
 
+    /// <summary>Tweens playing on this device, paused ones included.</summary>
     public int Count => active.Count;
 
+    /// <summary>
+    /// Starts <paramref name="tween"/>; one with no delay takes its start value at once. A tween already
+    /// playing, complete or killed is returned unchanged.
+    /// </summary>
     public TweenBase Play(TweenBase tween)
     {
         if (tween.IsPlaying || tween.IsKilled || tween.IsComplete) return tween;
@@ -83,17 +89,22 @@ public sealed class TweenRunner
 /// <summary>Shortcuts for tweening common properties.</summary>
 public static class TweenExtensions
 {
+    /// <summary>The device's <see cref="TweenRunner"/>.</summary>
     public static TweenRunner Tweens(this Runtime runtime) => TweenRunner.For(runtime);
 
+    /// <summary>A tween (not yet played) of the rect's anchored position in design pixels to <paramref name="to"/>, killed with the rect.</summary>
     public static TweenBase TweenAnchoredPosition(this UI.UIRect rect, System.Numerics.Vector2 to, float duration) =>
         Tween.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, to, duration).SetOwner(rect);
 
+    /// <summary>A tween (not yet played) of the rect's scale to <paramref name="to"/>, killed with the rect.</summary>
     public static TweenBase TweenScale(this UI.UIRect rect, System.Numerics.Vector2 to, float duration) =>
         Tween.To(() => rect.LocalScale, v => rect.LocalScale = v, to, duration).SetOwner(rect);
 
+    /// <summary>A tween (not yet played) of the group's alpha to <paramref name="to"/> (0..1), killed with the group.</summary>
     public static TweenBase TweenAlpha(this UI.CanvasGroup group, float to, float duration) =>
         Tween.To(() => group.Alpha, v => group.Alpha = v, to, duration).SetOwner(group);
 
+    /// <summary>A tween (not yet played) of the local position in world units; it has no owner, so it outlives the object unless given one.</summary>
     public static TweenBase TweenPosition(this Transform transform, System.Numerics.Vector3 to, float duration) =>
         Tween.To(() => transform.LocalPosition, v => transform.LocalPosition = v, to, duration);
 }

@@ -11,16 +11,20 @@ public sealed class TweenSequence : TweenBase
     private float lastStart, end;
     private float lastApplied = -1;
 
+    /// <inheritdoc/>
     public override float Duration => end;
 
+    /// <summary>Places <paramref name="tween"/> after everything placed so far.</summary>
     public TweenSequence Append(TweenBase tween)
     {
         lastStart = end;
         return Insert(end, tween);
     }
 
+    /// <summary>Places <paramref name="tween"/> at the start of the last appended one, so they run together.</summary>
     public TweenSequence Join(TweenBase tween) => Insert(lastStart, tween);
 
+    /// <summary>Places <paramref name="tween"/> at <paramref name="atTime"/> seconds of the sequence; its own delay counts from there.</summary>
     public TweenSequence Insert(float atTime, TweenBase tween)
     {
         items.Add((atTime, tween));
@@ -28,6 +32,7 @@ public sealed class TweenSequence : TweenBase
         return this;
     }
 
+    /// <summary>Leaves <paramref name="seconds"/> of nothing after everything placed so far.</summary>
     public TweenSequence AppendInterval(float seconds)
     {
         lastStart = end;
@@ -35,8 +40,10 @@ public sealed class TweenSequence : TweenBase
         return this;
     }
 
+    /// <summary>Runs <paramref name="action"/> at the current end of the sequence.</summary>
     public TweenSequence AppendCallback(Action action) => InsertCallback(end, action);
 
+    /// <summary>Runs <paramref name="action"/> when the sequence passes <paramref name="atTime"/> seconds.</summary>
     public TweenSequence InsertCallback(float atTime, Action action)
     {
         callbacks.Add((atTime, action));
@@ -44,6 +51,7 @@ public sealed class TweenSequence : TweenBase
         return this;
     }
 
+    /// <inheritdoc/>
     protected override void Apply(float loopTime)
     {
         // A restarted loop plays its children again from their start.

@@ -15,8 +15,10 @@ public sealed class Button : Selectable
     /// <summary>The sound asked of the device's <see cref="IUISoundHook"/>; null for a silent button.</summary>
     public string? ClickSound { get; set; } = "click";
 
+    /// <inheritdoc/>
     public override void OnPointerClick() => Press();
 
+    /// <inheritdoc/>
     public override void OnSubmit()
     {
         if (!IsInteractable()) return;

@@ -21,12 +21,15 @@ public sealed class Canvas : Component, IScreenSpaceDrawer
     /// <summary>The canvas's own rectangle.</summary>
     public UIRect Rect => GetComponent<UIRect>() ?? GameObject.AddComponent<UIRect>();
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
         if (GetComponent<UIRect>() == null) GameObject.AddComponent<UIRect>();
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => UIEventSystem.For(Runtime).Register(this);
+    /// <inheritdoc/>
     protected override void OnDisable() => UIEventSystem.For(Runtime).Unregister(this);
 
     /// <summary>Runs the layout pass over this canvas now (it also runs at the start and end of every frame).</summary>
@@ -42,6 +45,8 @@ public sealed class Canvas : Component, IScreenSpaceDrawer
 
     private List<GameObject>? layoutScratch = new();
 
+    /// <inheritdoc/>
+    /// <inheritdoc/>
     public void EmitScreen(Runtime runtime, DrawList list)
     {
         var ctx = new UIDrawContext(runtime, 1f, null);
@@ -99,8 +104,11 @@ public sealed class RectMask : Component
 /// </summary>
 public sealed class CanvasGroup : Component
 {
+    /// <summary>Opacity (0..1) multiplied into everything below, groups above included unless <see cref="IgnoreParentGroups"/>.</summary>
     public float Alpha { get; set; } = 1f;
+    /// <summary>When false, no control below is interactable, and clicks on them are swallowed.</summary>
     public bool Interactable { get; set; } = true;
+    /// <summary>When false, the pointer passes through everything below as if it were not there.</summary>
     public bool BlocksRaycasts { get; set; } = true;
     /// <summary>Ignore the groups above this one.</summary>
     public bool IgnoreParentGroups { get; set; }

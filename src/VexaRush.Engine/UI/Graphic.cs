@@ -15,8 +15,10 @@ public abstract class Graphic : Component
     /// <summary>Extra opacity of this graphic alone (0..1), for fades that leave <see cref="Color"/> alone.</summary>
     public float Alpha { get; set; } = 1f;
 
+    /// <summary>The rectangle the graphic fills; added to the object if it has none.</summary>
     public UIRect RectTransform => rect ??= GetComponent<UIRect>() ?? GameObject.AddComponent<UIRect>();
 
+    /// <inheritdoc/>
     protected override void Awake() => rect ??= GetComponent<UIRect>() ?? GameObject.AddComponent<UIRect>();
 
     /// <summary>The colour to draw with: the base colour, tinted by a control that drives this graphic, times the inherited alpha.</summary>

@@ -3,10 +3,24 @@ using System.Numerics;
 namespace VexaRush.Engine.UI;
 
 /// <summary>How a filled image grows: from the left or top (the right or bottom with <see cref="Image.FillFromEnd"/>), or clockwise from twelve o'clock.</summary>
-public enum FillMethod { Horizontal, Vertical, Radial360 }
+public enum FillMethod
+{
+    /// <summary>Grows across, from the left edge.</summary>
+    Horizontal,
+    /// <summary>Grows down from the top edge.</summary>
+    Vertical,
+    /// <summary>Sweeps a full turn clockwise from twelve o'clock.</summary>
+    Radial360,
+}
 
 /// <summary>Drawn whole, or only up to <see cref="Image.FillAmount"/>.</summary>
-public enum ImageKind { Simple, Filled }
+public enum ImageKind
+{
+    /// <summary>Drawn whole.</summary>
+    Simple,
+    /// <summary>Drawn up to <see cref="Image.FillAmount"/> along <see cref="Image.FillMethod"/>.</summary>
+    Filled,
+}
 
 /// <summary>
 /// A rectangle of solid colour (rounded, with an optional outline, vertical gradient and drop
@@ -14,15 +28,23 @@ public enum ImageKind { Simple, Filled }
 /// </summary>
 public class Image : Graphic, ILayoutElement
 {
+    /// <summary>The sprite drawn stretched over the rectangle, tinted by the colour; null draws a solid colour.</summary>
     public Sprite? Sprite { get; set; }
+    /// <summary>Corner radius in layout pixels for a solid colour (sprites are not rounded).</summary>
     public float CornerRadius { get; set; }
+    /// <summary>Colour of the outline; transparent (the default) draws none.</summary>
     public Color OutlineColor { get; set; } = Color.Clear;
+    /// <summary>Outline thickness in layout pixels.</summary>
     public float OutlineWidth { get; set; }
     /// <summary>Bottom colour of a vertical gradient; alpha 0 for none. Gradients are drawn without rounding.</summary>
     public Color GradientBottom { get; set; } = Color.Clear;
+    /// <summary>Colour of a drop shadow behind the image; transparent (the default) draws none.</summary>
     public Color ShadowColor { get; set; } = Color.Clear;
+    /// <summary>Offset of the shadow in layout pixels (positive y: below).</summary>
     public Vector2 ShadowOffset { get; set; } = new(0, 4);
+    /// <summary>Whether the image is drawn whole or filled up to <see cref="FillAmount"/>.</summary>
     public ImageKind Kind { get; set; } = ImageKind.Simple;
+    /// <summary>The direction a filled image grows in.</summary>
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
     /// <summary>0..1; only drawn when <see cref="Kind"/> is <see cref="ImageKind.Filled"/>.</summary>
     public float FillAmount { get; set; } = 1f;
@@ -31,6 +53,7 @@ public class Image : Graphic, ILayoutElement
     /// <summary>Keep a sprite's aspect ratio inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <inheritdoc/>
     public override void Emit(in UIDrawContext ctx, DrawList list)
     {
         var rect = RectTransform.ScreenRect;
@@ -134,13 +157,22 @@ public class Image : Graphic, ILayoutElement
         RectTransform.SizeDelta = new Vector2(Sprite.Rect.Width, Sprite.Rect.Height);
     }
 
+    /// <inheritdoc/>
     public virtual void CalculateLayoutInputHorizontal() { }
+    /// <inheritdoc/>
     public virtual void CalculateLayoutInputVertical() { }
+    /// <inheritdoc/>
     public float MinWidth => 0;
+    /// <inheritdoc/>
     public float PreferredWidth => Sprite?.Rect.Width ?? 0;
+    /// <inheritdoc/>
     public float FlexibleWidth => -1;
+    /// <inheritdoc/>
     public float MinHeight => 0;
+    /// <inheritdoc/>
     public float PreferredHeight => Sprite?.Rect.Height ?? 0;
+    /// <inheritdoc/>
     public float FlexibleHeight => -1;
+    /// <inheritdoc/>
     public int LayoutPriority => 0;
 }

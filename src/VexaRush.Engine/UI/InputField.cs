@@ -4,7 +4,17 @@ using System.Text;
 namespace VexaRush.Engine.UI;
 
 /// <summary>Which characters a text field accepts.</summary>
-public enum CharacterValidation { None, Alphanumeric, Integer, Name }
+public enum CharacterValidation
+{
+    /// <summary>Any character.</summary>
+    None,
+    /// <summary>ASCII letters and digits only (room codes).</summary>
+    Alphanumeric,
+    /// <summary>ASCII digits, with a leading minus sign.</summary>
+    Integer,
+    /// <summary>Letters and digits of any script, spaces, and - _ . ' (nicknames).</summary>
+    Name,
+}
 
 /// <summary>
 /// A one-line text field. Clicking it (or reaching it with Tab) starts editing: typed characters
@@ -24,23 +34,30 @@ public sealed class InputField : Selectable
     public Label? Placeholder { get; set; }
     /// <summary>Maximum number of characters; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
+    /// <summary>Which characters are kept; others are dropped as they are typed, pasted or set.</summary>
     public CharacterValidation Validation { get; set; }
     /// <summary>Letters are stored in upper case (room codes).</summary>
     public bool UpperCase { get; set; }
+    /// <summary>When true, clicking or tabbing to the field never starts editing; code may still set the text.</summary>
     public bool ReadOnly { get; set; }
+    /// <summary>Colour of the blinking caret.</summary>
     public Color CaretColor { get; set; } = new(240, 244, 255);
 
+    /// <summary>Whether the field takes the keyboard's typing now.</summary>
     public bool IsEditing { get; private set; }
+    /// <inheritdoc/>
     protected override bool HasActiveFocus => IsEditing;
     /// <summary>Caret index, 0..Text.Length.</summary>
     public int CaretPosition { get; private set; }
 
+    /// <summary>Raised with the new text whenever it changes, by typing or through <see cref="Text"/>.</summary>
     public event Action<string>? OnValueChanged;
     /// <summary>Raised when editing ends, however it ends (Enter, Escape, focus lost).</summary>
     public event Action<string>? OnEndEdit;
     /// <summary>Raised when Enter is pressed while editing.</summary>
     public event Action<string>? OnSubmitText;
 
+    /// <summary>The text, after validation, upper-casing and the character limit; setting it raises <see cref="OnValueChanged"/> when it changes. Null sets empty.</summary>
     public string Text
     {
         get => text;
@@ -55,6 +72,7 @@ public sealed class InputField : Selectable
         }
     }
 
+    /// <summary>Sets the text as <see cref="Text"/> does, without raising <see cref="OnValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value)
     {
         text = Sanitize(value ?? "");
@@ -62,6 +80,7 @@ public sealed class InputField : Selectable
         SyncLabels();
     }
 
+    /// <inheritdoc/>
     protected override void Start()
     {
         if (TextLabel != null && TextLabel.GetComponent<CaretGraphic>() == null)
@@ -69,6 +88,7 @@ public sealed class InputField : Selectable
         SyncLabels();
     }
 
+    /// <inheritdoc/>
     public override void OnPointerClick()
     {
         if (!IsEditing) BeginEdit();
@@ -86,12 +106,15 @@ public sealed class InputField : Selectable
     }
 
     // Reached with the pad, the field waits for A: the pad cannot type, and B should go back, not stop an edit.
+    /// <inheritdoc/>
     public override void OnSelect()
     {
         if (GameObject.Runtime?.GetService<UIEventSystem>()?.IsPadSelecting != true) BeginEdit();
     }
+    /// <inheritdoc/>
     public override void OnDeselect() => EndEdit(submitted: false);
 
+    /// <inheritdoc/>
     public override void OnSubmit()
     {
         if (!IsEditing) BeginEdit();
@@ -290,6 +313,7 @@ public sealed class InputField : Selectable
         public InputField? Field;
         public CaretGraphic() => RaycastTarget = false;
 
+        /// <inheritdoc/>
         public override void Emit(in UIDrawContext ctx, DrawList list)
         {
             var f = Field;

@@ -2,7 +2,16 @@ using System.Numerics;
 
 namespace VexaRush.Engine.UI;
 
-public enum VerticalAlign { Top, Middle, Bottom }
+/// <summary>Where a label's lines sit vertically in its rectangle.</summary>
+public enum VerticalAlign
+{
+    /// <summary>Against the top edge.</summary>
+    Top,
+    /// <summary>Centred.</summary>
+    Middle,
+    /// <summary>Against the bottom edge.</summary>
+    Bottom,
+}
 
 /// <summary>
 /// Text inside its rectangle: horizontal and vertical alignment, optional word wrapping, colour,
@@ -16,8 +25,10 @@ public sealed class Label : Graphic, ILayoutElement
     private List<string> cachedLines = new();
     private float preferredWidth, preferredHeight;
 
+    /// <summary>Makes a label that the pointer passes through (text is no raycast target).</summary>
     public Label() => RaycastTarget = false;
 
+    /// <summary>The text shown; null sets empty. With <see cref="RichText"/>, mark-up included.</summary>
     public string Text { get => text; set => text = value ?? ""; }
     /// <summary>Reads <see cref="Text"/> as <see cref="UI.RichText"/> mark-up: colour spans and entities.</summary>
     public bool RichText { get; set; }
@@ -38,14 +49,19 @@ public sealed class Label : Graphic, ILayoutElement
             return p.plain;
         }
     }
+    /// <summary>Font size in layout pixels; see <see cref="MinFontSize"/> for shrink-to-fit.</summary>
     public float FontSize { get; set; } = 20f;
+    /// <summary>The font weight.</summary>
     public TextFont Font { get; set; } = TextFont.Regular;
+    /// <summary>Horizontal alignment of each line in the rectangle.</summary>
     public TextAlign Align { get; set; } = TextAlign.Left;
+    /// <summary>Vertical alignment of the lines in the rectangle.</summary>
     public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
     /// <summary>Break lines at spaces (and inside words longer than a line) to fit the width.</summary>
     public bool Wrap { get; set; }
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.2f;
+    /// <summary>Colour of an outline around the letters; transparent (the default) draws none.</summary>
     public Color OutlineColor { get; set; } = Color.Clear;
     /// <summary>When above zero, the font shrinks (down to this size) until the text fits the rectangle.</summary>
     public float MinFontSize { get; set; }
@@ -83,6 +99,7 @@ public sealed class Label : Graphic, ILayoutElement
         return cachedLines;
     }
 
+    /// <inheritdoc/>
     public override void Emit(in UIDrawContext ctx, DrawList list)
     {
         if (ShownText.Length == 0) return;
@@ -150,6 +167,7 @@ public sealed class Label : Graphic, ILayoutElement
     private (string text, float size, TextFont font, ITextMeasurer m)? widthKey;
     private (string text, float width, float size, TextFont font, bool wrap, float spacing, ITextMeasurer m)? heightKey;
 
+    /// <inheritdoc/>
     public void CalculateLayoutInputHorizontal()
     {
         var measurer = Measurer;
@@ -162,6 +180,7 @@ public sealed class Label : Graphic, ILayoutElement
         widthKey = key;
     }
 
+    /// <inheritdoc/>
     public void CalculateLayoutInputVertical()
     {
         var measurer = Measurer;
@@ -174,12 +193,19 @@ public sealed class Label : Graphic, ILayoutElement
         heightKey = key;
     }
 
+    /// <inheritdoc/>
     public float MinWidth => 0;
+    /// <inheritdoc/>
     public float PreferredWidth => preferredWidth;
+    /// <inheritdoc/>
     public float FlexibleWidth => -1;
+    /// <inheritdoc/>
     public float MinHeight => 0;
+    /// <inheritdoc/>
     public float PreferredHeight => preferredHeight;
+    /// <inheritdoc/>
     public float FlexibleHeight => -1;
+    /// <inheritdoc/>
     public int LayoutPriority => 0;
 }
 

@@ -17,10 +17,14 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     /// <summary>The children that take part in layout, gathered at the start of the horizontal input.</summary>
     protected readonly List<UIRect> rectChildren = new();
 
+    /// <summary>Space in layout pixels between the group's edges and its children.</summary>
     public RectOffset Padding { get => padding; set => SetProperty(ref padding, value); }
+    /// <summary>Where the children sit in the group when they do not fill it.</summary>
     public TextAnchor ChildAlignment { get => childAlignment; set => SetProperty(ref childAlignment, value); }
 
+    /// <summary>The group's own rectangle; added to the object if it has none.</summary>
     public UIRect RectTransform => rect ??= GetComponent<UIRect>() ?? GameObject.AddComponent<UIRect>();
+    /// <summary>The children placed in the last layout pass, in sibling order.</summary>
     public IReadOnlyList<UIRect> RectChildren => rectChildren;
     /// <summary>Set when a property changed since the last layout pass.</summary>
     public bool IsDirty { get; private set; } = true;
@@ -28,6 +32,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     /// <summary>Asks for the layout to be rebuilt (it runs every frame; this also marks <see cref="IsDirty"/>).</summary>
     public void SetDirty() => IsDirty = true;
 
+    /// <summary>Sets a layout property and marks the group dirty, only when the value changes.</summary>
     protected void SetProperty<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
@@ -35,6 +40,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
         SetDirty();
     }
 
+    /// <inheritdoc/>
     public virtual void CalculateLayoutInputHorizontal()
     {
         rectChildren.Clear();
@@ -51,21 +57,34 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
         }
     }
 
+    /// <inheritdoc/>
     public abstract void CalculateLayoutInputVertical();
+    /// <inheritdoc/>
     public abstract void SetLayoutHorizontal();
+    /// <inheritdoc/>
     public abstract void SetLayoutVertical();
 
     private Vector2 min, preferred, flexible = new(-1, -1);
+    /// <inheritdoc/>
     public float MinWidth => min.X;
+    /// <inheritdoc/>
     public float PreferredWidth => preferred.X;
+    /// <inheritdoc/>
     public float FlexibleWidth => flexible.X;
+    /// <inheritdoc/>
     public float MinHeight => min.Y;
+    /// <inheritdoc/>
     public float PreferredHeight => preferred.Y;
+    /// <inheritdoc/>
     public float FlexibleHeight => flexible.Y;
+    /// <inheritdoc/>
     public int LayoutPriority => 0;
 
+    /// <summary>The group's minimum size on <paramref name="axis"/> (0 horizontal, 1 vertical), as last computed.</summary>
     protected float GetTotalMinSize(int axis) => axis == 0 ? min.X : min.Y;
+    /// <summary>The group's preferred size on <paramref name="axis"/>, as last computed.</summary>
     protected float GetTotalPreferredSize(int axis) => axis == 0 ? preferred.X : preferred.Y;
+    /// <summary>The group's flexible size on <paramref name="axis"/>, as last computed.</summary>
     protected float GetTotalFlexibleSize(int axis) => axis == 0 ? flexible.X : flexible.Y;
 
     /// <summary>Records the sizes this group reports on one axis.</summary>

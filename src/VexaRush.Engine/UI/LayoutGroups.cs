@@ -8,12 +8,15 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     private float spacing;
     private bool controlWidth = true, controlHeight = true, expandWidth, expandHeight;
 
+    /// <summary>Layout pixels between neighbouring children.</summary>
     public float Spacing { get => spacing; set => SetProperty(ref spacing, value); }
     /// <summary>Set the children's widths from their layout sizes (otherwise keep their own).</summary>
     public bool ChildControlWidth { get => controlWidth; set => SetProperty(ref controlWidth, value); }
+    /// <summary>Set the children's heights from their layout sizes (otherwise keep their own).</summary>
     public bool ChildControlHeight { get => controlHeight; set => SetProperty(ref controlHeight, value); }
     /// <summary>Share spare width among the children as if each were flexible.</summary>
     public bool ChildForceExpandWidth { get => expandWidth; set => SetProperty(ref expandWidth, value); }
+    /// <summary>Share spare height among the children as if each were flexible.</summary>
     public bool ChildForceExpandHeight { get => expandHeight; set => SetProperty(ref expandHeight, value); }
 
     private void GetChildSizes(UIRect child, int axis, bool control, bool expand, out float min, out float preferred, out float flexible)
@@ -32,6 +35,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (expand) flexible = Math.Max(flexible, 1);
     }
 
+    /// <summary>Computes the group's min, preferred and flexible size on <paramref name="axis"/> from its children; <paramref name="isVertical"/> says whether children stack along that axis.</summary>
     protected void CalcAlongAxis(int axis, bool isVertical)
     {
         float combinedPadding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
@@ -64,6 +68,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         SetLayoutInputForAxis(totalMin, totalPreferred, totalFlexible, axis);
     }
 
+    /// <summary>Places and sizes the children on <paramref name="axis"/>, sharing spare space by flexibility.</summary>
     protected void SetChildrenAlongAxis(int axis, bool isVertical)
     {
         float size = RectSize(axis);
@@ -119,27 +124,62 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 /// <summary>Lays its children out left to right.</summary>
 public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
 {
+    /// <inheritdoc/>
     public override void CalculateLayoutInputHorizontal() { base.CalculateLayoutInputHorizontal(); CalcAlongAxis(0, false); }
+    /// <inheritdoc/>
     public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, false);
+    /// <inheritdoc/>
     public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, false);
+    /// <inheritdoc/>
     public override void SetLayoutVertical() => SetChildrenAlongAxis(1, false);
 }
 
 /// <summary>Lays its children out top to bottom.</summary>
 public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
 {
+    /// <inheritdoc/>
     public override void CalculateLayoutInputHorizontal() { base.CalculateLayoutInputHorizontal(); CalcAlongAxis(0, true); }
+    /// <inheritdoc/>
     public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, true);
+    /// <inheritdoc/>
     public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, true);
+    /// <inheritdoc/>
     public override void SetLayoutVertical() => SetChildrenAlongAxis(1, true);
 }
 
 /// <summary>Lays its children out in a grid of equal cells, filling rows (or columns) from a corner.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public enum Corner { UpperLeft = 0, UpperRight = 1, LowerLeft = 2, LowerRight = 3 }
-    public enum Axis { Horizontal = 0, Vertical = 1 }
-    public enum Constraint { Flexible = 0, FixedColumnCount = 1, FixedRowCount = 2 }
+    /// <summary>The corner the first cell sits in.</summary>
+    public enum Corner
+    {
+        /// <summary>Top left: rows fill left to right, top to bottom.</summary>
+        UpperLeft = 0,
+        /// <summary>Top right.</summary>
+        UpperRight = 1,
+        /// <summary>Bottom left.</summary>
+        LowerLeft = 2,
+        /// <summary>Bottom right.</summary>
+        LowerRight = 3,
+    }
+    /// <summary>The direction cells fill first.</summary>
+    public enum Axis
+    {
+        /// <summary>Along a row, then the next row.</summary>
+        Horizontal = 0,
+        /// <summary>Down a column, then the next column.</summary>
+        Vertical = 1,
+    }
+    /// <summary>What fixes the grid's shape.</summary>
+    public enum Constraint
+    {
+        /// <summary>About as many columns as rows, fitted to the width.</summary>
+        Flexible = 0,
+        /// <summary><see cref="ConstraintCount"/> columns.</summary>
+        FixedColumnCount = 1,
+        /// <summary><see cref="ConstraintCount"/> rows.</summary>
+        FixedRowCount = 2,
+    }
 
     private Vector2 cellSize = new(100, 100), spacing;
     private Corner startCorner;
@@ -147,13 +187,20 @@ public sealed class GridLayoutGroup : LayoutGroup
     private Constraint constraint;
     private int constraintCount = 2;
 
+    /// <summary>Size of every cell in layout pixels; children are sized to it.</summary>
     public Vector2 CellSize { get => cellSize; set => SetProperty(ref cellSize, value); }
+    /// <summary>Layout pixels between cells, across and down.</summary>
     public Vector2 Spacing { get => spacing; set => SetProperty(ref spacing, value); }
+    /// <summary>The corner the first child sits in.</summary>
     public Corner StartCorner { get => startCorner; set => SetProperty(ref startCorner, value); }
+    /// <summary>Whether children fill a row or a column first.</summary>
     public Axis StartAxis { get => startAxis; set => SetProperty(ref startAxis, value); }
+    /// <summary>What fixes the number of columns or rows.</summary>
     public Constraint ConstraintMode { get => constraint; set => SetProperty(ref constraint, value); }
+    /// <summary>The fixed number of columns or rows (at least 1); unused with <see cref="Constraint.Flexible"/>.</summary>
     public int ConstraintCount { get => constraintCount; set => SetProperty(ref constraintCount, Math.Max(1, value)); }
 
+    /// <inheritdoc/>
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();
@@ -166,6 +213,7 @@ public sealed class GridLayoutGroup : LayoutGroup
             Padding.Horizontal + (cellSize.X + spacing.X) * preferredColumns - spacing.X, -1, 0);
     }
 
+    /// <inheritdoc/>
     public override void CalculateLayoutInputVertical()
     {
         int n = rectChildren.Count;
@@ -182,6 +230,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         SetLayoutInputForAxis(h, h, -1, 1);
     }
 
+    /// <inheritdoc/>
     public override void SetLayoutHorizontal()
     {
         foreach (var child in rectChildren)
@@ -231,6 +280,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         return (countY, Math.Clamp(countX, 1, (int)MathF.Ceiling(childCount / (float)countY)), Math.Clamp(countY, 1, childCount));
     }
 
+    /// <inheritdoc/>
     public override void SetLayoutVertical()
     {
         int n = rectChildren.Count;
@@ -254,15 +304,28 @@ public sealed class GridLayoutGroup : LayoutGroup
     }
 }
 
-public enum FitMode { Unconstrained, MinSize, PreferredSize }
+/// <summary>What a <see cref="ContentSizeFitter"/> sizes an axis to.</summary>
+public enum FitMode
+{
+    /// <summary>Leaves the axis alone.</summary>
+    Unconstrained,
+    /// <summary>The content's minimum size.</summary>
+    MinSize,
+    /// <summary>The content's preferred size.</summary>
+    PreferredSize,
+}
 
 /// <summary>Sizes its own rectangle to the minimum or preferred size its content reports.</summary>
 public sealed class ContentSizeFitter : Component, ILayoutSelfController
 {
+    /// <summary>What the width is set to.</summary>
     public FitMode HorizontalFit { get; set; }
+    /// <summary>What the height is set to.</summary>
     public FitMode VerticalFit { get; set; }
 
+    /// <inheritdoc/>
     public void SetLayoutHorizontal() => Fit(0, HorizontalFit);
+    /// <inheritdoc/>
     public void SetLayoutVertical() => Fit(1, VerticalFit);
 
     private void Fit(int axis, FitMode mode)

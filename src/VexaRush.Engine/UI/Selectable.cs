@@ -1,7 +1,19 @@
 namespace VexaRush.Engine.UI;
 
 /// <summary>The look a control shows.</summary>
-public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
+public enum SelectionState
+{
+    /// <summary>Idle.</summary>
+    Normal,
+    /// <summary>The pointer is over it.</summary>
+    Highlighted,
+    /// <summary>The pointer is held down on it, or it was just submitted from the keyboard.</summary>
+    Pressed,
+    /// <summary>It holds the keyboard selection.</summary>
+    Selected,
+    /// <summary>Not interactable; it ignores the pointer and the keyboard.</summary>
+    Disabled,
+}
 
 /// <summary>Explicit colours per state; when a control has none, its base colour is lightened, darkened or greyed.</summary>
 public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled);
@@ -21,21 +33,27 @@ public abstract class Selectable : Component
     public bool Interactable { get; set; } = true;
     /// <summary>The graphic tinted by the control's state; defaults to the graphic on the same object.</summary>
     public Graphic? TargetGraphic { get; set; }
+    /// <summary>Colours per state; null derives them from the target graphic's own colour.</summary>
     public ColorBlock? Colors { get; set; }
+    /// <summary>Seconds the colour takes to move to a new state's colour.</summary>
     public float FadeDuration { get; set; } = 0.08f;
     /// <summary>Whether Tab and Shift-Tab stop on this control.</summary>
     public bool Navigable { get; set; } = true;
 
+    /// <summary>Whether the pointer is over the control this frame (set by the event system).</summary>
     public bool IsPointerInside { get; internal set; }
+    /// <summary>Whether a press that began on the control is still held (set by the event system).</summary>
     public bool IsPointerDown { get; internal set; }
     /// <summary>True while this control holds the keyboard selection.</summary>
     public bool IsSelected => GameObject.Runtime?.GetService<UIEventSystem>()?.Selected == this;
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
         TargetGraphic ??= GetComponent<Graphic>();
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         IsPointerInside = IsPointerDown = false;
@@ -59,6 +77,7 @@ public abstract class Selectable : Component
         return true;
     }
 
+    /// <summary>The state the control shows now: disabled, pressed, hovered, selected, or normal, in that precedence.</summary>
     public SelectionState CurrentState
     {
         get
@@ -77,6 +96,7 @@ public abstract class Selectable : Component
     /// <summary>True while the control is in use with the keyboard however it was reached (a text field being edited).</summary>
     protected virtual bool HasActiveFocus => false;
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         var now = CurrentState;
@@ -121,14 +141,20 @@ public abstract class Selectable : Component
         };
     }
 
+    /// <summary>Called by the event system when the pointer moves over the control.</summary>
     public virtual void OnPointerEnter() { }
+    /// <summary>Called by the event system when the pointer leaves the control.</summary>
     public virtual void OnPointerExit() { }
+    /// <summary>Called by the event system when a press starts on the control.</summary>
     public virtual void OnPointerDown() { }
+    /// <summary>Called by the event system when a press that started on the control ends, inside or outside it.</summary>
     public virtual void OnPointerUp() { }
     /// <summary>A press and release on this control while it is interactable.</summary>
     public virtual void OnPointerClick() { }
     /// <summary>Enter pressed while this control holds the keyboard selection.</summary>
     public virtual void OnSubmit() { }
+    /// <summary>Called when the control takes the keyboard selection.</summary>
     public virtual void OnSelect() { }
+    /// <summary>Called when the control loses the keyboard selection.</summary>
     public virtual void OnDeselect() { }
 }

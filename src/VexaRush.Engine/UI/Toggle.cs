@@ -10,10 +10,14 @@ public sealed class Toggle : Selectable
     private bool isOn;
     private ToggleGroup? group;
 
+    /// <summary>The graphic shown while on; it fades in and out.</summary>
     public Graphic? Checkmark { get; set; }
+    /// <summary>Raised with the new state whenever it changes, by a click or through <see cref="IsOn"/>.</summary>
     public event Action<bool>? OnValueChanged;
+    /// <summary>Name of the sound played on a click; null for none.</summary>
     public string? ClickSound { get; set; } = "click";
 
+    /// <summary>The group in which at most one toggle is on; null for a free toggle. Joining while on turns the group's other toggles off.</summary>
     public ToggleGroup? Group
     {
         get => group;
@@ -27,12 +31,14 @@ public sealed class Toggle : Selectable
         }
     }
 
+    /// <summary>Whether the toggle is on; setting it raises <see cref="OnValueChanged"/> when it changes.</summary>
     public bool IsOn
     {
         get => isOn;
         set => Set(value, notify: true);
     }
 
+    /// <summary>Sets <see cref="IsOn"/> without raising <see cref="OnValueChanged"/>.</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
     private void Set(bool value, bool notify)
@@ -44,6 +50,7 @@ public sealed class Toggle : Selectable
         if (notify) OnValueChanged?.Invoke(isOn);
     }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         base.Update();
@@ -53,13 +60,16 @@ public sealed class Toggle : Selectable
         Checkmark.Alpha = Checkmark.Alpha < target ? Math.Min(target, Checkmark.Alpha + step) : Math.Max(target, Checkmark.Alpha - step);
     }
 
+    /// <inheritdoc/>
     protected override void Start()
     {
         if (Checkmark != null) Checkmark.Alpha = isOn ? 1f : 0f;
     }
 
+    /// <inheritdoc/>
     public override void OnPointerClick() => Flip();
 
+    /// <inheritdoc/>
     public override void OnSubmit()
     {
         FlashPressed();
@@ -73,6 +83,7 @@ public sealed class Toggle : Selectable
         IsOn = !isOn;
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy() => group?.Unregister(this);
 }
 
@@ -83,6 +94,7 @@ public sealed class ToggleGroup : Component
 
     /// <summary>When false, the toggle that is on cannot be turned off except by turning another on.</summary>
     public bool AllowSwitchOff { get; set; }
+    /// <summary>The toggles in the group, in the order they joined.</summary>
     public IReadOnlyList<Toggle> Toggles => toggles;
 
     internal void Register(Toggle t) { if (!toggles.Contains(t)) toggles.Add(t); }
@@ -107,7 +119,9 @@ public sealed class ToggleGroup : Component
             }
     }
 
+    /// <summary>Whether a toggle of the group is on.</summary>
     public bool AnyTogglesOn() => toggles.Any(t => t.IsOn);
+    /// <summary>The toggles of the group that are on (at most one, read lazily).</summary>
     public IEnumerable<Toggle> ActiveToggles() => toggles.Where(t => t.IsOn);
 
     /// <summary>Turns the first toggle on when none is and switching off is not allowed.</summary>

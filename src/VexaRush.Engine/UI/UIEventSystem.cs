@@ -11,6 +11,7 @@ public readonly record struct UIRaycastHit(Graphic Graphic, Selectable? Handler,
 /// </summary>
 public sealed class UICancelHandler : Component
 {
+    /// <summary>Raised on the frame thread when Escape reaches this handler.</summary>
     public event Action? Cancelled;
     internal void Raise() => Cancelled?.Invoke();
 }
@@ -59,6 +60,7 @@ public sealed partial class UIEventSystem
     public Selectable? Selected { get; private set; }
     /// <summary>True when the selection was reached with the keyboard, so a focus ring is drawn.</summary>
     public bool FocusVisible { get; private set; }
+    /// <summary>Colour of the ring drawn round the control selected by the keyboard.</summary>
     public Color FocusRingColor { get; set; } = new(255, 212, 72);
     /// <summary>True while a text field is being edited: keys are typing, not game input.</summary>
     public bool IsTyping => Selected is InputField f && f.IsEditing;
@@ -66,11 +68,13 @@ public sealed partial class UIEventSystem
     public Selectable? Hovered => hovered;
     /// <summary>Raised for Escape when neither a text field nor a <see cref="UICancelHandler"/> takes it.</summary>
     public event Action? Cancelled;
+    /// <summary>The enabled canvases of the device, in the order they registered.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
     internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
     internal void Unregister(Canvas c) => canvases.Remove(c);
 
+    /// <summary>Gives the keyboard selection to <paramref name="s"/> (null clears it); <paramref name="viaKeyboard"/> shows the focus ring.</summary>
     public void SetSelected(Selectable? s, bool viaKeyboard = false)
     {
         FocusVisible = s != null && viaKeyboard;

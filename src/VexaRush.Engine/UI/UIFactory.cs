@@ -5,26 +5,55 @@ namespace VexaRush.Engine.UI;
 /// <summary>The palette and shape of the built-in controls.</summary>
 public sealed record UITheme
 {
+    /// <summary>Behind every screen.</summary>
     public Color Backdrop { get; init; } = new(14, 17, 32);
+    /// <summary>Cards and modal bodies.</summary>
     public Color Panel { get; init; } = new(27, 32, 56);
+    /// <summary>Panels above panels, and ghost buttons.</summary>
     public Color PanelRaised { get; init; } = new(38, 45, 76);
+    /// <summary>Outlines of ghost buttons and fields.</summary>
     public Color Outline { get; init; } = new(62, 72, 112);
+    /// <summary>Primary buttons and highlights.</summary>
     public Color Accent { get; init; } = new(255, 122, 69);
+    /// <summary>Text on accent-coloured buttons.</summary>
     public Color AccentText { get; init; } = new(255, 255, 255);
+    /// <summary>Secondary buttons.</summary>
     public Color Secondary { get; init; } = new(66, 133, 244);
+    /// <summary>Success buttons and good news.</summary>
     public Color Success { get; init; } = new(46, 204, 134);
+    /// <summary>Danger buttons and errors.</summary>
     public Color Danger { get; init; } = new(235, 72, 96);
+    /// <summary>Body text.</summary>
     public Color Text { get; init; } = new(236, 240, 255);
+    /// <summary>Hints and secondary text.</summary>
     public Color TextMuted { get; init; } = new(150, 160, 196);
+    /// <summary>Drop shadows under raised controls.</summary>
     public Color Shadow { get; init; } = new(0, 0, 0, 90);
+    /// <summary>Corner radius of panels in layout pixels.</summary>
     public float Radius { get; init; } = 14f;
+    /// <summary>Height of buttons and fields in layout pixels.</summary>
     public float ControlHeight { get; init; } = 52f;
+    /// <summary>Font size of button labels in layout pixels.</summary>
     public float FontSize { get; init; } = 22f;
 
+    /// <summary>The game's theme; the factory uses it when given none.</summary>
     public static readonly UITheme Default = new();
 }
 
-public enum ButtonStyle { Primary, Secondary, Ghost, Danger, Success }
+/// <summary>The look of a button made by <see cref="UIFactory.Button"/>.</summary>
+public enum ButtonStyle
+{
+    /// <summary>The main action: the theme's accent colour.</summary>
+    Primary,
+    /// <summary>An alternative action: the theme's secondary colour.</summary>
+    Secondary,
+    /// <summary>A quiet action: a raised panel with an outline and no shadow.</summary>
+    Ghost,
+    /// <summary>A destructive action (leave, delete): the theme's danger colour.</summary>
+    Danger,
+    /// <summary>A confirming action: the theme's success colour.</summary>
+    Success,
+}
 
 /// <summary>
 /// Builds the common controls with the theme's look: each call creates a child object under the
@@ -50,6 +79,7 @@ public static class UIFactory
         return go.AddComponent<UIRect>();
     }
 
+    /// <summary>A rounded solid panel under <paramref name="parent"/>; a negative radius takes the theme's.</summary>
     public static Image Panel(Component parent, string name, Color color, float radius = -1, UITheme? theme = null)
     {
         theme ??= UITheme.Default;
@@ -60,6 +90,7 @@ public static class UIFactory
         return img;
     }
 
+    /// <summary>A label under <paramref name="parent"/>, sized roughly to its text; the theme's text colour when none is given.</summary>
     public static Label Label(Component parent, string text, float fontSize = 22, Color? color = null, TextAlign align = TextAlign.Left,
         TextFont font = TextFont.Regular, string name = "Label")
     {
@@ -74,6 +105,7 @@ public static class UIFactory
         return l;
     }
 
+    /// <summary>A pill-shaped button of <paramref name="style"/>, 220 by the theme's control height, its text shrinking to fit.</summary>
     public static Button Button(Component parent, string text, ButtonStyle style = ButtonStyle.Primary, UITheme? theme = null, string? name = null)
     {
         theme ??= UITheme.Default;
@@ -89,6 +121,7 @@ public static class UIFactory
         return button;
     }
 
+    /// <summary>The background colour of a button of <paramref name="style"/> in <paramref name="theme"/>.</summary>
     public static Color StyleColor(ButtonStyle style, UITheme theme) => style switch
     {
         ButtonStyle.Secondary => theme.Secondary,

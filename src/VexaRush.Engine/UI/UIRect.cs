@@ -175,10 +175,13 @@ public sealed class UIRect : Component
 /// <summary>A scale-and-offset mapping between layout space and the screen (UI objects do not rotate).</summary>
 public readonly record struct UIMatrix(float ScaleX, float ScaleY, float OffsetX, float OffsetY)
 {
+    /// <summary>The mapping that changes nothing.</summary>
     public static readonly UIMatrix Identity = new(1, 1, 0, 0);
 
+    /// <summary>Maps a point from layout space to the screen.</summary>
     public Vector2 Apply(Vector2 p) => new(p.X * ScaleX + OffsetX, p.Y * ScaleY + OffsetY);
 
+    /// <summary>Maps a rectangle from layout space to the screen.</summary>
     public RectF Apply(RectF r)
     {
         var a = Apply(new Vector2(r.X, r.Y));

@@ -16,6 +16,8 @@ public sealed class ConditionedTransport : IClientTransport
     private readonly Queue<(double due, TransportEvent e)> incoming = new();
     private double lastOutDue, lastInDue;
 
+    /// <summary>Wraps <paramref name="inner"/>: each frame, either way, is lost with probability
+    /// <paramref name="lossFraction"/> or held for the latency plus up to the jitter, in order, drawn from <paramref name="seed"/>.</summary>
     public ConditionedTransport(IClientTransport inner, IRoomClock clock, double latencySeconds, double jitterSeconds, double lossFraction, int seed)
     {
         this.inner = inner;
@@ -29,8 +31,10 @@ public sealed class ConditionedTransport : IClientTransport
     /// <summary>Everything is lost both ways from now on, as on a dead network; both ends notice by their timeouts.</summary>
     public bool Severed { get; set; }
 
+    /// <inheritdoc/>
     public void Connect() => inner.Connect();
 
+    /// <inheritdoc/>
     public void Send(ReadOnlySpan<byte> frame, bool reliable)
     {
         if (Severed) return;
@@ -39,6 +43,7 @@ public sealed class ConditionedTransport : IClientTransport
         Pump();
     }
 
+    /// <inheritdoc/>
     public bool TryReceive(out TransportEvent transportEvent)
     {
         Pump();
@@ -85,8 +90,10 @@ public sealed class ConditionedTransport : IClientTransport
         return true;
     }
 
+    /// <inheritdoc/>
     public void Close() => inner.Close();
 
+    /// <inheritdoc/>
     public void Dispose() => inner.Dispose();
 }
 
@@ -101,6 +108,7 @@ public sealed class ConditionedTransportFactory(double latencySeconds, double ji
     private readonly Dictionary<string, ConditionedTransport> latest = new();
     private int made;
 
+    /// <inheritdoc/>
     public IClientTransport Create(RoomClientSettings settings, IRoomClock clock)
     {
         int n;

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Numerics;
 using MessagePack;
 
 namespace VexaRush.Rooms.Wire;
@@ -91,148 +90,15 @@ public static class Codec
         var type = (MessageType)r.ReadByte();
         if (fromClient != ((byte)type < 20))
             throw new WireFormatException("message of the wrong direction");
-        Message message = type switch
-        {
-            MessageType.Hello => new HelloMessage
-            {
-                Version = Field(fields, 4, r.ReadInt32()),
-                UserId = ValueCodec.ReadString(ref r, WireLimits.MaxNameBytes),
-                Token = ValueCodec.ReadString(ref r, WireLimits.MaxTokenBytes),
-                Nickname = ValueCodec.ReadString(ref r, WireLimits.MaxNameBytes),
-            },
-            MessageType.SignIn => Empty(fields, new SignInMessage()),
-            MessageType.Ping => new PingMessage { ClientTime = Field(fields, 1, r.ReadDouble()) },
-            MessageType.CreateRoom => new CreateRoomMessage
-            {
-                Name = Field(fields, 8, ValueCodec.ReadString(ref r, WireLimits.MaxNameBytes)),
-                Options = new RoomOptions
-                {
-                    PlayerTtlMs = r.ReadInt32(),
-                    EmptyRoomTtlMs = r.ReadInt32(),
-                    CleanupCacheOnLeave = r.ReadBoolean(),
-                    PublishUserId = r.ReadBoolean(),
-                    DeleteNullProperties = r.ReadBoolean(),
-                    IsVisible = r.ReadBoolean(),
-                    IsOpen = r.ReadBoolean(),
-                },
-            },
-            MessageType.JoinRoom or MessageType.RejoinRoom => new JoinRoomMessage
-            {
-                Name = Field(fields, 1, ValueCodec.ReadString(ref r, WireLimits.MaxNameBytes)),
-                Rejoin = type == MessageType.RejoinRoom,
-            },
-            MessageType.LeaveRoom => new LeaveRoomMessage { BecomeInactive = Field(fields, 1, r.ReadBoolean()) },
-            MessageType.SetNickname => new SetNicknameMessage
-            {
-                Nickname = Field(fields, 1, ValueCodec.ReadString(ref r, WireLimits.MaxNameBytes)),
-            },
-            MessageType.SetProperties => new SetPropertiesMessage
-            {
-                Properties = Field(fields, 1, ValueCodec.ReadMap(ref r)),
-            },
-            MessageType.Rpc => new RpcMessage
-            {
-                ViewId = Field(fields, 5, r.ReadInt32()),
-                Name = ValueCodec.ReadString(ref r, WireLimits.MaxNameBytes),
-                Target = ReadTarget(ref r),
-                SentTime = r.ReadDouble(),
-                Args = ValueCodec.ReadArray(ref r, WireLimits.MaxArguments),
-            },
-            MessageType.Instantiate => new InstantiateMessage
-            {
-                ViewId = Field(fields, 6, r.ReadInt32()),
-                Template = ValueCodec.ReadString(ref r, WireLimits.MaxNameBytes),
-                Position = ReadVector(ref r),
-                Rotation = ReadQuaternion(ref r),
-                RoomObject = r.ReadBoolean(),
-                Data = ValueCodec.ReadArray(ref r, WireLimits.MaxArguments),
-            },
-            MessageType.Destroy => new DestroyMessage { ViewId = Field(fields, 1, r.ReadInt32()) },
-            MessageType.State => new StateMessage
-            {
-                ViewId = Field(fields, 3, r.ReadInt32()),
-                SentTime = r.ReadDouble(),
-                State = ValueCodec.ReadArray(ref r, WireLimits.MaxArguments),
-            },
-            MessageType.Bye => Empty(fields, new ByeMessage()),
-            MessageType.Welcome => new WelcomeMessage
-            {
-                UserId = Field(fields, 3, ValueCodec.ReadString(ref r, WireLimits.MaxNameBytes)),
-                ServerTime = r.ReadDouble(),
-                Token = ValueCodec.ReadString(ref r, WireLimits.MaxTokenBytes),
-            },
-            MessageType.SignedIn => new SignedInMessage
-            {
-                UserId = Field(fields, 2, ValueCodec.ReadString(ref r, WireLimits.MaxNameBytes)),
-                Token = ValueCodec.ReadString(ref r, WireLimits.MaxTokenBytes),
-            },
-            MessageType.Pong => new PongMessage
-            {
-                ClientTime = Field(fields, 3, r.ReadDouble()),
-                ServerReceiveTime = r.ReadDouble(),
-                ServerSendTime = r.ReadDouble(),
-            },
-            MessageType.Refused or MessageType.JoinFailed or MessageType.CreateFailed => new ErrorMessage(type)
-            {
-                Code = Field(fields, 2, r.ReadInt16()),
-                Text = ValueCodec.ReadString(ref r, WireLimits.MaxStringBytes),
-            },
-            MessageType.Joined => ReadJoined(ref r, fields),
-            MessageType.JoinedPart => ReadJoinedPart(ref r, fields),
-            MessageType.Left => Empty(fields, new LeftMessage()),
-            MessageType.PlayerEntered => new PlayerEnteredMessage { Player = Field(fields, 1, PlayerInfo.Read(ref r)) },
-            MessageType.PlayerLeft => new PlayerLeftMessage
-            {
-                Actor = Field(fields, 2, r.ReadInt32()),
-                Inactive = r.ReadBoolean(),
-            },
-            MessageType.NicknameChanged => new NicknameChangedMessage
-            {
-                Actor = Field(fields, 2, r.ReadInt32()),
-                Nickname = ValueCodec.ReadString(ref r, WireLimits.MaxNameBytes),
-            },
-            MessageType.MasterSwitched => new MasterSwitchedMessage { Actor = Field(fields, 1, r.ReadInt32()) },
-            MessageType.PropertiesChanged => new PropertiesChangedMessage
-            {
-                SenderActor = Field(fields, 2, r.ReadInt32()),
-                Properties = ValueCodec.ReadMap(ref r),
-            },
-            MessageType.RpcCall => new RpcCallMessage
-            {
-                SenderActor = Field(fields, 5, r.ReadInt32()),
-                ViewId = r.ReadInt32(),
-                Name = ValueCodec.ReadString(ref r, WireLimits.MaxNameBytes),
-                SentTime = r.ReadDouble(),
-                Args = ValueCodec.ReadArray(ref r, WireLimits.MaxArguments),
-            },
-            MessageType.Instantiated => new InstantiatedMessage { Object = Field(fields, 1, ObjectInfo.Read(ref r)) },
-            MessageType.Destroyed => new DestroyedMessage { ViewId = Field(fields, 1, r.ReadInt32()) },
-            MessageType.StateRelay => new StateRelayMessage
-            {
-                ViewId = Field(fields, 4, r.ReadInt32()),
-                SenderActor = r.ReadInt32(),
-                SentTime = r.ReadDouble(),
-                State = ValueCodec.ReadArray(ref r, WireLimits.MaxArguments),
-            },
-            MessageType.Closing => new ClosingMessage
-            {
-                Cause = (DisconnectCause)Field(fields, 2, r.ReadInt32()),
-                Text = ValueCodec.ReadString(ref r, WireLimits.MaxStringBytes),
-            },
-            _ => throw new WireFormatException("unknown message type"),
-        };
-        return message;
-    }
+        var message = MessageRegistry.Create(type) ?? throw new WireFormatException("unknown message type");
 
-    private static JoinedPartMessage ReadJoinedPart(ref MessagePackReader r, int fields)
-    {
-        var m = new JoinedPartMessage { Properties = Field(fields, 2, ValueCodec.ReadMap(ref r)) };
-        var objects = r.ReadArrayHeader();
-        if (objects > WireLimits.MaxObjectsPerRoom)
-            throw new WireFormatException("too many objects");
-        for (var i = 0; i < objects; i++)
-            m.Objects.Add(ObjectInfo.Read(ref r));
-        return m;
+        // Checked before any field is read, so a message with the wrong count is refused whatever it holds.
+        if (fields != MessageRegistry.FieldCount(type))
+            throw new WireFormatException("wrong field count");
+        var reader = new WireFields(r);
+        message.Fields(ref reader);
+        r = reader.Reader;
+        return message;
     }
 
     /// <summary>Encoded size of one value, in bytes.</summary>
@@ -244,95 +110,5 @@ public static class Codec
         ValueCodec.Write(ref writer, value);
         writer.Flush();
         return buffer.WrittenCount;
-    }
-
-    private static JoinedMessage ReadJoined(ref MessagePackReader r, int fields)
-    {
-        var m = new JoinedMessage
-        {
-            RoomName = Field(fields, 12, ValueCodec.ReadString(ref r, WireLimits.MaxNameBytes)),
-            Created = r.ReadBoolean(),
-            LocalActor = r.ReadInt32(),
-            MasterActor = r.ReadInt32(),
-            Options = new RoomOptions
-            {
-                PlayerTtlMs = r.ReadInt32(),
-                EmptyRoomTtlMs = r.ReadInt32(),
-                CleanupCacheOnLeave = r.ReadBoolean(),
-                PublishUserId = r.ReadBoolean(),
-                DeleteNullProperties = r.ReadBoolean(),
-            },
-        };
-        var players = r.ReadArrayHeader();
-        if (players > WireLimits.MaxCollectionCount)
-            throw new WireFormatException("too many players");
-        for (var i = 0; i < players; i++)
-            m.Players.Add(PlayerInfo.Read(ref r));
-        m.Properties = ValueCodec.ReadMap(ref r);
-        var objects = r.ReadArrayHeader();
-        if (objects > WireLimits.MaxObjectsPerRoom)
-            throw new WireFormatException("too many objects");
-        for (var i = 0; i < objects; i++)
-            m.Objects.Add(ObjectInfo.Read(ref r));
-        return m;
-    }
-
-    // Wrapped around the first field: object initialisers run in order, so the count is checked before any
-    // further field is read and a message with the wrong count is refused whatever it holds.
-    private static T Field<T>(int actual, int expected, T first)
-    {
-        if (actual != expected)
-            throw new WireFormatException("wrong field count");
-        return first;
-    }
-
-    private static T Empty<T>(int actual, T message)
-    {
-        if (actual != 0)
-            throw new WireFormatException("wrong field count");
-        return message;
-    }
-
-    private static RpcTarget ReadTarget(ref MessagePackReader r)
-    {
-        var t = r.ReadByte();
-        if (t > (byte)RpcTarget.Others)
-            throw new WireFormatException("unknown remote-call target");
-        return (RpcTarget)t;
-    }
-
-    internal static void Expect(ref MessagePackReader r, int count)
-    {
-        if (r.NextMessagePackType != MessagePackType.Array || r.ReadArrayHeader() != count)
-            throw new WireFormatException("wrong element count");
-    }
-
-    internal static void WriteVector(ref MessagePackWriter w, Vector3 v)
-    {
-        w.WriteArrayHeader(3);
-        w.Write(v.X);
-        w.Write(v.Y);
-        w.Write(v.Z);
-    }
-
-    internal static void WriteQuaternion(ref MessagePackWriter w, Quaternion q)
-    {
-        w.WriteArrayHeader(4);
-        w.Write(q.X);
-        w.Write(q.Y);
-        w.Write(q.Z);
-        w.Write(q.W);
-    }
-
-    internal static Vector3 ReadVector(ref MessagePackReader r)
-    {
-        Expect(ref r, 3);
-        return new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-    }
-
-    internal static Quaternion ReadQuaternion(ref MessagePackReader r)
-    {
-        Expect(ref r, 4);
-        return new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
     }
 }

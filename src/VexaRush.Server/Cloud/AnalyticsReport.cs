@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
@@ -9,12 +10,19 @@ namespace VexaRush.Server.Cloud;
 /// </summary>
 public static class AnalyticsReport
 {
-    public const string USAGE = """
-        VexaRush.Server report [--data FOLDER]
-          Prints the analytics stored in FOLDER/cloud.db: events per name, per day (UTC), and the funnel
-          title -> launchpad -> race -> end screen (users who reached each step and every step before it).
-          --data FOLDER    the server's data folder (default: the server's default data folder)
-        """;
+    /// <summary>The report's flags: the one definition that the parser, <c>--help</c> and the README's table read.</summary>
+    public static ProgramFlags Flags => Definition.Value.Flags;
+
+    public static string USAGE => Flags.Usage();
+
+    private static readonly Lazy<(ProgramFlags Flags, Option<string> Data)> Definition = new(() =>
+    {
+        var flags = new ProgramFlags("VexaRush.Server", "VexaRush.Server report [--data FOLDER]",
+            "Prints the analytics stored in FOLDER/cloud.db: events per name, per day (UTC), and the funnel\n" +
+            "title -> launchpad -> race -> end screen (users who reached each step and every step before it).");
+        var data = flags.Add(ProgramFlags.Valued("--data", "FOLDER", "the server's data folder (default: the server's default data folder)", v => v));
+        return (flags, data);
+    });
 
     /// <summary>The funnel's steps and the event that marks each.</summary>
     public static readonly IReadOnlyList<(string Step, string Event)> Funnel =
@@ -36,23 +44,17 @@ public static class AnalyticsReport
     /// <summary>Runs the command; the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        var folder = new ServerConfig().DataFolder;
-        for (var i = 0; i < args.Count; i++)
+        var (flags, data) = Definition.Value;
+        var parsed = flags.Parse(args);
+        if (flags.TryAnswer(parsed, output)) return 0;
+        var problem = ProgramFlags.Unexpected(parsed) is { } unknown ? $"unknown flag {unknown}" : ProgramFlags.FirstError(parsed);
+        if (problem != null)
         {
-            switch (args[i])
-            {
-                case "--help":
-                    output.WriteLine(USAGE);
-                    return 0;
-                case "--data" when i + 1 < args.Count:
-                    folder = args[++i];
-                    break;
-                default:
-                    errors.WriteLine(args[i] == "--data" ? "--data needs a value" : $"unknown flag {args[i]}");
-                    errors.WriteLine(USAGE);
-                    return 2;
-            }
+            errors.WriteLine(problem);
+            errors.WriteLine(USAGE);
+            return ProgramFlags.USAGE_EXIT_CODE;
         }
+        var folder = ProgramFlags.Given(parsed, data) ? parsed.GetValue(data)! : new ServerConfig().DataFolder;
 
         var path = Path.Combine(folder, CloudDatabaseFile.FILE_NAME);
         using var connection = CloudDatabaseFile.OpenExisting(folder);

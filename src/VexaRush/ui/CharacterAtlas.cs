@@ -1,8 +1,5 @@
 using VexaRush.Art;
-using VexaRush.Core;
 using VexaRush.Engine;
-using VexaRush.Game.Records;
-using VexaRush.Net;
 
 namespace VexaRush.UI;
 

@@ -7,6 +7,7 @@ namespace VexaRush.Rooms.Transport.Udp;
 /// <summary>Where a search for games nearby is sent: one address and port, or a broadcast on a port.</summary>
 public sealed record DiscoveryTarget(IPAddress? Address, int Port)
 {
+    /// <summary>Sent to every address of the local network (no address given).</summary>
     public bool IsBroadcast => Address == null;
 
     /// <summary>"broadcast" (on the default port), "broadcast:PORT", or "ADDRESS:PORT" ("[v6]:PORT").</summary>
@@ -43,6 +44,7 @@ public sealed record DiscoveryTarget(IPAddress? Address, int Port)
         return list;
     }
 
+    /// <summary>The form <see cref="TryParse"/> reads back.</summary>
     public override string ToString() => IsBroadcast
         ? "broadcast:" + Port.ToString(CultureInfo.InvariantCulture)
         : (Address!.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{Address}]" : Address.ToString()) + ":" + Port.ToString(CultureInfo.InvariantCulture);
@@ -77,6 +79,7 @@ public sealed class DiscoveryClient : IDisposable
         public readonly TaskCompletionSource Found = new();
     }
 
+    /// <summary>A client that asks <paramref name="targets"/>; it listens for answers only to what it asked.</summary>
     public DiscoveryClient(IReadOnlyList<DiscoveryTarget> targets)
     {
         Targets = targets;
@@ -108,6 +111,7 @@ public sealed class DiscoveryClient : IDisposable
         };
     }
 
+    /// <summary>Where every search is sent.</summary>
     public IReadOnlyList<DiscoveryTarget> Targets { get; }
 
     /// <summary>
@@ -153,5 +157,6 @@ public sealed class DiscoveryClient : IDisposable
         return found;
     }
 
+    /// <summary>Stops listening and closes the socket.</summary>
     public void Dispose() => manager.Stop();
 }

@@ -7,6 +7,7 @@ namespace VexaRush.Rooms.Transport.Udp;
 /// </summary>
 public sealed class DiscoveryRoomLocator(DiscoveryClient discovery, RoomEndpoint home, TimeSpan wait) : IRoomLocator
 {
+    /// <summary>The game's own server: new rooms, and codes nobody nearby holds.</summary>
     public RoomEndpoint Home { get; } = home;
 
     /// <inheritdoc />

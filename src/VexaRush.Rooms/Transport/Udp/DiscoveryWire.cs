@@ -17,10 +17,20 @@ public sealed record DiscoveryAnswer(int UdpPort, int UdpAlternativePort, int Tc
 /// </summary>
 public static class DiscoveryWire
 {
+    /// <summary>The version byte after the magic; messages of another version are ignored.</summary>
     public const byte VERSION = 1;
+
+    /// <summary>Most rooms in one answer.</summary>
     public const int MAX_ROOMS = 16;
+
+    /// <summary>Longest server name in an answer, in characters.</summary>
     public const int MAX_SERVER_NAME = 32;
-    public const int MIN_ROOM_CODE = 4, MAX_ROOM_CODE = 12;
+
+    /// <summary>Shortest room code a question or answer may carry.</summary>
+    public const int MIN_ROOM_CODE = 4;
+
+    /// <summary>Longest room code a question or answer may carry.</summary>
+    public const int MAX_ROOM_CODE = 12;
     /// <summary>The largest answer: it must fit one datagram.</summary>
     public const int MAX_ANSWER_BYTES = 1024;
 
@@ -36,6 +46,8 @@ public static class DiscoveryWire
         return true;
     }
 
+    /// <summary>Encodes a question for one room, or for every open room when <paramref name="roomName"/> is none.
+    /// Throws <see cref="ArgumentException"/> for a name that is not a room code.</summary>
     public static byte[] Question(string? roomName)
     {
         if (roomName != null && !IsRoomCode(roomName)) throw new ArgumentException("not a room code", nameof(roomName));
@@ -62,6 +74,7 @@ public static class DiscoveryWire
         return true;
     }
 
+    /// <summary>Encodes an answer: the server name cleaned, only rooms named like codes, at most <see cref="MAX_ROOMS"/>.</summary>
     public static byte[] Answer(DiscoveryAnswer answer)
     {
         var buffer = new byte[MAX_ANSWER_BYTES];

@@ -35,10 +35,11 @@ internal sealed class UdpServerTransport : IDisposable
         };
         listener.ConnectionRequestEvent += request =>
         {
-            if (core.AdmitConnection(request.RemoteEndPoint.Address))
-                request.AcceptIfKey(UdpClientTransport.CONNECTION_KEY);
-            else
+            var address = request.RemoteEndPoint.Address;
+            if (!core.AdmitConnection(address))
                 request.Reject();
+            else if (request.AcceptIfKey(UdpClientTransport.CONNECTION_KEY) == null)
+                core.CancelAdmission(address);
         };
         listener.PeerConnectedEvent += peer =>
         {

@@ -2,13 +2,8 @@ using System.Collections;
 using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
-using VexaRush.Game.Launchpad;
 using VexaRush.Game.Networking;
 using VexaRush.Nav;
-using VexaRush.Services.Config;
-using VexaRush.Services.Links;
-using VexaRush.Services.Platform;
-using VexaRush.Services.Telemetry;
 
 namespace VexaRush.Game.Onboarding;
 

@@ -3,7 +3,6 @@ using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
 using VexaRush.Game.Launchpad;
-using VexaRush.Game.Networking;
 using VexaRush.Nav;
 using VexaRush.Services.Config;
 using VexaRush.Services.Links;

@@ -5,11 +5,6 @@ using VexaRush.Engine;
 using VexaRush.Engine.UI;
 using VexaRush.Game.Launchpad;
 using VexaRush.Nav;
-using VexaRush.Services.Config;
-using VexaRush.Services.Links;
-using VexaRush.Services.Platform;
-using VexaRush.Services.Startup;
-using VexaRush.Services.Telemetry;
 
 namespace VexaRush.Game.Options;
 

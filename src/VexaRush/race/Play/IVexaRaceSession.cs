@@ -1,5 +1,3 @@
-using VexaRush.Core;
-using VexaRush.Game.Networking;
 using VexaRush.Net;
 
 namespace VexaRush.Race.Play;

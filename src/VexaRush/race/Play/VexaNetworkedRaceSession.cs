@@ -1,4 +1,3 @@
-using VexaRush.Core;
 using VexaRush.Game.Networking;
 using VexaRush.Net;
 

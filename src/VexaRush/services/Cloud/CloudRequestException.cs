@@ -1,10 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using VexaRush.Engine;
-using VexaRush.Net;
-using VexaRush.Services.Config;
-using VexaRush.Services.Telemetry;
-using VexaRush.Services.Web;
 
 namespace VexaRush.Services.Cloud;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using VexaRush.Core;
 using VexaRush.Engine;
-using VexaRush.Services.Links;
 
 namespace VexaRush.Services.Platform;
 

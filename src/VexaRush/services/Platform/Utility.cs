@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Services.Links;
 

@@ -139,13 +139,14 @@ public sealed class AnalyticsQueue : ICloudAnalytics
 
     private static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "…";
 
-    private static string Body(Batch batch)
+    private string Body(Batch batch)
     {
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream))
         {
             json.WriteStartObject();
             json.WriteString("batchId", batch.Id);
+            json.WriteString("appVersion", Options.AppVersion);
             json.WriteStartArray("events");
             foreach (var e in batch.Events)
             {

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using VexaRush.Engine;
-using VexaRush.Services.Web;
+using VexaRush.Services.Startup;
 
 namespace VexaRush.Services.Telemetry;
 
@@ -18,4 +18,7 @@ public sealed class AnalyticsQueueOptions
 
     /// <summary>Seconds before a batch that got no answer (or a 5xx or 429) is sent again; doubles up to a minute.</summary>
     public double RetryDelaySeconds { get; init; } = 5;
+
+    /// <summary>The app version every batch is stamped with, so the server's rows tell one release's players from another's.</summary>
+    public string AppVersion { get; init; } = VexaRush.Services.Startup.AppVersion.Current;
 }

@@ -1,8 +1,6 @@
 using System.Globalization;
 using VexaRush.Engine;
-using VexaRush.Net;
 using VexaRush.Rooms;
-using VexaRush.Services.Cloud;
 
 namespace VexaRush.Services.Telemetry;
 

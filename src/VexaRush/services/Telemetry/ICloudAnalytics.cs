@@ -1,6 +1,5 @@
 using System.Text.Json;
 using VexaRush.Engine;
-using VexaRush.Services.Web;
 
 namespace VexaRush.Services.Telemetry;
 

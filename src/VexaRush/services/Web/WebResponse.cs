@@ -1,6 +1,5 @@
 using System.Net.Http.Headers;
 using System.Text;
-using VexaRush.Net;
 
 namespace VexaRush.Services.Web;
 

@@ -8,14 +8,19 @@ namespace VexaRush.Engine;
 /// </summary>
 public class Camera2D : Component
 {
+    /// <summary>Half the visible height in world units; the width follows from the design aspect. Kept above zero when drawing.</summary>
     public float OrthographicSize { get; set; } = 5f;
+    /// <summary>What the window is cleared to before the world is drawn.</summary>
     public Color BackgroundColor { get; set; } = new(24, 28, 48);
+    /// <summary>Among several enabled cameras in a scene, the highest draws the world.</summary>
     public int Priority { get; set; }
     /// <summary>Offset added to the camera's position when drawing (shakes).</summary>
     public Vector2 ViewOffset { get; set; }
 
+    /// <summary>The world point shown at the middle of the screen: the object's position plus <see cref="ViewOffset"/>.</summary>
     public Vector2 ViewCenter => new Vector2(Transform.Position.X, Transform.Position.Y) + ViewOffset;
 
+    /// <summary>The world-to-design mapping of this camera for the current screen; reads the transform now, so make it after the camera moved.</summary>
     public RenderContext CreateContext()
     {
         var screen = Runtime.Screen;

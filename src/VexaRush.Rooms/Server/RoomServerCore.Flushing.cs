@@ -1,0 +1,124 @@
+using System.Buffers;
+using VexaRush.Rooms.Wire;
+
+namespace VexaRush.Rooms.Server;
+
+// Queued messages, their frames, and the room's outbound budget.
+public sealed partial class RoomServerCore
+{
+    private readonly ArrayBufferWriter<byte> frameBuffer = new(4096);
+    private readonly List<Session> scratchSlow = [];
+    private readonly List<ReadOnlyMemory<byte>> scratchEncoded = [];
+    private double nextFlush;
+
+    // Sends every queued frame when the flush period is due, and closes the connections whose readers fall behind.
+    // False when it is not due yet.
+    private bool FlushDue(double now)
+    {
+        if (now < nextFlush)
+            return false;
+        // On a fixed grid, so that a recipient's frames come at a steady rhythm; after a hold-up the grid starts anew.
+        nextFlush += options.FlushIntervalSeconds;
+        if (nextFlush <= now)
+            nextFlush = now + options.FlushIntervalSeconds;
+        scratchSlow.Clear();
+        foreach (var s in sessions.Values)
+        {
+            if (s.Outbox.Count == 0)
+                continue;
+            Flush(s);
+            if (s.Link.QueuedBytes > options.MaxQueuedBytesPerConnection)
+                scratchSlow.Add(s);
+        }
+
+        foreach (var s in scratchSlow)
+            Drop(s, DisconnectCause.SlowReader, notifyClient: true, "reads too slowly");
+        return true;
+    }
+
+    private void Flush(Session s)
+    {
+        var encoded = scratchEncoded;
+        encoded.Clear();
+        var size = 5;
+        var reliable = false;
+        var now = clock.Now;
+        foreach (var item in s.Outbox)
+        {
+            var bytes = item.Bytes ?? Codec.EncodeMessage(new PongMessage
+            {
+                ClientTime = item.PongClientTime,
+                ServerReceiveTime = item.PongReceiveTime,
+                ServerSendTime = now,
+            });
+            if (encoded.Count > 0 && size + bytes.Length > WireLimits.MaxServerFrameBytes)
+            {
+                SendFrame(s, encoded, reliable);
+                encoded.Clear();
+                size = 5;
+                reliable = false;
+            }
+
+            encoded.Add(bytes);
+            size += bytes.Length;
+            reliable |= item.Reliable;
+        }
+
+        s.Outbox.Clear();
+        if (encoded.Count > 0)
+            SendFrame(s, encoded, reliable);
+    }
+
+    private void SendFrame(Session s, List<ReadOnlyMemory<byte>> encoded, bool reliable)
+    {
+        frameBuffer.ResetWrittenCount();
+        Codec.WriteFrame(frameBuffer, encoded);
+        Stats.FramesOut++;
+        Stats.BytesOut += frameBuffer.WrittenCount;
+        Stats.MessagesOut += encoded.Count;
+        s.Link.Send(frameBuffer.WrittenSpan, reliable);
+    }
+
+    private static void Enqueue(Session s, byte[] bytes, bool reliable) =>
+        s.Outbox.Add(new OutItem { Bytes = bytes, Reliable = reliable });
+
+    private static void Enqueue(Session s, Message m) => Enqueue(s, Codec.EncodeMessage(m), m.Reliable);
+
+    // What a client makes the room send out is paid from the room's outbound budget: the fan-out of one message
+    // grows with the room's size, so per-client rates alone do not bound it. Nothing is sent when the budget is spent.
+    private bool Relay(ServerRoom room, Message m, Session? except)
+    {
+        var recipients = 0;
+        foreach (var p in room.Players)
+        {
+            if (p.Session != null && p.Session != except)
+                recipients++;
+        }
+
+        if (recipients == 0)
+            return true;
+        var bytes = Codec.EncodeMessage(m);
+        if (!room.Outbound.TryTakeIfHeld((double)bytes.Length * recipients, clock.Now))
+            return false;
+        foreach (var p in room.Players)
+        {
+            if (p.Session != null && p.Session != except)
+                Enqueue(p.Session, bytes, m.Reliable);
+        }
+
+        return true;
+    }
+
+    // Encodes once and puts the same bytes into every recipient's frame.
+    private static void Broadcast(ServerRoom room, Message m, Session? except)
+    {
+        byte[]? bytes = null;
+        foreach (var p in room.Players)
+        {
+            if (p.Session == null || p.Session == except)
+                continue;
+            bytes ??= Codec.EncodeMessage(m);
+            Enqueue(p.Session, bytes, m.Reliable);
+        }
+    }
+}

@@ -1,0 +1,227 @@
+using VexaRush.Rooms.Wire;
+
+namespace VexaRush.Rooms.Server;
+
+// Creating, joining, leaving and closing rooms.
+public sealed partial class RoomServerCore
+{
+    private readonly Dictionary<string, int> roomsByCreator = new(StringComparer.Ordinal);
+
+    private void CreateRoom(Session s, CreateRoomMessage create, double now)
+    {
+        var failure = s.State != SessionState.OnMaster ? RoomErrorCode.InvalidState
+            : create.Name.Length == 0 ? RoomErrorCode.InvalidName
+            : rooms.ContainsKey(create.Name) ? RoomErrorCode.RoomAlreadyExists
+            : rooms.Count >= options.MaxRooms ? RoomErrorCode.ServerFull
+            : roomsByCreator.GetValueOrDefault(s.UserId) >= options.MaxRoomsPerUser ? RoomErrorCode.TooManyRooms
+            : (short)0;
+        if (failure == 0 && s.CreatePending)
+            failure = RoomErrorCode.InvalidState;
+        if (failure != 0)
+        {
+            Enqueue(s, new ErrorMessage(MessageType.CreateFailed) { Code = failure, Text = CreateFailureText(failure) });
+            return;
+        }
+
+        if (options.Directory is { } directory)
+        {
+            // The name must be this server's across the cluster before the room exists; the answer comes back to
+            // the loop at a later tick, and the connection may have gone or moved on by then.
+            s.CreatePending = true;
+            directory.ReserveAsync(create.Name).ContinueWith(t =>
+            {
+                var reserved = t is { IsCompletedSuccessfully: true, Result: true };
+                if (t.IsFaulted)
+                    log.Log(RoomLogLevel.Warning, $"room directory: reserving {create.Name} failed: {t.Exception?.GetBaseException().Message}");
+                continuations.Enqueue(() => FinishCreate(s, create, reserved));
+            }, TaskScheduler.Default);
+            return;
+        }
+
+        OpenRoom(s, create, now);
+    }
+
+    private void FinishCreate(Session s, CreateRoomMessage create, bool reserved)
+    {
+        s.CreatePending = false;
+        var live = sessions.TryGetValue(s.Id, out var current) && current == s && s.State == SessionState.OnMaster;
+        if (!live || rooms.ContainsKey(create.Name))
+        {
+            if (reserved && !rooms.ContainsKey(create.Name))
+                options.Directory?.Release(create.Name);
+            if (live)
+                Enqueue(s, new ErrorMessage(MessageType.CreateFailed)
+                { Code = RoomErrorCode.RoomAlreadyExists, Text = CreateFailureText(RoomErrorCode.RoomAlreadyExists) });
+            return;
+        }
+
+        if (!reserved)
+        {
+            Enqueue(s, new ErrorMessage(MessageType.CreateFailed)
+            { Code = RoomErrorCode.RoomAlreadyExists, Text = CreateFailureText(RoomErrorCode.RoomAlreadyExists) });
+            return;
+        }
+
+        OpenRoom(s, create, clock.Now);
+    }
+
+    private void OpenRoom(Session s, CreateRoomMessage create, double now)
+    {
+        // A client chooses how long its room and places outlive it, within the server's bounds.
+        var asked = create.Options;
+        if (asked.PlayerTtlMs > options.MaxPlayerTtlMs)
+            asked.PlayerTtlMs = options.MaxPlayerTtlMs;
+        asked.EmptyRoomTtlMs = Math.Clamp(asked.EmptyRoomTtlMs, 0, options.MaxEmptyRoomTtlMs);
+        var room = new ServerRoom(create.Name, asked, now, options, s.UserId);
+        rooms[room.Name] = room;
+        roomsByCreator[s.UserId] = roomsByCreator.GetValueOrDefault(s.UserId) + 1;
+        log.Log(RoomLogLevel.Info, $"room {room.Name} created by {s.UserId}");
+        AddPlayer(s, room, created: true);
+    }
+
+    private static string CreateFailureText(short code) => code switch
+    {
+        RoomErrorCode.InvalidState => "already in a room or busy",
+        RoomErrorCode.InvalidName => "invalid room name",
+        RoomErrorCode.RoomAlreadyExists => "a room of that name exists",
+        RoomErrorCode.TooManyRooms => "this user has as many open rooms as one user may create",
+        _ => "the server is full",
+    };
+
+    private void JoinRoom(Session s, JoinRoomMessage join)
+    {
+        short failure = 0;
+        string text = "";
+        ServerPlayer? place = null;
+        if (s.State != SessionState.OnMaster)
+            (failure, text) = (RoomErrorCode.InvalidState, "already in a room or busy");
+        else if (!rooms.TryGetValue(join.Name, out var room))
+            (failure, text) = (RoomErrorCode.RoomNotFound, "no room of that name");
+        else
+        {
+            place = room.Find(s.UserId);
+            if (place is { Active: true })
+                (failure, text) = (RoomErrorCode.InvalidState, "this user is active in that room");
+            else if (place == null && join.Rejoin)
+                (failure, text) = (RoomErrorCode.NoPlaceToRejoin, "no place of this user in that room");
+            else if (place == null && !room.Options.IsOpen)
+                (failure, text) = (RoomErrorCode.RoomClosed, "the room is closed");
+            else if (place == null && room.Players.Count >= options.MaxPlayersPerRoom)
+                (failure, text) = (RoomErrorCode.LimitExceeded, "the room is full");
+            else if (place == null && room.NextActor > WireLimits.MaxActorNumber)
+                (failure, text) = (RoomErrorCode.LimitExceeded, "the room has used every actor number");
+            else if (place != null)
+            {
+                Reactivate(s, room, place);
+                return;
+            }
+            else
+            {
+                AddPlayer(s, room, created: false);
+                return;
+            }
+        }
+
+        Enqueue(s, new ErrorMessage(MessageType.JoinFailed) { Code = failure, Text = text });
+    }
+
+    private void AddPlayer(Session s, ServerRoom room, bool created)
+    {
+        var player = new ServerPlayer(room.NextActor++, s.UserId, s.Nickname, s);
+        room.Players.Add(player);
+        s.Room = room;
+        s.Player = player;
+        s.State = SessionState.InRoom;
+        log.Log(RoomLogLevel.Info, $"{s.UserId} joined room {room.Name} as #{player.Actor}");
+        Broadcast(room, new PlayerEnteredMessage { Player = Info(room, player, forActor: 0) }, s);
+        SelectMaster(room, s);
+        SendSnapshot(s, room, player, created);
+    }
+
+    private void Reactivate(Session s, ServerRoom room, ServerPlayer player)
+    {
+        player.Session = s;
+        player.Nickname = s.Nickname.Length > 0 ? s.Nickname : player.Nickname;
+        s.Room = room;
+        s.Player = player;
+        s.State = SessionState.InRoom;
+        log.Log(RoomLogLevel.Info, $"{s.UserId} rejoined room {room.Name} as #{player.Actor}");
+        Broadcast(room, new PlayerEnteredMessage { Player = Info(room, player, forActor: 0) }, s);
+        SelectMaster(room, s);
+        SendSnapshot(s, room, player, created: false);
+    }
+
+    // The player's connection is gone or they asked to leave: keep the place for the player time-to-live, or remove.
+    private void PlayerGone(ServerRoom room, ServerPlayer player, bool becomeInactive)
+    {
+        var s = player.Session;
+        if (s != null)
+        {
+            s.Room = null;
+            s.Player = null;
+            if (s.State == SessionState.InRoom)
+                s.State = SessionState.OnMaster;
+        }
+
+        player.Session = null;
+        if (becomeInactive && room.Options.PlayerTtlMs != 0)
+        {
+            player.InactiveSince = clock.Now;
+            log.Log(RoomLogLevel.Info, $"{player.UserId} left room {room.Name} as inactive (#{player.Actor})");
+            Broadcast(room, new PlayerLeftMessage { Actor = player.Actor, Inactive = true }, null);
+            SelectMaster(room, null);
+        }
+        else
+        {
+            log.Log(RoomLogLevel.Info, $"{player.UserId} left room {room.Name} (#{player.Actor})");
+            RemovePlayer(room, player);
+        }
+
+        if (!room.AnyActive)
+            room.EmptySince = clock.Now;
+    }
+
+    private void RemovePlayer(ServerRoom room, ServerPlayer player)
+    {
+        room.Players.Remove(player);
+        if (room.Options.CleanupCacheOnLeave)
+        {
+            foreach (var o in room.Objects.Values.Where(o => o.Info.OwnerActor == player.Actor).ToList())
+            {
+                room.Objects.Remove(o.Info.ViewId);
+                room.Bytes -= o.Bytes + o.StateBytes;
+                Broadcast(room, new DestroyedMessage { ViewId = o.Info.ViewId }, null);
+            }
+        }
+
+        Broadcast(room, new PlayerLeftMessage { Actor = player.Actor, Inactive = false }, null);
+        SelectMaster(room, null);
+    }
+
+    private void ExpireRoom(ServerRoom room, double now)
+    {
+        for (var i = room.Players.Count - 1; i >= 0; i--)
+        {
+            var p = room.Players[i];
+            if (!p.Active && room.Options.PlayerTtlMs > 0 && now - p.InactiveSince >= room.Options.PlayerTtlMs / 1000.0)
+            {
+                log.Log(RoomLogLevel.Info, $"{p.UserId} lost their place in room {room.Name} (#{p.Actor})");
+                RemovePlayer(room, p);
+            }
+        }
+
+        if (room.AnyActive)
+            return;
+        var waiting = room.Players.Count > 0 && room.Options.PlayerTtlMs > 0;
+        if (!waiting && now - room.EmptySince >= Math.Max(0, room.Options.EmptyRoomTtlMs) / 1000.0)
+        {
+            rooms.Remove(room.Name);
+            options.Directory?.Release(room.Name);
+            if (roomsByCreator.TryGetValue(room.Creator, out var created) && created > 1)
+                roomsByCreator[room.Creator] = created - 1;
+            else
+                roomsByCreator.Remove(room.Creator);
+            log.Log(RoomLogLevel.Info, $"room {room.Name} closed");
+        }
+    }
+}

@@ -1,0 +1,22 @@
+namespace VexaRush.Rooms.Server;
+
+/// <summary>Counters of a <see cref="RoomServerCore"/>, read on its thread.</summary>
+public sealed class RoomServerStats
+{
+    /// <summary>Frames received.</summary>
+    public long FramesIn;
+    /// <summary>Messages received.</summary>
+    public long MessagesIn;
+    /// <summary>Bytes received.</summary>
+    public long BytesIn;
+    /// <summary>Frames sent.</summary>
+    public long FramesOut;
+    /// <summary>Bytes sent.</summary>
+    public long BytesOut;
+    /// <summary>Messages put into recipients' frames (one per recipient).</summary>
+    public long MessagesOut;
+    /// <summary>Connections ended, by <see cref="DisconnectCause"/> value.</summary>
+    public readonly long[] EndedByCause = new long[16];
+    /// <summary>From the receipt of a frame to the end of the flush that sent what it caused, in seconds.</summary>
+    public readonly LatencyHistogram Processing = new();
+}
