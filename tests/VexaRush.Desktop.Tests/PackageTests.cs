@@ -7,6 +7,7 @@ namespace VexaRush.Desktop.Tests;
 /// The downloads as a player and an operator get them: unpacked into an empty folder and started where no .NET
 /// is installed (no dotnet on the PATH, no DOTNET_ variables).
 /// </summary>
+[Collection(MachineResource.Display)]
 public sealed class PackageTests : IDisposable
 {
     private const string LINUX_GAME = "vexarush-VERSION-linux-x64.tar.gz";
@@ -16,7 +17,7 @@ public sealed class PackageTests : IDisposable
     [PackageFact(LINUX_GAME)]
     public void The_unpacked_linux_game_starts_without_dotnet_and_draws_the_title_card()
     {
-        Assert.True(DesktopProcess.XvfbRun != null, "xvfb-run is not installed; CI needs it (./scripts/test.sh installs it).");
+        Assert.True(Xvfb.Run != null, Xvfb.SkipReason);
         Packages.Unpack(Packages.Archive(LINUX_GAME), folder);
         var start = Path.Combine(folder, $"vexarush-{Packages.Version}-linux-x64", "vexarush");
         // Self-contained, not merely started without dotnet on the PATH: an executable that needs a runtime would
@@ -25,9 +26,7 @@ public sealed class PackageTests : IDisposable
         Assert.Contains("\"includedFrameworks\"", runtimeConfig);
         var png = Path.Combine(folder, "title.png");
         var config = Path.Combine(folder, "config");
-        var psi = new ProcessStartInfo(DesktopProcess.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1280x720x24", start, "--screenshot", png, "--after", "2" })
-            psi.ArgumentList.Add(a);
+        var psi = Xvfb.StartInfo("1280x720x24", start, "--screenshot", png, "--after", "2");
         Packages.WithoutDotnet(psi, folder);
         psi.Environment["VEXARUSH_CONFIG_HOME"] = config;
 
