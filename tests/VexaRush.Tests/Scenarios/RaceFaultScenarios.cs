@@ -1,3 +1,7 @@
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Net;
+using VexaRush.Race.Play;
 using VexaRush.Rooms.Transport.Loopback;
 using VexaRush.Race;
 using static VexaRush.Tests.Scenarios.RaceRoom;
