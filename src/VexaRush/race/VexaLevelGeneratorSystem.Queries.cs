@@ -1,3 +1,5 @@
+using VexaRush.Game.Networking;
+
 namespace VexaRush.Race;
 
 public sealed partial class VexaLevelGeneratorSystem

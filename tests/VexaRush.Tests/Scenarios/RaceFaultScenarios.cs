@@ -1,9 +1,10 @@
 using VexaRush.Game.Records;
 using VexaRush.Nav;
 using VexaRush.Net;
+using VexaRush.PowerUps;
+using VexaRush.Race;
 using VexaRush.Race.Play;
 using VexaRush.Rooms.Transport.Loopback;
-using VexaRush.Race;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 

@@ -1,5 +1,6 @@
-using Common.ReactiveNetworking;
 using VexaRush.Engine;
+using VexaRush.Net;
+using VexaRush.PowerUps;
 using VexaRush.Rooms;
 
 namespace VexaRush.Tests.Scenarios;
