@@ -165,11 +165,11 @@ public class RaceFaultScenarios
 
     /// <summary>
     /// A guest back from a drop is out of that race by its record, yet its runner raced on and finished after the
-    /// others with no row. It spectates the rest of the race, its runner leaves the course everywhere, and it races
-    /// in the next one.
+    /// others with no row. It spectates the rest of the race, its runner stands still on every device, and it
+    /// races in the next one.
     /// </summary>
     [Fact]
-    public void A_guest_back_from_a_drop_spectates_the_rest_of_the_race_without_its_runner_and_races_the_next()
+    public void A_guest_back_from_a_drop_spectates_the_rest_of_the_race_with_its_runner_standing_out_and_races_the_next()
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 13, PlayerTtlMs = 20_000 });
         var devices = room.AddPlayers("p1", "p2", "p3");
@@ -179,11 +179,15 @@ public class RaceFaultScenarios
         guest.Drop();
         room.Scenario.StepUntil("the guest has reconnected to its place",
             () => guest.HasArrived && guest.Client.InRoom && master.UserIds.Contains(guest.UserId), 900);
-        room.Scenario.StepUntil("the guest spectates with its runner gone from every device",
-            () => Gameplay(guest) is { isInRound: false, localRunner: null }
-                && devices.All(d => d.Get<VexaRunnerPropsSystem>().GetRunnerForUser(guest.UserId) == null), 300,
-            () => string.Join(", ", devices.Select(d => $"{d.Name} holds {d.Get<VexaRunnerPropsSystem>().GetRunnerForUser(guest.UserId)?.RunnerState.ToString() ?? "no runner"}")));
+        VexaRunnerController? Out(ScenarioDevice d) => d.Get<VexaRunnerPropsSystem>().GetRunnerForUser(guest.UserId);
+        room.Scenario.StepUntil("the guest spectates with its runner standing out on every device",
+            () => Gameplay(guest) is { isInRound: false } && devices.All(d => Out(d) is { RunnerState: RunnerState.Idle }), 300,
+            () => string.Join(", ", devices.Select(d => $"{d.Name} holds {Out(d)?.RunnerState.ToString() ?? "no runner"}")));
         Assert.True(Gameplay(guest).spectatingUI!.ActiveInHierarchy);
+        var standing = devices.Select(d => Out(d)!.Transform.Position.X).ToArray();
+        room.Scenario.StepFor(2);
+        Assert.Equal(standing, devices.Select(d => Out(d)!.Transform.Position.X));
+        Assert.All(devices, d => Assert.Equal(RunnerState.Idle, Out(d)!.RunnerState));
 
         RaceToResultsWithOneRunnerEach(room, "the race ends without the guest", devices);
         Assert.DoesNotContain(guest.UserId, Ranking(master));

@@ -210,14 +210,9 @@ public sealed class VexaGameplayState : Component, IState<States>
             inGameUI?.SetActive(false);
             spectatingSystem?.StartSpectating(null);
             isInRound = false;
-            // Out of this race (a player back from a drop): its runner leaves the course on every device rather
-            // than race on unseen by the results, and a new one is made for the next race.
-            if (localRunner != null && !localRunner.IsDestroyed)
-            {
-                localRunner.RemoveStateChangedCallback(OnLocalRunnerStateChanged);
-                networkingSystem?.DestroyRunner(localRunner);
-            }
-            localRunner = null;
+            // Out of this race (a player back from a drop): its runner stops where it stands rather than race on
+            // unseen by the results; the screen's exit takes it away and the next race makes a new one.
+            if (localRunner != null && !localRunner.IsDestroyed) localRunner.StandOutOfRace();
         }
         var runners = runnerPropsSystem?.GetAllRunners() ?? new List<VexaRunnerController>();
         bool elapsed = IsCountdownElapsed();
@@ -241,7 +236,15 @@ public sealed class VexaGameplayState : Component, IState<States>
         }
         distanceMeter?.SetRunnerPositions(runners);
         runnerNameViewManager?.UpdateNameTags(runners);
+        // A runner whose player is out of the race carries no name: it stands on the course as no racer.
+        foreach (var r in runners)
+            if (IsOutOfRace(r)) r.HideName();
     }
+
+    /// <summary>A player's runner whose record is no longer in the race (bots are always in it).</summary>
+    private bool IsOutOfRace(VexaRunnerController runner) =>
+        runner is not VexaBotController && runnerPropsSystem != null
+        && runnerPropsSystem.FindUser(runner.ownerId) is { } user && !runnerPropsSystem.IsRunnerInGame(user);
 
     /// <summary>Runners strictly ahead of the local one; a runner level with it is not ahead.</summary>
     public static int CountRunnersAhead(VexaRunnerController local, IReadOnlyList<VexaRunnerController> runners)
