@@ -6,6 +6,7 @@ namespace VexaRush.Rooms.Server;
 public sealed partial class RoomServerCore
 {
     private readonly Dictionary<string, int> roomsByCreator = new(StringComparer.Ordinal);
+    private readonly Dictionary<System.Net.IPAddress, int> roomsByAddress = [];
 
     private void CreateRoom(Session s, CreateRoomMessage create, double now)
     {
@@ -14,6 +15,8 @@ public sealed partial class RoomServerCore
             : rooms.ContainsKey(create.Name) ? RoomErrorCode.RoomAlreadyExists
             : rooms.Count >= options.MaxRooms ? RoomErrorCode.ServerFull
             : roomsByCreator.GetValueOrDefault(s.UserId) >= options.MaxRoomsPerUser ? RoomErrorCode.TooManyRooms
+            : s.Link.Address is { } address && roomsByAddress.GetValueOrDefault(address) >= options.MaxRoomsPerAddress
+                ? RoomErrorCode.TooManyRooms
             : (short)0;
         if (failure == 0 && s.CreatePending)
             failure = RoomErrorCode.InvalidState;
@@ -72,9 +75,11 @@ public sealed partial class RoomServerCore
         if (asked.PlayerTtlMs > options.MaxPlayerTtlMs)
             asked.PlayerTtlMs = options.MaxPlayerTtlMs;
         asked.EmptyRoomTtlMs = Math.Clamp(asked.EmptyRoomTtlMs, 0, options.MaxEmptyRoomTtlMs);
-        var room = new ServerRoom(create.Name, asked, now, options, s.UserId);
+        var room = new ServerRoom(create.Name, asked, now, options, s.UserId, s.Link.Address);
         rooms[room.Name] = room;
         roomsByCreator[s.UserId] = roomsByCreator.GetValueOrDefault(s.UserId) + 1;
+        if (room.CreatorAddress is { } address)
+            roomsByAddress[address] = roomsByAddress.GetValueOrDefault(address) + 1;
         log.Log(RoomLogLevel.Info, $"room {room.Name} created by {s.UserId}");
         AddPlayer(s, room, created: true);
     }
@@ -84,7 +89,7 @@ public sealed partial class RoomServerCore
         RoomErrorCode.InvalidState => "already in a room or busy",
         RoomErrorCode.InvalidName => "invalid room name",
         RoomErrorCode.RoomAlreadyExists => "a room of that name exists",
-        RoomErrorCode.TooManyRooms => "this user has as many open rooms as one user may create",
+        RoomErrorCode.TooManyRooms => "this user or address has as many open rooms as one may create",
         _ => "the server is full",
     };
 
@@ -221,6 +226,14 @@ public sealed partial class RoomServerCore
                 roomsByCreator[room.Creator] = created - 1;
             else
                 roomsByCreator.Remove(room.Creator);
+            if (room.CreatorAddress is { } address)
+            {
+                if (roomsByAddress.GetValueOrDefault(address) > 1)
+                    roomsByAddress[address]--;
+                else
+                    roomsByAddress.Remove(address);
+            }
+
             log.Log(RoomLogLevel.Info, $"room {room.Name} closed");
         }
     }

@@ -45,6 +45,17 @@ public sealed class RoomServerOptions
     /// <summary>Most open rooms created by one user.</summary>
     public int MaxRoomsPerUser { get; set; } = 8;
 
+    /// <summary>Most open rooms created from one address, whatever users made them: an anonymous user costs nothing,
+    /// so the bound per user alone does not hold back one machine.</summary>
+    public int MaxRoomsPerAddress { get; set; } = 64;
+
+    /// <summary>New users one address may have made by sign-in over the room transport, in a burst (as over HTTP).</summary>
+    public double SignInBurstPerAddress { get; set; } = 30;
+
+    /// <summary>New users one address may have made by sign-in over the room transport per second, sustained (as over
+    /// HTTP).</summary>
+    public double SignInsPerAddressPerSecond { get; set; } = 5;
+
     /// <summary>Longest player time-to-live a client may ask for, in milliseconds; longer asks (and "while the room
     /// lives") are cut to it.</summary>
     public int MaxPlayerTtlMs { get; set; } = 300_000;
