@@ -80,4 +80,75 @@ public class ChurnTests
             creators.ForEach(c => c.Dispose());
         }
     }
+
+    /// <summary>Every join was sent the whole room outside the room's outbound budget: four clients joining and
+    /// leaving drew about 21,000 times what they sent.</summary>
+    [Fact]
+    public void Join_snapshots_are_paid_from_the_rooms_outbound_budget()
+    {
+        // A budget of about three snapshots of this room, refilled too slowly to matter within the test.
+        using var rig = new ServerRig(new RoomServerOptions
+        {
+            RoomByteBurst = 3.5 * 56 * 1024, RoomBytesPerSecond = 1, JoinBurstPerUser = 100,
+        });
+        using var master = rig.Tcp("master");
+        master.Send(new CreateRoomMessage { Name = "BIG" });
+        master.Expect<JoinedMessage>("the room is created");
+        for (var i = 0; i < 8; i++)
+        {
+            var props = new PropertyTable { ["p" + i] = new string('x', 7 * 1024) };
+            master.Send(new SetPropertiesMessage { Properties = props });
+        }
+
+        Until("the room holds its properties", () => rig.Host.InvokeAsync(core => core.RoomProperties("BIG")?.Count ?? 0).Result == 8,
+            () => master.Seen + "\n" + rig.Log);
+
+        using var joiner = rig.Tcp("joiner");
+        var joined = 0;
+        ErrorMessage? refused = null;
+        for (var i = 0; i < 10 && refused == null; i++)
+        {
+            joiner.Send(new JoinRoomMessage { Name = "BIG" });
+            var answer = joiner.Expect<Message>($"join {i} answered", m => m is JoinedMessage || m.Type == MessageType.JoinFailed);
+            if (answer is ErrorMessage e)
+            {
+                refused = e;
+                break;
+            }
+
+            joined++;
+            joiner.Send(new LeaveRoomMessage());
+            joiner.Expect<LeftMessage>($"leave {i}");
+        }
+
+        Assert.True(refused?.Code == RoomErrorCode.LimitExceeded, $"joins were not held back: {joined} joins; {joiner.Seen}");
+        Assert.InRange(joined, 1, 3);
+    }
+
+    /// <summary>One user joining and leaving as fast as its message rate allowed made the room send its snapshot
+    /// hundreds of times a second.</summary>
+    [Fact]
+    public void Joins_are_limited_per_user_and_second()
+    {
+        using var rig = new ServerRig(new RoomServerOptions { JoinBurstPerUser = 3, JoinsPerUserPerSecond = 0.01 });
+        using var master = rig.Tcp("master");
+        master.Send(new CreateRoomMessage { Name = "HOP" });
+        master.Expect<JoinedMessage>("the room is created");
+        using var hopper = rig.Tcp("hopper");
+        for (var i = 0; i < 3; i++)
+        {
+            hopper.Send(new JoinRoomMessage { Name = "HOP" });
+            hopper.Expect<JoinedMessage>($"join {i}");
+            hopper.Send(new LeaveRoomMessage());
+            hopper.Expect<LeftMessage>($"leave {i}");
+        }
+
+        hopper.Send(new JoinRoomMessage { Name = "HOP" });
+        var refused = hopper.Expect<Message>("the fourth join is answered", m => m is JoinedMessage || m.Type == MessageType.JoinFailed);
+        Assert.True(refused is ErrorMessage { Code: RoomErrorCode.LimitExceeded }, $"a fourth join went through: {hopper.Seen}");
+
+        using var other = rig.Tcp("other");
+        other.Send(new JoinRoomMessage { Name = "HOP" });
+        other.Expect<JoinedMessage>("another user still joins");
+    }
 }

@@ -63,6 +63,7 @@ public sealed partial class RoomServerCore
                 connectRates.Remove(address);
         }
 
+        PruneJoinRates(now);
         foreach (var (address, bucket) in signInRates.ToList())
         {
             if (bucket.IsFull(now))

@@ -7,6 +7,7 @@ public sealed partial class RoomServerCore
 {
     private readonly Dictionary<string, int> roomsByCreator = new(StringComparer.Ordinal);
     private readonly Dictionary<System.Net.IPAddress, int> roomsByAddress = [];
+    private readonly Dictionary<string, TokenBucket> joinRates = new(StringComparer.Ordinal);
 
     private void CreateRoom(Session s, CreateRoomMessage create, double now)
     {
@@ -115,6 +116,10 @@ public sealed partial class RoomServerCore
                 (failure, text) = (RoomErrorCode.LimitExceeded, "the room is full");
             else if (place == null && room.NextActor > WireLimits.MaxActorNumber)
                 (failure, text) = (RoomErrorCode.LimitExceeded, "the room has used every actor number");
+            else if (!AdmitJoin(s.UserId))
+                (failure, text) = (RoomErrorCode.LimitExceeded, "joining too often");
+            else if (!room.Outbound.TryTakeIfHeld(SnapshotCost(room), clock.Now))
+                (failure, text) = (RoomErrorCode.LimitExceeded, "the room is sending all it may; try again in a moment");
             else if (place != null)
             {
                 Reactivate(s, room, place);
@@ -128,6 +133,27 @@ public sealed partial class RoomServerCore
         }
 
         Enqueue(s, new ErrorMessage(MessageType.JoinFailed) { Code = failure, Text = text });
+    }
+
+    // A join costs the joiner two small messages and the room a snapshot of everything it holds, so joins are
+    // counted per user, and the snapshot is paid from the room's outbound budget like any other fan-out.
+    private bool AdmitJoin(string userId)
+    {
+        var now = clock.Now;
+        if (!joinRates.TryGetValue(userId, out var bucket))
+            bucket = new TokenBucket(options.JoinBurstPerUser, options.JoinsPerUserPerSecond, now);
+        var admitted = bucket.TryTakeIfHeld(1, now);
+        joinRates[userId] = bucket;
+        return admitted;
+    }
+
+    private void PruneJoinRates(double now)
+    {
+        foreach (var (user, bucket) in joinRates.ToList())
+        {
+            if (bucket.IsFull(now))
+                joinRates.Remove(user);
+        }
     }
 
     private void AddPlayer(Session s, ServerRoom room, bool created)

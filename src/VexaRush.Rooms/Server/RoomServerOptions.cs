@@ -39,6 +39,12 @@ public sealed class RoomServerOptions
     /// <summary>Bytes one room may send out in a burst.</summary>
     public double RoomByteBurst { get; set; } = 8 * 1024 * 1024;
 
+    /// <summary>Joins (and rejoins) one user may make per second, sustained: each join sends the whole room.</summary>
+    public double JoinsPerUserPerSecond { get; set; } = 2;
+
+    /// <summary>Joins (and rejoins) one user may make in a burst.</summary>
+    public double JoinBurstPerUser { get; set; } = 6;
+
     /// <summary>Most bytes of objects (creation data and last state) and properties one room holds.</summary>
     public int MaxRoomBytes { get; set; } = 512 * 1024;
 
