@@ -1,9 +1,11 @@
-using Common;
 using VexaRush.Art.Audio;
 using VexaRush.Engine;
 using VexaRush.Engine.Raylib;
 using VexaRush.Rooms;
 using VexaRush.Scenes;
+using VexaRush.Services.Config;
+using VexaRush.Services.Platform;
+using VexaRush.Services.Startup;
 
 namespace VexaRush.Desktop;
 
@@ -14,6 +16,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (IconExport.TryRun(args, out int iconExit)) return iconExit;
         // --help, --version and the README's table answer whatever else the line holds.
         if (CommandLine.Flags.TryAnswer(CommandLine.Flags.Parse(args), Console.Out)) return 0;
         var parsed = CommandLine.Parse(args);
@@ -152,6 +155,7 @@ public static class Program
             RememberWindow = true,
             SizeGiven = options.WindowSizeGiven,
             ShowFrameTime = options.ShowFrameTime,
+            Icon = VexaRush.Art.GameIconArt.Draw(64),
         });
         var audio = new RaylibAudioModule();
         host.AddModule(audio);

@@ -5,6 +5,7 @@ namespace VexaRush.Desktop.Tests;
 
 /// <summary>SIGTERM and Ctrl+C left the game running until --quit-after: the built-in server's console lifetime
 /// took the signal and stopped only the server under the game.</summary>
+[Collection(MachineResource.Display)]
 public sealed class SignalTests : IDisposable
 {
     private readonly string configHome = Path.Combine(Path.GetTempPath(), "vexarush-tests", Guid.NewGuid().ToString("N"));
@@ -18,10 +19,8 @@ public sealed class SignalTests : IDisposable
     private void EndsOn(string signal)
     {
         var profile = "sig" + Guid.NewGuid().ToString("N")[..8];
-        var psi = new ProcessStartInfo { FileName = DesktopProcess.XvfbRun!, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1280x720x24", "dotnet", DesktopProcess.ProgramPath,
-                     "--profile", profile, "--quit-after", "120", "vexarush://joinSession?sessionId=NOSUCH" })
-            psi.ArgumentList.Add(a);
+        var psi = Xvfb.StartInfo("1280x720x24", "dotnet", DesktopProcess.ProgramPath,
+            "--profile", profile, "--quit-after", "120", "vexarush://joinSession?sessionId=NOSUCH");
         psi.Environment["VEXARUSH_CONFIG_HOME"] = configHome;
         var output = new StringBuilder();
         string Text()
@@ -36,14 +35,9 @@ public sealed class SignalTests : IDisposable
         wrapper.BeginErrorReadLine();
         try
         {
-            var clock = Stopwatch.StartNew();
-            while (!Text().Contains("Room State Callback: Joined Room", StringComparison.Ordinal))
-            {
-                if (clock.Elapsed > TimeSpan.FromSeconds(60) || wrapper.HasExited)
-                    throw new Xunit.Sdk.XunitException("the game did not reach a room:\n" + Text());
-                Thread.Sleep(50);
-            }
-
+            Eventually.Until("the game reaches a room", () => wrapper.HasExited || Text().Contains("Room State Callback: Joined Room", StringComparison.Ordinal),
+                Text, TimeSpan.FromSeconds(60));
+            Assert.False(wrapper.HasExited, "the game ended before it reached a room:\n" + Text());
             // The game itself, not xvfb-run around it, is signalled, as a service manager or a terminal does.
             var game = GameProcess(profile) ?? throw new Xunit.Sdk.XunitException("the game's process was not found:\n" + Text());
             using (var kill = Process.Start("kill", ["-s", signal, game.ToString(System.Globalization.CultureInfo.InvariantCulture)]))

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using VexaRush.Rooms;
 using VexaRush.Rooms.Server;
 using VexaRush.Rooms.Wire;
@@ -8,17 +7,6 @@ namespace VexaRush.Rooms.Tests;
 /// <summary>Clients that churn through identities, rooms and joins against a real server over TCP on loopback.</summary>
 public class ChurnTests
 {
-    private static void Until(string what, Func<bool> condition, Func<string> why)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-                throw new Xunit.Sdk.XunitException($"not reached: {what}; {why()}");
-            Thread.Sleep(5);
-        }
-    }
-
     /// <summary>Sign-in over the room transport minted about 40 new users a second from one address, while HTTP
     /// sign-in holds an address to 5.</summary>
     [Fact]
@@ -68,7 +56,7 @@ public class ChurnTests
             // A room that closes frees its place for the address.
             creators[0].Send(new LeaveRoomMessage());
             creators[0].Expect<LeftMessage>("the first creator leaves");
-            Until("a freed place is taken again", () =>
+            Eventually.Until("a freed place is taken again", () =>
             {
                 creators[3].Send(new CreateRoomMessage { Name = "ROOM3" });
                 var answer = creators[3].Expect<Message>("create answered", m => m is JoinedMessage || m.Type == MessageType.CreateFailed);
@@ -100,7 +88,7 @@ public class ChurnTests
             master.Send(new SetPropertiesMessage { Properties = props });
         }
 
-        Until("the room holds its properties", () => rig.Host.InvokeAsync(core => core.RoomProperties("BIG")?.Count ?? 0).Result == 8,
+        Eventually.Until("the room holds its properties", () => rig.Host.InvokeAsync(core => core.RoomProperties("BIG")?.Count ?? 0).Result == 8,
             () => master.Seen + "\n" + rig.Log);
 
         using var joiner = rig.Tcp("joiner");

@@ -1,11 +1,12 @@
 using System.Collections.Concurrent;
-using Common;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-
 using Microsoft.Extensions.Logging;
 using VexaRush.Engine;
+using VexaRush.Net;
+using VexaRush.Services.Startup;
+using VexaRush.Services.Web;
 using LogLevel = VexaRush.Engine.LogLevel;
 
 namespace VexaRush.Server.Tests;
@@ -119,15 +120,11 @@ public sealed class WebRequestTests : IAsyncLifetime
 
     private static void StepUntilIdle(Runtime device, WebRequestManager manager)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        do
+        Eventually.Until("every request answered", () =>
         {
             device.Step(0.016f);
-            Thread.Sleep(2);
-        }
-        while (manager.activeWebRequests.Count > 0 && DateTime.UtcNow < deadline);
-        Assert.True(manager.activeWebRequests.Count == 0,
-            "requests still open; device log:\n" + string.Join("\n", device.Log.Recent.Select(e => e.Message)));
+            return manager.activeWebRequests.Count == 0;
+        }, () => "requests still open; device log:\n" + string.Join("\n", device.Log.Recent.Select(e => e.Message)), TimeSpan.FromSeconds(20));
     }
 
     [Fact]

@@ -1,12 +1,15 @@
 using System.Diagnostics;
 using System.Text;
-using Common;
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.RoomCodes;
+using VexaRush.Net;
 using VexaRush.Rooms;
 using VexaRush.Rooms.Server;
 using VexaRush.Rooms.Transport.Loopback;
+using VexaRush.Services.Cloud;
+using VexaRush.Services.Config;
+using VexaRush.Services.Startup;
 
 namespace VexaRush.Tests.Scenarios;
 
@@ -102,7 +105,7 @@ public sealed class RoomScenario : IDisposable
         }
         config.roomSettings?.Invoke(room);
         var links = Network != null ? new ScenarioDevice.LinkFactory(Network, Options.Conditions) : null;
-        var outages = Network == null ? new ScenarioDevice.OutageFactory(Options.Seed * 31 + devices.Count) : null;
+        var outages = Network == null ? new ScenarioDevice.OutageFactory(Options.Seed * 31 + devices.Count, realClock) : null;
         ScenarioDevice? device = null;
         // Only what a test asks for is published: 0 keeps the code default of every setting.
         var remote = new Dictionary<string, object?>();

@@ -1,11 +1,18 @@
-using Common;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Net;
+using VexaRush.Services.Config;
+using VexaRush.Services.Platform;
+using VexaRush.Services.Startup;
+using VexaRush.Tests.Nav;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 
 namespace VexaRush.Tests.Scenarios;
 
 /// <summary>Start-up and a race against the real server program in its own process, as a player's game meets it.</summary>
+[Collection(MachineResource.ChildProcesses)]
 public class ServerProcessScenarios
 {
     private const int SECONDS = 64;
