@@ -77,7 +77,9 @@ public class ChurnTests
         // A budget of about three snapshots of this room, refilled too slowly to matter within the test.
         using var rig = new ServerRig(new RoomServerOptions
         {
-            RoomByteBurst = 3.5 * 56 * 1024, RoomBytesPerSecond = 1, JoinBurstPerUser = 100,
+            RoomByteBurst = 3.5 * 56 * 1024,
+            RoomBytesPerSecond = 1,
+            JoinBurstPerUser = 100,
         });
         using var master = rig.Tcp("master");
         master.Send(new CreateRoomMessage { Name = "BIG" });
