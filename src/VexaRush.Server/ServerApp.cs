@@ -12,7 +12,7 @@ public static class ServerApp
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "VexaRush.Server" });
         Cluster.ClusterSetup.ChoosePorts(config);
-        builder.WebHost.UseUrls($"http://{Format(config.Bind)}:{config.HttpPort}");
+        HttpLimits.Configure(builder, config);
         if (logging != null)
         {
             builder.Logging.ClearProviders();
@@ -39,9 +39,6 @@ public static class ServerApp
         MapEndpoints(app);
         return app;
     }
-
-    private static string Format(System.Net.IPAddress address) =>
-        address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
 
     private static void AddServices(IServiceCollection services)
     {
