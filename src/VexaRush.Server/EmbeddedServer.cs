@@ -23,6 +23,9 @@ public sealed class EmbeddedServerOptions
     /// <summary>HTTP port of the cloud services; 0 (the default) picks a free one.</summary>
     public int HttpPort { get; init; }
 
+    /// <summary>Changes the server's other settings (quotas, limits) before it starts.</summary>
+    public Action<ServerConfig>? Configure { get; init; }
+
     /// <summary>Receives the server's log lines (level, text); none: they are dropped.</summary>
     public Action<LogLevel, string>? Log { get; init; }
 }
@@ -62,6 +65,7 @@ public sealed class EmbeddedServer : IDisposable
             HttpPort = options.HttpPort,
             DataFolder = options.DataFolder,
         };
+        options.Configure?.Invoke(config);
         var app = ServerApp.Build(config, logging =>
         {
             logging.SetMinimumLevel(LogLevel.Information);

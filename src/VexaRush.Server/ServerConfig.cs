@@ -72,6 +72,15 @@ public sealed class ServerConfig
     /// <summary>How long a request head may take to arrive, and how long a body may run below its least data rate.</summary>
     public TimeSpan HttpHeadTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Analytics events one user may have stored per day (UTC).</summary>
+    public int AnalyticsEventsPerUserPerDay { get; set; } = 5_000;
+
+    /// <summary>Analytics events the server stores per day (UTC) from everyone, so the disk fills no faster than this.</summary>
+    public int AnalyticsEventsPerDay { get; set; } = 2_000_000;
+
+    /// <summary>How long analytics events and user properties are kept.</summary>
+    public TimeSpan AnalyticsRetention { get; set; } = TimeSpan.FromDays(90);
+
     /// <summary>Whether and how this process joins other servers as one cluster.</summary>
     public Cluster.ClusterMode Cluster { get; set; } = VexaRush.Server.Cluster.ClusterMode.None;
 

@@ -24,6 +24,7 @@ public sealed class CloudDatabaseFile
         );
         CREATE INDEX IF NOT EXISTS analytics_events_name ON analytics_events (name);
         CREATE INDEX IF NOT EXISTS analytics_events_time ON analytics_events (time_ms);
+        CREATE INDEX IF NOT EXISTS analytics_events_received ON analytics_events (received_ms);
         CREATE TABLE IF NOT EXISTS analytics_batches (
             batch_id TEXT PRIMARY KEY,
             received_ms INTEGER NOT NULL

@@ -40,7 +40,13 @@ public static class CloudEndpoints
         services.AddSingleton<RemoteConfigStore>();
         services.AddSingleton<RealtimeDatabase>();
         services.AddSingleton(sp => new CloudDatabaseFile(sp.GetRequiredService<ServerConfig>().DataFolder));
-        services.AddSingleton<AnalyticsStore>();
+        services.AddSingleton(sp => new AnalyticsStore(sp.GetRequiredService<CloudDatabaseFile>(),
+            sp.GetRequiredService<ServerConfig>().AnalyticsRetention));
+        services.AddSingleton(sp =>
+        {
+            var config = sp.GetRequiredService<ServerConfig>();
+            return new AnalyticsQuota(config.AnalyticsEventsPerUserPerDay, config.AnalyticsEventsPerDay);
+        });
         services.AddSingleton<PushTokenStore>();
         services.AddRateLimiter(options =>
         {
@@ -75,6 +81,8 @@ public static class CloudEndpoints
         // An operator learns of a mistake in the files at start, not at the first player's fetch.
         app.Services.GetRequiredService<RemoteConfigStore>().Current();
         app.Services.GetRequiredService<RealtimeDatabase>().Load();
+        var analytics = app.Services.GetRequiredService<AnalyticsStore>();
+        analytics.Expire(DateTimeOffset.UtcNow - analytics.Retention);
 
         app.MapGet("/config", (RemoteConfigStore store) =>
         {
@@ -108,11 +116,13 @@ public static class CloudEndpoints
             return Results.NoContent();
         }).RequireRateLimiting(PUSH_RATE_POLICY);
 
-        app.MapPost("/analytics", async (HttpRequest request, RoomServerService rooms, AnalyticsStore store) =>
+        app.MapPost("/analytics", async (HttpRequest request, RoomServerService rooms, AnalyticsStore store, AnalyticsQuota quota) =>
         {
+            // Only a signed-in user's events are stored: anyone else's are counted against nobody.
             var caller = CloudCaller.From(request, rooms.Tokens);
-            if (caller.IsRefused)
-                return Results.Json(new Problem("the sign-in token does not hold"), CloudJsonContext.Default.Problem, statusCode: 401);
+            if (!caller.IsSignedIn)
+                return Results.Json(new Problem(caller.IsRefused ? "the sign-in token does not hold" : "sign in first"),
+                    CloudJsonContext.Default.Problem, statusCode: 401);
             if (request.ContentLength > AnalyticsStore.MAX_BATCH_BYTES)
                 return Results.Json(new Problem($"a batch is at most {AnalyticsStore.MAX_BATCH_BYTES} bytes"), CloudJsonContext.Default.Problem, statusCode: 413);
             JsonElement? body;
@@ -134,7 +144,12 @@ public static class CloudEndpoints
                 return Results.Json(new Problem(error), CloudJsonContext.Default.Problem, statusCode: status);
             }
 
-            var stored = store.Store(batch, caller.UserId, DateTimeOffset.UtcNow);
+            var now = DateTimeOffset.UtcNow;
+            var cost = batch.Events.Count + batch.UserProperties.Count;
+            if (!quota.TryTake(caller.UserId!, cost, now))
+                return Results.Json(new Problem("the analytics quota of the day is used up"), CloudJsonContext.Default.Problem, statusCode: 429);
+            var stored = store.Store(batch, caller.UserId, now);
+            if (!stored) quota.Return(caller.UserId!, cost, now);
             return Results.Json(new AnalyticsAnswer(stored ? batch.Events.Count : 0, !stored), CloudJsonContext.Default.AnalyticsAnswer);
         }).RequireRateLimiting(ANALYTICS_RATE_POLICY);
     }
