@@ -22,6 +22,9 @@ public static class CloudEndpoints
     public const int PUSH_REGISTRATIONS_PER_SECOND = 20;
     public const int PUSH_REGISTRATION_BURST = 100;
 
+    /// <summary>Largest body of <c>POST /push/register</c>: a token and its JSON.</summary>
+    public const int PUSH_BODY_BYTES = 4096;
+
     /// <summary>Batches one client address may send per second, sustained, and in a burst.</summary>
     public const int ANALYTICS_BATCHES_PER_SECOND = 5;
     public const int ANALYTICS_BATCH_BURST = 20;
@@ -106,7 +109,8 @@ public static class CloudEndpoints
             var caller = CloudCaller.From(request, rooms.Tokens);
             if (!caller.IsSignedIn)
                 return Results.Json(new Problem("sign in first"), CloudJsonContext.Default.Problem, statusCode: 401);
-            var body = await ReadJson(request, 4096);
+            var (body, refused) = await ReadJson(request, PUSH_BODY_BYTES);
+            if (refused != null) return refused;
             if (body is not { ValueKind: JsonValueKind.Object } root || !root.TryGetProperty("token", out var t) || t.ValueKind != JsonValueKind.String)
                 return Results.Json(new Problem("the body must be {\"token\": \"...\"}"), CloudJsonContext.Default.Problem, statusCode: 400);
             var token = t.GetString()!;
@@ -123,18 +127,8 @@ public static class CloudEndpoints
             if (!caller.IsSignedIn)
                 return Results.Json(new Problem(caller.IsRefused ? "the sign-in token does not hold" : "sign in first"),
                     CloudJsonContext.Default.Problem, statusCode: 401);
-            if (request.ContentLength > AnalyticsStore.MAX_BATCH_BYTES)
-                return Results.Json(new Problem($"a batch is at most {AnalyticsStore.MAX_BATCH_BYTES} bytes"), CloudJsonContext.Default.Problem, statusCode: 413);
-            JsonElement? body;
-            try
-            {
-                body = await ReadJson(request, AnalyticsStore.MAX_BATCH_BYTES);
-            }
-            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-            {
-                return Results.Json(new Problem($"a batch is at most {AnalyticsStore.MAX_BATCH_BYTES} bytes"), CloudJsonContext.Default.Problem, statusCode: 413);
-            }
-
+            var (body, refused) = await ReadJson(request, AnalyticsStore.MAX_BATCH_BYTES);
+            if (refused != null) return refused;
             if (body == null)
                 return Results.Json(new Problem("the body is not JSON"), CloudJsonContext.Default.Problem, statusCode: 400);
             var batch = AnalyticsStore.Parse(body.Value, out var error);
@@ -154,21 +148,38 @@ public static class CloudEndpoints
         }).RequireRateLimiting(ANALYTICS_RATE_POLICY);
     }
 
-    /// <summary>The body as JSON, or none when it is not JSON; a body over <paramref name="maxBytes"/> is refused by the server.</summary>
-    private static async Task<JsonElement?> ReadJson(HttpRequest request, long maxBytes)
+    /// <summary>
+    /// The body as JSON (none when it is not JSON), or the answer that refuses it: 413 over <paramref name="maxBytes"/>,
+    /// said or found while reading, and Kestrel's own status for a body that came too slowly or broke off. A refused
+    /// body is a client's doing, answered here rather than left to be logged as the server's failure.
+    /// </summary>
+    private static async Task<(JsonElement? Body, IResult? Refused)> ReadJson(HttpRequest request, long maxBytes)
     {
+        if (request.ContentLength > maxBytes)
+            return (null, TooLarge(maxBytes));
         if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
             limit.MaxRequestBodySize = maxBytes;
         try
         {
             using var document = await JsonDocument.ParseAsync(request.Body, new JsonDocumentOptions { MaxDepth = 8 });
-            return document.RootElement.Clone();
+            return (document.RootElement.Clone(), null);
         }
         catch (JsonException)
         {
-            return null;
+            return (null, null);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, TooLarge(maxBytes));
+        }
+        catch (BadHttpRequestException e)
+        {
+            return (null, Results.Json(new Problem("the body could not be read"), CloudJsonContext.Default.Problem, statusCode: e.StatusCode));
         }
     }
+
+    private static IResult TooLarge(long maxBytes) =>
+        Results.Json(new Problem($"a body here is at most {maxBytes} bytes"), CloudJsonContext.Default.Problem, statusCode: 413);
 }
 
 [JsonSerializable(typeof(CloudEndpoints.AnalyticsAnswer))]
