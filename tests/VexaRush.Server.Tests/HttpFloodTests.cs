@@ -5,7 +5,6 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using VexaRush.Rooms;
 
 namespace VexaRush.Server.Tests;
 
@@ -144,27 +143,8 @@ public sealed class HttpFloodTests : IAsyncLifetime
         Until("the connections over the total bound closed", () => all.Count(s => !Closed(s)) == TOTAL, () => Why(all));
 
         // The room transport is not HTTP's to lose: a player signs in and makes a room while HTTP is full.
-        var host = app.Services.GetRequiredService<RoomServerService>().Host!;
-        var (userId, token) = host.Tokens.SignInAnonymous();
-        var lines = new List<string>();
-        using var client = new RoomClient(new RoomClientSettings
-        {
-            Host = "127.0.0.1",
-            UdpPort = host.UdpPort,
-            UdpAlternativePort = -1,
-            TcpPort = -1,
-            UserId = userId,
-            Token = token,
-        }, new SystemRoomClock(), null, new DelegateRoomLog((level, text) => { lock (lines) lines.Add($"{level} {text}"); }));
-        client.Connect();
-        var created = false;
-        Until("a room made over UDP while HTTP is full", () =>
-        {
-            client.Service();
-            if (client.IsConnectedAndReady && !created) created = client.CreateRoom("FLOOD1", new RoomOptions());
-            client.SendOutgoing();
-            return client.InRoom;
-        }, () => $"client {client.State}: {string.Join("; ", lines)}\n{Why(all)}");
+        using var player = new TestRoomPlayer(app.Services.GetRequiredService<RoomServerService>().Host!);
+        player.CreateRoom("FLOOD1", () => Why(all));
     }
 
     [Fact]

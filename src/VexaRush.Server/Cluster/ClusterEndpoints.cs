@@ -74,12 +74,30 @@ public static class ClusterEndpoints
     private static RoomEndpointAnswer Answer(NodeInfo node) =>
         new(node.NodeId, node.Host, node.UdpPort, node.UdpAlternativePort, node.TcpPort, node.HttpUrl);
 
+    // The answer names the configured advertised address, else the address this connection reached: never the
+    // request's Host header, which the client writes and which would send the next player wherever it says.
     private static RoomEndpointAnswer Single(RoomServerService rooms, HttpContext http)
     {
         var host = rooms.Host ?? throw new InvalidOperationException("the room server is not running");
-        var request = http.Request;
-        return new RoomEndpointAnswer("local", request.Host.Host, host.UdpPort, host.UdpAlternativePort, host.TcpPort,
-            $"{request.Scheme}://{request.Host}");
+        var config = http.RequestServices.GetRequiredService<ServerConfig>();
+        var name = config.AdvertiseHost;
+        if (string.IsNullOrEmpty(name))
+        {
+            var bind = config.Bind;
+            name = (bind.Equals(System.Net.IPAddress.Any) || bind.Equals(System.Net.IPAddress.IPv6Any) ? LocalAddress(http) : bind).ToString();
+        }
+
+        // HTTP may listen apart from the rooms (the built-in server keeps it on loopback): its address is the one reached.
+        var httpHost = config.HttpBind == null ? name : LocalAddress(http).ToString();
+        var inUrl = httpHost.Contains(':') ? $"[{httpHost}]" : httpHost;
+        return new RoomEndpointAnswer("local", name, host.UdpPort, host.UdpAlternativePort, host.TcpPort,
+            $"http://{inUrl}:{http.Connection.LocalPort}");
+    }
+
+    private static System.Net.IPAddress LocalAddress(HttpContext http)
+    {
+        var local = http.Connection.LocalIpAddress ?? System.Net.IPAddress.Loopback;
+        return local.IsIPv4MappedToIPv6 ? local.MapToIPv4() : local;
     }
 }
 
