@@ -324,6 +324,33 @@ public sealed class AnalyticsIngestTests : IDisposable
         Assert.True(left == "recent" && r.GetInt64(0) == 0, $"events left: {left}, user properties left: {r.GetInt64(0)}; log:\n{kept.Log()}");
     }
 
+    /// <summary>cloud.db, with everyone's push tokens and analytics, was readable by every user of the machine.</summary>
+    [Theory]
+    [InlineData("a new data folder", false)]
+    [InlineData("a folder and file an older version left open", true)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task The_cloud_database_and_its_folder_are_the_owners_alone(string row, bool leftOpen)
+    {
+        var open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        using var server = new EmbeddedCloud(folder =>
+        {
+            if (!leftOpen) return;
+            File.SetUnixFileMode(folder, open | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
+            File.WriteAllBytes(Path.Combine(folder, CloudDatabaseFile.FILE_NAME), []);
+            File.SetUnixFileMode(Path.Combine(folder, CloudDatabaseFile.FILE_NAME), open);
+        });
+        var (user, token) = server.Server.Rooms.Tokens.SignInAnonymous();
+        using var http = new HttpClient { BaseAddress = server.Server.HttpBaseUrl };
+        Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(Post(Batch(1), user, token))).StatusCode);
+
+        var files = new[] { CloudDatabaseFile.FILE_NAME, CloudDatabaseFile.FILE_NAME + "-wal", CloudDatabaseFile.FILE_NAME + "-shm" }
+            .Select(f => Path.Combine(server.DataFolder, f)).Where(File.Exists);
+        var modes = files.Prepend(server.DataFolder).Select(path => (Path.GetFileName(path), Mode: File.GetUnixFileMode(path))).ToList();
+        var othersRights = (UnixFileMode)0b000_111_111;
+        Assert.True(modes.Count >= 2 && modes.All(m => (m.Mode & othersRights) == 0),
+            $"{row}: " + string.Join(", ", modes.Select(m => $"{m.Item1} {Convert.ToString((int)m.Mode, 8)}")));
+    }
+
     public void Dispose()
     {
         foreach (var d in owned) d.Dispose();
