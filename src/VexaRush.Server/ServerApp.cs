@@ -36,6 +36,7 @@ public static class ServerApp
         Cluster.ClusterSetup.Add(builder, config);
         AddServices(builder.Services);
         var app = builder.Build();
+        app.Services.GetService<Cluster.ClusterCredentials>()?.UseLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("VexaRush.Server.Cluster"));
         MapEndpoints(app);
         return app;
     }
