@@ -84,8 +84,20 @@ public static class CloudEndpoints
         // An operator learns of a mistake in the files at start, not at the first player's fetch.
         app.Services.GetRequiredService<RemoteConfigStore>().Current();
         app.Services.GetRequiredService<RealtimeDatabase>().Load();
-        var analytics = app.Services.GetRequiredService<AnalyticsStore>();
-        analytics.Expire(DateTimeOffset.UtcNow - analytics.Retention);
+        // Expired once the server is up (a data folder that cannot be used is told by the start-up, not here), and
+        // then every few hundred batches.
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            try
+            {
+                var analytics = app.Services.GetRequiredService<AnalyticsStore>();
+                analytics.Expire(DateTimeOffset.UtcNow - analytics.Retention);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                app.Logger.LogWarning("analytics: expiring old events failed: {Error}", e.Message);
+            }
+        });
 
         app.MapGet("/config", (RemoteConfigStore store) =>
         {
