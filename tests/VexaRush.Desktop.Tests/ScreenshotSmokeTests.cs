@@ -28,9 +28,13 @@ public class ScreenshotSmokeTests
             {
                 // The profile holds the player's user id, room codes and the built-in server's database: the owner's alone.
                 var othersRights = (UnixFileMode)0b000_111_111;
-                var open = new[] { profile, Path.Combine(profile, "vexarush.log"), Path.Combine(profile, "server", "cloud.db") }
-                    .Where(p => (File.GetUnixFileMode(p) & othersRights) != 0)
-                    .Select(p => $"{p} {Convert.ToString((int)File.GetUnixFileMode(p), 8)}").ToList();
+                var open = new List<string>();
+                foreach (var path in new[] { profile, Path.Combine(profile, "vexarush.log"), Path.Combine(profile, "server", "cloud.db") })
+                {
+                    var mode = File.GetUnixFileMode(path);
+                    if ((mode & othersRights) != 0) open.Add($"{path} {Convert.ToString((int)mode, 8)}");
+                }
+
                 Assert.True(open.Count == 0, "Others may read: " + string.Join(", ", open));
             }
         }
