@@ -8,6 +8,8 @@ namespace VexaRush.Server.Tests;
 public sealed class TestRoomPlayer : IDisposable
 {
     private readonly List<string> lines = [];
+    private readonly CancellationTokenSource stop = new();
+    private Task? pump;
 
     public TestRoomPlayer(RoomServerHost host)
     {
@@ -34,7 +36,8 @@ public sealed class TestRoomPlayer : IDisposable
         lock (lines) return $"client {Client.State}: {string.Join("; ", lines)}";
     }
 
-    /// <summary>Connects and makes room <paramref name="name"/>; fails with <paramref name="why"/> and the client's log past the deadline.</summary>
+    /// <summary>Connects and makes room <paramref name="name"/>, and from then on keeps the player there in the
+    /// background; fails with <paramref name="why"/> and the client's log past the deadline.</summary>
     public void CreateRoom(string name, Func<string>? why = null, RoomOptions? options = null)
     {
         var created = false;
@@ -47,7 +50,25 @@ public sealed class TestRoomPlayer : IDisposable
             Client.SendOutgoing();
             Thread.Sleep(2);
         }
+
+        // From here the client is this thread's alone: it keeps the player in the room (a client that stops
+        // answering is timed out and its room closes) while the test does something else.
+        pump = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                Client.Service();
+                Client.SendOutgoing();
+                Thread.Sleep(5);
+            }
+        });
     }
 
-    public void Dispose() => Client.Dispose();
+    public void Dispose()
+    {
+        stop.Cancel();
+        pump?.Wait(TimeSpan.FromSeconds(10));
+        Client.Dispose();
+        stop.Dispose();
+    }
 }
