@@ -169,25 +169,28 @@ public sealed class ClusterSecurityTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_node_with_another_signing_secret_is_refused_and_told_by_fingerprint()
+    public async Task A_node_with_another_signing_secret_refuses_to_join_and_both_name_the_fingerprints()
     {
         var first = await StartNode("a", primary: true);
-        var firstCredentials = first.Services.GetRequiredService<ClusterCredentials>();
-        var second = await StartNode("b", primary: false, awaitStart: false);
-        var secondCredentials = second.Services.GetRequiredService<ClusterCredentials>();
-        Assert.NotEqual(firstCredentials.Fingerprint, secondCredentials.Fingerprint);
+        var ours = first.Services.GetRequiredService<ClusterCredentials>().Fingerprint;
+        var refused = await Assert.ThrowsAsync<ClusterSecretMismatchException>(() => StartNode("b", primary: false));
+        var theirs = nodes[1].App.Services.GetRequiredService<ClusterCredentials>().Fingerprint;
+        Assert.NotEqual(ours, theirs);
+        var line = StartupErrors.Describe(refused, nodes[1].App.Services.GetRequiredService<ServerConfig>());
+        Assert.True(line != null && line.Contains($"its fingerprint {ours}, this node's {theirs}"), line);
 
-        var told = $"its fingerprint {secondCredentials.Fingerprint}, this node's {firstCredentials.Fingerprint}";
+        var told = $"its fingerprint {theirs}, this node's {ours}";
         var clock = Stopwatch.StartNew();
         while (!nodes[0].Log.Any(l => l.Contains(told)))
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the first node never named the other secret's fingerprint:\n" + Logs());
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the cluster never named the other secret's fingerprint:\n" + Logs());
             await Task.Delay(20);
         }
 
         var listed = await first.Services.GetRequiredService<ClusterNode>().Registry.Nodes();
         var secrets = new[] { "a", "b" }.Select(f => File.ReadAllText(Path.Combine(root, f, "server-secret.key")).Trim()).ToList();
-        Assert.True(listed.Length == 1 && !secrets.Any(s => Logs().Contains(s)),
-            $"nodes listed: {listed.Length}; a secret in the log: {secrets.Any(s => Logs().Contains(s))}\n{Logs()}");
+        var said = Logs() + line;
+        Assert.True(listed.Length == 1 && !secrets.Any(said.Contains),
+            $"nodes listed: {listed.Length}; a secret in the log: {secrets.Any(said.Contains)}\n{Logs()}");
     }
 }

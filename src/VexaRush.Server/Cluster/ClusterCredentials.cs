@@ -58,10 +58,14 @@ public sealed class ClusterCredentials
             return true;
 
         Interlocked.Increment(ref refused);
-        var theirs = certificate == null ? null : TextIn(certificate, FINGERPRINT_OID);
+        var theirs = certificate == null ? null : FingerprintIn(certificate);
         TellRefusal(theirs);
         return false;
     }
+
+    /// <summary>The secret fingerprint <paramref name="certificate"/> shows, or none.</summary>
+    public static string? FingerprintIn(X509Certificate2 certificate) =>
+        TextIn(certificate, FINGERPRINT_OID) is { Length: > 0 and <= 32 } text && text.All(char.IsAsciiHexDigit) ? text : null;
 
     private void TellRefusal(string? theirs)
     {
@@ -74,7 +78,7 @@ public sealed class ClusterCredentials
             refusalsLogged[key] = now;
         }
 
-        if (theirs != null && theirs.Length <= 32 && theirs.All(char.IsAsciiHexDigit))
+        if (theirs != null)
             logger?.LogError("cluster: refused a node whose signing secret differs from this one's (its fingerprint {Theirs}, this node's {Ours}); every node of a cluster needs the same server-secret.key",
                 theirs, Fingerprint);
         else

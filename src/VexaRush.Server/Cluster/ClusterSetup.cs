@@ -33,6 +33,8 @@ public static class ClusterSetup
         // The same secret signs the players' tokens; read here, before the room server starts, to prove membership.
         var credentials = new ClusterCredentials(ServerSecretStore.LoadOrCreate(config.DataFolder));
         builder.Services.AddSingleton(credentials);
+        // Before the silo's own start: a node with another secret stops here, saying so.
+        builder.Services.AddHostedService<ClusterSecretCheck>();
         builder.Services.AddSingleton<ClusterNode>();
         builder.Services.AddSingleton<IRoomDirectory>(sp => sp.GetRequiredService<ClusterNode>());
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ClusterNode>());
