@@ -72,11 +72,12 @@ public sealed class ServerConfig
     /// <summary>How long a request head may take to arrive, and how long a body may run below its least data rate.</summary>
     public TimeSpan HttpHeadTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>Analytics events one user may have stored per day (UTC).</summary>
-    public int AnalyticsEventsPerUserPerDay { get; set; } = 5_000;
+    /// <summary>Analytics one user may have stored per day (UTC), in bytes as <see cref="Cloud.AnalyticsStore.Cost"/>
+    /// counts them; a player's day is a few tens of kilobytes.</summary>
+    public long AnalyticsBytesPerUserPerDay { get; set; } = 1024 * 1024;
 
-    /// <summary>Analytics events the server stores per day (UTC) from everyone, so the disk fills no faster than this.</summary>
-    public int AnalyticsEventsPerDay { get; set; } = 2_000_000;
+    /// <summary>Analytics the server stores per day (UTC) from everyone, in bytes, so the disk fills no faster than this.</summary>
+    public long AnalyticsBytesPerDay { get; set; } = 256L * 1024 * 1024;
 
     /// <summary>How long analytics events and user properties are kept.</summary>
     public TimeSpan AnalyticsRetention { get; set; } = TimeSpan.FromDays(90);

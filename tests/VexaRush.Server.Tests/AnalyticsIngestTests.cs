@@ -265,12 +265,15 @@ public sealed class AnalyticsIngestTests : IDisposable
     }
 
     [Fact]
-    public async Task Each_user_and_everyone_together_have_a_quota_of_events_per_day()
+    public async Task Each_user_and_everyone_together_have_a_quota_of_bytes_per_day()
     {
+        // Every event here is the same: name "e", one property "n" = "x".
+        var one = new AnalyticsBatch("", [new AnalyticsEvent("e", 0, new Dictionary<string, string> { ["n"] = "x" })], new Dictionary<string, string>());
+        var perEvent = AnalyticsStore.Cost(one);
         using var quotas = new EmbeddedCloud(configure: c =>
         {
-            c.AnalyticsEventsPerUserPerDay = 150;
-            c.AnalyticsEventsPerDay = 250;
+            c.AnalyticsBytesPerUserPerDay = 150 * perEvent;
+            c.AnalyticsBytesPerDay = 250 * perEvent;
         });
         using var http = new HttpClient { BaseAddress = quotas.Server.HttpBaseUrl };
         async Task<AuthEndpoints.SignInResult> NewUser()
@@ -280,8 +283,11 @@ public sealed class AnalyticsIngestTests : IDisposable
                 new JsonSerializerOptions(JsonSerializerDefaults.Web))!;
         }
 
-        async Task<HttpStatusCode> Send(AuthEndpoints.SignInResult user, int events) =>
-            (await http.SendAsync(Post(Batch(events), user.UserId, user.Token))).StatusCode;
+        async Task<HttpStatusCode> Send(AuthEndpoints.SignInResult user, int events)
+        {
+            var body = JsonSerializer.Serialize(new { events = Enumerable.Range(0, events).Select(_ => new { name = "e", properties = new { n = "x" } }) });
+            return (await http.SendAsync(Post(body, user.UserId, user.Token))).StatusCode;
+        }
 
         var (a, b, c) = (await NewUser(), await NewUser(), await NewUser());
         var statuses = new[]

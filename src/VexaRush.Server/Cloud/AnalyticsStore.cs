@@ -52,6 +52,18 @@ public sealed class AnalyticsStore(CloudDatabaseFile database, TimeSpan? retenti
     /// <summary>How long events are kept.</summary>
     public TimeSpan Retention { get; } = retention ?? DefaultRetention;
 
+    /// <summary>What a stored event costs beside its text: its row's other columns and index entries, roughly.</summary>
+    public const int EVENT_ROW_BYTES = 64;
+
+    /// <summary>What a user property costs beside its text.</summary>
+    public const int USER_PROPERTY_ROW_BYTES = 16;
+
+    /// <summary>About how many bytes storing <paramref name="batch"/> adds, for the quotas: the text of its names,
+    /// keys and values and a fixed share per row.</summary>
+    public static long Cost(AnalyticsBatch batch) =>
+        batch.Events.Sum(e => EVENT_ROW_BYTES + 2L * e.Name.Length + e.Properties.Sum(p => (long)p.Key.Length + p.Value.Length))
+        + batch.UserProperties.Sum(p => USER_PROPERTY_ROW_BYTES + (long)p.Key.Length + p.Value.Length);
+
     /// <summary>The event name as the cloud analytics knows it: every blank replaced by "_".</summary>
     public static string CloudName(string name) => name.Replace(' ', '_');
 

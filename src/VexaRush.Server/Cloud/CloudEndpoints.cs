@@ -48,7 +48,7 @@ public static class CloudEndpoints
         services.AddSingleton(sp =>
         {
             var config = sp.GetRequiredService<ServerConfig>();
-            return new AnalyticsQuota(config.AnalyticsEventsPerUserPerDay, config.AnalyticsEventsPerDay);
+            return new AnalyticsQuota(config.AnalyticsBytesPerUserPerDay, config.AnalyticsBytesPerDay);
         });
         services.AddSingleton<PushTokenStore>();
         services.AddRateLimiter(options =>
@@ -151,7 +151,7 @@ public static class CloudEndpoints
             }
 
             var now = DateTimeOffset.UtcNow;
-            var cost = batch.Events.Count + batch.UserProperties.Count;
+            var cost = AnalyticsStore.Cost(batch);
             if (!quota.TryTake(caller.UserId!, cost, now))
                 return Results.Json(new Problem("the analytics quota of the day is used up"), CloudJsonContext.Default.Problem, statusCode: 429);
             var stored = store.Store(batch, caller.UserId, now);
