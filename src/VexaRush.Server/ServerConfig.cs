@@ -59,6 +59,30 @@ public sealed class ServerConfig
     /// <summary>Most open rooms one user may have created.</summary>
     public int MaxRoomsPerUser { get; set; } = new VexaRush.Rooms.Server.RoomServerOptions().MaxRoomsPerUser;
 
+    /// <summary>Address the HTTP services listen on (none: <see cref="Bind"/>). The game's built-in server keeps them
+    /// on loopback even when its rooms are open to the local network.</summary>
+    public IPAddress? HttpBind { get; set; }
+
+    /// <summary>Most open HTTP connections at once, from everyone: each holds a file and some memory, and the room
+    /// transport shares the process's file limit with them.</summary>
+    public int MaxHttpConnections { get; set; } = 1000;
+
+    /// <summary>Most open HTTP connections from one address.</summary>
+    public int MaxHttpConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>How long a request head may take to arrive, and how long a body may run below its least data rate.</summary>
+    public TimeSpan HttpHeadTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Analytics one user may have stored per day (UTC), in bytes as <see cref="Cloud.AnalyticsStore.Cost"/>
+    /// counts them; a player's day is a few tens of kilobytes.</summary>
+    public long AnalyticsBytesPerUserPerDay { get; set; } = 1024 * 1024;
+
+    /// <summary>Analytics the server stores per day (UTC) from everyone, in bytes, so the disk fills no faster than this.</summary>
+    public long AnalyticsBytesPerDay { get; set; } = 256L * 1024 * 1024;
+
+    /// <summary>How long analytics events and user properties are kept.</summary>
+    public TimeSpan AnalyticsRetention { get; set; } = TimeSpan.FromDays(90);
+
     /// <summary>Whether and how this process joins other servers as one cluster.</summary>
     public Cluster.ClusterMode Cluster { get; set; } = VexaRush.Server.Cluster.ClusterMode.None;
 
