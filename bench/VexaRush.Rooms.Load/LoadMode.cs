@@ -7,27 +7,10 @@ namespace VexaRush.Rooms.Load;
 /// <summary>Starts the server process, runs the simulated clients on worker threads, and prints the figures.</summary>
 internal static class LoadMode
 {
-    public static int Run(string[] args)
+    public static int Run(LoadOptions o)
     {
-        if (args.Contains("--help"))
-        {
-            Console.WriteLine(LoadOptions.USAGE);
-            return 0;
-        }
-
-        LoadOptions o;
-        try
-        {
-            o = LoadOptions.Parse(args);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine("load: " + e.Message + " (--help lists the flags)");
-            return 2;
-        }
-
-        if (o.LoadCpus != null)
-            Pin(Process.GetCurrentProcess(), o.LoadCpus);
+        if (Pinning.RestartPinned(o.LoadCpus) is { } exitCode)
+            return exitCode;
         if (o.ClusterNodes > 0)
             return ClusterLoad.Run(o);
         var serverLines = new List<string>();
@@ -101,26 +84,9 @@ internal static class LoadMode
         return (workers, threads);
     }
 
-    // Linux: a mask of the CPUs listed ("0,1" or "2-15").
-    private static void Pin(Process process, string cpus)
-    {
-        long mask = 0;
-        foreach (var part in cpus.Split(','))
-        {
-            var range = part.Split('-');
-            var from = int.Parse(range[0], CultureInfo.InvariantCulture);
-            var to = range.Length > 1 ? int.Parse(range[1], CultureInfo.InvariantCulture) : from;
-            for (var c = from; c <= to; c++)
-                mask |= 1L << c;
-        }
-
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
-            process.ProcessorAffinity = (nint)mask;
-    }
-
     private static Process StartServer(LoadOptions o, out int[] ports, out List<string> lines)
     {
-        var self = typeof(LoadMode).Assembly.Location;
+        var self = o.ServerProgram ?? typeof(LoadMode).Assembly.Location;
         var info = new ProcessStartInfo(o.ServerCpus != null ? "taskset" : "dotnet")
         {
             RedirectStandardInput = true,
@@ -181,61 +147,7 @@ internal sealed class LoadOptions
     public double FlushMs = 5;
     public bool Relay;
     public int ClusterNodes;
-
-    public const string USAGE = """
-        VexaRush.Rooms.Load [flags]            simulated clients against a room server on 127.0.0.1
-          --clients N           clients (default 800); the last room takes what is left over
-          --room-size N         clients per room (default 8)
-          --workers N           client threads (default 8)
-          --seconds S           measured seconds (default 60), after --warmup S (default 10)
-          --report S            interim figures every S seconds (default 10)
-          --frame-hz N          client frame rate (default 60)
-          --connect-rate N      connections per second (default 400)
-          --server-sockets N    1 or 2 UDP ports, whole rooms alternating (default 1)
-          --flush-ms MS         the started server's flush interval (default 5; 0: every loop turn)
-          --relay               start the batched LiteNetLib relay instead of the room server
-          --port N              use a server already listening on UDP port N instead of starting one
-          --server-cpus LIST    pin the started server to these CPUs (taskset list, e.g. 0,1)
-          --load-cpus LIST      pin this generator to these CPUs (e.g. 2-15)
-          --cluster-nodes N     start N server processes as one localhost cluster and spread the rooms over them
-        """;
-
-    public static LoadOptions Parse(string[] args)
-    {
-        var o = new LoadOptions();
-        for (var i = 0; i < args.Length; i++)
-        {
-            var flag = args[i];
-            string V() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(flag + " needs a value");
-            int N(int least) => int.TryParse(V(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= least
-                ? n
-                : throw new ArgumentException($"{flag} needs a whole number of at least {least}");
-            double D() => double.TryParse(V(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d >= 0 && double.IsFinite(d)
-                ? d
-                : throw new ArgumentException(flag + " needs a number of at least 0");
-            switch (flag)
-            {
-                case "--clients": o.Clients = N(1); break;
-                case "--room-size": o.RoomSize = N(1); break;
-                case "--workers": o.Workers = N(1); break;
-                case "--seconds": o.Seconds = D(); break;
-                case "--warmup": o.WarmupSeconds = D(); break;
-                case "--report": o.ReportSeconds = Math.Max(0.5, D()); break;
-                case "--server-sockets": o.Sockets = Math.Clamp(N(1), 1, 2); break;
-                case "--connect-rate": o.ConnectRate = Math.Max(1, D()); break;
-                case "--frame-hz": o.FrameHz = N(1); break;
-                case "--flush-ms": o.FlushMs = D(); break;
-                case "--relay": o.Relay = true; break;
-                case "--port": o.Port = N(1) is var p && p <= 65535 ? p : throw new ArgumentException("--port needs a port from 1 to 65535"); break;
-                case "--server-cpus": o.ServerCpus = V(); break;
-                case "--load-cpus": o.LoadCpus = V(); break;
-                case "--cluster-nodes": o.ClusterNodes = N(1); break;
-                default: throw new ArgumentException("unknown flag " + flag);
-            }
-        }
-
-        return o;
-    }
+    public string? ServerProgram;
 
     /// <summary>Clients in the room of client <paramref name="number"/>: the room size, or what is left for the last.</summary>
     public int RoomSizeOf(int number) => Math.Min(RoomSize, Clients - number / RoomSize * RoomSize);

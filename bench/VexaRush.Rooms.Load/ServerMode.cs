@@ -9,10 +9,8 @@ namespace VexaRush.Rooms.Load;
 /// ("STATS ...") and a final one when its standard input closes or it gets SIGTERM.</summary>
 internal static class ServerMode
 {
-    public static int Run(string[] args)
+    public static int Run(double interval, double flushMs)
     {
-        var interval = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
-        var flushMs = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5;
         using var host = RoomServerHost.Start(new RoomServerHostOptions
         {
             UdpPort = 0,
