@@ -58,15 +58,18 @@ internal static partial class ClusterLoad
         Console.WriteLine($"load: {o.Clients} clients in rooms of {o.RoomSize} over {nodes.Count} nodes (UDP {string.Join(", ", ports)}), " +
                           $"{o.Workers} workers, {o.Seconds} s measured after {o.WarmupSeconds} s warm-up");
         var clock = new SystemRoomClock();
-        var (workers, threads) = LoadMode.StartWorkers(o, clock, ports);
+        var window = new MeasureWindow();
+        var (workers, threads) = LoadMode.StartWorkers(o, clock, ports, window);
 
         Thread.Sleep(TimeSpan.FromSeconds(o.WarmupSeconds));
         foreach (var w in workers)
             w.ResetStats();
         var cpuStart = nodes.Select(n => Cpu(n.Process)).ToArray();
         var measureStart = clock.Now;
+        window.Open(measureStart);
         Thread.Sleep(TimeSpan.FromSeconds(o.Seconds));
         var measured = clock.Now - measureStart;
+        window.Close(measureStart + measured);
         var cpuEnd = nodes.Select(n => Cpu(n.Process)).ToArray();
         var rss = nodes.Select(n => Rss(n.Process)).ToArray();
         foreach (var w in workers)

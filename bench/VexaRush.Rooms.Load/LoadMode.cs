@@ -21,16 +21,23 @@ internal static class LoadMode
             o.Sockets = ports.Length;
         Console.WriteLine($"load: {o.Clients} clients in rooms of {o.RoomSize}, {o.Workers} workers, {o.Seconds} s measured after {o.WarmupSeconds} s warm-up, server UDP port {port}");
         var clock = new SystemRoomClock();
-        var (workers, threads) = StartWorkers(o, clock, ports);
+        var window = new MeasureWindow();
+        var (workers, threads) = StartWorkers(o, clock, ports, window);
         var loadProcess = Process.GetCurrentProcess();
-        var loadCpuStart = loadProcess.TotalProcessorTime;
 
         Thread.Sleep(TimeSpan.FromSeconds(o.WarmupSeconds));
         foreach (var w in workers)
             w.ResetStats();
         server?.StandardInput.WriteLine("RESET");
         server?.StandardInput.Flush();
+        var serverPorts = ports.Take(o.Sockets).ToArray();
+        var kernelStart = KernelUdp.ReadCounters();
+        var socketsStart = KernelUdp.ReadPort(serverPorts);
+        using var sampler = new RxQueueSampler(serverPorts, TimeSpan.FromMilliseconds(100));
+        loadProcess.Refresh();
+        var loadCpuStart = loadProcess.TotalProcessorTime;
         var measureStart = clock.Now;
+        window.Open(measureStart);
         var nextReport = measureStart + o.ReportSeconds;
         while (clock.Now - measureStart < o.Seconds)
         {
@@ -42,6 +49,10 @@ internal static class LoadMode
         }
 
         var measured = clock.Now - measureStart;
+        window.Close(measureStart + measured);
+        var kernelEnd = KernelUdp.ReadCounters();
+        var socketsEnd = KernelUdp.ReadPort(serverPorts);
+        var queue = sampler.Finish();
         loadProcess.Refresh();
         Console.WriteLine($"load generator cpu%={(loadProcess.TotalProcessorTime - loadCpuStart).TotalSeconds / measured * 100:F0} working_set_mb={loadProcess.WorkingSet64 / 1048576.0:F0}");
         server?.StandardInput.WriteLine("END"); // the server's window ends with the clients' measured one
@@ -50,6 +61,10 @@ internal static class LoadMode
             w.StopSending = true;
         Thread.Sleep(3000); // everything in flight arrives
         var summary = Worker.Line(workers, measured, interim: false);
+        Console.WriteLine(Pinning.Check("load generator", Environment.ProcessId, o.LoadCpus));
+        if (server != null)
+            Console.WriteLine(Pinning.Check("server", server.Id, o.ServerCpus));
+        Console.WriteLine(KernelLine(kernelStart, kernelEnd, socketsStart, socketsEnd, queue, measured, workers.Sum(w => w.Active)));
         foreach (var w in workers)
             w.Done = true;
         foreach (var t in threads)
@@ -68,9 +83,9 @@ internal static class LoadMode
 
     /// <summary>Starts the clients on their worker threads (whole rooms to a worker, in turn) and waits until
     /// their rooms are full or the set-up time is over.</summary>
-    internal static (Worker[] Workers, Thread[] Threads) StartWorkers(LoadOptions o, IRoomClock clock, int[] ports)
+    internal static (Worker[] Workers, Thread[] Threads) StartWorkers(LoadOptions o, IRoomClock clock, int[] ports, MeasureWindow window)
     {
-        var workers = Enumerable.Range(0, o.Workers).Select(w => new Worker(w, o, clock, ports)).ToArray();
+        var workers = Enumerable.Range(0, o.Workers).Select(w => new Worker(w, o, clock, ports, window)).ToArray();
         for (var i = 0; i < o.Clients; i++)
             workers[i / o.RoomSize % o.Workers].Add(i);
         var threads = workers.Select(w => new Thread(w.Run) { IsBackground = true, Name = "load " + w.Index }).ToArray();
@@ -82,6 +97,23 @@ internal static class LoadMode
             Thread.Sleep(200);
         Console.WriteLine($"load: {workers.Sum(w => w.Active)} of {o.Clients} clients in full rooms after {started.Elapsed.TotalSeconds:F1} s");
         return (workers, threads);
+    }
+
+    /// <summary>The kernel's figures over the window: UDP datagrams it delivered (every one of the run's datagrams,
+    /// up and down, is delivered once on loopback, plus any other program's), its receive errors, and the server
+    /// sockets' drops and queue depth.</summary>
+    private static string KernelLine(KernelUdp.Counters? start, KernelUdp.Counters? end, KernelUdp.PortSockets socketsStart,
+        KernelUdp.PortSockets socketsEnd, (double Mean, long P99, long Max, int Samples) queue, double seconds, int clients)
+    {
+        if (start is not { } a || end is not { } b)
+            return "kernel: /proc/net/snmp not readable";
+        var d = b - a;
+        return $"KERNEL over {seconds:F0} s udp_in_datagrams/s={d.InDatagrams / seconds:F0} " +
+               $"udp_in_datagrams/client/s={d.InDatagrams / seconds / Math.Max(1, clients):F1} udp_out_datagrams/s={d.OutDatagrams / seconds:F0} " +
+               $"udp_in_errors={d.InErrors} udp_rcvbuf_errors={d.RcvbufErrors} udp_sndbuf_errors={d.SndbufErrors} " +
+               $"server_sockets={socketsEnd.Sockets} server_socket_drops={socketsEnd.Drops - socketsStart.Drops} " +
+               $"server_rx_queue_kb_mean={queue.Mean / 1024:F1} server_rx_queue_kb_p99={queue.P99 / 1024.0:F1} " +
+               $"server_rx_queue_kb_max={queue.Max / 1024.0:F1} (sampled {queue.Samples} times)";
     }
 
     private static Process StartServer(LoadOptions o, out int[] ports, out List<string> lines)

@@ -61,8 +61,8 @@ internal static class Pinning
         return Path.GetFileNameWithoutExtension(host) == "dotnet" ? [host, dll] : [host];
     }
 
-    /// <summary>One line saying on which CPUs every thread of process <paramref name="pid"/> may run, and whether
-    /// that is all of <paramref name="wanted"/> and nothing else.</summary>
+    /// <summary>One line saying on which CPUs the threads of process <paramref name="pid"/> may run, and whether
+    /// every one of them stays inside <paramref name="wanted"/>.</summary>
     public static string Check(string who, int pid, string? wanted)
     {
         var lists = ThreadCpuLists(pid);
@@ -73,7 +73,8 @@ internal static class Pinning
         if (wanted == null)
             return $"pinning {who}: none asked; {summary}";
         var want = CpuList.Parse(wanted)!;
-        var ok = distinct.All(l => CpuList.Parse(l) is { } got && got.SetEquals(want));
+        // The server GC binds each heap's thread to one CPU of the process's set: inside the set is pinned.
+        var ok = distinct.All(l => CpuList.Parse(l) is { } got && got.IsSubsetOf(want));
         return $"pinning {who}: {(ok ? "ok" : "NOT PINNED")}, asked {wanted}, {lists.Count} threads: {summary}";
     }
 
