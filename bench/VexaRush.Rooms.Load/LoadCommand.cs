@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 
 namespace VexaRush.Rooms.Load;
 
@@ -17,10 +18,10 @@ internal sealed class LoadCommand
     private readonly Option<double> Report = Number("--report", 10, "interim figures every S seconds (at least 0.5)");
     private readonly Option<int> FrameHz = Whole("--frame-hz", 60, 1, "client frame rate");
     private readonly Option<double> ConnectRate = Number("--connect-rate", 400, "connections per second");
-    private readonly Option<int> ServerSockets = Whole("--server-sockets", 1, 1, "1 or 2 server UDP ports, whole rooms alternating");
+    private readonly Option<int> ServerSockets = Whole("--server-sockets", 1, 1, "1 or 2 server UDP ports, whole rooms alternating", most: 2);
     private readonly Option<double> FlushMs = Number("--flush-ms", 5, "the started server's flush interval (0: every loop turn)");
     private readonly Option<bool> Relay = new("--relay") { Description = "start the batched LiteNetLib relay instead of the room server" };
-    private readonly Option<int> Port = Whole("--port", 0, 1, "use a server already listening on UDP port N instead of starting one");
+    private readonly Option<int> Port = Whole("--port", 0, 1, "use a server already listening on UDP port N instead of starting one", most: 65535);
     private readonly Option<string?> ServerCpus = Cpus("--server-cpus", "start the server under taskset on these CPUs (e.g. 0,1)");
     private readonly Option<string?> LoadCpus = Cpus("--load-cpus", "run this generator, every thread, under taskset on these CPUs (e.g. 2-14)");
     private readonly Option<string?> ServerProgram = new("--server-program")
@@ -35,16 +36,6 @@ internal sealed class LoadCommand
 
     public RootCommand Build()
     {
-        Port.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() > 65535)
-                r.AddError("--port needs a port from 1 to 65535");
-        });
-        ServerSockets.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() > 2)
-                r.AddError("--server-sockets is 1 or 2");
-        });
         var root = new RootCommand("Simulated clients against a room server on 127.0.0.1.")
         {
             Clients, RoomSize, Workers, Seconds, Warmup, Report, FrameHz, ConnectRate, ServerSockets, FlushMs, Relay, Port,
@@ -103,28 +94,35 @@ internal sealed class LoadCommand
         ClusterNodes = r.GetValue(ClusterNodes),
     };
 
-    private static Option<int> Whole(string name, int fallback, int least, string description)
+    private static Option<int> Whole(string name, int fallback, int least, string description, int most = int.MaxValue) => new(name)
     {
-        var option = new Option<int>(name) { Description = description, DefaultValueFactory = _ => fallback, HelpName = "N" };
-        option.Validators.Add(r =>
+        Description = description,
+        DefaultValueFactory = _ => fallback,
+        HelpName = "N",
+        CustomParser = r =>
         {
-            if (!r.Implicit && r.GetValueOrDefault<int>() < least)
-                r.AddError($"{name} needs a whole number of at least {least}");
-        });
-        return option;
-    }
+            if (int.TryParse(r.Tokens.Count == 1 ? r.Tokens[0].Value : null, NumberStyles.None, CultureInfo.InvariantCulture, out var n) &&
+                n >= least && n <= most)
+                return n;
+            r.AddError(most == int.MaxValue ? $"{name} needs a whole number of at least {least}" : $"{name} needs a whole number from {least} to {most}");
+            return fallback;
+        },
+    };
 
-    private static Option<double> Number(string name, double fallback, string description)
+    private static Option<double> Number(string name, double fallback, string description) => new(name)
     {
-        var option = new Option<double>(name) { Description = description, DefaultValueFactory = _ => fallback, HelpName = "S" };
-        option.Validators.Add(r =>
+        Description = description,
+        DefaultValueFactory = _ => fallback,
+        HelpName = "S",
+        CustomParser = r =>
         {
-            var d = r.GetValueOrDefault<double>();
-            if (!r.Implicit && (!double.IsFinite(d) || d < 0))
-                r.AddError(name + " needs a number of at least 0");
-        });
-        return option;
-    }
+            if (double.TryParse(r.Tokens.Count == 1 ? r.Tokens[0].Value : null, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) &&
+                double.IsFinite(d) && d >= 0)
+                return d;
+            r.AddError(name + " needs a number of at least 0");
+            return fallback;
+        },
+    };
 
     private static Option<string?> Cpus(string name, string description)
     {
