@@ -62,14 +62,16 @@ internal static partial class ClusterLoad
         var (workers, threads) = LoadMode.StartWorkers(o, clock, ports, window);
 
         Thread.Sleep(TimeSpan.FromSeconds(o.WarmupSeconds));
+        var measureStart = clock.Now + 0.25;
+        window.Set(measureStart, measureStart + o.Seconds);
+        while (clock.Now < measureStart)
+            Thread.Sleep(1);
         foreach (var w in workers)
             w.ResetStats();
         var cpuStart = nodes.Select(n => Cpu(n.Process)).ToArray();
-        var measureStart = clock.Now;
-        window.Open(measureStart);
-        Thread.Sleep(TimeSpan.FromSeconds(o.Seconds));
+        while (clock.Now < window.End)
+            Thread.Sleep(10);
         var measured = clock.Now - measureStart;
-        window.Close(measureStart + measured);
         var cpuEnd = nodes.Select(n => Cpu(n.Process)).ToArray();
         var rss = nodes.Select(n => Rss(n.Process)).ToArray();
         foreach (var w in workers)

@@ -26,6 +26,11 @@ internal static class LoadMode
         var loadProcess = Process.GetCurrentProcess();
 
         Thread.Sleep(TimeSpan.FromSeconds(o.WarmupSeconds));
+        // The window is fixed a little ahead, before any message can carry a stamp inside it.
+        var measureStart = clock.Now + 0.25;
+        window.Set(measureStart, measureStart + o.Seconds);
+        while (clock.Now < measureStart)
+            Thread.Sleep(1);
         foreach (var w in workers)
             w.ResetStats();
         server?.StandardInput.WriteLine("RESET");
@@ -36,10 +41,8 @@ internal static class LoadMode
         using var sampler = new RxQueueSampler(serverPorts, TimeSpan.FromMilliseconds(100));
         loadProcess.Refresh();
         var loadCpuStart = loadProcess.TotalProcessorTime;
-        var measureStart = clock.Now;
-        window.Open(measureStart);
         var nextReport = measureStart + o.ReportSeconds;
-        while (clock.Now - measureStart < o.Seconds)
+        while (clock.Now < window.End)
         {
             Thread.Sleep(100);
             if (clock.Now < nextReport)
@@ -49,7 +52,6 @@ internal static class LoadMode
         }
 
         var measured = clock.Now - measureStart;
-        window.Close(measureStart + measured);
         var kernelEnd = KernelUdp.ReadCounters();
         var socketsEnd = KernelUdp.ReadPort(serverPorts);
         var queue = sampler.Finish();

@@ -3,8 +3,9 @@ namespace VexaRush.Rooms.Load;
 /// <summary>
 /// The measured window, by the senders' clock. A message counts, as sent and as received, only when its send time
 /// stamp lies inside the window, so what was sent during the warm-up and arrives inside the window is not counted as
-/// received, and what is sent inside it and arrives during the drain after it is. Set by the main thread, read by the
-/// workers.
+/// received, and what is sent inside it and arrives during the drain after it is. Set by the main thread once, before
+/// either edge comes, so that a worker stamping a message and the main thread moving an edge never race; read by
+/// the workers.
 /// </summary>
 internal sealed class MeasureWindow
 {
@@ -15,9 +16,12 @@ internal sealed class MeasureWindow
 
     public double End => Volatile.Read(ref end);
 
-    public void Open(double at) => Volatile.Write(ref start, at);
-
-    public void Close(double at) => Volatile.Write(ref end, at);
+    /// <summary>Sets the window, from <paramref name="from"/> (inclusive) to <paramref name="to"/>.</summary>
+    public void Set(double from, double to)
+    {
+        Volatile.Write(ref end, to);
+        Volatile.Write(ref start, from);
+    }
 
     public bool Contains(double sentAt) => sentAt >= Start && sentAt < End;
 }

@@ -12,20 +12,17 @@ public class AccountingTests
     public void Only_messages_stamped_inside_the_window_count(double sentAt, bool counts)
     {
         var window = new MeasureWindow();
-        window.Open(10);
-        window.Close(20);
+        window.Set(10, 20);
         Assert.Equal(counts, window.Contains(sentAt));
     }
 
     [Fact]
-    public void Before_it_opens_the_window_holds_nothing_and_once_open_it_holds_what_comes_after()
+    public void Until_it_is_set_the_window_holds_nothing()
     {
         var window = new MeasureWindow();
         Assert.False(window.Contains(0));
         Assert.False(window.Contains(1e9));
-        window.Open(5);
-        Assert.False(window.Contains(4.9));
-        Assert.True(window.Contains(1e9));
+        Assert.False(window.Contains(double.PositiveInfinity));
     }
 
     [Fact]
