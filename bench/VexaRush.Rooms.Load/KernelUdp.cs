@@ -114,7 +114,8 @@ internal sealed class RxQueueSampler : IDisposable
                 lock (samples)
                     samples.Add(s.RxQueueBytes);
             }
-        }) { IsBackground = true, Name = "rx queue sampler" };
+        })
+        { IsBackground = true, Name = "rx queue sampler" };
         thread.Start();
     }
 

@@ -88,9 +88,6 @@ internal sealed class UdpServerTransport : IDisposable
 
     public int Port => managers[0].LocalPort;
 
-    /// <summary>Sockets sharing the port.</summary>
-    public int ReceivePaths => managers.Count;
-
     public void Start(IPAddress bind, int port, string name)
     {
         // LiteNetLib reports a taken port on the console with a stack trace; find out first, quietly.
