@@ -18,8 +18,9 @@ internal sealed class UdpServerTransport : IDisposable
     // A peer closed without a final frame lingers this long so that frames already sent reach the client first.
     private const double CloseDelaySeconds = 0.2;
 
-    // One receive path per core, up to this many: past it the core's own thread is the limit.
-    private const int MaxReceivePaths = 4;
+    // One receive path per core, up to this many: two took the drops away on two cores, more is unmeasured, and each
+    // path is two more LiteNetLib threads waking every update, in every server a process runs.
+    private const int MaxReceivePaths = 2;
 
     // What the server asks of the kernel for each socket's receive queue (LiteNetLib asks 1 MB). The kernel caps it
     // at net.core.rmem_max; the queue absorbs the server's stalls instead of dropping while the loop catches up.
@@ -33,7 +34,7 @@ internal sealed class UdpServerTransport : IDisposable
     private readonly List<(NetPeer Peer, double At)> closing = [];
 
     /// <summary>Creates the listener; <paramref name="receivePaths"/> sockets share its port (0: one per core the
-    /// process may use, up to four).</summary>
+    /// process may use, up to <see cref="MaxReceivePaths"/>).</summary>
     public UdpServerTransport(RoomServerCore core, IRoomClock clock, double dropTimeoutSeconds, int receivePaths = 0)
     {
         this.core = core;
