@@ -103,4 +103,34 @@ public class HazardHitScenarios
         else
             room.Scenario.StepUntil("the trap is gone everywhere", () => devices.All(d => All<VexaTrap>(d).Length == 0), 100);
     }
+
+    [Fact]
+    public void A_bots_hit_plays_its_cue_on_every_device_not_only_on_the_master()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 52, Conditions = new LinkConditions(Latency: 0.03) });
+        var devices = room.AddPlayers("p1", "p2", "p3");
+        Racing(room, devices);
+        var (master, guest, other) = (devices[0], devices[1], devices[2]);
+        var bot = master.Get<VexaRunnerPropsSystem>().GetAllRunners().OfType<VexaBotController>().Single();
+        var cues = devices.ToDictionary(d => d, _ => new List<(PowerUpType, string)>());
+        foreach (var d in devices) PowerUps(d).EffectHandled += (t, id) => cues[d].Add((t, id));
+        // The guest stands just behind the bot, the others far behind, so that only the bot is in the guest's beam.
+        var botAt = RunnerOf(guest, bot.ownerId).Transform.Position;
+        foreach (var d in devices)
+        {
+            var own = RunnerOf(d, d.UserId).Runner;
+            own.UpdatePosition(new Vector2(botAt.X - (d == guest ? 1.5f : 12f), own.Transform.Position.Y));
+        }
+        room.Scenario.Step(2);
+
+        Use(guest, PowerUpType.FreezeBeam);
+        room.Scenario.StepUntil("the bot is frozen on every device",
+            () => devices.All(d => RunnerOf(d, bot.ownerId).RunnerState == RunnerState.Frozen), 120);
+        room.Scenario.StepUntil("the guests heard the bot's hit", () => cues[guest].Count > 0 && cues[other].Count > 0, 60);
+
+        Assert.Equal([(PowerUpType.FreezeBeam, bot.ownerId)], cues[guest]);
+        Assert.Equal([(PowerUpType.FreezeBeam, bot.ownerId)], cues[other]);
+        // The master drives the bot: it played the hit itself and is not told of it.
+        Assert.Empty(cues[master]);
+    }
 }
