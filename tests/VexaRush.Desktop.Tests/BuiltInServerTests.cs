@@ -8,6 +8,7 @@ namespace VexaRush.Desktop.Tests;
 
 /// <summary>The game's built-in server on a port a player chose: a taken port used to end in a library's stack
 /// trace, and a port held by some other program was connected to blindly.</summary>
+[Collection(MachineResource.ProbedPorts)]
 public sealed class BuiltInServerTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "vexarush-builtin-" + Guid.NewGuid().ToString("N"));

@@ -7,10 +7,6 @@ internal static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr, string ConfigHome);
 
-    public static bool InCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
-
-    public static string? XvfbRun => FindOnPath("xvfb-run");
-
     /// <summary>The program's own build output: the same configuration as these tests.</summary>
     public static string ProgramPath
     {
@@ -32,30 +28,19 @@ internal static class DesktopProcess
     {
         var configHome = Path.Combine(Path.GetTempPath(), "vexarush-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(configHome);
-        var psi = new ProcessStartInfo
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
+        var programArgs = new List<string> { ProgramPath };
+        programArgs.AddRange(args);
+        ProcessStartInfo psi;
         if (underXvfb)
         {
-            psi.FileName = XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed.");
-            // A random first display number keeps parallel test runs from racing for the same one.
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("-n");
-            psi.ArgumentList.Add(Random.Shared.Next(100, 30000).ToString());
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add($"-screen 0 {xvfbScreen ?? "1280x720x24"}");
-            psi.ArgumentList.Add("dotnet");
+            psi = Xvfb.StartInfo(xvfbScreen ?? "1280x720x24", "dotnet", programArgs);
         }
         else
         {
-            psi.FileName = "dotnet";
+            psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in programArgs) psi.ArgumentList.Add(a);
         }
-        psi.ArgumentList.Add(ProgramPath);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardInput = true;
         psi.Environment["VEXARUSH_CONFIG_HOME"] = configHome;
 
         try
@@ -88,16 +73,5 @@ internal static class DesktopProcess
         }
         process.WaitForExit();
         return new Result(process.ExitCode, stdout.Result, stderr.Result, configHome);
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var p = Path.Combine(dir, name);
-            if (File.Exists(p)) return p;
-        }
-        return null;
     }
 }

@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 namespace VexaRush.Desktop.Tests;
 
 /// <summary>Two windows on one machine, and a second start of a running profile handing its invitation over.</summary>
+[Collection(MachineResource.Display)]
 public sealed partial class LinkHandOverTests : IDisposable
 {
     private readonly string configHome = Path.Combine(Path.GetTempPath(), "vexarush-tests", Guid.NewGuid().ToString("N"));
@@ -28,10 +29,7 @@ public sealed partial class LinkHandOverTests : IDisposable
     /// <summary>A window of <paramref name="profile"/>, opened by a link so that it goes straight to start-up.</summary>
     private Window Open(string profile, string link)
     {
-        var psi = new ProcessStartInfo { FileName = DesktopProcess.XvfbRun!, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1280x720x24", "dotnet", DesktopProcess.ProgramPath,
-                     "--profile", profile, "--quit-after", "60", link })
-            psi.ArgumentList.Add(a);
+        var psi = Xvfb.StartInfo("1280x720x24", "dotnet", DesktopProcess.ProgramPath, "--profile", profile, "--quit-after", "60", link);
         psi.Environment["VEXARUSH_CONFIG_HOME"] = configHome;
         var window = new Window(profile, Process.Start(psi)!);
         window.Process.OutputDataReceived += (_, e) => { lock (window.Output) window.Output.AppendLine(e.Data); };
@@ -42,16 +40,8 @@ public sealed partial class LinkHandOverTests : IDisposable
         return window;
     }
 
-    private string Until(string what, Func<string?> found, TimeSpan? limit = null)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < (limit ?? TimeSpan.FromSeconds(45)))
-        {
-            if (found() is { } value) return value;
-            Thread.Sleep(50);
-        }
-        throw new Xunit.Sdk.XunitException($"Not seen: {what}\n" + string.Join("\n", windows.Select(w => $"--- {w.Profile} ---\n{w.Text}")));
-    }
+    private string Until(string what, Func<string?> found) =>
+        Eventually.Until(what, found, () => string.Join("\n", windows.Select(w => $"--- {w.Profile} ---\n{w.Text}")), TimeSpan.FromSeconds(45), TimeSpan.FromMilliseconds(50));
 
     private static string? LastRoom(Window w) => JoinedRoom().Matches(w.Text).LastOrDefault()?.Groups[1].Value;
 

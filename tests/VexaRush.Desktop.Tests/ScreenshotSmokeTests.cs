@@ -1,6 +1,7 @@
 namespace VexaRush.Desktop.Tests;
 
 /// <summary>The program opens its window, draws the title card and writes the frame as a PNG.</summary>
+[Collection(MachineResource.Display)]
 public class ScreenshotSmokeTests
 {
     /// <summary>Where the pictures are kept for a person to look at after the run.</summary>
@@ -9,7 +10,7 @@ public class ScreenshotSmokeTests
     [XvfbFact]
     public void The_title_card_is_drawn_at_the_window_size()
     {
-        Assert.True(DesktopProcess.XvfbRun != null, "xvfb-run is not installed; CI needs it (./scripts/test.sh installs it).");
+        Assert.True(Xvfb.Run != null, "xvfb-run is not installed; CI needs it (./scripts/test.sh installs it).");
         Directory.CreateDirectory(ScreenshotFolder);
         var png = Path.Combine(ScreenshotFolder, "title.png");
         File.Delete(png);
@@ -33,7 +34,7 @@ public class ScreenshotSmokeTests
     [XvfbFact]
     public void A_larger_window_is_letterboxed_with_dark_bars()
     {
-        Assert.True(DesktopProcess.XvfbRun != null, "xvfb-run is not installed; CI needs it (./scripts/test.sh installs it).");
+        Assert.True(Xvfb.Run != null, "xvfb-run is not installed; CI needs it (./scripts/test.sh installs it).");
         Directory.CreateDirectory(ScreenshotFolder);
         var png = Path.Combine(ScreenshotFolder, "title-900x900.png");
         File.Delete(png);

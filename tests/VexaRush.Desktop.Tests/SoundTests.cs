@@ -5,6 +5,7 @@ using VexaRush.Engine.Raylib;
 namespace VexaRush.Desktop.Tests;
 
 /// <summary>The program writes its sounds out on request, and plays silently where there is no sound card.</summary>
+[Collection(MachineResource.Display)]
 public class SoundTests
 {
     private static (int rate, short[] samples) ReadWav(string path)
@@ -52,7 +53,7 @@ public class SoundTests
     [XvfbFact]
     public void without_a_sound_card_the_game_runs_silently_and_says_so_once()
     {
-        Assert.True(DesktopProcess.XvfbRun != null, "xvfb-run is not installed; CI needs it (./scripts/test.sh installs it).");
+        Assert.True(Xvfb.Run != null, "xvfb-run is not installed; CI needs it (./scripts/test.sh installs it).");
         var run = DesktopProcess.Run(["--quit-after", "2"], TimeSpan.FromSeconds(120), underXvfb: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\nstdout:\n{run.Stdout}\nstderr:\n{run.Stderr}");
         // The log goes to the standard error; nothing else may appear there, the sound library's own complaints included.

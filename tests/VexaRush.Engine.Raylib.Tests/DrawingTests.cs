@@ -8,6 +8,7 @@ namespace VexaRush.Engine.Raylib.Tests;
 /// Draws every kind of drawing in a real window under Xvfb, letterboxed in a window of another
 /// shape, and checks the colours where each one must be (and must not be).
 /// </summary>
+[Collection(MachineResource.Display)]
 public class DrawingTests
 {
     private const int WindowWidth = 1600, WindowHeight = 1000;
@@ -94,15 +95,8 @@ public class DrawingTests
         Directory.CreateDirectory(folder);
         var png = Path.Combine(folder, "draw-check.png");
         File.Delete(png);
-        var psi = new ProcessStartInfo(Xvfb.Run!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1920x1080x24", "dotnet", typeof(DrawCheckProgram).Assembly.Location,
-                     DrawCheckProgram.Flag, png, WindowWidth.ToString(), WindowHeight.ToString() })
-            psi.ArgumentList.Add(a);
+        var psi = Xvfb.StartInfo("1920x1080x24", "dotnet", typeof(DrawCheckProgram).Assembly.Location,
+            DrawCheckProgram.Flag, png, WindowWidth.ToString(), WindowHeight.ToString());
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

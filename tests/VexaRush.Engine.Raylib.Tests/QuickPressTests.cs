@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace VexaRush.Engine.Raylib.Tests;
 
 /// <summary>A press and release that reach the window in one event poll used to be lost ("READY?" ignored a tap).</summary>
+[Collection(MachineResource.Display)]
 public class QuickPressTests
 {
     [XvfbFact]
@@ -10,9 +11,7 @@ public class QuickPressTests
     {
         if (!File.Exists("/usr/lib/x86_64-linux-gnu/libXtst.so.6") && !File.Exists("/usr/lib/libXtst.so.6"))
             Assert.Fail("libXtst is needed to fake the presses (apt-get install libxtst6).");
-        var psi = new ProcessStartInfo(Xvfb.Run!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1280x720x24", "dotnet", typeof(QuickPressProgram).Assembly.Location, QuickPressProgram.Flag })
-            psi.ArgumentList.Add(a);
+        var psi = Xvfb.StartInfo("1280x720x24", "dotnet", typeof(QuickPressProgram).Assembly.Location, QuickPressProgram.Flag);
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

@@ -11,6 +11,7 @@ namespace VexaRush.Rooms.Tests;
 /// Games finding each other's open servers on the local network, here on loopback only: every question goes to
 /// 127.0.0.1 ports (never a broadcast), and every server listens on 127.0.0.1.
 /// </summary>
+[Collection(MachineResource.ProbedPorts)]
 public class DiscoveryTests
 {
     /// <summary>Two games in one process: each with its built-in server, its clients, and its log.</summary>
@@ -65,17 +66,14 @@ public class DiscoveryTests
 
         public void Until(string what, Func<bool> condition, double seconds = 20)
         {
-            var deadline = Stopwatch.StartNew();
-            while (!condition())
+            Eventually.Until($"step \"{what}\"", () =>
             {
-                if (deadline.Elapsed > TimeSpan.FromSeconds(seconds))
-                    throw new Xunit.Sdk.XunitException($"step \"{what}\" not reached: " +
-                        string.Join("; ", clients.Select(c => $"{c.Name} {c.Client.State} [{string.Join(", ", c.Recorder.Lines.TakeLast(6))}]")) +
-                        "\nlog:\n" + string.Join("\n", Log.TakeLast(30)));
+                if (condition()) return true;
                 foreach (var (_, c, _) in clients) c.Service();
                 foreach (var (_, c, _) in clients) c.SendOutgoing();
-                Thread.Sleep(2);
-            }
+                return false;
+            }, () => string.Join("; ", clients.Select(c => $"{c.Name} {c.Client.State} [{string.Join(", ", c.Recorder.Lines.TakeLast(6))}]")) +
+                "\nlog:\n" + string.Join("\n", Log.TakeLast(30)), TimeSpan.FromSeconds(seconds));
         }
 
         public void Dispose()
@@ -101,8 +99,7 @@ public class DiscoveryTests
         // The rooms-nearby list is open while a code nobody nearby holds is looked up: the list keeps what it heard.
         using var discovery = new DiscoveryClient(games.Targets);
         var listing = discovery.SearchAsync(null, TimeSpan.FromMilliseconds(1500));
-        var heard = Stopwatch.StartNew();
-        games.Until("the list has had a moment to hear", () => heard.ElapsedMilliseconds > 400);
+        games.Until("the open game has answered the list", () => games.Responder.Answered >= 1);
         var lookup = discovery.SearchAsync("XYZ789", TimeSpan.FromMilliseconds(800));
         games.Until("both searches end", () => listing.IsCompleted && lookup.IsCompleted, seconds: 30);
         Assert.Empty(await lookup);
@@ -159,14 +156,25 @@ public class DiscoveryTests
         try
         {
             var to = new IPEndPoint(IPAddress.Loopback, responder.Port);
+            // Answers are sent from the server's loop: once the responder has looked at every datagram, one call
+            // through that loop has let every answer it decided on go out.
+            async Task AllLookedAt(string what, int datagrams)
+            {
+                await Eventually.UntilAsync(what, () => responder.Heard >= datagrams, () => $"heard {responder.Heard} of {datagrams}");
+                await host.InvokeAsync(_ => 0);
+                await Eventually.UntilAsync("every answer sent has arrived", () => Volatile.Read(ref answers) >= responder.Answered,
+                    () => $"sent {responder.Answered}, arrived {Volatile.Read(ref answers)}");
+            }
+
             foreach (var garbage in new[] { "hello"u8.ToArray(), new byte[] { (byte)'V', (byte)'X', (byte)'R', (byte)'Q', 9, 0 }, new byte[600] })
                 asker.SendUnconnectedMessage(garbage, to);
-            await Task.Delay(300);
+            await AllLookedAt("the garbage looked at", 3);
+            Assert.Equal(0, responder.Answered);
             Assert.Equal(0, Volatile.Read(ref answers));
 
             var question = DiscoveryWire.Question(null);
             for (int i = 0; i < 50; i++) asker.SendUnconnectedMessage(question, to);
-            await Task.Delay(1500);
+            await AllLookedAt("the burst looked at", 53);
             Assert.InRange(Volatile.Read(ref answers), 1, 12);
         }
         finally

@@ -1,8 +1,5 @@
-using System.Diagnostics;
 using VexaRush.Rooms;
 using VexaRush.Rooms.Server;
-using VexaRush.Rooms.Transport;
-using VexaRush.Rooms.Transport.Udp;
 using VexaRush.Rooms.Wire;
 
 namespace VexaRush.Rooms.Tests;
@@ -10,75 +7,25 @@ namespace VexaRush.Rooms.Tests;
 /// <summary>Flooders and connection hoarders against a real server, over UDP and TCP on loopback.</summary>
 public class FloodTests
 {
-    /// <summary>A raw UDP connection of our own: sends frames as given and collects what comes back.</summary>
-    private sealed class RawUdp : IDisposable
-    {
-        private readonly UdpClientTransport transport;
-        public readonly List<Message> Received = [];
-        public readonly List<string> Events = [];
-
-        public RawUdp(int port)
-        {
-            transport = new UdpClientTransport("127.0.0.1", port, new SystemRoomClock(), 1.5);
-            transport.Connect();
-        }
-
-        public bool Connected { get; private set; }
-        public DisconnectCause? Ended { get; private set; }
-
-        public void Send(params Message[] messages) => transport.Send(Codec.EncodeFrame(messages), reliable: true);
-
-        public void Pump()
-        {
-            while (transport.TryReceive(out var ev))
-            {
-                Events.Add(ev.Kind + " " + ev.Cause);
-                if (ev.Kind == TransportEventKind.Connected)
-                    Connected = true;
-                else if (ev.Kind == TransportEventKind.Disconnected)
-                    Ended = ev.Cause;
-                else if (ev.Frame != null)
-                    Codec.DecodeFrame(ev.Frame, Received, fromClient: false);
-            }
-        }
-
-        public ClosingMessage? Closing => Received.OfType<ClosingMessage>().LastOrDefault();
-
-        public string Seen => string.Join(", ", Events) + " | " + string.Join(", ", Received.Select(m => m is ClosingMessage c ? $"Closing {c.Cause} {c.Text}" : m.Type.ToString()));
-
-        public void Dispose() => transport.Dispose();
-    }
-
-    private static void Until(string what, Func<bool> condition, Func<string> why)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-                throw new Xunit.Sdk.XunitException($"not reached: {what}; {why()}");
-            Thread.Sleep(2);
-        }
-    }
-
     /// <summary>A UDP flooder was kept for another 200 ms with its packets still taken, and signed in again at once.</summary>
     [Fact]
     public void A_udp_flooder_is_dropped_at_once_told_why_and_kept_out_for_a_while()
     {
         using var rig = new ServerRig(new RoomServerOptions { MessagesPerSecond = 100, MessageBurst = 200, FloodPenaltySeconds = 30 });
         var token = rig.Host.Tokens.Issue("flooder");
-        using var flooder = new RawUdp(rig.Host.UdpPort);
-        Until("the flooder connects", () => { flooder.Pump(); return flooder.Connected; }, () => flooder.Seen + "\n" + rig.Log);
+        using var flooder = new UdpWireClient(rig.Host.UdpPort);
+        Eventually.Until("the flooder connects", () => { flooder.Pump(); return flooder.Connected; }, () => flooder.Seen + "\n" + rig.Log);
         flooder.Send(new HelloMessage { UserId = "flooder", Token = token });
         var pings = Enumerable.Range(0, 250).Select(i => (Message)new PingMessage { ClientTime = i }).ToArray();
         for (var i = 0; i < 4; i++)
             flooder.Send(pings);
-        Until("the flooder is dropped", () => { flooder.Pump(); return flooder.Ended != null; }, () => flooder.Seen + "\n" + rig.Log);
+        Eventually.Until("the flooder is dropped", () => { flooder.Pump(); return flooder.Ended != null; }, () => flooder.Seen + "\n" + rig.Log);
         Assert.Equal(DisconnectCause.Flooding, flooder.Closing?.Cause);
 
-        using var again = new RawUdp(rig.Host.UdpPort);
-        Until("the flooder connects again", () => { again.Pump(); return again.Connected || again.Ended != null; }, () => again.Seen);
+        using var again = new UdpWireClient(rig.Host.UdpPort);
+        Eventually.Until("the flooder connects again", () => { again.Pump(); return again.Connected || again.Ended != null; }, () => again.Seen);
         again.Send(new HelloMessage { UserId = "flooder", Token = token });
-        Until("its sign-in is refused", () => { again.Pump(); return again.Ended != null; }, () => again.Seen + "\n" + rig.Log);
+        Eventually.Until("its sign-in is refused", () => { again.Pump(); return again.Ended != null; }, () => again.Seen + "\n" + rig.Log);
         Assert.Equal(DisconnectCause.Flooding, again.Closing?.Cause);
         Assert.DoesNotContain(again.Received, m => m is WelcomeMessage);
 
@@ -93,17 +40,17 @@ public class FloodTests
         using var rig = new ServerRig(new RoomServerOptions { MaxConnectionsPerAddress = 3 });
         using var a = rig.Tcp("a");
         using var b = rig.Tcp("b");
-        using var c = new RawUdp(rig.Host.UdpPort);
-        Until("the third connects", () => { c.Pump(); return c.Connected; }, () => c.Seen);
+        using var c = new UdpWireClient(rig.Host.UdpPort);
+        Eventually.Until("the third connects", () => { c.Pump(); return c.Connected; }, () => c.Seen);
 
-        using var udp = new RawUdp(rig.Host.UdpPort);
-        Until("a fourth over UDP is refused", () => { udp.Pump(); return udp.Ended != null; }, () => udp.Seen + "\n" + rig.Log);
+        using var udp = new UdpWireClient(rig.Host.UdpPort);
+        Eventually.Until("a fourth over UDP is refused", () => { udp.Pump(); return udp.Ended != null; }, () => udp.Seen + "\n" + rig.Log);
         Assert.False(udp.Connected);
         using var tcp = new WireClient(rig.Host.TcpPort);
         Assert.Null(tcp.ReadFrame());
 
         a.Dispose();
-        Until("a freed place is taken again", () =>
+        Eventually.Until("a freed place is taken again", () =>
         {
             using var next = new WireClient(rig.Host.TcpPort);
             next.Send(new HelloMessage { UserId = "d", Token = rig.Host.Tokens.Issue("d") });

@@ -6,6 +6,7 @@ using VexaRush.Rooms.Server;
 namespace VexaRush.Rooms.Tests;
 
 /// <summary>Starting an in-process server: failures that name their port and leave nothing open, and IPv6.</summary>
+[Collection(MachineResource.ProbedPorts)]
 public class HostStartTests
 {
     private static int FreeUdpPort()
@@ -76,15 +77,12 @@ public class HostStartTests
         }, new SystemRoomClock(), null, new DelegateRoomLog((_, t) => recorder.Lines.Add("log: " + t)));
         client.AddListener(recorder);
         client.Connect();
-        var deadline = System.Diagnostics.Stopwatch.StartNew();
-        while (!client.IsConnectedAndReady)
+        Eventually.Until($"connected over {protocol} to ::1", () =>
         {
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(10),
-                $"not connected over {protocol} to ::1: {client.State} [{string.Join(", ", recorder.Lines)}]");
             client.Service();
             client.SendOutgoing();
-            Thread.Sleep(2);
-        }
+            return client.IsConnectedAndReady;
+        }, () => $"{client.State} [{string.Join(", ", recorder.Lines)}]");
     }
 
     /// <summary>The first transport a client makes fails its handshake the way LiteNetLib reports "peer not found":
@@ -143,15 +141,13 @@ public class HostStartTests
         }, new SystemRoomClock(), factory, new DelegateRoomLog((_, t) => recorder.Lines.Add("log: " + t)));
         client.AddListener(recorder);
         client.Connect();
-        var deadline = System.Diagnostics.Stopwatch.StartNew();
-        while (!client.IsConnectedAndReady)
+        Eventually.Until("connected", () =>
         {
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(10) && recorder.Disconnects.Count == 0,
-                $"not connected: {client.State} [{string.Join(", ", recorder.Lines)}]");
+            Assert.True(recorder.Disconnects.Count == 0, $"disconnected: {client.State} [{string.Join(", ", recorder.Lines)}]");
             client.Service();
             client.SendOutgoing();
-            Thread.Sleep(2);
-        }
+            return client.IsConnectedAndReady;
+        }, () => $"{client.State} [{string.Join(", ", recorder.Lines)}]");
 
         Assert.Equal(2, factory.Made);
         Assert.Empty(recorder.Disconnects);
@@ -178,17 +174,23 @@ public class HostStartTests
         }, new SystemRoomClock(), null, new DelegateRoomLog((_, t) => recorder.Lines.Add("log: " + t)));
         client.AddListener(recorder);
         client.Connect();
-        var deadline = System.Diagnostics.Stopwatch.StartNew();
-        while (!client.IsConnectedAndReady)
+        await Eventually.UntilAsync("connected", () =>
         {
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(10), $"not connected: {client.State} [{string.Join(", ", recorder.Lines)}]");
             client.Service();
             client.SendOutgoing();
-            await Task.Delay(2);
-        }
+            return client.IsConnectedAndReady;
+        }, () => $"{client.State} [{string.Join(", ", recorder.Lines)}]");
 
-        // The frame loop is away for longer than the server's drop timeout.
-        await Task.Delay(TimeSpan.FromSeconds(2.5));
+        // The frame loop is away for longer than the server's drop timeout, by the server's own clock; the server must
+        // have heard the timer's pings meanwhile, and still hold the connection.
+        var awaySince = host.Clock.Now;
+        var framesBefore = await host.InvokeAsync(core => core.Stats.FramesIn);
+        var dropTimeout = new RoomServerOptions().DropTimeoutSeconds;
+        await Eventually.UntilAsync("the server's clock passes its drop timeout with the frame loop away", async () =>
+        {
+            Assert.Equal(1, await host.InvokeAsync(core => core.ConnectionCount));
+            return host.Clock.Now - awaySince > dropTimeout + 1 && await host.InvokeAsync(core => core.Stats.FramesIn) > framesBefore;
+        }, () => string.Join(", ", recorder.Lines));
 
         Assert.Equal(1, await host.InvokeAsync(core => core.ConnectionCount));
         Assert.Equal(0, await host.InvokeAsync(core => core.Stats.EndedByCause[(int)DisconnectCause.ServerTimeout]));

@@ -88,14 +88,5 @@ public class NetworkFaultTests
         Assert.Equal(1, ended);
     }
 
-    private static void Until(string what, Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-                throw new Xunit.Sdk.XunitException("not reached: " + what);
-            Thread.Sleep(2);
-        }
-    }
+    private static void Until(string what, Func<bool> condition) => Eventually.Until(what, condition);
 }

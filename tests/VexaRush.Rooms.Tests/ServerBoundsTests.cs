@@ -182,18 +182,19 @@ public sealed class ServerBoundsTests : IDisposable
         var clock = new SystemRoomClock();
         var recorder = new Recorder();
         using var joiner = rig.Client("joiner-" + protocol, protocol, recorder, clock);
-        var deadline = System.Diagnostics.Stopwatch.StartNew();
         var asked = false;
-        while (!joiner.InRoom)
+        string Why() => $"{joiner.State} [{string.Join(", ", recorder.Lines)}]\n{rig.Log}";
+        Eventually.Until($"the joiner over {protocol} in the room", () =>
         {
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(10) && recorder.Disconnects.Count == 0,
-                $"the joiner over {protocol} is not in the room: {joiner.State} [{string.Join(", ", recorder.Lines)}]\n{rig.Log}");
+            if (joiner.InRoom)
+                return true;
+            Assert.True(recorder.Disconnects.Count == 0, $"the joiner over {protocol} was disconnected: {Why()}");
             joiner.Service();
             if (joiner.State == ClientState.ConnectedToMaster && !asked)
                 asked = joiner.JoinRoom(roomName);
             joiner.SendOutgoing();
-            Thread.Sleep(2);
-        }
+            return false;
+        }, Why);
 
         Assert.Equal(objects, joiner.Objects.Count);
         Assert.Equal(properties, joiner.CurrentRoom!.Properties.Count);
@@ -277,12 +278,8 @@ public sealed class ServerBoundsTests : IDisposable
         other.Send(new CreateRoomMessage { Name = "other" });
         other.Expect<JoinedMessage>("another user still creates a room");
 
-        var deadline = System.Diagnostics.Stopwatch.StartNew();
-        while (await rig.Host.InvokeAsync(core => core.RoomNames.Count(n => n.StartsWith("hog", StringComparison.Ordinal))) > 0)
-        {
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(10), "the empty rooms were not closed: " + rig.Log);
-            await Task.Delay(10);
-        }
+        await Eventually.UntilAsync("the empty rooms are closed",
+            async () => await rig.Host.InvokeAsync(core => core.RoomNames.Count(n => n.StartsWith("hog", StringComparison.Ordinal))) == 0, () => rig.Log);
 
         hog.Send(new CreateRoomMessage { Name = "again" });
         hog.Expect<JoinedMessage>("the user creates again once its rooms closed", j => j.RoomName == "again");

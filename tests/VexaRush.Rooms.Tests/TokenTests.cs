@@ -21,14 +21,12 @@ public class TokenTests
         }, new SystemRoomClock(), null, new DelegateRoomLog((_, t) => recorder.Lines.Add("log: " + t)));
         client.AddListener(recorder);
         client.Connect();
-        var clock = Stopwatch.StartNew();
-        while (!client.IsConnectedAndReady && recorder.Disconnects.Count == 0)
+        Eventually.Until($"{user} over {protocol} connected or refused", () =>
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"{user} over {protocol}: {client.State} [{string.Join(", ", recorder.Lines)}]");
             client.Service();
             client.SendOutgoing();
-            Thread.Sleep(2);
-        }
+            return client.IsConnectedAndReady || recorder.Disconnects.Count > 0;
+        }, () => $"{client.State} [{string.Join(", ", recorder.Lines)}]");
 
         return (client, recorder);
     }

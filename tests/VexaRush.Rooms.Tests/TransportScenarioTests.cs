@@ -142,18 +142,16 @@ public class TransportScenarioTests
                 return;
             }
 
-            var deadline = Stopwatch.StartNew();
-            while (!condition())
+            Eventually.Until($"step \"{what}\" over {kind}", () =>
             {
-                if (deadline.Elapsed > TimeSpan.FromSeconds(10))
-                    throw new Xunit.Sdk.XunitException($"step \"{what}\" not reached over {kind}: " +
-                        string.Join("; ", devices.Select(d => $"{d.Client.UserId} {d.Client.State} [{string.Join(", ", d.Recorder.Lines.TakeLast(5))}]")));
+                if (condition())
+                    return true;
                 foreach (var (c, _) in devices)
                     c.Service();
                 foreach (var (c, _) in devices)
                     c.SendOutgoing();
-                Thread.Sleep(2);
-            }
+                return false;
+            }, () => string.Join("; ", devices.Select(d => $"{d.Client.UserId} {d.Client.State} [{string.Join(", ", d.Recorder.Lines.TakeLast(5))}]")));
         }
 
         public void Dispose()

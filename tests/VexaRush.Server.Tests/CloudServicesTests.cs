@@ -85,24 +85,19 @@ public sealed class CloudServicesTests : IDisposable
 
         Assert.Equal(user.UserId, platform.UserId);
         Assert.True(cloud.Server.Rooms.Tokens.Verify(user.UserId, platform.Token!));
-        Assert.True(WaitAndStep(device, () => reported != null),
-            "the push token was never reported; device log:\n" + string.Join("\n", device.Log.Recent.Select(e => e.Message)) + "\nserver log:\n" + cloud.Log());
+        StepUntil(device, "the push token reported", () => reported != null,
+            () => "device log:\n" + string.Join("\n", device.Log.Recent.Select(e => e.Message)) + "\nserver log:\n" + cloud.Log());
         var stored = new PushTokenStore(new CloudDatabaseFile(cloud.DataFolder)).Find(user.UserId);
         Assert.Equal(reported, stored);
     }
 
-    private static bool WaitAndStep(Runtime device, Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (DateTime.UtcNow < deadline)
+    /// <summary>Steps <paramref name="device"/> until <paramref name="condition"/> holds (the answers come in the background).</summary>
+    private static void StepUntil(Runtime device, string what, Func<bool> condition, Func<string> describe) =>
+        Eventually.Until(what, () =>
         {
             device.Step(0.016f);
-            if (condition()) return true;
-            Thread.Sleep(5);
-        }
-
-        return false;
-    }
+            return condition();
+        }, describe, TimeSpan.FromSeconds(20), TimeSpan.FromMilliseconds(5));
 
     [Fact]
     public void The_scenes_cloud_start_up_runs_against_the_server_and_every_answer_arrives_on_the_frame_thread()
@@ -120,10 +115,10 @@ public sealed class CloudServicesTests : IDisposable
         var system = root.AddComponent<CloudServicesSystem>();
         Common.Systems.SystemsInitializer.Create(root, Common.Systems.SystemsContainer.For(device), new Component?[] { system });
 
-        Assert.True(WaitAndStep(device, () => system.SignedInUser != null
+        StepUntil(device, "the cloud start-up finishes", () => system.SignedInUser != null
                 && device.Log.Count(LogLevel.Info, "Remote data loaded and ready") == 1
-                && device.Log.Count(LogLevel.Info, "Received Registration Token: ") == 1),
-            "the cloud start-up did not finish; device log:\n" + string.Join("\n", device.Log.Recent.Select(e => e.Message)) + "\nserver log:\n" + cloud.Log());
+                && device.Log.Count(LogLevel.Info, "Received Registration Token: ") == 1,
+            () => "device log:\n" + string.Join("\n", device.Log.Recent.Select(e => e.Message)) + "\nserver log:\n" + cloud.Log());
         Assert.Equal(12000, CommonRemoteConfig.For(device).RoomTTL);
         Assert.Equal("default local string", system.GetRemoteConfigValue("config_test_string"));
         Assert.Empty(offThread);

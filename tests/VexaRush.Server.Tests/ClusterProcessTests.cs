@@ -23,6 +23,7 @@ public sealed class RedisFactAttribute : FactAttribute
 }
 
 /// <summary>Server processes as an operator starts them with --cluster, one of them killed outright.</summary>
+[Collection(MachineResource.ChildProcesses)]
 public sealed partial class ClusterProcessTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "vexarush-cluster-proc-" + Guid.NewGuid().ToString("N"));
@@ -109,8 +110,7 @@ public sealed partial class ClusterProcessTests : IDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         servers.Add((process, output));
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        return Eventually.Until("a server starts", () =>
         {
             string log;
             lock (output) log = string.Join("\n", output);
@@ -118,28 +118,23 @@ public sealed partial class ClusterProcessTests : IDisposable
             if (m.Success)
                 return new Uri(m.Groups[1].Value + "/");
             Assert.False(process.HasExited, "a server exited: " + log);
-            Thread.Sleep(20);
-        }
-
-        throw new Xunit.Sdk.XunitException("a server did not start: " + Logs());
+            return null;
+        }, Logs, TimeSpan.FromSeconds(30), TimeSpan.FromMilliseconds(20));
     }
 
     private async Task Until(string what, Func<Task<bool>> condition)
     {
-        var clock = Stopwatch.StartNew();
-        while (true)
+        await Eventually.UntilAsync(what, async () =>
         {
             try
             {
-                if (await condition()) return;
+                return await condition();
             }
             catch (HttpRequestException)
             {
+                return false;
             }
-
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(40), $"not reached: {what}\n{Logs()}");
-            await Task.Delay(50);
-        }
+        }, Logs, TimeSpan.FromSeconds(40), TimeSpan.FromMilliseconds(50));
     }
 
     private string Logs() => string.Join("\n", servers.Select((s, i) =>

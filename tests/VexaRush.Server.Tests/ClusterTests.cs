@@ -13,6 +13,7 @@ namespace VexaRush.Server.Tests;
 
 /// <summary>Several servers in this process as one localhost cluster, with room clients that know one node's
 /// HTTP address.</summary>
+[Collection(MachineResource.ProbedPorts)]
 public sealed class ClusterTests : IAsyncLifetime
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "vexarush-cluster-test-" + Guid.NewGuid().ToString("N"));
@@ -294,16 +295,16 @@ public sealed class ClusterTests : IAsyncLifetime
 
     private async Task Until(string what, Func<Task<bool>> condition)
     {
-        var clock = Stopwatch.StartNew();
-        while (!await condition())
+        await Eventually.UntilAsync(what, async () =>
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(40), $"not reached: {what}\n{Diagnosis()}");
+            if (await condition())
+                return true;
             foreach (var c in clients)
                 c.Service();
             foreach (var c in clients)
                 c.SendOutgoing();
-            await Task.Delay(5);
-        }
+            return false;
+        }, Diagnosis, TimeSpan.FromSeconds(40), TimeSpan.FromMilliseconds(5));
     }
 
     private string Diagnosis() =>

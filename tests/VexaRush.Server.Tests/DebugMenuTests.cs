@@ -25,15 +25,12 @@ public sealed class DebugMenuTests : IDisposable
 
         var input = (SimulatedInput)device.Input.Source;
         input.Tap(VexaDebugMenu.TOGGLE_KEY);
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         string[] Texts() => menu.Lines.Select(l => l.Text).ToArray();
-        do
+        Eventually.Until("the menu's lines filled", () =>
         {
             device.Step(1f / 60f);
-            Thread.Sleep(2);
-            Assert.True(DateTime.UtcNow < deadline, "lines not filled: " + string.Join(" | ", Texts()) + "\nserver log:\n" + cloud.Log());
-        }
-        while (menu.Lines.Count < 4 || Texts().Any(t => !t.Contains("Value:") && !t.StartsWith("Unable", StringComparison.Ordinal)));
+            return menu.Lines.Count >= 4 && Texts().All(t => t.Contains("Value:") || t.StartsWith("Unable", StringComparison.Ordinal));
+        }, () => string.Join(" | ", Texts()) + "\nserver log:\n" + cloud.Log(), TimeSpan.FromSeconds(20));
 
         Assert.True(menu.IsShown);
         var lines = Texts();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Common;
 using VexaRush.Engine;
 using VexaRush.Rooms;
@@ -23,13 +24,16 @@ public sealed class DeviceStartupAnalyticsTests : IDisposable
 
         string Why() => $"scene {device.Runtime.Scenes.ActiveScene.Name}, queued {platform.Analytics.Count}, delivered {platform.Analytics.Delivered};\n"
             + "device log:\n" + string.Join("\n", device.Runtime.Log.Recent.Select(e => e.Message)) + "\nserver log:\n" + cloud.Log();
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (platform.Analytics.Delivered == 0 || platform.Analytics.Count > 0)
+        var deadline = Stopwatch.StartNew();
+        var limit = TimeSpan.FromSeconds(30);
+        bool Step(Func<bool> done)
         {
-            Assert.True(DateTime.UtcNow < deadline, "App Launched never reached the server: " + Why());
+            if (done()) return true;
             device.Runtime.Step(1f / 60f);
-            Thread.Sleep(2);
+            return false;
         }
+
+        Eventually.Until("App Launched reaches the server", () => Step(() => platform.Analytics.Delivered > 0 && platform.Analytics.Count == 0), Why, limit);
 
         var figures = AnalyticsReport.Read(CloudDatabaseFile.OpenExisting(cloud.DataFolder)!);
         Assert.True(figures.PerName.Any(n => n.Name == "App Launched" && n.Users == 1), Why());
@@ -38,13 +42,11 @@ public sealed class DeviceStartupAnalyticsTests : IDisposable
 
         // A screen of the game scene reports through the scene's analytics system, which adds the room.
         VexaReactiveNetworkingSystem? networking = null;
-        while (networking is not { IsInRoom: true } || networking.LastConnectedRoomCode.Length == 0)
+        Eventually.Until("the device joins a room", () => Step(() =>
         {
-            Assert.True(DateTime.UtcNow < deadline, "the device never joined a room: " + Why());
-            device.Runtime.Step(1f / 60f);
             networking = Common.Systems.SystemsContainer.For(device.Runtime).GetSystem<VexaReactiveNetworkingSystem>();
-            Thread.Sleep(2);
-        }
+            return networking is { IsInRoom: true } && networking.LastConnectedRoomCode.Length > 0;
+        }), Why, limit - deadline.Elapsed);
 
         Common.Systems.SystemsContainer.For(device.Runtime).GetSystem<VexaAnalyticsSystem>()!
             .TrackScreenView("Viewed Settings Screen", new Dictionary<string, object?> { ["soundOn"] = true });
@@ -54,17 +56,12 @@ public sealed class DeviceStartupAnalyticsTests : IDisposable
             using var db = CloudDatabaseFile.OpenExisting(cloud.DataFolder)!;
             using var count = db.CreateCommand();
             count.CommandText = "SELECT COUNT(*) FROM analytics_events WHERE name = 'Viewed Settings Screen' AND room_id = $room AND user_id = $user";
-            count.Parameters.AddWithValue("$room", networking.LastConnectedRoomCode);
+            count.Parameters.AddWithValue("$room", networking!.LastConnectedRoomCode);
             count.Parameters.AddWithValue("$user", platform.UserId);
             return (long)count.ExecuteScalar()!;
         }
 
-        while (Rooms() == 0)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the screen view never reached the server with its room: " + Why());
-            device.Runtime.Step(1f / 60f);
-            Thread.Sleep(2);
-        }
+        Eventually.Until("the screen view reaches the server with its room", () => Step(() => Rooms() > 0), Why, limit - deadline.Elapsed);
     }
 
     public void Dispose() => cloud.Dispose();

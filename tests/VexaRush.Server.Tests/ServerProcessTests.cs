@@ -6,6 +6,7 @@ using VexaRush.Rooms;
 namespace VexaRush.Server.Tests;
 
 /// <summary>The server as its own process, as an operator starts it, with clients in this process.</summary>
+[Collection(MachineResource.ChildProcesses)]
 public sealed partial class ServerProcessTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "vexarush-server-test-" + Guid.NewGuid().ToString("N"));
@@ -168,17 +169,18 @@ public sealed partial class ServerProcessTests : IDisposable
 
     private void Until(string what, RoomClient[] clients, Func<bool> condition, bool endExpected = false)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
+        string Why() => $"{string.Join("\n", clients.Select(Describe))}\nserver log:\n{Log()}";
+        Eventually.Until(what, () =>
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20) && (endExpected || clients.All(c => c.State != ClientState.Disconnected)),
-                $"not reached: {what}; {string.Join("\n", clients.Select(Describe))}\nserver log:\n{Log()}");
+            if (condition())
+                return true;
+            Assert.True(endExpected || clients.All(c => c.State != ClientState.Disconnected), $"disconnected before: {what}; {Why()}");
             foreach (var c in clients)
                 c.Service();
             foreach (var c in clients)
                 c.SendOutgoing();
-            Thread.Sleep(2);
-        }
+            return false;
+        }, Why, TimeSpan.FromSeconds(20));
     }
 
     private sealed record Ports(int Udp, int UdpAlternative, int Tcp, int Http);
@@ -200,8 +202,7 @@ public sealed partial class ServerProcessTests : IDisposable
         server.ErrorDataReceived += (_, e) => { lock (output) output.Add(e.Data ?? ""); };
         server.BeginOutputReadLine();
         server.BeginErrorReadLine();
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(20))
+        return Eventually.Until("the server reports its ports", () =>
         {
             var log = Log();
             var rooms = RoomPorts().Match(log);
@@ -210,10 +211,8 @@ public sealed partial class ServerProcessTests : IDisposable
                 return new Ports(int.Parse(rooms.Groups[1].Value), int.Parse(rooms.Groups[2].Value),
                     int.Parse(rooms.Groups[3].Value), int.Parse(web.Groups[1].Value));
             Assert.False(server.HasExited, "the server exited: " + log);
-            Thread.Sleep(20);
-        }
-
-        throw new Xunit.Sdk.XunitException("the server did not report its ports: " + Log());
+            return null;
+        }, Log, TimeSpan.FromSeconds(20), TimeSpan.FromMilliseconds(20));
     }
 
     /// <summary>Waits for the server to end, and then for the last lines it wrote: a timed wait returns before the

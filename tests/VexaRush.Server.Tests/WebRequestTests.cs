@@ -119,15 +119,11 @@ public sealed class WebRequestTests : IAsyncLifetime
 
     private static void StepUntilIdle(Runtime device, WebRequestManager manager)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        do
+        Eventually.Until("every request answered", () =>
         {
             device.Step(0.016f);
-            Thread.Sleep(2);
-        }
-        while (manager.activeWebRequests.Count > 0 && DateTime.UtcNow < deadline);
-        Assert.True(manager.activeWebRequests.Count == 0,
-            "requests still open; device log:\n" + string.Join("\n", device.Log.Recent.Select(e => e.Message)));
+            return manager.activeWebRequests.Count == 0;
+        }, () => "requests still open; device log:\n" + string.Join("\n", device.Log.Recent.Select(e => e.Message)), TimeSpan.FromSeconds(20));
     }
 
     [Fact]

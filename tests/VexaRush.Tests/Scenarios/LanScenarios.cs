@@ -8,6 +8,7 @@ using VexaRush.Rooms.Transport.Udp;
 namespace VexaRush.Tests.Scenarios;
 
 /// <summary>The game joining a room by code on an open server nearby (on loopback: questions go to 127.0.0.1 ports only).</summary>
+[Collection(MachineResource.ProbedPorts)]
 public class LanScenarios
 {
     [Fact]
@@ -22,15 +23,15 @@ public class LanScenarios
             new SystemRoomClock(), log: new DelegateRoomLog((l, t) => { lock (adaLog) adaLog.Add($"{l} {t}"); }));
         ada.Connect();
         // Ada's game runs beside Bo's; here only its room client, which makes the room first.
-        var wait = System.Diagnostics.Stopwatch.StartNew();
         bool asked = false;
-        while (!ada.InRoom && wait.Elapsed < TimeSpan.FromSeconds(20))
+        Eventually.Until("Ada reaches her room", () =>
         {
+            if (ada.InRoom) return true;
             ada.Service();
             if (ada.IsConnectedAndReady && !asked) asked = ada.CreateRoom("ABC123", new RoomOptions());
             ada.SendOutgoing();
-            Thread.Sleep(2);
-        }
+            return false;
+        }, () => $"({ada.State}): {string.Join(" | ", adaLog)} | server: {string.Join(" | ", serverLog)}", TimeSpan.FromSeconds(20));
         Assert.True(ada.InRoom, $"Ada never reached her room ({ada.State}): {string.Join(" | ", adaLog)} | server: {string.Join(" | ", serverLog)}");
         int nobody;
         using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) nobody = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;

@@ -102,7 +102,7 @@ public sealed class RoomScenario : IDisposable
         }
         config.roomSettings?.Invoke(room);
         var links = Network != null ? new ScenarioDevice.LinkFactory(Network, Options.Conditions) : null;
-        var outages = Network == null ? new ScenarioDevice.OutageFactory(Options.Seed * 31 + devices.Count) : null;
+        var outages = Network == null ? new ScenarioDevice.OutageFactory(Options.Seed * 31 + devices.Count, realClock) : null;
         ScenarioDevice? device = null;
         // Only what a test asks for is published: 0 keeps the code default of every setting.
         var remote = new Dictionary<string, object?>();

@@ -106,7 +106,7 @@ public sealed class ScenarioDevice
         else throw new NotSupportedException($"{Name} has no link to drop.");
     }
 
-    /// <summary>Over UDP or TCP: the network is dead both ways for <paramref name="length"/> of real time, connection attempts included.</summary>
+    /// <summary>Over UDP or TCP: the network is dead both ways for <paramref name="length"/> of the device's time (the scenario's frames), connection attempts included.</summary>
     public void DropFor(TimeSpan length) =>
         (Outages ?? throw new NotSupportedException("DropFor needs UDP or TCP; on loopback use Drop and SetConditions.")).Outage(length);
 
@@ -161,12 +161,13 @@ public sealed class ScenarioDevice
         }
     }
 
-    /// <summary>Real UDP or TCP transports that a test can cut for a while, as a network outage does.</summary>
-    internal sealed class OutageFactory(int seed) : IClientTransportFactory
+    /// <summary>Real UDP or TCP transports that a test can cut for a while, as a network outage does. The outage is
+    /// measured on the device's stepped clock, so it lasts the same number of frames on a fast or a loaded machine.</summary>
+    internal sealed class OutageFactory(int seed, ManualClock deviceClock) : IClientTransportFactory
     {
         private readonly ConditionedTransportFactory real = new(0, 0, 0, seed);
         private ConditionedTransport? current;
-        private DateTime deadUntil = DateTime.MinValue;
+        private double deadUntil = double.NegativeInfinity;
 
         public IClientTransport Create(RoomClientSettings settings, IRoomClock clock)
         {
@@ -174,7 +175,7 @@ public sealed class ScenarioDevice
             lock (this)
             {
                 current = t;
-                if (DateTime.UtcNow < deadUntil) t.Severed = true;
+                if (deviceClock.Seconds < deadUntil) t.Severed = true;
             }
             return t;
         }
@@ -183,7 +184,7 @@ public sealed class ScenarioDevice
         {
             lock (this)
             {
-                deadUntil = DateTime.UtcNow + length;
+                deadUntil = deviceClock.Seconds + length.TotalSeconds;
                 if (current != null) current.Severed = true;
             }
         }

@@ -51,23 +51,19 @@ public sealed partial class ServerProcess : IDisposable
         process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        var started = Eventually.Until("the server process starts", () =>
         {
             var text = Output;
             var room = RoomLine().Match(text);
             var http = HttpLine().Match(text);
-            if (room.Success && http.Success)
-            {
-                UdpPort = int.Parse(room.Groups[1].Value);
-                TcpPort = int.Parse(room.Groups[3].Value);
-                Cloud = new Uri(http.Groups[1].Value.TrimEnd('/') + "/");
-                return this;
-            }
-            if (process.HasExited) break;
-            Thread.Sleep(20);
-        }
-        throw new InvalidOperationException("The server process did not start:\n" + Output);
+            if (!room.Success || !http.Success)
+                return process.HasExited ? throw new InvalidOperationException("The server process did not start:\n" + Output) : null;
+            UdpPort = int.Parse(room.Groups[1].Value);
+            TcpPort = int.Parse(room.Groups[3].Value);
+            Cloud = new Uri(http.Groups[1].Value.TrimEnd('/') + "/");
+            return this;
+        }, () => Output, TimeSpan.FromSeconds(30), TimeSpan.FromMilliseconds(20));
+        return started;
     }
 
     public ExternalServer Address => new(UdpPort, TcpPort, Cloud!);

@@ -6,6 +6,7 @@ using static VexaRush.Tests.Scenarios.RaceRoom;
 namespace VexaRush.Tests.Scenarios;
 
 /// <summary>Start-up and a race against the real server program in its own process, as a player's game meets it.</summary>
+[Collection(MachineResource.ChildProcesses)]
 public class ServerProcessScenarios
 {
     private const int SECONDS = 64;

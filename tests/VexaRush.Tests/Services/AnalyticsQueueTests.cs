@@ -43,13 +43,12 @@ public class AnalyticsQueueTests
     /// <summary>Ticks with a clock that moves 0.1 s per tick until the condition holds (the sends run in the background).</summary>
     private static double TickUntil(AnalyticsQueue queue, Func<bool> condition, double now = 0)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (!condition())
+        Eventually.Until("the condition", () =>
         {
-            Assert.True(DateTime.UtcNow < deadline, $"not reached; queued {queue.Count}, delivered {queue.Delivered}, dropped {queue.Dropped}");
+            if (condition()) return true;
             queue.Tick(now += 0.1);
-            Thread.Sleep(1);
-        }
+            return false;
+        }, () => $"queued {queue.Count}, delivered {queue.Delivered}, dropped {queue.Dropped}", poll: TimeSpan.FromMilliseconds(1));
 
         return now;
     }

@@ -70,27 +70,27 @@ public class RoomsNearbyPanelTests
         using var ada = new RoomClient(new RoomClientSettings { UserId = "ada", Token = host.Tokens.Issue("ada"), Host = "127.0.0.1", UdpPort = host.UdpPort }, new SystemRoomClock());
         ada.Connect();
         bool created = false;
-        var deadline = Stopwatch.StartNew();
-        while (!ada.InRoom && deadline.Elapsed < TimeSpan.FromSeconds(10))
+        Eventually.Until("ada reaches her room", () =>
         {
+            if (ada.InRoom) return true;
             ada.Service();
             if (ada.IsConnectedAndReady && !created) created = ada.CreateRoom("QRS456", new RoomOptions());
             ada.SendOutgoing();
-            Thread.Sleep(2);
-        }
+            return false;
+        }, () => $"({ada.State}); server log: {string.Join(" | ", log)}");
         Assert.True(ada.InRoom, $"ada never reached her room ({ada.State}); server log: {string.Join(" | ", log)}");
 
         var (rt, panel) = Device(lan: true, () => new DiscoveryClient([new DiscoveryTarget(IPAddress.Loopback, responder.Port)]));
         Press(rt, panel.searchButton!);
         Assert.True(panel.IsSearching);
-        deadline.Restart();
-        while (panel.IsSearching && deadline.Elapsed < TimeSpan.FromSeconds(10))
+        Eventually.Until("the search ends", () =>
         {
+            if (!panel.IsSearching) return true;
             ada.Service();
             ada.SendOutgoing();
             rt.Step(1 / 60f);
-            Thread.Sleep(5);
-        }
+            return false;
+        }, poll: TimeSpan.FromMilliseconds(5));
         rt.Step(1 / 60f);
         var row = Assert.Single(panel.Shown);
         Assert.Equal("QRS456", row.code);

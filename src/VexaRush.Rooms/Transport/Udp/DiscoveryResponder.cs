@@ -27,6 +27,8 @@ public sealed class DiscoveryResponder : IDisposable
     private readonly Dictionary<IPAddress, TokenBucket> senders = new();
     private TokenBucket overall;
     private volatile bool stopped;
+    private int heard;
+    private int answered;
 
     private DiscoveryResponder(RoomServerHost host, string serverName, IRoomLog log, bool receiveBroadcast)
     {
@@ -50,6 +52,12 @@ public sealed class DiscoveryResponder : IDisposable
     /// <summary>The bound port.</summary>
     public int Port => manager.LocalPort;
 
+    /// <summary>Datagrams taken in so far, questions or not: a caller can tell that what it sent has been looked at.</summary>
+    public int Heard => Volatile.Read(ref heard);
+
+    /// <summary>Answers sent so far.</summary>
+    public int Answered => Volatile.Read(ref answered);
+
     /// <summary>
     /// Starts answering for <paramref name="host"/> on <paramref name="bind"/>:<paramref name="port"/> (port 0 picks a
     /// free one). Broadcast questions are heard only when bound to every address.
@@ -68,7 +76,9 @@ public sealed class DiscoveryResponder : IDisposable
 
     private void Question(IPEndPoint remote, byte[] data)
     {
-        if (stopped || !DiscoveryWire.TryReadQuestion(data, out var roomName) || !Admit(remote.Address)) return;
+        if (stopped) return;
+        Interlocked.Increment(ref heard);
+        if (!DiscoveryWire.TryReadQuestion(data, out var roomName) || !Admit(remote.Address)) return;
         // The answer is made and sent on the server's own loop: a busy thread pool must not make a game nearby
         // wait for it.
         host.Post(core =>
@@ -80,6 +90,7 @@ public sealed class DiscoveryResponder : IDisposable
             var answer = new DiscoveryAnswer(host.UdpPort, host.UdpAlternativePort, host.TcpPort, serverName,
                 rooms.Select(r => new DiscoveredRoom(r.Item1, r.Item2)).ToList());
             manager.SendUnconnectedMessage(DiscoveryWire.Answer(answer), remote);
+            Interlocked.Increment(ref answered);
         });
     }
 

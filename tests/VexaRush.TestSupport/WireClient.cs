@@ -3,14 +3,13 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using VexaRush.Rooms;
-using VexaRush.Rooms.Server;
 using VexaRush.Rooms.Wire;
 
-namespace VexaRush.Rooms.Tests;
+namespace VexaRush.TestSupport;
 
 /// <summary>An outside client: speaks the protocol over its own TCP socket, frame by frame, and reads only when
 /// asked to (so it can also be a reader that never reads). Everything it received is kept for failure messages.</summary>
-internal sealed class WireClient : IDisposable
+public sealed class WireClient : IDisposable
 {
     private readonly TcpClient tcp;
     private readonly NetworkStream stream;
@@ -163,62 +162,4 @@ internal sealed class WireClient : IDisposable
         keepAlive.Dispose();
         tcp.Dispose();
     }
-}
-
-/// <summary>A room server on loopback (free ports) whose log lines are kept, for tests of the real transports.</summary>
-internal sealed class ServerRig : IDisposable
-{
-    private readonly List<string> lines = [];
-
-    public ServerRig(RoomServerOptions? options = null, Action<RoomServerHostOptions>? configure = null)
-    {
-        var hostOptions = new RoomServerHostOptions
-        {
-            UdpPort = 0,
-            UdpAlternativePort = -1,
-            TcpPort = 0,
-            Server = options ?? new RoomServerOptions(),
-        };
-        configure?.Invoke(hostOptions);
-        Host = RoomServerHost.Start(hostOptions, new DelegateRoomLog((level, text) =>
-        {
-            lock (lines)
-                lines.Add(level + " " + text);
-        }));
-    }
-
-    public RoomServerHost Host { get; }
-
-    public string[] LogLines
-    {
-        get
-        {
-            lock (lines)
-                return [.. lines];
-        }
-    }
-
-    public string Log => string.Join("\n", LogLines.TakeLast(40));
-
-    public WireClient Tcp(string userId, int receiveBufferBytes = 0) =>
-        new WireClient(Host.TcpPort, receiveBufferBytes).Hello(userId, Host.Tokens.Issue(userId), userId);
-
-    public RoomClient Client(string userId, RoomProtocol protocol, Recorder recorder, IRoomClock clock)
-    {
-        var client = new RoomClient(new RoomClientSettings
-        {
-            UserId = userId,
-            Token = Host.Tokens.Issue(userId),
-            Protocol = protocol,
-            Host = "127.0.0.1",
-            UdpPort = Host.UdpPort,
-            TcpPort = Host.TcpPort,
-        }, clock, null, new DelegateRoomLog((_, text) => recorder.Lines.Add("log: " + text)));
-        recorder.Client = client;
-        client.AddListener(recorder);
-        client.Connect();
-        return client;
-    }
-
-    public void Dispose() => Host.Stop();
 }

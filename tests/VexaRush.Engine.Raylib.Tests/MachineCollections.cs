@@ -1,0 +1,6 @@
+namespace VexaRush.Engine.Raylib.Tests;
+
+/// <summary>Programs in windows on virtual displays: they run alone, after the parallel tests, so that they do not
+/// race each other for display numbers or starve each other's frames.</summary>
+[CollectionDefinition(MachineResource.Display, DisableParallelization = true)]
+public sealed class DisplayCollection;
