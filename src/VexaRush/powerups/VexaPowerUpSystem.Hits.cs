@@ -129,7 +129,11 @@ public sealed partial class VexaPowerUpSystem
         if (runner == null || !runner.LocalIsOwner() || !runner.Runner.CanHandleEffect(hazard.HitEffect)) return;
         runner.HandlePowerUp(hazard.Kind, false);
         EffectsApplied++;
+        HazardHit?.Invoke(hazard, victimId);
     }
+
+    /// <summary>A hazard's decided hit was applied here to a runner this device drives: (hazard, victim's user id).</summary>
+    public event Action<VexaHazard, string>? HazardHit;
 
     public void RegisterTrap(VexaTrap trap) => traps.Add(trap);
 
