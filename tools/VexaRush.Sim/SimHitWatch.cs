@@ -20,7 +20,8 @@ public sealed record SimHitCounts(int HitsChecked = 0, int HitMismatch = 0, int 
 /// <summary>
 /// Hits across one room's devices. A hit is a runner entering a hit state (frozen, stunned, shocked) on the device
 /// that drives it; every other device that holds that runner and stays connected must show it entering the same
-/// state within <see cref="HIT_BOUND_SECONDS"/>. A trap or missile may hit one runner only, counted over every
+/// state within <see cref="HIT_BOUND_SECONDS"/>. A hit on a device whose link is cut before the bound could reach no
+/// one and is not judged. A trap or missile may hit one runner only, counted over every
 /// device, and every device that saw a missile end must have seen the same end (how, and whom it hit).
 /// </summary>
 public sealed class SimHitWatch
@@ -38,6 +39,8 @@ public sealed class SimHitWatch
         /// <summary>Watchers seen showing the victim in the state since the hit (a runner hit again before another
         /// device saw it recover stays in the state there, without entering it anew).</summary>
         public HashSet<SimDevice> Shown { get; } = new();
+        /// <summary>The driver lost its link before the bound: what it decided meanwhile could reach nobody.</summary>
+        public bool DriverCut { get; set; }
     }
 
     private readonly Dictionary<(SimDevice, string), RunnerState> lastState = new();
@@ -90,6 +93,12 @@ public sealed class SimHitWatch
         for (int i = pending.Count - 1; i >= 0; i--)
         {
             var hit = pending[i];
+            if (!Connected(hit.Driver)) hit.DriverCut = true;
+            if (hit.DriverCut)
+            {
+                pending.RemoveAt(i);
+                continue;
+            }
             foreach (var w in hit.Watchers)
             {
                 if (hit.Shown.Contains(w) || !Connected(w)) continue;
