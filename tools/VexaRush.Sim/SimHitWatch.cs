@@ -41,6 +41,8 @@ public sealed class SimHitWatch
         public HashSet<SimDevice> Shown { get; } = new();
         /// <summary>The driver lost its link before the bound: what it decided meanwhile could reach nobody.</summary>
         public bool DriverCut { get; set; }
+        /// <summary>Watchers whose link was cut at some moment before the bound: what they show is not judged.</summary>
+        public HashSet<SimDevice> Cut { get; } = new();
     }
 
     private readonly Dictionary<(SimDevice, string), RunnerState> lastState = new();
@@ -64,8 +66,11 @@ public sealed class SimHitWatch
     private static bool Connected(SimDevice d) => !d.Gone && d.Client.State == VexaRush.Rooms.ClientState.Joined && d.RunnerProps != null;
 
     /// <summary>After every frame of a race: new hits, the checks that came due, and what the hazards did.</summary>
-    public void Observe(IReadOnlyList<SimDevice> devices, double now)
+    /// <param name="isCut">Devices whose link is cut now (a dropped guest that has not come back yet); their client may
+    /// not have noticed.</param>
+    public void Observe(IReadOnlyList<SimDevice> devices, double now, Func<SimDevice, bool>? isCut = null)
     {
+        isCut ??= _ => false;
         foreach (var d in devices)
         {
             if (!Connected(d)) continue;
@@ -93,7 +98,9 @@ public sealed class SimHitWatch
         for (int i = pending.Count - 1; i >= 0; i--)
         {
             var hit = pending[i];
-            if (!Connected(hit.Driver)) hit.DriverCut = true;
+            if (!Connected(hit.Driver) || isCut(hit.Driver)) hit.DriverCut = true;
+            foreach (var w in hit.Watchers)
+                if (isCut(w)) hit.Cut.Add(w);
             if (hit.DriverCut)
             {
                 pending.RemoveAt(i);
@@ -105,7 +112,7 @@ public sealed class SimHitWatch
                 if (enteredAt.TryGetValue((w, hit.Victim, hit.State), out var t) && t >= hit.At
                     || w.RunnerProps!.GetRunnerForUser(hit.Victim)?.RunnerState == hit.State) hit.Shown.Add(w);
             }
-            var missing = hit.Watchers.Where(w => !hit.Shown.Contains(w) && Connected(w) && w.RunnerProps!.GetRunnerForUser(hit.Victim) != null).ToList();
+            var missing = hit.Watchers.Where(w => !hit.Shown.Contains(w) && !hit.Cut.Contains(w) && Connected(w) && w.RunnerProps!.GetRunnerForUser(hit.Victim) != null).ToList();
             if (missing.Count > 0 && now - hit.At <= HIT_BOUND_SECONDS) continue;
             pending.RemoveAt(i);
             HitsChecked++;

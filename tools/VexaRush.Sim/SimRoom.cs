@@ -125,7 +125,7 @@ public sealed partial class SimRoom
         if (race != null && !race.Done)
         {
             WatchRace(master, race);
-            if (!race.Done) hits.Observe(Devices, SimSeconds);
+            if (!race.Done) hits.Observe(Devices, SimSeconds, d => drop?.Guest == d);
             InjectFault(race);
             if (SimSeconds - race.StartedAt > options.RaceTimeoutSeconds)
             {
