@@ -1,5 +1,7 @@
 using System.Globalization;
-using Common.ReactiveNetworking;
+using VexaRush.Net;
+using VexaRush.PowerUps;
+using VexaRush.Race.Play;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
 namespace VexaRush.Sim;

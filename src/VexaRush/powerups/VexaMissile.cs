@@ -1,6 +1,7 @@
 using System.Collections;
 using VexaRush.Engine;
 using VexaRush.Race;
+using VexaRush.Race.Play;
 using VexaRush.Rooms;
 
 namespace VexaRush.PowerUps;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using VexaRush.Core;
 using VexaRush.Race;
+using VexaRush.Race.Play;
 using VexaRush.Rooms;
 
 namespace VexaRush.PowerUps;

@@ -1,5 +1,10 @@
 using System.Numerics;
 using VexaRush.Engine;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.PowerUps;
+using VexaRush.Race.Play;
 using VexaRush.Rooms.Transport.Loopback;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;

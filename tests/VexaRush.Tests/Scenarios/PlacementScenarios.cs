@@ -1,4 +1,8 @@
 using System.Numerics;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Race.Play;
 using VexaRush.Rooms.Transport.Loopback;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 
