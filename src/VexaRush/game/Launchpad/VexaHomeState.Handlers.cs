@@ -158,9 +158,12 @@ public partial class VexaHomeState
             if (newProps.PlayerReady) homeView.ReadyRunner(user);
             else homeView.CancelReadyRunner(user);
         }
-        else if (newProps.PlayerReady != isPlayerReady)
+        else if (newProps.PlayerReady != isPlayerReady || (homeView.CanUpdateReadyButtonView && homeView.IsPlayerReady != newProps.PlayerReady))
         {
+            // The view's copy follows the record too: taken when the launchpad opened, it can hold a flag the
+            // return from a race has cleared since, and the next press would invert the wrong value.
             isPlayerReady = newProps.PlayerReady;
+            if (homeView.CanUpdateReadyButtonView) homeView.IsPlayerReady = isPlayerReady;
             UpdateHomeView();
         }
         CheckFrozenReadyButton();
