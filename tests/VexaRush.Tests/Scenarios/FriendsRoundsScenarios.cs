@@ -82,4 +82,37 @@ public class FriendsRoundsScenarios
         room.PressReady(bo);
         room.WaitForScreen("the third race starts", mode == VexaConstants.MatchmakingMode.PRIVATE ? States.Gameplay : States.Matchmaking, devices, 900);
     }
+
+    /// <summary>
+    /// The master started the race as soon as every record left was ready, so a friend who left took the others
+    /// straight into a race (with bots) that nobody asked for.
+    /// </summary>
+    [Theory]
+    [InlineData("a guest leaves", 1)]
+    [InlineData("the master leaves", 0)]
+    [InlineData("a guest quits", 2)]
+    public void A_player_leaving_the_launchpad_never_starts_the_race(string _, int leaver)
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 52 });
+        var devices = room.AddPlayers("ada", "bo", "cy");
+        room.WaitForScreen("everyone on the launchpad", States.Home, devices, 600);
+        var gone = devices[leaver];
+        var staying = devices.Where(d => d != gone).ToArray();
+        foreach (var d in staying) room.PressReady(d);
+        room.Scenario.StepUntil("everyone sees the two who stay ready",
+            () => devices.All(d => staying.All(s => d.Get<VexaRunnerPropsSystem>().IsPlayerReady(RoomSession(d).GetGameUser(s.UserId)!))), 120);
+
+        if (leaver == 2) gone.Quit();
+        else gone.Leave();
+        room.Scenario.StepUntil("the others see the leaver gone", () => staying.All(d => RoomSession(d).PartyUsers.All(u => u.UserId != gone.UserId)), 600);
+        room.Scenario.Step(300);
+
+        Assert.All(staying, d => Assert.Equal(States.Home, Screen(d)));
+        Assert.All(staying, d => Assert.Equal(0, RoomSession(d).PartyUsers.Count(d.Get<VexaRunnerPropsSystem>().IsPlayerReady)));
+        AssertReadyFollowsRecords(room, staying, "after the departure");
+
+        // Everyone still here confirms again, and then they race.
+        room.EveryoneReady(staying);
+        room.WaitForScreen("the two race", States.Matchmaking, staying, 900);
+    }
 }
