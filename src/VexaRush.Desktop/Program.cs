@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using VexaRush.Art.Audio;
 using VexaRush.Engine;
 using VexaRush.Engine.Raylib;
@@ -103,7 +104,22 @@ public static class Program
             return 1;
         }
         using var serverHandle = server;
+        // Building a scene holds the frame loop up, for more than the server's drop timeout on a loaded machine (a
+        // friend's first start, joining by a link, was dropped and landed in a room of its own): the room client's
+        // keep-alive covers such a stall. A window in the background still runs its frames, so nothing else changes.
+        server.ClientSettings.KeepAliveInBackgroundSeconds = DesktopServer.FRAME_STALL_KEEP_ALIVE_SECONDS;
         lan.UseLocator(server.ClientSettings, startLog);
+        Runtime? runtimeForTakeover = null;
+        // On another window's built-in server, this window takes over with a server of its own when that window closes.
+        using var takeover = server.HostProcessId is { } hostProcess
+            ? BuiltInServerTakeover.For(hostProcess, launch.Profile, () =>
+            {
+                var log = runtimeForTakeover!.Log;
+                var own = DesktopServer.OpenBuiltIn(launch, Path.Combine(folder, "server"), log, 0, lan);
+                lan.UseLocator(own.ClientSettings, log);
+                return own;
+            })
+            : null;
         using var device = DeviceHost.Create(new DeviceOptions
         {
             Name = launch.Profile,
@@ -113,6 +129,8 @@ public static class Program
             Link = launch.Sandbox == null ? launch.Link : null,
         });
         var runtime = device.Runtime;
+        runtimeForTakeover = runtime;
+        if (takeover != null) runtime.SetService<IHostServerFallback>(takeover);
         if (lan.Enabled && !lan.Prefs.IsEnabled) runtime.SetService(new LanPlayThisRun());
         server.ForwardLog(runtime);
         runtime.Log.AddSink(fileSink);
@@ -164,6 +182,16 @@ public static class Program
         // Made on worker threads while the title shows, so that the launchpad's music is ready when it is asked for;
         // begun a moment after the window opens, so that the first frame does not share the processor with it.
         if (audio.HasDevice) _ = Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ => VexaSoundBank.Shared.PrepareMusic());
+
+        // A terminal's Ctrl+C or a session's SIGTERM closes the window as its close button does, so that the built-in
+        // server withdraws its file and its players are told (the web host inside would otherwise swallow SIGTERM).
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseWindow);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseWindow);
+        void CloseWindow(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            runtime.Quit();
+        }
 
         runtime.Scenes.LoadScene(first);
         int code = host.Run();

@@ -351,6 +351,16 @@ public partial class VexaHomeState
         if (NoticeName(assignee, null) is { } name) ShowNotice(string.Format(LAUNCHPAD_LAST_ASSIGNED_TEXT, name));
     }
 
+    /// <summary>A line start-up left for the player (the host's game has closed), shown once.</summary>
+    private void ShowPendingNotice()
+    {
+        var session = Runtime.GetService<VexaRush.Services.Startup.Session>();
+        if (session?.PendingNotice is not { } text) return;
+        session.PendingNotice = null;
+        Runtime.Log.Info("Notice: " + text);
+        ShowNotice(RichText.Escape(text));
+    }
+
     /// <summary>
     /// The name a notice shows for a user id: <paramref name="localName"/> for the local user (none: no notice),
     /// the first name otherwise, cleaned and escaped so that it shows as typed; none when the user is not here.
