@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using VexaRush.Art.Audio;
 using VexaRush.Engine;
 using VexaRush.Engine.Raylib;
@@ -63,7 +62,7 @@ public static class Program
     {
         var launch = options.Launch;
         var folder = SettingsStore.ProfileFolder(launch.Profile);
-        Directory.CreateDirectory(folder);
+        OwnerOnly.CreateFolder(folder);
 
         // One window per profile: a second start hands its link to the running game and leaves.
         var socketPath = Path.Combine(folder, DesktopLinkChannel.SOCKET_NAME);
@@ -183,15 +182,15 @@ public static class Program
         // begun a moment after the window opens, so that the first frame does not share the processor with it.
         if (audio.HasDevice) _ = Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ => VexaSoundBank.Shared.PrepareMusic());
 
-        // A terminal's Ctrl+C or a session's SIGTERM closes the window as its close button does, so that the built-in
-        // server withdraws its file and its players are told (the web host inside would otherwise swallow SIGTERM).
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseWindow);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseWindow);
-        void CloseWindow(PosixSignalContext context)
+        // SIGTERM and Ctrl+C end the game as closing its window does: the loop stops, and on the way out the room is
+        // left and the settings saved.
+        void Stop(System.Runtime.InteropServices.PosixSignalContext signal)
         {
-            context.Cancel = true;
+            signal.Cancel = true;
             runtime.Quit();
         }
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
 
         runtime.Scenes.LoadScene(first);
         int code = host.Run();

@@ -88,14 +88,15 @@ public sealed class Runtime
     public bool InFrame { get; private set; }
     /// <summary>Set by the game when it wants the program to end (a window closes, a headless run stops).</summary>
     public bool QuitRequested => quitRequested;
-    // Also set from a signal handler's thread.
+
+    // Written from a signal handler's thread as well as the game's.
     private volatile bool quitRequested;
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Components currently receiving a per-frame, fixed or late callback.</summary>
     public int DispatchedComponentCount => Lifecycle.DispatchedComponentCount;
 
-    /// <summary>Asks the program to end; sets <see cref="QuitRequested"/> and nothing else.</summary>
+    /// <summary>Asks the program to end; sets <see cref="QuitRequested"/> and nothing else. Any thread may call it.</summary>
     public void Quit() => quitRequested = true;
 
     /// <summary>Whether the program is in the foreground; the window backend reports changes.</summary>
