@@ -103,6 +103,8 @@ public sealed partial class LinkHandOverTests : IDisposable
             LastRoom(bob) is { } r && r != aliceRoom && bob.Text.Contains(VexaRush.Services.Startup.IHostServerFallback.HOST_CLOSED_NOTICE) ? r : null);
         Assert.Contains("this window's own built-in server", bob.Text);
         Assert.DoesNotContain("Start-up failed", bob.Text);
+        // The room-code modal looked at an empty clipboard on both windows: that look prints nothing.
+        Assert.DoesNotContain("GLFW: Error", alice.Text + bob.Text);
         Assert.NotEqual(aliceRoom, own);
     }
 
