@@ -6,7 +6,7 @@ namespace VexaRush.Sim;
 
 /// <summary>The outcome of a simulator run, as the summary line states it.</summary>
 public sealed record SimResult(int Races, int Completed, int CourseMismatch, int ResultMismatch, double MaxDivergence,
-    double SimSeconds, double WallSeconds, IReadOnlyList<string> Failures, int PowerUps = 0, int Effects = 0)
+    double SimSeconds, double WallSeconds, IReadOnlyList<string> Failures, int PowerUps = 0, int Effects = 0, SimHitCounts? Hits = null)
 {
     /// <summary>Humans who raced to the end of a race with no row on the master's end screen.</summary>
     public int MissingRows { get; init; }
@@ -21,10 +21,10 @@ public sealed record SimResult(int Races, int Completed, int CourseMismatch, int
 
     /// <summary>Every race completed on every device with every row, one runner per player, and no mismatch.</summary>
     public bool Passed => Completed == Races && CourseMismatch == 0 && ResultMismatch == 0
-        && MissingRows == 0 && TooFast == 0 && DuplicateRunners == 0 && StuckRaces == 0;
+        && MissingRows == 0 && TooFast == 0 && DuplicateRunners == 0 && StuckRaces == 0 && (Hits?.Passed ?? true);
 
     public string SummaryLine() => string.Create(CultureInfo.InvariantCulture,
-        $"summary: races={Races} completed={Completed} stuck_races={StuckRaces} course_mismatch={CourseMismatch} result_mismatch={ResultMismatch} missing_rows={MissingRows} too_fast={TooFast} duplicate_runners={DuplicateRunners} warnings={Warnings} max_divergence={MaxDivergence:F2} powerups={PowerUps} effects={Effects} sim_seconds={SimSeconds:F0} wall_seconds={WallSeconds:F0}");
+        $"summary: races={Races} completed={Completed} stuck_races={StuckRaces} course_mismatch={CourseMismatch} result_mismatch={ResultMismatch} missing_rows={MissingRows} too_fast={TooFast} duplicate_runners={DuplicateRunners} warnings={Warnings} max_divergence={MaxDivergence:F2} powerups={PowerUps} effects={Effects} {(Hits ?? new SimHitCounts()).Summary()} sim_seconds={SimSeconds:F0} wall_seconds={WallSeconds:F0}");
 }
 
 /// <summary>
@@ -58,7 +58,8 @@ public static class SimRun
             wall.Elapsed.TotalSeconds,
             failures,
             rooms.Sum(r => r.PowerUpsUsed),
-            rooms.Sum(r => r.EffectsApplied))
+            rooms.Sum(r => r.EffectsApplied),
+            SimHitCounts.Sum(rooms.Select(r => r.HitCounts)))
         {
             MissingRows = rooms.Sum(r => r.MissingRows),
             TooFast = rooms.Sum(r => r.TooFastFinishes),
