@@ -26,6 +26,7 @@ public sealed partial class VexaPowerUpSystem
         }
         bool local = user.IsLocalUser;
         UsesApplied++;
+        PowerUpApplied?.Invoke(user.UserId, type);
         switch (type)
         {
             case PowerUpType.Boost:
@@ -123,17 +124,23 @@ public sealed partial class VexaPowerUpSystem
         }
     }
 
-    public void RegisterTrap(VexaTrap trap) => traps.Add(trap);
+    public void RegisterTrap(VexaTrap trap)
+    {
+        traps.Add(trap);
+        HazardRegistered?.Invoke(trap.OwnerID, PowerUpType.FreezeTrap, trap.Transform.Position);
+    }
 
     public void RegisterMissile(VexaMissile missile)
     {
         missiles.Add(missile);
+        HazardRegistered?.Invoke(missile.OwnerID, PowerUpType.Missile, missile.Transform.Position);
         missileIndicators?.Add(missile);
     }
 
     public void RegisterDrone(VexaDrone drone)
     {
         drones.Add(drone);
+        HazardRegistered?.Invoke(drone.OwnerID, PowerUpType.Drone, drone.Transform.Position);
         drone.DroneExploded += OnDroneExploded;
     }
 

@@ -51,6 +51,7 @@ public sealed class VexaEndScreenState : Component, IState<States>
     private IRaceMusic? musicSystem;
     private IRaceOnboarding? onboarding;
     private IRaceAnalytics? analytics;
+    private VexaRush.Replays.ReplayRecorderSystem? replays;
     private bool resolved;
     private bool buttonsBound;
 
@@ -83,6 +84,7 @@ public sealed class VexaEndScreenState : Component, IState<States>
         musicSystem = RaceServices.Find<IRaceMusic>(c);
         onboarding = RaceServices.Find<IRaceOnboarding>(c);
         analytics = RaceServices.Find<IRaceAnalytics>(c);
+        replays = c.GetSystem<VexaRush.Replays.ReplayRecorderSystem>();
     }
 
     protected override void Start() => BindButtons();
@@ -113,6 +115,7 @@ public sealed class VexaEndScreenState : Component, IState<States>
         var results = runnerPropsSystem?.GetSortedResults((float)(roundPropsSystem?.Props.RunStartTime ?? 0)) ?? new List<VexaRunnerResult>();
         if (results.Count > runnerResultViews.Count)
             Runtime.Log.Error($"The end screen has {runnerResultViews.Count} result rows for {results.Count} finishers; the last are not shown");
+        replays?.FinishRace(results);
         int shown = Math.Min(results.Count, runnerResultViews.Count);
         for (int i = 0; i < results.Count; i++)
         {
