@@ -107,6 +107,17 @@ public sealed class ReplayRecorderSystem : Component, IInitSystem
         if (roundProps is { } r && r.Props.RunStartTime > 0) recorder.SetStart(r.Props.RunStartTime);
         var replay = recorder.Finish(results.Where(x => x.User != null).Select(x => (x.User!.UserId, x.TimeFinished)));
         LastReplay = replay;
+        if (ReplayLibrary.For(Runtime) is { } library)
+        {
+            try
+            {
+                LastReplayPath = library.Save(replay);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Runtime.Log.Warning("The race's replay could not be saved: " + e.Message);
+            }
+        }
         Completed?.Invoke(replay);
     }
 
