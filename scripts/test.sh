@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs every test: installs what the tests need, then the whole solution's tests, then one
+# Runs every test: installs what the tests need, packages the linux-x64 download, then the whole solution's tests, then one
 # closing line with the totals. Extra arguments go to 'dotnet test' (e.g. --filter Name).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -7,6 +7,15 @@ source scripts/system-packages.sh
 
 ensure_dotnet
 ensure_packages "${GAME_PACKAGES[@]}" "${TEST_PACKAGES[@]}"
+
+# The linux-x64 download, made afresh so that its tests start what this tree builds (VEXARUSH_PACKAGE=0 skips
+# it, and those tests with it).
+if [ "${VEXARUSH_PACKAGE:-1}" != 0 ]; then
+    ./scripts/package.sh linux-x64
+    export VEXARUSH_PACKAGE_TESTS=1
+else
+    export VEXARUSH_PACKAGE_TESTS=0
+fi
 
 results="$(pwd)/TestResults"
 rm -rf "$results"

@@ -14,6 +14,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (IconExport.TryRun(args, out int iconExit)) return iconExit;
         // --help, --version and the README's table answer whatever else the line holds.
         if (CommandLine.Flags.TryAnswer(CommandLine.Flags.Parse(args), Console.Out)) return 0;
         var parsed = CommandLine.Parse(args);
@@ -152,6 +153,7 @@ public static class Program
             RememberWindow = true,
             SizeGiven = options.WindowSizeGiven,
             ShowFrameTime = options.ShowFrameTime,
+            Icon = VexaRush.Art.GameIconArt.Draw(64),
         });
         var audio = new RaylibAudioModule();
         host.AddModule(audio);

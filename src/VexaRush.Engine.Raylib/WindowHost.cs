@@ -72,6 +72,7 @@ public sealed class WindowHost : IDisposable
         }
         open = true;
         RL.SetWindowMinSize(320, 180);
+        if (Options.Icon is { } icon) WindowIcon.Set(icon);
         // Escape is the game's back key, not a way out of the program.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(Math.Max(0, Options.TargetFps));

@@ -4,6 +4,8 @@ namespace VexaRush.Engine.Raylib;
 public sealed class WindowHostOptions
 {
     public string Title { get; init; } = "VexaRush";
+    /// <summary>The window's icon (RGBA, square; 64 pixels is what title bars and taskbars scale from); none: the system's.</summary>
+    public Texture? Icon { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     /// <summary>Frames per second the loop is held to; 0 for as many as the machine draws (for measuring).</summary>

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace VexaRush.Server;
 
 /// <summary>
@@ -7,6 +9,13 @@ namespace VexaRush.Server;
 /// </summary>
 public static class ServerApp
 {
+    /// <summary>The build's version with its commit ("0.1.0+1a2b3c4"), as /health tells an operator.</summary>
+    public static string Version { get; } =
+        typeof(ServerApp).Assembly.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+
+    private static readonly string HealthAnswer = new System.Text.Json.Nodes.JsonObject { ["status"] = "ok", ["version"] = Version }
+        .ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+
     /// <summary>Builds the web application for <paramref name="config"/>; <paramref name="logging"/> replaces the console log.</summary>
     public static WebApplication Build(ServerConfig config, Action<ILoggingBuilder>? logging = null)
     {
@@ -52,7 +61,7 @@ public static class ServerApp
 
     private static void MapEndpoints(WebApplication app)
     {
-        app.MapGet("/health", () => Results.Ok("ok"));
+        app.MapGet("/health", () => Results.Text(HealthAnswer, "application/json"));
         AuthEndpoints.Map(app);
         Cloud.CloudEndpoints.Map(app);
         Cluster.ClusterEndpoints.Map(app);

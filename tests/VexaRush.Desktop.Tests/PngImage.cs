@@ -24,9 +24,10 @@ internal sealed class PngImage
 
     public uint Pixel(int x, int y) => BinaryPrimitives.ReadUInt32BigEndian(Rgba.AsSpan((y * Width + x) * 4, 4));
 
-    public static PngImage Read(string path)
+    public static PngImage Read(string path) => Read(File.ReadAllBytes(path));
+
+    public static PngImage Read(byte[] data)
     {
-        var data = File.ReadAllBytes(path);
         if (data.Length < 8 || !data.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException("Not a PNG file.");
         int width = 0, height = 0, colorType = -1;
         using var idat = new MemoryStream();

@@ -59,18 +59,19 @@ public sealed class AnalyticsIngestTests : IDisposable
         using (var db = Db())
         using (var rows = db.CreateCommand())
         {
-            rows.CommandText = "SELECT name, cloud_name, properties, user_id, room_id, time_ms FROM analytics_events WHERE name = 'Ended Match With Friends' OR (name = 'Ended Match' AND user_id = $a)";
+            rows.CommandText = "SELECT name, cloud_name, properties, user_id, room_id, time_ms, app_version FROM analytics_events WHERE name = 'Ended Match With Friends' OR (name = 'Ended Match' AND user_id = $a)";
             rows.Parameters.AddWithValue("$a", platformA.UserId);
             using var r = rows.ExecuteReader();
-            var found = new Dictionary<string, (string cloudName, string properties, string? user, string? room, long time)>();
+            var found = new Dictionary<string, (string cloudName, string properties, string? user, string? room, long time, string? version)>();
             while (r.Read())
-                found[r.GetString(0)] = (r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4), r.GetInt64(5));
+                found[r.GetString(0)] = (r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4), r.GetInt64(5), r.IsDBNull(6) ? null : r.GetString(6));
             Assert.Equal("Ended_Match_With_Friends", found["Ended Match With Friends"].cloudName);
             Assert.Equal(platformA.UserId, found["Ended Match With Friends"].user);
             Assert.Null(found["Ended Match With Friends"].room);
             Assert.Equal("ABC123", found["Ended Match"].room);
             Assert.Equal("1", JsonDocument.Parse(found["Ended Match"].properties).RootElement.GetProperty("place").GetString());
             Assert.InRange(found["Ended Match"].time, before, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            Assert.All(found.Values, row => Assert.Equal(AppVersion.Current, row.version));
         }
 
         var figures = AnalyticsReport.Read(Db());
@@ -85,6 +86,38 @@ public sealed class AnalyticsIngestTests : IDisposable
         var report = output.ToString();
         Assert.Contains("7 events from 2 signed-in users", report);
         Assert.Matches(@"end screen\s+Ended Match\s+1\s+50%", report);
+    }
+
+    /// <summary>A data folder from a release before rows kept the app version must open and take new rows.</summary>
+    [Fact]
+    public void A_database_made_before_the_app_version_column_gains_it_and_keeps_its_rows()
+    {
+        var folder = Path.Combine(cloud.DataFolder, "older-release");
+        Directory.CreateDirectory(folder);
+        using (var old = new SqliteConnection("Data Source=" + Path.Combine(folder, CloudDatabaseFile.FILE_NAME)))
+        {
+            old.Open();
+            using var make = old.CreateCommand();
+            make.CommandText = """
+                CREATE TABLE analytics_events (id INTEGER PRIMARY KEY, name TEXT NOT NULL, cloud_name TEXT NOT NULL, properties TEXT NOT NULL,
+                    user_id TEXT, room_id TEXT, time_ms INTEGER NOT NULL, received_ms INTEGER NOT NULL);
+                INSERT INTO analytics_events (name, cloud_name, properties, time_ms, received_ms) VALUES ('App Launched', 'App_Launched', '{}', 1, 1);
+                """;
+            make.ExecuteNonQuery();
+        }
+
+        SqliteConnection.ClearAllPools();
+        var store = new AnalyticsStore(new CloudDatabaseFile(folder));
+        var none = new Dictionary<string, string>();
+        Assert.True(store.Store(new AnalyticsBatch("b1", [new AnalyticsEvent("Ended Match", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), none)], none, "2.3.4"), "u-1", DateTimeOffset.UtcNow));
+
+        using var db = CloudDatabaseFile.OpenExisting(folder)!;
+        using var rows = db.CreateCommand();
+        rows.CommandText = "SELECT name, app_version FROM analytics_events ORDER BY id";
+        using var r = rows.ExecuteReader();
+        var found = new List<(string, string?)>();
+        while (r.Read()) found.Add((r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1)));
+        Assert.Equal([("App Launched", null), ("Ended Match", "2.3.4")], found);
     }
 
     [Fact]

@@ -21,7 +21,9 @@ public sealed class EmbeddedServerTests : IDisposable
         var refused = Assert.ThrowsAny<IOException>(() => EmbeddedServer.Start(clash));
         Assert.Contains(first.Rooms.UdpPort.ToString(System.Globalization.CultureInfo.InvariantCulture), refused.Message);
         using var http = new HttpClient { BaseAddress = first.HttpBaseUrl };
-        Assert.Equal("\"ok\"", await http.GetStringAsync("health"));
+        using var health = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync("health"));
+        Assert.Equal("ok", health.RootElement.GetProperty("status").GetString());
+        Assert.Matches(@"^\d+\.\d+\.\d+(\+[0-9a-f]{7})?$", health.RootElement.GetProperty("version").GetString());
     }
 
     public void Dispose()

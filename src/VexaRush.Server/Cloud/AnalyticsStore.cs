@@ -11,7 +11,8 @@ public sealed record AnalyticsEvent(string Name, long TimeMs, IReadOnlyDictionar
 
 /// <summary>A batch of events and user properties from one device.</summary>
 /// <param name="BatchId">The sender's id for the batch: a batch sent again is stored once.</param>
-public sealed record AnalyticsBatch(string BatchId, IReadOnlyList<AnalyticsEvent> Events, IReadOnlyDictionary<string, string> UserProperties);
+/// <param name="AppVersion">The sending app's version ("0.1.0"); empty when it did not say.</param>
+public sealed record AnalyticsBatch(string BatchId, IReadOnlyList<AnalyticsEvent> Events, IReadOnlyDictionary<string, string> UserProperties, string AppVersion = "");
 
 /// <summary>
 /// Stores analytics in the cloud database: each event with its name, the cloud form of the name (every blank as
@@ -27,6 +28,7 @@ public sealed class AnalyticsStore(CloudDatabaseFile database)
     public const int MAX_VALUE_LENGTH = 256;
     public const int MAX_USER_PROPERTIES = 64;
     public const int MAX_BATCH_ID_LENGTH = 64;
+    public const int MAX_APP_VERSION_LENGTH = 32;
 
     /// <summary>How far before its arrival an event's own time is believed; older or future times become the arrival time.</summary>
     public static readonly TimeSpan MaxEventAge = TimeSpan.FromDays(7);
@@ -56,6 +58,10 @@ public sealed class AnalyticsStore(CloudDatabaseFile database)
             error = "batchId is not an id";
             return null;
         }
+
+        var appVersion = root.TryGetProperty("appVersion", out var v) && v.ValueKind == JsonValueKind.String
+            ? CloudText.Clean(v.GetString(), MAX_APP_VERSION_LENGTH).Trim()
+            : "";
 
         var events = new List<AnalyticsEvent>();
         if (root.TryGetProperty("events", out var list))
@@ -106,7 +112,7 @@ public sealed class AnalyticsStore(CloudDatabaseFile database)
             return null;
         }
 
-        return new AnalyticsBatch(batchId, events, user);
+        return new AnalyticsBatch(batchId, events, user, appVersion);
     }
 
     private static Dictionary<string, string>? TextMap(JsonElement map, int maxEntries)
@@ -164,9 +170,10 @@ public sealed class AnalyticsStore(CloudDatabaseFile database)
         {
             insert.Transaction = transaction;
             insert.CommandText = """
-                INSERT INTO analytics_events (name, cloud_name, properties, user_id, room_id, time_ms, received_ms)
-                VALUES ($name, $cloud, $properties, $user, $room, $time, $received)
+                INSERT INTO analytics_events (name, cloud_name, properties, user_id, room_id, app_version, time_ms, received_ms)
+                VALUES ($name, $cloud, $properties, $user, $room, $version, $time, $received)
                 """;
+            insert.Parameters.AddWithValue("$version", batch.AppVersion.Length > 0 ? batch.AppVersion : DBNull.Value);
             var name = insert.Parameters.Add("$name", Microsoft.Data.Sqlite.SqliteType.Text);
             var cloud = insert.Parameters.Add("$cloud", Microsoft.Data.Sqlite.SqliteType.Text);
             var properties = insert.Parameters.Add("$properties", Microsoft.Data.Sqlite.SqliteType.Text);

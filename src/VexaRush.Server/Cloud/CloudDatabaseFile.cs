@@ -19,6 +19,7 @@ public sealed class CloudDatabaseFile
             properties TEXT NOT NULL,
             user_id TEXT,
             room_id TEXT,
+            app_version TEXT,
             time_ms INTEGER NOT NULL,
             received_ms INTEGER NOT NULL
         );
@@ -60,6 +61,18 @@ public sealed class CloudDatabaseFile
         using var command = connection.CreateCommand();
         command.CommandText = SCHEMA;
         command.ExecuteNonQuery();
+        AddColumnIfMissing(connection, "analytics_events", "app_version", "TEXT");
+    }
+
+    // A file made before a column existed keeps its rows; the column is added empty for them.
+    private static void AddColumnIfMissing(SqliteConnection connection, string table, string column, string type)
+    {
+        using var info = connection.CreateCommand();
+        info.CommandText = $"SELECT COUNT(*) FROM pragma_table_info('{table}') WHERE name = '{column}'";
+        if (Convert.ToInt64(info.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0) return;
+        using var alter = connection.CreateCommand();
+        alter.CommandText = $"ALTER TABLE {table} ADD COLUMN {column} {type}";
+        alter.ExecuteNonQuery();
     }
 
     public string FilePath { get; }

@@ -172,6 +172,11 @@ public static class TitleCardScene
             var hint = runtime.Input.LastDevice == InputDeviceKind.Gamepad ? PadHint : Hint;
             var hintSize = measure.Measure(hint, 28f, TextFont.Bold);
             list.Text(hint, new Vector2(cx - hintSize.X / 2, 606), 28f, hintColor, TextFont.Bold, TitleOutline);
+
+            // Which build this is, for a player's bug report: small in the lower right corner.
+            var version = "v" + Common.AppVersion.Informational;
+            var versionSize = measure.Measure(version, 20f, TextFont.Regular);
+            list.Text(version, new Vector2(screen.DesignWidth - versionSize.X - 16, screen.DesignHeight - versionSize.Y - 12), 20f, SubtitleColor, TextFont.Regular, TitleOutline);
         }
     }
 }

@@ -24,6 +24,9 @@ public sealed class AnalyticsQueueOptions
 
     /// <summary>Seconds before a batch that got no answer (or a 5xx or 429) is sent again; doubles up to a minute.</summary>
     public double RetryDelaySeconds { get; init; } = 5;
+
+    /// <summary>The app version every batch is stamped with, so the server's rows tell one release's players from another's.</summary>
+    public string AppVersion { get; init; } = Common.AppVersion.Current;
 }
 
 /// <summary>
@@ -161,13 +164,14 @@ public sealed class AnalyticsQueue : ICloudAnalytics
 
     private static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "…";
 
-    private static string Body(Batch batch)
+    private string Body(Batch batch)
     {
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream))
         {
             json.WriteStartObject();
             json.WriteString("batchId", batch.Id);
+            json.WriteString("appVersion", Options.AppVersion);
             json.WriteStartArray("events");
             foreach (var e in batch.Events)
             {

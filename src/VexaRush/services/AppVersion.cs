@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 
 namespace Common;
 
@@ -15,6 +16,13 @@ public static class AppVersion
 
     /// <summary>The build's version as major.minor.patch.</summary>
     public static string Current { get; } = ThreeParts(typeof(AppVersion).Assembly.GetName().Version);
+
+    /// <summary>
+    /// The build's version with the commit it was made from ("0.1.0+1a2b3c4"), as a player quotes it in a bug
+    /// report; only <see cref="Current"/> is ever compared.
+    /// </summary>
+    public static string Informational { get; } =
+        typeof(AppVersion).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion is { Length: > 0 } v ? v : Current;
 
     /// <summary>A version as exactly three parts (a fourth is dropped, missing ones are 0).</summary>
     public static string ThreeParts(Version? version) => version == null
