@@ -16,6 +16,7 @@ public static class SceneCatalog
         var scenes = runtime.Scenes;
         GameSounds.InstallButtonSound(runtime);
         scenes.Register(TitleScene, scene => TitleCardScene.Build(scene, options));
+        Replays.ReplayScene.Register(runtime);
         // Sandboxes: "Sandbox.<name>".
         var sandboxes = new Dictionary<string, Action<Scene>>
         {

@@ -28,6 +28,8 @@ public sealed class VexaEndScreenState : Component, IState<States>
     public Button? continueButton;
     public Button? secondaryButton;
     public Button? inviteFriendsButton;
+    /// <summary>Opens the replay of the race just shown; hidden when the device recorded none.</summary>
+    public Button? replayButton;
     public Label? countdownLabel;
     public List<VexaRunnerResultView> runnerResultViews = new();
     public AnimationController? inviteButtonAnimation;
@@ -97,6 +99,14 @@ public sealed class VexaEndScreenState : Component, IState<States>
         if (secondaryButton != null) secondaryButton.OnClick += GoToLaunchpad;
         if (inviteFriendsButton != null) inviteFriendsButton.OnClick += OpenMultiplayerMenu;
         if (onboardingLaunchpadButton != null) onboardingLaunchpadButton.OnClick += GoToLaunchpad;
+        if (replayButton != null) replayButton.OnClick += WatchReplay;
+    }
+
+    /// <summary>Opens the race's replay; the viewer comes back through start-up, to the player's room.</summary>
+    public void WatchReplay()
+    {
+        if (replays?.LastReplay is not { } replay) return;
+        VexaRush.Replays.ReplayScene.Open(Runtime, replay, replays.LastReplayPath, Common.VexaLoadingScene.NAME);
     }
 
     public Routine Enter(object? data) => new(EnterRoutine());
@@ -116,6 +126,7 @@ public sealed class VexaEndScreenState : Component, IState<States>
         if (results.Count > runnerResultViews.Count)
             Runtime.Log.Error($"The end screen has {runnerResultViews.Count} result rows for {results.Count} finishers; the last are not shown");
         replays?.FinishRace(results);
+        replayButton?.GameObject.SetActive(replays?.LastReplay != null && Runtime.Scenes.IsRegistered(VexaRush.Replays.ReplayScene.NAME));
         int shown = Math.Min(results.Count, runnerResultViews.Count);
         for (int i = 0; i < results.Count; i++)
         {
