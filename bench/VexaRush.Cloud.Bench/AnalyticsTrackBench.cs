@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Common;
 using VexaRush.Engine;
+using VexaRush.Services.Telemetry;
+using VexaRush.Services.Web;
 
 namespace VexaRush.Cloud.Bench;
 

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using VexaRush.Engine;
-using VexaRush.Race;
 using VexaRush.Scenes;
 
 namespace VexaRush.Race.Bench;

@@ -1,9 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Core;
 using VexaRush.Engine;
-using VexaRush.Race;
+using VexaRush.Game.Records;
+using VexaRush.PowerUps;
+using VexaRush.Race.Play;
 using VexaRush.Scenes;
 
 namespace VexaRush.Race.Bench;
@@ -40,7 +42,7 @@ public class HazardBenchmarks
         device.Scenes.Register("Race", Build);
         device.Scenes.LoadScene("Race");
         var generator = SystemsContainer.For(device).GetSystem<VexaLevelGeneratorSystem>()!;
-        var art = new RacePlaceholderArt();
+        var art = new CourseArt();
         generator.SpawnLevel("3f2504e0-4f89-11d3-9a0c-0305e82c3301", art.CreateSkin());
 
         var runnerTemplate = new GameObject("Runner");
@@ -90,7 +92,7 @@ public class HazardBenchmarks
     private void Build(Scene scene)
     {
         var root = scene.CreateObject("Systems");
-        var art = new RacePlaceholderArt();
+        var art = new CourseArt();
         var generator = root.CreateChild("LevelGenerator").AddComponent<VexaLevelGeneratorSystem>();
         RaceTemplates.ConfigureCourse(generator, art);
         var dust = root.CreateChild("Dust").AddComponent<VexaPlatformDustParticleSystem>();

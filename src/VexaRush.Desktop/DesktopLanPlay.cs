@@ -3,6 +3,7 @@ using VexaRush.Engine;
 using VexaRush.Rooms;
 using VexaRush.Rooms.Server;
 using VexaRush.Rooms.Transport.Udp;
+using VexaRush.Services.Config;
 
 namespace VexaRush.Desktop;
 
@@ -41,7 +42,7 @@ public sealed class DesktopLanPlay : IDisposable
     public static DesktopLanPlay For(SettingsStore settings, bool lanFlag)
     {
         var prefs = new LanPlayPrefs(settings);
-        var player = new Common.CommonPlayerPrefs(settings).UserName;
+        var player = new VexaRush.Services.Config.CommonPlayerPrefs(settings).UserName;
         return new DesktopLanPlay(lanFlag || prefs.IsEnabled, prefs, string.IsNullOrWhiteSpace(player) ? Environment.MachineName : player + "'s game");
     }
 

@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
-using Common;
 using VexaRush.Engine;
 using VexaRush.Rooms;
 using VexaRush.Scenes;
 using VexaRush.Server;
+using VexaRush.Services.Cloud;
 
 namespace VexaRush.Desktop;
 

@@ -1,9 +1,11 @@
-using Common;
 using VexaRush.Art.Audio;
 using VexaRush.Engine;
 using VexaRush.Engine.Raylib;
 using VexaRush.Rooms;
 using VexaRush.Scenes;
+using VexaRush.Services.Config;
+using VexaRush.Services.Platform;
+using VexaRush.Services.Startup;
 
 namespace VexaRush.Desktop;
 
@@ -162,6 +164,16 @@ public static class Program
         // Made on worker threads while the title shows, so that the launchpad's music is ready when it is asked for;
         // begun a moment after the window opens, so that the first frame does not share the processor with it.
         if (audio.HasDevice) _ = Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ => VexaSoundBank.Shared.PrepareMusic());
+
+        // SIGTERM and Ctrl+C end the game as closing its window does: the loop stops, and on the way out the room is
+        // left and the settings saved.
+        void Stop(System.Runtime.InteropServices.PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            runtime.Quit();
+        }
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
 
         runtime.Scenes.LoadScene(first);
         int code = host.Run();

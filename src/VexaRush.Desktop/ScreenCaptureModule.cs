@@ -1,5 +1,5 @@
-using Common;
 using VexaRush.Engine.Raylib;
+using VexaRush.Services.Platform;
 using RL = Raylib_cs.Raylib;
 
 namespace VexaRush.Desktop;

@@ -65,9 +65,6 @@ public sealed class Log
 
     /// <summary>Sends every later line to <paramref name="sink"/> as well; safe from any thread.</summary>
     public void AddSink(ILogSink sink) { lock (sinks) sinks.Add(sink); }
-#pragma warning disable CS1591 // nothing calls it
-    public void RemoveSink(ILogSink sink) { lock (sinks) sinks.Remove(sink); }
-#pragma warning restore CS1591
 
     /// <summary>Writes a line at <see cref="LogLevel.Debug"/>.</summary>
     public void Debug(string message) => Write(LogLevel.Debug, message);

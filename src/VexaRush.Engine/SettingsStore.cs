@@ -82,10 +82,6 @@ public sealed partial class SettingsStore
     /// <summary>Removes the value under <paramref name="key"/>, whatever its kind; nothing when there is none.</summary>
     public void DeleteKey(string key) => Set(() => Remove(key));
 
-#pragma warning disable CS1591 // nothing calls it
-    public void DeleteAll() => Set(() => { ints.Clear(); floats.Clear(); strings.Clear(); });
-#pragma warning restore CS1591
-
     private void Remove(string key)
     {
         ints.Remove(key);

@@ -68,7 +68,7 @@ public sealed class EmbeddedServer : IDisposable
             logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
             logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
             if (options.Log != null) logging.AddProvider(new DelegateLoggerProvider(options.Log));
-        });
+        }, embedded: true);
         try
         {
             app.StartAsync().GetAwaiter().GetResult();

@@ -1,5 +1,6 @@
 using System.Net;
 using VexaRush.Engine;
+using VexaRush.Services.Config;
 
 namespace VexaRush.Desktop.Tests;
 

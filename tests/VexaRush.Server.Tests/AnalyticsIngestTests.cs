@@ -1,10 +1,12 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
-using Common;
 using Microsoft.Data.Sqlite;
 using VexaRush.Engine;
 using VexaRush.Server.Cloud;
+using VexaRush.Services.Cloud;
+using VexaRush.Services.Startup;
+using VexaRush.Services.Telemetry;
 
 namespace VexaRush.Server.Tests;
 

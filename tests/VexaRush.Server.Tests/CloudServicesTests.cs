@@ -1,8 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
-using Common;
 using VexaRush.Engine;
 using VexaRush.Server.Cloud;
+using VexaRush.Services.Cloud;
+using VexaRush.Services.Config;
 
 namespace VexaRush.Server.Tests;
 
@@ -113,7 +114,7 @@ public sealed class CloudServicesTests : IDisposable
         };
         var root = device.CreateObject("Systems");
         var system = root.AddComponent<CloudServicesSystem>();
-        Common.Systems.SystemsInitializer.Create(root, Common.Systems.SystemsContainer.For(device), new Component?[] { system });
+        VexaRush.Core.SystemsInitializer.Create(root, VexaRush.Core.SystemsContainer.For(device), new Component?[] { system });
 
         StepUntil(device, "the cloud start-up finishes", () => system.SignedInUser != null
                 && device.Log.Count(LogLevel.Info, "Remote data loaded and ready") == 1

@@ -1,7 +1,8 @@
-using Common;
 using VexaRush.Engine;
 using VexaRush.Scenes;
 using VexaRush.Server.Cloud;
+using VexaRush.Services.Cloud;
+using VexaRush.Services.Startup;
 
 namespace VexaRush.Server.Tests;
 

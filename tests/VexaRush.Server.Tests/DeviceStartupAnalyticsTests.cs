@@ -1,8 +1,11 @@
 using System.Diagnostics;
-using Common;
 using VexaRush.Engine;
+using VexaRush.Game.Networking;
 using VexaRush.Rooms;
 using VexaRush.Server.Cloud;
+using VexaRush.Services.Cloud;
+using VexaRush.Services.Startup;
+using VexaRush.Services.Telemetry;
 
 namespace VexaRush.Server.Tests;
 
@@ -44,11 +47,11 @@ public sealed class DeviceStartupAnalyticsTests : IDisposable
         VexaReactiveNetworkingSystem? networking = null;
         Eventually.Until("the device joins a room", () => Step(() =>
         {
-            networking = Common.Systems.SystemsContainer.For(device.Runtime).GetSystem<VexaReactiveNetworkingSystem>();
+            networking = VexaRush.Core.SystemsContainer.For(device.Runtime).GetSystem<VexaReactiveNetworkingSystem>();
             return networking is { IsInRoom: true } && networking.LastConnectedRoomCode.Length > 0;
         }), Why, limit - deadline.Elapsed);
 
-        Common.Systems.SystemsContainer.For(device.Runtime).GetSystem<VexaAnalyticsSystem>()!
+        VexaRush.Core.SystemsContainer.For(device.Runtime).GetSystem<VexaAnalyticsSystem>()!
             .TrackScreenView("Viewed Settings Screen", new Dictionary<string, object?> { ["soundOn"] = true });
         platform.Analytics.Flush();
         long Rooms()

@@ -1,11 +1,12 @@
 using System.Collections.Concurrent;
-using Common;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-
 using Microsoft.Extensions.Logging;
 using VexaRush.Engine;
+using VexaRush.Net;
+using VexaRush.Services.Startup;
+using VexaRush.Services.Web;
 using LogLevel = VexaRush.Engine.LogLevel;
 
 namespace VexaRush.Server.Tests;

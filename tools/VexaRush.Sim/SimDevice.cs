@@ -1,11 +1,17 @@
 using System.Numerics;
-using Common;
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Net;
+using VexaRush.PowerUps;
 using VexaRush.Race;
+using VexaRush.Race.Play;
 using VexaRush.Rooms;
 using VexaRush.Scenes;
+using VexaRush.Services.Config;
+using VexaRush.Services.Startup;
 
 namespace VexaRush.Sim;
 

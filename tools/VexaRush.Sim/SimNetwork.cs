@@ -1,9 +1,10 @@
-using Common;
 using VexaRush.Rooms;
 using VexaRush.Rooms.Server;
 using VexaRush.Rooms.Transport;
 using VexaRush.Rooms.Transport.Loopback;
 using VexaRush.Server;
+using VexaRush.Services.Cloud;
+using VexaRush.Services.Startup;
 
 namespace VexaRush.Sim;
 

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using VexaRush.Game.Networking;
 using VexaRush.Server;
 
 namespace VexaRush.Sim;

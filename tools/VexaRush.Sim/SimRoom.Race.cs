@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Text;
-using VexaRush;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.PowerUps;
+using VexaRush.Race.Play;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
 namespace VexaRush.Sim;
@@ -128,7 +131,7 @@ public sealed partial class SimRoom
     /// <summary>Seconds a dropped guest has to come back before the run counts it lost.</summary>
     public const float DROP_RETURN_TIMEOUT = 30f;
 
-    private static int? RunnerViewId(VexaRunnerController? runner) => runner?.GetComponent<Common.ReactiveNetworking.NetworkView>()?.ViewId;
+    private static int? RunnerViewId(VexaRunnerController? runner) => runner?.GetComponent<VexaRush.Net.NetworkView>()?.ViewId;
 
     /// <summary>
     /// Follows a dropped guest back: with the room's player time-to-live it must return as the same participant

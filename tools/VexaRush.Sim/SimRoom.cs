@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using VexaRush.Nav;
 using VexaRush.Scenes;
 
 namespace VexaRush.Sim;

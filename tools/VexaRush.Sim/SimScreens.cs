@@ -1,4 +1,5 @@
 using VexaRush.Engine.UI;
+using VexaRush.Game.Records;
 using VexaRush.Race.Results;
 
 namespace VexaRush.Sim;

@@ -146,5 +146,5 @@ public abstract class TweenBase
     protected abstract void Apply(float loopTime);
 
     /// <summary>Starts the tween on the device's runner.</summary>
-    public TweenBase Play(Runtime runtime) => TweenRunner.Of(runtime).Play(this);
+    public TweenBase Play(Runtime runtime) => TweenRunner.For(runtime).Play(this);
 }

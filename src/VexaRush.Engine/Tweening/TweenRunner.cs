@@ -18,7 +18,7 @@ public sealed class TweenRunner
     }
 
     /// <summary>The device's runner, made (and hooked into the frame) the first time it is asked for.</summary>
-    public static TweenRunner Of(Runtime runtime)
+    public static TweenRunner For(Runtime runtime)
     {
         var r = runtime.GetService<TweenRunner>();
         if (r == null)
@@ -90,7 +90,7 @@ public sealed class TweenRunner
 public static class TweenExtensions
 {
     /// <summary>The device's <see cref="TweenRunner"/>.</summary>
-    public static TweenRunner Tweens(this Runtime runtime) => TweenRunner.Of(runtime);
+    public static TweenRunner Tweens(this Runtime runtime) => TweenRunner.For(runtime);
 
     /// <summary>A tween (not yet played) of the rect's anchored position in design pixels to <paramref name="to"/>, killed with the rect.</summary>
     public static TweenBase TweenAnchoredPosition(this UI.UIRect rect, System.Numerics.Vector2 to, float duration) =>
@@ -103,11 +103,6 @@ public static class TweenExtensions
     /// <summary>A tween (not yet played) of the group's alpha to <paramref name="to"/> (0..1), killed with the group.</summary>
     public static TweenBase TweenAlpha(this UI.CanvasGroup group, float to, float duration) =>
         Tween.To(() => group.Alpha, v => group.Alpha = v, to, duration).SetOwner(group);
-
-#pragma warning disable CS1591 // nothing calls it
-    public static TweenBase TweenColor(this UI.Graphic graphic, Color to, float duration) =>
-        Tween.To(() => graphic.Color, v => graphic.Color = v, to, duration).SetOwner(graphic);
-#pragma warning restore CS1591
 
     /// <summary>A tween (not yet played) of the local position in world units; it has no owner, so it outlives the object unless given one.</summary>
     public static TweenBase TweenPosition(this Transform transform, System.Numerics.Vector3 to, float duration) =>

@@ -28,9 +28,9 @@ public sealed class Canvas : Component, IScreenSpaceDrawer
     }
 
     /// <inheritdoc/>
-    protected override void OnEnable() => UIEventSystem.Of(Runtime).Register(this);
+    protected override void OnEnable() => UIEventSystem.For(Runtime).Register(this);
     /// <inheritdoc/>
-    protected override void OnDisable() => UIEventSystem.Of(Runtime).Unregister(this);
+    protected override void OnDisable() => UIEventSystem.For(Runtime).Unregister(this);
 
     /// <summary>Runs the layout pass over this canvas now (it also runs at the start and end of every frame).</summary>
     public void UpdateLayout()

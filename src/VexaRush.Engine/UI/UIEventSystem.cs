@@ -45,7 +45,7 @@ public sealed partial class UIEventSystem
     }
 
     /// <summary>The device's event system, created on first use.</summary>
-    public static UIEventSystem Of(Runtime runtime)
+    public static UIEventSystem For(Runtime runtime)
     {
         var es = runtime.GetService<UIEventSystem>();
         if (es == null)

@@ -1,4 +1,5 @@
 using VexaRush.Engine;
+using VexaRush.Game.CharacterSelect;
 
 namespace VexaRush.Art;
 

@@ -27,14 +27,14 @@ public static class GameIconArt
     {
         if (size < 8) throw new ArgumentOutOfRangeException(nameof(size), "An icon is at least 8 pixels wide.");
         float s = size;
-        var c = new RaceCanvas(size, size, $"icon-{size}");
+        var c = new PixelSurface(size, size, $"icon-{size}");
 
         // The square is drawn once as a mask of the sky, then everything else inside it; small sizes keep a
         // thinner margin so the picture still fills the taskbar slot.
         float m = size <= 32 ? 0 : s * 0.04f, r = s * 0.2f;
-        var sky = new RaceCanvas(size, size, "icon-sky");
+        var sky = new PixelSurface(size, size, "icon-sky");
         sky.FillGradient(0, 0, s, s, SkyTop, SkyBottom);
-        var mask = new RaceCanvas(size, size, "icon-mask");
+        var mask = new PixelSurface(size, size, "icon-mask");
         mask.FillRoundedRect(m, m, s - m, s - m, r, Color.White);
 
         c.FillCircle(s * 0.5f, s * 0.74f, s * 0.3f, SunGlow);
@@ -60,7 +60,7 @@ public static class GameIconArt
     // Sky, then the picture over it, both cut by the rounded square's coverage.
     private static Texture Compose(Texture sky, Texture picture, Texture mask, int size)
     {
-        var result = new RaceCanvas(size, size, $"icon-{size}");
+        var result = new PixelSurface(size, size, $"icon-{size}");
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {

@@ -23,7 +23,7 @@ public static class LaunchpadCapsuleArt
     private static Sprite Draw(float door)
     {
         int w = (int)(Size.X * PIXELS_PER_UNIT), h = (int)(Size.Y * PIXELS_PER_UNIT);
-        var c = new RaceCanvas(w, h, $"capsule-door-{door:0.00}");
+        var c = new PixelSurface(w, h, $"capsule-door-{door:0.00}");
         var hull = new Color(232, 236, 248);
         var shade = new Color(170, 178, 204);
         var ink = new Color(40, 44, 80);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using VexaRush.Engine;
 
-namespace VexaRush;
+namespace VexaRush.Art;
 
 /// <summary>
 /// The launchpad's world: a night sky with twinkling stars and a low moon, two layers of distant hills with

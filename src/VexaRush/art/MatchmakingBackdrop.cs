@@ -1,7 +1,8 @@
 using System.Numerics;
 using VexaRush.Engine;
+using VexaRush.Game.Matchmaking;
 
-namespace VexaRush;
+namespace VexaRush.Art;
 
 /// <summary>
 /// The matchmaking show's backdrop: a deep-space gradient with streaking stars and rings that pulse out from the

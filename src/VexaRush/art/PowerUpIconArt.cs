@@ -1,4 +1,6 @@
 using VexaRush.Engine;
+using VexaRush.PowerUps;
+using VexaRush.Race.Play;
 
 namespace VexaRush.Art;
 
@@ -52,9 +54,9 @@ public sealed class PowerUpIconArt
     private static readonly Color Ink = new(30, 30, 50);
     private static readonly Color White = new(255, 255, 255);
 
-    private static Sprite Make(string name, Color disc, Action<RaceCanvas> emblem)
+    private static Sprite Make(string name, Color disc, Action<PixelSurface> emblem)
     {
-        var c = new RaceCanvas(SIZE, SIZE, "icon-" + name);
+        var c = new PixelSurface(SIZE, SIZE, "icon-" + name);
         float m = SIZE / 2f;
         c.FillCircle(m, m + 2, m - 3, new Color(0, 0, 0, 90));
         c.FillCircle(m, m, m - 3, White);
@@ -64,7 +66,7 @@ public sealed class PowerUpIconArt
         return new Sprite(c.ToTexture(), pixelsPerUnit: SIZE);
     }
 
-    private static void DrawBolt(RaceCanvas c)
+    private static void DrawBolt(PixelSurface c)
     {
         c.FillTriangle(56, 14, 28, 54, 50, 52, Ink);
         c.FillTriangle(46, 44, 70, 42, 40, 84, Ink);
@@ -72,7 +74,7 @@ public sealed class PowerUpIconArt
         c.FillTriangle(46, 46, 66, 44, 42, 78, new Color(255, 240, 90));
     }
 
-    private static void DrawSnowflake(RaceCanvas c)
+    private static void DrawSnowflake(PixelSurface c)
     {
         float m = SIZE / 2f;
         for (int i = 0; i < 6; i++)
@@ -87,7 +89,7 @@ public sealed class PowerUpIconArt
         c.FillCircle(m, m, 6, new Color(200, 240, 255));
     }
 
-    private static void DrawJetpack(RaceCanvas c)
+    private static void DrawJetpack(PixelSurface c)
     {
         c.FillTriangle(30, 62, 42, 62, 36, 86, new Color(255, 170, 40));
         c.FillTriangle(54, 62, 66, 62, 60, 86, new Color(255, 170, 40));
@@ -100,7 +102,7 @@ public sealed class PowerUpIconArt
         c.FillRect(44, 36, 52, 46, Ink);
     }
 
-    private static void DrawMissile(RaceCanvas c)
+    private static void DrawMissile(PixelSurface c)
     {
         // Nose up-right: body along the diagonal, fins at the tail, a puff behind.
         c.FillCircle(26, 72, 9, new Color(255, 255, 255, 150));
@@ -113,7 +115,7 @@ public sealed class PowerUpIconArt
         c.Line(42, 56, 52, 46, 5, new Color(225, 50, 60));
     }
 
-    private static void DrawTrap(RaceCanvas c)
+    private static void DrawTrap(PixelSurface c)
     {
         c.FillRoundedRect(20, 58, 76, 72, 6, Ink);
         c.FillTriangle(24, 60, 34, 28, 44, 60, new Color(200, 245, 255));
@@ -122,7 +124,7 @@ public sealed class PowerUpIconArt
         c.FillRect(22, 60, 74, 66, new Color(150, 230, 245));
     }
 
-    private static void DrawWarning(RaceCanvas c)
+    private static void DrawWarning(PixelSurface c)
     {
         // A missile flying in from the left, and an exclamation mark.
         c.FillRoundedRect(14, 42, 46, 54, 5, White);
@@ -133,7 +135,7 @@ public sealed class PowerUpIconArt
         c.FillCircle(72, 70, 6, White);
     }
 
-    private static void DrawQuestion(RaceCanvas c)
+    private static void DrawQuestion(PixelSurface c)
     {
         c.Line(36, 36, 42, 26, 9, White);
         c.Line(42, 26, 56, 26, 9, White);
@@ -144,7 +146,7 @@ public sealed class PowerUpIconArt
         c.FillCircle(48, 74, 6, White);
     }
 
-    private static void DrawDrone(RaceCanvas c)
+    private static void DrawDrone(PixelSurface c)
     {
         c.Line(22, 34, 74, 34, 4, Ink);
         c.FillEllipse(24, 30, 14, 4, White);

@@ -29,7 +29,7 @@ public sealed class RaceDisplayArt
     private static Sprite Medal(int place)
     {
         const int size = 128;
-        var c = new RaceCanvas(size, size, "Medal" + (place + 1));
+        var c = new PixelSurface(size, size, "Medal" + (place + 1));
         var color = MedalColor(place);
         c.FillCircle(size / 2f, size / 2f + 3, size / 2f - 4, new Color(0, 0, 0, 70));
         c.FillCircle(size / 2f, size / 2f, size / 2f - 6, Color.Lerp(color, Ink, 0.35f));
@@ -40,7 +40,7 @@ public sealed class RaceDisplayArt
 
     private static Sprite Pin(Color color)
     {
-        var c = new RaceCanvas(32, 24, "MarkerPin");
+        var c = new PixelSurface(32, 24, "MarkerPin");
         c.FillTriangle(2, 2, 30, 2, 16, 22, color);
         return new Sprite(c.ToTexture(), name: "MarkerPin");
     }
@@ -48,7 +48,7 @@ public sealed class RaceDisplayArt
     private static Sprite Ring()
     {
         const int size = 96;
-        var c = new RaceCanvas(size, size, "AvatarRing");
+        var c = new PixelSurface(size, size, "AvatarRing");
         float outer = size / 2f - 1, inner = outer - 8, mid = size / 2f;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)

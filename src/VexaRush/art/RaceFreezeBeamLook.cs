@@ -1,5 +1,6 @@
 using System.Numerics;
 using VexaRush.Engine;
+using VexaRush.PowerUps;
 
 namespace VexaRush.Art;
 

@@ -4,7 +4,7 @@ using VexaRush.Race;
 
 namespace VexaRush.Art;
 
-/// <summary>A placeholder trail behind the runner: streaks for the boost, a flame for the jetpack.</summary>
+/// <summary>The trail behind the runner: streaks for the boost, a flame for the jetpack.</summary>
 public sealed class RaceRunnerTrail : Renderer, IRunnerVisualEffect
 {
     public Color TrailColor = new(255, 210, 90);

@@ -1,6 +1,6 @@
 using VexaRush.Engine;
 
-namespace Common;
+namespace VexaRush.Core;
 
 /// <summary>What the runner needs of any state machine.</summary>
 public interface IStateMachine

@@ -1,4 +1,4 @@
-namespace Common.Systems;
+namespace VexaRush.Core;
 
 /// <summary>A scene service registered in the scene's <see cref="SystemsContainer"/>.</summary>
 public interface ISystem

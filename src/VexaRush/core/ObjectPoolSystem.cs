@@ -1,8 +1,7 @@
 using System.Numerics;
-using Common.Systems;
 using VexaRush.Engine;
 
-namespace Common;
+namespace VexaRush.Core;
 
 /// <summary>A named pool's template and how many copies to make when the scene starts.</summary>
 public sealed class PooledObjectDefinition

@@ -3,8 +3,9 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using VexaRush.Engine;
+using VexaRush.Nav;
 
-namespace Common;
+namespace VexaRush.Core;
 
 /// <summary>
 /// A state machine keyed by an enumeration. Handlers are the owner's own methods named

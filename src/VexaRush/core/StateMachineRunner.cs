@@ -1,6 +1,6 @@
 using VexaRush.Engine;
 
-namespace Common;
+namespace VexaRush.Core;
 
 /// <summary>
 /// Hosts the state machines of one object: calls each settled machine's current Update,

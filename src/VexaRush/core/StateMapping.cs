@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Common;
+namespace VexaRush.Core;
 
 /// <summary>The handlers bound to one state; every missing handler is a no-op.</summary>
 public sealed class StateMapping

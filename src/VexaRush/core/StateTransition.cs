@@ -1,4 +1,4 @@
-namespace Common;
+namespace VexaRush.Core;
 
 /// <summary>How a state change treats a transition already running.</summary>
 public enum StateTransition

@@ -1,6 +1,6 @@
 using VexaRush.Engine;
 
-namespace Common.Systems;
+namespace VexaRush.Core;
 
 /// <summary>
 /// The scene's services, found by type. It outlives scenes (one per device), so the

@@ -1,6 +1,6 @@
 using VexaRush.Engine;
 
-namespace Common.Systems;
+namespace VexaRush.Core;
 
 /// <summary>
 /// Fills the scene's <see cref="SystemsContainer"/> when its object is created and empties it

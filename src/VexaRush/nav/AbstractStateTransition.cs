@@ -1,9 +1,8 @@
 using System.Collections;
-using Common.Systems;
-using VexaRush;
+using VexaRush.Core;
 using VexaRush.Engine;
 
-namespace Common.Navigator;
+namespace VexaRush.Nav;
 
 /// <summary>Something in the container that holds the full-screen camera transition (the race camera system).</summary>
 public interface ICameraTransitionProvider

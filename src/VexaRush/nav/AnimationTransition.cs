@@ -1,7 +1,7 @@
 using VexaRush.Engine;
 using VexaRush.Engine.Animation;
 
-namespace Common.Navigator;
+namespace VexaRush.Nav;
 
 /// <summary>
 /// A transition piece that plays the state "TransitionIn" (or "TransitionOut") on its animation

@@ -1,7 +1,7 @@
 using System.Collections;
 using VexaRush.Engine;
 
-namespace Common.Navigator;
+namespace VexaRush.Nav;
 
 /// <summary>
 /// A screen that comes in at once (the screen before it already covered the view) and goes out behind the

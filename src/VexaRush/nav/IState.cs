@@ -1,6 +1,6 @@
 using VexaRush.Engine;
 
-namespace Common.Navigator;
+namespace VexaRush.Nav;
 
 /// <summary>
 /// A screen or modal registered in a navigator under a value of <typeparamref name="T"/>.

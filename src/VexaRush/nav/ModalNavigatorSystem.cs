@@ -1,7 +1,7 @@
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 
-namespace Common.Navigator;
+namespace VexaRush.Nav;
 
 /// <summary>
 /// A local navigator: shows one state (screen or modal) of <typeparamref name="T"/> at a time and

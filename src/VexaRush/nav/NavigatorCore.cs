@@ -1,6 +1,6 @@
 using VexaRush.Engine;
 
-namespace Common.Navigator;
+namespace VexaRush.Nav;
 
 /// <summary>
 /// The change and transition algorithm shared by the local navigator and the room-synchronised

@@ -1,6 +1,6 @@
 using VexaRush.Engine;
 
-namespace Common.Navigator;
+namespace VexaRush.Nav;
 
 /// <summary>Helpers shared by the navigators and the transition pieces.</summary>
 public static class NavigatorUtility

@@ -1,7 +1,8 @@
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Net;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Nav;
 
 /// <summary>
 /// A view of a player record system: subscribed to its changes, joins and leaves while enabled; at the first

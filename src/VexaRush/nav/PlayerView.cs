@@ -1,4 +1,6 @@
-namespace Common.ReactiveNetworking;
+using VexaRush.Net;
+
+namespace VexaRush.Nav;
 
 /// <summary>A view bound to one participant's record in a player record system.</summary>
 public abstract class PlayerView<T, K> : PlayerPropsSystemView<T, K>
@@ -15,7 +17,7 @@ public abstract class PlayerView<T, K> : PlayerPropsSystemView<T, K>
         boundUser = user;
         OnBind(user);
         if (user == null) return;
-        var system = propsSystem ?? (systems ?? Common.Systems.SystemsContainer.For(Runtime)).GetSystem<T>();
+        var system = propsSystem ?? (systems ?? VexaRush.Core.SystemsContainer.For(Runtime)).GetSystem<T>();
         if (system != null && system.HasProps(user)) OnPropsUpdatedForPlayer(user, new K(), system[user]);
     }
 

@@ -1,7 +1,8 @@
 using System.Collections;
 using VexaRush.Engine;
+using VexaRush.Net;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Nav;
 
 /// <summary>
 /// A timed popup driven by a room record: <see cref="Show"/> plays "Show" and hides itself after the given

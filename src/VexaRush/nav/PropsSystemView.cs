@@ -1,7 +1,8 @@
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Net;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Nav;
 
 /// <summary>
 /// A view of a room record system: subscribed to its changes while enabled, and handed the current record at

@@ -1,6 +1,6 @@
-using Common.ReactiveNetworking;
+using VexaRush.Net;
 
-namespace Common.Navigator;
+namespace VexaRush.Nav;
 
 /// <summary>
 /// The room record that says which main screen every device shows: one enumeration value that only

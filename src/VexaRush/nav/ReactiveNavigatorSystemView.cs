@@ -1,7 +1,7 @@
-using Common.ReactiveNetworking;
 using VexaRush.Engine;
+using VexaRush.Net;
 
-namespace Common.Navigator;
+namespace VexaRush.Nav;
 
 /// <summary>
 /// The per-device follower of a <see cref="ReactiveNavigatorSystem{T}"/>: it owns the screen states

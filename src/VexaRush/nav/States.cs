@@ -1,4 +1,4 @@
-namespace VexaRush;
+namespace VexaRush.Nav;
 
 /// <summary>The room's main screens, followed by every device through the synchronised navigator.</summary>
 public enum States

@@ -1,4 +1,4 @@
-namespace Common.Navigator;
+namespace VexaRush.Nav;
 
 /// <summary>The order in which a change runs the entering and the leaving state's routines.</summary>
 public enum TransitionType

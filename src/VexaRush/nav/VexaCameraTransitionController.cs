@@ -1,9 +1,9 @@
-using Common.Navigator;
 using VexaRush.Engine;
 using VexaRush.Engine.Animation;
 using VexaRush.Engine.Tweening;
+using VexaRush.Net;
 
-namespace VexaRush;
+namespace VexaRush.Nav;
 
 /// <summary>
 /// The full-screen camera transition: an animation that first covers the view and then reveals it.

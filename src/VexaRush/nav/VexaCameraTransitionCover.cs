@@ -1,7 +1,7 @@
 using System.Numerics;
 using VexaRush.Engine;
 
-namespace VexaRush;
+namespace VexaRush.Nav;
 
 /// <summary>
 /// The picture of the camera transition, drawn over everything: a slanted panel with a bright

@@ -1,9 +1,10 @@
-using Common;
-using Common.Navigator;
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
+using VexaRush.Game.RoomCodes;
+using VexaRush.Net;
+using VexaRush.Services.Links;
+using VexaRush.Services.Startup;
 
-namespace VexaRush;
+namespace VexaRush.Nav;
 
 /// <summary>
 /// The modals over the launchpad (<see cref="LocalState"/>): mode selection, character selection, options, the

@@ -1,7 +1,6 @@
-using Common.Navigator;
-using Common.ReactiveNetworking;
+using VexaRush.Net;
 
-namespace VexaRush;
+namespace VexaRush.Nav;
 
 /// <summary>The room's main-screen record, keyed "VexaRush.VexaNavigatorSystem".</summary>
 [PropertyKey("VexaRush.VexaNavigatorSystem")]

@@ -1,6 +1,4 @@
-using Common.Navigator;
-
-namespace VexaRush;
+namespace VexaRush.Nav;
 
 /// <summary>Follows the room's main screen on this device: launchpad, race, matchmaking, end screen.</summary>
 public sealed class VexaNavigatorView : ReactiveNavigatorSystemView<VexaNavigatorSystem, States>

@@ -1,6 +1,6 @@
 using VexaRush.Engine;
 
-namespace Common.Navigator;
+namespace VexaRush.Nav;
 
 /// <summary>Keeps a routine waiting while the given screen transition reports that it is running.</summary>
 public sealed class WaitForStateTransition : RoutineWait

@@ -1,4 +1,4 @@
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>
 /// The base of broadcast event records. The receiver fills <see cref="Timestamp"/>, <see cref="Lag"/> and

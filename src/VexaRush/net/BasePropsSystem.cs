@@ -1,7 +1,7 @@
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>
 /// A scene system holding one synchronised record for the whole room. The master publishes it when it

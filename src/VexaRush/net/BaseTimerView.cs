@@ -1,6 +1,6 @@
-using Common.ReactiveNetworking.Systems;
+using VexaRush.Nav;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>A view that follows one room timer by id; each frame a subclass shows <c>timer.GetTime()</c>.</summary>
 public abstract class BaseTimerView : PropsSystemView<TimerSystem, TimerProps>

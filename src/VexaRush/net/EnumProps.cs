@@ -1,4 +1,4 @@
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>A record holding one enumeration value, stored by member name under "value".</summary>
 public class EnumProps<T> : INetworkSerializable where T : struct, Enum

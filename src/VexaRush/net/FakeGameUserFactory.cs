@@ -1,6 +1,6 @@
 using VexaRush.Engine;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>Builds random fake participants from built-in tables of display names, last initials and avatars.</summary>
 public static partial class FakeGameUserFactory

@@ -1,4 +1,4 @@
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>The user ids of the bots in the room, in the order they were added.</summary>
 public class FakeUserProps : INetworkSerializable

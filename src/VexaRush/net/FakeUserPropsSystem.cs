@@ -1,6 +1,6 @@
-using Common.Systems;
+using VexaRush.Core;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>
 /// Which bots are in the room: the master changes the id list, and every device turns it into bot users of its

@@ -1,6 +1,6 @@
 using VexaRush.Rooms;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>
 /// One participant: the local player, another human, or a bot. Compared by identity: record systems use the

@@ -1,4 +1,4 @@
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>A record holding one value of a kind the room service carries, under "value".</summary>
 public class GenericProps<T> : INetworkSerializable

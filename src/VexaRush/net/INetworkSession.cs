@@ -1,6 +1,6 @@
 using VexaRush.Rooms;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>
 /// What the room layer asks of the app's session (deep links, analytics). The session registers itself on the

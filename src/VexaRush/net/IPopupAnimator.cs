@@ -1,4 +1,4 @@
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>The animation controller of a popup: clip lengths by name and triggers.</summary>
 public interface IPopupAnimator

@@ -1,6 +1,6 @@
 using VexaRush.Engine;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>The room service's templates of networked objects, by name.</summary>
 public class NetworkTemplateStore

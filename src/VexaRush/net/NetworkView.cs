@@ -1,7 +1,7 @@
 using VexaRush.Engine;
 using VexaRush.Rooms;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>
 /// The scene side of a networked object: remote calls by name on a view id. Ids below

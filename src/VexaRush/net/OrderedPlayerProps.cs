@@ -1,4 +1,4 @@
-namespace Common.ReactiveNetworking.Utility;
+namespace VexaRush.Net;
 
 /// <summary>A fixed seating order of the room's players, as user ids.</summary>
 public class OrderedPlayerProps : INetworkSerializable

@@ -1,4 +1,4 @@
-namespace Common.ReactiveNetworking.Utility;
+namespace VexaRush.Net;
 
 /// <summary>Keeps the players' seats: players keep their seats, newcomers sit at the end, leavers' seats close up.</summary>
 [PropertyKey("Common.ReactiveNetworking.Utility.OrderedPlayerSystem")]

@@ -1,4 +1,4 @@
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>
 /// A player record system: one record of type <typeparamref name="T"/> per participant, keyed by the

@@ -1,4 +1,4 @@
-namespace Common.ReactiveNetworking.Utility;
+namespace VexaRush.Net;
 
 /// <summary>Whose turn it is, how many turns were played and the direction of play.</summary>
 public class PlayerTurnProps : INetworkSerializable

@@ -1,6 +1,6 @@
-using Common.Systems;
+using VexaRush.Core;
 
-namespace Common.ReactiveNetworking.Utility;
+namespace VexaRush.Net;
 
 /// <summary>Whose turn it is, following the seating of <see cref="OrderedPlayerSystem"/>.</summary>
 [PropertyKey("Common.ReactiveNetworking.Utility.PlayerTurnSystem")]

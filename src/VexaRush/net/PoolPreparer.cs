@@ -1,6 +1,6 @@
 using VexaRush.Engine;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>Registers the scene's networked object templates with the room service when the scene starts.</summary>
 public class PoolPreparer : Component

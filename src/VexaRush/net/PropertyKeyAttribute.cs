@@ -1,4 +1,4 @@
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>
 /// Fixes the room-property key of a record system. Without it the key is the class's qualified name;

@@ -1,7 +1,7 @@
 using System.Text;
 using VexaRush.Rooms;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>Helpers for room property tables and the dictionary forms of records.</summary>
 public static class PropertyTableExtensions

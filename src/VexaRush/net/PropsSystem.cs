@@ -1,4 +1,4 @@
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>
 /// A room record system for records of type <typeparamref name="T"/>. Game code on the master changes

@@ -1,7 +1,7 @@
 using System.Reflection;
 using VexaRush.Rooms;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 public abstract partial class ReactiveNetworkingSystem
 {

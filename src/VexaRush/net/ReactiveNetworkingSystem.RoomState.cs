@@ -1,7 +1,8 @@
-using Common;
 using VexaRush.Rooms;
+using VexaRush.Services.Links;
+using VexaRush.Services.Startup;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 public abstract partial class ReactiveNetworkingSystem
 {
@@ -39,7 +40,7 @@ public abstract partial class ReactiveNetworkingSystem
     /// <summary>The options every room is created with.</summary>
     protected virtual RoomOptions CreateRoomOptions()
     {
-        var config = global::Common.CommonRemoteConfig.For(Runtime);
+        var config = global::VexaRush.Services.Config.CommonRemoteConfig.For(Runtime);
         return new RoomOptions
         {
             IsVisible = true,

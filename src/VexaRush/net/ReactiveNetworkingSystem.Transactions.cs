@@ -1,6 +1,6 @@
 using VexaRush.Rooms;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 public abstract partial class ReactiveNetworkingSystem
 {

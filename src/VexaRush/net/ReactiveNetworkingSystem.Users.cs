@@ -1,6 +1,7 @@
 using VexaRush.Rooms;
+using VexaRush.Services.Startup;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 public abstract partial class ReactiveNetworkingSystem
 {

@@ -1,8 +1,10 @@
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.RoomCodes;
 using VexaRush.Rooms;
+using VexaRush.Services.Startup;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>
 /// The scene's session layer over the room service: the room life cycle (create, join, leave, rejoin), the

@@ -1,7 +1,7 @@
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>Asks the master for a group restart.</summary>
 public class RestartGameController : Component

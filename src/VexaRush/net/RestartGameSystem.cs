@@ -1,8 +1,7 @@
 using System.Collections;
-using Common.ReactiveNetworking.Systems;
-using Common.Systems;
+using VexaRush.Core;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>
 /// A group restart: once the room timer "restartGame" has run out, every device drops its room connection

@@ -1,8 +1,7 @@
-using Common.ReactiveNetworking.Systems;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>Shows the restart countdown and locks the restart button while a restart timer runs.</summary>
 public class RestartGameView : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Rooms;
 
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>
 /// The game's only door to the room service: a thin layer over one <see cref="RoomClient"/>, registered on

@@ -1,4 +1,4 @@
-namespace Common.ReactiveNetworking.Systems;
+namespace VexaRush.Net;
 
 /// <summary>The room's named timers: a start time on the server clock and a duration each.</summary>
 public class TimerProps : INetworkSerializable

@@ -1,4 +1,4 @@
-namespace Common.ReactiveNetworking.Systems;
+namespace VexaRush.Net;
 
 /// <summary>
 /// Named room timers on the room service's clock. The master starts and stops them (changing <see cref="PropsSystem{T}.Props"/>

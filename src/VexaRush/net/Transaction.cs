@@ -1,4 +1,4 @@
-namespace Common.ReactiveNetworking;
+namespace VexaRush.Net;
 
 /// <summary>
 /// A request to the room's master: a kind, the sender's user id, an order (hundredths of a second of server

@@ -1,7 +1,7 @@
 using VexaRush.Engine;
 using VexaRush.Race.Play;
 
-namespace VexaRush;
+namespace VexaRush.PowerUps;
 
 /// <summary>
 /// A weighted draw of a power-up for one standing band. The weights are kept in the order they were added and
@@ -106,36 +106,4 @@ public abstract class AbstractPicker : IPowerUpPicker
             if (total > r) return type;
         return normalizedWeights[^1].type;
     }
-}
-
-public sealed class SinglePlayerPicker(IEnumerable<PowerupWeight>? weights, Random random, Log? log = null) : AbstractPicker(weights, random, log)
-{
-    public override PowerUpPickerKind Kind => PowerUpPickerKind.Other;
-    public override bool Applicable(Payload payload) => payload.StandingsMap.Count < 2;
-}
-
-public sealed class AheadPicker(IEnumerable<PowerupWeight>? weights, Random random, Log? log = null) : AbstractPicker(weights, random, log)
-{
-    public override PowerUpPickerKind Kind => PowerUpPickerKind.Ahead;
-    public override bool Applicable(Payload payload) => payload.ContextRank == 0;
-}
-
-public sealed class BarelyBehindPicker(IEnumerable<PowerupWeight>? weights, Random random, Log? log = null) : AbstractPicker(weights, random, log)
-{
-    public override PowerUpPickerKind Kind => PowerUpPickerKind.BarelyBehind;
-    public override bool Applicable(Payload payload) =>
-        payload.ContextRank > 0 && payload.DistanceBehindLeader is { } d
-        && d >= VexaPowerUpSystem.BARELY_BEHIND_SECONDS_THRESHOLD && d < VexaPowerUpSystem.TOO_FAR_BEHIND_SECONDS_THRESHOLD;
-}
-
-public sealed class TooFarBehindPicker(IEnumerable<PowerupWeight>? weights, Random random, Log? log = null) : AbstractPicker(weights, random, log)
-{
-    public override PowerUpPickerKind Kind => PowerUpPickerKind.TooFarBehind;
-    public override bool Applicable(Payload payload) =>
-        payload.ContextRank > 0 && payload.DistanceBehindLeader is { } d && d >= VexaPowerUpSystem.TOO_FAR_BEHIND_SECONDS_THRESHOLD;
-}
-
-public sealed class DefaultPicker(IEnumerable<PowerupWeight>? weights, Random random, Log? log = null) : AbstractPicker(weights, random, log)
-{
-    public override PowerUpPickerKind Kind => PowerUpPickerKind.Default;
 }

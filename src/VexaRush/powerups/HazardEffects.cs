@@ -1,4 +1,4 @@
-namespace VexaRush;
+namespace VexaRush.PowerUps;
 
 /// <summary>A trail a hazard draws behind it (the missile's smoke); once stopped it stays where it is and fades.</summary>
 public interface IHazardTrail

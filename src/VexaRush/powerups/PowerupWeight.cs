@@ -1,6 +1,7 @@
 using VexaRush.Engine;
+using VexaRush.Race.Play;
 
-namespace VexaRush;
+namespace VexaRush.PowerUps;
 
 /// <summary>One entry of a weight list: how likely a draw yields <see cref="type"/>, relative to the list's other entries.</summary>
 public readonly record struct PowerupWeight(PowerUpType type, float weight);

@@ -2,7 +2,7 @@ using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Engine.Tweening;
 
-namespace VexaRush;
+namespace VexaRush.PowerUps;
 
 // The drone's states, each with what it does on entering and every frame.
 public sealed partial class VexaDrone

@@ -1,13 +1,14 @@
 using System.Numerics;
-using Common;
-using Common.ReactiveNetworking;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.Tweening;
+using VexaRush.Game.Records;
 using VexaRush.Race;
+using VexaRush.Race.Play;
 using VexaRush.Rooms;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
-namespace VexaRush;
+namespace VexaRush.PowerUps;
 
 /// <summary>
 /// A drone that rises above its user's runner, flies to its target, lands on it and bursts, shocking the runners
@@ -62,7 +63,7 @@ public sealed partial class VexaDrone : VexaHazard
 
     protected override void RegisterCalls()
     {
-        runnerPropsSystem = (systems ?? Common.Systems.SystemsContainer.For(Runtime)).GetSystem<VexaRunnerPropsSystem>();
+        runnerPropsSystem = (systems ?? VexaRush.Core.SystemsContainer.For(Runtime)).GetSystem<VexaRunnerPropsSystem>();
         if (networkView == null) return;
         networkView.RegisterRpc(SWITCH_TARGET_RPC, OnSwitchTargetCall);
         networkView.RegisterRpc(EXPLODE_RPC, call => { if (FromDriver(call)) EnterExplode(); });

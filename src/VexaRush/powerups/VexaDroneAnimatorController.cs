@@ -1,6 +1,6 @@
 using VexaRush.Engine;
 
-namespace VexaRush;
+namespace VexaRush.PowerUps;
 
 /// <summary>
 /// The drone's animations by trigger: "Flying" and "Landing" loop; "PrepareToFly", "PrepareToLand" and "Explode" play

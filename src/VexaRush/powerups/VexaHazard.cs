@@ -1,12 +1,13 @@
 using System.Numerics;
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.Networking;
+using VexaRush.Net;
 using VexaRush.Race;
 using VexaRush.Race.Play;
 using VexaRush.Rooms;
 
-namespace VexaRush;
+namespace VexaRush.PowerUps;
 
 /// <summary>
 /// What the networked hazards (missile, freeze trap, drone) share: the user they belong to, taken from the creation

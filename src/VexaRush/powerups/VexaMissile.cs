@@ -1,10 +1,9 @@
 using System.Collections;
-using Common.ReactiveNetworking;
 using VexaRush.Engine;
 using VexaRush.Race;
 using VexaRush.Rooms;
 
-namespace VexaRush;
+namespace VexaRush.PowerUps;
 
 /// <summary>
 /// A missile flying right from its user's runner, faster and faster up to its top speed. Every device moves its copy;
@@ -60,7 +59,7 @@ public sealed class VexaMissile : VexaHazard
         startX = Transform.LocalPosition.X;
         MoveBox(Transform.Position);
         smoke = GetComponentInChildren<IHazardTrail>();
-        var platforms = (systems ?? Common.Systems.SystemsContainer.For(Runtime)).GetSystem<VexaLevelGeneratorSystem>()?.GetAllPlatforms();
+        var platforms = (systems ?? VexaRush.Core.SystemsContainer.For(Runtime)).GetSystem<VexaLevelGeneratorSystem>()?.GetAllPlatforms();
         levelPlatforms = platforms?.ToArray() ?? Array.Empty<VexaPlatform>();
         HasExploded = false;
         created = true;

@@ -2,7 +2,7 @@ using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
 
-namespace VexaRush;
+namespace VexaRush.PowerUps;
 
 /// <summary>
 /// One missile's marker on the screen's left edge: full size when the missile is about to fly into view, smaller

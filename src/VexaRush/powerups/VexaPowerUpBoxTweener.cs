@@ -4,7 +4,7 @@ using VexaRush.Engine.Tweening;
 using VexaRush.Engine.UI;
 using VexaRush.Race;
 
-namespace VexaRush;
+namespace VexaRush.PowerUps;
 
 /// <summary>
 /// Flies a collected box's icon from the box on screen to the power-up button: x eases in and y eases out, so the

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Common.ReactiveNetworking;
 using VexaRush.Engine;
+using VexaRush.Net;
 using VexaRush.Race;
+using VexaRush.Race.Play;
 
-namespace VexaRush;
+namespace VexaRush.PowerUps;
 
 // Applying a use and finding the hits: the user's side of each power-up, the beam's one test, the hazards' hits on
 // the runners this device drives, the drone's blast, and the clean-up between races.

@@ -1,7 +1,8 @@
-using Common.ReactiveNetworking;
+using VexaRush.Net;
+using VexaRush.Race.Play;
 using VexaRush.Rooms;
 
-namespace VexaRush;
+namespace VexaRush.PowerUps;
 
 // What other devices tell this one. Who a use or a hit is about travels in the data, but who sent it is stamped by
 // the room: a claim is believed only from the user's own device, or from the master for a bot.

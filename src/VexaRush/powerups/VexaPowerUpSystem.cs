@@ -1,12 +1,14 @@
 using System.Collections;
-using Common.Navigator;
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Net;
 using VexaRush.Race;
 using VexaRush.Race.Play;
 
-namespace VexaRush;
+namespace VexaRush.PowerUps;
 
 /// <summary>
 /// The race's power-ups on this device: the local player's one held power-up (empty → flying → held → empty), the

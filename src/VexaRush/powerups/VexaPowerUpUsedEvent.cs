@@ -1,6 +1,7 @@
-using Common.ReactiveNetworking;
+using VexaRush.Net;
+using VexaRush.Race.Play;
 
-namespace VexaRush;
+namespace VexaRush.PowerUps;
 
 /// <summary>
 /// A power-up use ("PowerUpUsed") or a hit a runner took ("onHandleEffect"), broadcast to the room. The base

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Race;
 using VexaRush.Rooms;
 
-namespace VexaRush;
+namespace VexaRush.PowerUps;
 
 /// <summary>
 /// A freeze trap dropped at its user's runner: it falls at a steady speed until it meets a platform, then rests on it

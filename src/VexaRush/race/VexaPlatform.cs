@@ -1,5 +1,5 @@
 using System.Numerics;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 
 namespace VexaRush.Race;

@@ -1,3 +1,5 @@
+using VexaRush.Game.Networking;
+
 namespace VexaRush.Race;
 
 // The movement states. Each Update runs once per frame while the machine is settled; a change

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Common;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 
 namespace VexaRush.Race;

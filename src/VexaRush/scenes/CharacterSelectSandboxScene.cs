@@ -1,8 +1,9 @@
-using Common.Navigator;
-using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.CharacterSelect;
+using VexaRush.Nav;
 
 namespace VexaRush.Scenes;
 

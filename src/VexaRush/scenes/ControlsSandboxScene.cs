@@ -1,6 +1,7 @@
 using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.UI;
 
 namespace VexaRush.Scenes;
 

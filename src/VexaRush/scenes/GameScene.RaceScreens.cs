@@ -1,8 +1,9 @@
-using Common.Navigator;
-using Common.Systems;
 using VexaRush.Art;
 using VexaRush.Art.Audio;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.Networking;
+using VexaRush.Nav;
 using VexaRush.Race.Display;
 using VexaRush.Race.Play;
 using VexaRush.Race.Results;

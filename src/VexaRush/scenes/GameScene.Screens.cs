@@ -1,10 +1,14 @@
 using System.Numerics;
-using Common.Navigator;
-using Common.Systems;
 using VexaRush.Art;
 using VexaRush.Art.Audio;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.Launchpad;
+using VexaRush.Game.Matchmaking;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
 using VexaRush.Race;
 using VexaRush.Race.Display;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Common.ReactiveNetworking;
-using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.CharacterSelect;
+using VexaRush.Net;
 using VexaRush.Race;
 using VexaRush.Race.Display;
 using VexaRush.Race.Play;
@@ -37,7 +38,7 @@ public static partial class GameScene
         powerUpCooldownMax = 14f,
     };
 
-    private static void ConfigureCourse(VexaLevelGeneratorSystem generator, RacePlaceholderArt art) =>
+    private static void ConfigureCourse(VexaLevelGeneratorSystem generator, CourseArt art) =>
         RaceTemplates.ConfigureCourse(generator, art);
 
     private static void ConfigureDust(VexaPlatformDustParticleSystem dust, VexaSceneSkin skin) =>

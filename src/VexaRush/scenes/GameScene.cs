@@ -1,10 +1,16 @@
-using Common.ReactiveNetworking;
-using Common.ReactiveNetworking.Systems;
-using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.CharacterSelect;
+using VexaRush.Game.Launchpad;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Net;
 using VexaRush.Race;
 using VexaRush.Race.Display;
+using VexaRush.Services.Telemetry;
+using VexaRush.UI;
 
 namespace VexaRush.Scenes;
 
@@ -46,7 +52,7 @@ public static partial class GameScene
     /// </summary>
     public static List<(string name, Func<GameObject, Component> make)> SystemFactories(GameSceneOptions options)
     {
-        var art = options.Art ?? new RacePlaceholderArt();
+        var art = options.Art ?? new CourseArt();
         var skinList = options.SceneSkins ?? CreateSceneSkins(art);
         var icons = options.PowerUpIcons ?? new PowerUpIconArt();
         static (string, Func<GameObject, Component>) F(string name, Func<GameObject, Component> make) => (name, make);
@@ -126,8 +132,8 @@ public static partial class GameScene
         }
     }
 
-    /// <summary>Three course looks from the placeholder art, with their own dust colours.</summary>
-    public static List<VexaSceneSkin> CreateSceneSkins(RacePlaceholderArt art)
+    /// <summary>Three course looks from the course art, with their own dust colours.</summary>
+    public static List<VexaSceneSkin> CreateSceneSkins(CourseArt art)
     {
         var looks = new (string name, Color runner, Color platform)[]
         {

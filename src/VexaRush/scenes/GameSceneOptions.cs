@@ -1,4 +1,5 @@
 using VexaRush.Art;
+using VexaRush.PowerUps;
 using VexaRush.Race;
 
 namespace VexaRush.Scenes;
@@ -7,10 +8,10 @@ namespace VexaRush.Scenes;
 public sealed record GameSceneOptions
 {
     /// <summary>
-    /// The placeholder pictures. Their pixels never change once made, so many devices of one process (the
+    /// The course pictures. Their pixels never change once made, so many devices of one process (the
     /// simulator, the room scenarios) may share one set instead of each drawing its own.
     /// </summary>
-    public RacePlaceholderArt? Art { get; init; }
+    public CourseArt? Art { get; init; }
 
     /// <summary>The race screen's pictures (medals, markers, buttons); shared the same way.</summary>
     public RaceDisplayArt? DisplayArt { get; init; }
@@ -27,7 +28,7 @@ public sealed record GameSceneOptions
     /// <summary>Options whose pictures are made once, for every device of a process to share.</summary>
     public static GameSceneOptions CreateShared()
     {
-        var art = new RacePlaceholderArt();
+        var art = new CourseArt();
         return new GameSceneOptions { Art = art, DisplayArt = new RaceDisplayArt(), PowerUpIcons = new PowerUpIconArt(), SceneSkins = GameScene.CreateSceneSkins(art) };
     }
 }

@@ -1,7 +1,9 @@
-using Common.Systems;
 using VexaRush.Art.Audio;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Net;
 using VexaRush.Race;
+using VexaRush.Services.Sound;
 
 namespace VexaRush.Scenes;
 

@@ -1,8 +1,14 @@
 using System.Numerics;
-using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.CharacterSelect;
+using VexaRush.Game.Launchpad;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
+using VexaRush.Services.Config;
+using VexaRush.UI;
 
 namespace VexaRush.Scenes;
 
@@ -32,10 +38,10 @@ public static class LaunchpadSandboxScene
         var systems = SystemsContainer.For(runtime);
         SystemsInitializer.Create(root, systems, new Component?[] { characters, records });
 
-        var users = new List<Common.ReactiveNetworking.GameUser>();
+        var users = new List<VexaRush.Net.GameUser>();
         for (int i = 0; i <= others; i++)
         {
-            var user = new Common.ReactiveNetworking.GameUser("user-" + i, Names[i], Names[i], "", "") { IsLocalUser = i == 0 };
+            var user = new VexaRush.Net.GameUser("user-" + i, Names[i], Names[i], "", "") { IsLocalUser = i == 0 };
             records.Props[user] = new VexaRunnerProps
             {
                 CharacterId = characters.skins[(i + 1) % characters.skins.Length].Id,
@@ -67,7 +73,7 @@ public static class LaunchpadSandboxScene
         runtime.Routines.Start(Arrive(grid, squad, users, local.GetComponent<VexaUILocalRunnerObject>()!), grid);
     }
 
-    private static System.Collections.IEnumerator Arrive(VexaPlayerGrid grid, VexaUIRunnerSquad squad, List<Common.ReactiveNetworking.GameUser> users, VexaUILocalRunnerObject local)
+    private static System.Collections.IEnumerator Arrive(VexaPlayerGrid grid, VexaUIRunnerSquad squad, List<VexaRush.Net.GameUser> users, VexaUILocalRunnerObject local)
     {
         yield return null;
         local.SkinView?.SetUser(users[0].UserId);

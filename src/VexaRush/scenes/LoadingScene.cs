@@ -1,8 +1,8 @@
 using System.Numerics;
-using Common;
 using VexaRush.Art;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Services.Startup;
 
 namespace VexaRush.Scenes;
 

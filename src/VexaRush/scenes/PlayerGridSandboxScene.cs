@@ -1,9 +1,12 @@
 using System.Numerics;
-using Common.ReactiveNetworking;
-using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.CharacterSelect;
+using VexaRush.Game.Records;
+using VexaRush.Net;
+using VexaRush.UI;
 
 namespace VexaRush.Scenes;
 

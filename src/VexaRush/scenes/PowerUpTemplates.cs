@@ -1,9 +1,11 @@
 using System.Numerics;
-using Common.ReactiveNetworking;
-using Common.Systems;
 using VexaRush.Art;
 using VexaRush.Art.Audio;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Net;
+using VexaRush.PowerUps;
+using VexaRush.Race.Play;
 
 namespace VexaRush.Scenes;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.CharacterSelect;
 using VexaRush.Race;
 
 namespace VexaRush.Scenes;
@@ -9,7 +10,7 @@ namespace VexaRush.Scenes;
 /// <summary>
 /// Puts the course's systems and templates into a scene: the level generator with its platform,
 /// capsule, box and finish-line templates, the dust system, the physics settings, and a runner
-/// template drawn with placeholder shapes. Used by the course sandbox, headless runs and benchmarks.
+/// template drawn by the course art. Used by the course sandbox, headless runs and benchmarks.
 /// </summary>
 public sealed class RaceCourseSetup
 {
@@ -17,7 +18,7 @@ public sealed class RaceCourseSetup
     private static readonly int[] LanePalettes = { 1, 5, 4, 3, 7, 6, 2, 0 };
 
     private RaceCourseSetup(Runtime runtime, SystemsContainer systems, VexaLevelGeneratorSystem generator,
-        VexaPlatformDustParticleSystem dust, RacePlaceholderArt art, VexaSceneSkin skin, GameObject runnerTemplate)
+        VexaPlatformDustParticleSystem dust, CourseArt art, VexaSceneSkin skin, GameObject runnerTemplate)
     {
         Runtime = runtime;
         Systems = systems;
@@ -32,15 +33,15 @@ public sealed class RaceCourseSetup
     public SystemsContainer Systems { get; }
     public VexaLevelGeneratorSystem Generator { get; }
     public VexaPlatformDustParticleSystem Dust { get; }
-    public RacePlaceholderArt Art { get; }
+    public CourseArt Art { get; }
     public VexaSceneSkin Skin { get; }
     public GameObject RunnerTemplate { get; }
 
     /// <summary>Adds the systems and templates to the scene and fills the device's container.</summary>
-    public static RaceCourseSetup Build(Scene scene, RacePlaceholderArt? art = null)
+    public static RaceCourseSetup Build(Scene scene, CourseArt? art = null)
     {
         var runtime = scene.Runtime;
-        art ??= new RacePlaceholderArt();
+        art ??= new CourseArt();
         var skin = art.CreateSkin();
 
         var root = scene.CreateObject("Systems");

@@ -1,5 +1,7 @@
-using Common;
 using VexaRush.Engine;
+using VexaRush.Game.Networking;
+using VexaRush.Services.Config;
+using VexaRush.Services.Startup;
 
 namespace VexaRush.Scenes;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Common.Systems;
 using VexaRush.Art;
 using VexaRush.Art.Audio;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.CharacterSelect;
 using VexaRush.Race;
 
 namespace VexaRush.Scenes;
@@ -14,7 +15,7 @@ namespace VexaRush.Scenes;
 public static class RaceTemplates
 {
     /// <summary>Gives the generator its tuning and its platform, capsule, box and finish-line templates.</summary>
-    public static void ConfigureCourse(VexaLevelGeneratorSystem generator, RacePlaceholderArt art)
+    public static void ConfigureCourse(VexaLevelGeneratorSystem generator, CourseArt art)
     {
         generator.genSettings = RaceTuning.CreateLevelSettings();
         generator.platformTemplate = MakePlatformTemplate(art);
@@ -78,12 +79,12 @@ public static class RaceTemplates
         return runner;
     }
 
-    private static VexaPlatform MakePlatformTemplate(RacePlaceholderArt art)
+    private static VexaPlatform MakePlatformTemplate(CourseArt art)
     {
         var obj = new GameObject("Platform");
         var picture = obj.AddComponent<SpriteRenderer>();
         picture.DrawMode = SpriteDrawMode.Tiled;
-        picture.Size = new Vector2(1f, RacePlaceholderArt.PLATFORM_PICTURE_HEIGHT);
+        picture.Size = new Vector2(1f, CourseArt.PLATFORM_PICTURE_HEIGHT);
         picture.Sprite = art.PlatformSprite;
         var spike = new GameObject("Spike");
         // Behind the platform, so a spike rises out of the platform's top edge.
@@ -97,7 +98,7 @@ public static class RaceTemplates
         return platform;
     }
 
-    private static VexaCapsule MakeCapsuleTemplate(RacePlaceholderArt art)
+    private static VexaCapsule MakeCapsuleTemplate(CourseArt art)
     {
         var obj = new GameObject("Capsule");
         obj.AddComponent<SpriteRenderer>().SortingOrder = 2;
@@ -107,7 +108,7 @@ public static class RaceTemplates
         return capsule;
     }
 
-    private static VexaPowerUpBox MakeBoxTemplate(RacePlaceholderArt art)
+    private static VexaPowerUpBox MakeBoxTemplate(CourseArt art)
     {
         var obj = new GameObject("PowerUpBox");
         var picture = obj.AddComponent<SpriteRenderer>();
@@ -118,7 +119,7 @@ public static class RaceTemplates
         return box;
     }
 
-    private static GameObject MakeFinishLineTemplate(RacePlaceholderArt art)
+    private static GameObject MakeFinishLineTemplate(CourseArt art)
     {
         var obj = new GameObject("FinishLine");
         var picture = obj.AddComponent<SpriteRenderer>();

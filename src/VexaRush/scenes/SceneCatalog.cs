@@ -39,6 +39,6 @@ public static class SceneCatalog
             return name;
         }
         // An invitation opened from outside goes straight to start-up: the player asked to join, not to look at the card.
-        return options.Link != null ? Common.VexaLoadingScene.NAME : TitleScene;
+        return options.Link != null ? VexaRush.Services.Startup.VexaLoadingScene.NAME : TitleScene;
     }
 }

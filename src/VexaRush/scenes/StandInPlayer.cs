@@ -1,9 +1,15 @@
 using System.Numerics;
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.Launchpad;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Net;
+using VexaRush.PowerUps;
 using VexaRush.Race;
+using VexaRush.Race.Play;
 using VexaRush.Race.Results;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 

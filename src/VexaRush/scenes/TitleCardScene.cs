@@ -13,7 +13,7 @@ public static class TitleCardScene
     /// <summary>The hint once the player has used a pad.</summary>
     public const string PadHint = "press A to race";
     /// <summary>Where a key press on the card leads: start-up, and from there the launchpad.</summary>
-    public const string NextScene = Common.VexaLoadingScene.NAME;
+    public const string NextScene = VexaRush.Services.Startup.VexaLoadingScene.NAME;
 
     private static readonly Color PlatformColor = new(62, 44, 104);
     private static readonly Color PlatformEdge = new(34, 22, 62);
@@ -174,7 +174,7 @@ public static class TitleCardScene
             list.Text(hint, new Vector2(cx - hintSize.X / 2, 606), 28f, hintColor, TextFont.Bold, TitleOutline);
 
             // Which build this is, for a player's bug report: small in the lower right corner.
-            var version = "v" + Common.AppVersion.Informational;
+            var version = "v" + VexaRush.Services.Startup.AppVersion.Informational;
             var versionSize = measure.Measure(version, 20f, TextFont.Regular);
             list.Text(version, new Vector2(screen.DesignWidth - versionSize.X - 16, screen.DesignHeight - versionSize.Y - 12), 20f, SubtitleColor, TextFont.Regular, TitleOutline);
         }

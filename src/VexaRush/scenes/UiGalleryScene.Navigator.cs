@@ -1,8 +1,8 @@
 using System.Numerics;
-using Common.Navigator;
 using VexaRush.Engine;
 using VexaRush.Engine.Tweening;
 using VexaRush.Engine.UI;
+using VexaRush.Nav;
 
 namespace VexaRush.Scenes;
 

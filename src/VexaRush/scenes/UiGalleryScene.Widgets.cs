@@ -1,11 +1,11 @@
 using System.Numerics;
-using Common;
-using Common.Navigator;
-using Common.ReactiveNetworking.Systems;
 using VexaRush.Engine;
 using VexaRush.Engine.Animation;
 using VexaRush.Engine.Tweening;
 using VexaRush.Engine.UI;
+using VexaRush.Nav;
+using VexaRush.Net;
+using VexaRush.UI;
 
 namespace VexaRush.Scenes;
 
@@ -105,7 +105,7 @@ public static partial class UiGalleryScene
         var notice = BuildNotice(canvas);
         show.OnClick += () =>
         {
-            var widgets = Common.Systems.SystemsContainer.For(show.Runtime).GetSystem<VexaWidgetManager>();
+            var widgets = VexaRush.Core.SystemsContainer.For(show.Runtime).GetSystem<VexaWidgetManager>();
             widgets?.SetUIElement(WidgetType.Notification, string.Format("{0} returned you to \nthe launchpad", "Ada"));
             widgets?.SetWidgetVisible(WidgetType.Notification, true);
         };
@@ -181,7 +181,7 @@ public static partial class UiGalleryScene
             yield return new WaitForSeconds(0.2f);
             navigator?.ChangeState(GalleryState.Alpha, null, TransitionType.OUT_IN);
             yield return new WaitForSeconds(0.3f);
-            if (focusTarget != null) UIEventSystem.Of(Runtime).SetSelected(focusTarget, viaKeyboard: true);
+            if (focusTarget != null) UIEventSystem.For(Runtime).SetSelected(focusTarget, viaKeyboard: true);
             yield return new WaitForSeconds(0.3f);
             navigator?.ChangeState(GalleryState.Beta, null, TransitionType.IN_OUT);
             yield return new WaitForSeconds(0.2f);

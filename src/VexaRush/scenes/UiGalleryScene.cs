@@ -1,9 +1,10 @@
 using System.Numerics;
-using Common.ReactiveNetworking.Systems;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.Tweening;
 using VexaRush.Engine.UI;
+using VexaRush.Net;
+using VexaRush.UI;
 
 namespace VexaRush.Scenes;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using VexaRush.Engine.UI;
 
-namespace Common;
+namespace VexaRush.UI;
 
 /// <summary>
 /// A grid of equal cells like the standard grid layout group, where every row may have its own

@@ -1,7 +1,7 @@
 using System.Numerics;
 using VexaRush.Engine.UI;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>One row of the player grid's layout table: the cell size, spacing and row settings for a range of visible slots.</summary>
 public sealed class PlayerLayout

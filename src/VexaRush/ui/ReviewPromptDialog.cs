@@ -1,15 +1,16 @@
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.Launchpad;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// The desktop form of the in-app review prompt: an in-game card with the title, the message and a button that
 /// closes it (a desktop has no store sheet to open).
 /// </summary>
-public sealed class ReviewPromptDialog : Component, Common.Systems.ISystem, IReviewPrompt
+public sealed class ReviewPromptDialog : Component, VexaRush.Core.ISystem, IReviewPrompt
 {
-    public Common.Systems.SystemsContainer systems { get; set; } = null!;
+    public VexaRush.Core.SystemsContainer systems { get; set; } = null!;
     public GameObject? root;
     public Label? titleLabel, messageLabel;
     public Button? closeButton;

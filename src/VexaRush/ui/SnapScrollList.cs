@@ -2,7 +2,7 @@ using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// A horizontal list of equal panels that snaps to the nearest one: drag it with the pointer, step it with the left

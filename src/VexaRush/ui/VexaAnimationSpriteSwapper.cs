@@ -1,16 +1,10 @@
-using Common.ReactiveNetworking;
-using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.Records;
+using VexaRush.Net;
 
-namespace VexaRush;
-
-/// <summary>One character's frames for <see cref="VexaAnimationSpriteSwapper"/>: the character id and its atlas.</summary>
-public sealed class CharacterAtlas
-{
-    public string Name = "";
-    public CharacterSpriteAtlas? SpriteAtlas;
-}
+namespace VexaRush.UI;
 
 /// <summary>
 /// A networked figure drawn with a sprite renderer: it takes its owner's character from the runner records before

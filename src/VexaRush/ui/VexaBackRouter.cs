@@ -1,9 +1,15 @@
-using Common.Navigator;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.CharacterSelect;
+using VexaRush.Game.Launchpad;
+using VexaRush.Game.Matchmaking;
+using VexaRush.Game.Onboarding;
+using VexaRush.Game.Options;
+using VexaRush.Game.RoomCodes;
+using VexaRush.Nav;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// The game's answer to Back (Esc, the pad's B or Start) where no screen takes it itself: it closes the corner
@@ -16,7 +22,7 @@ public sealed class VexaBackRouter : Component
 
     protected override void OnEnable()
     {
-        events = UIEventSystem.Of(Runtime);
+        events = UIEventSystem.For(Runtime);
         events.Cancelled += OnBack;
     }
 

@@ -1,5 +1,7 @@
-using Common.ReactiveNetworking;
 using VexaRush.Engine;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Net;
 using VexaRush.Race;
 
 namespace VexaRush.UI;
@@ -22,7 +24,7 @@ public sealed class VexaBackgroundSkin : PropsSystemView<VexaSceneSkinSystem, Ve
 
     protected override void Start()
     {
-        systems ??= Common.Systems.SystemsContainer.For(Runtime);
+        systems ??= VexaRush.Core.SystemsContainer.For(Runtime);
         skinSystem ??= systems.GetSystem<VexaSceneSkinSystem>();
         created = true;
         if (skinSystem?.GetSkin() is { } skin) Apply(skin);

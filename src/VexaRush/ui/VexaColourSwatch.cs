@@ -2,7 +2,7 @@ using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>How a colour toggle shows that it is picked: a white ring and a little more size.</summary>
 public sealed class VexaColourSwatch : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// The controls panel the options host: for each action (jump, use power-up, back) two key slots and two pad
@@ -68,7 +68,7 @@ public sealed class VexaControlsPanel : Component
         capturing = (action, column);
         captureFrame = Runtime.Time.FrameCount;
         captureAge = 0;
-        UIEventSystem.Of(Runtime).InputCapture = this;
+        UIEventSystem.For(Runtime).InputCapture = this;
         SetStatus(IsPadColumn(column)
             ? $"Press a pad button for {ActionName(action)}  ·  the D-pad cancels"
             : $"Press a key for {ActionName(action)}  ·  Enter cancels");

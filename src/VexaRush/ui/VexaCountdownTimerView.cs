@@ -1,8 +1,8 @@
-using Common.ReactiveNetworking;
 using VexaRush.Engine;
+using VexaRush.Net;
 using VexaRush.Race;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>Shows the countdown object (and plays its sound) when a room timer reaches two seconds left.</summary>
 public sealed class VexaCountdownTimerView : BaseTimerView

@@ -1,12 +1,14 @@
 using System.Numerics;
-using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.Animation;
+using VexaRush.Game.CharacterSelect;
+using VexaRush.Net;
 using VexaRush.Race.Display;
 using VexaRush.Scenes;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// The drawn parts every launchpad figure shares: a picture half a runner above the figure's feet, animated with

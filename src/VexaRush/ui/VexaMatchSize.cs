@@ -1,7 +1,7 @@
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>Keeps a rectangle the size of another (a stand-in picture the size of the picture it stands for).</summary>
 public sealed class VexaMatchSize : Component

@@ -1,7 +1,7 @@
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// A hint line for moving through a screen, in the buttons of whatever the player used last: the pad's

@@ -1,7 +1,7 @@
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>The notice banner: shows a text for <see cref="showTime"/> seconds; a new notice restarts the display.</summary>
 public sealed class VexaNotificationView : VexaWidget

@@ -1,9 +1,12 @@
-using Common;
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.CharacterSelect;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
+using VexaRush.Net;
+using VexaRush.Services.Config;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// The people in the room as a grid of portrait slots: the local player first, the others in order of arrival,

@@ -1,11 +1,13 @@
-using Common;
-using Common.Navigator;
-using Common.ReactiveNetworking;
 using VexaRush.Engine;
 using VexaRush.Engine.Animation;
 using VexaRush.Engine.UI;
+using VexaRush.Game.CharacterSelect;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Net;
+using VexaRush.Services.Links;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// One slot of the player grid: the bound player's portrait and name, or an empty place that can pulse to invite
@@ -45,7 +47,7 @@ public sealed class VexaPlayerGridAvatar : PlayerPropsSystemView<VexaRunnerProps
 
     protected override void Awake()
     {
-        systems ??= Common.Systems.SystemsContainer.For(Runtime);
+        systems ??= VexaRush.Core.SystemsContainer.For(Runtime);
         modalNavigator = systems.GetSystem<ModalNavigatorSystem<LocalState>>();
         if (button != null) button.OnClick += OnAvatarClick;
     }

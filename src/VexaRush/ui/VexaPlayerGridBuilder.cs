@@ -1,12 +1,12 @@
 using System.Numerics;
-using Common;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.Animation;
 using VexaRush.Engine.Tweening;
 using VexaRush.Engine.UI;
+using VexaRush.Game.CharacterSelect;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// Builds the player grid under a UI parent: eight slots in a <see cref="CustomGridLayout"/> whose cells follow the

@@ -1,7 +1,6 @@
-using Common;
 using VexaRush.Engine;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>Picks the player grid's cell size, spacing and row alignment from a table by the number of slots shown.</summary>
 public sealed class VexaPlayerGridLayoutHandler : Component

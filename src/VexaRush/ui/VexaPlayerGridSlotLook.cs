@@ -3,7 +3,7 @@ using VexaRush.Engine;
 using VexaRush.Engine.Animation;
 using VexaRush.Engine.UI;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// Plays a grid slot's animation parameters: the empty place breathes while "ShouldPulse", the card lights green

@@ -1,7 +1,7 @@
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// The race's controls line, in the player's own bindings and in the buttons of what they used last: the pad's

@@ -1,11 +1,12 @@
 using System.Numerics;
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Net;
 using VexaRush.Rooms.Transport.Udp;
+using VexaRush.Services.Config;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// The list of open rooms nearby: a button looks for games on the local network (nothing is sent before it is

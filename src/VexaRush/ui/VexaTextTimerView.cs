@@ -1,7 +1,7 @@
-using Common.ReactiveNetworking;
 using VexaRush.Engine.UI;
+using VexaRush.Net;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>Shows the whole seconds left on a room timer ("2" for 2.9 s, "0" once it has run out); empty without one.</summary>
 public sealed class VexaTextTimerView : BaseTimerView

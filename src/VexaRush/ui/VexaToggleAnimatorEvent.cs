@@ -1,7 +1,7 @@
 using VexaRush.Engine;
 using VexaRush.Engine.Animation;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>Switches an animation controller on and off (from an animation event or a control).</summary>
 public sealed class VexaToggleAnimatorEvent : Component

@@ -2,8 +2,9 @@ using System.Numerics;
 using VexaRush.Art;
 using VexaRush.Engine;
 using VexaRush.Engine.Animation;
+using VexaRush.Game.Launchpad;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>The launch capsule the local figure steps out of: its door opens and closes through its animation.</summary>
 public sealed class VexaUICapsule : Component, IVexaUICapsule

@@ -1,10 +1,11 @@
-using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.Animation;
 using VexaRush.Engine.UI;
+using VexaRush.Game.CharacterSelect;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// One character figure of the character selection: an image animated with the default runner's frames, swapped

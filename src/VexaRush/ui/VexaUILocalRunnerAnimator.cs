@@ -3,7 +3,7 @@ using VexaRush.Engine;
 using VexaRush.Engine.Animation;
 using VexaRush.Engine.Tweening;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// The local figure's animation: idle, a flavour move, the start-game take-off (whose clip event flies the figure

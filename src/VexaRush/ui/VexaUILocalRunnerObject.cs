@@ -1,13 +1,18 @@
 using System.Collections;
 using System.Numerics;
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.Animation;
 using VexaRush.Engine.Tweening;
+using VexaRush.Game.CharacterSelect;
+using VexaRush.Game.Launchpad;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
+using VexaRush.Net;
 using VexaRush.Race.Display;
+using VexaRush.Services.Config;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// The local player's figure by the capsule, in the player's character: it idles with its ready tag, waves now and

@@ -1,13 +1,15 @@
 using System.Collections;
 using System.Numerics;
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.Animation;
 using VexaRush.Engine.Tweening;
+using VexaRush.Game.CharacterSelect;
+using VexaRush.Game.Launchpad;
+using VexaRush.Net;
 using VexaRush.Race.Display;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// A figure of the launchpad's squad, in its player's character: it flies in on a jetpack along its path, stands,

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.Animation;
+using VexaRush.Game.Records;
+using VexaRush.Net;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>The green "READY" tag over a launchpad figure, lit while its player is ready (only with someone else in the room).</summary>
 public sealed class VexaUIRunnerReadyTag : Component

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.Launchpad;
+using VexaRush.Net;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>The remote players' figures on the launchpad or the matchmaking screen: one per user asked for, up to <see cref="maxMemberCount"/>.</summary>
 public sealed class VexaUIRunnerSquad : Component, IVexaUIRunnerSquad

@@ -1,9 +1,9 @@
-using Common.Navigator;
 using VexaRush.Engine;
 using VexaRush.Engine.Animation;
 using VexaRush.Engine.UI;
+using VexaRush.Nav;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// An animated toggle button that behaves as a radio button among the toggles under the same

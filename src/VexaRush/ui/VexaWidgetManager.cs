@@ -1,8 +1,8 @@
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Race.Play;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>Shows, hides and feeds the scene's corner widgets by kind; the race screens reach it as <see cref="IRaceWidgets"/>.</summary>
 public sealed class VexaWidgetManager : Component, IInitSystem, IRaceWidgets

@@ -1,9 +1,12 @@
 using System.Numerics;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.Launchpad;
+using VexaRush.Game.Options;
+using VexaRush.Game.RoomCodes;
 
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>
 /// Builds the scene's corner widgets on the widget manager's object, over every screen: the room-code badge

@@ -1,4 +1,4 @@
-namespace VexaRush;
+namespace VexaRush.UI;
 
 /// <summary>Kinds of corner widgets, as flags; a widget answers a request whose flags it all carries.</summary>
 [Flags]

@@ -22,7 +22,7 @@ public class FocusNavigationTests
         return (kit, buttons);
     }
 
-    private static string? Focused(UITestKit kit) => UIEventSystem.Of(kit.Runtime).Selected?.GameObject.Name;
+    private static string? Focused(UITestKit kit) => UIEventSystem.For(kit.Runtime).Selected?.GameObject.Name;
 
     private static void Pad(UITestKit kit, PadButton b)
     {
@@ -43,7 +43,7 @@ public class FocusNavigationTests
         var (kit, _) = Grid();
         Pad(kit, PadButton.DPadDown);
         Assert.Equal("r0c0", Focused(kit));
-        Assert.True(UIEventSystem.Of(kit.Runtime).FocusVisible);
+        Assert.True(UIEventSystem.For(kit.Runtime).FocusVisible);
         foreach (var m in moves.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             Pad(kit, m switch { "R" => PadButton.DPadRight, "L" => PadButton.DPadLeft, "U" => PadButton.DPadUp, _ => PadButton.DPadDown });
         Assert.Equal(expected, Focused(kit));
@@ -117,7 +117,7 @@ public class FocusNavigationTests
         Assert.Equal("cancel", Focused(kit));
         kit.Tap(Key.Tab);
         Assert.Equal("ok", Focused(kit));
-        UIEventSystem.Of(kit.Runtime).SetSelected(null);
+        UIEventSystem.For(kit.Runtime).SetSelected(null);
 
         Pad(kit, PadButton.DPadUp);
         Assert.Equal("ok", Focused(kit));

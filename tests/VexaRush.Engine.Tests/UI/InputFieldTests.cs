@@ -21,7 +21,7 @@ public class InputFieldTests
     {
         var (kit, field) = Field(limit: 6);
         Assert.True(field.IsEditing);
-        Assert.True(UIEventSystem.Of(kit.Runtime).IsTyping);
+        Assert.True(UIEventSystem.For(kit.Runtime).IsTyping);
         kit.Type("abcd");
         kit.Tap(Key.Left);
         kit.Tap(Key.Backspace);

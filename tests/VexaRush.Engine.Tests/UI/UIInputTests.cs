@@ -69,7 +69,7 @@ public class UIInputTests
 
         kit.Input.Tap(Key.Tab); // nor can the keyboard reach it
         kit.Runtime.Step(1 / 60f);
-        Assert.Null(UIEventSystem.Of(kit.Runtime).Selected);
+        Assert.Null(UIEventSystem.For(kit.Runtime).Selected);
 
         group.Interactable = true;
         kit.Click(new Vector2(150, 120));
@@ -100,7 +100,7 @@ public class UIInputTests
         kit.Runtime.Step(1 / 60f);
 
         Assert.True(over == UIRaycaster.IsPointerOverUI(kit.Runtime), where);
-        var hit = UIEventSystem.Of(kit.Runtime).Raycast(point);
+        var hit = UIEventSystem.For(kit.Runtime).Raycast(point);
         if (where == "on the button") Assert.Same(button, hit?.Handler);
     }
 
@@ -113,7 +113,7 @@ public class UIInputTests
         overlay.RectTransform.Stretch();
         var group = overlay.GameObject.AddComponent<CanvasGroup>();
         kit.Runtime.Step(1 / 60f);
-        var es = UIEventSystem.Of(kit.Runtime);
+        var es = UIEventSystem.For(kit.Runtime);
         Assert.Same(overlay, es.Raycast(new Vector2(150, 120))?.Graphic); // topmost first
 
         group.BlocksRaycasts = false;
@@ -141,7 +141,7 @@ public class UIInputTests
         var pressed = new List<string>();
         a.OnClick += () => pressed.Add("a");
         c.OnClick += () => pressed.Add("c");
-        var es = UIEventSystem.Of(kit.Runtime);
+        var es = UIEventSystem.For(kit.Runtime);
 
         kit.Tap(Key.Tab);
         Assert.Same(a, es.Selected);
@@ -160,7 +160,7 @@ public class UIInputTests
     public void Escape_reaches_the_topmost_cancel_handler_or_else_the_event_system()
     {
         var kit = new UITestKit();
-        var es = UIEventSystem.Of(kit.Runtime);
+        var es = UIEventSystem.For(kit.Runtime);
         var log = new List<string>();
         es.Cancelled += () => log.Add("system");
         kit.Tap(Key.Escape);

@@ -1,5 +1,6 @@
 using VexaRush.Art.Audio;
 using VexaRush.Engine;
+using VexaRush.Net;
 
 namespace VexaRush.Tests.Art;
 

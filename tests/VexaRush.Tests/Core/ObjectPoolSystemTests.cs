@@ -1,4 +1,4 @@
-using Common;
+using VexaRush.Core;
 using VexaRush.Engine;
 
 namespace VexaRush.Tests.Core;

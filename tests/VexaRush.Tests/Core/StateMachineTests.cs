@@ -1,5 +1,5 @@
 using System.Collections;
-using Common;
+using VexaRush.Core;
 using VexaRush.Engine;
 
 namespace VexaRush.Tests.Core;

@@ -1,5 +1,5 @@
-using Common.Navigator;
 using VexaRush.Engine;
+using VexaRush.Nav;
 
 namespace VexaRush.Tests.Nav;
 

@@ -1,6 +1,6 @@
 using System.Collections;
-using Common.Navigator;
 using VexaRush.Engine;
+using VexaRush.Nav;
 
 namespace VexaRush.Tests.Nav;
 

@@ -1,7 +1,7 @@
-using Common.Navigator;
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Nav;
+using VexaRush.Net;
 using VexaRush.Tests.Scenarios;
 
 namespace VexaRush.Tests.Nav;

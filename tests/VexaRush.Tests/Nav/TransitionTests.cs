@@ -1,6 +1,6 @@
-using Common.Navigator;
 using VexaRush.Engine;
 using VexaRush.Engine.Animation;
+using VexaRush.Nav;
 
 namespace VexaRush.Tests.Nav;
 

@@ -1,5 +1,5 @@
-using Common.ReactiveNetworking;
 using VexaRush.Engine;
+using VexaRush.Net;
 
 namespace VexaRush.Tests.Net;
 

@@ -1,5 +1,4 @@
-using Common.ReactiveNetworking;
-using Common.ReactiveNetworking.Utility;
+using VexaRush.Net;
 using VexaRush.Rooms;
 
 namespace VexaRush.Tests.Net;

@@ -1,4 +1,4 @@
-using Common.ReactiveNetworking;
+using VexaRush.Net;
 using VexaRush.Tests.Scenarios;
 
 namespace VexaRush.Tests.Net;
@@ -84,10 +84,10 @@ public class RecordSystemTests
         Assert.Equal("VexaRush.Tests.Scenarios.ScenarioRoundPropsSystem", ReactiveNetworkingSystem.GetPropertyKey(new ScenarioRoundPropsSystem()));
         Assert.Equal("oldProps.VexaRush.Tests.Scenarios.ScenarioRoundPropsSystem", ReactiveNetworkingSystem.GetOldPropertyKey(new ScenarioRoundPropsSystem()));
         Assert.Equal("ReactiveNetworking.FakeUserPropsSystem", ReactiveNetworkingSystem.GetPropertyKey(new FakeUserPropsSystem()));
-        Assert.Equal("Common.ReactiveNetworking.Systems.TimerSystem", ReactiveNetworkingSystem.GetPropertyKey(new Common.ReactiveNetworking.Systems.TimerSystem()));
+        Assert.Equal("Common.ReactiveNetworking.Systems.TimerSystem", ReactiveNetworkingSystem.GetPropertyKey(new VexaRush.Net.TimerSystem()));
         Assert.Equal("Common.ReactiveNetworking.RestartGameSystem", ReactiveNetworkingSystem.GetPropertyKey(new RestartGameSystem()));
-        Assert.Equal("Common.ReactiveNetworking.Utility.OrderedPlayerSystem", ReactiveNetworkingSystem.GetPropertyKey(new Common.ReactiveNetworking.Utility.OrderedPlayerSystem()));
-        Assert.Equal("Common.ReactiveNetworking.Utility.PlayerTurnSystem", ReactiveNetworkingSystem.GetPropertyKey(new Common.ReactiveNetworking.Utility.PlayerTurnSystem()));
+        Assert.Equal("Common.ReactiveNetworking.Utility.OrderedPlayerSystem", ReactiveNetworkingSystem.GetPropertyKey(new VexaRush.Net.OrderedPlayerSystem()));
+        Assert.Equal("Common.ReactiveNetworking.Utility.PlayerTurnSystem", ReactiveNetworkingSystem.GetPropertyKey(new VexaRush.Net.PlayerTurnSystem()));
         Assert.Equal("u1~oldProps.K", ReactiveNetworkingSystem.GetPlayerPropertyKey(new GameUser("u1", false), "oldProps.K"));
     }
 }

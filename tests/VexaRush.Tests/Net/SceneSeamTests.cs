@@ -1,5 +1,7 @@
-using Common.ReactiveNetworking;
 using VexaRush.Engine;
+using VexaRush.Nav;
+using VexaRush.Net;
+using VexaRush.Services.Startup;
 using VexaRush.Tests.Scenarios;
 
 namespace VexaRush.Tests.Net;

@@ -1,4 +1,4 @@
-using Common.ReactiveNetworking.Systems;
+using VexaRush.Net;
 
 namespace VexaRush.Tests.Net;
 

@@ -1,6 +1,6 @@
-using Common.ReactiveNetworking;
-using Common.ReactiveNetworking.Systems;
 using VexaRush.Engine;
+using VexaRush.Nav;
+using VexaRush.Net;
 using VexaRush.Tests.Scenarios;
 
 namespace VexaRush.Tests.Net;

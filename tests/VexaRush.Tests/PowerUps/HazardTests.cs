@@ -1,7 +1,8 @@
 using System.Numerics;
 using VexaRush.Engine;
-using VexaRush.Race;
-using VexaRush.Tests.RacePlay;
+using VexaRush.PowerUps;
+using VexaRush.Race.Play;
+using VexaRush.Tests.Race.Play;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
 namespace VexaRush.Tests.PowerUps;
@@ -110,7 +111,7 @@ public class HazardTests
     public void A_missile_flying_into_two_platforms_at_once_explodes_once_as_a_platform_hit()
     {
         var fx = new RaceFixture();
-        VexaRush.Scenes.RaceTemplates.ConfigureCourse(fx.Level, new VexaRush.Art.RacePlaceholderArt());
+        VexaRush.Scenes.RaceTemplates.ConfigureCourse(fx.Level, new VexaRush.Art.CourseArt());
         var low = fx.Level.SpawnPlatform(2f, -0.5f, 6f, fx.Skins.sceneSkins[0], false);
         var high = fx.Level.SpawnPlatform(2f, -0.4f, 6f, fx.Skins.sceneSkins[0], false);
         fx.Step(1);

@@ -1,6 +1,7 @@
 using VexaRush.Engine;
+using VexaRush.PowerUps;
 using VexaRush.Race.Play;
-using VexaRush.Tests.RacePlay;
+using VexaRush.Tests.Race.Play;
 
 namespace VexaRush.Tests.PowerUps;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.PowerUps;
 using VexaRush.Race;
-using VexaRush.Tests.RacePlay;
+using VexaRush.Race.Play;
+using VexaRush.Tests.Race.Play;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
 namespace VexaRush.Tests.PowerUps;

@@ -34,7 +34,7 @@ public class CourseQueryTests
     [InlineData("previous bottom below the ground: a side hit", 9.8f, -0.3f, -0.2f, "A", false)]
     [InlineData("bottom exactly on the ground only touches", 2f, 0f, 0f, "", false)]
     [InlineData("in the gap", 11f, -0.3f, 0.2f, "", false)]
-    public void PlatformHits(string name, float left, float bottom, float lastBottom, string expected, bool top)
+    public void platform_hits(string name, float left, float bottom, float lastBottom, string expected, bool top)
     {
         float ground = a.GroundPosition;
         var hit = world.Generator.CheckPlatformCollisions(BoxWithBottom(left, ground + bottom), BoxWithBottom(left, ground + lastBottom), out bool fromTop);
@@ -43,7 +43,7 @@ public class CourseQueryTests
     }
 
     [Fact]
-    public void AHitFromAboveWinsOverAnEarlierSideHit()
+    public void a_hit_from_above_wins_over_an_earlier_side_hit()
     {
         var c = world.AddPlatform(9.5f, 0.5f, 4f); // ground 0.3, overlapping A's end
         var box = Box(9.2f, -0.1f);
@@ -66,7 +66,7 @@ public class CourseQueryTests
     [InlineData("over the gap", 12f, "B", true)]
     [InlineData("on B: nothing ahead", 15f, "", false)]
     [InlineData("before A: no platform behind", -5f, "A", false)]
-    public void NextPlatformAndBotJump(string name, float left, string next, bool jump)
+    public void next_platform_and_bot_jump(string name, float left, string next, bool jump)
     {
         var box = Box(left, -0.3f);
         var expected = next switch { "A" => a, "B" => b, _ => null };
@@ -75,7 +75,7 @@ public class CourseQueryTests
     }
 
     [Fact]
-    public void BoxesAreFoundInPlacementOrderAndRemovedOneByOne()
+    public void boxes_are_found_in_placement_order_and_removed_one_by_one()
     {
         world.Generator.SpawnLevel("boxes", world.Setup.Skin);
         var s = world.Generator.genSettings;

@@ -19,7 +19,7 @@ public class CourseSandboxTests
     private static VexaRunner Runner(Runtime runtime) => runtime.Scenes.ActiveScene.FindObjectOfType<VexaRunner>()!;
 
     [Fact]
-    public void TheSandboxBuildsTheSeedsCourseAndTheJumpKeyMakesItsRunnerJump()
+    public void the_sandbox_builds_the_seeds_course_and_the_jump_key_makes_its_runner_jump()
     {
         var (runtime, input) = Open("abc");
         var generator = runtime.Scenes.ActiveScene.FindObjectOfType<VexaLevelGeneratorSystem>()!;
@@ -42,7 +42,7 @@ public class CourseSandboxTests
     }
 
     [Fact]
-    public void AutoplayFinishesAndRestartKeepsTheDrawnSeed()
+    public void autoplay_finishes_and_restart_keeps_the_drawn_seed()
     {
         var (runtime, input) = Open(null);
         var platforms = runtime.Scenes.ActiveScene.FindObjectOfType<VexaLevelGeneratorSystem>()!.GetAllPlatforms().Select(p => p.Length).ToArray();

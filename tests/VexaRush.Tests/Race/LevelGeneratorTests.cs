@@ -12,7 +12,7 @@ public class LevelGeneratorTests
     private static Vector2[] Boxes(VexaLevelGeneratorSystem g) => g.PowerUpBoxes.Select(b => b.Position).ToArray();
 
     [Fact]
-    public void SameSeedBuildsTheSameCourseOnEveryDeviceAndAnotherSeedDoesNot()
+    public void same_seed_builds_the_same_course_on_every_device_and_another_seed_does_not()
     {
         // Different device random seeds: decoration differs, the course must not.
         var a = new RaceWorld(randomSeed: 1).WithCourse("0f8fad5b-d9cb-469f-a165-70867728950e");
@@ -25,7 +25,7 @@ public class LevelGeneratorTests
     }
 
     [Fact]
-    public void GeneratedPlatformsFollowTheSettingsAndTheCourseLength()
+    public void generated_platforms_follow_the_settings_and_the_course_length()
     {
         var w = new RaceWorld().WithCourse("abc");
         var s = w.Generator.genSettings;
@@ -47,7 +47,7 @@ public class LevelGeneratorTests
     }
 
     [Fact]
-    public void PlatformsUpToMinBeforeCollapsableDrawNoCollapseChance()
+    public void platforms_up_to_min_before_collapsable_draw_no_collapse_chance()
     {
         var w = new RaceWorld();
         var s = w.Generator.genSettings;
@@ -75,7 +75,7 @@ public class LevelGeneratorTests
     }
 
     [Fact]
-    public void GuaranteedPlatformCarriesABoxEvenWhenCollapsibleAndOtherCollapsiblesNever()
+    public void guaranteed_platform_carries_a_box_even_when_collapsible_and_other_collapsibles_never()
     {
         var w = new RaceWorld();
         var s = w.Generator.genSettings;
@@ -94,7 +94,7 @@ public class LevelGeneratorTests
     }
 
     [Fact]
-    public void CollapsiblePlatformWhoseRaisedBoundPassesTheUpperStillLandsBetweenTheTwo()
+    public void collapsible_platform_whose_raised_bound_passes_the_upper_still_lands_between_the_two()
     {
         var w = new RaceWorld();
         var s = w.Generator.genSettings;
@@ -115,7 +115,7 @@ public class LevelGeneratorTests
     }
 
     [Fact]
-    public void AFirstPlatformReachingTheCourseLengthIsTheOnlyGeneratedOne()
+    public void a_first_platform_reaching_the_course_length_is_the_only_generated_one()
     {
         var w = new RaceWorld();
         var s = w.Generator.genSettings;
@@ -133,7 +133,7 @@ public class LevelGeneratorTests
     }
 
     [Fact]
-    public void FinishLineAndCapsuleStandOnTheFinalPlatform()
+    public void finish_line_and_capsule_stand_on_the_final_platform()
     {
         var w = new RaceWorld().WithCourse("finish");
         var s = w.Generator.genSettings;
@@ -153,7 +153,7 @@ public class LevelGeneratorTests
     [InlineData("empty seed", "", true)]
     [InlineData("missing seed", null, true)]
     [InlineData("missing skin", "abc", false)]
-    public void InvalidArgumentsLogAndBuildNothing(string name, string? seed, bool withSkin)
+    public void invalid_arguments_log_and_build_nothing(string name, string? seed, bool withSkin)
     {
         var w = new RaceWorld();
         w.Generator.SpawnLevel(seed, withSkin ? w.Setup.Skin : null);
@@ -170,7 +170,7 @@ public class LevelGeneratorTests
 
     /// <summary>Unset settings (every gap and length 0) used to loop for ever inside SpawnLevel.</summary>
     [Fact]
-    public void SettingsWithNoCourseLengthLogAndBuildNothing()
+    public void settings_with_no_course_length_log_and_build_nothing()
     {
         var w = new RaceWorld();
         w.Generator.genSettings = new VexaLevelGeneratorSystem.LevelGenerationSettings();
@@ -182,7 +182,7 @@ public class LevelGeneratorTests
     }
 
     [Fact]
-    public void CleanupRemovesTheWholeCourse()
+    public void cleanup_removes_the_whole_course()
     {
         var w = new RaceWorld().WithCourse("abc");
         var platforms = w.Generator.GetAllPlatforms().ToList();

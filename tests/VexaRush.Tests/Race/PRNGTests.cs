@@ -7,18 +7,18 @@ public class PRNGTests
     [Theory]
     [InlineData("", 371857150)]
     [InlineData("abc", 1099313834)]
-    public void SeedStringsHashToTheirPublishedSeeds(string seed, int expected) =>
+    public void seed_strings_hash_to_their_published_seeds(string seed, int expected) =>
         Assert.Equal(expected, PRNG.HashSeed(seed));
 
     [Fact]
-    public void HashStopsAtTheFirstNulCodeUnit()
+    public void hash_stops_at_the_first_nul_code_unit()
     {
         Assert.Equal(PRNG.HashSeed("ab"), PRNG.HashSeed("ab\0cd"));
         Assert.NotEqual(PRNG.HashSeed("ab"), PRNG.HashSeed("abcd"));
     }
 
     [Fact]
-    public void SeedZeroGivesThePublishedFirstSamples()
+    public void seed_zero_gives_the_published_first_samples()
     {
         var rng = new PRNG(0);
         Assert.Equal(new[] { 1559595546, 1755192844, 1649316166 }, new[] { rng.Int(), rng.Int(), rng.Int() });
@@ -33,7 +33,7 @@ public class PRNGTests
     [InlineData(371857150)]
     [InlineData(int.MaxValue)]
     [InlineData(int.MinValue)]
-    public void RawSamplesAndFloatsMatchTheClassicSubtractiveGenerator(int seed)
+    public void raw_samples_and_floats_match_the_classic_subtractive_generator(int seed)
     {
         var ours = new PRNG(seed);
         var oracle = new Random(seed);
@@ -45,7 +45,7 @@ public class PRNGTests
     }
 
     [Fact]
-    public void StringSeedIsTheHashOfTheString()
+    public void string_seed_is_the_hash_of_the_string()
     {
         var a = new PRNG("abc");
         var b = new PRNG(1099313834);
@@ -53,7 +53,7 @@ public class PRNGTests
     }
 
     [Fact]
-    public void FloatRangeRoundsEveryOperationToSinglePrecision()
+    public void float_range_rounds_every_operation_to_single_precision()
     {
         var rng = new PRNG("abc");
         var samples = new PRNG("abc");
@@ -67,7 +67,7 @@ public class PRNGTests
     }
 
     [Fact]
-    public void FloatRangeWithMinAboveMaxLiesBetweenTheTwo()
+    public void float_range_with_min_above_max_lies_between_the_two()
     {
         var rng = new PRNG(42);
         for (int i = 0; i < 500; i++)
@@ -78,7 +78,7 @@ public class PRNGTests
     }
 
     [Fact]
-    public void IntRangeIsMinInclusiveMaxExclusiveAndAnEmptyRangeStillUsesASample()
+    public void int_range_is_min_inclusive_max_exclusive_and_an_empty_range_still_uses_a_sample()
     {
         var rng = new PRNG(9);
         var seen = new HashSet<int>();
@@ -93,14 +93,14 @@ public class PRNGTests
     }
 
     [Fact]
-    public void IntRangeCoversTheWholeIntegerSpanWithoutOverflow()
+    public void int_range_covers_the_whole_integer_span_without_overflow()
     {
         var rng = new PRNG(3);
         for (int i = 0; i < 200; i++) Assert.InRange(rng.Range(int.MinValue, int.MaxValue), int.MinValue, int.MaxValue - 1);
     }
 
     [Fact]
-    public void InvalidRangesAndEmptyPicksFail()
+    public void invalid_ranges_and_empty_picks_fail()
     {
         var rng = new PRNG(1);
         Assert.Throws<ArgumentException>(() => rng.Range(3, 2));

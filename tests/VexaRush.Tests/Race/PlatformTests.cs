@@ -25,7 +25,7 @@ public class PlatformTests
     }
 
     [Fact]
-    public void APlatformOfLengthTenSpansItsLengthWithItsTopOneGroundOffsetDown()
+    public void a_platform_of_length_ten_spans_its_length_with_its_top_one_ground_offset_down()
     {
         var p = world.AddPlatform(3, 1, 10);
         var box = p.GetAABB();
@@ -40,7 +40,7 @@ public class PlatformTests
     }
 
     [Fact]
-    public void CollapsiblePlatformsShowTheCrackAndSpikesStayOnThePlatform()
+    public void collapsible_platforms_show_the_crack_and_spikes_stay_on_the_platform()
     {
         var stable = world.AddPlatform(0, 0, 12);
         var cracked = world.AddPlatform(20, 0, 12, collapsable: true);
@@ -64,7 +64,7 @@ public class PlatformTests
     }
 
     [Fact]
-    public void StartCollapsingChangesNothingOnAStableOrAlreadyCollapsingPlatform()
+    public void start_collapsing_changes_nothing_on_a_stable_or_already_collapsing_platform()
     {
         var sound = new CountingSound();
         var stable = world.AddPlatform(0, 0, 10);
@@ -85,7 +85,7 @@ public class PlatformTests
     [InlineData("0.1 below the ground", -0.1f, 0.05f)]
     [InlineData("on the ground", 0f, 0f)]
     [InlineData("0.4 above: the ground first rises", 0.4f, -0.2f)]
-    public void CollapseStartsFromTheRunnersHeight(string name, float d, float expectedTime)
+    public void collapse_starts_from_the_runners_height(string name, float d, float expectedTime)
     {
         var p = Collapsible();
         p.StartCollapsing(p.GroundPosition + d);
@@ -93,7 +93,7 @@ public class PlatformTests
     }
 
     [Fact]
-    public void AfterTheCollapseDurationTheGroundLiesCollapseAmountLowerAndStopsShaking()
+    public void after_the_collapse_duration_the_ground_lies_collapse_amount_lower_and_stops_shaking()
     {
         var p = Collapsible(duration: 1f, amount: 2f);
         float ground = p.GroundPosition;
@@ -118,7 +118,7 @@ public class PlatformTests
     }
 
     [Fact]
-    public void ACollapseFromAboveTheGroundFirstRaisesItToThatHeight()
+    public void a_collapse_from_above_the_ground_first_raises_it_to_that_height()
     {
         var p = Collapsible(duration: 1f, amount: 2f);
         float ground = p.GroundPosition;
@@ -128,7 +128,7 @@ public class PlatformTests
     }
 
     [Fact]
-    public void CollapseStartsThePlatformDustUnlessItsColourIsClear()
+    public void collapse_starts_the_platform_dust_unless_its_colour_is_clear()
     {
         var dust = world.Setup.Dust;
         var p = Collapsible();
@@ -148,7 +148,7 @@ public class PlatformTests
     }
 
     [Fact]
-    public void CapsuleDoorIsLeftOfTheCapsuleAndASecondOccupyIsRefused()
+    public void capsule_door_is_left_of_the_capsule_and_a_second_occupy_is_refused()
     {
         world.WithCourse("capsule");
         var capsule = world.Generator.GetCapsule()!;
@@ -164,7 +164,7 @@ public class PlatformTests
     }
 
     [Fact]
-    public void ACapsuleWithoutPicturesLogsBoth()
+    public void a_capsule_without_pictures_logs_both()
     {
         var template = new GameObject("Capsule");
         template.AddComponent<VexaCapsule>();

@@ -52,7 +52,7 @@ public class PlayabilityTests
     }
 
     [Fact]
-    public void TheCourseBotRuleFinishesEveryCourseWithoutRespawning()
+    public void the_course_bot_rule_finishes_every_course_without_respawning()
     {
         var races = RaceAll(SeedTexts(Seeds, 2026), jumps: true, RaceWorld.Frame);
         var bad = races.Where(r => !r.Finished || r.Respawns > 0).Select(r => $"{r.Seed}: finished {r.Finished}, respawns {r.Respawns}").ToList();
@@ -62,7 +62,7 @@ public class PlayabilityTests
     [Theory]
     [InlineData("30 frames a second", 1f / 30f)]
     [InlineData("144 frames a second", 1f / 144f)]
-    public void TheBotRuleHoldsAtOtherFrameRates(string name, float dt)
+    public void the_bot_rule_holds_at_other_frame_rates(string name, float dt)
     {
         var races = RaceAll(SeedTexts(60, 77), jumps: true, dt);
         var bad = races.Where(r => !r.Finished || r.Respawns > 0).Select(r => r.Seed).ToList();
@@ -70,7 +70,7 @@ public class PlayabilityTests
     }
 
     [Fact]
-    public void ARunnerThatNeverJumpsRespawnsOftenAndFinishesClearlyLater()
+    public void a_runner_that_never_jumps_respawns_often_and_finishes_clearly_later()
     {
         var seeds = SeedTexts(100, 2026);
         var jumping = RaceAll(seeds, jumps: true, RaceWorld.Frame);

@@ -38,7 +38,7 @@ public class RunnerEffectTests
     [InlineData(RunnerState.Jetpacking, "-Y---")]
     [InlineData(RunnerState.Finishing, "-Y---")]
     [InlineData(RunnerState.Finished, "-Y---")]
-    public void EachStateAcceptsItsEffects(RunnerState state, string accepted)
+    public void each_state_accepts_its_effects(RunnerState state, string accepted)
     {
         var runner = world.SpawnRunner(0, 0, manualUpdate: true);
         runner.ForceState(state);
@@ -51,7 +51,7 @@ public class RunnerEffectTests
     [InlineData(Effect.Freeze, RunnerState.Frozen)]
     [InlineData(Effect.Stun, RunnerState.Stunned)]
     [InlineData(Effect.Shock, RunnerState.Shocked)]
-    public void AcceptedEffectsChangeStateOnlyOnTheDrivingDevice(Effect effect, RunnerState expected)
+    public void accepted_effects_change_state_only_on_the_driving_device(Effect effect, RunnerState expected)
     {
         var p = world.AddPlatform(0, 0, 200);
         var local = RunningOn(p, 2);
@@ -65,7 +65,7 @@ public class RunnerEffectTests
     }
 
     [Fact]
-    public void RepeatedFreezeAndShockChangeNothingAndRespawningRunnersTakeNoHits()
+    public void repeated_freeze_and_shock_change_nothing_and_respawning_runners_take_no_hits()
     {
         var p = world.AddPlatform(0, 0, 200);
         var runner = RunningOn(p, 2);
@@ -97,7 +97,7 @@ public class RunnerEffectTests
     [Theory]
     [InlineData("on a stable platform", false, RunnerState.Running)]
     [InlineData("on a collapsing platform", true, RunnerState.Falling)]
-    public void AFrozenRunnerResumesItsStateAfterTheFreeze(string name, bool collapsing, RunnerState resumes)
+    public void a_frozen_runner_resumes_its_state_after_the_freeze(string name, bool collapsing, RunnerState resumes)
     {
         var p = world.AddPlatform(0, 0, 200, collapsable: collapsing);
         var runner = RunningOn(p, 2);
@@ -112,7 +112,7 @@ public class RunnerEffectTests
     }
 
     [Fact]
-    public void TheIceBlockShakesInTheLastSecondOfTheFreezeWithAGrowingRange()
+    public void the_ice_block_shakes_in_the_last_second_of_the_freeze_with_a_growing_range()
     {
         var p = world.AddPlatform(0, 0, 200);
         var runner = RunningOn(p, 2);
@@ -140,7 +140,7 @@ public class RunnerEffectTests
     }
 
     [Fact]
-    public void AFreezeWithNoStateToReturnToLogsAndStaysFrozen()
+    public void a_freeze_with_no_state_to_return_to_logs_and_stays_frozen()
     {
         var runner = world.SpawnRunner(0, 0, manualUpdate: true);
         runner.ForceState(RunnerState.Frozen);
@@ -151,7 +151,7 @@ public class RunnerEffectTests
     }
 
     [Fact]
-    public void AStunnedRunnerOnAPlatformStaysPutForTheStunThenRunsOn()
+    public void a_stunned_runner_on_a_platform_stays_put_for_the_stun_then_runs_on()
     {
         var p = world.AddPlatform(0, 0, 200);
         var runner = RunningOn(p, 2);
@@ -168,7 +168,7 @@ public class RunnerEffectTests
     }
 
     [Fact]
-    public void AShockInTheAirDropsAt9WhileDriftingForwardAndLandsWithoutBouncing()
+    public void a_shock_in_the_air_drops_at_9_while_drifting_forward_and_lands_without_bouncing()
     {
         var p = world.AddPlatform(0, -4, 200);
         var runner = world.SpawnRunner(5, 3);
@@ -184,7 +184,7 @@ public class RunnerEffectTests
     }
 
     [Fact]
-    public void JetpackEndsAtTheFirstPlatformBeyondItsLengthOrFourBeforeTheFinish()
+    public void jetpack_ends_at_the_first_platform_beyond_its_length_or_four_before_the_finish()
     {
         var s = world.Generator.genSettings;
         s.FinalPlatformFinishLength = 6f;
@@ -199,7 +199,7 @@ public class RunnerEffectTests
     }
 
     [Fact]
-    public void AJetpackClimbsTo2Point5FliesLevelAndFallsAtItsEnd()
+    public void a_jetpack_climbs_to_2_point_5_flies_level_and_falls_at_its_end()
     {
         var a = world.AddPlatform(0, 0, 10);
         world.AddPlatform(12, 0, 10);

@@ -30,7 +30,7 @@ public class RunnerMovementTests
     }
 
     [Fact]
-    public void JumpArcPeaksAtItsTargetHeightAtTimeToPeak()
+    public void jump_arc_peaks_at_its_target_height_at_time_to_peak()
     {
         var arc = new JumpArcCalculator();
         arc.StartJump(1f);
@@ -49,7 +49,7 @@ public class RunnerMovementTests
     }
 
     [Fact]
-    public void AJumpReleasedAtOnceStillExtendsOnceOnItsFirstFrame()
+    public void a_jump_released_at_once_still_extends_once_on_its_first_frame()
     {
         var runner = RunningOnLongPlatform();
         runner.JumpInput = true;
@@ -71,7 +71,7 @@ public class RunnerMovementTests
     }
 
     [Fact]
-    public void AHeldJumpPeaks2Point7AboveItsStartHalfASecondIn()
+    public void a_held_jump_peaks_2_point_7_above_its_start_half_a_second_in()
     {
         var runner = RunningOnLongPlatform();
         runner.JumpInput = true;
@@ -91,7 +91,7 @@ public class RunnerMovementTests
     }
 
     [Fact]
-    public void ARunnerFallingFromRestDrops10Point8TimesTSquared()
+    public void a_runner_falling_from_rest_drops_10_point_8_times_t_squared()
     {
         var runner = world.SpawnRunner(-40f, 30f);
         world.Step();
@@ -108,7 +108,7 @@ public class RunnerMovementTests
     }
 
     [Fact]
-    public void AFallAgainstAPlatformsSideSplatsWaitsRisesAndLandsOnIt()
+    public void a_fall_against_a_platforms_side_splats_waits_rises_and_lands_on_it()
     {
         var wall = world.AddPlatform(12, 3, 10); // top 2.8
         var runner = world.SpawnRunner(11f, 2.3f);
@@ -140,7 +140,7 @@ public class RunnerMovementTests
     }
 
     [Fact]
-    public void ARunnerBelowTheCourseRespawnsTowardsTheNextPlatformAhead()
+    public void a_runner_below_the_course_respawns_towards_the_next_platform_ahead()
     {
         var next = world.AddPlatform(0, 0, 10);
         var runner = world.SpawnRunner(-20f, -8f);
@@ -162,7 +162,7 @@ public class RunnerMovementTests
     }
 
     [Fact]
-    public void ARunnerUnderTheFinalPlatformClimbsOntoIt()
+    public void a_runner_under_the_final_platform_climbs_onto_it()
     {
         var final = world.AddPlatform(0, 0, 30);
         var runner = world.SpawnRunner(5f, -7f);
@@ -177,7 +177,7 @@ public class RunnerMovementTests
     [Theory]
     [InlineData("left edge exactly 0.01 past the end", 0, RunnerState.Running)]
     [InlineData("left edge a hair further", 1, RunnerState.Falling)]
-    public void ARunnerRunsOffItsPlatformOnlyPastTheMargin(string name, int ulpsFurther, RunnerState expected)
+    public void a_runner_runs_off_its_platform_only_past_the_margin(string name, int ulpsFurther, RunnerState expected)
     {
         var runner = RunningOnLongPlatform(95f);
         float edge = 100f + 0.01f;
@@ -191,7 +191,7 @@ public class RunnerMovementTests
     }
 
     [Fact]
-    public void BoostAddsItsSpeedToEveryDefaultSpeedAndEndsOnTheNextFrame()
+    public void boost_adds_its_speed_to_every_default_speed_and_ends_on_the_next_frame()
     {
         var runner = RunningOnLongPlatform();
         float b = runner.BoostSpeed;
@@ -215,7 +215,7 @@ public class RunnerMovementTests
     }
 
     [Fact]
-    public void RunningOnACollapsiblePlatformStartsItsCollapseFromTheRunnersBottom()
+    public void running_on_a_collapsible_platform_starts_its_collapse_from_the_runners_bottom()
     {
         var p = world.AddPlatform(0, 0, 30, collapsable: true);
         var runner = world.SpawnRunnerOn(2, 0);
@@ -229,7 +229,7 @@ public class RunnerMovementTests
     }
 
     [Fact]
-    public void ReachingTheFinishWhileJumpingTurnsIntoAFallThenTheRunnerRunsIntoTheCapsuleAndDisappears()
+    public void reaching_the_finish_while_jumping_turns_into_a_fall_then_the_runner_runs_into_the_capsule_and_disappears()
     {
         world.Generator.genSettings = RaceTuning.CreateLevelSettings();
         world.WithCourse("finish");
@@ -258,7 +258,7 @@ public class RunnerMovementTests
     }
 
     [Fact]
-    public void ARemoteRunnerOnlyFollowsItsPositionAndForcedStateExceptIntoFinished()
+    public void a_remote_runner_only_follows_its_position_and_forced_state_except_into_finished()
     {
         world.Generator.genSettings = RaceTuning.CreateLevelSettings();
         world.WithCourse("remote");

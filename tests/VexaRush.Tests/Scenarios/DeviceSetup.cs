@@ -1,6 +1,7 @@
-using Common.ReactiveNetworking;
 using VexaRush.Engine;
+using VexaRush.Net;
 using VexaRush.Rooms.Transport.Loopback;
+using VexaRush.Scenes;
 
 namespace VexaRush.Tests.Scenarios;
 

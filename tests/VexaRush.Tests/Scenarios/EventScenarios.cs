@@ -1,4 +1,4 @@
-using Common.ReactiveNetworking;
+using VexaRush.Net;
 using VexaRush.Rooms;
 using VexaRush.Rooms.Transport.Loopback;
 

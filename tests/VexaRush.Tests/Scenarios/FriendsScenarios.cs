@@ -1,6 +1,14 @@
-using Common;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.CharacterSelect;
+using VexaRush.Game.Onboarding;
+using VexaRush.Game.Options;
+using VexaRush.Game.RoomCodes;
+using VexaRush.Nav;
+using VexaRush.Services.Config;
+using VexaRush.Services.Links;
+using VexaRush.Services.Platform;
+using VexaRush.Services.Telemetry;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 
 namespace VexaRush.Tests.Scenarios;
@@ -12,7 +20,7 @@ public class FriendsScenarios
     {
         var home = Home(d);
         Assert.True(home.ModalNavigator != null, $"{d.Name} has no modal navigator");
-        home.ModalNavigator!.ChangeState(LocalState.RoomCodeModal, null, Common.Navigator.TransitionType.IN_OUT);
+        home.ModalNavigator!.ChangeState(LocalState.RoomCodeModal, null, VexaRush.Nav.TransitionType.IN_OUT);
         room.Scenario.StepUntil($"{d.Name} sees the room-code modal",
             () => home.ModalNavigator is { CurrentState: LocalState.RoomCodeModal, isStateChangeRunning: false }, 60);
         return (VexaRoomCodeModalState)home.ModalNavigator.roomCodeModal!;
@@ -175,7 +183,7 @@ public class FriendsScenarios
         using var room = new RaceRoom();
         var ada = room.AddPlayer("ada");
         var link = DeepLinkUtility.InvitationLink(ada.Networking!.LastConnectedRoomCode);
-        var bob = room.AddPlayer("bob", configure: rt => rt.GetService<Common.Session>()!.HandleDeeplink(new Dictionary<string, string> { ["url"] = link }, null));
+        var bob = room.AddPlayer("bob", configure: rt => rt.GetService<VexaRush.Services.Startup.Session>()!.HandleDeeplink(new Dictionary<string, string> { ["url"] = link }, null));
         room.Scenario.StepUntil("bob arrived in ada's room", () => bob.IsInRoomOf(ada), 600);
 
         bob.Leave();
@@ -406,7 +414,7 @@ public class FriendsScenarios
         // The first-race step, reached with a friend in the room, ends with the ready press.
         onboarding.IsCharacterOnboardingActive = false;
         onboarding.IsGameplayOnboardingActive = true;
-        onboarding.ChangeState(OnboardingState.GameplayModal, null, Common.Navigator.TransitionType.IN_OUT);
+        onboarding.ChangeState(OnboardingState.GameplayModal, null, VexaRush.Nav.TransitionType.IN_OUT);
         room.Scenario.StepUntil("the spotlight is up",
             () => onboarding is { CurrentState: OnboardingState.GameplayModal, isStateChangeRunning: false }, 60);
         room.PressReady(eve);

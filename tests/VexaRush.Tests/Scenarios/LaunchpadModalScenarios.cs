@@ -1,3 +1,12 @@
+using VexaRush.Game.Launchpad;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Options;
+using VexaRush.Game.Records;
+using VexaRush.Game.RoomCodes;
+using VexaRush.Nav;
+using VexaRush.Net;
+using VexaRush.Tests.Nav;
+using VexaRush.UI;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 
 namespace VexaRush.Tests.Scenarios;
@@ -62,7 +71,7 @@ public class LaunchpadModalScenarios
         // Bo opens the modal, and his ready request (sent behind it) moves the room on while it is still open.
         Modals(bo).ChangeState(modal, modal == LocalState.ModeSelect ? (Action<string?>)Home(bo).OnModeSelected : null);
         room.Scenario.StepUntil("bo's modal is open", () => ModalSettled(bo, modal), 60);
-        RoomSession(bo).SendTransaction(new Common.ReactiveNetworking.Transaction(RoomSession(bo).LocalUser, VexaConstants.Transactions.PLAYER_READY)
+        RoomSession(bo).SendTransaction(new VexaRush.Net.Transaction(RoomSession(bo).LocalUser, VexaConstants.Transactions.PLAYER_READY)
             .AddData(VexaConstants.Transactions.PLAYER_READY, true));
         room.Scenario.StepUntil("bo's launchpad is left", () => View(bo)!.CurrentState != States.Home, 900);
         room.Scenario.Step(30);
@@ -165,7 +174,7 @@ public class LaunchpadModalScenarios
         PressEscape(room, bo);
         room.Scenario.StepUntil("escape closed them again", () => Shows(LocalState.None), 30);
 
-        Home(bo).ModalNavigator!.ChangeState(LocalState.RoomCodeModal, null, Common.Navigator.TransitionType.IN_OUT);
+        Home(bo).ModalNavigator!.ChangeState(LocalState.RoomCodeModal, null, VexaRush.Nav.TransitionType.IN_OUT);
         room.Scenario.StepUntil("the room-code modal is up", () => Shows(LocalState.RoomCodeModal), 30);
         var roomCode = (VexaRoomCodeModalState)modals.roomCodeModal!;
         room.Tap(bo, roomCode.leaveButton);

@@ -1,6 +1,8 @@
-using Common.ReactiveNetworking;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Net;
 using static VexaRush.Tests.Scenarios.RaceRoom;
-using Tx = VexaRush.VexaConstants.Transactions;
+using Tx = VexaRush.Game.Networking.VexaConstants.Transactions;
 
 namespace VexaRush.Tests.Scenarios;
 

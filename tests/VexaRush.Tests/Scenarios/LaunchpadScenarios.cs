@@ -1,6 +1,15 @@
-using Common;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.Launchpad;
+using VexaRush.Game.Matchmaking;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Options;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Net;
+using VexaRush.Services.Config;
+using VexaRush.Tests.Nav;
+using VexaRush.UI;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 
 namespace VexaRush.Tests.Scenarios;

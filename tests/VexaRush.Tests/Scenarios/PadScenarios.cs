@@ -1,7 +1,13 @@
 using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.Options;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Net;
 using VexaRush.Scenes;
+using VexaRush.Tests.Nav;
+using VexaRush.UI;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 
 namespace VexaRush.Tests.Scenarios;
@@ -17,7 +23,7 @@ public class PadScenarios
     {
         Assert.NotNull(target);
         var input = d.Input;
-        var events = UIEventSystem.Of(d.Runtime);
+        var events = UIEventSystem.For(d.Runtime);
         var to = target!.GetComponent<UIRect>()!.ScreenRect.Center;
         for (int i = 0; i < 12 && events.Selected != target; i++)
         {
@@ -61,7 +67,7 @@ public class PadScenarios
         Assert.True(overlay.IsOpen);
         input.TapPad(PadButton.DPadDown);
         room.Scenario.Step(2);
-        var events = UIEventSystem.Of(ada.Runtime);
+        var events = UIEventSystem.For(ada.Runtime);
         Assert.True(events.Selected != null && IsUnder(events.Selected, overlay.root!), $"The focus went to {events.Selected?.GameObject.Name ?? "nothing"}, not into the settings.");
         input.TapPad(PadButton.FaceRight);
         room.Scenario.Step(2);
@@ -139,7 +145,7 @@ public class PadScenarios
         var input = ada.Input;
         input.TapPad(PadButton.DPadDown);
         room.Scenario.Step(2);
-        var focused = UIEventSystem.Of(ada.Runtime).Selected;
+        var focused = UIEventSystem.For(ada.Runtime).Selected;
         Assert.True(focused == null || !IsUnder(focused, view.GameObject), $"The focus went behind {what} to {focused?.GameObject.Name}.");
 
         input.TapPad(PadButton.FaceRight);

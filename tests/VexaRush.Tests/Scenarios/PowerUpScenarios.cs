@@ -1,6 +1,11 @@
 using System.Numerics;
-using Common.ReactiveNetworking;
 using VexaRush.Engine;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Net;
+using VexaRush.PowerUps;
+using VexaRush.Race.Play;
 using VexaRush.Rooms;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;

@@ -1,9 +1,16 @@
 using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.Launchpad;
+using VexaRush.Game.Networking;
+using VexaRush.Nav;
+using VexaRush.Net;
 using VexaRush.Race.Play;
 using VexaRush.Race.Results;
 using VexaRush.Scenes;
+using VexaRush.Services.Telemetry;
+using VexaRush.Tests.Nav;
+using VexaRush.UI;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
 namespace VexaRush.Tests.Scenarios;
@@ -48,7 +55,7 @@ public sealed class RaceRoom : IDisposable
     /// </summary>
     public static void BuildGameScene(Scene built, GameSceneOptions options)
     {
-        var systems = Common.Systems.SystemsContainer.For(built.Runtime);
+        var systems = VexaRush.Core.SystemsContainer.For(built.Runtime);
         var root = built.CreateObject("Systems");
         var references = new List<Component?>();
         foreach (var (systemName, make) in GameScene.SystemFactories(options))
@@ -57,7 +64,7 @@ public sealed class RaceRoom : IDisposable
                 ? root.CreateChild(systemName).AddComponent<RecordingRaceAnalytics>()
                 : make(root.CreateChild(systemName)));
         }
-        Common.Systems.SystemsInitializer.Create(root, systems, references);
+        VexaRush.Core.SystemsInitializer.Create(root, systems, references);
         GameScene.BuildScreens(built, systems, options);
         VexaDesktopSettingsOverlay.Create(built);
         built.CreateObject("Back").AddComponent<VexaBackRouter>();
@@ -139,9 +146,9 @@ public sealed class RaceRoom : IDisposable
 }
 
 /// <summary>The race screens' analytics, kept for the test to read.</summary>
-public sealed class RecordingRaceAnalytics : Component, Common.Systems.ISystem, IRaceAnalytics
+public sealed class RecordingRaceAnalytics : Component, VexaRush.Core.ISystem, IRaceAnalytics
 {
-    public Common.Systems.SystemsContainer systems { get; set; } = null!;
+    public VexaRush.Core.SystemsContainer systems { get; set; } = null!;
     public List<string> Events { get; } = new();
     /// <summary>Every event with its properties, in order.</summary>
     public List<(string name, Dictionary<string, object?> properties)> Recorded { get; } = new();

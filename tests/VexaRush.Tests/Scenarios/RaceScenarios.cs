@@ -1,5 +1,11 @@
-using Common.ReactiveNetworking;
-using Common.ReactiveNetworking.Systems;
+using VexaRush.Game.Launchpad;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Net;
+using VexaRush.Race.Play;
+using VexaRush.Services.Config;
+using VexaRush.Tests.Nav;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 
 namespace VexaRush.Tests.Scenarios;
@@ -200,7 +206,7 @@ public class RaceScenarios
             () => devices[0].Get<TimerSystem>().DoesTimerExist(VexaConstants.Keys.COUNTDOWN_TIMER), RACE_FRAMES);
 
         var guest = RoomSession(devices[1]);
-        guest.SendTransaction(new Common.ReactiveNetworking.Transaction(guest.LocalUser, VexaConstants.Transactions.CornerMenu.ID)
+        guest.SendTransaction(new VexaRush.Net.Transaction(guest.LocalUser, VexaConstants.Transactions.CornerMenu.ID)
             .AddData(VexaConstants.Transactions.CornerMenu.BUTTON_ACTION, VexaConstants.Transactions.CornerMenu.BACK_TO_LAUNCHPAD)
             .AddData(VexaConstants.Transactions.CornerMenu.LAUNCHPAD_LAST_ASSIGNEE, guest.LocalUser.UserId));
         room.WaitForScreen("back on the launchpad", States.Home, devices, 600);

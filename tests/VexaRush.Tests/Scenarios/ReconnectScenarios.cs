@@ -1,5 +1,5 @@
-using Common.ReactiveNetworking;
 using VexaRush.Engine;
+using VexaRush.Net;
 using VexaRush.Rooms;
 
 namespace VexaRush.Tests.Scenarios;
@@ -44,7 +44,7 @@ public class ReconnectScenarios
         using var room = new RoomScenario(new ScenarioOptions { PlayerTtlMs = 60_000 });
         var a = room.AddDeviceInOwnRoom("a");
         var b = room.AddDeviceInRoomOf(a, "b");
-        var overlay = b.Runtime.Scenes.ActiveScene.FindObjectOfType<Common.ReconnectingOverlay>()!;
+        var overlay = b.Runtime.Scenes.ActiveScene.FindObjectOfType<VexaRush.Services.Startup.ReconnectingOverlay>()!;
         room.Step();
         Assert.False(overlay.Banner!.ActiveSelf);
 

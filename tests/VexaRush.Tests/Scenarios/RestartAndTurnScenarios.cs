@@ -1,7 +1,5 @@
-using Common.ReactiveNetworking;
-using Common.ReactiveNetworking.Systems;
-using Common.ReactiveNetworking.Utility;
 using VexaRush.Engine;
+using VexaRush.Net;
 
 namespace VexaRush.Tests.Scenarios;
 

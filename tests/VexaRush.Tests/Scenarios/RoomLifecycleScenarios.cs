@@ -1,4 +1,5 @@
-using Common.ReactiveNetworking;
+using VexaRush.Game.RoomCodes;
+using VexaRush.Net;
 
 namespace VexaRush.Tests.Scenarios;
 
@@ -95,7 +96,7 @@ public class RoomLifecycleScenarios
     {
         using var room = new RoomScenario();
         var a = room.AddDeviceInOwnRoom("a", s => s.Configure(rt =>
-            ((Common.LocalRemoteConfigService)Common.LocalRemoteConfigService.For(rt)).SetRemoteValue(Common.CommonRemoteConfig.ROOM_TTL, roomTtlMs)));
+            ((VexaRush.Services.Config.LocalRemoteConfigService)VexaRush.Services.Config.LocalRemoteConfigService.For(rt)).SetRemoteValue(VexaRush.Services.Config.CommonRemoteConfig.ROOM_TTL, roomTtlMs)));
         var home = a.RoomName;
         var failures = 0;
         a.Networking!.OnRoomJoinFailed += () => failures++;

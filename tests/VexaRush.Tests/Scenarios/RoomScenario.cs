@@ -1,12 +1,15 @@
 using System.Diagnostics;
 using System.Text;
-using Common;
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.RoomCodes;
+using VexaRush.Net;
 using VexaRush.Rooms;
 using VexaRush.Rooms.Server;
 using VexaRush.Rooms.Transport.Loopback;
+using VexaRush.Services.Cloud;
+using VexaRush.Services.Config;
+using VexaRush.Services.Startup;
 
 namespace VexaRush.Tests.Scenarios;
 

@@ -1,11 +1,12 @@
 using System.Text;
-using Common;
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Net;
+using VexaRush.Race.Play;
 using VexaRush.Rooms;
 using VexaRush.Rooms.Transport;
 using VexaRush.Rooms.Transport.Loopback;
+using VexaRush.Services.Startup;
 
 namespace VexaRush.Tests.Scenarios;
 

@@ -1,4 +1,4 @@
-using Common.ReactiveNetworking;
+using VexaRush.Net;
 
 namespace VexaRush.Tests.Scenarios;
 

@@ -1,4 +1,4 @@
-using Common.ReactiveNetworking;
+using VexaRush.Game.RoomCodes;
 
 namespace VexaRush.Tests.Scenarios;
 

@@ -1,6 +1,12 @@
-using Common;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Net;
+using VexaRush.Services.Config;
+using VexaRush.Services.Platform;
+using VexaRush.Services.Startup;
+using VexaRush.Tests.Nav;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 
 namespace VexaRush.Tests.Scenarios;

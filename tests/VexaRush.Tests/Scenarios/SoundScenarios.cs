@@ -1,4 +1,11 @@
 using VexaRush.Engine;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Options;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Net;
+using VexaRush.PowerUps;
+using VexaRush.Race.Play;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 
 namespace VexaRush.Tests.Scenarios;

@@ -1,8 +1,13 @@
-using Common;
-using Common.ReactiveNetworking;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Net;
 using VexaRush.Rooms;
+using VexaRush.Services.Cloud;
+using VexaRush.Services.Config;
+using VexaRush.Services.Links;
+using VexaRush.Services.Platform;
+using VexaRush.Services.Startup;
+using VexaRush.Services.Telemetry;
 
 namespace VexaRush.Tests.Scenarios;
 
@@ -249,7 +254,7 @@ public class StartupScenarios
         var host = room.AddDeviceInOwnRoom("host", SetupWithGameScene());
         var link = DeepLinkUtility.InvitationLink(host.RoomName!);
         var guest = room.AddDevice("guest", SetupWithGameScene(rt =>
-            rt.GetService<Common.Session>()!.HandleDeeplink(new Dictionary<string, string> { ["url"] = link }, null)));
+            rt.GetService<VexaRush.Services.Startup.Session>()!.HandleDeeplink(new Dictionary<string, string> { ["url"] = link }, null)));
         room.StepUntil("the guest ends up in the host's room", () => guest.IsInRoomOf(host), 600);
         Assert.Equal("join", Analytics(guest).Events.Single(e => e.name == VexaLoadingScene.APP_LAUNCH_EVENT).properties!["deeplink"]);
     }

@@ -1,5 +1,4 @@
-using Common.ReactiveNetworking;
-using Common.ReactiveNetworking.Systems;
+using VexaRush.Net;
 using VexaRush.Rooms.Transport.Loopback;
 
 namespace VexaRush.Tests.Scenarios;

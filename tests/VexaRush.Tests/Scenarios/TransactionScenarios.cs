@@ -1,6 +1,7 @@
-using Common.ReactiveNetworking;
 using VexaRush.Engine;
+using VexaRush.Net;
 using VexaRush.Rooms;
+using VexaRush.Services.Startup;
 
 namespace VexaRush.Tests.Scenarios;
 

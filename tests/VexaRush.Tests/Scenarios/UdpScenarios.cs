@@ -1,3 +1,5 @@
+using VexaRush.Net;
+
 namespace VexaRush.Tests.Scenarios;
 
 public class UdpScenarios
@@ -17,7 +19,7 @@ public class UdpScenarios
         a.Quit();
         room.StepUntil("b took over as master", () => b.IsMaster && !b.UserIds.Contains("user-a") && !c.UserIds.Contains("user-a"), deadline);
 
-        c.Networking!.SendTransaction(new Common.ReactiveNetworking.Transaction(c.Networking.LocalUser, "PlayerReady").AddData("PlayerReady", true));
+        c.Networking!.SendTransaction(new VexaRush.Net.Transaction(c.Networking.LocalUser, "PlayerReady").AddData("PlayerReady", true));
         b.Net.OnTransaction = (user, t) =>
         {
             var runners = b.Get<ScenarioRunnerPropsSystem>();

@@ -1,4 +1,5 @@
 using VexaRush.Engine;
+using VexaRush.Nav;
 using VexaRush.Scenes;
 
 namespace VexaRush.Tests.Scenes;
@@ -65,13 +66,13 @@ public class ProductPathTests
         var core = new VexaRush.Rooms.Server.RoomServerCore(new VexaRush.Rooms.Server.RoomServerOptions(), clock, VexaRush.Rooms.Server.TokenAuthority.CreateEphemeral());
         var network = new VexaRush.Rooms.Transport.Loopback.LoopbackNetwork(core, clock, 1);
         var realClock = new ManualClock();
-        using var device = Common.DeviceHost.Create(new Common.DeviceOptions
+        using var device = VexaRush.Services.Startup.DeviceHost.Create(new VexaRush.Services.Startup.DeviceOptions
         {
             Name = "player",
             RealClock = realClock,
             RoomClock = clock,
             Transports = network.ClientFactory(VexaRush.Rooms.Transport.Loopback.LinkConditions.Perfect),
-            SignIn = () => new Common.CloudUser("Guest", "user-1", core.Tokens.Issue("user-1")),
+            SignIn = () => new VexaRush.Services.Cloud.CloudUser("Guest", "user-1", core.Tokens.Issue("user-1")),
             GameScene = GameSceneOptions.CreateShared(),
         });
         var rt = device.Runtime;
@@ -96,7 +97,7 @@ public class ProductPathTests
             && rt.Scenes.ActiveScene.FindObjectOfType<VexaNavigatorView>() is { CurrentState: States.Home, isStateChangeRunning: false };
         for (int i = 0; i < 600 && !OnLaunchpad(); i++) Frames(1);
 
-        Assert.Equal(new[] { SceneCatalog.TitleScene, Common.VexaLoadingScene.NAME, GameScene.NAME }, scenes);
+        Assert.Equal(new[] { SceneCatalog.TitleScene, VexaRush.Services.Startup.VexaLoadingScene.NAME, GameScene.NAME }, scenes);
         Assert.True(device.Client.InRoom, "the player has a room of its own on the launchpad");
     }
 }

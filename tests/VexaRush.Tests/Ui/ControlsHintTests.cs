@@ -1,4 +1,5 @@
 using VexaRush.Engine;
+using VexaRush.UI;
 
 namespace VexaRush.Tests.Ui;
 

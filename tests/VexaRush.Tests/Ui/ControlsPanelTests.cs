@@ -1,5 +1,7 @@
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Services.Startup;
+using VexaRush.UI;
 
 namespace VexaRush.Tests.Ui;
 
@@ -92,7 +94,7 @@ public class ControlsPanelTests
     public void A_pad_reaches_a_pad_slot_and_binds_a_button_that_swaps_with_its_old_action()
     {
         var d = new Device(new SettingsStore());
-        var events = UIEventSystem.Of(d.Runtime);
+        var events = UIEventSystem.For(d.Runtime);
         var target = d.Panel.slots[(InputAction.Back, 2)];
         for (int i = 0; i < 10 && events.Selected != target; i++)
         {

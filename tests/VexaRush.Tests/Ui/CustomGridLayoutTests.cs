@@ -1,7 +1,7 @@
 using System.Numerics;
-using Common;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.UI;
 
 namespace VexaRush.Tests.Ui;
 

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.CharacterSelect;
+using VexaRush.Game.Records;
+using VexaRush.Net;
 using VexaRush.Scenes;
+using VexaRush.UI;
 
 namespace VexaRush.Tests.Ui;
 

@@ -1,8 +1,13 @@
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.CharacterSelect;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
+using VexaRush.Net;
 using VexaRush.Scenes;
+using VexaRush.Services.Config;
+using VexaRush.UI;
 
 namespace VexaRush.Tests.Ui;
 

@@ -5,6 +5,9 @@ using VexaRush.Engine.UI;
 using VexaRush.Rooms;
 using VexaRush.Rooms.Server;
 using VexaRush.Rooms.Transport.Udp;
+using VexaRush.Services.Config;
+using VexaRush.Services.Startup;
+using VexaRush.UI;
 
 namespace VexaRush.Tests.Ui;
 

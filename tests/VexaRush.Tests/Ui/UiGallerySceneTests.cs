@@ -31,6 +31,6 @@ public class UiGallerySceneTests
         Assert.Contains("Get ready!", texts);
         Assert.Contains("VEXA RUSH", texts); // the camera cover passed
         Assert.Contains("the launchpad", texts);
-        Assert.False(UIEventSystem.Of(rt).IsTyping);
+        Assert.False(UIEventSystem.For(rt).IsTyping);
     }
 }

@@ -1,9 +1,9 @@
-using Common.ReactiveNetworking.Systems;
-using Common.Systems;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Net;
 using VexaRush.Race;
 using VexaRush.Tests.Scenarios;
+using VexaRush.UI;
 
 namespace VexaRush.Tests.Ui;
 

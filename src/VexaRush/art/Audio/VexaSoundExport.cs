@@ -1,4 +1,5 @@
 using VexaRush.Engine;
+using VexaRush.Net;
 
 namespace VexaRush.Art.Audio;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Race.Play;
 
 namespace VexaRush.Race.Display;
 

@@ -1,4 +1,4 @@
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
 using VexaRush.Race.Play;

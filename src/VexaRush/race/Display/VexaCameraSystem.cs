@@ -1,7 +1,9 @@
 using System.Numerics;
-using Common.Navigator;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.Networking;
+using VexaRush.Nav;
+using VexaRush.Race.Play;
 using VexaRush.UI;
 
 namespace VexaRush.Race.Display;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
 using VexaRush.Race.Play;

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Race.Play;
 
 namespace VexaRush.Race.Display;
 

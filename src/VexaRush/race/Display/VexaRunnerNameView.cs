@@ -1,6 +1,6 @@
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Net;
 using VexaRush.Race.Play;
 
 namespace VexaRush.Race.Display;

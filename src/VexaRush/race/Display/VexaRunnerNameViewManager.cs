@@ -1,4 +1,5 @@
 using VexaRush.Engine;
+using VexaRush.Race.Play;
 
 namespace VexaRush.Race.Display;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
+using VexaRush.Net;
 using VexaRush.Race.Play;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 

@@ -65,7 +65,7 @@ public interface IRaceSoundPlayer
 /// <summary>Looks the optional race-screen services up in the scene's container.</summary>
 public static class RaceServices
 {
-    public static T? Find<T>(Common.Systems.SystemsContainer systems) where T : class
+    public static T? Find<T>(VexaRush.Core.SystemsContainer systems) where T : class
     {
         foreach (var s in systems.Registered)
             if (s is T t) return t;

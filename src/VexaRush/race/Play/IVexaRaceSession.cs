@@ -1,5 +1,4 @@
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Net;
 
 namespace VexaRush.Race.Play;
 
@@ -27,72 +26,4 @@ public interface IVexaRaceSession
     /// <summary>The code of the room joined last.</summary>
     string LastConnectedRoomCode { get; }
     event Action<GameUser>? UserLeft;
-}
-
-/// <summary>Finds the scene's race session.</summary>
-public static class VexaRaceSession
-{
-    /// <summary>A registered <see cref="IVexaRaceSession"/> component, else one over the game's networking system, else none.</summary>
-    public static IVexaRaceSession? Find(SystemsContainer systems)
-    {
-        foreach (var s in systems.Registered)
-            if (s is IVexaRaceSession session) return session;
-        var networking = systems.GetSystem<VexaReactiveNetworkingSystem>();
-        return networking == null ? null : new VexaNetworkedRaceSession(networking);
-    }
-
-    /// <summary>Every user of the room: the humans, then the bots.</summary>
-    public static List<GameUser> AllUsers(this IVexaRaceSession session)
-    {
-        var all = new List<GameUser>(session.PartyUsers);
-        all.AddRange(session.BotUsers);
-        return all;
-    }
-
-    public static bool IsLocalUserId(this IVexaRaceSession session, string? userId) =>
-        !string.IsNullOrEmpty(userId) && userId == session.LocalUser.UserId;
-}
-
-/// <summary>The race session over the game's networking system.</summary>
-public sealed class VexaNetworkedRaceSession : IVexaRaceSession
-{
-    private readonly VexaReactiveNetworkingSystem networking;
-    private Action<GameUser>? userLeft;
-
-    public VexaNetworkedRaceSession(VexaReactiveNetworkingSystem networking) => this.networking = networking;
-
-    public GameUser LocalUser => networking.LocalUser;
-    public bool IsMaster => networking.IsMaster();
-    public double ServerTime => networking.ServerTime;
-    public IReadOnlyCollection<GameUser> PartyUsers => networking.PartyUsers;
-    public IReadOnlyCollection<GameUser> BotUsers => networking.BotUsers;
-    public string LastConnectedRoomCode => networking.LastConnectedRoomCode;
-
-    public GameUser? FindUser(string? userId)
-    {
-        if (string.IsNullOrEmpty(userId)) return null;
-        foreach (var u in networking.PartyUsers) if (u.UserId == userId) return u;
-        foreach (var u in networking.BotUsers) if (u.UserId == userId) return u;
-        return null;
-    }
-
-    public void SendTransaction(Transaction transaction) => networking.SendTransaction(transaction);
-    public VexaRunnerController? SpawnRunner(GameUser owner) => networking.SpawnRunner(owner);
-    public void DestroyRunner(VexaRunnerController runner) => networking.DestroyRunner(runner);
-
-    public event Action<GameUser>? UserLeft
-    {
-        add
-        {
-            if (userLeft == null) networking.OnUserLeave += RaiseUserLeft;
-            userLeft += value;
-        }
-        remove
-        {
-            userLeft -= value;
-            if (userLeft == null) networking.OnUserLeave -= RaiseUserLeft;
-        }
-    }
-
-    private void RaiseUserLeft(GameUser user) => userLeft?.Invoke(user);
 }

@@ -1,5 +1,4 @@
 using VexaRush.Engine;
-using VexaRush.Race;
 
 namespace VexaRush.Race.Play;
 

@@ -1,4 +1,4 @@
-namespace VexaRush;
+namespace VexaRush.Race.Play;
 
 /// <summary>The power-ups a box can hand out; the values travel in the power-up event.</summary>
 public enum PowerUpType

@@ -1,7 +1,8 @@
-using VexaRush.Race.Play;
+using VexaRush.Game.Networking;
+using VexaRush.Services.Config;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
-namespace VexaRush;
+namespace VexaRush.Race.Play;
 
 /// <summary>
 /// A bot's runner: driven by the room's master, which jumps by chance where the course calls for a jump and

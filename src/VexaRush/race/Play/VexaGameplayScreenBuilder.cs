@@ -1,9 +1,12 @@
 using System.Numerics;
-using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.CharacterSelect;
+using VexaRush.PowerUps;
 using VexaRush.Race.Display;
+using VexaRush.UI;
 
 namespace VexaRush.Race.Play;
 
@@ -29,7 +32,7 @@ public static class VexaGameplayScreenBuilder
         // Wires every field before any component wakes.
         screen.SetActive(false);
 
-        var canvasObject = screen.CreateChild("RaceCanvas");
+        var canvasObject = screen.CreateChild("PixelSurface");
         canvasObject.AddComponent<UIRect>();
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortOrder = CANVAS_ORDER;

@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Common.Navigator;
-using Common.ReactiveNetworking.Systems;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Net;
 using VexaRush.Race.Display;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
@@ -154,7 +156,7 @@ public sealed class VexaGameplayState : Component, IState<States>
 
     private static Vector2 CameraOffset => new(VexaConstants.GAMEPLAY_CAMERA_OFFSET_X, VexaConstants.GAMEPLAY_CAMERA_OFFSET_Y);
 
-    private void TrackStartedMatch(Common.ReactiveNetworking.GameUser localUser)
+    private void TrackStartedMatch(VexaRush.Net.GameUser localUser)
     {
         if (analytics == null) return;
         try

@@ -1,10 +1,9 @@
 using System.Numerics;
-using VexaRush.Race;
-using VexaRush.Race.Play;
+using VexaRush.Game.Networking;
 using Effect = VexaRush.Race.VexaRunner.Effect;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
-namespace VexaRush;
+namespace VexaRush.Race.Play;
 
 // Power-up use and hits: which power-ups the runner may use in which state, and what using one, or being hit
 // by someone else's, does to it.

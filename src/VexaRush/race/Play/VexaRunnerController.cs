@@ -1,14 +1,15 @@
 using System.Numerics;
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
-using VexaRush.Race;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
+using VexaRush.Net;
 using VexaRush.Race.Display;
-using VexaRush.Race.Play;
 using VexaRush.Rooms;
+using VexaRush.Services.Startup;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
-namespace VexaRush;
+namespace VexaRush.Race.Play;
 
 /// <summary>
 /// The handle of one runner in the room: binds the body to its owner, turns the device's touches into the jump

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Common.ReactiveNetworking;
 using VexaRush.Engine;
+using VexaRush.Game.Networking;
+using VexaRush.Net;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
 namespace VexaRush.Race.Play;

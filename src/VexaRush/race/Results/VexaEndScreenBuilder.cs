@@ -1,8 +1,9 @@
 using System.Numerics;
-using Common.Systems;
 using VexaRush.Art;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.CharacterSelect;
 
 namespace VexaRush.Race.Results;
 

@@ -1,13 +1,16 @@
 using System.Collections;
 using System.Globalization;
-using Common.Navigator;
-using Common.ReactiveNetworking;
-using Common.Systems;
+using VexaRush.Core;
 using VexaRush.Engine;
 using VexaRush.Engine.Animation;
 using VexaRush.Engine.UI;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.Net;
 using VexaRush.Race.Display;
 using VexaRush.Race.Play;
+using VexaRush.Services.Config;
 
 namespace VexaRush.Race.Results;
 

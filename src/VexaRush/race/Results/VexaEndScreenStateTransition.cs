@@ -1,4 +1,4 @@
-using Common.Navigator;
+using VexaRush.Nav;
 
 namespace VexaRush.Race.Results;
 

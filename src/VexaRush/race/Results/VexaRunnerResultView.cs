@@ -1,5 +1,6 @@
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
+using VexaRush.Game.Records;
 using VexaRush.Race.Display;
 
 namespace VexaRush.Race.Results;

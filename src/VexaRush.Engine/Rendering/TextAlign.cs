@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace VexaRush.Engine;
+
+/// <summary>Where a line of text sits horizontally on its anchor point.</summary>
+public enum TextAlign
+{
+    /// <summary>The text starts at the anchor.</summary>
+    Left,
+    /// <summary>The text is centred on the anchor.</summary>
+    Center,
+    /// <summary>The text ends at the anchor.</summary>
+    Right,
+}

@@ -1,0 +1,144 @@
+using VexaRush.Engine;
+using VexaRush.Net;
+using VexaRush.Rooms;
+using VexaRush.Rooms.Transport;
+using VexaRush.Rooms.Transport.Loopback;
+using VexaRush.Scenes;
+using VexaRush.Services.Cloud;
+using VexaRush.Services.Config;
+using VexaRush.Services.Links;
+using VexaRush.Services.Platform;
+using VexaRush.Services.Telemetry;
+
+namespace VexaRush.Services.Startup;
+
+/// <summary>One device made by <see cref="DeviceHost"/>: its runtime and the services the scenes find on it.</summary>
+public sealed class Device : IDisposable
+{
+    internal Device(DeviceOptions options, Runtime runtime, Session session, ICloudPlatform cloud, RoomClient client, RoomService service)
+    {
+        Options = options;
+        Runtime = runtime;
+        Session = session;
+        Cloud = cloud;
+        Client = client;
+        Service = service;
+    }
+
+    public DeviceOptions Options { get; }
+    public Runtime Runtime { get; }
+    public Session Session { get; }
+    public ICloudPlatform Cloud { get; }
+    public RoomClient Client { get; }
+    public RoomService Service { get; }
+    public NativeAlert Alert => NativeAlert.For(Runtime);
+
+    /// <summary>The start-up component while "Loading" is open.</summary>
+    public VexaLoadingScene? Loading => Runtime.Scenes.ActiveScene.Name == VexaLoadingScene.NAME
+        ? Runtime.Scenes.ActiveScene.FindObjectOfType<VexaLoadingScene>() : null;
+
+    /// <summary>Opens the first scene.</summary>
+    public Device Start()
+    {
+        Runtime.Scenes.LoadScene(Options.FirstScene);
+        return this;
+    }
+
+    public void Dispose()
+    {
+        Session.Links.Stop();
+        Service.Dispose();
+        Client.Dispose();
+        (Cloud as IDisposable)?.Dispose();
+    }
+}
+
+/// <summary>
+/// Makes every device of the game, the same way everywhere: the desktop program (one device, one window), the
+/// simulator (many), the room scenarios of the tests and the sandboxes. From one <see cref="DeviceOptions"/> it
+/// builds the runtime, the session, the cloud services, the room client with its transport and the scenes
+/// "Loading" and "VexaRush", so that every device starts up and builds its game scene as the product does.
+/// </summary>
+public static class DeviceHost
+{
+    public static Device Create(DeviceOptions options)
+    {
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Name = options.Name,
+            RealClock = options.RealClock,
+            Settings = options.Settings,
+            RandomSeed = options.RandomSeed,
+        });
+        runtime.SetService(new AppProcess(options.AppVersion));
+        // A device of its own clipboard until a window gives it the desktop's.
+        runtime.SetService<IClipboard>(new MemoryClipboard());
+
+        var cloud = options.Cloud ?? new LocalCloudPlatform(options.RemoteValues, options.SignIn);
+        if (cloud is HttpCloudPlatform http) http.Attach(runtime);
+        runtime.SetService(cloud);
+        runtime.SetService<IRemoteConfigService>(cloud.RemoteConfig);
+
+        var session = new Session(runtime);
+        session.Register();
+        new Analytics(runtime).Register();
+        // The link the app was opened with is known from the start, as a phone's link service has it at launch.
+        if (!string.IsNullOrEmpty(options.Link))
+            session.HandleDeeplink(new Dictionary<string, string> { [DeepLinkService.PLAIN_LINK_KEY] = options.Link }, null);
+        NativeAlert.For(runtime);
+        NativeWebView.For(runtime);
+        NativeAlertView.Create(runtime);
+        VexaRush.Services.Logging.Logger.Create(runtime);
+        LoadingOverlay.Create(runtime, session);
+
+        var settings = Copy(options.Room ?? new RoomClientSettings());
+        var stored = CommonPlayerPrefs.For(runtime).UserName;
+        // Until a name is chosen on the device, others see a friendly stand-in rather than the user id.
+        settings.NickName = !string.IsNullOrEmpty(stored) ? stored! : options.NickName ?? $"Racer {runtime.Random.Next(1000, 10000)}";
+        var transports = options.Transports;
+        if (options.Conditions is { } c && c != LinkConditions.Perfect)
+            transports = new ConditionedTransportFactory(c.Latency, c.Jitter, c.Loss, options.ConditionsSeed, transports);
+        var roomLog = options.RoomLog ?? new DelegateRoomLog((level, message) => runtime.Log.Write(level switch
+        {
+            RoomLogLevel.Error => LogLevel.Error,
+            RoomLogLevel.Warning => LogLevel.Warning,
+            RoomLogLevel.Info => LogLevel.Info,
+            _ => LogLevel.Debug,
+        }, message));
+        var client = new RoomClient(settings, options.RoomClock ?? new SystemRoomClock(), transports, roomLog);
+        var service = new RoomService(client);
+        service.Attach(runtime);
+
+        VexaLoadingScene.Register(runtime);
+        var build = options.BuildGameScene;
+        if (build == null)
+        {
+            var gameOptions = options.GameScene ?? new GameSceneOptions();
+            build = scene => GameScene.Build(scene, gameOptions);
+        }
+        runtime.Scenes.Register(VexaLoadingScene.SCENE_NAME, scene =>
+        {
+            build(scene);
+            scene.CreateObject("Reconnecting").AddComponent<ReconnectingOverlay>();
+            options.DecorateGameScene?.Invoke(scene);
+        });
+        return new Device(options, runtime, session, cloud, client, service);
+    }
+
+    private static RoomClientSettings Copy(RoomClientSettings s) => new()
+    {
+        UserId = s.UserId,
+        Token = s.Token,
+        NickName = s.NickName,
+        Host = s.Host,
+        Protocol = s.Protocol,
+        UdpPort = s.UdpPort,
+        UdpAlternativePort = s.UdpAlternativePort,
+        UseAlternativePorts = s.UseAlternativePorts,
+        TcpPort = s.TcpPort,
+        KeepAliveInBackgroundSeconds = s.KeepAliveInBackgroundSeconds,
+        SerializationRate = s.SerializationRate,
+        DropTimeoutSeconds = s.DropTimeoutSeconds,
+        Locator = s.Locator,
+    };
+}

@@ -1,0 +1,11 @@
+using VexaRush.Art;
+using VexaRush.Engine;
+
+namespace VexaRush.UI;
+
+/// <summary>One character's frames for <see cref="VexaAnimationSpriteSwapper"/>: the character id and its atlas.</summary>
+public sealed class CharacterAtlas
+{
+    public string Name = "";
+    public CharacterSpriteAtlas? SpriteAtlas;
+}

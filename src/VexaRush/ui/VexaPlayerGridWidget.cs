@@ -1,0 +1,11 @@
+using VexaRush.Engine;
+
+namespace VexaRush.UI;
+
+/// <summary>The player grid as a widget: shows or hides its root.</summary>
+public sealed class VexaPlayerGridWidget : VexaWidget
+{
+    public GameObject? root;
+
+    public override void SetVisible(bool visible) => root?.SetActive(visible);
+}
