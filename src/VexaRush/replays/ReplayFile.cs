@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-using Common;
+using VexaRush.Services.Links;
 
 namespace VexaRush.Replays;
 

@@ -1,5 +1,7 @@
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
+using VexaRush.Race.Play;
+
 namespace VexaRush.Replays;
 
 /// <summary>

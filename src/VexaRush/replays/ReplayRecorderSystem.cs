@@ -1,6 +1,8 @@
 using System.Numerics;
-using Common;
-using Common.Systems;
+using VexaRush.Services.Links;
+using VexaRush.Core;
+using VexaRush.Game.Records;
+using VexaRush.PowerUps;
 using VexaRush.Engine;
 using VexaRush.Race.Play;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
@@ -75,7 +77,7 @@ public sealed class ReplayRecorderSystem : Component, IInitSystem
             if (p.InRound) AddRunner(user);
     }
 
-    private void AddRunner(Common.ReactiveNetworking.GameUser user)
+    private void AddRunner(VexaRush.Net.GameUser user)
     {
         var p = runnerProps?.Props.GetValueOrDefault(user);
         recorder.AddRunner(user.UserId, PlayerText.Name(user.UserName), p?.CharacterId ?? "", p?.SkinIndex ?? -1, user.IsBotUser);

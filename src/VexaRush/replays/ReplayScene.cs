@@ -1,4 +1,5 @@
 using VexaRush.Art;
+using VexaRush.Game.CharacterSelect;
 using VexaRush.Engine;
 using VexaRush.Race;
 using VexaRush.Scenes;
@@ -26,13 +27,37 @@ public static class ReplayScene
         runtime.Scenes.LoadScene(NAME);
     }
 
+    /// <summary>
+    /// Reads a replay file for the scene and returns the scene to open. A file that does not read still opens the
+    /// scene, which says why and offers the way back.
+    /// </summary>
+    public static string Prepare(Runtime runtime, string path, string returnScene)
+    {
+        try
+        {
+            var full = System.IO.Path.GetFullPath(path);
+            runtime.SetService(new ReplayRequest(ReplayFile.ReadFile(full), full, returnScene));
+        }
+        catch (Exception e) when (e is ReplayFormatException or ArgumentException or IOException or NotSupportedException)
+        {
+            runtime.Log.Warning("Replay not opened: " + e.Message);
+            runtime.SetService(new ReplayProblem(e.Message, returnScene));
+        }
+        return NAME;
+    }
+
+    /// <summary>Reads a dropped or given file and opens it, or says why it cannot be opened.</summary>
+    public static void OpenFile(Runtime runtime, string path, string returnScene) => runtime.Scenes.LoadScene(Prepare(runtime, path, returnScene));
+
     public static void Build(Scene scene)
     {
         var runtime = scene.Runtime;
         var request = runtime.GetService<ReplayRequest>();
         if (request == null)
         {
-            runtime.Log.Error("The replay scene opened with no replay to show");
+            var problem = runtime.GetService<ReplayProblem>() ?? new ReplayProblem("There is no replay to show.", Scenes.SceneCatalog.TitleScene);
+            runtime.RemoveService<ReplayProblem>();
+            scene.CreateObject("Problem").AddComponent<ReplayProblemView>().problem = problem;
             return;
         }
         var replay = request.Replay;
@@ -40,7 +65,7 @@ public static class ReplayScene
         sky.Top = new Color(34, 40, 96);
         sky.Bottom = new Color(240, 150, 120);
 
-        var art = new RacePlaceholderArt();
+        var art = new CourseArt();
         var setup = RaceCourseSetup.Build(scene, art);
         var skins = GameScene.CreateSceneSkins(art);
         var skin = skins[((replay.SceneSkin % skins.Count) + skins.Count) % skins.Count];

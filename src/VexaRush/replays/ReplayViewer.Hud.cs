@@ -3,6 +3,8 @@ using System.Numerics;
 using VexaRush.Engine;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
+using VexaRush.Race.Play;
+
 namespace VexaRush.Replays;
 
 // The viewer's controls, drawn in design pixels (1280 x 720) and hit-tested against the pointer there.

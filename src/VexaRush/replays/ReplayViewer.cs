@@ -3,6 +3,8 @@ using VexaRush.Engine;
 using VexaRush.Race;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
+using VexaRush.Race.Play;
+
 namespace VexaRush.Replays;
 
 /// <summary>
@@ -185,6 +187,6 @@ public sealed partial class ReplayViewer : Component, IScreenSpaceDrawer
     public void Leave()
     {
         Runtime.RemoveService<ReplayRequest>();
-        Runtime.Scenes.LoadScene(request?.ReturnScene ?? Common.VexaLoadingScene.NAME);
+        Runtime.Scenes.LoadScene(request?.ReturnScene ?? VexaRush.Services.Startup.VexaLoadingScene.NAME);
     }
 }

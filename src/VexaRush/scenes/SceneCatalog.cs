@@ -38,6 +38,7 @@ public static class SceneCatalog
                 throw new ArgumentException($"Unknown sandbox '{options.Sandbox}'. Known: {string.Join(", ", sandboxes.Keys)}");
             return name;
         }
+        if (options.Replay != null) return Replays.ReplayScene.Prepare(runtime, options.Replay, TitleScene);
         // An invitation opened from outside goes straight to start-up: the player asked to join, not to look at the card.
         return options.Link != null ? VexaRush.Services.Startup.VexaLoadingScene.NAME : TitleScene;
     }

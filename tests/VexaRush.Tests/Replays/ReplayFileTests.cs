@@ -40,7 +40,7 @@ public class ReplayFileTests
         var runners = r.Runners.ToArray();
         runners[0] = runners[0] with { Name = "Eve\n\u0007<color=red>AAAAAAAAAAAAAAAAAAAAAAAAAAAAAA" };
         var back = ReplayFile.Read(ReplayFile.Write(r with { Runners = runners }));
-        Assert.Equal(Common.PlayerText.NAME_LIMIT, back.Runners[0].Name.Length);
+        Assert.Equal(VexaRush.Services.Links.PlayerText.NAME_LIMIT, back.Runners[0].Name.Length);
         Assert.DoesNotContain(back.Runners[0].Name, char.IsControl);
     }
 

@@ -1,3 +1,4 @@
+using VexaRush.Race.Play;
 using VexaRush.Replays;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 

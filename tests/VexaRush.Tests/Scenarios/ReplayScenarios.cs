@@ -1,6 +1,11 @@
 using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Race;
+using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
+using VexaRush.Nav;
+using VexaRush.PowerUps;
+using VexaRush.Race.Play;
 using VexaRush.Replays;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;

@@ -34,7 +34,7 @@ public sealed class VexaRunnerTransformView : Component, INetworkObserved
         pv ??= GetComponent<NetworkView>();
         runner ??= GetComponent<VexaRunner>();
         controller = GetComponent<VexaRunnerController>();
-        replays = Common.Systems.SystemsContainer.For(Runtime).GetSystem<VexaRush.Replays.ReplayRecorderSystem>();
+        replays = VexaRush.Core.SystemsContainer.For(Runtime).GetSystem<VexaRush.Replays.ReplayRecorderSystem>();
     }
 
     /// <summary>This device drives the runner (a bot's driver is the master).</summary>

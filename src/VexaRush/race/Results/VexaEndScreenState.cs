@@ -109,7 +109,7 @@ public sealed class VexaEndScreenState : Component, IState<States>
     public void WatchReplay()
     {
         if (replays?.LastReplay is not { } replay) return;
-        VexaRush.Replays.ReplayScene.Open(Runtime, replay, replays.LastReplayPath, Common.VexaLoadingScene.NAME);
+        VexaRush.Replays.ReplayScene.Open(Runtime, replay, replays.LastReplayPath, VexaRush.Services.Startup.VexaLoadingScene.NAME);
     }
 
     public Routine Enter(object? data) => new(EnterRoutine());
