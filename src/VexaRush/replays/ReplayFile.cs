@@ -192,7 +192,7 @@ public static class ReplayFile
                 case END:
                     if (at != file.Length) throw new ReplayFormatException("The replay file has data after its end marker.");
                     return Assemble(meta, runners, tracks, events, results);
-                // A chunk this reader does not know is skipped: a later format may add some.
+                    // A chunk this reader does not know is skipped: a later format may add some.
             }
         }
     }

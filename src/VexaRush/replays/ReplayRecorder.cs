@@ -1,6 +1,5 @@
-using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
-
 using VexaRush.Race.Play;
+using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
 namespace VexaRush.Replays;
 

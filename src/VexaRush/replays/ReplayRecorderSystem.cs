@@ -1,10 +1,10 @@
 using System.Numerics;
-using VexaRush.Services.Links;
 using VexaRush.Core;
+using VexaRush.Engine;
 using VexaRush.Game.Records;
 using VexaRush.PowerUps;
-using VexaRush.Engine;
 using VexaRush.Race.Play;
+using VexaRush.Services.Links;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
 namespace VexaRush.Replays;
@@ -75,6 +75,7 @@ public sealed class ReplayRecorderSystem : Component, IInitSystem
         if (runnerProps == null) return;
         foreach (var (user, p) in runnerProps.Props)
             if (p.InRound) AddRunner(user);
+        foreach (var runner in runnerProps.GetAllRunners()) OnRunnerRegistered(runner);
     }
 
     private void AddRunner(VexaRush.Net.GameUser user)
@@ -107,6 +108,9 @@ public sealed class ReplayRecorderSystem : Component, IInitSystem
     {
         if (!recorder.IsRecording) return;
         if (roundProps is { } r && r.Props.RunStartTime > 0) recorder.SetStart(r.Props.RunStartTime);
+        // A device that came back during the race may not have seen every finisher run: the end screen names them.
+        foreach (var row in results)
+            if (row.User != null) AddRunner(row.User);
         var replay = recorder.Finish(results.Where(x => x.User != null).Select(x => (x.User!.UserId, x.TimeFinished)));
         LastReplay = replay;
         if (ReplayLibrary.For(Runtime) is { } library)

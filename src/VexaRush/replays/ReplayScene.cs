@@ -1,6 +1,6 @@
 using VexaRush.Art;
-using VexaRush.Game.CharacterSelect;
 using VexaRush.Engine;
+using VexaRush.Game.CharacterSelect;
 using VexaRush.Race;
 using VexaRush.Scenes;
 

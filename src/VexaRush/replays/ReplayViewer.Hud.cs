@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using VexaRush.Engine;
-using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
-
 using VexaRush.Race.Play;
+using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
 namespace VexaRush.Replays;
 
@@ -138,13 +137,23 @@ public sealed partial class ReplayViewer
         if (camera == null || playback == null) return;
         var context = camera.CreateContext();
         var replay = playback.Replay;
-        for (int i = 0; i < views.Length; i++)
+        // Names left to right, each lifted above the one before when they would overlap (runners bunch at the start).
+        var order = Enumerable.Range(0, views.Length).OrderBy(i => views[i].Transform.Position.X).ToList();
+        float lastRight = float.MinValue, lastY = 0;
+        foreach (int i in order)
         {
             var at = views[i].Transform.Position;
             var screen = context.WorldToDesign(new Vector2(at.X, at.Y + 1.1f));
             string name = replay.Runners[i].Name;
+            float width = name.Length * 9f;
+            float y = screen.Y - 12;
+            if (screen.X - width / 2 < lastRight && MathF.Abs(y - lastY) < 40) y = lastY - 20;
             var color = i == playback.Followed ? FinishMark : Ink;
-            list.Text(name, new Vector2(screen.X - name.Length * 4.5f, screen.Y - 12), 18, color, TextFont.Bold, new Color(20, 20, 40));
+            // Kept inside the screen, so that a runner at its edge keeps a readable name.
+            float x = Math.Clamp(screen.X - width / 2, 8f, Runtime.Screen.DesignWidth - width - 8f);
+            list.Text(name, new Vector2(x, y), 18, color, TextFont.Bold, new Color(20, 20, 40));
+            lastRight = screen.X + width / 2;
+            lastY = y;
         }
         float now = playback.Time;
         foreach (var e in replay.Events)

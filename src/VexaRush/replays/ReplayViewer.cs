@@ -1,9 +1,8 @@
 using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Race;
-using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
-
 using VexaRush.Race.Play;
+using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
 namespace VexaRush.Replays;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using VexaRush.Engine;
-using VexaRush.Race;
 using VexaRush.Game.Networking;
 using VexaRush.Game.Records;
 using VexaRush.Nav;
 using VexaRush.PowerUps;
+using VexaRush.Race;
 using VexaRush.Race.Play;
 using VexaRush.Replays;
 using static VexaRush.Tests.Scenarios.RaceRoom;
