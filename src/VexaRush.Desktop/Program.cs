@@ -62,7 +62,7 @@ public static class Program
     {
         var launch = options.Launch;
         var folder = SettingsStore.ProfileFolder(launch.Profile);
-        Directory.CreateDirectory(folder);
+        OwnerOnly.CreateFolder(folder);
 
         // One window per profile: a second start hands its link to the running game and leaves.
         var socketPath = Path.Combine(folder, DesktopLinkChannel.SOCKET_NAME);

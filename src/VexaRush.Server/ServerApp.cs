@@ -22,7 +22,7 @@ public static class ServerApp
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "VexaRush.Server" });
         Cluster.ClusterSetup.ChoosePorts(config);
-        builder.WebHost.UseUrls($"http://{Format(config.Bind)}:{config.HttpPort}");
+        HttpLimits.Configure(builder, config);
         if (logging != null)
         {
             builder.Logging.ClearProviders();
@@ -50,12 +50,10 @@ public static class ServerApp
         Cluster.ClusterSetup.Add(builder, config);
         AddServices(builder.Services);
         var app = builder.Build();
+        app.Services.GetService<Cluster.ClusterCredentials>()?.UseLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("VexaRush.Server.Cluster"));
         MapEndpoints(app);
         return app;
     }
-
-    private static string Format(System.Net.IPAddress address) =>
-        address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
 
     private static void AddServices(IServiceCollection services)
     {
