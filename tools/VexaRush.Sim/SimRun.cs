@@ -6,14 +6,14 @@ namespace VexaRush.Sim;
 
 /// <summary>The outcome of a simulator run, as the summary line states it.</summary>
 public sealed record SimResult(int Races, int Completed, int CourseMismatch, int ResultMismatch, double MaxDivergence,
-    double SimSeconds, double WallSeconds, IReadOnlyList<string> Failures, int PowerUps = 0, int Effects = 0,
+    double SimSeconds, double WallSeconds, IReadOnlyList<string> Failures, int PowerUps = 0, int Effects = 0, SimHitCounts? Hits = null,
     int ReplaysCompared = 0, int ReplayMismatch = 0)
 {
     /// <summary>Every race completed on every device with no mismatch.</summary>
-    public bool Passed => Completed == Races && CourseMismatch == 0 && ResultMismatch == 0 && ReplayMismatch == 0;
+    public bool Passed => Completed == Races && CourseMismatch == 0 && ResultMismatch == 0 && (Hits?.Passed ?? true) && ReplayMismatch == 0;
 
     public string SummaryLine() => string.Create(CultureInfo.InvariantCulture,
-        $"summary: races={Races} completed={Completed} course_mismatch={CourseMismatch} result_mismatch={ResultMismatch} max_divergence={MaxDivergence:F2} powerups={PowerUps} effects={Effects} replays_compared={ReplaysCompared} replay_mismatch={ReplayMismatch} sim_seconds={SimSeconds:F0} wall_seconds={WallSeconds:F0}");
+        $"summary: races={Races} completed={Completed} course_mismatch={CourseMismatch} result_mismatch={ResultMismatch} max_divergence={MaxDivergence:F2} powerups={PowerUps} effects={Effects} {(Hits ?? new SimHitCounts()).Summary()} replays_compared={ReplaysCompared} replay_mismatch={ReplayMismatch} sim_seconds={SimSeconds:F0} wall_seconds={WallSeconds:F0}");
 }
 
 /// <summary>
@@ -51,6 +51,7 @@ public static class SimRun
             failures,
             rooms.Sum(r => r.PowerUpsUsed),
             rooms.Sum(r => r.EffectsApplied),
+            SimHitCounts.Sum(rooms.Select(r => r.HitCounts)),
             rooms.Sum(r => r.ReplaysCompared),
             rooms.Sum(r => r.ReplayMismatches));
     }
