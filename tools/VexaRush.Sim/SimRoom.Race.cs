@@ -166,6 +166,7 @@ public sealed partial class SimRoom
                 problems.Add($"{d.Name} times {differs.Name} at {Seconds(differs.TimeFinished)} s, the master at {Seconds(masterTimes[differs.User!.UserId])} s");
             }
         }
+        CompareReplays(watch.Number, problems);
         if (complete) RacesCompleted++;
 
         var line = new StringBuilder($"room {index + 1} race {watch.Number}: ");
