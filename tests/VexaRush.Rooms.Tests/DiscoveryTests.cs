@@ -183,6 +183,68 @@ public class DiscoveryTests
         }
     }
 
+    /// <summary>Datagrams as LiteNetLib frames them: what a question looks like on the wire, learned by letting the
+    /// library send one to a plain socket, so that many senders can ask without a library instance each.</summary>
+    private static byte[] FramedQuestion(byte[] question)
+    {
+        using var sink = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var sender = new LiteNetLib.NetManager(new LiteNetLib.EventBasedNetListener()) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
+        Assert.True(sender.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
+        try
+        {
+            sender.SendUnconnectedMessage(question, (IPEndPoint)sink.Client.LocalEndPoint!);
+            var from = new IPEndPoint(IPAddress.Any, 0);
+            sink.Client.ReceiveTimeout = 5000;
+            return sink.Receive(ref from);
+        }
+        finally
+        {
+            sender.Stop();
+        }
+    }
+
+    /// <summary>Sixty-four senders, each asking within its own rate but together past the shared budget, used to take
+    /// every answer: a game looking for rooms was answered about one time in twenty.</summary>
+    [Fact]
+    public async Task Many_senders_each_within_their_rate_do_not_starve_a_game_looking_for_rooms()
+    {
+        using var host = RoomServerHost.Start(new RoomServerHostOptions { BindAddress = IPAddress.Loopback, UdpPort = 0, UdpAlternativePort = -1, TcpPort = -1 });
+        using var responder = DiscoveryResponder.Start(host, IPAddress.Loopback, 0, "game");
+        var framed = FramedQuestion(DiscoveryWire.Question(null));
+        var to = new IPEndPoint(IPAddress.Loopback, responder.Port);
+        var flooders = Enumerable.Range(0, 64).Select(_ => new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))).ToList();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        // Four questions a second from each sender, the most each may ask, for at most twenty seconds.
+        var flood = Task.Run(async () =>
+        {
+            using var pace = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+            do
+            {
+                foreach (var f in flooders) f.Send(framed, framed.Length, to);
+            } while (await pace.WaitForNextTickAsync(stop.Token).ConfigureAwait(false));
+        });
+        var outcomes = new List<int>();
+        try
+        {
+            await Eventually.UntilAsync("the flood has run past the shared burst", () => responder.Heard >= 64 * 6,
+                () => $"heard {responder.Heard}");
+            // Each look-up is a game of its own, as when the rooms-nearby list is opened on several machines.
+            for (int i = 0; i < 5; i++)
+            {
+                using var discovery = new DiscoveryClient([new DiscoveryTarget(IPAddress.Loopback, responder.Port)]);
+                outcomes.Add((await discovery.SearchAsync(null, TimeSpan.FromMilliseconds(800))).Count);
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+            try { await flood; }
+            catch (OperationCanceledException) { }
+            foreach (var f in flooders) f.Dispose();
+        }
+        Assert.True(outcomes.All(n => n == 1), $"servers found by each look-up: {string.Join(", ", outcomes)}; questions heard {responder.Heard}, answered {responder.Answered}");
+    }
+
     public static TheoryData<string, byte[]> BadAnswers()
     {
         var good = DiscoveryWire.Answer(new DiscoveryAnswer(7350, -1, -1, "game", [new DiscoveredRoom("ABC123", 2)]));

@@ -15,7 +15,12 @@ public sealed class DiscoveryResponder : IDisposable
     /// <summary>The port games nearby ask on, unless a setting says otherwise.</summary>
     public const int DEFAULT_PORT = 7360;
 
+    // A sender is one socket (address and port): two windows on one machine are two games looking for rooms.
     private const double PER_SENDER_BURST = 8, PER_SENDER_RATE = 4, OVERALL_BURST = 200, OVERALL_RATE = 100;
+    // Senders that have been quiet a while (a game looking a code up, or a list opened now and then) ask from a
+    // budget of their own, so that senders each within their rate but together past the shared budget cannot
+    // starve them. A flood keeps its senders busy, never quiet.
+    private const double QUIET_BURST = 32, QUIET_RATE = 16, QUIET_GAP_SECONDS = 1;
     private const int MAX_SENDERS = 1024;
 
     private readonly RoomServerHost host;
@@ -24,8 +29,8 @@ public sealed class DiscoveryResponder : IDisposable
     private readonly EventBasedNetListener listener = new();
     private readonly NetManager manager;
     private readonly object gate = new();
-    private readonly Dictionary<IPAddress, TokenBucket> senders = new();
-    private TokenBucket overall;
+    private readonly Dictionary<IPEndPoint, Sender> senders = new();
+    private TokenBucket overall, quiet;
     private volatile bool stopped;
     private int heard;
     private int answered;
@@ -36,6 +41,7 @@ public sealed class DiscoveryResponder : IDisposable
         this.serverName = DiscoveryWire.Clean(serverName);
         this.log = log;
         overall = new TokenBucket(OVERALL_BURST, OVERALL_RATE, host.Clock.Now);
+        quiet = new TokenBucket(QUIET_BURST, QUIET_RATE, host.Clock.Now);
         manager = new NetManager(listener)
         {
             UnconnectedMessagesEnabled = true,
@@ -78,7 +84,7 @@ public sealed class DiscoveryResponder : IDisposable
     {
         if (stopped) return;
         Interlocked.Increment(ref heard);
-        if (!DiscoveryWire.TryReadQuestion(data, out var roomName) || !Admit(remote.Address)) return;
+        if (!DiscoveryWire.TryReadQuestion(data, out var roomName) || !Admit(remote)) return;
         // The answer is made and sent on the server's own loop: a busy thread pool must not make a game nearby
         // wait for it.
         host.Post(core =>
@@ -94,21 +100,38 @@ public sealed class DiscoveryResponder : IDisposable
         });
     }
 
-    private bool Admit(IPAddress sender)
+    private struct Sender
+    {
+        public TokenBucket Bucket;
+        public double LastHeard;
+    }
+
+    // The sender's own limit comes first: a question it has no right to is not charged to anyone else's budget.
+    private bool Admit(IPEndPoint remote)
     {
         lock (gate)
         {
             var now = host.Clock.Now;
-            if (!overall.TryTake(1, now)) return false;
-            if (!senders.TryGetValue(sender, out var bucket))
+            bool known = senders.TryGetValue(remote, out var sender);
+            if (!known)
             {
-                if (senders.Count >= MAX_SENDERS) senders.Clear();
-                bucket = new TokenBucket(PER_SENDER_BURST, PER_SENDER_RATE, now);
+                if (senders.Count >= MAX_SENDERS) Forget(now);
+                sender = new Sender { Bucket = new TokenBucket(PER_SENDER_BURST, PER_SENDER_RATE, now) };
             }
-            bool ok = bucket.TryTake(1, now);
-            senders[sender] = bucket;
+            bool wasQuiet = !known || now - sender.LastHeard >= QUIET_GAP_SECONDS;
+            sender.LastHeard = now;
+            bool ok = sender.Bucket.TryTake(1, now) && ((wasQuiet && quiet.TryTakeIfHeld(1, now)) || overall.TryTakeIfHeld(1, now));
+            senders[remote] = sender;
             return ok;
         }
+    }
+
+    // Senders quiet long enough to be full again are dropped first; only if that frees nothing is everyone forgotten.
+    private void Forget(double now)
+    {
+        foreach (var (key, s) in senders.ToList())
+            if (now - s.LastHeard >= PER_SENDER_BURST / PER_SENDER_RATE) senders.Remove(key);
+        if (senders.Count >= MAX_SENDERS) senders.Clear();
     }
 
     /// <summary>Stops answering and closes the socket.</summary>
