@@ -6,7 +6,8 @@ namespace VexaRush.Rooms.Transport.Udp;
 
 /// <summary>
 /// Answers games nearby that look for open servers: a question (unconnected or broadcast) gets the server's ports,
-/// its name and its open rooms (or, asked for one room, an answer only when the room is here). It runs only while
+/// its name and its open rooms (or, asked for one room, an answer only when the room is here, with a proof that it
+/// knows the code). It runs only while
 /// the player has opened the server to the local network; questions are rate-limited per sender and overall, and
 /// anything that is not a well-formed question gets no answer at all.
 /// </summary>
@@ -84,20 +85,32 @@ public sealed class DiscoveryResponder : IDisposable
     {
         if (stopped) return;
         Interlocked.Increment(ref heard);
-        if (!DiscoveryWire.TryReadQuestion(data, out var roomName) || !Admit(remote)) return;
+        if (!DiscoveryWire.TryReadQuestion(data, out var question) || !Admit(remote)) return;
         // The answer is made and sent on the server's own loop: a busy thread pool must not make a game nearby
         // wait for it.
         host.Post(core =>
         {
-            var rooms = roomName == null
-                ? core.ListedRooms(DiscoveryWire.MAX_ROOMS)
-                : core.HoldsOpenRoom(roomName) ? [(roomName, core.ActivePlayerCount(roomName))] : null;
+            var rooms = !question!.AsksForOneRoom ? core.ListedRooms(DiscoveryWire.MAX_ROOMS)
+                : HeldRoomAskedFor(core, question) is { } held ? [(held, core.ActivePlayerCount(held))] : null;
             if (stopped || rooms == null) return;
             var answer = new DiscoveryAnswer(host.UdpPort, host.UdpAlternativePort, host.TcpPort, serverName,
                 rooms.Select(r => new DiscoveredRoom(r.Item1, r.Item2)).ToList());
-            manager.SendUnconnectedMessage(DiscoveryWire.Answer(answer), remote);
+            // The holder of a room asked for proves that it knows the code: a game nearby goes nowhere else.
+            if (question.Version == DiscoveryWire.VERSION && question.AsksForOneRoom)
+                answer = answer with { Proof = DiscoveryWire.Proof(rooms[0].Item1, question.Nonce, answer.UdpPort, answer.UdpAlternativePort, answer.TcpPort) };
+            manager.SendUnconnectedMessage(DiscoveryWire.Answer(answer, question), remote);
             Interlocked.Increment(ref answered);
         });
+    }
+
+    // A current question names its room by a tag only: each open room here is tried against it. The built-in server
+    // this answers for holds a handful of rooms.
+    private static string? HeldRoomAskedFor(RoomServerCore core, DiscoveryQuestion question)
+    {
+        if (question.OldRoomName != null) return core.HoldsOpenRoom(question.OldRoomName) ? question.OldRoomName : null;
+        foreach (var name in core.OpenRoomCodes())
+            if (question.AsksFor(name)) return name;
+        return null;
     }
 
     private struct Sender
