@@ -42,7 +42,7 @@ public sealed class RaceRoom : IDisposable
             if (configure != null) s.Configure(configure);
             s.GameScene((built, _) => GameScene.Build(built, scene));
             // A player's finger at each device: it jumps where the course says; the test presses the buttons.
-            s.AddSceneObjects((built, _) => built.CreateObject("Player").AddComponent<StandInPlayer>().plan = new StandInPlan { Jump = true, JumpWithPad = jumpsWithPad });
+            s.StandIn = new StandInPlan { Jump = true, JumpWithPad = jumpsWithPad };
         }
         var device = host == null ? Scenario.AddDeviceInOwnRoom(name, Setup) : Scenario.AddDeviceInRoomOf(host, name, Setup);
         Players.Add(device);
