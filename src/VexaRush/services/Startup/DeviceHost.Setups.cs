@@ -30,18 +30,18 @@ public static partial class DeviceHost
     /// </summary>
     public static DeviceOptions Simulated(DeviceOptions connection, string name, int seed, IRealClock? clock, SimulatedInput input,
         StandInPlan player, GameSceneOptions scene, bool verbose) => connection with
-    {
-        Name = name,
-        RandomSeed = seed,
-        RealClock = clock,
-        NickName = name,
-        GameScene = scene,
-        StandIn = player,
-        Input = input,
-        LogLevel = verbose ? Engine.LogLevel.Info : Engine.LogLevel.Warning,
-        LogSinks = verbose ? [new ConsoleLogSink()] : [],
-        PlayerName = name,
-    };
+        {
+            Name = name,
+            RandomSeed = seed,
+            RealClock = clock,
+            NickName = name,
+            GameScene = scene,
+            StandIn = player,
+            Input = input,
+            LogLevel = verbose ? Engine.LogLevel.Info : Engine.LogLevel.Warning,
+            LogSinks = verbose ? [new ConsoleLogSink()] : [],
+            PlayerName = name,
+        };
 
     /// <summary>
     /// One device of a room scenario: simulated input the test presses, room codes from <paramref name="roomCodeSeed"/>
