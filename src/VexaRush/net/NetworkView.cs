@@ -61,7 +61,8 @@ public class NetworkView : Component
         {
             if (held.Count >= MAX_HELD_CALLS)
             {
-                Runtime.Log.Info($"NetworkView {ViewId}: no handler for remote call {held[0].Name}; dropped it after {MAX_HELD_CALLS} held calls");
+                // The call name is another player's text.
+                Runtime.Log.Info($"NetworkView {ViewId}: no handler for remote call {VexaRush.Rooms.Server.EscapingRoomLog.Escape(held[0].Name)}; dropped it after {MAX_HELD_CALLS} held calls");
                 held.RemoveAt(0);
             }
             held.Add(call);
@@ -73,7 +74,7 @@ public class NetworkView : Component
         }
         catch (Exception e)
         {
-            Runtime.Log.Error($"NetworkView {ViewId}: remote call {call.Name} failed: {e}");
+            Runtime.Log.Error($"NetworkView {ViewId}: remote call {VexaRush.Rooms.Server.EscapingRoomLog.Escape(call.Name)} failed: {e}");
         }
     }
 
