@@ -67,6 +67,11 @@ public sealed partial class VexaDrone : VexaHazard
 
     protected override void OnClaimPending() { }
 
+    // A drone's blast is judged by each device for its own runners: its driver announces no end to repeat.
+    protected override void OnEndedBefore(EndWord word) { }
+
+    protected override void DestroyEverywhere() => DestroyDrone();
+
     protected override void RegisterCalls()
     {
         runnerPropsSystem = (systems ?? VexaRush.Core.SystemsContainer.For(Runtime)).GetSystem<VexaRunnerPropsSystem>();

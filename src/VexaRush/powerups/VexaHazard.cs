@@ -17,6 +17,9 @@ namespace VexaRush.PowerUps;
 /// drive claims the hit (<see cref="CLAIM_HIT_RPC"/>) and, until the answer comes, lets none of its runners take that
 /// hazard; the driver accepts the first claim it receives (its own runners' touches included) and tells every device
 /// which runner it hit. Only the device that drives that runner then applies the hit, so two devices never both hit.</para>
+/// <para>A driver cut off from the room may decide an end whose word and destruction never leave; the room then
+/// still holds the hazard and hands it back on the driver's return. So the driver remembers every end it decided and,
+/// meeting that hazard again, ends it at once and repeats its word instead of taking a second hit.</para>
 /// </summary>
 public abstract class VexaHazard : Component, INetworkInstantiated, IRunnerHazard
 {
@@ -48,6 +51,9 @@ public abstract class VexaHazard : Component, INetworkInstantiated, IRunnerHazar
     protected bool decided;
     /// <summary>The runner this device claimed the hit for, while the driver has not answered.</summary>
     protected string? pendingClaim;
+
+    /// <summary>How the driver told the room of a hazard's end: the call and its arguments, to repeat word for word.</summary>
+    public readonly record struct EndWord(string Call, object?[] Args);
 
     protected override void Awake()
     {
@@ -120,6 +126,40 @@ public abstract class VexaHazard : Component, INetworkInstantiated, IRunnerHazar
         powerUpSystem?.ApplyHazardHit(this, victimId);
     }
 
+    /// <summary>On the driver: tells every device how the hazard ended, and remembers the word in case it never leaves.</summary>
+    protected void Announce(string call, params object?[] args)
+    {
+        if (networkView == null) return;
+        networkView.Rpc(call, RpcTarget.Others, args);
+        if (networkView.Object is { } obj) powerUpSystem?.RememberEnd(obj.ViewId, new EndWord(call, args));
+    }
+
+    /// <summary>
+    /// The room hands the driver a hazard it has already ended (its word or its destruction was lost while it was cut
+    /// off): the hazard ends here at once, no claim can reach it, and every device hears the same word again.
+    /// </summary>
+    private bool EndAgainIfUsedUp(NetworkObject obj)
+    {
+        if (!IsLocal || powerUpSystem == null || !powerUpSystem.TryGetEnd(obj.ViewId, out var word)) return false;
+        decided = true;
+        IsSpent = true;
+        pendingClaim = null;
+        OnEndedBefore(word);
+        networkView?.Rpc(word.Call, RpcTarget.Others, word.Args);
+        // The word leaves before the destruction, as when the hazard first ended.
+        GameObject.SetActive(false);
+        DestroyEverywhere();
+        return true;
+    }
+
+    /// <summary>Marks this copy with the end its driver decided before (<paramref name="word"/>), without acting on it again.</summary>
+    protected abstract void OnEndedBefore(EndWord word);
+
+    /// <summary>Destroys the hazard on every device (see <see cref="DestroyNetworked"/>).</summary>
+    protected abstract void DestroyEverywhere();
+
+    public void OnNetworkRebound(NetworkObject obj) => EndAgainIfUsedUp(obj);
+
     /// <summary>Stops showing the hazard while keeping its view, so that the driver's answer still reaches it.</summary>
     protected void Conceal()
     {
@@ -136,6 +176,7 @@ public abstract class VexaHazard : Component, INetworkInstantiated, IRunnerHazar
             return;
         }
         OwnerID = owner;
+        if (EndAgainIfUsedUp(obj)) return;
         OnCreated();
     }
 

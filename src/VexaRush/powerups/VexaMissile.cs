@@ -127,6 +127,15 @@ public sealed class VexaMissile : VexaHazard
 
     protected override void OnClaimPending() { }
 
+    protected override void OnEndedBefore(EndWord word)
+    {
+        HasExploded = true;
+        ExplodedAs = word.Args.Length > 0 && word.Args[0] is int raw && Enum.IsDefined((ExplodeType)raw) ? (ExplodeType)raw : ExplodeType.None;
+        Victim = word.Args.Length > 1 && word.Args[1] is string victim ? victim : "";
+    }
+
+    protected override void DestroyEverywhere() => DestroyMissile();
+
     /// <summary>
     /// The driver's end: its type, the runner hit (empty unless a runner's hit) and where it exploded, so that every
     /// copy ends there alike. Only the driver's word counts; passing it on would echo round the room.
@@ -177,7 +186,7 @@ public sealed class VexaMissile : VexaHazard
         if (tellOthers)
         {
             var at = Transform.Position;
-            networkView?.Rpc(EXPLODE_MISSILE_RPC, RpcTarget.Others, (int)type, victimId, at.X, at.Y);
+            Announce(EXPLODE_MISSILE_RPC, (int)type, victimId, at.X, at.Y);
         }
         if (IsActiveAndEnabled) StartRoutine(HideAfterExplosion());
         else ExplodeAnimationComplete();

@@ -134,6 +134,20 @@ public sealed partial class VexaPowerUpSystem
         HazardHit?.Invoke(hazard, victimId);
     }
 
+    /// <summary>
+    /// Remembers how a hazard this device drives ended, by its view id, so that the driver can repeat it when the room
+    /// hands the hazard back. View ids are not reused within a room, and the oldest words are forgotten past a bound.
+    /// </summary>
+    public void RememberEnd(int viewId, VexaHazard.EndWord word)
+    {
+        if (!endWords.TryAdd(viewId, word)) return;
+        endOrder.Enqueue(viewId);
+        while (endOrder.Count > REMEMBERED_ENDS) endWords.Remove(endOrder.Dequeue());
+    }
+
+    /// <summary>How this device, as its driver, ended the hazard <paramref name="viewId"/>, if it did.</summary>
+    public bool TryGetEnd(int viewId, out VexaHazard.EndWord word) => endWords.TryGetValue(viewId, out word);
+
     /// <summary>A hazard's decided hit was applied here to a runner this device drives: (hazard, victim's user id).</summary>
     public event Action<VexaHazard, string>? HazardHit;
 

@@ -66,6 +66,11 @@ public sealed partial class VexaPowerUpSystem : Component, ISystem, IInitSystem,
     public readonly List<VexaTrap> traps = new();
     public readonly List<VexaMissile> missiles = new();
     public readonly List<VexaDrone> drones = new();
+    /// <summary>Far more hazards than a device drives in a race; the words are kept across races for a driver that
+    /// returns late.</summary>
+    private const int REMEMBERED_ENDS = 256;
+    private readonly Dictionary<int, VexaHazard.EndWord> endWords = new();
+    private readonly Queue<int> endOrder = new();
 
     private VexaRunnerPropsSystem? runnerPropsSystem;
     private VexaReactiveNetworkingSystem? networkingSystem;

@@ -40,13 +40,18 @@ public sealed class VexaTrap : VexaHazard
     protected override void Consume(string victimId)
     {
         TakeDecidedHit(victimId);
-        networkView?.Rpc(TRAP_HIT_RPC, RpcTarget.Others, victimId);
+        Announce(TRAP_HIT_RPC, victimId);
         // The call above leaves before the destruction, so every device learns who took the trap while it still has it.
         GameObject.SetActive(false);
         DestroyTrap();
     }
 
     protected override void OnClaimPending() => Conceal();
+
+    protected override void OnEndedBefore(EndWord word) =>
+        Victim = word.Args.Length > 0 && word.Args[0] is string victim ? victim : "";
+
+    protected override void DestroyEverywhere() => DestroyTrap();
 
     private void OnHitCall(RpcCall call)
     {

@@ -109,6 +109,43 @@ public class HazardHitScenarios
             room.Scenario.StepUntil("the trap is gone everywhere", () => devices.All(d => All<VexaTrap>(d).Length == 0), 100);
     }
 
+    /// <summary>
+    /// A trap's driver was cut off just after it accepted a hit: its word and the trap's destruction never left, and
+    /// back in the room it was handed the trap again as a fresh copy, which accepted a second claim, while the first
+    /// victim waited for an answer that never came. The returning driver ends the trap at once and repeats its word:
+    /// the first victim is frozen, the trap is gone everywhere, and a runner meeting it afterwards is spared.
+    /// </summary>
+    [Fact]
+    public void A_trap_handed_back_to_its_returning_driver_is_ended_with_the_first_hit_and_takes_no_second()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 31, PlayerTtlMs = 20_000, Conditions = new LinkConditions(Latency: 0.06) });
+        var devices = PrivateRace(room, "mo", "ada", "cy");
+        var (mo, ada, cy) = (devices[0], devices[1], devices[2]);
+        var at = RunnerOf(ada, ada.UserId).Transform.Position;
+        PlaceAt(room, at.X - 4f, at.Y, mo);
+        PlaceAt(room, at.X + 6f, at.Y, cy);
+        var log = new StateLog(devices);
+
+        Use(ada, PowerUpType.FreezeTrap);
+        var trap = All<VexaTrap>(ada).Single();
+        room.Scenario.StepUntil("the driver accepts the first hit", () => trap.Victim == mo.UserId, 400,
+            () => $"the trap's victim on {ada.Name} is '{trap.Victim}'");
+        // The answer and the destruction are still on the way to the server: they are lost with the link.
+        ada.Drop();
+        room.Scenario.StepUntil("the driver is back in its place",
+            () => ada.HasArrived && ada.Client.InRoom && mo.UserIds.Contains(ada.UserId) && !ada.Client.PlayerList.Any(p => p.IsInactive), 1800);
+
+        // The second runner runs into the trap from where the first did, if its device still shows the trap.
+        if (All<VexaTrap>(cy).Any(t => !t.GameObject.IsDestroyed)) PlaceAt(room, at.X - 4f, at.Y, cy);
+        room.Scenario.StepUntil("the trap is gone everywhere", () => devices.All(d => All<VexaTrap>(d).Length == 0), 300,
+            () => string.Join(", ", devices.Select(d => $"{d.Name} holds {All<VexaTrap>(d).Length} trap(s)"
+                + string.Concat(All<VexaTrap>(d).Select(t => $" (spent={t.IsSpent} victim='{t.Victim}')")))));
+        room.Scenario.StepFor(2.0);
+
+        Assert.All(new[] { mo, cy }, d => Assert.True(log.Entered(d, mo.UserId, RunnerState.Frozen), $"{d.Name} never showed {mo.Name} frozen"));
+        Assert.All(new[] { mo, cy }, d => Assert.False(log.Entered(d, cy.UserId, RunnerState.Frozen), $"{d.Name} showed {cy.Name} frozen by the same trap"));
+    }
+
     [Fact]
     public void A_bots_hit_plays_its_cue_on_every_device_not_only_on_the_master()
     {

@@ -7,6 +7,9 @@ public interface INetworkInstantiated
 {
     /// <summary>The object's scene copy exists and its <see cref="Common.ReactiveNetworking.NetworkView"/> carries <paramref name="obj"/>.</summary>
     void OnNetworkInstantiate(NetworkObject obj);
+
+    /// <summary>A rejoin reported the object again while its scene copy still stands; the view now carries <paramref name="obj"/>.</summary>
+    void OnNetworkRebound(NetworkObject obj) { }
 }
 
 /// <summary>The component whose data the driving device sends for a networked object and the others receive.</summary>

@@ -79,6 +79,8 @@ public sealed class VexaNetworkObjectSystem : Component, ISystem, IInitSystem, I
         {
             // A rejoin reports the room's objects afresh: the copy stays, bound to the object as the room now has it.
             Bind(existing, obj);
+            foreach (var callback in existing.GetComponentsInChildren<INetworkInstantiated>(includeInactive: true))
+                callback.OnNetworkRebound(obj);
             return existing;
         }
         var template = service?.Templates.Get(obj.TemplateName);
