@@ -22,17 +22,32 @@ public sealed record SimHitCounts(int HitsChecked = 0, int HitMismatch = 0, int 
 /// <summary>
 /// Hits across one room's devices. A hit is a runner entering a hit state (frozen, stunned, shocked) on the device
 /// that drives it; every other device that holds that runner and stays connected must show it entering the same
-/// state within <see cref="HIT_BOUND_SECONDS"/>. A hit on a device whose link is cut before the bound could reach no
-/// one and is not judged. A trap or missile may hit one runner only, counted over every
+/// state within the run's bound (<see cref="BoundFor"/>). A hit on a device whose link is cut before the bound could
+/// reach no one and is not judged, nor a hit state its driver left within <see cref="MIN_HELD_SECONDS"/> (a freeze
+/// left at once by a jetpack): the others learn a runner's state from samples sent 20 times a second, unreliably,
+/// so a state held for a frame or two may never be on the wire, while the hit's cue still reaches everyone. A trap or missile may hit one runner only, counted over every
 /// device, and every device that saw a missile end must have seen the same end (how, and whom it hit).
 /// </summary>
 public sealed class SimHitWatch
 {
-    /// <summary>
-    /// Seconds another device has to show a hit: a worst one-way delay of the impaired runs (280 ms), a lost
-    /// sample's successor, and the time between samples, with room to spare; every hit state lasts longer.
-    /// </summary>
+    /// <summary>Seconds another device has at least to show a hit: every hit state lasts longer.</summary>
     public const double HIT_BOUND_SECONDS = 1.5;
+    /// <summary>Seconds a hit state must last on its driver to be judged: five samples' worth.</summary>
+    public const double MIN_HELD_SECONDS = 0.25;
+    /// <summary>Sample interval, a frame at the slowest rate and the master's relay, on top of the link's delays.</summary>
+    private const double SAMPLING_SLACK_SECONDS = 0.35;
+
+    /// <summary>
+    /// Seconds another device has to show a hit over the run's link. A sample crosses two impaired legs (driver to
+    /// server, server to watcher); on each a lost frame that must arrive comes a round trip late and holds back every
+    /// frame behind it, so one leg's worst is three latencies and two jitters (760 ms at 200±80 ms). Two legs of that,
+    /// and the sampling slack, or <see cref="HIT_BOUND_SECONDS"/> where that is more.
+    /// </summary>
+    public static double BoundFor(double latencyMs, double jitterMs, double lossPercent)
+    {
+        double leg = (lossPercent > 0 ? 3 * latencyMs + 2 * jitterMs : latencyMs + jitterMs) / 1000.0;
+        return Math.Max(HIT_BOUND_SECONDS, 2 * leg + SAMPLING_SLACK_SECONDS);
+    }
 
     private static readonly RunnerState[] HitStates = [RunnerState.Frozen, RunnerState.Stunned, RunnerState.Shocked];
 
@@ -45,6 +60,9 @@ public sealed class SimHitWatch
         public bool DriverCut { get; set; }
         /// <summary>Watchers whose link was cut at some moment before the bound: what they show is not judged.</summary>
         public HashSet<SimDevice> Cut { get; } = new();
+        /// <summary>When the driver showed the victim leave the state; NaN while it holds it.</summary>
+        public double LeftAt { get; set; } = double.NaN;
+        public double Held(double now) => (double.IsNaN(LeftAt) ? now : LeftAt) - At;
     }
 
     private readonly Dictionary<(SimDevice, string), RunnerState> lastState = new();
@@ -55,8 +73,14 @@ public sealed class SimHitWatch
     private readonly HashSet<int> multiHitHazards = new();
     private readonly Dictionary<int, Dictionary<SimDevice, (VexaMissile.ExplodeType, string)>> missileEnds = new();
     private readonly Action<string> report;
+    private readonly double bound;
 
-    public SimHitWatch(Action<string> report) => this.report = report;
+    /// <param name="boundSeconds">Seconds another device has to show a hit (<see cref="BoundFor"/>).</param>
+    public SimHitWatch(Action<string> report, double boundSeconds = HIT_BOUND_SECONDS)
+    {
+        this.report = report;
+        bound = boundSeconds;
+    }
 
     public int HitsChecked { get; private set; }
     public int HitMismatch { get; private set; }
@@ -101,6 +125,7 @@ public sealed class SimHitWatch
         {
             var hit = pending[i];
             if (!Connected(hit.Driver) || isCut(hit.Driver)) hit.DriverCut = true;
+            else if (double.IsNaN(hit.LeftAt) && hit.Driver.RunnerProps!.GetRunnerForUser(hit.Victim)?.RunnerState != hit.State) hit.LeftAt = now;
             foreach (var w in hit.Watchers)
                 if (isCut(w)) hit.Cut.Add(w);
             if (hit.DriverCut)
@@ -115,12 +140,13 @@ public sealed class SimHitWatch
                     || w.RunnerProps!.GetRunnerForUser(hit.Victim)?.RunnerState == hit.State) hit.Shown.Add(w);
             }
             var missing = hit.Watchers.Where(w => !hit.Shown.Contains(w) && !hit.Cut.Contains(w) && Connected(w) && w.RunnerProps!.GetRunnerForUser(hit.Victim) != null).ToList();
-            if (missing.Count > 0 && now - hit.At <= HIT_BOUND_SECONDS) continue;
+            if (missing.Count > 0 && now - hit.At <= bound) continue;
             pending.RemoveAt(i);
+            if (hit.Held(now) < MIN_HELD_SECONDS) continue;
             HitsChecked++;
             if (missing.Count == 0) continue;
             HitMismatch++;
-            report($"{hit.Victim} entered {hit.State} on {hit.Driver.Name} but not within {HIT_BOUND_SECONDS:F1} s on {string.Join(",", missing.Select(w => $"{w.Name} (shows {w.RunnerProps!.GetRunnerForUser(hit.Victim)!.RunnerState})"))}");
+            report($"{hit.Victim} entered {hit.State} on {hit.Driver.Name} for {hit.Held(now):F2} s but not within {bound:F2} s on {string.Join(",", missing.Select(w => $"{w.Name} (shows {w.RunnerProps!.GetRunnerForUser(hit.Victim)!.RunnerState})"))}");
         }
     }
 

@@ -30,7 +30,8 @@ public sealed partial class SimRoom
         this.scene = scene;
         this.print = print;
         Mode = options.Mode;
-        hits = new SimHitWatch(line => print($"room {index + 1} race {Math.Max(RacesStarted, 1)}: hit check: {line}"));
+        hits = new SimHitWatch(line => print($"room {index + 1} race {Math.Max(RacesStarted, 1)}: hit check: {line}"),
+            SimHitWatch.BoundFor(options.LatencyMs, options.JitterMs, options.LossPercent));
         AddDevice();
     }
 
