@@ -4,7 +4,9 @@ namespace VexaRush.Replays;
 /// Whether several devices' replays of one race tell the same race: the same course, the same results in the same
 /// order, and the same hits (victim, kind) at times within <see cref="HIT_TIME_BOUND"/> of each other. A hit is asked
 /// of a replay only where that replay was receiving the victim's states at the time (a device that was cut off or had
-/// not yet joined cannot have seen it).
+/// not yet joined cannot have seen it), and only where the replay that has it shows the state held for
+/// <see cref="MIN_HELD"/> or more: states arrive in samples sent 20 times a second without resending, so a freeze left
+/// at once by a jetpack may reach one device in a single sample and another in none.
 /// </summary>
 public static class ReplayComparison
 {
@@ -16,6 +18,8 @@ public static class ReplayComparison
     public const float HIT_TIME_BOUND = 0.5f;
     /// <summary>Seconds around a hit within which a replay must hold samples of the victim to be asked for it.</summary>
     public const float COVERAGE = 0.3f;
+    /// <summary>Seconds a hit state must last in the replay that has it before another replay is asked for it: five samples.</summary>
+    public const float MIN_HELD = 0.25f;
     private const float RESULT_TIME_BOUND = 0.002f;
 
     /// <summary>What differs between the first replay and each other one; empty when they agree.</summary>
@@ -52,7 +56,7 @@ public static class ReplayComparison
         {
             int victim = to.RunnerIndex(from.Runners[hit.Runner].UserId);
             float t = (float)(hit.Time + shift);
-            if (victim < 0 || !Covers(to.Runners[victim].Track, t)) continue;
+            if (victim < 0 || Held(from.Runners[hit.Runner].Track, hit.Time, hit.State) < MIN_HELD || !Covers(to.Runners[victim].Track, t)) continue;
             bool found = to.Events.Any(e => e.Kind == ReplayEventKind.Hit && e.Runner == victim && e.State == hit.State
                 && MathF.Abs(e.Time - t) <= HIT_TIME_BOUND);
             if (!found)
@@ -61,6 +65,17 @@ public static class ReplayComparison
     }
 
     private static IEnumerable<ReplayEvent> Hits(Replay r) => r.Events.Where(e => e.Kind == ReplayEventKind.Hit);
+
+    /// <summary>Seconds the track holds <paramref name="state"/> from the sample at <paramref name="t"/> to the next sample in another state (or its last).</summary>
+    private static float Held(ReplayTrack track, float t, byte state)
+    {
+        int i = 0;
+        while (i < track.Count && track.Times[i] < t) i++;
+        int j = i;
+        while (j < track.Count && track.States[j] == state) j++;
+        if (j >= track.Count) j = track.Count - 1;
+        return j < i ? 0f : track.Times[j] - t;
+    }
 
     private static bool Covers(ReplayTrack track, float t)
     {
