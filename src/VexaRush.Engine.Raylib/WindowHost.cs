@@ -55,7 +55,7 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// Opens the window and gives the runtime the window's input, text metrics and clipboard.
+    /// Opens the window and gives the runtime the window's input, text metrics, clipboard and dropped files.
     /// Returns false (and logs why) when no window can be opened, as on a machine without a display.
     /// </summary>
     public bool Open()
@@ -90,6 +90,7 @@ public sealed class WindowHost : IDisposable
         Runtime.Input.Source = new RaylibInputSource(Runtime.Screen, hooked);
         Runtime.TextMeasurer = new RaylibTextMeasurer(fonts, Runtime.Screen);
         Runtime.SetService<IClipboard>(new RaylibClipboard());
+        DroppedFiles.Install(Runtime, new RaylibFileDrops());
         foreach (var m in modules) m.Init(this);
         return true;
     }
@@ -230,6 +231,7 @@ public sealed class WindowHost : IDisposable
         Runtime.Input.Source = new SimulatedInput();
         GlfwButtonHook.Uninstall();
         Runtime.RemoveService<IClipboard>();
+        DroppedFiles.For(Runtime)?.Dispose();
         fonts?.Dispose();
         textures?.Dispose();
         RL.CloseWindow();
