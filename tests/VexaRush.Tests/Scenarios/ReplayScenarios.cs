@@ -120,4 +120,87 @@ public class ReplayScenarios
         for (int i = 0; i < viewer.Views.Count; i++)
             Assert.Equal(replay.Runners[i].Track.Xs[^1], viewer.Views[i].Transform.Position.X, 0.001f);
     }
+
+    private static ReplayViewer? Watching(ScenarioDevice d) =>
+        ReplayOverlay.For(d.Runtime)?.Viewer?.Scenes.ActiveScene.FindObjectOfType<ReplayViewer>() is { Playback: not null } v ? v : null;
+
+    private static string? Problem(ScenarioDevice d) =>
+        ReplayOverlay.For(d.Runtime)?.Viewer?.Scenes.ActiveScene.FindObjectOfType<ReplayProblemView>()?.problem?.Message;
+
+    /// <summary>
+    /// The fault: the viewer replaced the game scene and came back through start-up, which left the room (and, for its
+    /// master, stopped the room's game step) and put the player in a new one.
+    /// </summary>
+    [Fact]
+    public void the_master_watches_the_replay_over_the_end_screen_and_leaves_it_in_the_same_room()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 29 });
+        var devices = room.AddPlayers("ada", "bo");
+        var (ada, bo) = (devices[0], devices[1]);
+        room.EveryoneReady(devices);
+        room.WaitForScreen("every device shows the results", States.EndScreen, devices);
+        Assert.True(ada.IsMaster);
+        string code = ada.RoomName!;
+        int loads = ada.GameSceneLoads;
+
+        room.Tap(ada, EndScreen(ada).replayButton);
+        room.Scenario.StepUntil("ada watches the race again", () => Watching(ada) != null, 60);
+        Assert.True(Watching(ada)!.Playback!.Replay.RunnerIndex(bo.UserId) >= 0);
+        // The end screen's buttons lie under the viewer: a click there is the viewer's, not the room's.
+        room.Tap(ada, EndScreen(ada).continueButton);
+        Assert.False(EndScreen(ada).clickedNext);
+        room.Scenario.StepFor(2);
+        Assert.True(ada.IsInRoomOf(bo));
+
+        ada.Input.Tap(Key.Escape);
+        room.Scenario.StepUntil("ada has left the replay", () => ReplayOverlay.For(ada.Runtime) is { IsOpen: false }, 30);
+        room.Scenario.StepFor(1);
+        Assert.Equal(States.EndScreen, Screen(ada));
+        Assert.Equal(code, ada.RoomName);
+        Assert.Equal(loads, ada.GameSceneLoads);
+        Assert.True(ada.IsMaster && ada.IsInRoomOf(bo));
+        // Escape closed the viewer only; the end screen takes its input again.
+        room.Tap(ada, EndScreen(ada).continueButton);
+        Assert.True(EndScreen(ada).clickedNext);
+    }
+
+    [Fact]
+    public void a_file_dropped_on_a_room_screen_opens_over_it_and_a_file_that_is_no_replay_says_so()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 33 });
+        var drops = new QueuedFileDrops();
+        var ada = room.AddPlayer("ada", configure: r => DroppedFiles.Install(r, drops));
+        var bo = room.AddPlayer("bo", ada);
+        var devices = new[] { ada, bo };
+        room.EveryoneReady(devices);
+        room.WaitForScreen("every device shows the results", States.EndScreen, devices);
+        string code = ada.RoomName!;
+        var dir = Directory.CreateTempSubdirectory("vexarush-drop-");
+        try
+        {
+            var notes = Path.Combine(dir.FullName, "notes.txt");
+            File.WriteAllText(notes, "not a race");
+            drops.Drop(notes);
+            room.Scenario.StepUntil("the viewer says the file is no replay", () => Problem(ada) != null, 30);
+            Assert.Contains("not a VexaRush replay", Problem(ada));
+            ada.Input.Tap(Key.Escape);
+            room.Scenario.StepUntil("ada is back on the end screen", () => ReplayOverlay.For(ada.Runtime) is { IsOpen: false }, 30);
+            Assert.Equal(States.EndScreen, Screen(ada));
+
+            // bo's replay, dropped on ada's window, plays there.
+            var file = Path.Combine(dir.FullName, "from-bo" + ReplayFile.EXTENSION);
+            File.WriteAllBytes(file, ReplayFile.Write(Replays(bo).LastReplay!));
+            drops.Drop(file, notes);
+            room.Scenario.StepUntil("ada watches bo's replay", () => Watching(ada) != null, 30);
+            Assert.Equal(bo.UserId, Watching(ada)!.Playback!.Replay.RecorderUserId);
+            ada.Input.Tap(Key.Escape);
+            room.Scenario.StepUntil("ada has left bo's replay", () => ReplayOverlay.For(ada.Runtime) is { IsOpen: false }, 30);
+            Assert.Equal(States.EndScreen, Screen(ada));
+            Assert.Equal(code, ada.RoomName);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

@@ -10,6 +10,8 @@ using VexaRush.Services.Links;
 using VexaRush.Services.Platform;
 using VexaRush.Services.Telemetry;
 
+using VexaRush.Replays;
+
 namespace VexaRush.Services.Startup;
 
 /// <summary>One device made by <see cref="DeviceHost"/>: its runtime and the services the scenes find on it.</summary>
@@ -110,6 +112,7 @@ public static class DeviceHost
         service.Attach(runtime);
 
         VexaLoadingScene.Register(runtime);
+        ReplayDrops.Install(runtime);
         var build = options.BuildGameScene;
         if (build == null)
         {
@@ -120,6 +123,7 @@ public static class DeviceHost
         {
             build(scene);
             scene.CreateObject("Reconnecting").AddComponent<ReconnectingOverlay>();
+            scene.CreateObject("Replays").AddComponent<ReplayOverlay>();
             options.DecorateGameScene?.Invoke(scene);
         });
         return new Device(options, runtime, session, cloud, client, service);
