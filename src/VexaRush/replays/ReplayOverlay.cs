@@ -43,6 +43,9 @@ public sealed class ReplayOverlay : Component, IScreenSpaceDrawer
     /// <summary>Reads a file and watches it, or says why it cannot be watched.</summary>
     public void OpenFile(string path) => Show(v => ReplayScene.OpenFile(v, path, CLOSE));
 
+    /// <summary>Lists the profile's kept replays; choosing one plays it, and leaving the list shows this scene again.</summary>
+    public void OpenList() => Show(v => v.Scenes.LoadScene(ReplayListScene.NAME));
+
     private void Show(Action<Runtime> open)
     {
         viewer ??= CreateViewer();
@@ -69,6 +72,7 @@ public sealed class ReplayOverlay : Component, IScreenSpaceDrawer
         if (ReplayLibrary.For(Runtime) is { } library) v.SetService(library);
         v.SetService(new ReplayExit(() => closeRequested = true));
         ReplayScene.Register(v);
+        ReplayListScene.Register(v);
         return v;
     }
 

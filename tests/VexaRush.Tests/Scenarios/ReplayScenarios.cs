@@ -203,4 +203,63 @@ public class ReplayScenarios
             dir.Delete(recursive: true);
         }
     }
+
+    private static ReplayListView? List(ScenarioDevice d) =>
+        ReplayOverlay.For(d.Runtime)?.Viewer?.Scenes.ActiveScene.FindObjectOfType<ReplayListView>();
+
+    [Fact]
+    public void the_options_list_the_kept_race_play_it_and_lead_back_to_the_options_in_the_same_room()
+    {
+        var dir = Directory.CreateTempSubdirectory("vexarush-list-");
+        try
+        {
+            using var room = new RaceRoom(new ScenarioOptions { Seed = 35 });
+            var ada = room.AddPlayer("ada", settings: new SettingsStore(Path.Combine(dir.FullName, "settings.json")));
+            var bo = room.AddPlayer("bo", ada);
+            var devices = new[] { ada, bo };
+            room.EveryoneReady(devices);
+            room.WaitForScreen("every device shows the results", States.EndScreen, devices);
+            var places = EndScreen(ada).Results.Select(r => VexaRush.Services.Links.PlayerText.Name(r.User!.UserName)).ToArray();
+            room.Tap(ada, EndScreen(ada).secondaryButton);
+            room.WaitForScreen("back on the launchpad", States.Home, devices, 600);
+            string code = ada.RoomName!;
+
+            room.Tap(ada, Home(ada).homeView!.optionsButton);
+            room.Scenario.Step(30);
+            var modals = ada.Get<VexaRush.Nav.VexaModalNavigator>();
+            Assert.Equal(LocalState.OptionsModal, modals.CurrentState);
+            var replaysButton = ada.Runtime.Scenes.ActiveScene.FindObjectsOfType<VexaRush.Engine.UI.Button>().Single(b => b.GameObject.Name == "ReplaysButton");
+            room.Tap(ada, replaysButton);
+            room.Scenario.StepUntil("the list of kept races shows", () => List(ada) != null, 30);
+            var list = List(ada)!;
+            var entry = Assert.Single(list.Entries);
+            Assert.Equal(places.Length, entry.Players);
+            Assert.Equal(places, entry.Places);
+            Assert.Contains("ada", places);
+
+            // Fewer kept, set in the list, is the profile's setting.
+            ada.Input.Tap(Key.Minus);
+            room.Scenario.Step(2);
+            Assert.Equal(ReplayLibrary.DEFAULT_KEPT - 1, ada.Runtime.Settings.GetInt(ReplayLibrary.KEPT_SETTING, 0));
+
+            ada.Input.Tap(Key.Enter);
+            room.Scenario.StepUntil("ada watches the kept race", () => Watching(ada) != null, 30);
+            Assert.Equal(entry.RecordedAt.ToUnixTimeMilliseconds(), Watching(ada)!.Playback!.Replay.RecordedAtUnixMs);
+            ada.Input.Tap(Key.Escape);
+            room.Scenario.StepUntil("back on the list", () => List(ada) != null, 30);
+            // A key tapped in two frames running reads as held: a frame between the two presses.
+            room.Scenario.Step(2);
+            ada.Input.Tap(Key.Escape);
+            room.Scenario.StepUntil("the list has closed", () => ReplayOverlay.For(ada.Runtime) is { IsOpen: false }, 30);
+            room.Scenario.Step(10);
+            Assert.Equal(LocalState.OptionsModal, modals.CurrentState);
+            Assert.Equal(States.Home, Screen(ada));
+            Assert.Equal(code, ada.RoomName);
+            Assert.True(ada.IsInRoomOf(bo));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

@@ -117,7 +117,7 @@ public static class VexaFriendsModalsBuilder
 
     public static VexaOptionsState BuildOptions(Canvas canvas, SystemsContainer systems, UITheme theme)
     {
-        var (root, card) = VexaModalsBuilder.Card(canvas, "Options", "OPTIONS", new Vector2(600, 500), theme);
+        var (root, card) = VexaModalsBuilder.Card(canvas, "Options", "OPTIONS", new Vector2(600, 560), theme);
         var nameTitle = UIFactory.Label(card, "YOUR NAME", 20, theme.TextMuted, TextAlign.Left, TextFont.Bold, "NameTitle");
         nameTitle.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 82), new Vector2(480, 28));
         var name = UIFactory.InputField(card, "Your name", VexaRush.Services.Links.PlayerText.NAME_LIMIT, theme);
@@ -128,6 +128,11 @@ public static class VexaFriendsModalsBuilder
         sound.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 196), new Vector2(480, 110));
         var (fx, fxStatus) = Switch(sound, "Sound effects", 0, theme);
         var (music, musicStatus) = Switch(sound, "Music", 56, theme);
+
+        // The kept races, and how many are kept, open over the room's screens.
+        var replays = UIFactory.Button(card, "REPLAYS", ButtonStyle.Secondary, theme, "ReplaysButton");
+        replays.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 318), new Vector2(480, 48));
+        replays.OnClick += () => VexaRush.Replays.ReplayOverlay.For(canvas.Runtime!)?.OpenList();
 
         // The desktop's own settings (keys, pad, screen shake, local network) open over the options.
         var desktop = UIFactory.Button(card, "controls, screen and local network (F1)", ButtonStyle.Ghost, theme, "DesktopSettingsButton");
