@@ -34,6 +34,7 @@ public enum InputRejection
 public sealed class InputField : Selectable
 {
     private string text = "";
+    private readonly List<InputRejection> rejections = new();
     private string textBeforeEdit = "";
     private double lastEditTime;
 
@@ -202,6 +203,9 @@ public sealed class InputField : Selectable
             UpdateScroll();
         }
         if (changed) OnValueChanged?.Invoke(text);
+        // After the change, so that a screen's answer to the new text does not hide what was refused.
+        foreach (var why in rejections) OnRejected?.Invoke(why);
+        rejections.Clear();
 
         if (input.GetKeyDown(Key.Enter))
         {
@@ -226,9 +230,9 @@ public sealed class InputField : Selectable
     {
         var filtered = Sanitize(typed, limit: false);
         // Newlines and tabs of a paste are dropped without a word: they are not what a player meant to type.
-        if (filtered.Length < typed.Count(c => !char.IsControl(c))) OnRejected?.Invoke(InputRejection.NotAllowed);
+        if (filtered.Length < typed.Count(c => !char.IsControl(c))) rejections.Add(InputRejection.NotAllowed);
         if (filtered.Length == 0) return false;
-        if (CharacterLimit > 0 && text.Length + filtered.Length > CharacterLimit) OnRejected?.Invoke(InputRejection.TooLong);
+        if (CharacterLimit > 0 && text.Length + filtered.Length > CharacterLimit) rejections.Add(InputRejection.TooLong);
         return Replace(filtered, CaretPosition);
     }
 

@@ -174,6 +174,7 @@ public sealed class VexaRoomsNearbyPanel : Component
             var detail = UIFactory.Label(row, "", 14, theme.TextMuted, TextAlign.Left, TextFont.Regular, "Detail");
             detail.RectTransform.Stretch(112, 0, 96, 0);
             detail.MinFontSize = 10;
+            detail.Ellipsis = true;
             var join = UIFactory.Button(row, "Join", ButtonStyle.Success, theme, "Join");
             join.GetComponent<UIRect>()!.Anchor(new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(84, 38));
             join.GetComponentInChildren<Label>()!.FontSize = 16;

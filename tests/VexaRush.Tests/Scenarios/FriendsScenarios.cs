@@ -250,6 +250,38 @@ public class FriendsScenarios
         Assert.True(VexaPlayerPrefs.For(eve.Runtime).IsPostFirstLaunch);
     }
 
+    /// <summary>
+    /// The name field once waited for a click before it took any typing, and cut a long name or dropped an emoji
+    /// without a word.
+    /// </summary>
+    [Fact]
+    public void The_name_field_takes_typing_at_once_and_says_what_it_refused()
+    {
+        using var room = GuidedRoom(newGuidance: true);
+        var eve = room.AddPlayer("eve", firstTime: true);
+        var modal = NamePrompt(room, eve);
+        var rule = modal.ruleLabel!;
+
+        eve.Input.Type("Eve");
+        room.Scenario.Step(2);
+        Assert.Equal("Eve", modal.usernameInputField!.Text);
+        Assert.Contains($"3/{PlayerText.NAME_LIMIT}", rule.Text);
+
+        eve.Input.Type("\U0001F600");
+        room.Scenario.Step(2);
+        Assert.Equal(VexaUsernameCreationModalState.NAME_NOT_ALLOWED, rule.Text);
+        Assert.Equal("Eve", modal.usernameInputField.Text);
+
+        eve.Input.Type(" the Great Racer of All");
+        room.Scenario.Step(2);
+        Assert.Equal(VexaUsernameCreationModalState.NAME_TOO_LONG, rule.Text);
+        Assert.Equal(PlayerText.NAME_LIMIT, modal.usernameInputField.Text.Length);
+
+        eve.Input.Tap(Key.Backspace);
+        room.Scenario.Step(2);
+        Assert.StartsWith(VexaUsernameCreationModalState.NAME_RULE, rule.Text);
+    }
+
     [Fact]
     public void A_first_time_player_goes_through_name_character_first_race_and_invite_once()
     {

@@ -203,8 +203,11 @@ public static class VexaFriendsModalsBuilder
         field.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 124), new Vector2(440, 58));
         if (field.TextLabel != null) field.TextLabel.Align = TextAlign.Center;
         if (field.Placeholder != null) field.Placeholder.Align = TextAlign.Center;
+        var rule = UIFactory.Label(card, VexaUsernameCreationModalState.NAME_RULE, 16, theme.TextMuted, TextAlign.Center, TextFont.Regular, "NameRule");
+        rule.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 186), new Vector2(520, 22));
+        rule.MinFontSize = 12;
         var confirm = UIFactory.Button(card, "LET'S GO", ButtonStyle.Primary, theme, "ConfirmButton");
-        confirm.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 206), new Vector2(220, 56));
+        confirm.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 218), new Vector2(220, 56));
         var fine = UIFactory.Label(card, "By playing you agree to the", 17, theme.TextMuted, TextAlign.Center, TextFont.Regular, "FinePrint");
         fine.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(520, 24));
         var terms = TextLink(card, "terms of service", "Link terms of service", new Vector2(-90, -22), new Vector2(170, 30), theme);
@@ -213,6 +216,9 @@ public static class VexaFriendsModalsBuilder
         state.systems = systems;
         state.viewRoot = root;
         state.usernameInputField = field;
+        state.ruleLabel = rule;
+        state.ruleColor = theme.TextMuted;
+        state.refusedColor = theme.Danger;
         state.confirmButton = confirm;
         state.termsButton = terms;
         state.privacyButton = privacy;
