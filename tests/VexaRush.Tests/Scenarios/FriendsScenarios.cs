@@ -65,19 +65,21 @@ public class FriendsScenarios
         Assert.False(NativeAlert.For(bob.Runtime).IsShowing);
     }
 
-    public static TheoryData<string, string, bool> BadCodes() => new()
+    public static TheoryData<string, string, bool, string> BadCodes() => new()
     {
-        { "five characters", "abc12", false },
-        { "seven characters", "ABC1234", false },
-        { "spaces inside", "AB C12", false },
-        { "a letter O that no code has", "ABCDO1", false },
-        { "a control character", "ABC\u001b12", false },
-        { "a room that does not exist", "ZZZZZ9", true },
+        // A code of the wrong length once went to the server and came back as "does not exist".
+        { "two characters", "ab", false, "Room codes have 6 characters; \"ab\" has 2" },
+        { "five characters", "abc12", false, "Room codes have 6 characters; \"abc12\" has 5" },
+        { "seven characters", "ABC1234", false, "Room codes have 6 characters; \"ABC1234\" has 7" },
+        { "a control character", "ABC\u001b12", false, "Room codes have 6 characters; \"ABC12\" has 5" },
+        { "spaces inside", "AB C12", false, "Room AB C12 does not exist" },
+        { "a letter O that no code has", "ABCDO1", false, "Room ABCDO1 does not exist" },
+        { "a room that does not exist", "ZZZZZ9", true, "Room ZZZZZ9 does not exist" },
     };
 
     [Theory]
     [MemberData(nameof(BadCodes))]
-    public void A_bad_code_shows_the_alert_and_keeps_the_player_where_they_were(string _, string pasted, bool asksTheServer)
+    public void A_bad_code_shows_the_alert_and_keeps_the_player_where_they_were(string _, string pasted, bool asksTheServer, string message)
     {
         using var room = new RaceRoom();
         var bob = room.AddPlayer("bob");
@@ -89,13 +91,34 @@ public class FriendsScenarios
         Assert.Equal(asksTheServer, bob.Networking!.TargetRoomCode != "");
         var alert = NativeAlert.For(bob.Runtime);
         room.Scenario.StepUntil("the alert is shown", () => alert.IsShowing, 600);
-        Assert.Equal(VexaRoomCodeModalState.FAILED_TO_JOIN_TITLE, alert.Title);
-        Assert.StartsWith("Room ", alert.Message);
-        Assert.DoesNotContain('\u001b', alert.Message);
-        Assert.True(alert.Message.Length <= "Room  does not exist".Length + PlayerText.SHOWN_CODE_LIMIT + 1, alert.Message);
+        Assert.Equal((VexaRoomCodeModalState.FAILED_TO_JOIN_TITLE, message), (alert.Title, alert.Message));
         room.Scenario.StepUntil("bob is back in his own room", () => bob.HasArrived && bob.Networking!.LastConnectedRoomCode == own, 600);
         Assert.Equal(LocalState.RoomCodeModal, Home(bob).ModalNavigator!.CurrentState);
         Assert.True(modal.joinRoomButton!.Interactable);
+    }
+
+    public static TheoryData<string, string, string> GarbageLinks() => new()
+    {
+        { "escaped markup", "%3Cscript%3Ealert(1)%3C%2Fscript%3E", "Room codes have 6 characters; \"<script>aler…\" has 25" },
+        { "an escaped newline and direction override", "AB%0A%E2%80%AEC", "Room codes have 6 characters; \"ABC\" has 3" },
+        { "an escape that does not decode", "%E2%28%A1XYZ", "Room codes have 6 characters; \"%E2(%A1XYZ\" has 10" },
+    };
+
+    /// <summary>A link's code was once repeated as it came ("Room %3Cscript%3E… does not exist").</summary>
+    [Theory]
+    [MemberData(nameof(GarbageLinks))]
+    public void A_garbage_link_code_is_shown_decoded_cleaned_and_capped(string _, string sessionId, string message)
+    {
+        using var room = new RaceRoom();
+        room.Scenario.AllowErrors("not a room code");
+        var bob = room.AddPlayer("bob");
+        Assert.True(bob.Device.Session.Links.Open("vexarush://joinSession?sessionId=" + sessionId));
+        var alert = NativeAlert.For(bob.Runtime);
+        room.Scenario.StepUntil("the alert is shown", () => alert.IsShowing, 120);
+        Assert.Equal(message, alert.Message);
+        Assert.Equal("", bob.Networking!.TargetRoomCode);
+        var view = bob.Runtime.Scenes.Persistent.FindObjectOfType<NativeAlertView>()!;
+        Assert.Equal("CONTINUE", view.AlertButton.GetComponentInChildren<Label>()!.Text);
     }
 
     [Fact]
