@@ -65,6 +65,26 @@ public class FriendsScenarios
         Assert.False(NativeAlert.For(bob.Runtime).IsShowing);
     }
 
+    /// <summary>Two windows on one machine were both titled "VexaRush", whatever their profile and room.</summary>
+    [Fact]
+    public void Each_window_title_names_its_profile_and_follows_its_room()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada");
+        var bob = room.AddPlayer("bob");
+        room.Scenario.Step(2);
+        Assert.Equal($"VexaRush — {ada.Runtime.Name} — room {ada.Networking!.LastConnectedRoomCode}", ada.Runtime.Screen.Title);
+        Assert.Contains("bob", bob.Runtime.Screen.Title);
+        Assert.NotEqual(ada.Runtime.Screen.Title, bob.Runtime.Screen.Title);
+
+        var modal = OpenRoomCode(room, bob);
+        modal.roomCodeInputField!.Text = ada.Networking.LastConnectedRoomCode;
+        room.Tap(bob, modal.joinRoomButton);
+        room.Scenario.StepUntil("bob is in ada's room", () => bob.IsInRoomOf(ada), 600);
+        room.Scenario.Step(2);
+        Assert.Equal($"VexaRush — {bob.Runtime.Name} — room {ada.Networking.LastConnectedRoomCode}", bob.Runtime.Screen.Title);
+    }
+
     public static TheoryData<string, string, bool, string> BadCodes() => new()
     {
         // A code of the wrong length once went to the server and came back as "does not exist".
