@@ -62,7 +62,7 @@ public static class Program
     {
         var launch = options.Launch;
         var folder = SettingsStore.ProfileFolder(launch.Profile);
-        Directory.CreateDirectory(folder);
+        OwnerOnly.CreateFolder(folder);
 
         // One window per profile: a second start hands its link to the running game and leaves.
         var socketPath = Path.Combine(folder, DesktopLinkChannel.SOCKET_NAME);
@@ -165,6 +165,16 @@ public static class Program
         // Made on worker threads while the title shows, so that the launchpad's music is ready when it is asked for;
         // begun a moment after the window opens, so that the first frame does not share the processor with it.
         if (audio.HasDevice) _ = Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ => VexaSoundBank.Shared.PrepareMusic());
+
+        // SIGTERM and Ctrl+C end the game as closing its window does: the loop stops, and on the way out the room is
+        // left and the settings saved.
+        void Stop(System.Runtime.InteropServices.PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            runtime.Quit();
+        }
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
 
         runtime.Scenes.LoadScene(first);
         int code = host.Run();

@@ -112,7 +112,7 @@ public sealed class ConsoleLogSink : ILogSink
         Console.Error.WriteLine($"[{entry.RealTime,8:F3}] {device} {entry.Level.ToString().ToUpperInvariant()}: {entry.Message}");
 }
 
-/// <summary>Appends log lines to a file; the file is opened once and flushed per line.</summary>
+/// <summary>Appends log lines to an owner-only file; the file is opened once and flushed per line.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter writer;
@@ -120,8 +120,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>Opens <paramref name="path"/> for appending, making its folder; other processes may read it meanwhile.</summary>
     public FileLogSink(string path)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        OwnerOnly.CreateFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        writer = new StreamWriter(OwnerOnly.Append(path)) { AutoFlush = true };
         Path = path;
     }
 

@@ -87,14 +87,17 @@ public sealed class Runtime
     /// <summary>Whether <see cref="Step"/> is running; destruction inside a frame waits for the frame's end.</summary>
     public bool InFrame { get; private set; }
     /// <summary>Set by the game when it wants the program to end (a window closes, a headless run stops).</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => quitRequested;
+
+    // Written from a signal handler's thread as well as the game's.
+    private volatile bool quitRequested;
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Components currently receiving a per-frame, fixed or late callback.</summary>
     public int DispatchedComponentCount => Lifecycle.DispatchedComponentCount;
 
-    /// <summary>Asks the program to end; sets <see cref="QuitRequested"/> and nothing else.</summary>
-    public void Quit() => QuitRequested = true;
+    /// <summary>Asks the program to end; sets <see cref="QuitRequested"/> and nothing else. Any thread may call it.</summary>
+    public void Quit() => quitRequested = true;
 
     /// <summary>Whether the program is in the foreground; the window backend reports changes.</summary>
     public bool HasFocus { get; private set; } = true;

@@ -109,7 +109,7 @@ public sealed partial class SettingsStore
         if (FilePath == null) return;
         var doc = new StoredSettings { Ints = new(ints), Floats = new(floats), Strings = new(strings) };
         var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
-        Directory.CreateDirectory(dir);
+        OwnerOnly.CreateFolder(dir);
         var tmp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         File.WriteAllText(tmp, JsonSerializer.Serialize(doc, StoredSettingsContext.Default.StoredSettings));
         File.Move(tmp, FilePath, overwrite: true);

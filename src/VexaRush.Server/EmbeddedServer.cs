@@ -15,6 +15,11 @@ public sealed class EmbeddedServerOptions
     /// <summary>Address every listener binds to: loopback unless a player opens the game to the local network.</summary>
     public IPAddress Bind { get; init; } = IPAddress.Loopback;
 
+    /// <summary>Address the HTTP services listen on: loopback, whatever <see cref="Bind"/> is. Players nearby reach
+    /// the rooms alone (discovery tells them of nothing else); the sign-in, analytics and configuration are this
+    /// machine's own.</summary>
+    public IPAddress HttpBind { get; init; } = IPAddress.Loopback;
+
     /// <summary>Room-service ports (0: a free port; a negative alternative or TCP port: none).</summary>
     public int UdpPort { get; init; } = RoomClientSettings.DEFAULT_UDP_PORT;
     public int UdpAlternativePort { get; init; } = RoomClientSettings.DEFAULT_UDP_ALTERNATIVE_PORT;
@@ -22,6 +27,9 @@ public sealed class EmbeddedServerOptions
 
     /// <summary>HTTP port of the cloud services; 0 (the default) picks a free one.</summary>
     public int HttpPort { get; init; }
+
+    /// <summary>Changes the server's other settings (quotas, limits) before it starts.</summary>
+    public Action<ServerConfig>? Configure { get; init; }
 
     /// <summary>Receives the server's log lines (level, text); none: they are dropped.</summary>
     public Action<LogLevel, string>? Log { get; init; }
@@ -61,14 +69,18 @@ public sealed class EmbeddedServer : IDisposable
             TcpPort = options.TcpPort,
             HttpPort = options.HttpPort,
             DataFolder = options.DataFolder,
+            HttpBind = options.HttpBind,
         };
+        // Only this machine's users reach a loopback listener: a bound per address would be the bound in total.
+        if (IPAddress.IsLoopback(options.HttpBind)) config.MaxHttpConnectionsPerAddress = config.MaxHttpConnections;
+        options.Configure?.Invoke(config);
         var app = ServerApp.Build(config, logging =>
         {
             logging.SetMinimumLevel(LogLevel.Information);
             logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
             logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
             if (options.Log != null) logging.AddProvider(new DelegateLoggerProvider(options.Log));
-        });
+        }, embedded: true);
         try
         {
             app.StartAsync().GetAwaiter().GetResult();

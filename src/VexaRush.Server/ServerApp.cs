@@ -16,12 +16,13 @@ public static class ServerApp
     private static readonly string HealthAnswer = new System.Text.Json.Nodes.JsonObject { ["status"] = "ok", ["version"] = Version }
         .ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
-    /// <summary>Builds the web application for <paramref name="config"/>; <paramref name="logging"/> replaces the console log.</summary>
-    public static WebApplication Build(ServerConfig config, Action<ILoggingBuilder>? logging = null)
+    /// <summary>Builds the web application for <paramref name="config"/>; <paramref name="logging"/> replaces the console log.
+    /// An <paramref name="embedded"/> application leaves SIGTERM and Ctrl+C to the program it runs in.</summary>
+    public static WebApplication Build(ServerConfig config, Action<ILoggingBuilder>? logging = null, bool embedded = false)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "VexaRush.Server" });
         Cluster.ClusterSetup.ChoosePorts(config);
-        builder.WebHost.UseUrls($"http://{Format(config.Bind)}:{config.HttpPort}");
+        HttpLimits.Configure(builder, config);
         if (logging != null)
         {
             builder.Logging.ClearProviders();
@@ -42,15 +43,17 @@ public static class ServerApp
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
         builder.Services.AddSingleton(config);
+        // The console lifetime would take SIGTERM and Ctrl+C for itself and stop only the services, leaving the game
+        // or the simulator around them running on a stopped server.
+        if (embedded)
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         Cluster.ClusterSetup.Add(builder, config);
         AddServices(builder.Services);
         var app = builder.Build();
+        app.Services.GetService<Cluster.ClusterCredentials>()?.UseLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("VexaRush.Server.Cluster"));
         MapEndpoints(app);
         return app;
     }
-
-    private static string Format(System.Net.IPAddress address) =>
-        address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
 
     private static void AddServices(IServiceCollection services)
     {
@@ -65,5 +68,12 @@ public static class ServerApp
         AuthEndpoints.Map(app);
         Cloud.CloudEndpoints.Map(app);
         Cluster.ClusterEndpoints.Map(app);
+    }
+
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

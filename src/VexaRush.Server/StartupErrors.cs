@@ -17,6 +17,8 @@ public static class StartupErrors
                     return $"cannot start: {port.Transport} port {port.Port} is in use or not allowed; stop what holds it or choose another with {Flag(port.Transport)}";
                 case ServerSecretException secret:
                     return "cannot start: " + secret.Message;
+                case Cluster.ClusterSecretMismatchException mismatch:
+                    return "cannot join the cluster: " + mismatch.Message;
                 case IOException io when io.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse or SocketError.AccessDenied } ||
                     io.Message.Contains("bind", StringComparison.OrdinalIgnoreCase):
                     return $"cannot start: HTTP port {config.HttpPort} is in use or not allowed; stop what holds it or choose another with --http-port";

@@ -23,7 +23,21 @@ public class ScreenshotSmokeTests
             var image = PngImage.Read(png);
             Assert.Equal((1280, 720), (image.Width, image.Height));
             AssertDrawn(image);
-            Assert.True(File.Exists(Path.Combine(run.ConfigHome, "profiles", "smoke", "vexarush.log")), "The profile's log file was not written.");
+            var profile = Path.Combine(run.ConfigHome, "profiles", "smoke");
+            Assert.True(File.Exists(Path.Combine(profile, "vexarush.log")), "The profile's log file was not written.");
+            if (!OperatingSystem.IsWindows())
+            {
+                // The profile holds the player's user id, room codes and the built-in server's database: the owner's alone.
+                var othersRights = (UnixFileMode)0b000_111_111;
+                var open = new List<string>();
+                foreach (var path in new[] { profile, Path.Combine(profile, "vexarush.log"), Path.Combine(profile, "server", "cloud.db") })
+                {
+                    var mode = File.GetUnixFileMode(path);
+                    if ((mode & othersRights) != 0) open.Add($"{path} {Convert.ToString((int)mode, 8)}");
+                }
+
+                Assert.True(open.Count == 0, "Others may read: " + string.Join(", ", open));
+            }
         }
         finally
         {

@@ -290,7 +290,11 @@ public sealed class ServerBoundsTests : IDisposable
     [Fact]
     public void A_room_that_used_every_actor_number_refuses_joins_instead_of_overflowing_view_ids()
     {
-        using var rig = new ServerRig(Generous());
+        // Reaching the last actor number takes some 21,000 joins: the bounds on joins are lifted for it.
+        var options = Generous();
+        options.JoinBurstPerUser = options.JoinsPerUserPerSecond = 1e9;
+        options.RoomByteBurst = options.RoomBytesPerSecond = 1e12;
+        using var rig = new ServerRig(options);
         var (master, _) = Room(rig, "Busy");
         using var __ = master;
         using var churn = rig.Tcp("churn");

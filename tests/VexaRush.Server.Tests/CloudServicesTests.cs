@@ -165,6 +165,34 @@ public sealed class CloudServicesTests : IDisposable
         Assert.True(response.StatusCode == HttpStatusCode.Unauthorized, $"{row}: {response.StatusCode}");
     }
 
+    /// <summary>Each oversized registration got its 413 and also left an unhandled exception's stack trace in the log.</summary>
+    [Theory]
+    [InlineData("a declared length over the cap", false, "push/register")]
+    [InlineData("a chunked body that grows past the cap", true, "push/register")]
+    [InlineData("a chunked analytics batch past the cap", true, "analytics")]
+    public async Task An_oversized_body_is_answered_413_and_logs_nothing(string row, bool chunked, string path)
+    {
+        var cloud = Cloud();
+        var (user, token) = cloud.Server.Rooms.Tokens.SignInAnonymous();
+        using var http = new HttpClient { BaseAddress = cloud.Server.HttpBaseUrl };
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 10; i++)
+        {
+            var json = System.Text.Encoding.UTF8.GetBytes("{\"token\":\"" + new string('t', 128 * 1024) + "\"}");
+            HttpContent content = chunked ? new StreamContent(new MemoryStream(json)) : new ByteArrayContent(json);
+            content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+            using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
+            if (chunked) request.Headers.TransferEncodingChunked = true;
+            request.Headers.Add(CloudCaller.USER_HEADER, user);
+            request.Headers.Add("Authorization", "Bearer " + token);
+            statuses.Add((await http.SendAsync(request)).StatusCode);
+        }
+
+        var log = cloud.Log();
+        Assert.True(statuses.All(s => s == HttpStatusCode.RequestEntityTooLarge) && !log.Contains("Error:") && !log.Contains("Exception"),
+            $"{row}: {string.Join(", ", statuses)}; server log:\n{log}");
+    }
+
     [Fact]
     public async Task The_server_bounds_the_push_registrations_one_client_makes_per_second()
     {

@@ -7,7 +7,7 @@ public sealed class EmbeddedCloud : IDisposable
 {
     private readonly List<string> lines = [];
 
-    public EmbeddedCloud(Action<string>? prepareDataFolder = null)
+    public EmbeddedCloud(Action<string>? prepareDataFolder = null, Action<ServerConfig>? configure = null)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "vexarush-cloud-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
@@ -18,6 +18,7 @@ public sealed class EmbeddedCloud : IDisposable
             UdpPort = 0,
             UdpAlternativePort = -1,
             TcpPort = -1,
+            Configure = configure,
             Log = (level, text) =>
             {
                 lock (lines) lines.Add($"{level}: {text}");

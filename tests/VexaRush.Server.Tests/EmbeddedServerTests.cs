@@ -26,6 +26,30 @@ public sealed class EmbeddedServerTests : IDisposable
         Assert.Matches(@"^\d+\.\d+\.\d+(\+[0-9a-f]{7})?$", health.RootElement.GetProperty("version").GetString());
     }
 
+    /// <summary>With the rooms open to the local network, the HTTP services were too, and a neighbour's analytics
+    /// landed in the player's database. 127.0.0.2 stands for the neighbour: a listener on every address answers it.</summary>
+    [Fact]
+    public async Task Rooms_open_to_every_address_leave_the_http_services_on_loopback()
+    {
+        using var server = EmbeddedServer.Start(new EmbeddedServerOptions
+        {
+            DataFolder = Path.Combine(folder, "data"),
+            Bind = System.Net.IPAddress.Any,
+            UdpPort = 0,
+            UdpAlternativePort = -1,
+            TcpPort = -1,
+        });
+        using var player = new TestRoomPlayer(server.Rooms);
+        player.CreateRoom("LAN001");
+
+        using var http = new HttpClient { BaseAddress = server.HttpBaseUrl };
+        Assert.Contains("\"status\":\"ok\"", await http.GetStringAsync("health"));
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        var refused = await Assert.ThrowsAsync<System.Net.Sockets.SocketException>(
+            async () => await socket.ConnectAsync(System.Net.IPAddress.Parse("127.0.0.2"), server.HttpBaseUrl.Port));
+        Assert.Equal(System.Net.Sockets.SocketError.ConnectionRefused, refused.SocketErrorCode);
+    }
+
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

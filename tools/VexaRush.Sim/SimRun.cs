@@ -6,13 +6,13 @@ namespace VexaRush.Sim;
 
 /// <summary>The outcome of a simulator run, as the summary line states it.</summary>
 public sealed record SimResult(int Races, int Completed, int CourseMismatch, int ResultMismatch, double MaxDivergence,
-    double SimSeconds, double WallSeconds, IReadOnlyList<string> Failures, int PowerUps = 0, int Effects = 0)
+    double SimSeconds, double WallSeconds, IReadOnlyList<string> Failures, int PowerUps = 0, int Effects = 0, SimHitCounts? Hits = null)
 {
     /// <summary>Every race completed on every device with no mismatch.</summary>
-    public bool Passed => Completed == Races && CourseMismatch == 0 && ResultMismatch == 0;
+    public bool Passed => Completed == Races && CourseMismatch == 0 && ResultMismatch == 0 && (Hits?.Passed ?? true);
 
     public string SummaryLine() => string.Create(CultureInfo.InvariantCulture,
-        $"summary: races={Races} completed={Completed} course_mismatch={CourseMismatch} result_mismatch={ResultMismatch} max_divergence={MaxDivergence:F2} powerups={PowerUps} effects={Effects} sim_seconds={SimSeconds:F0} wall_seconds={WallSeconds:F0}");
+        $"summary: races={Races} completed={Completed} course_mismatch={CourseMismatch} result_mismatch={ResultMismatch} max_divergence={MaxDivergence:F2} powerups={PowerUps} effects={Effects} {(Hits ?? new SimHitCounts()).Summary()} sim_seconds={SimSeconds:F0} wall_seconds={WallSeconds:F0}");
 }
 
 /// <summary>
@@ -22,7 +22,9 @@ public sealed record SimResult(int Races, int Completed, int CourseMismatch, int
 /// </summary>
 public static class SimRun
 {
-    public static SimResult Run(SimOptions options, Action<string> print)
+    /// <summary>Runs every race, or until <paramref name="stop"/> is cancelled: then the races under way are left
+    /// unfinished and the result counts what completed.</summary>
+    public static SimResult Run(SimOptions options, Action<string> print, CancellationToken stop = default)
     {
         var wall = Stopwatch.StartNew();
         var scene = GameSceneOptions.CreateShared();
@@ -30,8 +32,8 @@ public static class SimRun
         void Print(string line) { lock (gate) print(line); }
 
         List<SimRoom> rooms;
-        if (options.Transport == SimTransport.Loopback) rooms = RunLoopback(options, scene, Print);
-        else rooms = RunSockets(options, scene, Print);
+        if (options.Transport == SimTransport.Loopback) rooms = RunLoopback(options, scene, Print, stop);
+        else rooms = RunSockets(options, scene, Print, stop);
 
         var failures = rooms.SelectMany(r => r.Failures).ToList();
         return new SimResult(
@@ -44,10 +46,11 @@ public static class SimRun
             wall.Elapsed.TotalSeconds,
             failures,
             rooms.Sum(r => r.PowerUpsUsed),
-            rooms.Sum(r => r.EffectsApplied));
+            rooms.Sum(r => r.EffectsApplied),
+            SimHitCounts.Sum(rooms.Select(r => r.HitCounts)));
     }
 
-    private static List<SimRoom> RunLoopback(SimOptions options, GameSceneOptions scene, Action<string> print)
+    private static List<SimRoom> RunLoopback(SimOptions options, GameSceneOptions scene, Action<string> print, CancellationToken stop)
     {
         int threads = options.Threads > 0 ? options.Threads : Environment.ProcessorCount;
         threads = Math.Clamp(threads, 1, options.Rooms);
@@ -65,17 +68,17 @@ public static class SimRun
         for (int t = 0; t < threads; t++)
         {
             int group = t;
-            workers[t] = new Thread(() => RunSimulated(groups[group], networks[group], options)) { IsBackground = true, Name = "sim " + t };
+            workers[t] = new Thread(() => RunSimulated(groups[group], networks[group], options, stop)) { IsBackground = true, Name = "sim " + t };
             workers[t].Start();
         }
         foreach (var w in workers) w.Join();
         return groups.SelectMany(g => g).OrderBy(r => r.Founder.Name).ToList();
     }
 
-    private static void RunSimulated(List<SimRoom> rooms, SimNetwork network, SimOptions options)
+    private static void RunSimulated(List<SimRoom> rooms, SimNetwork network, SimOptions options, CancellationToken stop)
     {
         float dt = options.FrameSeconds;
-        while (rooms.Any(r => !r.Finished))
+        while (!stop.IsCancellationRequested && rooms.Any(r => !r.Finished))
         {
             network.Advance(dt);
             foreach (var room in rooms) room.Step(dt);
@@ -84,7 +87,7 @@ public static class SimRun
         }
     }
 
-    private static List<SimRoom> RunSockets(SimOptions options, GameSceneOptions scene, Action<string> print)
+    private static List<SimRoom> RunSockets(SimOptions options, GameSceneOptions scene, Action<string> print, CancellationToken stop)
     {
         using var network = new SocketSimNetwork(options, SimOptions.DeriveSeed(options.Seed, "network"));
         var rooms = new List<SimRoom>();
@@ -92,7 +95,7 @@ public static class SimRun
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         double frame = options.FrameSeconds;
-        while (rooms.Any(r => !r.Finished))
+        while (!stop.IsCancellationRequested && rooms.Any(r => !r.Finished))
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)Math.Min(now - last, 0.1);

@@ -32,6 +32,22 @@ public sealed partial class RoomServerCore
         return true;
     }
 
+    private readonly Dictionary<System.Net.IPAddress, TokenBucket> signInRates = [];
+
+    // A sign-in makes a new user, and users are what rooms per user and flood penalties are counted by: an address
+    // mints them no faster here than over HTTP.
+    private bool AdmitSignIn(Session s)
+    {
+        if (s.Link.Address is not { } address)
+            return true;
+        var now = clock.Now;
+        if (!signInRates.TryGetValue(address, out var bucket))
+            bucket = new TokenBucket(options.SignInBurstPerAddress, options.SignInsPerAddressPerSecond, now);
+        var admitted = bucket.TryTakeIfHeld(1, now);
+        signInRates[address] = bucket;
+        return admitted;
+    }
+
     /// <summary>A connection admitted by <see cref="AdmitConnection"/> will not be opened: its place is free again.</summary>
     public void CancelAdmission(System.Net.IPAddress address)
     {

@@ -63,6 +63,13 @@ public sealed partial class RoomServerCore
                 connectRates.Remove(address);
         }
 
+        PruneJoinRates(now);
+        foreach (var (address, bucket) in signInRates.ToList())
+        {
+            if (bucket.IsFull(now))
+                signInRates.Remove(address);
+        }
+
         foreach (var (user, until) in floodPenaltyUntil.ToList())
         {
             if (until <= now)

@@ -6,6 +6,8 @@ namespace VexaRush.Rooms.Server;
 public sealed partial class RoomServerCore
 {
     private readonly Dictionary<string, int> roomsByCreator = new(StringComparer.Ordinal);
+    private readonly Dictionary<System.Net.IPAddress, int> roomsByAddress = [];
+    private readonly Dictionary<string, TokenBucket> joinRates = new(StringComparer.Ordinal);
 
     private void CreateRoom(Session s, CreateRoomMessage create, double now)
     {
@@ -14,6 +16,8 @@ public sealed partial class RoomServerCore
             : rooms.ContainsKey(create.Name) ? RoomErrorCode.RoomAlreadyExists
             : rooms.Count >= options.MaxRooms ? RoomErrorCode.ServerFull
             : roomsByCreator.GetValueOrDefault(s.UserId) >= options.MaxRoomsPerUser ? RoomErrorCode.TooManyRooms
+            : s.Link.Address is { } address && roomsByAddress.GetValueOrDefault(address) >= options.MaxRoomsPerAddress
+                ? RoomErrorCode.TooManyRooms
             : (short)0;
         if (failure == 0 && s.CreatePending)
             failure = RoomErrorCode.InvalidState;
@@ -72,9 +76,11 @@ public sealed partial class RoomServerCore
         if (asked.PlayerTtlMs > options.MaxPlayerTtlMs)
             asked.PlayerTtlMs = options.MaxPlayerTtlMs;
         asked.EmptyRoomTtlMs = Math.Clamp(asked.EmptyRoomTtlMs, 0, options.MaxEmptyRoomTtlMs);
-        var room = new ServerRoom(create.Name, asked, now, options, s.UserId);
+        var room = new ServerRoom(create.Name, asked, now, options, s.UserId, s.Link.Address);
         rooms[room.Name] = room;
         roomsByCreator[s.UserId] = roomsByCreator.GetValueOrDefault(s.UserId) + 1;
+        if (room.CreatorAddress is { } address)
+            roomsByAddress[address] = roomsByAddress.GetValueOrDefault(address) + 1;
         log.Log(RoomLogLevel.Info, $"room {room.Name} created by {s.UserId}");
         AddPlayer(s, room, created: true);
     }
@@ -84,7 +90,7 @@ public sealed partial class RoomServerCore
         RoomErrorCode.InvalidState => "already in a room or busy",
         RoomErrorCode.InvalidName => "invalid room name",
         RoomErrorCode.RoomAlreadyExists => "a room of that name exists",
-        RoomErrorCode.TooManyRooms => "this user has as many open rooms as one user may create",
+        RoomErrorCode.TooManyRooms => "this user or address has as many open rooms as one may create",
         _ => "the server is full",
     };
 
@@ -110,6 +116,10 @@ public sealed partial class RoomServerCore
                 (failure, text) = (RoomErrorCode.LimitExceeded, "the room is full");
             else if (place == null && room.NextActor > WireLimits.MaxActorNumber)
                 (failure, text) = (RoomErrorCode.LimitExceeded, "the room has used every actor number");
+            else if (!AdmitJoin(s.UserId))
+                (failure, text) = (RoomErrorCode.LimitExceeded, "joining too often");
+            else if (!room.Outbound.TryTakeIfHeld(SnapshotCost(room), clock.Now))
+                (failure, text) = (RoomErrorCode.LimitExceeded, "the room is sending all it may; try again in a moment");
             else if (place != null)
             {
                 Reactivate(s, room, place);
@@ -123,6 +133,27 @@ public sealed partial class RoomServerCore
         }
 
         Enqueue(s, new ErrorMessage(MessageType.JoinFailed) { Code = failure, Text = text });
+    }
+
+    // A join costs the joiner two small messages and the room a snapshot of everything it holds, so joins are
+    // counted per user, and the snapshot is paid from the room's outbound budget like any other fan-out.
+    private bool AdmitJoin(string userId)
+    {
+        var now = clock.Now;
+        if (!joinRates.TryGetValue(userId, out var bucket))
+            bucket = new TokenBucket(options.JoinBurstPerUser, options.JoinsPerUserPerSecond, now);
+        var admitted = bucket.TryTakeIfHeld(1, now);
+        joinRates[userId] = bucket;
+        return admitted;
+    }
+
+    private void PruneJoinRates(double now)
+    {
+        foreach (var (user, bucket) in joinRates.ToList())
+        {
+            if (bucket.IsFull(now))
+                joinRates.Remove(user);
+        }
     }
 
     private void AddPlayer(Session s, ServerRoom room, bool created)
@@ -221,6 +252,14 @@ public sealed partial class RoomServerCore
                 roomsByCreator[room.Creator] = created - 1;
             else
                 roomsByCreator.Remove(room.Creator);
+            if (room.CreatorAddress is { } address)
+            {
+                if (roomsByAddress.GetValueOrDefault(address) > 1)
+                    roomsByAddress[address]--;
+                else
+                    roomsByAddress.Remove(address);
+            }
+
             log.Log(RoomLogLevel.Info, $"room {room.Name} closed");
         }
     }

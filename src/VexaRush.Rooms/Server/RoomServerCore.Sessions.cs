@@ -26,6 +26,9 @@ public sealed partial class RoomServerCore
                 case SignInMessage when s.SignedInAnonymously:
                     Refuse(s, RoomErrorCode.InvalidState, "one sign-in per connection");
                     break;
+                case SignInMessage when !AdmitSignIn(s):
+                    Drop(s, DisconnectCause.Flooding, notifyClient: true, "signing in new users too fast");
+                    break;
                 case SignInMessage:
                     s.SignedInAnonymously = true;
                     var (userId, token) = Tokens.SignInAnonymous();

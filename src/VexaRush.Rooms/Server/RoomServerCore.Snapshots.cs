@@ -46,6 +46,14 @@ public sealed partial class RoomServerCore
 
     private const int SnapshotPartBytes = 64 * 1024;
 
+    // What a snapshot of the room will take on the wire, near enough to charge it before it is made: what the
+    // room holds, and a player entry's worth for each player.
+    private static double SnapshotCost(ServerRoom room) =>
+        SnapshotOverheadBytes + room.Bytes + (double)room.Players.Count * SnapshotPlayerBytes;
+
+    private const int SnapshotOverheadBytes = 256;
+    private const int SnapshotPlayerBytes = 2 * WireLimits.MaxNameBytes + 16;
+
     private static PlayerInfo Info(ServerRoom room, ServerPlayer p, int forActor) => new()
     {
         Actor = p.Actor,

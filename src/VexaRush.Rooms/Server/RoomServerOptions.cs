@@ -39,11 +39,28 @@ public sealed class RoomServerOptions
     /// <summary>Bytes one room may send out in a burst.</summary>
     public double RoomByteBurst { get; set; } = 8 * 1024 * 1024;
 
+    /// <summary>Joins (and rejoins) one user may make per second, sustained: each join sends the whole room.</summary>
+    public double JoinsPerUserPerSecond { get; set; } = 2;
+
+    /// <summary>Joins (and rejoins) one user may make in a burst.</summary>
+    public double JoinBurstPerUser { get; set; } = 6;
+
     /// <summary>Most bytes of objects (creation data and last state) and properties one room holds.</summary>
     public int MaxRoomBytes { get; set; } = 512 * 1024;
 
     /// <summary>Most open rooms created by one user.</summary>
     public int MaxRoomsPerUser { get; set; } = 8;
+
+    /// <summary>Most open rooms created from one address, whatever users made them: an anonymous user costs nothing,
+    /// so the bound per user alone does not hold back one machine.</summary>
+    public int MaxRoomsPerAddress { get; set; } = 64;
+
+    /// <summary>New users one address may have made by sign-in over the room transport, in a burst (as over HTTP).</summary>
+    public double SignInBurstPerAddress { get; set; } = 30;
+
+    /// <summary>New users one address may have made by sign-in over the room transport per second, sustained (as over
+    /// HTTP).</summary>
+    public double SignInsPerAddressPerSecond { get; set; } = 5;
 
     /// <summary>Longest player time-to-live a client may ask for, in milliseconds; longer asks (and "while the room
     /// lives") are cut to it.</summary>

@@ -62,9 +62,11 @@ internal sealed class ServerObject(ObjectInfo info, long sequence, int bytes)
     public int StateBytes;
 }
 
-internal sealed class ServerRoom(string name, RoomOptions options, double now, RoomServerOptions limits, string creator)
+internal sealed class ServerRoom(string name, RoomOptions options, double now, RoomServerOptions limits, string creator,
+    System.Net.IPAddress? creatorAddress)
 {
     public readonly string Creator = creator;
+    public readonly System.Net.IPAddress? CreatorAddress = creatorAddress;
     public TokenBucket Outbound = new(limits.RoomByteBurst, limits.RoomBytesPerSecond, now);
     // Bytes held for the join snapshot: properties (key and value) and objects (creation and last state).
     public long Bytes;

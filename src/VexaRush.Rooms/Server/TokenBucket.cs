@@ -26,6 +26,13 @@ internal struct TokenBucket
         return true;
     }
 
+    /// <summary>True when the bucket is full again, so that forgetting it changes nothing.</summary>
+    public bool IsFull(double now)
+    {
+        Refill(now);
+        return tokens >= capacity;
+    }
+
     private void Refill(double now)
     {
         if (now > lastRefill)

@@ -18,10 +18,11 @@ public sealed record AnalyticsBatch(string BatchId, IReadOnlyList<AnalyticsEvent
 /// Stores analytics in the cloud database: each event with its name, the cloud form of the name (every blank as
 /// "_"), its properties, the signed-in user (or none), its room ("roomId" property) and its time.
 /// </summary>
-public sealed class AnalyticsStore(CloudDatabaseFile database)
+public sealed class AnalyticsStore(CloudDatabaseFile database, TimeSpan? retention = null)
 {
     public const int MAX_EVENTS_PER_BATCH = 100;
-    public const int MAX_BATCH_BYTES = 256 * 1024;
+    // 100 events of a dozen short properties each; a batch of the game's is a few kilobytes.
+    public const int MAX_BATCH_BYTES = 64 * 1024;
     public const int MAX_NAME_LENGTH = 64;
     public const int MAX_PROPERTIES = 32;
     public const int MAX_KEY_LENGTH = 40;
@@ -36,8 +37,34 @@ public sealed class AnalyticsStore(CloudDatabaseFile database)
     /// <summary>How long a batch id is remembered: a sender tries a batch again within minutes, not days.</summary>
     public static readonly TimeSpan BatchIdMemory = TimeSpan.FromDays(2);
 
+    /// <summary>How long events are kept when the operator sets nothing else.</summary>
+    public static readonly TimeSpan DefaultRetention = TimeSpan.FromDays(90);
+
+    // Stored text keeps '<', '&' and the like as they are: escaping is for where it is shown, and escaped on the
+    // way in it took six times the room.
+    private static readonly JsonSerializerOptions Compact = new()
+    {
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = CloudJsonContext.Default,
+    };
+
     private const int PRUNE_EVERY_STORES = 500;
-    private int storesSincePrune;
+    private int storesSincePrune = PRUNE_EVERY_STORES - 1;
+
+    /// <summary>How long events are kept.</summary>
+    public TimeSpan Retention { get; } = retention ?? DefaultRetention;
+
+    /// <summary>What a stored event costs beside its text: its row's other columns and index entries, roughly.</summary>
+    public const int EVENT_ROW_BYTES = 64;
+
+    /// <summary>What a user property costs beside its text.</summary>
+    public const int USER_PROPERTY_ROW_BYTES = 16;
+
+    /// <summary>About how many bytes storing <paramref name="batch"/> adds, for the quotas: the text of its names,
+    /// keys and values and a fixed share per row.</summary>
+    public static long Cost(AnalyticsBatch batch) =>
+        batch.Events.Sum(e => EVENT_ROW_BYTES + 2L * e.Name.Length + e.Properties.Sum(p => (long)p.Key.Length + p.Value.Length))
+        + batch.UserProperties.Sum(p => USER_PROPERTY_ROW_BYTES + (long)p.Key.Length + p.Value.Length);
 
     /// <summary>The event name as the cloud analytics knows it: every blank replaced by "_".</summary>
     public static string CloudName(string name) => name.Replace(' ', '_');
@@ -151,6 +178,7 @@ public sealed class AnalyticsStore(CloudDatabaseFile database)
         {
             storesSincePrune = 0;
             ForgetBatchIds(now - BatchIdMemory);
+            Expire(now - Retention);
         }
 
         var nowMs = now.ToUnixTimeMilliseconds();
@@ -187,7 +215,7 @@ public sealed class AnalyticsStore(CloudDatabaseFile database)
             {
                 name.Value = e.Name;
                 cloud.Value = CloudName(e.Name);
-                properties.Value = JsonSerializer.Serialize(e.Properties, CloudJsonContext.Default.IReadOnlyDictionaryStringString);
+                properties.Value = JsonSerializer.Serialize(e.Properties, Compact);
                 room.Value = e.Properties.TryGetValue("roomId", out var r) && r.Length > 0 ? r : DBNull.Value;
                 var believable = e.TimeMs >= nowMs - (long)MaxEventAge.TotalMilliseconds && e.TimeMs <= nowMs + 5 * 60_000;
                 time.Value = believable ? e.TimeMs : nowMs;
@@ -199,8 +227,13 @@ public sealed class AnalyticsStore(CloudDatabaseFile database)
         {
             using var upsert = connection.CreateCommand();
             upsert.Transaction = transaction;
-            upsert.CommandText = """
-                INSERT INTO analytics_user_properties (user_id, key, value, updated_ms) VALUES ($user, $key, $value, $now)
+            // A key the user already has is updated; a new one only while the user has fewer than the cap, so one
+            // user's batches cannot add keys without end.
+            upsert.CommandText = $"""
+                INSERT INTO analytics_user_properties (user_id, key, value, updated_ms)
+                SELECT $user, $key, $value, $now
+                WHERE (SELECT COUNT(*) FROM analytics_user_properties WHERE user_id = $user) < {MAX_USER_PROPERTIES}
+                   OR EXISTS (SELECT 1 FROM analytics_user_properties WHERE user_id = $user AND key = $key)
                 ON CONFLICT (user_id, key) DO UPDATE SET value = excluded.value, updated_ms = excluded.updated_ms
                 """;
             upsert.Parameters.AddWithValue("$user", userId);
@@ -225,6 +258,19 @@ public sealed class AnalyticsStore(CloudDatabaseFile database)
         using var connection = database.Open();
         using var delete = connection.CreateCommand();
         delete.CommandText = "DELETE FROM analytics_batches WHERE received_ms < $before";
+        delete.Parameters.AddWithValue("$before", before.ToUnixTimeMilliseconds());
+        return delete.ExecuteNonQuery();
+    }
+
+    /// <summary>Deletes the events received, and the user properties last set, before <paramref name="before"/>.</summary>
+    public int Expire(DateTimeOffset before)
+    {
+        using var connection = database.Open();
+        using var delete = connection.CreateCommand();
+        delete.CommandText = """
+            DELETE FROM analytics_events WHERE received_ms < $before;
+            DELETE FROM analytics_user_properties WHERE updated_ms < $before;
+            """;
         delete.Parameters.AddWithValue("$before", before.ToUnixTimeMilliseconds());
         return delete.ExecuteNonQuery();
     }

@@ -25,6 +25,7 @@ public sealed class CloudDatabaseFile
         );
         CREATE INDEX IF NOT EXISTS analytics_events_name ON analytics_events (name);
         CREATE INDEX IF NOT EXISTS analytics_events_time ON analytics_events (time_ms);
+        CREATE INDEX IF NOT EXISTS analytics_events_received ON analytics_events (received_ms);
         CREATE TABLE IF NOT EXISTS analytics_batches (
             batch_id TEXT PRIMARY KEY,
             received_ms INTEGER NOT NULL
@@ -48,8 +49,8 @@ public sealed class CloudDatabaseFile
     /// <summary>Opens (creating if needed) the file in <paramref name="dataFolder"/> and brings its tables up to date.</summary>
     public CloudDatabaseFile(string dataFolder)
     {
-        Directory.CreateDirectory(dataFolder);
         FilePath = Path.Combine(dataFolder, FILE_NAME);
+        MakeOwnerOnly(dataFolder, FilePath);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
@@ -76,6 +77,31 @@ public sealed class CloudDatabaseFile
     }
 
     public string FilePath { get; }
+
+    private const UnixFileMode OwnerFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const UnixFileMode OwnerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    // Everyone's push tokens and analytics are in the file: the folder and the file are the owner's alone. SQLite
+    // gives its journal files the mode of the database file, so they follow.
+    private static void MakeOwnerOnly(string folder, string file)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+
+        Directory.CreateDirectory(folder, OwnerFolder);
+        if ((File.GetUnixFileMode(folder) & ~OwnerFolder) != 0) File.SetUnixFileMode(folder, OwnerFolder);
+        using (new FileStream(file, new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, UnixCreateMode = OwnerFile }))
+        {
+        }
+
+        foreach (var path in new[] { file, file + "-wal", file + "-shm" })
+        {
+            if (File.Exists(path) && (File.GetUnixFileMode(path) & ~OwnerFile) != 0) File.SetUnixFileMode(path, OwnerFile);
+        }
+    }
 
     /// <summary>A new open connection; the caller disposes it.</summary>
     public SqliteConnection Open()

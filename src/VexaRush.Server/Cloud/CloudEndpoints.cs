@@ -22,6 +22,9 @@ public static class CloudEndpoints
     public const int PUSH_REGISTRATIONS_PER_SECOND = 20;
     public const int PUSH_REGISTRATION_BURST = 100;
 
+    /// <summary>Largest body of <c>POST /push/register</c>: a token and its JSON.</summary>
+    public const int PUSH_BODY_BYTES = 4096;
+
     /// <summary>Batches one client address may send per second, sustained, and in a burst.</summary>
     public const int ANALYTICS_BATCHES_PER_SECOND = 5;
     public const int ANALYTICS_BATCH_BURST = 20;
@@ -40,7 +43,13 @@ public static class CloudEndpoints
         services.AddSingleton<RemoteConfigStore>();
         services.AddSingleton<RealtimeDatabase>();
         services.AddSingleton(sp => new CloudDatabaseFile(sp.GetRequiredService<ServerConfig>().DataFolder));
-        services.AddSingleton<AnalyticsStore>();
+        services.AddSingleton(sp => new AnalyticsStore(sp.GetRequiredService<CloudDatabaseFile>(),
+            sp.GetRequiredService<ServerConfig>().AnalyticsRetention));
+        services.AddSingleton(sp =>
+        {
+            var config = sp.GetRequiredService<ServerConfig>();
+            return new AnalyticsQuota(config.AnalyticsBytesPerUserPerDay, config.AnalyticsBytesPerDay);
+        });
         services.AddSingleton<PushTokenStore>();
         services.AddRateLimiter(options =>
         {
@@ -75,6 +84,20 @@ public static class CloudEndpoints
         // An operator learns of a mistake in the files at start, not at the first player's fetch.
         app.Services.GetRequiredService<RemoteConfigStore>().Current();
         app.Services.GetRequiredService<RealtimeDatabase>().Load();
+        // Expired once the server is up (a data folder that cannot be used is told by the start-up, not here), and
+        // then every few hundred batches.
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            try
+            {
+                var analytics = app.Services.GetRequiredService<AnalyticsStore>();
+                analytics.Expire(DateTimeOffset.UtcNow - analytics.Retention);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                app.Logger.LogWarning("analytics: expiring old events failed: {Error}", e.Message);
+            }
+        });
 
         app.MapGet("/config", (RemoteConfigStore store) =>
         {
@@ -98,7 +121,8 @@ public static class CloudEndpoints
             var caller = CloudCaller.From(request, rooms.Tokens);
             if (!caller.IsSignedIn)
                 return Results.Json(new Problem("sign in first"), CloudJsonContext.Default.Problem, statusCode: 401);
-            var body = await ReadJson(request, 4096);
+            var (body, refused) = await ReadJson(request, PUSH_BODY_BYTES);
+            if (refused != null) return refused;
             if (body is not { ValueKind: JsonValueKind.Object } root || !root.TryGetProperty("token", out var t) || t.ValueKind != JsonValueKind.String)
                 return Results.Json(new Problem("the body must be {\"token\": \"...\"}"), CloudJsonContext.Default.Problem, statusCode: 400);
             var token = t.GetString()!;
@@ -108,23 +132,15 @@ public static class CloudEndpoints
             return Results.NoContent();
         }).RequireRateLimiting(PUSH_RATE_POLICY);
 
-        app.MapPost("/analytics", async (HttpRequest request, RoomServerService rooms, AnalyticsStore store) =>
+        app.MapPost("/analytics", async (HttpRequest request, RoomServerService rooms, AnalyticsStore store, AnalyticsQuota quota) =>
         {
+            // Only a signed-in user's events are stored: anyone else's are counted against nobody.
             var caller = CloudCaller.From(request, rooms.Tokens);
-            if (caller.IsRefused)
-                return Results.Json(new Problem("the sign-in token does not hold"), CloudJsonContext.Default.Problem, statusCode: 401);
-            if (request.ContentLength > AnalyticsStore.MAX_BATCH_BYTES)
-                return Results.Json(new Problem($"a batch is at most {AnalyticsStore.MAX_BATCH_BYTES} bytes"), CloudJsonContext.Default.Problem, statusCode: 413);
-            JsonElement? body;
-            try
-            {
-                body = await ReadJson(request, AnalyticsStore.MAX_BATCH_BYTES);
-            }
-            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-            {
-                return Results.Json(new Problem($"a batch is at most {AnalyticsStore.MAX_BATCH_BYTES} bytes"), CloudJsonContext.Default.Problem, statusCode: 413);
-            }
-
+            if (!caller.IsSignedIn)
+                return Results.Json(new Problem(caller.IsRefused ? "the sign-in token does not hold" : "sign in first"),
+                    CloudJsonContext.Default.Problem, statusCode: 401);
+            var (body, refused) = await ReadJson(request, AnalyticsStore.MAX_BATCH_BYTES);
+            if (refused != null) return refused;
             if (body == null)
                 return Results.Json(new Problem("the body is not JSON"), CloudJsonContext.Default.Problem, statusCode: 400);
             var batch = AnalyticsStore.Parse(body.Value, out var error);
@@ -134,26 +150,48 @@ public static class CloudEndpoints
                 return Results.Json(new Problem(error), CloudJsonContext.Default.Problem, statusCode: status);
             }
 
-            var stored = store.Store(batch, caller.UserId, DateTimeOffset.UtcNow);
+            var now = DateTimeOffset.UtcNow;
+            var cost = AnalyticsStore.Cost(batch);
+            if (!quota.TryTake(caller.UserId!, cost, now))
+                return Results.Json(new Problem("the analytics quota of the day is used up"), CloudJsonContext.Default.Problem, statusCode: 429);
+            var stored = store.Store(batch, caller.UserId, now);
+            if (!stored) quota.Return(caller.UserId!, cost, now);
             return Results.Json(new AnalyticsAnswer(stored ? batch.Events.Count : 0, !stored), CloudJsonContext.Default.AnalyticsAnswer);
         }).RequireRateLimiting(ANALYTICS_RATE_POLICY);
     }
 
-    /// <summary>The body as JSON, or none when it is not JSON; a body over <paramref name="maxBytes"/> is refused by the server.</summary>
-    private static async Task<JsonElement?> ReadJson(HttpRequest request, long maxBytes)
+    /// <summary>
+    /// The body as JSON (none when it is not JSON), or the answer that refuses it: 413 over <paramref name="maxBytes"/>,
+    /// said or found while reading, and Kestrel's own status for a body that came too slowly or broke off. A refused
+    /// body is a client's doing, answered here rather than left to be logged as the server's failure.
+    /// </summary>
+    private static async Task<(JsonElement? Body, IResult? Refused)> ReadJson(HttpRequest request, long maxBytes)
     {
+        if (request.ContentLength > maxBytes)
+            return (null, TooLarge(maxBytes));
         if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
             limit.MaxRequestBodySize = maxBytes;
         try
         {
             using var document = await JsonDocument.ParseAsync(request.Body, new JsonDocumentOptions { MaxDepth = 8 });
-            return document.RootElement.Clone();
+            return (document.RootElement.Clone(), null);
         }
         catch (JsonException)
         {
-            return null;
+            return (null, null);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, TooLarge(maxBytes));
+        }
+        catch (BadHttpRequestException e)
+        {
+            return (null, Results.Json(new Problem("the body could not be read"), CloudJsonContext.Default.Problem, statusCode: e.StatusCode));
         }
     }
+
+    private static IResult TooLarge(long maxBytes) =>
+        Results.Json(new Problem($"a body here is at most {maxBytes} bytes"), CloudJsonContext.Default.Problem, statusCode: 413);
 }
 
 [JsonSerializable(typeof(CloudEndpoints.AnalyticsAnswer))]

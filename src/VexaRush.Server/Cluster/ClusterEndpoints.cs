@@ -18,25 +18,24 @@ public static class ClusterEndpoints
     // room, and is answered without touching the directory.
     private const int MaxNameLength = 64;
 
+    /// <summary>Look-ups that find no room one address, or one signed-in user, may make at once, and then one per
+    /// this many seconds: the 34^6 codes would take a guesser about a century per address.</summary>
+    public const double MISSED_LOOKUP_BURST = 10;
+    public const double SECONDS_PER_MISSED_LOOKUP = 2;
+
     /// <summary>Maps GET /rooms/{name}, GET /nodes/pick and GET /nodes.</summary>
     public static void Map(WebApplication app)
     {
+        var misses = new MissLimiter(MISSED_LOOKUP_BURST, SECONDS_PER_MISSED_LOOKUP);
         app.MapGet("/rooms/{name}", async (string name, HttpContext http) =>
         {
-            if (!ValidName(name))
-                return NotFound(name);
-            var node = http.RequestServices.GetService<ClusterNode>();
-            if (node != null)
-            {
-                var holder = await node.Code(name).Resolve();
-                return holder == null ? NotFound(name) : Found(holder);
-            }
-
-            var rooms = http.RequestServices.GetRequiredService<RoomServerService>();
-            var host = rooms.Host;
-            if (host == null || !await host.InvokeAsync(core => core.RoomNames.Contains(name)))
-                return NotFound(name);
-            return Results.Json(Single(rooms, http), ClusterJsonContext.Default.RoomEndpointAnswer);
+            var keys = LookupKeys(http);
+            if (!misses.TryTake(keys))
+                return Results.Json(new NotFoundAnswer("too many look-ups of rooms that do not exist; try again later"),
+                    ClusterJsonContext.Default.NotFoundAnswer, statusCode: StatusCodes.Status429TooManyRequests);
+            var answer = await Lookup(name, http);
+            if (answer != null) misses.Refund(keys);
+            return answer ?? NotFound(name);
         });
 
         app.MapGet("/nodes/pick", async (HttpContext http) =>
@@ -51,6 +50,39 @@ public static class ClusterEndpoints
 
         // A block body: an expression-bodied handler would bind as a plain request delegate and drop its result.
         app.MapGet("/nodes", async (HttpContext http) => { return await ListNodes(http); });
+    }
+
+    private static async Task<IResult?> Lookup(string name, HttpContext http)
+    {
+        if (!ValidName(name))
+            return null;
+        var node = http.RequestServices.GetService<ClusterNode>();
+        if (node != null)
+        {
+            var holder = await node.Code(name).Resolve();
+            return holder == null ? null : Found(holder);
+        }
+
+        var rooms = http.RequestServices.GetRequiredService<RoomServerService>();
+        var host = rooms.Host;
+        if (host == null || !await host.InvokeAsync(core => core.RoomNames.Contains(name)))
+            return null;
+        return Results.Json(Single(rooms, http), ClusterJsonContext.Default.RoomEndpointAnswer);
+    }
+
+    // The caller's address, and its user when it shows a sign-in that holds: many users behind one address share
+    // its budget, and one user spread over many addresses is held by its own.
+    private static string[] LookupKeys(HttpContext http)
+    {
+        var address = http.Connection.RemoteIpAddress ?? System.Net.IPAddress.None;
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        // One IPv6 host holds a whole /64: counted per address, it would have 2^64 budgets.
+        var addressKey = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 && !System.Net.IPAddress.IsLoopback(address)
+            ? "net:" + Convert.ToHexString(address.GetAddressBytes(), 0, 8)
+            : "address:" + address;
+        var rooms = http.RequestServices.GetRequiredService<RoomServerService>();
+        var caller = rooms.Host == null ? default : Cloud.CloudCaller.From(http.Request, rooms.Tokens);
+        return caller.IsSignedIn ? [addressKey, "user:" + caller.UserId] : [addressKey];
     }
 
     private static async Task<IResult> ListNodes(HttpContext http)
@@ -74,12 +106,30 @@ public static class ClusterEndpoints
     private static RoomEndpointAnswer Answer(NodeInfo node) =>
         new(node.NodeId, node.Host, node.UdpPort, node.UdpAlternativePort, node.TcpPort, node.HttpUrl);
 
+    // The answer names the configured advertised address, else the address this connection reached: never the
+    // request's Host header, which the client writes and which would send the next player wherever it says.
     private static RoomEndpointAnswer Single(RoomServerService rooms, HttpContext http)
     {
         var host = rooms.Host ?? throw new InvalidOperationException("the room server is not running");
-        var request = http.Request;
-        return new RoomEndpointAnswer("local", request.Host.Host, host.UdpPort, host.UdpAlternativePort, host.TcpPort,
-            $"{request.Scheme}://{request.Host}");
+        var config = http.RequestServices.GetRequiredService<ServerConfig>();
+        var name = config.AdvertiseHost;
+        if (string.IsNullOrEmpty(name))
+        {
+            var bind = config.Bind;
+            name = (bind.Equals(System.Net.IPAddress.Any) || bind.Equals(System.Net.IPAddress.IPv6Any) ? LocalAddress(http) : bind).ToString();
+        }
+
+        // HTTP may listen apart from the rooms (the built-in server keeps it on loopback): its address is the one reached.
+        var httpHost = config.HttpBind == null ? name : LocalAddress(http).ToString();
+        var inUrl = httpHost.Contains(':') ? $"[{httpHost}]" : httpHost;
+        return new RoomEndpointAnswer("local", name, host.UdpPort, host.UdpAlternativePort, host.TcpPort,
+            $"http://{inUrl}:{http.Connection.LocalPort}");
+    }
+
+    private static System.Net.IPAddress LocalAddress(HttpContext http)
+    {
+        var local = http.Connection.LocalIpAddress ?? System.Net.IPAddress.Loopback;
+        return local.IsIPv4MappedToIPv6 ? local.MapToIPv4() : local;
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Orleans.Configuration;
+using Orleans.Connections.Security;
 using VexaRush.Rooms;
 using VexaRush.Rooms.Server;
 
@@ -29,6 +30,11 @@ public static class ClusterSetup
     {
         if (config.Cluster == ClusterMode.None)
             return;
+        // The same secret signs the players' tokens; read here, before the room server starts, to prove membership.
+        var credentials = new ClusterCredentials(ServerSecretStore.LoadOrCreate(config.DataFolder));
+        builder.Services.AddSingleton(credentials);
+        // Before the silo's own start: a node with another secret stops here, saying so.
+        builder.Services.AddHostedService<ClusterSecretCheck>();
         builder.Services.AddSingleton<ClusterNode>();
         builder.Services.AddSingleton<IRoomDirectory>(sp => sp.GetRequiredService<ClusterNode>());
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ClusterNode>());
@@ -54,6 +60,15 @@ public static class ClusterSetup
                     o.AdvertisedIPAddress = AdvertisedAddress(config);
                 });
             }
+
+            // Every silo and gateway connection is TLS, both ends showing a certificate that proves the secret.
+            silo.UseTls(credentials.Certificate, tls =>
+            {
+                tls.RemoteCertificateMode = RemoteCertificateMode.RequireCertificate;
+                tls.ClientCertificateMode = RemoteCertificateMode.RequireCertificate;
+                tls.RemoteCertificateValidation = (certificate, _, _) => credentials.Accepts(certificate);
+                tls.OnAuthenticateAsClient = (_, options) => options.TargetHost = "vexarush-node";
+            });
 
             // A node that dies must be noticed within about the time a player's client takes to give up on it.
             silo.Configure<ClusterMembershipOptions>(o =>

@@ -16,6 +16,16 @@ public sealed class NodeRegistryGrain(IClusterMembershipService membership) : Gr
 
     public Task Report(NodeLoad load)
     {
+        // A node speaks only for itself: its silo must be a live member, a node id stays with the silo that first
+        // reported it, and its figures must be ones a node could have (a negative load would win every pick).
+        if (!ClusterMembers.IsActive(membership, load.Node.Silo))
+            throw new ArgumentException($"node {load.Node.NodeId} names silo {load.Node.Silo}, which is not a live member");
+        if (nodes.TryGetValue(load.Node.NodeId, out var known) && known.Load.Node.Silo != load.Node.Silo)
+            throw new ArgumentException($"node {load.Node.NodeId} belongs to another silo");
+        if (nodes.Values.Any(n => n.Load.Node.Silo == load.Node.Silo && n.Load.Node.NodeId != load.Node.NodeId))
+            throw new ArgumentException($"silo {load.Node.Silo} already reports as another node");
+        if (load.Rooms < 0 || load.Connections < 0 || load.MaxRooms <= 0 || load.Rooms > load.MaxRooms)
+            throw new ArgumentException($"node {load.Node.NodeId} reports a load no node has");
         nodes[load.Node.NodeId] = (load, DateTime.UtcNow);
         return Task.CompletedTask;
     }

@@ -16,6 +16,11 @@ public sealed class RoomCodeGrain(IClusterMembershipService membership) : Grain,
 
     public Task<bool> Reserve(NodeInfo node)
     {
+        // A code is held only for a live member silo: a reservation for a node outside the cluster is refused.
+        if (!ClusterMembers.IsActive(membership, node.Silo))
+            throw new ArgumentException($"node {node.NodeId} names silo {node.Silo}, which is not a live member");
+        if (holder != null && holder.Silo == node.Silo && holder.NodeId != node.NodeId)
+            throw new ArgumentException($"silo {node.Silo} holds this code as another node");
         if (holder != null && holder.NodeId != node.NodeId && ClusterMembers.IsActive(membership, holder.Silo))
             return Task.FromResult(false);
         holder = node;

@@ -131,9 +131,8 @@ public sealed class RoomScenario : IDisposable
         if (links != null) links.Owner = device;
 
         runtime.Log.Written += entry => { if (entry.Level == LogLevel.Error) OnLogLine(name, true, entry.Message); };
-        // Room codes from the device's own seeded source and the scenario's time, so a run repeats exactly.
-        var epoch = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        runtime.SetService(new RoomCodeGenerator(new Random(Options.Seed * 7919 + devices.Count), () => epoch.AddSeconds(realClock.Seconds)));
+        // Room codes from the device's own seeded source, so a run repeats exactly.
+        runtime.SetService(new RoomCodeGenerator(new Random(Options.Seed * 7919 + devices.Count)));
         if (!config.FirstTimePlayer)
         {
             var prefs = VexaPlayerPrefs.For(runtime);

@@ -5,8 +5,10 @@ using VexaRush.Engine;
 namespace VexaRush.Game.RoomCodes;
 
 /// <summary>
-/// Makes six-character room codes from the time and a random number. One per device (registered on its
-/// <see cref="Runtime"/>), so that the last code made belongs to that device and a test can fix its sources.
+/// Makes six-character room codes, each drawn whole and uniformly from the 34^6 codes of <see cref="ALPHABET"/>. A
+/// friends-only room is kept only by its code, so the draw comes from a cryptographic source: codes made from the
+/// time shared their leading characters and were guessed in seconds. One per device (registered on its
+/// <see cref="Runtime"/>), so that the last code made belongs to that device; a test may give a seeded source.
 /// </summary>
 public class RoomCodeGenerator
 {
@@ -14,22 +16,30 @@ public class RoomCodeGenerator
     public const string ALPHABET = "123456789abcdefghijklmnpqrstuvwxyz";
     public const int CODE_LENGTH = 6;
 
-    private readonly Random random;
-    private readonly Func<DateTime> utcNow;
+    /// <summary>How many codes there are: 34^6, about 1.5 billion.</summary>
+    public const int CODE_COUNT = 34 * 34 * 34 * 34 * 34 * 34;
 
-    public RoomCodeGenerator(Random random, Func<DateTime>? utcNow = null)
+    private readonly Func<int, int> draw;
+
+    /// <summary>Codes from the system's cryptographic random source.</summary>
+    public RoomCodeGenerator()
     {
-        this.random = random;
-        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+        draw = System.Security.Cryptography.RandomNumberGenerator.GetInt32;
     }
 
-    /// <summary>The device's generator, made on first use from the device's random source.</summary>
+    /// <summary>Codes from <paramref name="random"/>: for tests that need the same codes every run.</summary>
+    public RoomCodeGenerator(Random random)
+    {
+        draw = random.Next;
+    }
+
+    /// <summary>The device's generator, made on first use.</summary>
     public static RoomCodeGenerator For(Runtime runtime)
     {
         var generator = runtime.GetService<RoomCodeGenerator>();
         if (generator == null)
         {
-            generator = new RoomCodeGenerator(runtime.Random);
+            generator = new RoomCodeGenerator();
             runtime.SetService(generator);
         }
         return generator;
@@ -40,13 +50,26 @@ public class RoomCodeGenerator
 
     public virtual string GenerateRandomRoomCode()
     {
-        int r = random.Next(int.MinValue, int.MaxValue);
-        long t = utcNow().Ticks / 10000;
-        GeneratedRoomCode = MakeCode(t, r);
+        GeneratedRoomCode = CodeFor(draw(CODE_COUNT));
         return GeneratedRoomCode;
     }
 
-    /// <summary>The code for milliseconds-since-0001 <paramref name="t"/> and random <paramref name="r"/>.</summary>
+    /// <summary>
+    /// The code of number <paramref name="n"/> (0 to <see cref="CODE_COUNT"/> − 1): its base-34 digits as
+    /// <see cref="ToBase36String"/> writes them, led by the zero digit "1" to six characters, upper case.
+    /// </summary>
+    public static string CodeFor(int n)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(n);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(n, CODE_COUNT);
+        // In the machine's byte order, as ToBase36String reads it; below 2^31, so never negative.
+        return ToBase36String(BitConverter.GetBytes(n)).PadLeft(CODE_LENGTH, ALPHABET[0]).ToUpperInvariant();
+    }
+
+    /// <summary>
+    /// The time-derived code of milliseconds-since-0001 <paramref name="t"/> and random <paramref name="r"/>, as
+    /// older versions made them; codes are no longer made so, since the time fixes their leading characters.
+    /// </summary>
     public static string MakeCode(long t, int r)
     {
         string s = t.ToString(System.Globalization.CultureInfo.InvariantCulture) + r.ToString(System.Globalization.CultureInfo.InvariantCulture);

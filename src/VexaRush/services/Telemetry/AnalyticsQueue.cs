@@ -89,7 +89,8 @@ public sealed class AnalyticsQueue : ICloudAnalytics
             Answered(flight.batch, flight.send.IsCompletedSuccessfully ? flight.send.Result : new WebResponse(0, "", 1, "send failed"), now);
         }
 
-        if (now < notBefore) return;
+        // The server stores only a signed-in user's events: until the sign-in holds, they wait in the queue.
+        if (now < notBefore || callerHeaders() == null) return;
         var due = flushRequested || retry != null || queue.Count >= Options.BatchSize || now - lastSend >= Options.FlushIntervalSeconds;
         if (!due || (retry == null && queue.Count == 0 && userProperties.Count == 0)) return;
         flushRequested = false;
@@ -180,7 +181,7 @@ public sealed class AnalyticsQueue : ICloudAnalytics
         {
             if (inFlight is { } flight) flight.send.Wait(limit);
             inFlight = null;
-            while (DateTime.UtcNow < deadline && (retry != null || queue.Count > 0))
+            while (DateTime.UtcNow < deadline && (retry != null || queue.Count > 0) && callerHeaders() != null)
             {
                 var batch = retry ?? TakeBatch();
                 retry = null;

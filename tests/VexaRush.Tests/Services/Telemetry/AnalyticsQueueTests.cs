@@ -34,10 +34,29 @@ public class AnalyticsQueueTests
         }
     }
 
-    private static AnalyticsQueue Queue(ScriptedServer server, AnalyticsQueueOptions? options = null)
+    private static readonly IReadOnlyDictionary<string, string> SignedIn = new Dictionary<string, string> { ["X-VexaRush-User"] = "u-1", ["Authorization"] = "Bearer t" };
+
+    private static AnalyticsQueue Queue(ScriptedServer server, AnalyticsQueueOptions? options = null, Func<IReadOnlyDictionary<string, string>?>? caller = null)
     {
         var web = new WebRequestClient(new WebRequestClientOptions { BaseAddress = new Uri("http://127.0.0.1:9/"), Handler = server });
-        return new AnalyticsQueue(web, () => null, options ?? new AnalyticsQueueOptions { RetryDelaySeconds = 0.5 }) { Enabled = true };
+        return new AnalyticsQueue(web, caller ?? (() => SignedIn), options ?? new AnalyticsQueueOptions { RetryDelaySeconds = 0.5 }) { Enabled = true };
+    }
+
+    /// <summary>The server stores only signed-in users' events: sent before the sign-in, they were refused and lost.</summary>
+    [Fact]
+    public void Events_tracked_before_the_sign_in_wait_for_it_and_then_leave()
+    {
+        var server = new ScriptedServer(HttpStatusCode.OK);
+        IReadOnlyDictionary<string, string>? caller = null;
+        var queue = Queue(server, caller: () => caller);
+        queue.LogEvent("App Launched", None);
+        queue.Flush();
+        for (var tick = 1; tick <= 20; tick++) queue.Tick(tick);
+        Assert.True(server.Sends == 0 && queue.Count == 1, $"{server.Sends} sends before the sign-in, {queue.Count} queued");
+
+        caller = SignedIn;
+        TickUntil(queue, () => queue.Delivered == 1, 20);
+        Assert.Equal(0, queue.Dropped);
     }
 
     private static IReadOnlyDictionary<string, string> None => new Dictionary<string, string>();
