@@ -427,6 +427,24 @@ public class FriendsScenarios
         return (VexaOptionsState)Home(d).ModalNavigator!.optionsModal!;
     }
 
+    /// <summary>The options said sound effects were "on" on a machine with no sound card.</summary>
+    [Fact]
+    public void Without_a_sound_device_the_options_say_so()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada", configure: rt => rt.SetService(new NoSoundDevice()));
+        var bob = room.AddPlayer("bob");
+        var silent = OpenOptions(room, ada);
+        Assert.Equal((VexaOptionsState.NO_DEVICE_STATUS, VexaOptionsState.NO_DEVICE_STATUS), (silent.soundFxStatusText!.Text, silent.musicStatusText!.Text));
+        Assert.True(silent.noSoundDeviceText!.GameObject.ActiveInHierarchy);
+        room.Tap(ada, silent.musicToggle);
+        Assert.Equal((VexaOptionsState.NO_DEVICE_STATUS, "off"), (silent.soundFxStatusText.Text, silent.musicStatusText.Text));
+
+        var heard = OpenOptions(room, bob);
+        Assert.Equal(("on", "on"), (heard.soundFxStatusText!.Text, heard.musicStatusText!.Text));
+        Assert.False(heard.noSoundDeviceText!.GameObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_sound_and_music_switches_survive_a_restart_of_the_program()
     {

@@ -128,6 +128,9 @@ public static class VexaFriendsModalsBuilder
         sound.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 196), new Vector2(480, 110));
         var (fx, fxStatus) = Switch(sound, "Sound effects", 0, theme);
         var (music, musicStatus) = Switch(sound, "Music", 56, theme);
+        var noDevice = UIFactory.Label(sound, VexaRush.Engine.NoSoundDevice.MESSAGE, 18, theme.Danger, TextAlign.Left, TextFont.Regular, "NoSoundDevice");
+        noDevice.RectTransform.Anchor(new Vector2(0f, 0f), new Vector2(0, 102), new Vector2(480, 24));
+        noDevice.GameObject.SetActive(false);
 
         // The desktop's own settings (keys, pad, screen shake, local network) open over the options.
         var desktop = UIFactory.Button(card, "controls, screen and local network (F1)", ButtonStyle.Ghost, theme, "DesktopSettingsButton");
@@ -157,6 +160,7 @@ public static class VexaFriendsModalsBuilder
         state.soundFxStatusText = fxStatus;
         state.musicToggle = music;
         state.musicStatusText = musicStatus;
+        state.noSoundDeviceText = noDevice;
         state.soundSettings = sound.GameObject;
         state.buildText = build;
         state.footerButtons = footer.ToArray();

@@ -24,6 +24,9 @@ public sealed class VexaOptionsState : Component, IState<LocalState>
     public InputField? usernameInputField;
     public Toggle? soundFxToggle, musicToggle;
     public Label? soundFxStatusText, musicStatusText, buildText;
+    /// <summary>Shown instead of "on" when the machine has no sound card.</summary>
+    public Label? noSoundDeviceText;
+    public const string NO_DEVICE_STATUS = "no device";
     public GameObject? soundSettings;
     public Button? backButton;
     public Button[] footerButtons = [];
@@ -106,9 +109,13 @@ public sealed class VexaOptionsState : Component, IState<LocalState>
         if (musicToggle?.Checkmark != null) musicToggle.Checkmark.Alpha = prefs.IsMusicOn ? 1 : 0;
         if (soundFxStatusText != null) soundFxStatusText.Text = OnOff(prefs.IsSoundFxOn);
         if (musicStatusText != null) musicStatusText.Text = OnOff(prefs.IsMusicOn);
+        noSoundDeviceText?.GameObject.SetActive(Silent);
     }
 
-    private static string OnOff(bool on) => on ? "on" : "off";
+    private bool Silent => Runtime.GetService<VexaRush.Engine.NoSoundDevice>() != null;
+
+    // The switches keep the choice for a machine with sound; without a device nothing plays, whatever they say.
+    private string OnOff(bool on) => on && Silent ? NO_DEVICE_STATUS : on ? "on" : "off";
 
     public void SetVersionNumberText()
     {
