@@ -293,6 +293,23 @@ public class FriendsScenarios
         Assert.True(VexaPlayerPrefs.For(eve.Runtime).IsPostFirstLaunch);
     }
 
+    /// <summary>"Navigator attempted to change to the same state" filled the F3 panel: screens asked for the state
+    /// the navigator was already in, on every start and at the name prompt.</summary>
+    [Fact]
+    public void Starting_and_naming_oneself_asks_no_navigator_for_the_state_it_is_in()
+    {
+        using var room = GuidedRoom(newGuidance: true);
+        var eve = room.AddPlayer("eve", firstTime: true);
+        var ada = room.AddPlayer("ada");
+        GiveName(room, eve, "Eve");
+        var onboarding = eve.Systems.GetSystem<VexaOnboardingNavigator>()!;
+        room.Scenario.StepUntil("the guidance moves on to the character",
+            () => onboarding is { CurrentState: OnboardingState.CharacterModal, isStateChangeRunning: false }, 120);
+        foreach (var d in new[] { eve, ada })
+            Assert.True(0 == d.Runtime.Log.Count(LogLevel.Warning, "Navigator attempted to change to the same state"),
+                d.Name + ":\n" + string.Join("\n", d.Runtime.Log.Recent.Where(e => e.Message.Contains("Navigator")).Select(e => e.Message)));
+    }
+
     /// <summary>
     /// The name field once waited for a click before it took any typing, and cut a long name or dropped an emoji
     /// without a word.
