@@ -444,6 +444,26 @@ public class FriendsScenarios
         return (VexaOptionsState)Home(d).ModalNavigator!.optionsModal!;
     }
 
+    /// <summary>The settings and multiplayer screens were sent as plain events, so they were stored without their room.</summary>
+    [Fact]
+    public void Closing_the_options_and_the_room_code_modal_sends_screen_views()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada");
+        var analytics = ada.Get<RecordingRaceAnalytics>();
+        var options = OpenOptions(room, ada);
+        room.Tap(ada, options.backButton);
+        room.Scenario.StepUntil("the options closed", () => ModalClosed(ada), 60);
+        var codes = OpenRoomCode(room, ada);
+        room.Tap(ada, codes.backButton);
+        room.Scenario.StepUntil("the room-code modal closed", () => ModalClosed(ada), 60);
+
+        Assert.Contains(AnalyticConstants.Events.VIEWED_SETTINGS_SCREEN, analytics.ScreenViews);
+        Assert.Contains(AnalyticConstants.Events.VIEWED_MULTIPLAYER_SCREEN, analytics.ScreenViews);
+        var settings = analytics.Recorded.Single(e => e.name == AnalyticConstants.Events.VIEWED_SETTINGS_SCREEN).properties;
+        Assert.Equal(true, settings[AnalyticConstants.Props.SOUND_ON]);
+    }
+
     /// <summary>The options said sound effects were "on" on a machine with no sound card.</summary>
     [Fact]
     public void Without_a_sound_device_the_options_say_so()

@@ -79,6 +79,9 @@ public sealed class VexaOptionsState : Component, IState<LocalState>
         yield return null;
     }
 
+    private VexaRush.Race.Play.IRaceAnalytics? ScreenAnalytics =>
+        VexaRush.Race.Play.RaceServices.Find<VexaRush.Race.Play.IRaceAnalytics>(systems ?? SystemsContainer.For(Runtime));
+
     private IEnumerator ExitRoutine()
     {
         if (usernameInputField is { IsEditing: true }) OnUsernameChange();
@@ -86,10 +89,11 @@ public sealed class VexaOptionsState : Component, IState<LocalState>
         var prefs = VexaPlayerPrefs.For(Runtime);
         try
         {
-            Runtime.GetService<IAppAnalytics>()?.Track("Viewed Settings Screen", new Dictionary<string, object?>
+            // A screen view, so that the room it was seen in goes with it.
+            ScreenAnalytics?.TrackScreenView(AnalyticConstants.Events.VIEWED_SETTINGS_SCREEN, new Dictionary<string, object?>
             {
-                ["soundOn"] = prefs.IsSoundFxOn,
-                ["musicOn"] = prefs.IsMusicOn,
+                [AnalyticConstants.Props.SOUND_ON] = prefs.IsSoundFxOn,
+                [AnalyticConstants.Props.MUSIC_ON] = prefs.IsMusicOn,
             });
         }
         catch (Exception e)

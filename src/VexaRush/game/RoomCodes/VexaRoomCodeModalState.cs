@@ -118,12 +118,14 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
         ftueSpotlight?.SetActive(false);
         try
         {
-            Runtime.GetService<IAppAnalytics>()?.Track("Viewed Multiplayer Screen", new Dictionary<string, object?>
-            {
-                ["clickedShare"] = clickedShare,
-                ["clickedJoin"] = clickedJoin,
-                ["clickedLeave"] = clickedLeave,
-            });
+            // A screen view, so that the room it was seen in goes with it.
+            VexaRush.Race.Play.RaceServices.Find<VexaRush.Race.Play.IRaceAnalytics>(systems ?? SystemsContainer.For(Runtime))
+                ?.TrackScreenView(AnalyticConstants.Events.VIEWED_MULTIPLAYER_SCREEN, new Dictionary<string, object?>
+                {
+                    [AnalyticConstants.Props.CLICKED_SHARE] = clickedShare,
+                    [AnalyticConstants.Props.CLICKED_JOIN] = clickedJoin,
+                    [AnalyticConstants.Props.CLICKED_LEAVE] = clickedLeave,
+                });
         }
         catch (Exception e)
         {
