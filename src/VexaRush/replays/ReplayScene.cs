@@ -104,6 +104,8 @@ public static class ReplayScene
         var camera = cameraObject.AddComponent<Camera2D>();
         camera.OrthographicSize = RaceTuning.CameraOrthographicSize;
         var follow = cameraObject.AddComponent<RaceCameraFollow>();
+        // The course look's own sky and hills, drifting at the race's parallax speeds as the camera moves.
+        UI.VexaBackgroundSkin.Hang(skin, camera);
 
         var viewer = scene.CreateObject("Viewer").AddComponent<ReplayViewer>();
         viewer.Setup(new ReplayPlayback(replay), views, camera, follow, request);

@@ -61,6 +61,7 @@ public sealed partial class ReplayViewer : Component, IScreenSpaceDrawer
         if (playback == null) return;
         ApplyPoses();
         PlayEffects();
+        PlaceHazards();
         PointCamera(snap: false);
     }
 

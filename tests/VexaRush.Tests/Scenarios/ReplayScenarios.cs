@@ -105,10 +105,20 @@ public class ReplayScenarios
             viewer.Views[i].AddStateChangedCallback(s => { if (s == RunnerState.Finishing && !finished.Contains(index)) finished.Add(index); });
         }
 
+        // The course look's parallax hills, as the race hangs them under its camera.
+        Assert.Equal(3, runtime.Scenes.ActiveScene.FindObjectsOfType<VexaRush.Race.Display.VexaSpriteParallax>().Length);
+        var missile = replay.Events.First(e => e.Kind == ReplayEventKind.Hazard && (PowerUpType)e.PowerUp == PowerUpType.Missile);
+        bool MissileShown() => runtime.Scenes.ActiveScene.FindObjectsOfType<VexaRush.Art.RaceMissileLook>().Any(l => l.GameObject.ActiveInHierarchy);
+        Assert.False(MissileShown());
+        playback.Seek(missile.Time + 0.02f);
+        runtime.Step(1f / 60f);
+        Assert.True(MissileShown());
+
         playback.Seek(hit.Time - 0.5f);
         playback.SetSpeed(0.25f);
         StepUntil(runtime, "the hit's time has come", () => playback.Time >= hit.Time + 0.05f, 600);
         Assert.Equal(RunnerState.Stunned, viewer.Views[bo].CurrentState);
+        Assert.False(MissileShown());
         playback.Seek(hit.Time - 0.1f);
         runtime.Step(1f / 60f);
         Assert.NotEqual(RunnerState.Stunned, viewer.Views[bo].CurrentState);

@@ -134,7 +134,7 @@ public static class VexaFriendsModalsBuilder
 
         // The kept races, and how many are kept, open over the room's screens.
         var replays = UIFactory.Button(card, "REPLAYS", ButtonStyle.Secondary, theme, "ReplaysButton");
-        replays.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 318), new Vector2(480, 48));
+        replays.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(480, 48));
         replays.OnClick += () => VexaRush.Replays.ReplayOverlay.For(canvas.Runtime!)?.OpenList();
 
         // The desktop's own settings (keys, pad, screen shake, local network) open over the options.
