@@ -117,7 +117,7 @@ public static class VexaFriendsModalsBuilder
 
     public static VexaOptionsState BuildOptions(Canvas canvas, SystemsContainer systems, UITheme theme)
     {
-        var (root, card) = VexaModalsBuilder.Card(canvas, "Options", "OPTIONS", new Vector2(600, 560), theme);
+        var (root, card) = VexaModalsBuilder.Card(canvas, "Options", "OPTIONS", new Vector2(600, 600), theme);
         var nameTitle = UIFactory.Label(card, "YOUR NAME", 20, theme.TextMuted, TextAlign.Left, TextFont.Bold, "NameTitle");
         nameTitle.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 82), new Vector2(480, 28));
         var name = UIFactory.InputField(card, "Your name", VexaRush.Services.Links.PlayerText.NAME_LIMIT, theme);
@@ -134,7 +134,7 @@ public static class VexaFriendsModalsBuilder
 
         // The kept races, and how many are kept, open over the room's screens.
         var replays = UIFactory.Button(card, "REPLAYS", ButtonStyle.Secondary, theme, "ReplaysButton");
-        replays.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(480, 48));
+        replays.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 334), new Vector2(480, 46));
         replays.OnClick += () => VexaRush.Replays.ReplayOverlay.For(canvas.Runtime!)?.OpenList();
 
         // The desktop's own settings (keys, pad, screen shake, local network) open over the options.

@@ -1,5 +1,6 @@
 using VexaRush.Engine;
 using VexaRush.Net;
+using VexaRush.Replays;
 using VexaRush.Rooms;
 using VexaRush.Rooms.Transport;
 using VexaRush.Rooms.Transport.Loopback;
@@ -9,8 +10,6 @@ using VexaRush.Services.Config;
 using VexaRush.Services.Links;
 using VexaRush.Services.Platform;
 using VexaRush.Services.Telemetry;
-
-using VexaRush.Replays;
 
 namespace VexaRush.Services.Startup;
 
