@@ -58,14 +58,19 @@ internal static partial class ClusterLoad
         Console.WriteLine($"load: {o.Clients} clients in rooms of {o.RoomSize} over {nodes.Count} nodes (UDP {string.Join(", ", ports)}), " +
                           $"{o.Workers} workers, {o.Seconds} s measured after {o.WarmupSeconds} s warm-up");
         var clock = new SystemRoomClock();
-        var (workers, threads) = LoadMode.StartWorkers(o, clock, ports);
+        var window = new MeasureWindow();
+        var (workers, threads) = LoadMode.StartWorkers(o, clock, ports, window);
 
         Thread.Sleep(TimeSpan.FromSeconds(o.WarmupSeconds));
+        var measureStart = clock.Now + 0.25;
+        window.Set(measureStart, measureStart + o.Seconds);
+        while (clock.Now < measureStart)
+            Thread.Sleep(1);
         foreach (var w in workers)
             w.ResetStats();
         var cpuStart = nodes.Select(n => Cpu(n.Process)).ToArray();
-        var measureStart = clock.Now;
-        Thread.Sleep(TimeSpan.FromSeconds(o.Seconds));
+        while (clock.Now < window.End)
+            Thread.Sleep(10);
         var measured = clock.Now - measureStart;
         var cpuEnd = nodes.Select(n => Cpu(n.Process)).ToArray();
         var rss = nodes.Select(n => Rss(n.Process)).ToArray();

@@ -7,27 +7,10 @@ namespace VexaRush.Rooms.Load;
 /// <summary>Starts the server process, runs the simulated clients on worker threads, and prints the figures.</summary>
 internal static class LoadMode
 {
-    public static int Run(string[] args)
+    public static int Run(LoadOptions o)
     {
-        if (args.Contains("--help"))
-        {
-            Console.WriteLine(LoadOptions.USAGE);
-            return 0;
-        }
-
-        LoadOptions o;
-        try
-        {
-            o = LoadOptions.Parse(args);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine("load: " + e.Message + " (--help lists the flags)");
-            return 2;
-        }
-
-        if (o.LoadCpus != null)
-            Pin(Process.GetCurrentProcess(), o.LoadCpus);
+        if (Pinning.RestartPinned(o.LoadCpus) is { } exitCode)
+            return exitCode;
         if (o.ClusterNodes > 0)
             return ClusterLoad.Run(o);
         var serverLines = new List<string>();
@@ -38,18 +21,28 @@ internal static class LoadMode
             o.Sockets = ports.Length;
         Console.WriteLine($"load: {o.Clients} clients in rooms of {o.RoomSize}, {o.Workers} workers, {o.Seconds} s measured after {o.WarmupSeconds} s warm-up, server UDP port {port}");
         var clock = new SystemRoomClock();
-        var (workers, threads) = StartWorkers(o, clock, ports);
+        var window = new MeasureWindow();
+        var (workers, threads) = StartWorkers(o, clock, ports, window);
         var loadProcess = Process.GetCurrentProcess();
-        var loadCpuStart = loadProcess.TotalProcessorTime;
 
         Thread.Sleep(TimeSpan.FromSeconds(o.WarmupSeconds));
+        // The window is fixed a little ahead, before any message can carry a stamp inside it.
+        var measureStart = clock.Now + 0.25;
+        window.Set(measureStart, measureStart + o.Seconds);
+        while (clock.Now < measureStart)
+            Thread.Sleep(1);
         foreach (var w in workers)
             w.ResetStats();
         server?.StandardInput.WriteLine("RESET");
         server?.StandardInput.Flush();
-        var measureStart = clock.Now;
+        var serverPorts = ports.Take(o.Sockets).ToArray();
+        var kernelStart = KernelUdp.ReadCounters();
+        var socketsStart = KernelUdp.ReadPort(serverPorts);
+        using var sampler = new RxQueueSampler(serverPorts, TimeSpan.FromMilliseconds(100));
+        loadProcess.Refresh();
+        var loadCpuStart = loadProcess.TotalProcessorTime;
         var nextReport = measureStart + o.ReportSeconds;
-        while (clock.Now - measureStart < o.Seconds)
+        while (clock.Now < window.End)
         {
             Thread.Sleep(100);
             if (clock.Now < nextReport)
@@ -59,6 +52,9 @@ internal static class LoadMode
         }
 
         var measured = clock.Now - measureStart;
+        var kernelEnd = KernelUdp.ReadCounters();
+        var socketsEnd = KernelUdp.ReadPort(serverPorts);
+        var queue = sampler.Finish();
         loadProcess.Refresh();
         Console.WriteLine($"load generator cpu%={(loadProcess.TotalProcessorTime - loadCpuStart).TotalSeconds / measured * 100:F0} working_set_mb={loadProcess.WorkingSet64 / 1048576.0:F0}");
         server?.StandardInput.WriteLine("END"); // the server's window ends with the clients' measured one
@@ -67,6 +63,10 @@ internal static class LoadMode
             w.StopSending = true;
         Thread.Sleep(3000); // everything in flight arrives
         var summary = Worker.Line(workers, measured, interim: false);
+        Console.WriteLine(Pinning.Check("load generator", Environment.ProcessId, o.LoadCpus));
+        if (server != null)
+            Console.WriteLine(Pinning.Check("server", server.Id, o.ServerCpus));
+        Console.WriteLine(KernelLine(kernelStart, kernelEnd, socketsStart, socketsEnd, queue, measured, workers.Sum(w => w.Active)));
         foreach (var w in workers)
             w.Done = true;
         foreach (var t in threads)
@@ -85,9 +85,9 @@ internal static class LoadMode
 
     /// <summary>Starts the clients on their worker threads (whole rooms to a worker, in turn) and waits until
     /// their rooms are full or the set-up time is over.</summary>
-    internal static (Worker[] Workers, Thread[] Threads) StartWorkers(LoadOptions o, IRoomClock clock, int[] ports)
+    internal static (Worker[] Workers, Thread[] Threads) StartWorkers(LoadOptions o, IRoomClock clock, int[] ports, MeasureWindow window)
     {
-        var workers = Enumerable.Range(0, o.Workers).Select(w => new Worker(w, o, clock, ports)).ToArray();
+        var workers = Enumerable.Range(0, o.Workers).Select(w => new Worker(w, o, clock, ports, window)).ToArray();
         for (var i = 0; i < o.Clients; i++)
             workers[i / o.RoomSize % o.Workers].Add(i);
         var threads = workers.Select(w => new Thread(w.Run) { IsBackground = true, Name = "load " + w.Index }).ToArray();
@@ -101,26 +101,26 @@ internal static class LoadMode
         return (workers, threads);
     }
 
-    // Linux: a mask of the CPUs listed ("0,1" or "2-15").
-    private static void Pin(Process process, string cpus)
+    /// <summary>The kernel's figures over the window: UDP datagrams it delivered (every one of the run's datagrams,
+    /// up and down, is delivered once on loopback, plus any other program's), its receive errors, and the server
+    /// sockets' drops and queue depth.</summary>
+    private static string KernelLine(KernelUdp.Counters? start, KernelUdp.Counters? end, KernelUdp.PortSockets socketsStart,
+        KernelUdp.PortSockets socketsEnd, (double Mean, long P99, long Max, int Samples) queue, double seconds, int clients)
     {
-        long mask = 0;
-        foreach (var part in cpus.Split(','))
-        {
-            var range = part.Split('-');
-            var from = int.Parse(range[0], CultureInfo.InvariantCulture);
-            var to = range.Length > 1 ? int.Parse(range[1], CultureInfo.InvariantCulture) : from;
-            for (var c = from; c <= to; c++)
-                mask |= 1L << c;
-        }
-
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
-            process.ProcessorAffinity = (nint)mask;
+        if (start is not { } a || end is not { } b)
+            return "kernel: /proc/net/snmp not readable";
+        var d = b - a;
+        return $"KERNEL over {seconds:F0} s udp_in_datagrams/s={d.InDatagrams / seconds:F0} " +
+               $"udp_in_datagrams/client/s={d.InDatagrams / seconds / Math.Max(1, clients):F1} udp_out_datagrams/s={d.OutDatagrams / seconds:F0} " +
+               $"udp_in_errors={d.InErrors} udp_rcvbuf_errors={d.RcvbufErrors} udp_sndbuf_errors={d.SndbufErrors} " +
+               $"server_sockets={socketsEnd.Sockets} server_socket_drops={socketsEnd.Drops - socketsStart.Drops} " +
+               $"server_rx_queue_kb_mean={queue.Mean / 1024:F1} server_rx_queue_kb_p99={queue.P99 / 1024.0:F1} " +
+               $"server_rx_queue_kb_max={queue.Max / 1024.0:F1} (sampled {queue.Samples} times)";
     }
 
     private static Process StartServer(LoadOptions o, out int[] ports, out List<string> lines)
     {
-        var self = typeof(LoadMode).Assembly.Location;
+        var self = o.ServerProgram ?? typeof(LoadMode).Assembly.Location;
         var info = new ProcessStartInfo(o.ServerCpus != null ? "taskset" : "dotnet")
         {
             RedirectStandardInput = true,
@@ -181,61 +181,7 @@ internal sealed class LoadOptions
     public double FlushMs = 5;
     public bool Relay;
     public int ClusterNodes;
-
-    public const string USAGE = """
-        VexaRush.Rooms.Load [flags]            simulated clients against a room server on 127.0.0.1
-          --clients N           clients (default 800); the last room takes what is left over
-          --room-size N         clients per room (default 8)
-          --workers N           client threads (default 8)
-          --seconds S           measured seconds (default 60), after --warmup S (default 10)
-          --report S            interim figures every S seconds (default 10)
-          --frame-hz N          client frame rate (default 60)
-          --connect-rate N      connections per second (default 400)
-          --server-sockets N    1 or 2 UDP ports, whole rooms alternating (default 1)
-          --flush-ms MS         the started server's flush interval (default 5; 0: every loop turn)
-          --relay               start the batched LiteNetLib relay instead of the room server
-          --port N              use a server already listening on UDP port N instead of starting one
-          --server-cpus LIST    pin the started server to these CPUs (taskset list, e.g. 0,1)
-          --load-cpus LIST      pin this generator to these CPUs (e.g. 2-15)
-          --cluster-nodes N     start N server processes as one localhost cluster and spread the rooms over them
-        """;
-
-    public static LoadOptions Parse(string[] args)
-    {
-        var o = new LoadOptions();
-        for (var i = 0; i < args.Length; i++)
-        {
-            var flag = args[i];
-            string V() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(flag + " needs a value");
-            int N(int least) => int.TryParse(V(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= least
-                ? n
-                : throw new ArgumentException($"{flag} needs a whole number of at least {least}");
-            double D() => double.TryParse(V(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d >= 0 && double.IsFinite(d)
-                ? d
-                : throw new ArgumentException(flag + " needs a number of at least 0");
-            switch (flag)
-            {
-                case "--clients": o.Clients = N(1); break;
-                case "--room-size": o.RoomSize = N(1); break;
-                case "--workers": o.Workers = N(1); break;
-                case "--seconds": o.Seconds = D(); break;
-                case "--warmup": o.WarmupSeconds = D(); break;
-                case "--report": o.ReportSeconds = Math.Max(0.5, D()); break;
-                case "--server-sockets": o.Sockets = Math.Clamp(N(1), 1, 2); break;
-                case "--connect-rate": o.ConnectRate = Math.Max(1, D()); break;
-                case "--frame-hz": o.FrameHz = N(1); break;
-                case "--flush-ms": o.FlushMs = D(); break;
-                case "--relay": o.Relay = true; break;
-                case "--port": o.Port = N(1) is var p && p <= 65535 ? p : throw new ArgumentException("--port needs a port from 1 to 65535"); break;
-                case "--server-cpus": o.ServerCpus = V(); break;
-                case "--load-cpus": o.LoadCpus = V(); break;
-                case "--cluster-nodes": o.ClusterNodes = N(1); break;
-                default: throw new ArgumentException("unknown flag " + flag);
-            }
-        }
-
-        return o;
-    }
+    public string? ServerProgram;
 
     /// <summary>Clients in the room of client <paramref name="number"/>: the room size, or what is left for the last.</summary>
     public int RoomSizeOf(int number) => Math.Min(RoomSize, Clients - number / RoomSize * RoomSize);

@@ -25,7 +25,7 @@ internal static class RelayMode
         public string UserId = "";
     }
 
-    public static int Run(string[] args)
+    public static int Run()
     {
         var clock = Stopwatch.StartNew();
         double Now() => clock.Elapsed.TotalSeconds;

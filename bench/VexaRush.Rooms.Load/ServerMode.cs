@@ -9,10 +9,8 @@ namespace VexaRush.Rooms.Load;
 /// ("STATS ...") and a final one when its standard input closes or it gets SIGTERM.</summary>
 internal static class ServerMode
 {
-    public static int Run(string[] args)
+    public static int Run(double interval, double flushMs)
     {
-        var interval = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
-        var flushMs = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5;
         using var host = RoomServerHost.Start(new RoomServerHostOptions
         {
             UdpPort = 0,
@@ -117,8 +115,12 @@ internal static class ServerMode
                    $"msgs_in/s={Rate(MessagesIn, before.MessagesIn)} msgs_out/s={Rate(MessagesOut, before.MessagesOut)} " +
                    $"frames_out/s={Rate(FramesOut, before.FramesOut)} bytes_in/s={Rate(BytesIn, before.BytesIn)} " +
                    $"bytes_out/s={Rate(BytesOut, before.BytesOut)} cpu%={cpu:F0} working_set_mb={WorkingSet / 1048576.0:F1} " +
-                   $"heap_mb={Heap / 1048576.0:F1} processing_p50_ms={Processing.Percentile(0.5) * 1000:F3} " +
-                   $"processing_p99_ms={Processing.Percentile(0.99) * 1000:F3} processing_max_ms={Processing.Max * 1000:F3}";
+                   $"heap_mb={Heap / 1048576.0:F1} processing_p50_ms={Ms(Processing.Percentile(0.5))} " +
+                   $"processing_p99_ms={Ms(Processing.Percentile(0.99))} processing_max_ms={Processing.Max * 1000:F3}";
         }
+
+        // The core's histogram ends at 1 s; a quantile in its last bucket is only known to be longer.
+        private static string Ms(double seconds) =>
+            seconds >= 1 ? ">1000" : (seconds * 1000).ToString("F3", CultureInfo.InvariantCulture);
     }
 }

@@ -10,11 +10,12 @@ namespace VexaRush.Rooms.Load;
 /// UDP socket, with LiteNetLib in manual mode so that the worker, not a thread per client, drives the sockets.
 /// Clients dispatch on every turn of the loop (about every millisecond) so that end-to-end times measure the path
 /// through the network and the server rather than a receiver's frame wait; they send at the frame rate.</summary>
-internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, int[] ports)
+internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, int[] ports, MeasureWindow window)
 {
     public readonly LoadOptions Options = options;
     private readonly List<SimClient> clients = [];
     public readonly int Index = index;
+    public readonly MeasureWindow Window = window;
     public volatile bool StopSending;
     public volatile bool Done;
     private readonly object statsLock = new();
@@ -85,38 +86,46 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
             c.Client.Dispose();
     }
 
+    /// <summary>One figures line. Latencies and frame counts cover what arrived since the window opened; the counts
+    /// of messages sent, due and received (and so the loss) cover only messages stamped inside the window, which
+    /// in an interim line is still open, so its received counts trail.</summary>
     public static string Line(Worker[] workers, double seconds, bool interim)
     {
         var all = new Stats();
         foreach (var w in workers)
             all.Add(w.Current);
+        var tallies = workers.SelectMany(w => w.clients.Select(c => c.Tally)).ToArray();
+        var states = StateLoss.Of(workers.SelectMany(w => w.clients.GroupBy(c => c.RoomName).Select(g => (IReadOnlyList<Tally>)g.Select(c => c.Tally).ToList())));
         var clients = workers.Sum(w => w.Active);
-        string Ms(LatencyHistogram h, double q) => (h.Percentile(q) * 1000).ToString("F2", CultureInfo.InvariantCulture);
+        var allE2E = all.AllE2E();
         double PerClient(long n) => n / seconds / Math.Max(1, clients);
         var head = interim ? $"load t={seconds:F0}" : $"LOAD SUMMARY over {seconds:F0} s";
         return $"{head} clients={clients} " +
-               $"e2e_state_p50_ms={Ms(all.StateE2E, 0.5)} e2e_state_p99_ms={Ms(all.StateE2E, 0.99)} " +
-               $"e2e_rpc_p99_ms={Ms(all.RpcE2E, 0.99)} e2e_props_p99_ms={Ms(all.PropsE2E, 0.99)} " +
-               $"e2e_all_p99_ms={Ms(all.AllE2E(), 0.99)} e2e_max_ms={all.AllE2E().Max * 1000:F1} " +
-               $"datagrams_up/client/s={PerClient(all.FramesUp):F1} datagrams_down/client/s={PerClient(all.FramesDown):F1} " +
+               $"e2e_state_p50_ms={Ms(all.StateE2E.Percentile(0.5))} e2e_state_p99_ms={Ms(all.StateE2E.Percentile(0.99))} " +
+               $"e2e_rpc_p99_ms={Ms(all.RpcE2E.Percentile(0.99))} e2e_props_p99_ms={Ms(all.PropsE2E.Percentile(0.99))} " +
+               $"e2e_all_p50_ms={Ms(allE2E.Percentile(0.5))} e2e_all_p99_ms={Ms(allE2E.Percentile(0.99))} e2e_max_ms={Ms(allE2E.Max)} " +
+               $"frames_up/client/s={PerClient(all.FramesUp):F1} frames_down/client/s={PerClient(all.FramesDown):F1} " +
                $"bytes_up/client/s={PerClient(all.BytesUp):F0} bytes_down/client/s={PerClient(all.BytesDown):F0} " +
-               $"rpcs_expected={all.RpcsExpected} rpcs_received={all.RpcsReceived} " +
-               $"props_expected={all.PropsExpected} props_received={all.PropsReceived} " +
-               $"states_received={all.StatesReceived} disconnects={all.Disconnects} refusals={all.Refusals} causes=" +
+               $"states_expected={states.Expected} states_received={states.Received} states_lost={states.Lost} " +
+               $"states_lost%={states.LossFraction * 100:F3} worst_recipient_lost%={states.WorstRecipientLoss * 100:F2} " +
+               $"rpcs_expected={tallies.Sum(t => t.RpcsExpected)} rpcs_received={tallies.Sum(t => t.RpcsReceived)} " +
+               $"props_expected={tallies.Sum(t => t.PropsExpected)} props_received={tallies.Sum(t => t.PropsReceived)} " +
+               $"disconnects={all.Disconnects} refusals={all.Refusals} causes=" +
                string.Join(",", SimClient.DisconnectCauses.Select((n, i) => (n, i)).Where(x => x.n > 0).Select(x => $"{(DisconnectCause)x.i}:{x.n}"));
     }
 
+    private static string Ms(double seconds) => (seconds * 1000).ToString("F2", CultureInfo.InvariantCulture);
+
     internal sealed class Stats
     {
-        public readonly LatencyHistogram StateE2E = new();
-        public readonly LatencyHistogram RpcE2E = new();
-        public readonly LatencyHistogram PropsE2E = new();
-        public long FramesUp, FramesDown, BytesUp, BytesDown, RpcsSent, RpcsReceived, PropsSent, PropsReceived;
-        public long StatesReceived, Disconnects, Refusals, RpcsExpected, PropsExpected;
+        public readonly WideHistogram StateE2E = new();
+        public readonly WideHistogram RpcE2E = new();
+        public readonly WideHistogram PropsE2E = new();
+        public long FramesUp, FramesDown, BytesUp, BytesDown, Disconnects, Refusals;
 
-        public LatencyHistogram AllE2E()
+        public WideHistogram AllE2E()
         {
-            var h = new LatencyHistogram();
+            var h = new WideHistogram();
             h.Add(StateE2E);
             h.Add(RpcE2E);
             h.Add(PropsE2E);
@@ -132,15 +141,8 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
             FramesDown += o.FramesDown;
             BytesUp += o.BytesUp;
             BytesDown += o.BytesDown;
-            RpcsSent += o.RpcsSent;
-            RpcsReceived += o.RpcsReceived;
-            PropsSent += o.PropsSent;
-            PropsReceived += o.PropsReceived;
-            StatesReceived += o.StatesReceived;
             Disconnects += o.Disconnects;
             Refusals += o.Refusals;
-            RpcsExpected += o.RpcsExpected;
-            PropsExpected += o.PropsExpected;
         }
     }
 
@@ -152,7 +154,8 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
         private readonly LoadOptions options;
         private readonly IRoomClock clock;
         private readonly int port;
-        private readonly string roomName;
+        public readonly string RoomName;
+        public readonly Tally Tally = new();
         private readonly bool creator;
         private readonly int roomSize;
         private readonly List<string> pendingRequests = [];
@@ -170,7 +173,7 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
             this.options = options;
             this.clock = clock;
             this.port = port;
-            roomName = "load-" + number / options.RoomSize;
+            RoomName = "load-" + number / options.RoomSize;
             creator = number % options.RoomSize == 0;
             roomSize = options.RoomSizeOf(number);
             Client = new RoomClient(new RoomClientSettings { Host = "127.0.0.1", UdpPort = port, SerializationRate = options.StateRate, NickName = "p" + number }, clock, this);
@@ -202,9 +205,9 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
             if (Client.State == ClientState.ConnectedToMaster && now >= retryJoinAt)
             {
                 if (creator)
-                    Client.CreateRoom(roomName, new RoomOptions { PlayerTtlMs = 10_000, EmptyRoomTtlMs = 10_000 });
+                    Client.CreateRoom(RoomName, new RoomOptions { PlayerTtlMs = 10_000, EmptyRoomTtlMs = 10_000 });
                 else
-                    Client.JoinRoom(roomName);
+                    Client.JoinRoom(RoomName);
             }
 
             if (!Client.InRoom)
@@ -214,7 +217,15 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
                 Started = true;
                 var runner = Client.Instantiate("PlayerRunner", Vector3.Zero, Quaternion.Identity, [Client.UserId]);
                 var x = 0f;
-                runner!.ObservedStateWriter = () => worker.StopSending ? null : [x += 0.1f, 1f, (byte)2, (float)clock.Now, clock.Now];
+                runner!.ObservedStateWriter = () =>
+                {
+                    if (worker.StopSending)
+                        return null;
+                    var t = clock.Now;
+                    if (worker.Window.Contains(t))
+                        Tally.StatesSent++;
+                    return [x += 0.1f, 1f, (byte)2, (float)t, t];
+                };
                 nextRpc = now + nextRpc;
                 nextProps = now + nextProps;
             }
@@ -224,18 +235,23 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
             if (now >= nextRpc)
             {
                 nextRpc += 1.0 / options.RpcsPerSecond;
-                Client.Rpc(1, "Message", RpcTarget.Others, "PowerUpUsed", seq++, clock.Now);
-                Stats.RpcsSent++;
-                Stats.RpcsExpected += roomSize - 1;
+                var t = clock.Now;
+                Client.Rpc(1, "Message", RpcTarget.Others, "PowerUpUsed", seq++, t);
+                if (worker.Window.Contains(t))
+                {
+                    Tally.RpcsSent++;
+                    Tally.RpcsExpected += roomSize - 1;
+                }
             }
 
             if (now >= nextProps)
             {
                 nextProps += 1.0;
+                var t = clock.Now;
                 var batch = new PropertyTable();
                 if (Client.IsMasterClient)
                 {
-                    batch["round"] = new PropertyTable { ["stamp"] = clock.Now, ["n"] = seq };
+                    batch["round"] = new PropertyTable { ["stamp"] = t, ["n"] = seq };
                     foreach (var key in pendingRequests)
                         batch[key] = null;
                     pendingRequests.Clear();
@@ -247,14 +263,14 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
                         ["key"] = "PlayerReady",
                         ["timestamp"] = Client.ServerTime * 100,
                         ["userId"] = Client.UserId,
-                        ["customData"] = new PropertyTable { ["stamp"] = clock.Now },
+                        ["customData"] = new PropertyTable { ["stamp"] = t },
                     };
                 }
 
-                if (Client.SetRoomProperties(batch))
+                if (Client.SetRoomProperties(batch) && worker.Window.Contains(t))
                 {
-                    Stats.PropsSent++;
-                    Stats.PropsExpected += roomSize;
+                    Tally.PropsSent++;
+                    Tally.PropsExpected += roomSize;
                 }
             }
         }
@@ -275,37 +291,48 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
 
         public void OnObservedState(NetworkObject obj, object?[] state, double sentServerTime)
         {
-            Stats.StatesReceived++;
-            if (state.Length == 5 && state[4] is double sent)
-                Stats.StateE2E.Record(clock.Now - sent);
+            if (state.Length != 5 || state[4] is not double sent)
+                return;
+            Stats.StateE2E.Record(clock.Now - sent);
+            if (worker.Window.Contains(sent))
+                Tally.StatesReceived++;
         }
 
         public void OnRpc(RpcCall call)
         {
-            Stats.RpcsReceived++;
-            if (call.Args.Length == 3 && call.Args[2] is double sent)
-                Stats.RpcE2E.Record(clock.Now - sent);
+            if (call.Args.Length != 3 || call.Args[2] is not double sent)
+                return;
+            Stats.RpcE2E.Record(clock.Now - sent);
+            if (worker.Window.Contains(sent))
+                Tally.RpcsReceived++;
         }
 
         public void OnRoomPropertiesChanged(PropertyTable changed)
         {
             if (!Started)
                 return;
-            Stats.PropsReceived++;
+            double? stamp = null;
             foreach (var (key, value) in changed)
             {
                 if (value is not IDictionary<string, object?> map)
                     continue;
                 if (map.TryGetValue("stamp", out var s) && s is double sent)
+                {
                     Stats.PropsE2E.Record(clock.Now - sent);
+                    stamp ??= sent;
+                }
                 else if (map.TryGetValue("customData", out var cd) && cd is IDictionary<string, object?> custom &&
                          custom.TryGetValue("stamp", out var s2) && s2 is double sent2)
                 {
                     Stats.PropsE2E.Record(clock.Now - sent2);
+                    stamp ??= sent2;
                     if (Client.IsMasterClient)
                         pendingRequests.Add(key);
                 }
             }
+
+            if (stamp is { } at && worker.Window.Contains(at))
+                Tally.PropsReceived++;
         }
 
         private sealed class Counting(IClientTransport inner, SimClient owner) : IClientTransport

@@ -167,6 +167,21 @@ public sealed class ServerConfig
             v => Positive("--connects-per-address", v, 0), (c, v) => c.ConnectsPerAddressPerSecond = v);
         Flag("--max-rooms-per-user", "N", "most open rooms one user may have created " + Default(defaults.MaxRoomsPerUser),
             v => Count("--max-rooms-per-user", v), (c, v) => c.MaxRoomsPerUser = v);
+        Flag("--http-bind", "ADDRESS", "address the HTTP services listen on (default: the --bind address)",
+            v => IPAddress.TryParse(v, out var address) ? address : throw ProgramFlags.Bad("--http-bind needs an IP address"), (c, v) => c.HttpBind = v);
+        Flag("--max-http-connections", "N", "most open HTTP connections at once " + Default(defaults.MaxHttpConnections),
+            v => Count("--max-http-connections", v), (c, v) => c.MaxHttpConnections = v);
+        Flag("--max-http-connections-per-address", "N", "most open HTTP connections from one address " + Default(defaults.MaxHttpConnectionsPerAddress),
+            v => Count("--max-http-connections-per-address", v), (c, v) => c.MaxHttpConnectionsPerAddress = v);
+        Flag("--http-head-timeout", "SECONDS", "seconds a request head may take, and a body may run below its least rate " + Default(defaults.HttpHeadTimeout.TotalSeconds),
+            v => TimeSpan.FromSeconds(Positive("--http-head-timeout", v, 0.1)), (c, v) => c.HttpHeadTimeout = v);
+        Flag("--analytics-bytes-per-user", "N", "analytics bytes one user may store per day " + Default(defaults.AnalyticsBytesPerUserPerDay),
+            v => (long)Count("--analytics-bytes-per-user", v), (c, v) => c.AnalyticsBytesPerUserPerDay = v);
+        Flag("--analytics-bytes-per-day", "N", "analytics bytes stored per day from everyone " + Default(defaults.AnalyticsBytesPerDay),
+            v => long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 ? n : throw ProgramFlags.Bad("--analytics-bytes-per-day needs a whole number of at least 1"),
+            (c, v) => c.AnalyticsBytesPerDay = v);
+        Flag("--analytics-retention-days", "N", "days analytics rows are kept " + Default(defaults.AnalyticsRetention.TotalDays),
+            v => TimeSpan.FromDays(Count("--analytics-retention-days", v)), (c, v) => c.AnalyticsRetention = v);
         Flag("--cluster", "MODE", "`none` (default: this process alone), `localhost` (a development cluster of the servers on this machine) or `redis` (needs `--redis`)",
             v => v switch
             {

@@ -90,7 +90,8 @@ public sealed class AnalyticsIngestTests : IDisposable
         Assert.Matches(@"end screen\s+Ended Match\s+1\s+50%", report);
     }
 
-    /// <summary>A data folder from a release before rows kept the app version must open and take new rows.</summary>
+    /// <summary>A data folder from a release before rows kept the app version must open and take new rows (its row is
+    /// recent, so that the retention keeps it).</summary>
     [Fact]
     public void A_database_made_before_the_app_version_column_gains_it_and_keeps_its_rows()
     {
@@ -103,7 +104,8 @@ public sealed class AnalyticsIngestTests : IDisposable
             make.CommandText = """
                 CREATE TABLE analytics_events (id INTEGER PRIMARY KEY, name TEXT NOT NULL, cloud_name TEXT NOT NULL, properties TEXT NOT NULL,
                     user_id TEXT, room_id TEXT, time_ms INTEGER NOT NULL, received_ms INTEGER NOT NULL);
-                INSERT INTO analytics_events (name, cloud_name, properties, time_ms, received_ms) VALUES ('App Launched', 'App_Launched', '{}', 1, 1);
+                INSERT INTO analytics_events (name, cloud_name, properties, time_ms, received_ms) VALUES ('App Launched', 'App_Launched', '{}',
+                    CAST(strftime('%s', 'now') AS INTEGER) * 1000, CAST(strftime('%s', 'now') AS INTEGER) * 1000);
                 """;
             make.ExecuteNonQuery();
         }

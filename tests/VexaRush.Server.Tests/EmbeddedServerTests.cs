@@ -43,7 +43,7 @@ public sealed class EmbeddedServerTests : IDisposable
         player.CreateRoom("LAN001");
 
         using var http = new HttpClient { BaseAddress = server.HttpBaseUrl };
-        Assert.Equal("\"ok\"", await http.GetStringAsync("health"));
+        Assert.Contains("\"status\":\"ok\"", await http.GetStringAsync("health"));
         using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
         var refused = await Assert.ThrowsAsync<System.Net.Sockets.SocketException>(
             async () => await socket.ConnectAsync(System.Net.IPAddress.Parse("127.0.0.2"), server.HttpBaseUrl.Port));

@@ -143,6 +143,29 @@ public sealed class ServerStartupTests : IDisposable
         Assert.Equal((100_000, 70_000, 100_000, 66_000), (c.MaxRooms, c.MaxPlayersPerRoom, c.MaxConnectionsPerAddress, c.MaxRoomsPerUser));
     }
 
+    /// <summary>The HTTP and analytics bounds an operator tunes reach the settings the server runs with.</summary>
+    [Fact]
+    public void Http_and_analytics_bounds_are_set_from_their_flags()
+    {
+        var c = ServerConfig.Parse(["--http-bind", "127.0.0.1", "--max-http-connections", "300", "--max-http-connections-per-address", "7",
+            "--http-head-timeout", "2.5", "--analytics-bytes-per-user", "4096", "--analytics-bytes-per-day", "5000000000",
+            "--analytics-retention-days", "14", "--data", data]);
+        Assert.Equal(IPAddress.Loopback, c.HttpBind);
+        Assert.Equal((300, 7, TimeSpan.FromSeconds(2.5)), (c.MaxHttpConnections, c.MaxHttpConnectionsPerAddress, c.HttpHeadTimeout));
+        Assert.Equal((4096L, 5_000_000_000L, TimeSpan.FromDays(14)), (c.AnalyticsBytesPerUserPerDay, c.AnalyticsBytesPerDay, c.AnalyticsRetention));
+    }
+
+    [Theory]
+    [InlineData("--http-bind", "nowhere", "--http-bind needs an IP address")]
+    [InlineData("--max-http-connections", "0", "--max-http-connections needs a whole number")]
+    [InlineData("--http-head-timeout", "0", "--http-head-timeout needs a number of at least 0.1")]
+    [InlineData("--analytics-retention-days", "-3", "--analytics-retention-days needs a whole number")]
+    public void Bad_http_and_analytics_bounds_say_what_is_wrong(string flag, string value, string message)
+    {
+        var error = Assert.Throws<ArgumentException>(() => ServerConfig.Parse([flag, value, "--data", data]));
+        Assert.Contains(message, error.Message);
+    }
+
     private static (int Exit, string Stdout, string Stderr) Run(IEnumerable<string> args, Dictionary<string, string?> environment)
     {
         var info = new ProcessStartInfo("dotnet")

@@ -78,6 +78,7 @@ public sealed partial class SimRoom
     {
         watch.Done = true;
         CountPowerUps(master);
+        hits.FinishRace(Devices, SimSeconds);
         var masterProps = master.RunnerProps!;
         // What each player sees: the rows its end screen bound when it opened.
         var expected = SimScreens.Results(master);

@@ -30,6 +30,7 @@ public sealed partial class SimRoom
         this.scene = scene;
         this.print = print;
         Mode = options.Mode;
+        hits = new SimHitWatch(line => print($"room {index + 1} race {Math.Max(RacesStarted, 1)}: hit check: {line}"));
         AddDevice();
     }
 
@@ -49,6 +50,9 @@ public sealed partial class SimRoom
     /// <summary>Hits the room's master put on the runners it drives, over every race.</summary>
     public int EffectsApplied { get; private set; }
     public List<string> Failures { get; } = new();
+    private readonly SimHitWatch hits;
+    /// <summary>What the hit checks found over every race.</summary>
+    public SimHitCounts HitCounts => hits.Counts;
 
     /// <summary>Every device of the room has arrived in it.</summary>
     public bool EveryoneHere => Code != null && Devices.Count == options.Humans && Devices.All(d => d.Gone || d.InRoom && d.Net!.LastConnectedRoomCode == Code);
@@ -122,6 +126,7 @@ public sealed partial class SimRoom
         if (race != null && !race.Done)
         {
             WatchRace(master, race);
+            if (!race.Done) hits.Observe(Devices, SimSeconds, d => drop?.Guest == d);
             InjectFault(race);
             if (SimSeconds - race.StartedAt > options.RaceTimeoutSeconds)
             {

@@ -6,13 +6,13 @@ namespace VexaRush.Sim;
 
 /// <summary>The outcome of a simulator run, as the summary line states it.</summary>
 public sealed record SimResult(int Races, int Completed, int CourseMismatch, int ResultMismatch, double MaxDivergence,
-    double SimSeconds, double WallSeconds, IReadOnlyList<string> Failures, int PowerUps = 0, int Effects = 0)
+    double SimSeconds, double WallSeconds, IReadOnlyList<string> Failures, int PowerUps = 0, int Effects = 0, SimHitCounts? Hits = null)
 {
     /// <summary>Every race completed on every device with no mismatch.</summary>
-    public bool Passed => Completed == Races && CourseMismatch == 0 && ResultMismatch == 0;
+    public bool Passed => Completed == Races && CourseMismatch == 0 && ResultMismatch == 0 && (Hits?.Passed ?? true);
 
     public string SummaryLine() => string.Create(CultureInfo.InvariantCulture,
-        $"summary: races={Races} completed={Completed} course_mismatch={CourseMismatch} result_mismatch={ResultMismatch} max_divergence={MaxDivergence:F2} powerups={PowerUps} effects={Effects} sim_seconds={SimSeconds:F0} wall_seconds={WallSeconds:F0}");
+        $"summary: races={Races} completed={Completed} course_mismatch={CourseMismatch} result_mismatch={ResultMismatch} max_divergence={MaxDivergence:F2} powerups={PowerUps} effects={Effects} {(Hits ?? new SimHitCounts()).Summary()} sim_seconds={SimSeconds:F0} wall_seconds={WallSeconds:F0}");
 }
 
 /// <summary>
@@ -46,7 +46,8 @@ public static class SimRun
             wall.Elapsed.TotalSeconds,
             failures,
             rooms.Sum(r => r.PowerUpsUsed),
-            rooms.Sum(r => r.EffectsApplied));
+            rooms.Sum(r => r.EffectsApplied),
+            SimHitCounts.Sum(rooms.Select(r => r.HitCounts)));
     }
 
     private static List<SimRoom> RunLoopback(SimOptions options, GameSceneOptions scene, Action<string> print, CancellationToken stop)

@@ -60,6 +60,12 @@ public sealed partial class VexaDrone : VexaHazard
     public VexaRunnerController? Target => target;
     public State CurrentState => stateMachine?.State ?? State.Idle;
     public override VexaRunner.Effect HitEffect => VexaRunner.Effect.Shock;
+    public override PowerUpType Kind => PowerUpType.Drone;
+
+    // A drone is never claimed: its one blast shocks every runner in reach, each judged by the device that drives it.
+    protected override void Consume(string victimId) { }
+
+    protected override void OnClaimPending() { }
 
     protected override void RegisterCalls()
     {

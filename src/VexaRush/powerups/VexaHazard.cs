@@ -13,9 +13,15 @@ namespace VexaRush.PowerUps;
 /// What the networked hazards (missile, freeze trap, drone) share: the user they belong to, taken from the creation
 /// data, their collision box, and the device that drives them (the creator, or the master for a bot's hazard).
 /// A copy whose claimed user could not have made it is switched off and never registered.
+/// <para>A hazard is used up by one hit, decided by its driver: a device whose runner touches a hazard it does not
+/// drive claims the hit (<see cref="CLAIM_HIT_RPC"/>) and, until the answer comes, lets none of its runners take that
+/// hazard; the driver accepts the first claim it receives (its own runners' touches included) and tells every device
+/// which runner it hit. Only the device that drives that runner then applies the hit, so two devices never both hit.</para>
 /// </summary>
 public abstract class VexaHazard : Component, INetworkInstantiated, IRunnerHazard
 {
+    public const string CLAIM_HIT_RPC = "ClaimHitRPC";
+
     // Set on the template.
     public SystemsContainer? systems;
     public Vector2 localAABBCenter;
@@ -32,6 +38,16 @@ public abstract class VexaHazard : Component, INetworkInstantiated, IRunnerHazar
     public bool IsLocal => networkView?.Object?.IsMine ?? true;
     string IRunnerHazard.OwnerId => OwnerID;
     public abstract VexaRunner.Effect HitEffect { get; }
+    /// <summary>The power-up whose hit this hazard puts on a runner.</summary>
+    public abstract PowerUpType Kind { get; }
+    /// <summary>The user whose runner the driver's accepted hit went to; empty until then, and for any other end.</summary>
+    public string Victim { get; protected set; } = "";
+    /// <summary>Used up, or waiting for the driver's answer to this device's claim: no runner here can take it.</summary>
+    public bool IsSpent { get; protected set; }
+    /// <summary>The driver has decided this hazard's end (a hit, or for a missile its range or a platform).</summary>
+    protected bool decided;
+    /// <summary>The runner this device claimed the hit for, while the driver has not answered.</summary>
+    protected string? pendingClaim;
 
     protected override void Awake()
     {
@@ -42,7 +58,73 @@ public abstract class VexaHazard : Component, INetworkInstantiated, IRunnerHazar
     }
 
     /// <summary>Adds the hazard's remote calls to its own view.</summary>
-    protected abstract void RegisterCalls();
+    protected virtual void RegisterCalls() => networkView?.RegisterRpc(CLAIM_HIT_RPC, OnClaimCall);
+
+    /// <summary>
+    /// A runner this device drives touches the hazard. Its driver takes the hit at once; any other device asks the
+    /// driver and meanwhile treats the hazard as used up here.
+    /// </summary>
+    public void ClaimHit(VexaRunnerController runner)
+    {
+        if (IsSpent || decided) return;
+        IsSpent = true;
+        if (IsLocal || networkView?.Object == null)
+        {
+            Consume(runner.ownerId);
+            return;
+        }
+        pendingClaim = runner.ownerId;
+        OnClaimPending();
+        networkView.Rpc(CLAIM_HIT_RPC, RpcTarget.Others, runner.ownerId);
+    }
+
+    /// <summary>A claim from the device that drives the runner it names; only the driver answers, and only the first.</summary>
+    private void OnClaimCall(RpcCall call)
+    {
+        if (!IsLocal || decided) return;
+        if (call.Args.Length < 1 || call.Args[0] is not string victim || victim.Length == 0 || victim == OwnerID) return;
+        if (powerUpSystem == null || !powerUpSystem.SpeaksForRunner(call.SenderUserId, call.Sender, victim))
+        {
+            Runtime.Log.Warning($"Ignored a {GetType().Name} hit on {victim} claimed by {call.SenderUserId}");
+            return;
+        }
+        Consume(victim);
+    }
+
+    /// <summary>
+    /// On a device that has become the driver (a bot's hazard after the master left) with its own claim unanswered:
+    /// it now decides that claim itself.
+    /// </summary>
+    protected bool DecidePendingClaim()
+    {
+        if (pendingClaim == null || decided || !IsLocal) return false;
+        string victim = pendingClaim;
+        pendingClaim = null;
+        Consume(victim);
+        return true;
+    }
+
+    /// <summary>On the driver: the hazard is used up by <paramref name="victimId"/>'s hit; every device is told.</summary>
+    protected abstract void Consume(string victimId);
+
+    /// <summary>What this device shows while its claim waits for the driver.</summary>
+    protected abstract void OnClaimPending();
+
+    /// <summary>The driver's decided hit arrives (or is made here): the device driving the victim applies it.</summary>
+    protected void TakeDecidedHit(string victimId)
+    {
+        decided = true;
+        IsSpent = true;
+        pendingClaim = null;
+        Victim = victimId;
+        powerUpSystem?.ApplyHazardHit(this, victimId);
+    }
+
+    /// <summary>Stops showing the hazard while keeping its view, so that the driver's answer still reaches it.</summary>
+    protected void Conceal()
+    {
+        foreach (var r in GameObject.GetComponentsInChildren<Renderer>(includeInactive: true)) r.Enabled = false;
+    }
 
     public void OnNetworkInstantiate(NetworkObject obj)
     {

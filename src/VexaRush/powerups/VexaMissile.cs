@@ -1,14 +1,17 @@
 using System.Collections;
 using VexaRush.Engine;
 using VexaRush.Race;
+using VexaRush.Race.Play;
 using VexaRush.Rooms;
 
 namespace VexaRush.PowerUps;
 
 /// <summary>
 /// A missile flying right from its user's runner, faster and faster up to its top speed. Every device moves its copy;
-/// the driving device decides platform hits, the device driving a runner decides that runner's hit, and a range end
-/// is seen everywhere alike. It explodes once, leaving its smoke trail where it was.
+/// its driving device alone decides how it ends (a runner's hit claimed by the device driving that runner, a platform,
+/// or the end of its range) and tells the others where and how, so that every device shows the same end. A copy that
+/// reaches its range, or has claimed a hit, waits there for that word. It explodes once, leaving its smoke trail
+/// where it was.
 /// </summary>
 public sealed class VexaMissile : VexaHazard
 {
@@ -46,9 +49,11 @@ public sealed class VexaMissile : VexaHazard
     public bool HasExploded { get; private set; }
     public ExplodeType ExplodedAs { get; private set; }
     public override VexaRunner.Effect HitEffect => VexaRunner.Effect.Stun;
+    public override PowerUpType Kind => PowerUpType.Missile;
 
     protected override void RegisterCalls()
     {
+        base.RegisterCalls();
         networkView?.RegisterRpc(EXPLODE_MISSILE_RPC, OnExplodeCall);
         networkView?.RegisterRpc(DESTROY_MISSILE_RPC, _ => { if (IsLocal) DestroyMissile(); });
     }
@@ -70,6 +75,13 @@ public sealed class VexaMissile : VexaHazard
     protected override void Update()
     {
         if (!created || HasExploded) return;
+        // Held where this device's runner met it until the driver answers; a device that has become the driver
+        // answers itself.
+        if (pendingClaim != null)
+        {
+            DecidePendingClaim();
+            return;
+        }
         float dt = Runtime.Time.DeltaTime;
         if (!reachedMaxSpeed)
         {
@@ -81,12 +93,17 @@ public sealed class VexaMissile : VexaHazard
             }
         }
         var p = Transform.LocalPosition;
-        p.X += speed * dt;
+        if (p.X - startX >= maxDistance)
+        {
+            if (IsLocal) Explode(ExplodeType.None);
+            return;
+        }
+        p.X = MathF.Min(p.X + speed * dt, startX + maxDistance);
         Transform.LocalPosition = p;
         MoveBox(Transform.Position);
         if (p.X - startX >= maxDistance)
         {
-            Explode(ExplodeType.None);
+            if (IsLocal) Explode(ExplodeType.None);
             return;
         }
         if (!IsLocal) return;
@@ -100,21 +117,45 @@ public sealed class VexaMissile : VexaHazard
         }
     }
 
-    /// <summary>Explodes here and tells the other devices.</summary>
-    public void Explode(ExplodeType type) => Explode(type, tellOthers: true);
+    /// <summary>
+    /// Explodes here and, on the driver, tells the other devices. A runner's hit goes through
+    /// <see cref="VexaHazard.ClaimHit"/>, which names the runner; on any other device this only shows the end early.
+    /// </summary>
+    public void Explode(ExplodeType type) => Explode(type, "", tellOthers: IsLocal);
 
+    protected override void Consume(string victimId) => Explode(ExplodeType.Player, victimId, tellOthers: true);
+
+    protected override void OnClaimPending() { }
+
+    /// <summary>
+    /// The driver's end: its type, the runner hit (empty unless a runner's hit) and where it exploded, so that every
+    /// copy ends there alike. Only the driver's word counts; passing it on would echo round the room.
+    /// </summary>
     private void OnExplodeCall(RpcCall call)
     {
+        if (!FromDriver(call)) return;
         if (call.Args.Length < 1 || call.Args[0] is not int raw || !Enum.IsDefined((ExplodeType)raw)) return;
-        // Applied here only: passing it on would echo round the room.
-        Explode((ExplodeType)raw, tellOthers: false);
+        string victim = call.Args.Length > 1 && call.Args[1] is string v ? v : "";
+        if (call.Args.Length > 3 && call.Args[2] is float x && call.Args[3] is float y && float.IsFinite(x) && float.IsFinite(y))
+        {
+            var p = Transform.Position;
+            Transform.Position = new System.Numerics.Vector3(x, y, p.Z);
+            MoveBox(Transform.Position);
+        }
+        Explode((ExplodeType)raw, (ExplodeType)raw == ExplodeType.Player ? victim : "", tellOthers: false);
     }
 
-    private void Explode(ExplodeType type, bool tellOthers)
+    private void Explode(ExplodeType type, string victimId, bool tellOthers)
     {
         if (HasExploded) return;
         HasExploded = true;
         ExplodedAs = type;
+        if (type == ExplodeType.Player && victimId.Length > 0) TakeDecidedHit(victimId);
+        else
+        {
+            decided = true;
+            IsSpent = true;
+        }
         explosionSound?.Play();
         if (smoke is Component trail && !trail.IsDestroyed)
         {
@@ -133,7 +174,11 @@ public sealed class VexaMissile : VexaHazard
             var effect = Runtime.Instantiate(template, null, Transform.Position);
             if (type == ExplodeType.None && effect.GetComponent<IBurstEffect>() is { } burst) burst.MaxStartSpeed += speed;
         }
-        if (tellOthers) networkView?.Rpc(EXPLODE_MISSILE_RPC, RpcTarget.Others, (int)type);
+        if (tellOthers)
+        {
+            var at = Transform.Position;
+            networkView?.Rpc(EXPLODE_MISSILE_RPC, RpcTarget.Others, (int)type, victimId, at.X, at.Y);
+        }
         if (IsActiveAndEnabled) StartRoutine(HideAfterExplosion());
         else ExplodeAnimationComplete();
     }

@@ -91,7 +91,10 @@ public sealed partial class VexaPowerUpSystem
         networkObjects.Create(template, at, new object?[] { user.UserId }, roomObject: user.IsBotUser);
     }
 
-    /// <summary>Hits of traps and missiles on a runner this device drives, once per fixed step.</summary>
+    /// <summary>
+    /// Touches of traps and missiles by a runner this device drives, once per fixed step: each is a claim on the
+    /// hazard, which its driver decides (<see cref="VexaHazard.ClaimHit"/>).
+    /// </summary>
     public void CheckAllRunnerPowerUpCollisions(VexaRunnerController runner)
     {
         int i = 0;
@@ -103,26 +106,35 @@ public sealed partial class VexaPowerUpSystem
                 traps.RemoveAt(i);
                 continue;
             }
-            if (trap.GameObject.ActiveInHierarchy && trap.IsArmed && runner.IsCollidingWith(trap.WorldAABB, trap))
-            {
-                runner.HandlePowerUp(PowerUpType.FreezeTrap, false);
-                EffectsApplied++;
-                trap.GameObject.SetActive(false);
-                trap.DestroyTrap();
-            }
+            if (trap.GameObject.ActiveInHierarchy && trap.IsArmed && !trap.IsSpent && runner.IsCollidingWith(trap.WorldAABB, trap))
+                trap.ClaimHit(runner);
             i++;
         }
         for (int m = 0; m < missiles.Count; m++)
         {
             var missile = missiles[m];
             if (missile == null || missile.IsDestroyed || missile.GameObject.IsDestroyed || !missile.GameObject.ActiveInHierarchy
-                || missile.HasExploded) continue;
-            if (!runner.IsCollidingWith(missile.WorldAABB, missile)) continue;
-            runner.HandlePowerUp(PowerUpType.Missile, false);
-            EffectsApplied++;
-            missile.Explode(VexaMissile.ExplodeType.Player);
+                || missile.HasExploded || missile.IsSpent) continue;
+            if (runner.IsCollidingWith(missile.WorldAABB, missile)) missile.ClaimHit(runner);
         }
     }
+
+    /// <summary>
+    /// A hazard's driver decided that it hit <paramref name="victimId"/>: the device driving that runner applies the
+    /// hit. A runner that can no longer take it (it fell into a respawn meanwhile) is spared; the hazard is spent all
+    /// the same.
+    /// </summary>
+    public void ApplyHazardHit(VexaHazard hazard, string victimId)
+    {
+        var runner = runnerPropsSystem?.GetRunnerForUser(victimId);
+        if (runner == null || !runner.LocalIsOwner() || !runner.Runner.CanHandleEffect(hazard.HitEffect)) return;
+        runner.HandlePowerUp(hazard.Kind, false);
+        EffectsApplied++;
+        HazardHit?.Invoke(hazard, victimId);
+    }
+
+    /// <summary>A hazard's decided hit was applied here to a runner this device drives: (hazard, victim's user id).</summary>
+    public event Action<VexaHazard, string>? HazardHit;
 
     public void RegisterTrap(VexaTrap trap) => traps.Add(trap);
 

@@ -53,6 +53,15 @@ public sealed partial class VexaPowerUpSystem
         return MasterUserId() == senderId;
     }
 
+    /// <summary>A hit claim on a runner comes from the device that drives it: its own player's, or the master's for a bot.</summary>
+    public bool SpeaksForRunner(string senderUserId, RoomPlayer? sender, string victimId)
+    {
+        var user = session?.FindUser(victimId);
+        if (user == null || runnerPropsSystem?.GetRunnerForUser(victimId) == null) return false;
+        if (user.IsBotUser) return sender?.IsMasterClient == true;
+        return senderUserId == victimId;
+    }
+
     private string? MasterUserId() => networkingSystem?.Service?.CurrentRoom?.Master?.UserId;
 
     /// <summary>

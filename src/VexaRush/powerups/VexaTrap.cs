@@ -1,17 +1,20 @@
 using System.Numerics;
 using VexaRush.Core;
 using VexaRush.Race;
+using VexaRush.Race.Play;
 using VexaRush.Rooms;
 
 namespace VexaRush.PowerUps;
 
 /// <summary>
 /// A freeze trap dropped at its user's runner: it falls at a steady speed until it meets a platform, then rests on it
-/// and moves with it, and falls again when the platform goes. Below the course it is hidden.
+/// and moves with it, and falls again when the platform goes. Below the course it is hidden. The first runner whose
+/// hit its driver accepts takes it: the driver tells every device who (<see cref="TRAP_HIT_RPC"/>) and destroys it.
 /// </summary>
 public sealed class VexaTrap : VexaHazard
 {
     public const string DESTROY_TRAP_RPC = "DestroyTrapRPC";
+    public const string TRAP_HIT_RPC = "TrapHitRPC";
     public const float PLATFORM_INSET = 0.1f;
     /// <summary>The fall, in units per second, applied as a steady speed.</summary>
     public const float GRAVITY = -9.0f;
@@ -25,9 +28,32 @@ public sealed class VexaTrap : VexaHazard
     /// <summary>Its collision box is placed: it can catch a runner.</summary>
     public bool IsArmed => armed;
     public override VexaRunner.Effect HitEffect => VexaRunner.Effect.Freeze;
+    public override PowerUpType Kind => PowerUpType.FreezeTrap;
 
-    protected override void RegisterCalls() =>
+    protected override void RegisterCalls()
+    {
+        base.RegisterCalls();
         networkView?.RegisterRpc(DESTROY_TRAP_RPC, _ => { if (IsLocal) DestroyTrap(); });
+        networkView?.RegisterRpc(TRAP_HIT_RPC, OnHitCall);
+    }
+
+    protected override void Consume(string victimId)
+    {
+        TakeDecidedHit(victimId);
+        networkView?.Rpc(TRAP_HIT_RPC, RpcTarget.Others, victimId);
+        // The call above leaves before the destruction, so every device learns who took the trap while it still has it.
+        GameObject.SetActive(false);
+        DestroyTrap();
+    }
+
+    protected override void OnClaimPending() => Conceal();
+
+    private void OnHitCall(RpcCall call)
+    {
+        if (!FromDriver(call) || decided || call.Args.Length < 1 || call.Args[0] is not string victim) return;
+        Conceal();
+        TakeDecidedHit(victim);
+    }
 
     protected override void OnCreated() => powerUpSystem?.RegisterTrap(this);
 
@@ -38,7 +64,11 @@ public sealed class VexaTrap : VexaHazard
         armed = true;
     }
 
-    protected override void Update() => Step(Runtime.Time.DeltaTime);
+    protected override void Update()
+    {
+        if (DecidePendingClaim()) return;
+        Step(Runtime.Time.DeltaTime);
+    }
 
     /// <summary>One frame of falling or resting.</summary>
     public void Step(float dt)

@@ -67,7 +67,12 @@ public class PowerUpScenarios
         var devices = PrivateRace(room, "ada", "bo", "cy");
         var (ada, bo) = (devices[0], devices[1]);
         var counters = devices.ToDictionary(d => d, _ => new RpcCounter(VexaMissile.EXPLODE_MISSILE_RPC));
-        foreach (var (d, c) in counters) d.Service.AddListener(c);
+        var claims = devices.ToDictionary(d => d, _ => new RpcCounter(VexaHazard.CLAIM_HIT_RPC));
+        foreach (var d in devices)
+        {
+            d.Service.AddListener(counters[d]);
+            d.Service.AddListener(claims[d]);
+        }
         StandAhead(room, bo, ada, 2.5f);
         StandAhead(room, devices[2], ada, -3f);
 
@@ -81,8 +86,11 @@ public class PowerUpScenarios
 
         Assert.All(devices, d => Assert.Equal(VexaMissile.ExplodeType.Player, All<VexaMissile>(d)[0].ExplodedAs));
         Assert.NotEqual(RunnerState.Stunned, RunnerOf(ada, ada.UserId).RunnerState);
-        // bo's device decided the hit and told the others once; nobody passed the call on.
-        Assert.Equal((1, 0, 1), (counters[ada].Count, counters[bo].Count, counters[devices[2]].Count));
+        // bo's device claimed the hit once (the room hands the claim to every other device); ada's, which drives the
+        // missile, decided it and told the others once; nobody passed the call on.
+        Assert.Equal((1, 0, 1), (claims[ada].Count, claims[bo].Count, claims[devices[2]].Count));
+        Assert.Equal((0, 1, 1), (counters[ada].Count, counters[bo].Count, counters[devices[2]].Count));
+        Assert.All(devices, d => Assert.Equal(bo.UserId, All<VexaMissile>(d)[0].Victim));
         Assert.True(PowerUps(bo).EffectsApplied >= 1);
     }
 

@@ -1,29 +1,53 @@
 using System.Net;
+using System.Net.Sockets;
+using System.Reflection;
 using LiteNetLib;
 using VexaRush.Rooms.Server;
 
 namespace VexaRush.Rooms.Transport.Udp;
 
-/// <summary>The server's UDP listener on one port. Its events are raised only inside <see cref="Poll"/>, which the
-/// host calls on the core's thread.</summary>
+/// <summary>
+/// The server's UDP listener on one port. Several sockets share the port (SO_REUSEPORT), each with its own LiteNetLib
+/// manager, so its receive and send threads, so that one socket's receive thread is not the one queue every
+/// datagram of every client waits in. The kernel picks a client's socket by its address and port, so all of one
+/// client's datagrams arrive on one manager and its messages stay in order. Events are raised only inside
+/// <see cref="Poll"/>, which the host calls on the core's thread.
+/// </summary>
 internal sealed class UdpServerTransport : IDisposable
 {
     // A peer closed without a final frame lingers this long so that frames already sent reach the client first.
     private const double CloseDelaySeconds = 0.2;
 
+    // One receive path per core, up to this many: two took the drops away on two cores, more is unmeasured, and each
+    // path is two more LiteNetLib threads waking every update, in every server a process runs.
+    private const int MaxReceivePaths = 2;
+
+    // What the server asks of the kernel for each socket's receive queue (LiteNetLib asks 1 MB). The kernel caps it
+    // at net.core.rmem_max; the queue absorbs the server's stalls instead of dropping while the loop catches up.
+    private const int ReceiveBufferBytes = 8 << 20;
+
     private readonly RoomServerCore core;
     private const double BackstopTimeoutSeconds = 5;
     private readonly IRoomClock clock;
-    private readonly EventBasedNetListener listener = new();
-    private readonly NetManager manager;
+    private readonly List<NetManager> managers = [];
     private readonly Dictionary<NetPeer, Link> links = [];
     private readonly List<(NetPeer Peer, double At)> closing = [];
 
-    public UdpServerTransport(RoomServerCore core, IRoomClock clock, double dropTimeoutSeconds)
+    /// <summary>Creates the listener; <paramref name="receivePaths"/> sockets share its port (0: one per core the
+    /// process may use, up to <see cref="MaxReceivePaths"/>).</summary>
+    public UdpServerTransport(RoomServerCore core, IRoomClock clock, double dropTimeoutSeconds, int receivePaths = 0)
     {
         this.core = core;
         this.clock = clock;
-        manager = new NetManager(listener)
+        var paths = receivePaths > 0 ? receivePaths : Math.Clamp(Environment.ProcessorCount, 1, MaxReceivePaths);
+        for (var i = 0; i < paths; i++)
+            managers.Add(CreateManager(dropTimeoutSeconds, shared: paths > 1));
+    }
+
+    private NetManager CreateManager(double dropTimeoutSeconds, bool shared)
+    {
+        var listener = new EventBasedNetListener();
+        var manager = new NetManager(listener)
         {
             AutoRecycle = true,
             // Silence is judged by the room protocol's own check, which forgives a stalled loop; LiteNetLib's timeout
@@ -32,6 +56,10 @@ internal sealed class UdpServerTransport : IDisposable
             PingInterval = 250,
             UpdateTime = 5,
             IPv6Enabled = false,
+            // On Linux .NET sets SO_REUSEPORT with it: the sockets of one listener share its port.
+            ReuseAddress = shared,
+            // Direct recvfrom/sendto: no allocation per datagram on the receive thread.
+            UseNativeSockets = true,
         };
         listener.ConnectionRequestEvent += request =>
         {
@@ -43,7 +71,7 @@ internal sealed class UdpServerTransport : IDisposable
         };
         listener.PeerConnectedEvent += peer =>
         {
-            var link = new Link(this, peer);
+            var link = new Link(this, manager, peer);
             links[peer] = link;
             link.Connection = core.Open(link);
         };
@@ -57,9 +85,10 @@ internal sealed class UdpServerTransport : IDisposable
             if (links.Remove(peer, out var link) && !link.Closed)
                 core.Closed(link.Connection);
         };
+        return manager;
     }
 
-    public int Port => manager.LocalPort;
+    public int Port => managers[0].LocalPort;
 
     public void Start(IPAddress bind, int port, string name)
     {
@@ -78,17 +107,49 @@ internal sealed class UdpServerTransport : IDisposable
         }
 
         var v6 = bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6;
-        manager.IPv6Enabled = v6;
         // LiteNetLib always opens an IPv4 socket too; on an IPv6 address other than any it stays on loopback.
         var v4 = bind.Equals(IPAddress.IPv6Any) ? IPAddress.Any : IPAddress.Loopback;
-        var started = v6 ? manager.Start(v4, bind, port) : manager.Start(bind, IPAddress.IPv6Any, port);
-        if (!started)
-            throw new PortInUseException(name, port);
+        foreach (var manager in managers)
+        {
+            manager.IPv6Enabled = v6;
+            // The first socket takes the port (port 0: the kernel chooses); the others join it.
+            var at = manager == managers[0] ? port : managers[0].LocalPort;
+            var started = v6 ? manager.Start(v4, bind, at) : manager.Start(bind, IPAddress.IPv6Any, at);
+            if (!started)
+            {
+                Dispose();
+                throw new PortInUseException(name, port);
+            }
+
+            EnlargeReceiveBuffers(manager);
+        }
+    }
+
+    // LiteNetLib fixes its sockets' buffers at 1 MB and does not expose the sockets; reach them where this version of
+    // the library keeps them, and keep its size where it does not.
+    private static void EnlargeReceiveBuffers(NetManager manager)
+    {
+        foreach (var name in new[] { "_udpSocketv4", "_udpSocketv6" })
+        {
+            if (typeof(LiteNetManager).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(manager) is not Socket socket)
+                continue;
+            try
+            {
+                if (socket.ReceiveBufferSize < ReceiveBufferBytes)
+                    socket.ReceiveBufferSize = ReceiveBufferBytes;
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // a smaller queue still works
+            }
+        }
     }
 
     public void Poll()
     {
-        manager.PollEvents();
+        // Each manager's events come in the order its socket received them; a client's are all on one manager.
+        foreach (var manager in managers)
+            manager.PollEvents();
         if (closing.Count == 0)
             return;
         var now = clock.Now;
@@ -96,7 +157,7 @@ internal sealed class UdpServerTransport : IDisposable
         {
             if (now < closing[i].At)
                 continue;
-            manager.DisconnectPeer(closing[i].Peer);
+            closing[i].Peer.NetManager.DisconnectPeer(closing[i].Peer);
             links.Remove(closing[i].Peer);
             closing.RemoveAt(i);
         }
@@ -104,11 +165,19 @@ internal sealed class UdpServerTransport : IDisposable
 
     /// <summary>Wakes LiteNetLib's send loop at once instead of at its next update, so frames queued by the core's tick
     /// leave now.</summary>
-    public void Flush() => manager.TriggerUpdate();
+    public void Flush()
+    {
+        foreach (var manager in managers)
+            manager.TriggerUpdate();
+    }
 
-    public void Dispose() => manager.Stop(true);
+    public void Dispose()
+    {
+        foreach (var manager in managers)
+            manager.Stop(true);
+    }
 
-    private sealed class Link(UdpServerTransport owner, NetPeer peer) : IServerLink
+    private sealed class Link(UdpServerTransport owner, NetManager manager, NetPeer peer) : IServerLink
     {
         public long Connection;
         public bool Closed;
@@ -146,7 +215,7 @@ internal sealed class UdpServerTransport : IDisposable
                 return;
             Closed = true;
             owner.links.Remove(peer);
-            owner.manager.DisconnectPeer(peer, finalFrame);
+            manager.DisconnectPeer(peer, finalFrame);
         }
     }
 }

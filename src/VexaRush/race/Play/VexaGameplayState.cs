@@ -59,6 +59,7 @@ public sealed class VexaGameplayState : Component, IState<States>
 
     /// <summary>The local player's place shown last (0 = first), −1 before the first.</summary>
     public int Placement { get; private set; } = -1;
+    private readonly RunnerTrack localTrack = new();
 
     public States GetState() => States.Gameplay;
 
@@ -124,6 +125,7 @@ public sealed class VexaGameplayState : Component, IState<States>
         {
             spectatingUI?.SetActive(false);
             inGameUI?.SetActive(true);
+            localTrack.Clear();
             localRunner = networkingSystem!.SpawnRunner(localUser!);
             if (localRunner == null)
             {
@@ -207,9 +209,10 @@ public sealed class VexaGameplayState : Component, IState<States>
         if (localRunner != null && !localRunner.IsDestroyed)
         {
             var state = localRunner.RunnerState;
+            if (networkingSystem != null) localTrack.Record(networkingSystem.ServerTime, localRunner.Transform.Position.X);
             if (state is not (RunnerState.Finishing or RunnerState.Finished))
             {
-                Placement = CountRunnersAhead(localRunner, runners);
+                Placement = CountRunnersAhead(localRunner, runners, localTrack);
                 placementIndicator?.SetPlacement(Placement);
             }
             if (powerUpButton != null) powerUpButton.Interactable = localRunner.CanUsePowerUp(powerUpSystem?.CurrentPowerUp);
@@ -218,13 +221,34 @@ public sealed class VexaGameplayState : Component, IState<States>
         runnerNameViewManager?.UpdateNameTags(runners);
     }
 
-    /// <summary>Runners strictly ahead of the local one; a runner level with it is not ahead.</summary>
-    public static int CountRunnersAhead(VexaRunnerController local, IReadOnlyList<VexaRunnerController> runners)
+    /// <summary>
+    /// Runners ahead of the local one. Each is compared at one room time: a runner this device drives (or any, without
+    /// <paramref name="localTrack"/>) where it is now against where the local runner is now; another runner at its last
+    /// sample against where the local runner was when that sample was sent, since comparing an old sample with the
+    /// present puts everyone ahead on their own screen. A runner already finishing is ahead; level runners are
+    /// ordered by user id, so that no two screens show the same place for the same pair.
+    /// </summary>
+    public static int CountRunnersAhead(VexaRunnerController local, IReadOnlyList<VexaRunnerController> runners, RunnerTrack? localTrack = null)
     {
-        float x = local.Transform.Position.X;
+        float now = local.Transform.Position.X;
         int ahead = 0;
         foreach (var r in runners)
-            if (r != local && r.Transform.Position.X > x) ahead++;
+        {
+            if (r == local) continue;
+            if (r.RunnerState is RunnerState.Finishing or RunnerState.Finished)
+            {
+                ahead++;
+                continue;
+            }
+            float theirs = r.Transform.Position.X, mine = now;
+            if (localTrack != null && !r.LocalIsOwner() && r.GetComponent<VexaRunnerTransformView>() is { syncServerTime: >= 0 } view
+                && localTrack.XAt(view.syncServerTime) is { } then)
+            {
+                theirs = view.syncPosition.X;
+                mine = then;
+            }
+            if (theirs > mine || theirs == mine && string.CompareOrdinal(r.ownerId, local.ownerId) < 0) ahead++;
+        }
         return ahead;
     }
 

@@ -62,14 +62,14 @@ public partial class VexaRunnerController
                 {
                     feedback.PlaySound(RunnerSound.HitByIceBeam);
                     Runner.HandleEffect(Effect.Freeze);
-                    if (local) ReportHit(type, VexaConstants.CameraShakeTemplateName.FREEZE_BEAM_HIT_EFFECT);
+                    if (LocalIsOwner()) ReportHit(type, local, VexaConstants.CameraShakeTemplateName.FREEZE_BEAM_HIT_EFFECT);
                 }
                 return FrontLaunchWorldPosition;
             case PowerUpType.Missile:
                 if (!isMyPowerUp)
                 {
                     Runner.HandleEffect(Effect.Stun);
-                    if (local) ReportHit(type, VexaConstants.CameraShakeTemplateName.MISSILE_HIT_EFFECT);
+                    if (LocalIsOwner()) ReportHit(type, local, VexaConstants.CameraShakeTemplateName.MISSILE_HIT_EFFECT);
                 }
                 return FrontLaunchWorldPosition;
             case PowerUpType.FreezeTrap:
@@ -77,14 +77,14 @@ public partial class VexaRunnerController
                 {
                     feedback.PlaySound(RunnerSound.HitByTrap);
                     Runner.HandleEffect(Effect.Freeze);
-                    if (local) ReportHit(type, VexaConstants.CameraShakeTemplateName.SHOCK_TRAP_HIT_EFFECT);
+                    if (LocalIsOwner()) ReportHit(type, local, VexaConstants.CameraShakeTemplateName.SHOCK_TRAP_HIT_EFFECT);
                 }
                 return Transform.Position;
             case PowerUpType.Drone:
                 if (!isMyPowerUp)
                 {
                     Runner.HandleEffect(Effect.Shock);
-                    if (local) ReportHit(type, VexaConstants.CameraShakeTemplateName.MISSILE_HIT_EFFECT);
+                    if (LocalIsOwner()) ReportHit(type, local, VexaConstants.CameraShakeTemplateName.MISSILE_HIT_EFFECT);
                 }
                 return FrontLaunchWorldPosition;
             default:
@@ -92,10 +92,14 @@ public partial class VexaRunnerController
         }
     }
 
-    /// <summary>Only the local player's own runner reports its hits; the other devices play the hit through the event.</summary>
-    private void ReportHit(PowerUpType type, string shake)
+    /// <summary>
+    /// The device that drives the runner reports its hits, a bot's on the master included, so that every other device
+    /// plays the hit's cue through the event; the buzz and the shake are the local player's alone.
+    /// </summary>
+    private void ReportHit(PowerUpType type, bool local, string shake)
     {
         powerUpSystem?.SendEffectHandled(type, ownerId);
+        if (!local) return;
         feedback.PlayHaptic(RunnerHaptic.MediumImpact);
         Shake(shake);
     }

@@ -27,6 +27,8 @@ public sealed class VexaRunnerTransformView : Component, INetworkObserved
     /// <summary>The received state; 0 until a state arrives.</summary>
     public RunnerState syncState = 0;
     public float lastTime = -1f;
+    /// <summary>The room time at which the driving device sent the last sample; −1 before the first.</summary>
+    public double syncServerTime = -1;
 
     protected override void Awake()
     {
@@ -57,6 +59,7 @@ public sealed class VexaRunnerTransformView : Component, INetworkObserved
         runner.ManualUpdate = true;
         syncPosition = position;
         syncState = receivedState;
+        if (double.IsFinite(sentServerTime)) syncServerTime = sentServerTime;
         // Two samples stamped with the same time (or out of order) say nothing about speed.
         if (lastRecievedPostition != Vector2.Zero && t > lastTime)
             syncVelocity = (syncPosition - lastRecievedPostition) / (t - lastTime);

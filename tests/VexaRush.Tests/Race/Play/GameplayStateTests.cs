@@ -108,13 +108,16 @@ public class GameplayStateTests
     [InlineData("one strictly ahead", new[] { 10.001f, 9f }, 1)]
     [InlineData("all ahead", new[] { 11f, 12f, 13f }, 3)]
     [InlineData("ahead, level and behind", new[] { 11f, 10f, 9f }, 1)]
-    public void Placement_counts_only_runners_strictly_ahead(string name, float[] othersX, int expected)
+    [InlineData("level with one whose id sorts first", new[] { 10f }, 1, "a")]
+    [InlineData("a finishing runner behind is ahead", new[] { 9f }, 1, "p", true)]
+    public void Placement_counts_only_runners_strictly_ahead(string name, float[] othersX, int expected, string idPrefix = "p", bool othersFinishing = false)
     {
         _ = name;
         var fx = new RaceFixture();
         var local = fx.SpawnRunner(fx.Session.LocalUser, 10f);
         var runners = new List<VexaRunnerController> { local };
-        for (int i = 0; i < othersX.Length; i++) runners.Add(fx.SpawnRunner(fx.AddHuman("p" + i), othersX[i]));
+        for (int i = 0; i < othersX.Length; i++) runners.Add(fx.SpawnRunner(fx.AddHuman(idPrefix + i), othersX[i]));
+        if (othersFinishing) foreach (var r in runners.Skip(1)) r.Runner.ForceState(RunnerState.Finishing);
         Assert.Equal(expected, VexaGameplayState.CountRunnersAhead(local, runners));
     }
 

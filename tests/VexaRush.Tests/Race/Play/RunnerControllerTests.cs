@@ -197,8 +197,9 @@ public class RunnerControllerTests
         Assert.Empty(fx.Session.Sent);
     }
 
+    /// <summary>A bot's hit used to go unreported, so its cue played on the master only.</summary>
     [Fact]
-    public void The_local_runner_reports_its_own_hits_and_a_bot_or_a_remote_runner_does_not()
+    public void The_driving_device_reports_the_hits_of_its_runners_a_bots_included_and_a_remote_runner_does_not()
     {
         var fx = new RaceFixture(AddPowerUps);
         var powerUps = fx.Systems.GetSystem<FakePowerUps>()!;
@@ -209,7 +210,7 @@ public class RunnerControllerTests
 
         mine.HandlePowerUp(PowerUpType.Missile, isMyPowerUp: false);
         bot.HandlePowerUp(PowerUpType.Missile, isMyPowerUp: false);
-        Assert.Equal(new[] { (PowerUpType.Missile, "local") }, powerUps.Reported);
+        Assert.Equal(new[] { (PowerUpType.Missile, "local"), (PowerUpType.Missile, "bot-1") }, powerUps.Reported);
         Assert.Equal(RunnerState.Stunned, mine.RunnerState);
         Assert.Equal(RunnerState.Stunned, bot.RunnerState);
 
@@ -217,7 +218,7 @@ public class RunnerControllerTests
         remote.Runner.ManualUpdate = true;
         powerUps.RaiseEffectHandled(PowerUpType.Drone, "other");
         Assert.Equal(RunnerState.Running, remote.RunnerState);
-        Assert.Single(powerUps.Reported);
+        Assert.Equal(2, powerUps.Reported.Count);
     }
 
     [Fact]
