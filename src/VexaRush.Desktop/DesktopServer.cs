@@ -23,8 +23,9 @@ public sealed class DesktopServer : IDisposable
     private IDisposable? logHook;
 
     private DesktopServer(RoomClientSettings settings, Uri? cloud, EmbeddedServer? embedded = null, IDisposable? published = null,
-        ConcurrentQueue<(Engine.LogLevel, string)>? serverLines = null, HttpClient? directory = null)
+        ConcurrentQueue<(Engine.LogLevel, string)>? serverLines = null, HttpClient? directory = null, int? hostProcessId = null)
     {
+        HostProcessId = hostProcessId;
         this.directory = directory;
         ClientSettings = settings;
         CloudAddress = cloud;
@@ -38,6 +39,9 @@ public sealed class DesktopServer : IDisposable
     /// <summary>Where the cloud services answer; none when nothing is known (the room service then signs in itself).</summary>
     public Uri? CloudAddress { get; }
 
+    /// <summary>The process of the other window whose built-in server this window plays on; none otherwise.</summary>
+    public int? HostProcessId { get; }
+
     /// <summary>The built-in server, when this window runs it.</summary>
     public EmbeddedServer? Embedded => embedded;
 
@@ -45,6 +49,9 @@ public sealed class DesktopServer : IDisposable
     public ICloudPlatform CreateCloud() => CloudAddress != null
         ? new HttpCloudPlatform(new HttpCloudPlatformOptions { BaseAddress = CloudAddress })
         : new LocalCloudPlatform();
+
+    /// <summary>How long the room client keeps the connection alive while the window's frame loop is held up.</summary>
+    public const double FRAME_STALL_KEEP_ALIVE_SECONDS = 10.0;
 
     /// <summary>Stored preference with the built-in server's UDP port (0 or absent: free ports).</summary>
     public const string SERVER_PORT_KEY = "ServerPort";
@@ -78,9 +85,14 @@ public sealed class DesktopServer : IDisposable
                 UdpPort = other.UdpPort,
                 UdpAlternativePort = other.UdpAlternativePort > 0 ? other.UdpAlternativePort : other.UdpPort,
                 TcpPort = other.TcpPort,
-            }, other.HttpPort > 0 ? new Uri($"http://127.0.0.1:{other.HttpPort}/") : null);
+            }, other.HttpPort > 0 ? new Uri($"http://127.0.0.1:{other.HttpPort}/") : null, hostProcessId: other.ProcessId);
         }
+        return OpenBuiltIn(launch, dataFolder, log, serverPort, lan);
+    }
 
+    /// <summary>This window's own built-in server (or a VexaRush server already on the chosen port), published for the windows that come after.</summary>
+    public static DesktopServer OpenBuiltIn(LaunchOptions launch, string dataFolder, Log log, int serverPort = 0, DesktopLanPlay? lan = null)
+    {
         var lines = new ConcurrentQueue<(Engine.LogLevel, string)>();
         var (started, existing) = StartBuiltIn(dataFolder, lines, log, serverPort, lan?.BindAddress ?? System.Net.IPAddress.Loopback);
         if (existing != null) return new DesktopServer(existing, null);

@@ -126,7 +126,22 @@ public static class Program
         }
         using var serverHandle = server;
         trace.Mark("built-in server open");
+        // Building a scene holds the frame loop up, for more than the server's drop timeout on a loaded machine (a
+        // friend's first start, joining by a link, was dropped and landed in a room of its own): the room client's
+        // keep-alive covers such a stall. A window in the background still runs its frames, so nothing else changes.
+        server.ClientSettings.KeepAliveInBackgroundSeconds = DesktopServer.FRAME_STALL_KEEP_ALIVE_SECONDS;
         lan.UseLocator(server.ClientSettings, startLog);
+        Runtime? runtimeForTakeover = null;
+        // On another window's built-in server, this window takes over with a server of its own when that window closes.
+        using var takeover = server.HostProcessId is { } hostProcess
+            ? BuiltInServerTakeover.For(hostProcess, launch.Profile, () =>
+            {
+                var log = runtimeForTakeover!.Log;
+                var own = DesktopServer.OpenBuiltIn(launch, Path.Combine(folder, "server"), log, 0, lan);
+                lan.UseLocator(own.ClientSettings, log);
+                return own;
+            })
+            : null;
         using var device = DeviceHost.Create(new DeviceOptions
         {
             Name = launch.Profile,
@@ -137,6 +152,8 @@ public static class Program
         });
         var runtime = device.Runtime;
         trace.Mark("device made");
+        runtimeForTakeover = runtime;
+        if (takeover != null) runtime.SetService<IHostServerFallback>(takeover);
         if (lan.Enabled && !lan.Prefs.IsEnabled) runtime.SetService(new LanPlayThisRun());
         server.ForwardLog(runtime);
         runtime.Log.AddSink(fileSink);

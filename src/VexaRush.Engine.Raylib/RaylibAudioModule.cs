@@ -34,7 +34,7 @@ public sealed class RaylibAudioModule : IHostModule
             // logged when it answers says it.
             RL.SetTraceLogLevel(TraceLogLevel.None);
             AlsaErrorSilencer.While(RL.InitAudioDevice);
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetTraceLogLevel(WindowHost.TRACE_LOG_LEVEL);
             trace.Mark("sound device answered");
             return (bool)RL.IsAudioDeviceReady();
         });

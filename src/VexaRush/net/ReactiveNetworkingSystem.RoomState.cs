@@ -200,6 +200,15 @@ public abstract partial class ReactiveNetworkingSystem
     {
         Runtime.Log.Info("@NetworkingSystem.OnDisconnected: " + cause);
         if (cause == DisconnectCause.DisconnectByClientLogic) return;
+        // The host's game ran the server and has closed: no attempt to reconnect can succeed, and start-up
+        // moves the player to a server of this game's own.
+        if (Runtime.GetService<IHostServerFallback>() is { IsHostGone: true })
+        {
+            Runtime.Log.Info("The server was the host's built-in one and the host's game has closed.");
+            reconnectingOverlay?.SetActive(false);
+            ReturnToLoadingScene();
+            return;
+        }
         if (reconnectRetryCounter < MAX_RECONNECT_ATTEMPTS)
         {
             reconnectRetryCounter++;

@@ -99,6 +99,7 @@ public static partial class GameScene
             F("Widgets", o => VexaWidgetsBuilder.Build(o, SystemsContainer.For(o.Runtime!))),
             F("ReviewPrompt", o => VexaWidgetsBuilder.BuildReviewPrompt(o)),
             F("Analytics", o => o.AddComponent<VexaAnalyticsSystem>()),
+            F("Replays", o => o.AddComponent<VexaRush.Replays.ReplayRecorderSystem>()),
             F("Networking", o => CreateNetworking(o)),
         };
     }
