@@ -100,6 +100,7 @@ public static class Program
         var serverStart = Task.Run(() => DesktopServer.Open(launch, Path.Combine(folder, "server"), startLog, port, lan));
         var windowOptions = new WindowHostOptions
         {
+            Title = VexaRush.UI.VexaWindowTitle.For(launch.Profile, null),
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             ScreenshotPath = options.ScreenshotPath,

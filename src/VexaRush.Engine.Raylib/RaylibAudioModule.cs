@@ -11,7 +11,7 @@ namespace VexaRush.Engine.Raylib;
 /// </summary>
 public sealed class RaylibAudioModule : IHostModule
 {
-    public const string NO_DEVICE_MESSAGE = "No sound device: the game runs silently.";
+    public const string NO_DEVICE_MESSAGE = NoSoundDevice.MESSAGE;
 
     private RaylibAudio? audio;
     private Task<bool>? opening;
@@ -52,6 +52,7 @@ public sealed class RaylibAudioModule : IHostModule
                 audio = null;
                 host.Runtime.Log.Info(NO_DEVICE_MESSAGE);
                 Audio.For(host.Runtime);
+                host.Runtime.SetService(new NoSoundDevice());
                 answered.TrySetResult(false);
                 return;
             }
