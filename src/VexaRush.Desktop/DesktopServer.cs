@@ -65,15 +65,17 @@ public sealed class DesktopServer : IDisposable
             var cloud = launch.Cloud != null ? new Uri(launch.Cloud) : new Uri($"http://{host}:{ServerConfig.DEFAULT_HTTP_PORT}/");
             log.Info($"Room server: {server}; cloud services: {cloud}.");
             // The server named may be one node of several: its HTTP services say which node to play on and which
-            // node serves a room a code names, so a friend who reached another node is found all the same.
+            // node serves a room a code names, so a friend who reached another node is found all the same. Only
+            // when those services are its own: otherwise the named server is played on as given.
             var directory = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            var named = new RoomEndpoint(name, port, Math.Min(port + 1, 65535), Math.Min(port + 2, 65535));
             return new DesktopServer(new RoomClientSettings
             {
                 Host = name,
-                UdpPort = port,
-                UdpAlternativePort = Math.Min(port + 1, 65535),
-                TcpPort = Math.Min(port + 2, 65535),
-                Locator = new HttpRoomLocator(directory, cloud),
+                UdpPort = named.UdpPort,
+                UdpAlternativePort = named.UdpAlternativePort,
+                TcpPort = named.TcpPort,
+                Locator = new NamedServerLocator(new HttpRoomLocator(directory, cloud), named, cloud, log),
             }, cloud, directory: directory);
         }
         if (EmbeddedServerFile.Find(launch.Profile) is { } other)
