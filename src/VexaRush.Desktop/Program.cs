@@ -119,24 +119,20 @@ public static class Program
                 return own;
             })
             : null;
-        using var device = DeviceHost.Create(new DeviceOptions
+        using var device = DeviceHost.Create(DeviceHost.Desktop(new DeviceOptions
         {
             Name = launch.Profile,
             Settings = settings,
             Room = server.ClientSettings,
             Cloud = server.CreateCloud(),
             Link = launch.Sandbox == null ? launch.Link : null,
-        });
+        }, fileSink, startLog.Recent, SystemBrowser.Open));
         var runtime = device.Runtime;
         runtimeForTakeover = runtime;
         if (takeover != null) runtime.SetService<IHostServerFallback>(takeover);
         if (lan.Enabled && !lan.Prefs.IsEnabled) runtime.SetService(new LanPlayThisRun());
         server.ForwardLog(runtime);
-        runtime.Log.AddSink(fileSink);
-        runtime.Log.AddSink(new ConsoleLogSink());
-        foreach (var entry in startLog.Recent) runtime.Log.Write(entry.Level, entry.Message);
         runtime.Log.Info($"VexaRush {AppProcess.For(runtime).AppVersion} starting: profile {launch.Profile}, settings {settings.FilePath}, log {logPath}.");
-        NativeWebView.For(runtime).Launcher = SystemBrowser.Open;
 
         DesktopLinkChannel? links = null;
         try

@@ -230,14 +230,14 @@ public abstract partial class ReactiveNetworkingSystem
     {
         Runtime.Log.Info("@Adding fake room user because we are not an instant game");
         AddPartyUser(player);
-        Runtime.Log.Info("@NetworkingSystem.OnPlayerEnteredRoom: " + player.UserId);
+        Runtime.Log.Info("@NetworkingSystem.OnPlayerEnteredRoom: " + Escape(player.UserId));
     }
 
     public virtual void OnPlayerLeftRoom(RoomPlayer player)
     {
         Runtime.Log.Info("@Removing fake user who left the game");
         RemovePartyUser(player.UserId);
-        Runtime.Log.Info("@NetworkingSystem.OnPlayerLeftRoom: " + player.UserId);
+        Runtime.Log.Info("@NetworkingSystem.OnPlayerLeftRoom: " + Escape(player.UserId));
     }
 
     public virtual void OnMasterClientSwitched(RoomPlayer newMaster)
