@@ -160,7 +160,8 @@ public sealed class DesktopServer : IDisposable
                 }
 
                 var holder = VexaRushServerAnswers(port)
-                    ? "a VexaRush server holds it that is not this user's own (it does not accept the secret of this user's ports file)"
+                    ? "a VexaRush server holds it that is not this user's own (it does not accept the secret of this user's ports file); "
+                      + $"to play on that server with its cloud services, start with --server 127.0.0.1:{port}"
                     : "another program holds it, and it is not a VexaRush server";
                 log.Warning($"The built-in server could not use {taken}: {holder}; the built-in server runs on free ports instead (choose a port with --server-port or the setting {SERVER_PORT_KEY}).");
             }
