@@ -159,6 +159,7 @@ public static class Program
 
         using var host = new WindowHost(runtime, new WindowHostOptions
         {
+            Title = VexaRush.UI.VexaWindowTitle.For(launch.Profile, null),
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             ScreenshotPath = options.ScreenshotPath,

@@ -9,7 +9,7 @@ namespace VexaRush.Engine.Raylib;
 /// </summary>
 public sealed class RaylibAudioModule : IHostModule
 {
-    public const string NO_DEVICE_MESSAGE = "No sound device: the game runs silently.";
+    public const string NO_DEVICE_MESSAGE = NoSoundDevice.MESSAGE;
 
     private RaylibAudio? audio;
 
@@ -26,6 +26,7 @@ public sealed class RaylibAudioModule : IHostModule
         {
             host.Runtime.Log.Info(NO_DEVICE_MESSAGE);
             Audio.For(host.Runtime);
+            host.Runtime.SetService(new NoSoundDevice());
             return;
         }
         audio = new RaylibAudio(host.Runtime.Log);

@@ -54,6 +54,9 @@ public sealed class WindowHost : IDisposable
         modules.Add(module);
     }
 
+    // The title last given to the window, so that it is set again only when the game changes it.
+    private string? shownTitle;
+
     /// <summary>
     /// Opens the window and gives the runtime the window's input, text metrics and clipboard.
     /// Returns false (and logs why) when no window can be opened, as on a machine without a display.
@@ -110,6 +113,11 @@ public sealed class WindowHost : IDisposable
             foreach (var m in modules) m.BeforeStep(this);
             Runtime.SetFocus(IsInForeground(RL.IsWindowFocused(), RL.IsWindowMinimized()));
             Runtime.Step(dt);
+            if (Runtime.Screen.Title is { } title && title != shownTitle)
+            {
+                shownTitle = title;
+                RL.SetWindowTitle(title);
+            }
             HandleWindowKeys();
             placement?.Track(shown.Elapsed.TotalSeconds);
             frameTime.Add(RL.GetFrameTime());
