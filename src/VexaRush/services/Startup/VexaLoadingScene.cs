@@ -54,6 +54,7 @@ public sealed class VexaLoadingScene : Component, IRoomListener
     private bool listening;
     // Set when step 5 had to tell a busy client to disconnect: the disconnect it asked for starts step 5 again.
     private bool reconnectAfterOwnDisconnect;
+    private bool awaitingLeave;
     private bool takingOver, takeOverFailed;
 
     /// <summary>The cloud start-up, the version check and the room connection have all succeeded.</summary>
@@ -223,6 +224,13 @@ public sealed class VexaLoadingScene : Component, IRoomListener
                     ShowLoadingError();
                 }
                 break;
+            case ClientState.Leaving:
+                // A leave is on its way: closing now would lose it on a socket (UDP drops what it has not yet
+                // sent when the peer shuts down), and the server would keep the place and its objects as for a
+                // drop. Its answer brings the client back to the master server, and OnConnectedToMaster goes on;
+                // a connection that dies first is our own business too and is made afresh.
+                awaitingLeave = true;
+                break;
             default:
                 reconnectAfterOwnDisconnect = true;
                 rooms.Disconnect();
@@ -254,10 +262,18 @@ public sealed class VexaLoadingScene : Component, IRoomListener
     {
         roomConnected = 1;
         reconnectAfterOwnDisconnect = false;
+        awaitingLeave = false;
     }
 
     public void OnDisconnected(DisconnectCause cause)
     {
+        if (awaitingLeave && cloudAuthenticated == 1 && rooms?.Client.State == ClientState.Disconnected)
+        {
+            awaitingLeave = false;
+            Runtime.Log.Info("Room service connection lost while leaving a room (" + cause + "); connecting again.");
+            ConnectRoomService();
+            return;
+        }
         if (cause == DisconnectCause.DisconnectByClientLogic)
         {
             // The disconnect was the app's own: the game scene's on leaving, or step 5's of a busy client.
