@@ -99,8 +99,9 @@ public class StartupScenarios
         room.AllowErrors("failed");
         var d = room.AddDevice("ana", Setup(rt => fail(Cloud(rt), true)));
         room.StepUntil($"{row}: the alert is up", () => d.Device.Alert.IsShowing, 50);
-        Assert.Equal((VexaLoadingScene.CONNECTION_ERROR_TITLE, VexaLoadingScene.CONNECTION_ERROR_BODY, VexaLoadingScene.CONNECTION_ERROR_BUTTON),
-            (d.Device.Alert.Title, d.Device.Alert.Message, d.Device.Alert.Button));
+        // The alert once blamed the internet connection whichever server failed, one on this computer included.
+        Assert.Equal((VexaLoadingScene.CONNECTION_ERROR_TITLE, "The game's services did not answer.\n" + VexaLoadingScene.CONNECTION_ERROR_LOCAL_HINT,
+            VexaLoadingScene.CONNECTION_ERROR_BUTTON), (d.Device.Alert.Title, d.Device.Alert.Message, d.Device.Alert.Button));
         room.Step(30);
         Assert.Equal(RoomScenario.LOADING_SCENE, d.SceneName);
         Assert.Equal(1, d.Device.Alert.TimesOpened);
@@ -127,6 +128,9 @@ public class StartupScenarios
         d.Drop();
         room.StepUntil("the connect times out and the alert is up", () => d.Device.Alert.IsShowing, 64 * 8);
         Assert.Equal(1, Cloud(d).SignIns);
+        var settings = d.Client.Settings;
+        Assert.Equal($"The room server at {settings.Host}:{settings.UdpPort} (UDP) did not answer.\n{VexaLoadingScene.CONNECTION_ERROR_LOCAL_HINT}",
+            d.Device.Alert.Message);
 
         TapAlert(room, d);
         room.StepUntil("ana arrives", () => d.HasArrived);
@@ -171,6 +175,8 @@ public class StartupScenarios
         { "minimum not a version", "1.0.0", "soon", true },
     };
 
+    private const string OperatorStoreLink = "https://store.example.test/vexarush";
+
     [Theory]
     [MemberData(nameof(Versions))]
     public void The_app_version_is_checked_against_the_published_minimum(string row, string app, string? minimum, bool opens)
@@ -182,7 +188,7 @@ public class StartupScenarios
             rt.SetService(new AppProcess(app));
             if (minimum != null) Cloud(rt).RemoteValues[CommonRemoteConfig.MIN_APP_VERSION_KEY] = minimum;
             else Cloud(rt).RemoteValues.Remove(CommonRemoteConfig.MIN_APP_VERSION_KEY);
-            Cloud(rt).RemoteValues[VexaRemoteConfig.GOOGLE_PLAY_STORE_LINK_KEY] = RemoteConfigDefaults.DOWNLOAD_LINK;
+            Cloud(rt).RemoteValues[VexaRemoteConfig.GOOGLE_PLAY_STORE_LINK_KEY] = OperatorStoreLink;
             NativeWebView.For(rt).Launcher = opened.Add;
         }));
         room.StepFor(2);
@@ -203,7 +209,7 @@ public class StartupScenarios
         room.Step(3);
         fu.updateButton.Press();
         room.Step(3);
-        Assert.Equal(RemoteConfigDefaults.DOWNLOAD_LINK, Assert.Single(opened));
+        Assert.Equal(OperatorStoreLink, Assert.Single(opened));
         Assert.True(fu.IsShown);
         Assert.Equal(RoomScenario.LOADING_SCENE, d.SceneName);
     }

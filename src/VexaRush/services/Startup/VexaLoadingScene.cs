@@ -22,7 +22,10 @@ public sealed class VexaLoadingScene : Component, IRoomListener
     public const string NAME = ReactiveNetworkingSystem.LOADING_SCENE_NAME;
     public const string SCENE_NAME = "VexaRush";
     public const string CONNECTION_ERROR_TITLE = "Connection Error";
-    public const string CONNECTION_ERROR_BODY = "Unable to connect the server.\nCheck your internet connection and try again.";
+    /// <summary>The alert's text: which server did not answer ({0}), and what to try ({1}).</summary>
+    public const string CONNECTION_ERROR_BODY = "{0} did not answer.\n{1}";
+    public const string CONNECTION_ERROR_LOCAL_HINT = "It runs on this computer: try again, or restart VexaRush.";
+    public const string CONNECTION_ERROR_REMOTE_HINT = "Check that this computer is online and that the server runs, then try again.";
     public const string CONNECTION_ERROR_BUTTON = "Try Again";
     public const double KEEP_ALIVE_IN_BACKGROUND = 0.0;
 
@@ -315,6 +318,38 @@ public sealed class VexaLoadingScene : Component, IRoomListener
         session.PostLoadingInit();
     }
 
+    /// <summary>Names the server of the step that failed, and says what to try: a server on this computer is not
+    /// a matter of the internet connection.</summary>
+    public string ConnectionErrorBody()
+    {
+        string server;
+        string? host;
+        if (cloudConnected == 1 && versionVerfied == 1 && cloudAuthenticated == 1 && rooms != null)
+        {
+            var settings = rooms.Client.Settings;
+            int port = settings.Protocol == RoomProtocol.Tcp ? settings.TcpPort
+                : settings.UseAlternativePorts ? settings.UdpAlternativePort : settings.UdpPort;
+            host = settings.Host;
+            server = $"The room server at {PlayerText.Shown(host, 60)}:{port} ({(settings.Protocol == RoomProtocol.Tcp ? "TCP" : "UDP")})";
+        }
+        else if (cloud is HttpCloudPlatform http)
+        {
+            host = http.Options.BaseAddress.Host;
+            server = $"The game's services at {PlayerText.Shown(http.Options.BaseAddress.GetLeftPart(UriPartial.Authority), 60)}";
+        }
+        else
+        {
+            host = null;
+            server = "The game's services";
+        }
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, CONNECTION_ERROR_BODY, server,
+            host == null || IsThisComputer(host) ? CONNECTION_ERROR_LOCAL_HINT : CONNECTION_ERROR_REMOTE_HINT);
+    }
+
+    private static bool IsThisComputer(string host) =>
+        host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+        || (System.Net.IPAddress.TryParse(host.Trim('[', ']'), out var address) && System.Net.IPAddress.IsLoopback(address));
+
     public void ShowLoadingError()
     {
         if (TryTakeOver()) return;
@@ -322,7 +357,7 @@ public sealed class VexaLoadingScene : Component, IRoomListener
         // A second failure while the alert is up (a drop right after a refused connect) must not open another.
         if (activePopupType == PopupType.CONNECTION_ERROR && alert.IsShowing) return;
         activePopupType = PopupType.CONNECTION_ERROR;
-        alert.Show(CONNECTION_ERROR_TITLE, CONNECTION_ERROR_BODY, CONNECTION_ERROR_BUTTON);
+        alert.Show(CONNECTION_ERROR_TITLE, ConnectionErrorBody(), CONNECTION_ERROR_BUTTON);
         TrackSafely(a => a.Track(NETWORK_START_ERROR_EVENT, new Dictionary<string, object?>
         {
             [CLOUD_STATUS_KEY] = cloudConnected,
