@@ -167,6 +167,7 @@ public abstract partial class ReactiveNetworkingSystem
         // A device that joins as the room's master (every other player inactive) gets no master switch,
         // yet the requests the previous master left behind are its to apply.
         if (IsMaster() && room != null) UpdatePendingTransactions(room.Properties);
+        OnRoomEntered?.Invoke();
     }
 
     public virtual void OnJoinRoomFailed(short code, string message)

@@ -63,6 +63,8 @@ public abstract partial class ReactiveNetworkingSystem : Component, IInitSystem,
     public event Action<GameUser>? OnUserLeave;
     /// <summary>The device arrived in the room it was asked to reach.</summary>
     public event Action<string>? OnRoomJoin;
+    /// <summary>The room service reports this device in a room: every join, a rejoin after a drop included.</summary>
+    public event Action? OnRoomEntered;
     public event Action? OnRoomJoinFailed;
     public event Action? OnRoomCreateFailed;
 

@@ -27,10 +27,54 @@ public sealed partial class VexaPowerUpSystem
         HandlePowerUp(user, data.powerUpType, received: true);
     }
 
-    /// <summary>Tells the other devices that the runner of <paramref name="ownerId"/> took a hit here.</summary>
-    public void SendEffectHandled(PowerUpType type, string ownerId) =>
-        networkingSystem?.SendEvent(VexaRunnerController.ON_HANDLE_EFFECT,
-            new VexaPowerUpUsedEvent { powerUpType = type, ownerId = ownerId }, RpcTarget.Others);
+    /// <summary>
+    /// Seconds after a hit within which its cue is still worth playing elsewhere: a freeze or a stun lasts longer, so
+    /// the cue still meets the runner shown hit; later it would sound over a runner already running again.
+    /// </summary>
+    public const double CUE_FRESH_SECONDS = 1.0;
+    /// <summary>Cues told apart by the receiver, more than a room plays within a cue's fresh time.</summary>
+    private const int CUES_REMEMBERED = 64;
+
+    private readonly List<VexaPowerUpUsedEvent> recentCues = new();
+    private readonly HashSet<(string sender, string owner, PowerUpType type, double at)> cuesHeard = new();
+    private readonly Queue<(string, string, PowerUpType, double)> cuesHeardOrder = new();
+
+    /// <summary>
+    /// Tells the other devices that the runner of <paramref name="ownerId"/> took a hit here. The cue is kept for
+    /// <see cref="CUE_FRESH_SECONDS"/>: one sent while the link was cut (unknown to this device until its drop timeout)
+    /// is lost, so the cues still fresh are sent again when the device is back in the room.
+    /// </summary>
+    public void SendEffectHandled(PowerUpType type, string ownerId)
+    {
+        if (networkingSystem == null) return;
+        var cue = new VexaPowerUpUsedEvent { powerUpType = type, ownerId = ownerId, hitTime = networkingSystem.ServerTime };
+        recentCues.RemoveAll(c => cue.hitTime - c.hitTime > CUE_FRESH_SECONDS);
+        recentCues.Add(cue);
+        networkingSystem.SendEvent(VexaRunnerController.ON_HANDLE_EFFECT, cue, RpcTarget.Others);
+    }
+
+    /// <summary>Back in the room: the cues of hits still fresh go again; a receiver that heard one already skips it.</summary>
+    private void ResendFreshCues()
+    {
+        if (networkingSystem == null || recentCues.Count == 0) return;
+        double now = networkingSystem.ServerTime;
+        foreach (var cue in recentCues)
+            if (now - cue.hitTime <= CUE_FRESH_SECONDS)
+                networkingSystem.SendEvent(VexaRunnerController.ON_HANDLE_EFFECT,
+                    new VexaPowerUpUsedEvent { powerUpType = cue.powerUpType, ownerId = cue.ownerId, hitTime = cue.hitTime }, RpcTarget.Others);
+        recentCues.Clear();
+    }
+
+    /// <summary>A cue sent again after its sender's return is played once: the first copy may have left before the cut.</summary>
+    private bool HeardBefore(VexaPowerUpUsedEvent data, string ownerId)
+    {
+        if (data.hitTime <= 0) return false;
+        var key = (data.SenderId, ownerId, data.powerUpType, data.hitTime);
+        if (!cuesHeard.Add(key)) return true;
+        cuesHeardOrder.Enqueue(key);
+        while (cuesHeardOrder.Count > CUES_REMEMBERED) cuesHeard.Remove(cuesHeardOrder.Dequeue());
+        return false;
+    }
 
     private void OnNetworkedEffectHandled(VexaPowerUpUsedEvent? data)
     {
@@ -42,6 +86,7 @@ public sealed partial class VexaPowerUpSystem
             Runtime.Log.Warning($"Ignored a hit on {data.ownerId} reported by {data.SenderId}");
             return;
         }
+        if (HeardBefore(data, user.UserId)) return;
         EffectHandled?.Invoke(data.powerUpType, user.UserId);
     }
 

@@ -112,6 +112,7 @@ public sealed partial class VexaPowerUpSystem : Component, ISystem, IInitSystem,
         networkObjects = systems.GetSystem<VexaNetworkObjectSystem>();
         networkingSystem?.SubscribeToEvent<VexaPowerUpUsedEvent>(POWER_UP_ID, OnNetworkedPowerUpUsed);
         networkingSystem?.SubscribeToEvent<VexaPowerUpUsedEvent>(VexaRunnerController.ON_HANDLE_EFFECT, OnNetworkedEffectHandled);
+        if (networkingSystem != null) networkingSystem.OnRoomEntered += ResendFreshCues;
         if (navigatorSystem != null)
         {
             lastScreen = navigatorSystem.Props.value;
@@ -139,6 +140,7 @@ public sealed partial class VexaPowerUpSystem : Component, ISystem, IInitSystem,
     {
         networkingSystem?.UnsubscribeToEvent<VexaPowerUpUsedEvent>(POWER_UP_ID, OnNetworkedPowerUpUsed);
         networkingSystem?.UnsubscribeToEvent<VexaPowerUpUsedEvent>(VexaRunnerController.ON_HANDLE_EFFECT, OnNetworkedEffectHandled);
+        if (networkingSystem != null) networkingSystem.OnRoomEntered -= ResendFreshCues;
         if (navigatorSystem != null) navigatorSystem.PropsUpdated -= OnNavigatorPropsUpdated;
     }
 

@@ -146,6 +146,45 @@ public class HazardHitScenarios
         Assert.All(new[] { mo, cy }, d => Assert.False(log.Entered(d, cy.UserId, RunnerState.Frozen), $"{d.Name} showed {cy.Name} frozen by the same trap"));
     }
 
+    public static TheoryData<string, double, bool> CuesAroundADrop => new()
+    {
+        // Taken as the link dies: the device notices only at its drop timeout, so the cue is stale by its return.
+        { "a hit as the link is cut", 0.0, false },
+        // Taken moments before the device notices: it is back while the runner is still shown frozen.
+        { "a hit just before the drop is noticed", 0.8, true },
+    };
+
+    /// <summary>
+    /// A hit's cue sent while the link was cut was lost, so the others never heard the hit. A cue still fresh when its
+    /// device is back in the room is sent again and heard once; a stale one is not played late.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CuesAroundADrop))]
+    public void A_hit_cue_lost_in_a_drop_is_heard_once_after_the_return_only_while_fresh(string when, double intoTimeout, bool heard)
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 52, PlayerTtlMs = 20_000, Conditions = new LinkConditions(Latency: 0.03) });
+        var devices = PrivateRace(room, "mo", "ada", "cy");
+        var (mo, ada, cy) = (devices[0], devices[1], devices[2]);
+        var cues = devices.ToDictionary(d => d, _ => new List<(PowerUpType, string)>());
+        foreach (var d in devices) PowerUps(d).EffectHandled += (t, id) => cues[d].Add((t, id));
+
+        ada.Drop();
+        room.Scenario.StepFor(intoTimeout * ada.Client.Settings.DropTimeoutSeconds);
+        Assert.Equal(VexaRush.Rooms.ClientState.Joined, ada.Client.State);
+        var hitAt = ada.Runtime.Time.Time;
+        RunnerOf(ada, ada.UserId).HandlePowerUp(PowerUpType.FreezeBeam, false);
+        room.Scenario.StepUntil("the guest notices the drop", () => ada.Client.State != VexaRush.Rooms.ClientState.Joined, 300);
+        room.Scenario.StepUntil("the guest is back in its place",
+            () => ada.HasArrived && ada.Client.InRoom && mo.UserIds.Contains(ada.UserId) && !ada.Client.PlayerList.Any(p => p.IsInactive), 1800);
+        double away = ada.Runtime.Time.Time - hitAt;
+        room.Scenario.StepFor(1.0);
+
+        var expected = heard ? new[] { (PowerUpType.FreezeBeam, ada.UserId) } : Array.Empty<(PowerUpType, string)>();
+        Assert.True(heard == away <= VexaPowerUpSystem.CUE_FRESH_SECONDS, $"{when}: the guest was back {away:F2} s after the hit");
+        Assert.Equal(expected, cues[mo]);
+        Assert.Equal(expected, cues[cy]);
+    }
+
     [Fact]
     public void A_bots_hit_plays_its_cue_on_every_device_not_only_on_the_master()
     {
