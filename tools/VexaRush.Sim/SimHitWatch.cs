@@ -66,6 +66,8 @@ public sealed class SimHitWatch
     }
 
     private readonly Dictionary<(SimDevice, string), RunnerState> lastState = new();
+    private readonly HashSet<VexaRunnerController> followed = new();
+    private double lastObserved;
     private readonly Dictionary<(SimDevice, string, RunnerState), double> enteredAt = new();
     private readonly List<Hit> pending = new();
     private readonly HashSet<VexaPowerUpSystem> subscribed = new();
@@ -104,6 +106,7 @@ public sealed class SimHitWatch
             foreach (var r in d.RunnerProps!.GetAllRunners())
             {
                 if (r.runner == null) continue;
+                Follow(d, r);
                 var key = (d, r.ownerId);
                 var state = r.RunnerState;
                 if (lastState.TryGetValue(key, out var before) && before == state) continue;
@@ -121,6 +124,7 @@ public sealed class SimHitWatch
                 ends.TryAdd(d, (m.ExplodedAs, m.Victim));
             }
         }
+        lastObserved = now;
         for (int i = pending.Count - 1; i >= 0; i--)
         {
             var hit = pending[i];
@@ -148,6 +152,21 @@ public sealed class SimHitWatch
             HitMismatch++;
             report($"{hit.Victim} entered {hit.State} on {hit.Driver.Name} for {hit.Held(now):F2} s but not within {bound:F2} s on {string.Join(",", missing.Select(w => $"{w.Name} (shows {w.RunnerProps!.GetRunnerForUser(hit.Victim)!.RunnerState})"))}");
         }
+    }
+
+    /// <summary>
+    /// Every state a device's runner enters, as it enters it: delayed samples held behind a lost frame arrive together
+    /// and are applied in one frame, so a watcher can enter a hit state and leave it before the frame ends. It did
+    /// show the hit's entry (its effects play on entering), which looking at the state once a frame would miss.
+    /// </summary>
+    private void Follow(SimDevice d, VexaRunnerController r)
+    {
+        if (!followed.Add(r)) return;
+        string owner = r.ownerId;
+        r.AddStateChangedCallback(s =>
+        {
+            if (Array.IndexOf(HitStates, s) >= 0) enteredAt[(d, owner, s)] = lastObserved;
+        });
     }
 
     private void Subscribe(SimDevice d)
