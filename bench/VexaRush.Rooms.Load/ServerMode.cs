@@ -23,6 +23,9 @@ internal static class ServerMode
                 MaxConnectionsPerAddress = int.MaxValue,
                 ConnectsPerAddressPerSecond = 1e9,
                 ConnectBurstPerAddress = 1e9,
+                MaxRoomsPerAddress = int.MaxValue,
+                SignInsPerAddressPerSecond = 1e9,
+                SignInBurstPerAddress = 1e9,
                 FlushIntervalSeconds = flushMs / 1000,
             },
         });
