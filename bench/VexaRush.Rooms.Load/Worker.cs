@@ -108,6 +108,7 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
                $"bytes_up/client/s={PerClient(all.BytesUp):F0} bytes_down/client/s={PerClient(all.BytesDown):F0} " +
                $"states_expected={states.Expected} states_received={states.Received} states_lost={states.Lost} " +
                $"states_lost%={states.LossFraction * 100:F3} worst_recipient_lost%={states.WorstRecipientLoss * 100:F2} " +
+               $"states_stale_dropped={workers.Sum(w => w.clients.Sum(c => c.Client.StaleStatesDropped))} " +
                $"rpcs_expected={tallies.Sum(t => t.RpcsExpected)} rpcs_received={tallies.Sum(t => t.RpcsReceived)} " +
                $"props_expected={tallies.Sum(t => t.PropsExpected)} props_received={tallies.Sum(t => t.PropsReceived)} " +
                $"disconnects={all.Disconnects} refusals={all.Refusals} causes=" +
