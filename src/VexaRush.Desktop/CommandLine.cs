@@ -51,6 +51,7 @@ public static partial class CommandLine
         Option<string> Seed,
         Option<string> Mode,
         Option<string> ExportSounds,
+        Option<string> Replay,
         Option<bool> RegisterLinks,
         Argument<string[]> Links);
 
@@ -114,6 +115,8 @@ public static partial class CommandLine
             v => v is "public" or "private" ? v : throw ProgramFlags.Bad($"--mode: '{v}' is not public or private."));
         var exportSounds = Flag("--export-sounds", "DIR", "write every sound effect and the three music tracks as WAV files into DIR, then exit",
             v => string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal) ? throw Missing("--export-sounds", "DIR") : v);
+        var replay = Flag("--replay", "FILE", "open that replay file (`.vxreplay`) and watch it, instead of the title card",
+            v => string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal) ? throw Missing("--replay", "FILE") : v);
         var registerLinks = flags.Add(ProgramFlags.Switch("--register-links",
             "make the desktop open `vexarush://` links with this game (Linux, for the current user), then exit"));
         var links = flags.Add(new Argument<string[]>("link")
@@ -123,7 +126,7 @@ public static partial class CommandLine
             Arity = ArgumentArity.ZeroOrMore,
         });
         return new Symbols(flags, profile, server, cloud, serverPort, screenshot, after, quitAfter, window, maxFps, showFrameTime, lan,
-            sandbox, seed, mode, exportSounds, registerLinks, links);
+            sandbox, seed, mode, exportSounds, replay, registerLinks, links);
     }
 
     public static ParseResult Parse(IReadOnlyList<string> args)
@@ -164,6 +167,7 @@ public static partial class CommandLine
         if (Has(d.Seed)) launch = launch with { Seed = parsed.GetValue(d.Seed) };
         if (Has(d.Mode)) launch = launch with { Mode = parsed.GetValue(d.Mode)! };
         if (Has(d.ExportSounds)) result = result with { ExportSoundsFolder = parsed.GetValue(d.ExportSounds) };
+        if (Has(d.Replay)) launch = launch with { Replay = parsed.GetValue(d.Replay) };
         if (given.Length == 1) launch = launch with { Link = given[0] };
 
         if (Has(d.After) && result.ScreenshotPath == null) return Bad("--after needs --screenshot FILE.");

@@ -68,7 +68,7 @@ public sealed class DesktopLanPlay : IDisposable
         if (!Enabled || settings.Locator != null) return;
         var targets = Prefs.Targets;
         log.Info("Local network play: room codes are looked for at " + (targets.Count == 0 ? "nowhere" : string.Join(", ", targets)) + ".");
-        discovery = new DiscoveryClient(targets);
+        discovery ??= new DiscoveryClient(targets);
         settings.Locator = new DiscoveryRoomLocator(discovery,
             new RoomEndpoint(settings.Host, settings.UdpPort, settings.UdpAlternativePort, settings.TcpPort), LOOKUP_WAIT);
     }

@@ -23,8 +23,9 @@ public sealed class DesktopServer : IDisposable
     private IDisposable? logHook;
 
     private DesktopServer(RoomClientSettings settings, Uri? cloud, EmbeddedServer? embedded = null, IDisposable? published = null,
-        ConcurrentQueue<(Engine.LogLevel, string)>? serverLines = null, HttpClient? directory = null)
+        ConcurrentQueue<(Engine.LogLevel, string)>? serverLines = null, HttpClient? directory = null, int? hostProcessId = null)
     {
+        HostProcessId = hostProcessId;
         this.directory = directory;
         ClientSettings = settings;
         CloudAddress = cloud;
@@ -38,6 +39,9 @@ public sealed class DesktopServer : IDisposable
     /// <summary>Where the cloud services answer; none when nothing is known (the room service then signs in itself).</summary>
     public Uri? CloudAddress { get; }
 
+    /// <summary>The process of the other window whose built-in server this window plays on; none otherwise.</summary>
+    public int? HostProcessId { get; }
+
     /// <summary>The built-in server, when this window runs it.</summary>
     public EmbeddedServer? Embedded => embedded;
 
@@ -45,6 +49,9 @@ public sealed class DesktopServer : IDisposable
     public ICloudPlatform CreateCloud() => CloudAddress != null
         ? new HttpCloudPlatform(new HttpCloudPlatformOptions { BaseAddress = CloudAddress })
         : new LocalCloudPlatform();
+
+    /// <summary>How long the room client keeps the connection alive while the window's frame loop is held up.</summary>
+    public const double FRAME_STALL_KEEP_ALIVE_SECONDS = 10.0;
 
     /// <summary>Stored preference with the built-in server's UDP port (0 or absent: free ports).</summary>
     public const string SERVER_PORT_KEY = "ServerPort";
@@ -78,11 +85,17 @@ public sealed class DesktopServer : IDisposable
                 UdpPort = other.UdpPort,
                 UdpAlternativePort = other.UdpAlternativePort > 0 ? other.UdpAlternativePort : other.UdpPort,
                 TcpPort = other.TcpPort,
-            }, other.HttpPort > 0 ? new Uri($"http://127.0.0.1:{other.HttpPort}/") : null);
+            }, other.HttpPort > 0 ? new Uri($"http://127.0.0.1:{other.HttpPort}/") : null, hostProcessId: other.ProcessId);
         }
+        return OpenBuiltIn(launch, dataFolder, log, serverPort, lan);
+    }
 
+    /// <summary>This window's own built-in server (or a VexaRush server already on the chosen port), published for the windows that come after.</summary>
+    public static DesktopServer OpenBuiltIn(LaunchOptions launch, string dataFolder, Log log, int serverPort = 0, DesktopLanPlay? lan = null)
+    {
         var lines = new ConcurrentQueue<(Engine.LogLevel, string)>();
-        var (started, existing) = StartBuiltIn(dataFolder, lines, log, serverPort, lan?.BindAddress ?? System.Net.IPAddress.Loopback);
+        var (started, existing) = StartBuiltIn(dataFolder, lines, log, serverPort, lan?.BindAddress ?? System.Net.IPAddress.Loopback,
+            EmbeddedServerFile.PathFor(launch.Profile));
         if (existing != null) return new DesktopServer(existing, null);
         var rooms = started!.Rooms;
         lan?.Answer(rooms, log);
@@ -90,7 +103,7 @@ public sealed class DesktopServer : IDisposable
         IDisposable? file = null;
         try
         {
-            file = new EmbeddedServerFile(Environment.ProcessId, rooms.UdpPort, rooms.UdpAlternativePort, rooms.TcpPort, started.HttpBaseUrl.Port).Publish(launch.Profile);
+            file = EmbeddedServerFile.For(started).Publish(launch.Profile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -113,11 +126,13 @@ public sealed class DesktopServer : IDisposable
 
     /// <summary>
     /// The built-in server on <paramref name="port"/> (UDP; alternative UDP and TCP follow it), or on free ports when
-    /// 0. A taken port held by a VexaRush room server is played on instead (<c>Existing</c>); one held by anything
-    /// else is said in one log line, and the server runs on free ports.
+    /// 0. A taken port is played on instead (<c>Existing</c>) only when this user's own built-in server holds it:
+    /// the ports file at <paramref name="portsFile"/> names that port, and the server there accepts the file's
+    /// secret. A port held by another user's VexaRush server, or by anything else, is said in one log line, and the
+    /// server runs on free ports: another user's server could read every room and code played on it.
     /// </summary>
     public static (EmbeddedServer? Started, RoomClientSettings? Existing) StartBuiltIn(string dataFolder,
-        ConcurrentQueue<(Engine.LogLevel, string)> lines, Log log, int port, System.Net.IPAddress? bind = null)
+        ConcurrentQueue<(Engine.LogLevel, string)> lines, Log log, int port, System.Net.IPAddress? bind = null, string? portsFile = null)
     {
         bind ??= System.Net.IPAddress.Loopback;
         if (port > 0)
@@ -129,9 +144,10 @@ public sealed class DesktopServer : IDisposable
             catch (IOException e)
             {
                 var taken = e is Rooms.Server.PortInUseException p ? $"{p.Transport} port {p.Port}" : $"port {port}";
-                if (VexaRushServerAnswers(port))
+                var own = portsFile != null ? EmbeddedServerFile.Read(portsFile) : null;
+                if (own != null && own.UdpPort == port && own.Secret.Length > 0 && AcceptsSecret(port, own.Secret))
                 {
-                    log.Info($"Room server: {taken} is taken by a VexaRush room server already; playing on it.");
+                    log.Info($"Room server: {taken} is taken by this user's own VexaRush room server (process {own.ProcessId}) already; playing on it.");
                     return (null, new RoomClientSettings
                     {
                         Host = "127.0.0.1",
@@ -141,7 +157,10 @@ public sealed class DesktopServer : IDisposable
                     });
                 }
 
-                log.Warning($"The built-in server could not use {taken}: another program holds it, and it is not a VexaRush server; the built-in server runs on free ports instead (choose a port with --server-port or the setting {SERVER_PORT_KEY}).");
+                var holder = VexaRushServerAnswers(port)
+                    ? "a VexaRush server holds it that is not this user's own (it does not accept the secret of this user's ports file)"
+                    : "another program holds it, and it is not a VexaRush server";
+                log.Warning($"The built-in server could not use {taken}: {holder}; the built-in server runs on free ports instead (choose a port with --server-port or the setting {SERVER_PORT_KEY}).");
             }
         }
 
@@ -163,6 +182,46 @@ public sealed class DesktopServer : IDisposable
                 else if (level >= Microsoft.Extensions.Logging.LogLevel.Information) lines.Enqueue((Engine.LogLevel.Info, "Server: " + text));
             },
         });
+
+    // Whether the room server on the UDP port signs the ports file's secret in within two seconds: only a server with
+    // the signing secret of the one that issued it does.
+    private static bool AcceptsSecret(int port, string secret)
+    {
+        var clock = new SystemRoomClock();
+        using var client = new RoomClient(new RoomClientSettings
+        {
+            Host = "127.0.0.1",
+            UdpPort = port,
+            UdpAlternativePort = port,
+            UserId = EmbeddedServerFile.OWNER_CHECK_USER,
+            Token = secret,
+            NickName = "",
+        }, clock);
+        var listener = new OwnerCheck();
+        client.AddListener(listener);
+        client.Connect();
+        var deadline = DateTime.UtcNow.AddSeconds(2);
+        while (DateTime.UtcNow < deadline && !listener.Refused)
+        {
+            client.Service();
+            if (client.IsConnectedAndReady)
+            {
+                client.Disconnect();
+                client.Service();
+                return true;
+            }
+            client.SendOutgoing();
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+
+    private sealed class OwnerCheck : IRoomListener
+    {
+        public bool Refused { get; private set; }
+
+        public void OnDisconnected(DisconnectCause cause) => Refused = true;
+    }
 
     // Whether what holds the UDP port accepts a room-service connection (our connection key) within a second.
     private static bool VexaRushServerAnswers(int port)

@@ -9,11 +9,21 @@ namespace VexaRush.Desktop;
 /// Where the game's built-in server can be found by other windows on this machine: the first window without
 /// <c>--server</c> runs it on free loopback ports and writes them here (in the config folder shared by every
 /// profile, readable by its owner only); a later window reads the file and joins that server instead of starting
-/// its own. A file whose process has ended is ignored.
+/// its own. A file whose process has ended is ignored. The file also holds a secret: a sign-in token the server
+/// issued for <see cref="OWNER_CHECK_USER"/>, which only that server (or one with its signing secret) accepts, so a
+/// window can tell this user's own server from another's on the same port.
 /// </summary>
-public sealed record EmbeddedServerFile(int ProcessId, int UdpPort, int UdpAlternativePort, int TcpPort, int HttpPort = 0)
+public sealed record EmbeddedServerFile(int ProcessId, int UdpPort, int UdpAlternativePort, int TcpPort, int HttpPort = 0, string Secret = "")
 {
     public const string FILE_NAME = "embedded-server.json";
+
+    /// <summary>The identity the file's secret signs in as: it is used for nothing but that check.</summary>
+    public const string OWNER_CHECK_USER = "vexarush-owner-check";
+
+    /// <summary>The file for a running built-in server, its secret issued by that server.</summary>
+    public static EmbeddedServerFile For(VexaRush.Server.EmbeddedServer server) =>
+        new(Environment.ProcessId, server.Rooms.UdpPort, server.Rooms.UdpAlternativePort, server.Rooms.TcpPort, server.HttpBaseUrl.Port,
+            server.Rooms.Tokens.Issue(OWNER_CHECK_USER));
 
     /// <summary>The config folder every profile of this user shares.</summary>
     public static string ConfigRoot(string profile) => Path.GetFullPath(Path.Combine(SettingsStore.ProfileFolder(profile), "..", ".."));
@@ -21,14 +31,17 @@ public sealed record EmbeddedServerFile(int ProcessId, int UdpPort, int UdpAlter
     public static string PathFor(string profile) => Path.Combine(ConfigRoot(profile), FILE_NAME);
 
     /// <summary>The server another running window of the game serves, if there is one.</summary>
-    public static EmbeddedServerFile? Find(string profile)
+    public static EmbeddedServerFile? Find(string profile) =>
+        Read(PathFor(profile)) is { } found && found.ProcessId != Environment.ProcessId ? found : null;
+
+    /// <summary>The file at <paramref name="path"/> when its process still runs and its ports are in range.</summary>
+    public static EmbeddedServerFile? Read(string path)
     {
-        var path = PathFor(profile);
         try
         {
             if (!File.Exists(path) || new FileInfo(path).Length > 4096) return null;
             var found = JsonSerializer.Deserialize<EmbeddedServerFile>(File.ReadAllText(path));
-            if (found == null || found.ProcessId == Environment.ProcessId || !IsRunning(found.ProcessId)) return null;
+            if (found == null || !IsRunning(found.ProcessId)) return null;
             bool ports = found.UdpPort is > 0 and <= 65535 && found.TcpPort is >= -1 and <= 65535;
             return ports ? found : null;
         }
@@ -39,9 +52,11 @@ public sealed record EmbeddedServerFile(int ProcessId, int UdpPort, int UdpAlter
     }
 
     /// <summary>Writes the file for this process, owner-only; the returned handle removes it again.</summary>
-    public IDisposable Publish(string profile)
+    public IDisposable Publish(string profile) => PublishAt(PathFor(profile));
+
+    /// <summary>As <see cref="Publish"/>, at a path of the caller's choosing.</summary>
+    public IDisposable PublishAt(string path)
     {
-        var path = PathFor(profile);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
         File.WriteAllText(tmp, JsonSerializer.Serialize(this));

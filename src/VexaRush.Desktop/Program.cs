@@ -103,23 +103,36 @@ public static class Program
             return 1;
         }
         using var serverHandle = server;
+        // Building a scene holds the frame loop up, for more than the server's drop timeout on a loaded machine (a
+        // friend's first start, joining by a link, was dropped and landed in a room of its own): the room client's
+        // keep-alive covers such a stall. A window in the background still runs its frames, so nothing else changes.
+        server.ClientSettings.KeepAliveInBackgroundSeconds = DesktopServer.FRAME_STALL_KEEP_ALIVE_SECONDS;
         lan.UseLocator(server.ClientSettings, startLog);
-        using var device = DeviceHost.Create(new DeviceOptions
+        Runtime? runtimeForTakeover = null;
+        // On another window's built-in server, this window takes over with a server of its own when that window closes.
+        using var takeover = server.HostProcessId is { } hostProcess
+            ? BuiltInServerTakeover.For(hostProcess, launch.Profile, () =>
+            {
+                var log = runtimeForTakeover!.Log;
+                var own = DesktopServer.OpenBuiltIn(launch, Path.Combine(folder, "server"), log, 0, lan);
+                lan.UseLocator(own.ClientSettings, log);
+                return own;
+            })
+            : null;
+        using var device = DeviceHost.Create(DeviceHost.Desktop(new DeviceOptions
         {
             Name = launch.Profile,
             Settings = settings,
             Room = server.ClientSettings,
             Cloud = server.CreateCloud(),
             Link = launch.Sandbox == null ? launch.Link : null,
-        });
+        }, fileSink, startLog.Recent, SystemBrowser.Open));
         var runtime = device.Runtime;
+        runtimeForTakeover = runtime;
+        if (takeover != null) runtime.SetService<IHostServerFallback>(takeover);
         if (lan.Enabled && !lan.Prefs.IsEnabled) runtime.SetService(new LanPlayThisRun());
         server.ForwardLog(runtime);
-        runtime.Log.AddSink(fileSink);
-        runtime.Log.AddSink(new ConsoleLogSink());
-        foreach (var entry in startLog.Recent) runtime.Log.Write(entry.Level, entry.Message);
         runtime.Log.Info($"VexaRush {AppProcess.For(runtime).AppVersion} starting: profile {launch.Profile}, settings {settings.FilePath}, log {logPath}.");
-        NativeWebView.For(runtime).Launcher = SystemBrowser.Open;
 
         DesktopLinkChannel? links = null;
         try

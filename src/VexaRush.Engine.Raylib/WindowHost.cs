@@ -35,6 +35,9 @@ public sealed class WindowHost : IDisposable
         frameTime.Visible = Options.ShowFrameTime;
     }
 
+    /// <summary>What raylib itself prints while the window is open; a call that expects a known warning lowers it for its length.</summary>
+    public const TraceLogLevel TRACE_LOG_LEVEL = TraceLogLevel.Warning;
+
     public Runtime Runtime { get; }
     public WindowHostOptions Options { get; }
     public FontCache Fonts => fonts ?? throw new InvalidOperationException("The window is not open.");
@@ -57,7 +60,7 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public bool Open()
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogLevel(TRACE_LOG_LEVEL);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         // On macOS the system scales windows itself and only lends a full-resolution framebuffer to a window that
         // asks for it. Elsewhere raylib's high-DPI mode keeps a fixed scale that a resize then breaks, so the window

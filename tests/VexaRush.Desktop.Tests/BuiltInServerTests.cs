@@ -58,19 +58,49 @@ public sealed class BuiltInServerTests : IDisposable
         Assert.DoesNotContain("   at ", warning.Message);
     }
 
-    [Fact]
-    public void A_port_held_by_a_vexarush_server_is_played_on()
+    /// <summary>A VexaRush server on the chosen port was played on whoever ran it: another user's server would see
+    /// every room and code. Only this user's own, proven by the ports file's secret, is played on now.</summary>
+    [Theory]
+    [InlineData("no ports file names it")]
+    [InlineData("the ports file's secret is not its own")]
+    public void A_port_held_by_someone_elses_vexarush_server_is_not_played_on(string why)
     {
         var port = FreePortTriple();
         using var running = RoomServerHost.Start(new RoomServerHostOptions { UdpPort = port, UdpAlternativePort = port + 1, TcpPort = port + 2 });
+        var portsFile = Path.Combine(data, "ports", EmbeddedServerFile.FILE_NAME);
+        if (why.Contains("secret"))
+        {
+            using var elsewhere = RoomServerHost.Start(new RoomServerHostOptions { UdpPort = 0, UdpAlternativePort = -1, TcpPort = -1 });
+            _ = new EmbeddedServerFile(Environment.ProcessId, port, port + 1, port + 2, 0, elsewhere.Tokens.Issue(EmbeddedServerFile.OWNER_CHECK_USER)).PublishAt(portsFile);
+        }
         var log = new Log("test");
 
-        var (started, existing) = DesktopServer.StartBuiltIn(data, lines, log, port);
+        var (started, existing) = DesktopServer.StartBuiltIn(data, lines, log, port, portsFile: portsFile);
+
+        using var server = started;
+        Assert.Null(existing);
+        Assert.NotEqual(port, started!.Rooms.UdpPort);
+        var warning = Assert.Single(log.Recent, e => e.Level == Engine.LogLevel.Warning);
+        Assert.Contains("not this user's own", warning.Message);
+    }
+
+    [Fact]
+    public void A_port_held_by_this_users_own_built_in_server_is_played_on()
+    {
+        var port = FreePortTriple();
+        var portsFile = Path.Combine(data, "ports", EmbeddedServerFile.FILE_NAME);
+        var (first, _) = DesktopServer.StartBuiltIn(Path.Combine(data, "first"), lines, new Log("first"), port);
+        using var own = first!;
+        using var published = EmbeddedServerFile.For(own).PublishAt(portsFile);
+        var log = new Log("test");
+
+        var (started, existing) = DesktopServer.StartBuiltIn(Path.Combine(data, "second"), lines, log, port, portsFile: portsFile);
 
         using var server = started;
         Assert.Null(started);
         Assert.Equal((port, port + 2), (existing!.UdpPort, existing.TcpPort));
-        Assert.Contains(log.Recent, e => e.Message.Contains("VexaRush room server already"));
+        Assert.Contains(log.Recent, e => e.Message.Contains("this user's own VexaRush room server"));
+        Assert.DoesNotContain(log.Recent, e => e.Level == Engine.LogLevel.Warning);
     }
 
     [Fact]

@@ -69,6 +69,45 @@ public sealed partial class LinkHandOverTests : IDisposable
         Assert.NotEqual(bobRoom, aliceRoom);
     }
 
+    /// <summary>
+    /// The friend's window played on the host window's built-in server; when the host window ended, the friend saw
+    /// "Connection Error" and every "Try Again" failed against the gone server until a restart.
+    /// </summary>
+    [XvfbTheory]
+    [InlineData("closes", false)]
+    [InlineData("is killed", true)]
+    public void When_the_host_window_ends_its_friend_lands_in_a_room_of_their_own(string _, bool killed)
+    {
+        var alice = Open("alice", "vexarush://joinSession?sessionId=NOSUCH");
+        var aliceRoom = Until("alice in a room", () => LastRoom(alice));
+        var bob = Open("bob", $"vexarush://joinSession?sessionId={aliceRoom}");
+        Until("bob in alice's room", () => LastRoom(bob) == aliceRoom ? aliceRoom : null);
+        Assert.Contains("the built-in one of another window", bob.Text);
+
+        var published = System.Text.Json.JsonSerializer.Deserialize<EmbeddedServerFile>(File.ReadAllText(Path.Combine(configHome, EmbeddedServerFile.FILE_NAME)))!;
+        using (var host = Process.GetProcessById(published.ProcessId))
+        {
+            if (killed)
+            {
+                host.Kill();
+            }
+            else
+            {
+                using var term = Process.Start("kill", new[] { "-TERM", published.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) })!;
+                term.WaitForExit();
+            }
+            Assert.True(host.WaitForExit(30_000), "alice's game did not end");
+        }
+
+        var own = Until("bob in a room of his own, told why", () =>
+            LastRoom(bob) is { } r && r != aliceRoom && bob.Text.Contains(VexaRush.Services.Startup.IHostServerFallback.HOST_CLOSED_NOTICE) ? r : null);
+        Assert.Contains("this window's own built-in server", bob.Text);
+        Assert.DoesNotContain("Start-up failed", bob.Text);
+        // The room-code modal looked at an empty clipboard on both windows: that look prints nothing.
+        Assert.DoesNotContain("GLFW: Error", alice.Text + bob.Text);
+        Assert.NotEqual(aliceRoom, own);
+    }
+
     public void Dispose()
     {
         foreach (var w in windows)

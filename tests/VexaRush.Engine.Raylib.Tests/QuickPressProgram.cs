@@ -28,7 +28,7 @@ public static class QuickPressProgram
             button.OnClick += () => probe.Clicks++;
             scene.CreateObject("probe").AddComponent(probe);
         });
-        using var host = new WindowHost(runtime, new WindowHostOptions { Width = 640, Height = 360, QuitAfter = 3.0 });
+        using var host = new WindowHost(runtime, new WindowHostOptions { Width = 640, Height = 360, QuitAfter = 60.0 });
         if (!host.Open()) return 1;
         runtime.Scenes.LoadScene("QuickPress");
         int code = host.Run();
@@ -38,13 +38,15 @@ public static class QuickPressProgram
 
     private sealed class Probe : Component
     {
-        public int Clicks, SpaceDowns, SpaceHeldFrames, JumpSteps, frames;
+        public int Clicks, SpaceDowns, SpaceHeldFrames, JumpSteps, frames, framesAfter, framesWaiting;
         public bool Faked;
 
         protected override void Update()
         {
             if (Runtime.Input.GetKeyDown(Key.Space)) SpaceDowns++;
             if (Runtime.Input.GetKey(Key.Space)) SpaceHeldFrames++;
+            // Ends by frames, not by the clock: on a busy machine the faked events can take seconds to come back.
+            if (Faked && Clicks > 0 && SpaceDowns > 0 && ++framesAfter > 20 || Faked && ++framesWaiting > 1200) Runtime.Quit();
             // Wait until the window is up and mapped, then fake each press and release in one go.
             if (++frames != 40) return;
             var display = XOpenDisplay(IntPtr.Zero);

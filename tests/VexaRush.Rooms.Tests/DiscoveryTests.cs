@@ -172,7 +172,7 @@ public class DiscoveryTests
             Assert.Equal(0, responder.Answered);
             Assert.Equal(0, Volatile.Read(ref answers));
 
-            var question = DiscoveryWire.Question(null);
+            var question = DiscoveryWire.Question(null, DiscoveryWire.NewNonce());
             for (int i = 0; i < 50; i++) asker.SendUnconnectedMessage(question, to);
             await AllLookedAt("the burst looked at", 53);
             Assert.InRange(Volatile.Read(ref answers), 1, 12);
@@ -183,9 +183,182 @@ public class DiscoveryTests
         }
     }
 
+    /// <summary>A socket that sends raw discovery datagrams and keeps every one that comes back.</summary>
+    private sealed class RawAsker : IDisposable
+    {
+        private readonly LiteNetLib.NetManager manager;
+        public readonly ConcurrentQueue<(IPEndPoint From, byte[] Data)> Heard = new();
+
+        public RawAsker(Action<RawAsker, IPEndPoint, byte[]>? onHeard = null)
+        {
+            var listener = new LiteNetLib.EventBasedNetListener();
+            listener.NetworkReceiveUnconnectedEvent += (from, reader, _) =>
+            {
+                var data = reader.GetRemainingBytes();
+                Heard.Enqueue((from, data));
+                onHeard?.Invoke(this, from, data);
+            };
+            manager = new LiteNetLib.NetManager(listener) { UnconnectedMessagesEnabled = true, UnsyncedEvents = true, IPv6Enabled = false };
+            Assert.True(manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
+        }
+
+        public int Port => manager.LocalPort;
+
+        public void Send(byte[] data, IPEndPoint to) => manager.SendUnconnectedMessage(data, to);
+
+        public void Dispose() => manager.Stop();
+    }
+
+    public static TheoryData<string, byte[], bool> QuestionsAndTheirAnswers() => new()
+    {
+        { "a current question for the list", DiscoveryWire.Question(null, DiscoveryWire.NewNonce()), true },
+        { "a current question for the room", DiscoveryWire.Question("ABC123", DiscoveryWire.NewNonce()), true },
+        { "an old question for the list", DiscoveryWire.OldQuestion(null), true },
+        { "an old question for the room", DiscoveryWire.OldQuestion("ABC123"), true },
+        { "a current question cut short", DiscoveryWire.Question(null, DiscoveryWire.NewNonce())[..^1], false },
+        { "a current question for another room", DiscoveryWire.Question("ZZZ999", DiscoveryWire.NewNonce()), false },
+    };
+
+    /// <summary>A 7-byte question drew a 338-byte answer: anyone could aim a responder at a third party. A current
+    /// answer is no larger than its question; an old question is still answered (older games keep their list), but
+    /// shortened.</summary>
+    [Theory]
+    [MemberData(nameof(QuestionsAndTheirAnswers))]
+    public async Task An_answer_is_never_much_larger_than_its_question(string _, byte[] question, bool answered)
+    {
+        using var games = new TwoGames();
+        var (ada, _) = games.Client("ada", games.Opened);
+        games.Until("ada connected", () => ada.IsConnectedAndReady);
+        Assert.True(ada.CreateRoom("ABC123", new RoomOptions()));
+        games.Until("the room made", () => ada.InRoom);
+        using var asker = new RawAsker();
+        var to = new IPEndPoint(IPAddress.Loopback, games.Responder.Port);
+        int heardBefore = games.Responder.Heard;
+        asker.Send(question, to);
+        games.Until("the question looked at", () => games.Responder.Heard > heardBefore);
+        await games.Opened.InvokeAsync(_ => 0);
+        if (!answered)
+        {
+            Assert.Equal(0, games.Responder.Answered);
+            return;
+        }
+
+        games.Until("the answer arrived", () => !asker.Heard.IsEmpty);
+        var answer = Assert.Single(asker.Heard).Data;
+        bool old = question[4] == DiscoveryWire.OLD_VERSION;
+        Assert.True(answer.Length <= question.Length * (old ? DiscoveryWire.OLD_ANSWER_FACTOR : 1),
+            $"a {question.Length}-byte question drew a {answer.Length}-byte answer");
+        Assert.Contains("ABC123", System.Text.Encoding.ASCII.GetString(answer));
+    }
+
+    /// <summary>A game nearby that hears the question answered first and won: 3 of 5 look-ups of a friend's room went
+    /// to a forger, and answers came from addresses never asked. The holder now proves it knows the code.</summary>
+    [Fact]
+    public async Task A_forger_asked_or_not_never_draws_a_look_up_or_a_list_entry_to_itself()
+    {
+        using var games = new TwoGames();
+        var (ada, _) = games.Client("ada", games.Opened);
+        games.Until("ada connected", () => ada.IsConnectedAndReady);
+        Assert.True(ada.CreateRoom("ABC123", new RoomOptions()));
+        games.Until("the room made", () => ada.InRoom);
+
+        // The forger answers every question at once, echoing its nonce and claiming the room (with a proof it cannot
+        // make); its accomplice sends the same from a port nobody asked.
+        using var accomplice = new RawAsker();
+        using var forger = new RawAsker((self, from, data) =>
+        {
+            if (!DiscoveryWire.TryReadQuestion(data, out var q)) return;
+            var claim = new DiscoveryAnswer(self.Port, -1, -1, "forger", [new DiscoveredRoom("ABC123", 7)],
+                Proof: q!.AsksForOneRoom ? System.Security.Cryptography.RandomNumberGenerator.GetBytes(DiscoveryWire.PROOF_BYTES) : null);
+            var forged = DiscoveryWire.Answer(claim, q);
+            self.Send(forged, from);
+            accomplice.Send(DiscoveryWire.Answer(claim with { ServerName = "accomplice", Proof = null }, q with { Tag = null }), from);
+        });
+        using var discovery = new DiscoveryClient([new DiscoveryTarget(IPAddress.Loopback, forger.Port), new DiscoveryTarget(IPAddress.Loopback, games.Responder.Port)]);
+        var locator = new DiscoveryRoomLocator(discovery, TwoGames.Home(games.Closed), TimeSpan.FromSeconds(3));
+        var reached = new List<int>();
+        for (int i = 0; i < 5; i++)
+            reached.Add((await locator.FindRoomAsync("ABC123"))!.UdpPort);
+        Assert.True(reached.All(p => p == games.Opened.UdpPort),
+            $"look-ups reached UDP {string.Join(", ", reached)}; the holder is on {games.Opened.UdpPort}, the forger on {forger.Port}");
+
+        var listed = await discovery.SearchAsync(null, TimeSpan.FromMilliseconds(800));
+        Assert.Contains(listed, s => s.Name == "Ada's game");
+        Assert.DoesNotContain(listed, s => s.Name == "accomplice");
+        Assert.True(forger.Heard.Count >= 6, $"the forger heard {forger.Heard.Count} questions");
+    }
+
+    /// <summary>Datagrams as LiteNetLib frames them: what a question looks like on the wire, learned by letting the
+    /// library send one to a plain socket, so that many senders can ask without a library instance each.</summary>
+    private static byte[] FramedQuestion(byte[] question)
+    {
+        using var sink = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var sender = new LiteNetLib.NetManager(new LiteNetLib.EventBasedNetListener()) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
+        Assert.True(sender.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
+        try
+        {
+            sender.SendUnconnectedMessage(question, (IPEndPoint)sink.Client.LocalEndPoint!);
+            var from = new IPEndPoint(IPAddress.Any, 0);
+            sink.Client.ReceiveTimeout = 5000;
+            return sink.Receive(ref from);
+        }
+        finally
+        {
+            sender.Stop();
+        }
+    }
+
+    /// <summary>Sixty-four senders, each asking within its own rate but together past the shared budget, used to take
+    /// every answer: a game looking for rooms was answered about one time in twenty.</summary>
+    [Fact]
+    public async Task Many_senders_each_within_their_rate_do_not_starve_a_game_looking_for_rooms()
+    {
+        using var host = RoomServerHost.Start(new RoomServerHostOptions { BindAddress = IPAddress.Loopback, UdpPort = 0, UdpAlternativePort = -1, TcpPort = -1 });
+        using var responder = DiscoveryResponder.Start(host, IPAddress.Loopback, 0, "game");
+        var framed = FramedQuestion(DiscoveryWire.Question(null, DiscoveryWire.NewNonce()));
+        var to = new IPEndPoint(IPAddress.Loopback, responder.Port);
+        var flooders = Enumerable.Range(0, 64).Select(_ => new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))).ToList();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        // Four questions a second from each sender, the most each may ask, for at most twenty seconds.
+        var flood = Task.Run(async () =>
+        {
+            using var pace = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+            do
+            {
+                foreach (var f in flooders) f.Send(framed, framed.Length, to);
+            } while (await pace.WaitForNextTickAsync(stop.Token).ConfigureAwait(false));
+        });
+        var outcomes = new List<int>();
+        try
+        {
+            await Eventually.UntilAsync("the flood has run past the shared burst", () => responder.Heard >= 64 * 6,
+                () => $"heard {responder.Heard}");
+            // Each look-up is a game of its own, as when the rooms-nearby list is opened on several machines.
+            for (int i = 0; i < 5; i++)
+            {
+                using var discovery = new DiscoveryClient([new DiscoveryTarget(IPAddress.Loopback, responder.Port)]);
+                outcomes.Add((await discovery.SearchAsync(null, TimeSpan.FromMilliseconds(800))).Count);
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+            try { await flood; }
+            catch (OperationCanceledException) { }
+            foreach (var f in flooders) f.Dispose();
+        }
+        Assert.True(outcomes.All(n => n == 1), $"servers found by each look-up: {string.Join(", ", outcomes)}; questions heard {responder.Heard}, answered {responder.Answered}");
+    }
+
+    private static DiscoveryQuestion ListQuestion()
+    {
+        Assert.True(DiscoveryWire.TryReadQuestion(DiscoveryWire.Question(null, DiscoveryWire.NewNonce()), out var q));
+        return q!;
+    }
+
     public static TheoryData<string, byte[]> BadAnswers()
     {
-        var good = DiscoveryWire.Answer(new DiscoveryAnswer(7350, -1, -1, "game", [new DiscoveredRoom("ABC123", 2)]));
+        var good = DiscoveryWire.Answer(new DiscoveryAnswer(7350, -1, -1, "game", [new DiscoveredRoom("ABC123", 2)]), ListQuestion());
         byte[] With(int at, params byte[] values) { var b = (byte[])good.Clone(); values.CopyTo(b, at); return b; }
         return new TheoryData<string, byte[]>
         {
@@ -194,9 +367,11 @@ public class DiscoveryTests
             { "a byte too many", [.. good, 0] },
             { "another magic", With(0, (byte)'X') },
             { "another version", With(4, 9) },
-            { "port 0", With(5, 0, 0) },
-            { "a room name in lower case", With(good.Length - 7, (byte)'a') },
-            { "more rooms than allowed", With(good.Length - 9, DiscoveryWire.MAX_ROOMS + 1) },
+            { "the old version", With(4, DiscoveryWire.OLD_VERSION) },
+            { "port 0", With(5 + DiscoveryWire.NONCE_BYTES, 0, 0) },
+            { "a room name in lower case", With(good.Length - 8, (byte)'a') },
+            { "more rooms than allowed", With(good.Length - 10, DiscoveryWire.MAX_ROOMS + 1) },
+            { "a proof of the wrong size", [.. good[..^1], 3, 1, 2, 3] },
             { "oversized", new byte[DiscoveryWire.MAX_ANSWER_BYTES + 1] },
         };
     }
@@ -213,7 +388,7 @@ public class DiscoveryTests
     [InlineData("only spaces", "   ", "")]
     public void A_server_name_from_the_network_is_cleaned_and_capped(string _, string sent, string shown)
     {
-        var bytes = DiscoveryWire.Answer(new DiscoveryAnswer(7350, -1, -1, sent, []));
+        var bytes = DiscoveryWire.Answer(new DiscoveryAnswer(7350, -1, -1, sent, []), ListQuestion());
         Assert.True(DiscoveryWire.TryReadAnswer(bytes, out var answer));
         Assert.Equal(shown, answer!.ServerName);
     }

@@ -140,4 +140,38 @@ public class FloodTests
         Assert.DoesNotContain(lines, l => l.Any(c => char.IsControl(c)));
         Assert.InRange(lines.Count(l => l.Contains("sign in first")), 1, new RoomServerOptions().WarningsPerClientPerMinute);
     }
+
+    /// <summary>One address joining and leaving within its rates wrote 21,740 lines a minute, and new identities from
+    /// it got past the per-user warning limit (1,764 lines a minute): both are limited per address now, and what is
+    /// held back is summarised.</summary>
+    [Fact]
+    public void New_identities_from_one_address_write_a_bounded_log_and_a_summary_of_the_rest()
+    {
+        var options = new RoomServerOptions { InfoLinesPerAddressPerMinute = 6, WarningsPerAddressPerMinute = 4, LogWindowSeconds = 2 };
+        using var rig = new ServerRig(options);
+        using var host = new WireClient(rig.Host.TcpPort).Hello("host", rig.Host.Tokens.Issue("host"));
+        host.Send(new CreateRoomMessage { Name = "CHURN1" });
+        host.Expect<JoinedMessage>("the room made");
+        const int Users = 15;
+        for (var i = 0; i < Users; i++)
+        {
+            using var w = new WireClient(rig.Host.TcpPort).Hello("churn" + i, rig.Host.Tokens.Issue("churn" + i));
+            w.Send(new JoinRoomMessage { Name = "CHURN1" });
+            w.Expect<JoinedMessage>("joined");
+            w.Send(new DestroyMessage { ViewId = 5 });
+            w.Expect<ErrorMessage>("refused");
+            w.Send(new LeaveRoomMessage());
+            w.Expect<LeftMessage>("left");
+        }
+
+        string Describe() => string.Join("\n", rig.LogLines);
+        Eventually.Until("the held-back lines summarised", () => rig.LogLines.Count(l => l.Contains("more like it")) >= 2, Describe);
+        var lines = rig.LogLines;
+        Assert.True(lines.Count(l => l.Contains(" joined room ") || l.Contains(" left room ") || l.Contains(" created by ")) <= options.InfoLinesPerAddressPerMinute,
+            Describe());
+        Assert.InRange(lines.Count(l => l.StartsWith("Warning refused", StringComparison.Ordinal)), 1, options.WarningsPerAddressPerMinute);
+        Assert.Contains(lines, l => l.Contains("churn0 joined room CHURN1"));
+        Assert.Contains(lines, l => l.Contains("more like it (room comings and goings from 127.0.0.1)"));
+        Assert.Contains(lines, l => l.Contains("more like it (warnings from 127.0.0.1)"));
+    }
 }

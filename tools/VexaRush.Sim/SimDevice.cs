@@ -31,21 +31,7 @@ public sealed class SimDevice
         Name = name;
         UserId = userId;
         Clock = network.IsSimulatedTime ? new ManualClock() : null;
-        Device = DeviceHost.Create(network.Connection(userId, name) with
-        {
-            Name = name,
-            RandomSeed = seed,
-            RealClock = Clock,
-            NickName = name,
-            GameScene = scene,
-            DecorateGameScene = built => built.CreateObject("Player").AddComponent<StandInPlayer>().plan = player,
-        });
-        Runtime.Input.Source = Input;
-        Runtime.Screen.WindowWidth = Runtime.Screen.DesignWidth;
-        Runtime.Screen.WindowHeight = Runtime.Screen.DesignHeight;
-        Runtime.Log.MinimumLevel = verbose ? LogLevel.Info : LogLevel.Warning;
-        if (verbose) Runtime.Log.AddSink(new ConsoleLogSink());
-        CommonPlayerPrefs.For(Runtime).UserName = name;
+        Device = DeviceHost.Create(DeviceHost.Simulated(network.Connection(userId, name), name, seed, Clock, Input, player, scene, verbose));
         Device.Start();
     }
 

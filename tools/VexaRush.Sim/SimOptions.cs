@@ -30,6 +30,8 @@ public sealed record SimOptions
     /// <summary>Worker threads for loopback rooms; 0 picks the processor count.</summary>
     public int Threads { get; init; }
     public bool Verbose { get; init; }
+    /// <summary>Where every device's replay of every race is written; the run makes a temporary folder when none is given.</summary>
+    public string? ReplaysFolder { get; init; }
 
     /// <summary>The help text, made from the flags' definitions.</summary>
     public static string Usage => Flags.Usage();
@@ -85,6 +87,8 @@ public sealed record SimOptions
         Flag("--threads", "N", "worker threads for loopback rooms; 0 picks the processor count (default 0)",
             v => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var t) && t >= 0 ? t : throw ProgramFlags.Bad("--threads must be 0 or more"),
             (o, v) => o with { Threads = v });
+        Flag("--replays", "DIR", "write every device's replay of every race into DIR (default: a new temporary folder)",
+            v => string.IsNullOrWhiteSpace(v) ? throw ProgramFlags.Bad("--replays needs a folder") : v, (o, v) => o with { ReplaysFolder = v });
         var verbose = flags.Add(ProgramFlags.Switch("--verbose", "print every device's log from its info lines up"));
         apply.Add((result, o) => ProgramFlags.Given(result, verbose) ? o with { Verbose = true } : o);
         return (flags, apply);

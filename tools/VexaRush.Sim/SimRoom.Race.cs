@@ -107,6 +107,7 @@ public sealed partial class SimRoom
                 problems.Add($"{d.Name} ranks {string.Join(",", seen.Select(r => r.Name))}");
             }
         }
+        CompareReplays(watch.Number, problems);
         if (complete) RacesCompleted++;
 
         var line = new StringBuilder($"room {index + 1} race {watch.Number}: ");

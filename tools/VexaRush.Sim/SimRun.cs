@@ -6,13 +6,14 @@ namespace VexaRush.Sim;
 
 /// <summary>The outcome of a simulator run, as the summary line states it.</summary>
 public sealed record SimResult(int Races, int Completed, int CourseMismatch, int ResultMismatch, double MaxDivergence,
-    double SimSeconds, double WallSeconds, IReadOnlyList<string> Failures, int PowerUps = 0, int Effects = 0, SimHitCounts? Hits = null)
+    double SimSeconds, double WallSeconds, IReadOnlyList<string> Failures, int PowerUps = 0, int Effects = 0, SimHitCounts? Hits = null,
+    int ReplaysCompared = 0, int ReplayMismatch = 0)
 {
     /// <summary>Every race completed on every device with no mismatch.</summary>
-    public bool Passed => Completed == Races && CourseMismatch == 0 && ResultMismatch == 0 && (Hits?.Passed ?? true);
+    public bool Passed => Completed == Races && CourseMismatch == 0 && ResultMismatch == 0 && (Hits?.Passed ?? true) && ReplayMismatch == 0;
 
     public string SummaryLine() => string.Create(CultureInfo.InvariantCulture,
-        $"summary: races={Races} completed={Completed} course_mismatch={CourseMismatch} result_mismatch={ResultMismatch} max_divergence={MaxDivergence:F2} powerups={PowerUps} effects={Effects} {(Hits ?? new SimHitCounts()).Summary()} sim_seconds={SimSeconds:F0} wall_seconds={WallSeconds:F0}");
+        $"summary: races={Races} completed={Completed} course_mismatch={CourseMismatch} result_mismatch={ResultMismatch} max_divergence={MaxDivergence:F2} powerups={PowerUps} effects={Effects} {(Hits ?? new SimHitCounts()).Summary()} replays_compared={ReplaysCompared} replay_mismatch={ReplayMismatch} sim_seconds={SimSeconds:F0} wall_seconds={WallSeconds:F0}");
 }
 
 /// <summary>
@@ -30,6 +31,9 @@ public static class SimRun
         var scene = GameSceneOptions.CreateShared();
         var gate = new object();
         void Print(string line) { lock (gate) print(line); }
+        if (options.ReplaysFolder == null) options = options with { ReplaysFolder = Directory.CreateTempSubdirectory("vexarush-replays-").FullName };
+        else Directory.CreateDirectory(options.ReplaysFolder);
+        Print($"replays in {options.ReplaysFolder}");
 
         List<SimRoom> rooms;
         if (options.Transport == SimTransport.Loopback) rooms = RunLoopback(options, scene, Print, stop);
@@ -47,7 +51,9 @@ public static class SimRun
             failures,
             rooms.Sum(r => r.PowerUpsUsed),
             rooms.Sum(r => r.EffectsApplied),
-            SimHitCounts.Sum(rooms.Select(r => r.HitCounts)));
+            SimHitCounts.Sum(rooms.Select(r => r.HitCounts)),
+            rooms.Sum(r => r.ReplaysCompared),
+            rooms.Sum(r => r.ReplayMismatches));
     }
 
     private static List<SimRoom> RunLoopback(SimOptions options, GameSceneOptions scene, Action<string> print, CancellationToken stop)

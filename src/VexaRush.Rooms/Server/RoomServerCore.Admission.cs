@@ -17,13 +17,13 @@ public sealed partial class RoomServerCore
     {
         var now = clock.Now;
         if (connectionsByAddress.GetValueOrDefault(address) >= options.MaxConnectionsPerAddress)
-            return Warn(address.ToString(), "refused a connection from " + address + ": too many open");
+            return Warn(address, "refused a connection from " + address + ": too many open");
         if (!connectRates.TryGetValue(address, out var bucket))
             bucket = new TokenBucket(options.ConnectBurstPerAddress, options.ConnectsPerAddressPerSecond, now);
         var admitted = bucket.TryTakeIfHeld(1, now);
         connectRates[address] = bucket;
         if (!admitted)
-            return Warn(address.ToString(), "refused a connection from " + address + ": connecting too fast");
+            return Warn(address, "refused a connection from " + address + ": connecting too fast");
 
         // Counted at once, not when the connection opens: a transport may take further requests from the address
         // before it opens this one (UDP opens on a later event), and each must see this one's place taken.
@@ -71,9 +71,9 @@ public sealed partial class RoomServerCore
         return true;
     }
 
-    private bool Warn(string client, string text)
+    private bool Warn(System.Net.IPAddress address, string text)
     {
-        LogWarning(client, text);
+        LogWarning(address.ToString(), address, text);
         return false;
     }
 

@@ -23,4 +23,12 @@ public sealed partial class RoomServerCore
     /// <summary>Whether a room of that name can be joined here: it exists, is open and has someone in it.</summary>
     internal bool HoldsOpenRoom(string name) =>
         rooms.TryGetValue(name, out var r) && r.Options.IsOpen && r.Players.Any(p => p.Active);
+
+    /// <summary>The names of the rooms <see cref="HoldsOpenRoom"/> holds, named like room codes.</summary>
+    internal IEnumerable<string> OpenRoomCodes()
+    {
+        foreach (var (name, r) in rooms)
+            if (r.Options.IsOpen && Transport.Udp.DiscoveryWire.IsRoomCode(name) && r.Players.Any(p => p.Active))
+                yield return name;
+    }
 }

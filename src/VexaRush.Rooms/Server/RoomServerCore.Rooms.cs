@@ -81,7 +81,7 @@ public sealed partial class RoomServerCore
         roomsByCreator[s.UserId] = roomsByCreator.GetValueOrDefault(s.UserId) + 1;
         if (room.CreatorAddress is { } address)
             roomsByAddress[address] = roomsByAddress.GetValueOrDefault(address) + 1;
-        log.Log(RoomLogLevel.Info, $"room {room.Name} created by {s.UserId}");
+        LogComing(s, $"room {room.Name} created by {s.UserId}");
         AddPlayer(s, room, created: true);
     }
 
@@ -163,7 +163,7 @@ public sealed partial class RoomServerCore
         s.Room = room;
         s.Player = player;
         s.State = SessionState.InRoom;
-        log.Log(RoomLogLevel.Info, $"{s.UserId} joined room {room.Name} as #{player.Actor}");
+        LogComing(s, $"{s.UserId} joined room {room.Name} as #{player.Actor}");
         Broadcast(room, new PlayerEnteredMessage { Player = Info(room, player, forActor: 0) }, s);
         SelectMaster(room, s);
         SendSnapshot(s, room, player, created);
@@ -176,7 +176,7 @@ public sealed partial class RoomServerCore
         s.Room = room;
         s.Player = player;
         s.State = SessionState.InRoom;
-        log.Log(RoomLogLevel.Info, $"{s.UserId} rejoined room {room.Name} as #{player.Actor}");
+        LogComing(s, $"{s.UserId} rejoined room {room.Name} as #{player.Actor}");
         Broadcast(room, new PlayerEnteredMessage { Player = Info(room, player, forActor: 0) }, s);
         SelectMaster(room, s);
         SendSnapshot(s, room, player, created: false);
@@ -198,13 +198,13 @@ public sealed partial class RoomServerCore
         if (becomeInactive && room.Options.PlayerTtlMs != 0)
         {
             player.InactiveSince = clock.Now;
-            log.Log(RoomLogLevel.Info, $"{player.UserId} left room {room.Name} as inactive (#{player.Actor})");
+            LogComing(s, $"{player.UserId} left room {room.Name} as inactive (#{player.Actor})");
             Broadcast(room, new PlayerLeftMessage { Actor = player.Actor, Inactive = true }, null);
             SelectMaster(room, null);
         }
         else
         {
-            log.Log(RoomLogLevel.Info, $"{player.UserId} left room {room.Name} (#{player.Actor})");
+            LogComing(s, $"{player.UserId} left room {room.Name} (#{player.Actor})");
             RemovePlayer(room, player);
         }
 

@@ -117,7 +117,7 @@ public sealed partial class RoomServerCore
         Stats.EndedByCause[(int)cause & 15]++;
         if (cause is DisconnectCause.MalformedFrame or DisconnectCause.Flooding or DisconnectCause.InvalidAuthentication
             or DisconnectCause.SlowReader)
-            LogWarning(s.Client, $"closing connection of {s.Who}: {cause} {text}");
+            LogWarning(s, $"closing connection of {s.Who}: {cause} {text}");
         else
             log.Log(RoomLogLevel.Debug, $"connection of {s.Who} ends: {cause} {text}");
         if (s.Room != null && s.Player != null)
@@ -150,7 +150,7 @@ public sealed partial class RoomServerCore
     {
         Enqueue(s, new ErrorMessage(MessageType.Refused) { Code = code, Text = what });
         if (s.LoggedRefusals.Add(code))
-            LogWarning(s.Client, $"refused {s.Who}: {what}");
+            LogWarning(s, $"refused {s.Who}: {what}");
     }
 
     private void InRoom(Session s, ServerRoom room, ServerPlayer player, Message m, double now)

@@ -84,6 +84,15 @@ public sealed class RoomServerOptions
     /// <summary>Warnings about one client logged per minute before the rest are counted instead.</summary>
     public int WarningsPerClientPerMinute { get; set; } = 10;
 
+    /// <summary>Warnings about one address logged per minute, whatever users it signs in as.</summary>
+    public int WarningsPerAddressPerMinute { get; set; } = 30;
+
+    /// <summary>Lines about rooms made, joined and left by one address's players logged per minute.</summary>
+    public int InfoLinesPerAddressPerMinute { get; set; } = 60;
+
+    /// <summary>The "minute" of the log limits above, in seconds: what is held back is summarised once it ends.</summary>
+    public double LogWindowSeconds { get; set; } = 60;
+
     /// <summary>With <see cref="AdaptiveFlush"/>, the longest queued output waits while the loop is busy; without,
     /// the period of a fixed grid on which queued output is sent. Either way everything due to one client in that
     /// time leaves as one frame. 0 sends at the end of every tick.</summary>

@@ -46,7 +46,8 @@ public class NetworkView : Component
     {
         if (!handlers.TryGetValue(call.Name, out var handler))
         {
-            Runtime.Log.Warning($"NetworkView {ViewId}: no handler for remote call {call.Name}");
+            // The call name is another player's text.
+            Runtime.Log.Warning($"NetworkView {ViewId}: no handler for remote call {VexaRush.Rooms.Server.EscapingRoomLog.Escape(call.Name)}");
             return;
         }
         try
@@ -55,7 +56,7 @@ public class NetworkView : Component
         }
         catch (Exception e)
         {
-            Runtime.Log.Error($"NetworkView {ViewId}: remote call {call.Name} failed: {e}");
+            Runtime.Log.Error($"NetworkView {ViewId}: remote call {VexaRush.Rooms.Server.EscapingRoomLog.Escape(call.Name)} failed: {e}");
         }
     }
 

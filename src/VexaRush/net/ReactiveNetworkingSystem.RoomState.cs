@@ -200,6 +200,15 @@ public abstract partial class ReactiveNetworkingSystem
     {
         Runtime.Log.Info("@NetworkingSystem.OnDisconnected: " + cause);
         if (cause == DisconnectCause.DisconnectByClientLogic) return;
+        // The host's game ran the server and has closed: no attempt to reconnect can succeed, and start-up
+        // moves the player to a server of this game's own.
+        if (Runtime.GetService<IHostServerFallback>() is { IsHostGone: true })
+        {
+            Runtime.Log.Info("The server was the host's built-in one and the host's game has closed.");
+            reconnectingOverlay?.SetActive(false);
+            ReturnToLoadingScene();
+            return;
+        }
         if (reconnectRetryCounter < MAX_RECONNECT_ATTEMPTS)
         {
             reconnectRetryCounter++;
@@ -221,14 +230,14 @@ public abstract partial class ReactiveNetworkingSystem
     {
         Runtime.Log.Info("@Adding fake room user because we are not an instant game");
         AddPartyUser(player);
-        Runtime.Log.Info("@NetworkingSystem.OnPlayerEnteredRoom: " + player.UserId);
+        Runtime.Log.Info("@NetworkingSystem.OnPlayerEnteredRoom: " + Escape(player.UserId));
     }
 
     public virtual void OnPlayerLeftRoom(RoomPlayer player)
     {
         Runtime.Log.Info("@Removing fake user who left the game");
         RemovePartyUser(player.UserId);
-        Runtime.Log.Info("@NetworkingSystem.OnPlayerLeftRoom: " + player.UserId);
+        Runtime.Log.Info("@NetworkingSystem.OnPlayerLeftRoom: " + Escape(player.UserId));
     }
 
     public virtual void OnMasterClientSwitched(RoomPlayer newMaster)

@@ -32,7 +32,7 @@ public abstract partial class ReactiveNetworkingSystem
             if (partyUsers != null && partyUsers.TryGetValue(userId, out var party)) return party;
             if (botUsers != null && botUsers.TryGetValue(userId, out var bot)) return bot;
         }
-        Runtime.Log.Error("Session: Error Getting Room users with Id " + userId);
+        Runtime.Log.Error("Session: Error Getting Room users with Id " + Escape(userId));
         return null;
     }
 
@@ -66,7 +66,8 @@ public abstract partial class ReactiveNetworkingSystem
             return known;
         }
         var user = new GameUser(player, isLocalUser: false);
-        Runtime.Log.Info("Adding user to party " + user.UserId + " with username " + player.NickName);
+        // Ids and names come from other players: escaped, so that a line break or a terminal escape cannot forge a line.
+        Runtime.Log.Info("Adding user to party " + Escape(user.UserId) + " with username " + Escape(player.NickName));
         partyUsers[user.UserId] = user;
         OnPlayerJoin(user, isInit: false);
         return user;
@@ -74,7 +75,7 @@ public abstract partial class ReactiveNetworkingSystem
 
     public void RemovePartyUser(string userId)
     {
-        Runtime.Log.Info("Removing user in party " + userId);
+        Runtime.Log.Info("Removing user in party " + Escape(userId));
         if (partyUsers == null || !partyUsers.Remove(userId, out var user))
         {
             Runtime.Log.Warning("Could not remove user, as they are not in the party.");
@@ -91,7 +92,7 @@ public abstract partial class ReactiveNetworkingSystem
             Runtime.Log.Warning("Bot users are null... they have probably already been unloaded.");
             return null;
         }
-        Runtime.Log.Info("Adding user to session " + user.UserName);
+        Runtime.Log.Info("Adding user to session " + Escape(user.UserName));
         botUsers[user.UserId] = user;
         OnPlayerJoin(user, isInit: false);
         return user;
@@ -99,7 +100,7 @@ public abstract partial class ReactiveNetworkingSystem
 
     public void RemoveBotUser(string userId)
     {
-        Runtime.Log.Info("Removing user in session " + userId);
+        Runtime.Log.Info("Removing user in session " + Escape(userId));
         if (botUsers == null || !botUsers.Remove(userId, out var user))
         {
             Runtime.Log.Warning("Could not remove user, as they are not in the party.");
@@ -146,4 +147,6 @@ public abstract partial class ReactiveNetworkingSystem
         LocalUser.SetRoomPlayer(Service!.LocalPlayer);
         InitializeConnectedPlayers();
     }
+
+    private static string Escape(string? text) => VexaRush.Rooms.Server.EscapingRoomLog.Escape(text ?? "");
 }

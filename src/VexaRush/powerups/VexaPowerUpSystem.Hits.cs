@@ -27,6 +27,7 @@ public sealed partial class VexaPowerUpSystem
         }
         bool local = user.IsLocalUser;
         UsesApplied++;
+        PowerUpApplied?.Invoke(user.UserId, type);
         switch (type)
         {
             case PowerUpType.Boost:
@@ -136,17 +137,23 @@ public sealed partial class VexaPowerUpSystem
     /// <summary>A hazard's decided hit was applied here to a runner this device drives: (hazard, victim's user id).</summary>
     public event Action<VexaHazard, string>? HazardHit;
 
-    public void RegisterTrap(VexaTrap trap) => traps.Add(trap);
+    public void RegisterTrap(VexaTrap trap)
+    {
+        traps.Add(trap);
+        HazardRegistered?.Invoke(trap.OwnerID, PowerUpType.FreezeTrap, trap.Transform.Position);
+    }
 
     public void RegisterMissile(VexaMissile missile)
     {
         missiles.Add(missile);
+        HazardRegistered?.Invoke(missile.OwnerID, PowerUpType.Missile, missile.Transform.Position);
         missileIndicators?.Add(missile);
     }
 
     public void RegisterDrone(VexaDrone drone)
     {
         drones.Add(drone);
+        HazardRegistered?.Invoke(drone.OwnerID, PowerUpType.Drone, drone.Transform.Position);
         drone.DroneExploded += OnDroneExploded;
     }
 

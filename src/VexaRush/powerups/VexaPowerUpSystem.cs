@@ -77,6 +77,10 @@ public sealed partial class VexaPowerUpSystem : Component, ISystem, IInitSystem,
     /// <summary>The fraction of the boost still to run, 1 down to 0.</summary>
     public event Action<float>? OnPowerUpTimerTick;
     public event Action<PowerUpType, string>? EffectHandled;
+    /// <summary>A use was applied on this device: the user's id and the power-up.</summary>
+    public event Action<string, PowerUpType>? PowerUpApplied;
+    /// <summary>A hazard came into the race on this device: its user's id, its kind and where it starts.</summary>
+    public event Action<string, PowerUpType, System.Numerics.Vector3>? HazardRegistered;
 
     event Action<PowerUpType?>? IVexaRunnerPowerUps.PowerUpChanged { add => OnPowerUpChanged += value; remove => OnPowerUpChanged -= value; }
     event Action<float>? IVexaRunnerPowerUps.PowerUpTimerTick { add => OnPowerUpTimerTick += value; remove => OnPowerUpTimerTick -= value; }

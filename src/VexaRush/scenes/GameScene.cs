@@ -49,6 +49,7 @@ public static partial class GameScene
     /// Every system of the scene, in registration order, as a maker that puts the configured system on a fresh
     /// object of the scene. The room session comes last, so that everything it looks up exists when it starts.
     /// The makers can be called once per scene load (the room scenarios rebuild the scene on every load).
+    /// <see cref="GameSceneOptions.SystemOverrides"/> replace makers by name, in place.
     /// </summary>
     public static List<(string name, Func<GameObject, Component> make)> SystemFactories(GameSceneOptions options)
     {
@@ -56,7 +57,7 @@ public static partial class GameScene
         var skinList = options.SceneSkins ?? CreateSceneSkins(art);
         var icons = options.PowerUpIcons ?? new PowerUpIconArt();
         static (string, Func<GameObject, Component>) F(string name, Func<GameObject, Component> make) => (name, make);
-        return new List<(string, Func<GameObject, Component>)>
+        var table = new List<(string name, Func<GameObject, Component> make)>
         {
             F("NetworkObjects", o => o.AddComponent<VexaNetworkObjectSystem>()),
             F("Timers", o => o.AddComponent<TimerSystem>()),
@@ -99,8 +100,18 @@ public static partial class GameScene
             F("Widgets", o => VexaWidgetsBuilder.Build(o, SystemsContainer.For(o.Runtime!))),
             F("ReviewPrompt", o => VexaWidgetsBuilder.BuildReviewPrompt(o)),
             F("Analytics", o => o.AddComponent<VexaAnalyticsSystem>()),
+            F("Replays", o => o.AddComponent<VexaRush.Replays.ReplayRecorderSystem>()),
             F("Networking", o => CreateNetworking(o)),
         };
+        if (options.SystemOverrides is { Count: > 0 } overrides)
+        {
+            foreach (var name in overrides.Keys)
+                if (!table.Exists(entry => entry.name == name))
+                    throw new ArgumentException($"The game scene has no system \"{name}\" to make otherwise.", nameof(options));
+            for (int i = 0; i < table.Count; i++)
+                if (overrides.TryGetValue(table[i].name, out var make)) table[i] = (table[i].name, make);
+        }
+        return table;
     }
 
     /// <summary>The room session with its bots and runner templates, the templates registered with the room service.</summary>

@@ -1,4 +1,5 @@
 using VexaRush.Art;
+using VexaRush.Engine;
 using VexaRush.PowerUps;
 using VexaRush.Race;
 
@@ -24,6 +25,13 @@ public sealed record GameSceneOptions
 
     /// <summary>Draw a random course skin for the room's first race instead of skin 0.</summary>
     public bool RandomizeInitialSkin { get; init; }
+
+    /// <summary>
+    /// Systems made otherwise than the product makes them, by their name in <see cref="GameScene.SystemFactories"/>
+    /// (a test's analytics recorder in place of "Analytics"). The scene keeps its order; a name the scene does not
+    /// have is refused, so that a renamed system cannot leave an override silently unused.
+    /// </summary>
+    public IReadOnlyDictionary<string, Func<GameObject, Component>>? SystemOverrides { get; init; }
 
     /// <summary>Options whose pictures are made once, for every device of a process to share.</summary>
     public static GameSceneOptions CreateShared()

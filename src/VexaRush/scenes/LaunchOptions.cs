@@ -15,4 +15,6 @@ public sealed record LaunchOptions
     public string? Seed { get; init; }
     /// <summary>"public" or "private".</summary>
     public string? Mode { get; init; }
+    /// <summary>A replay file to open on start; it is only ever read.</summary>
+    public string? Replay { get; init; }
 }

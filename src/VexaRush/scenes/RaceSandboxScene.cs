@@ -47,10 +47,8 @@ public static class RaceSandboxScene
                 NextRace = autoplay,
                 Showcase = showcase,
             };
-            runtime.Scenes.SceneLoaded += loaded =>
-            {
-                if (loaded.Name == GameScene.NAME) loaded.CreateObject("SandboxPlayer").AddComponent<StandInPlayer>().plan = plan;
-            };
+            // The device host puts the device's stand-in into every build of the game scene.
+            runtime.SetService(plan);
         }
         scene.CreateObject("RaceSandbox").AddComponent<RaceSandboxLoader>();
         scene.CreateObject("ArtWarmUp").AddComponent<CharacterArtWarmUp>();

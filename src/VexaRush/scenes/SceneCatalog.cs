@@ -16,6 +16,7 @@ public static class SceneCatalog
         var scenes = runtime.Scenes;
         GameSounds.InstallButtonSound(runtime);
         scenes.Register(TitleScene, scene => TitleCardScene.Build(scene, options));
+        Replays.ReplayScene.Register(runtime);
         // Sandboxes: "Sandbox.<name>".
         var sandboxes = new Dictionary<string, Action<Scene>>
         {
@@ -37,6 +38,7 @@ public static class SceneCatalog
                 throw new ArgumentException($"Unknown sandbox '{options.Sandbox}'. Known: {string.Join(", ", sandboxes.Keys)}");
             return name;
         }
+        if (options.Replay != null) return Replays.ReplayScene.Prepare(runtime, options.Replay, TitleScene);
         // An invitation opened from outside goes straight to start-up: the player asked to join, not to look at the card.
         return options.Link != null ? VexaRush.Services.Startup.VexaLoadingScene.NAME : TitleScene;
     }

@@ -134,7 +134,7 @@ public sealed class VexaPlayerGridAvatar : PlayerPropsSystemView<VexaRunnerProps
     protected override void OnPropsUpdated(GameUser changed, VexaRunnerProps oldProps, VexaRunnerProps newProps)
     {
         if (user == null || changed.UserId != user.UserId) return;
-        if (newProps.PlayerReady != oldProps.PlayerReady) SetPlayerReady(newProps.PlayerReady);
+        if (newProps.PlayerReady != IsReadyShown) SetPlayerReady(newProps.PlayerReady);
     }
 
     protected override void OnPlayerJoined(GameUser joined, VexaRunnerProps props) { }
@@ -148,6 +148,9 @@ public sealed class VexaPlayerGridAvatar : PlayerPropsSystemView<VexaRunnerProps
             shownName = user.UserName;
             nameText.Text = DisplayName(shownName);
         }
+        // The grid is hidden during a race and hears no record then: what it shows comes from the record itself.
+        if (user != null && propsSystem != null && propsSystem.HasProps(user) && propsSystem[user].PlayerReady != IsReadyShown)
+            SetPlayerReady(propsSystem[user].PlayerReady);
         if (defaultAvatarObject != null && defaultAvatarObject.ActiveSelf == playerJoined) defaultAvatarObject.SetActive(!playerJoined);
         if (avatar != null && avatar.GameObject.ActiveSelf != playerJoined) avatar.GameObject.SetActive(playerJoined);
     }

@@ -29,6 +29,9 @@ public sealed class DeviceSetup
     /// <summary>The device's stored settings (defaults to a store in memory); a file-backed one outlives the device.</summary>
     public VexaRush.Engine.SettingsStore? Settings { get; set; }
 
+    /// <summary>A stand-in player the device host puts into every build of the game scene.</summary>
+    public StandInPlan? StandIn { get; set; }
+
     /// <summary>The user id the device signs in with (defaults to "user-" + its name).</summary>
     public string? UserId { get; set; }
 

@@ -24,7 +24,7 @@ public sealed class RaceRoom : IDisposable
     /// <summary>Frames a race may take from the ready press to every device's end screen (90 s at 64 frames a second).</summary>
     public const int RACE_FRAMES = 90 * 64;
 
-    private readonly GameSceneOptions scene = GameSceneOptions.CreateShared();
+    private readonly GameSceneOptions scene = RecordingAnalytics(GameSceneOptions.CreateShared());
 
     public RaceRoom(ScenarioOptions? options = null) => Scenario = new RoomScenario(options);
 
@@ -40,9 +40,9 @@ public sealed class RaceRoom : IDisposable
             s.FirstTimePlayer = firstTime;
             s.Settings = settings;
             if (configure != null) s.Configure(configure);
-            s.GameScene((built, _) => BuildGameScene(built, scene));
+            s.GameScene((built, _) => GameScene.Build(built, scene));
             // A player's finger at each device: it jumps where the course says; the test presses the buttons.
-            s.AddSceneObjects((built, _) => built.CreateObject("Player").AddComponent<StandInPlayer>().plan = new StandInPlan { Jump = true, JumpWithPad = jumpsWithPad });
+            s.StandIn = new StandInPlan { Jump = true, JumpWithPad = jumpsWithPad };
         }
         var device = host == null ? Scenario.AddDeviceInOwnRoom(name, Setup) : Scenario.AddDeviceInRoomOf(host, name, Setup);
         Players.Add(device);
@@ -50,25 +50,16 @@ public sealed class RaceRoom : IDisposable
     }
 
     /// <summary>
-    /// The product's game scene, in the product's order, with the race screens' analytics recorded: the recorder
-    /// takes the place of the product's analytics system.
+    /// The product's game scene options with the race screens' analytics recorded: the recorder takes the place of
+    /// the product's analytics system, in the same place of the scene's order.
     /// </summary>
-    public static void BuildGameScene(Scene built, GameSceneOptions options)
+    public static GameSceneOptions RecordingAnalytics(GameSceneOptions options) => options with
     {
-        var systems = VexaRush.Core.SystemsContainer.For(built.Runtime);
-        var root = built.CreateObject("Systems");
-        var references = new List<Component?>();
-        foreach (var (systemName, make) in GameScene.SystemFactories(options))
+        SystemOverrides = new Dictionary<string, Func<GameObject, Component>>
         {
-            references.Add(systemName == "Analytics"
-                ? root.CreateChild(systemName).AddComponent<RecordingRaceAnalytics>()
-                : make(root.CreateChild(systemName)));
-        }
-        VexaRush.Core.SystemsInitializer.Create(root, systems, references);
-        GameScene.BuildScreens(built, systems, options);
-        VexaDesktopSettingsOverlay.Create(built);
-        built.CreateObject("Back").AddComponent<VexaBackRouter>();
-    }
+            ["Analytics"] = o => o.AddComponent<RecordingRaceAnalytics>(),
+        },
+    };
 
     /// <summary>The founder and the others in the founder's room.</summary>
     public ScenarioDevice[] AddPlayers(params string[] names)

@@ -111,11 +111,12 @@ public sealed class RoomScenario : IDisposable
         var remote = new Dictionary<string, object?>();
         if (Options.PlayerTtlMs != 0) remote[CommonRemoteConfig.PLAYER_TTL] = Options.PlayerTtlMs;
         foreach (var (key, value) in Options.RemoteValues) remote[key] = value;
-        var made = DeviceHost.Create(new DeviceOptions
+        var index = devices.Count;
+        var made = DeviceHost.Create(DeviceHost.Scenario(new DeviceOptions
         {
             Name = name,
             RealClock = realClock,
-            RandomSeed = Options.Seed * 1000 + devices.Count,
+            RandomSeed = Options.Seed * 1000 + index,
             Room = room,
             NickName = name,
             RoomClock = clientClock,
@@ -124,21 +125,14 @@ public sealed class RoomScenario : IDisposable
             Cloud = Options.External is { } server ? new HttpCloudPlatform(new HttpCloudPlatformOptions { BaseAddress = server.Cloud }) : null,
             SignIn = tokens != null ? () => new CloudUser(name, userId, tokens.Issue(userId)) : null,
             BuildGameScene = scene => BuildGameScene(scene, device!),
+            StandIn = config.StandIn,
             Settings = config.Settings,
-        });
+        }, config.FirstTimePlayer, roomCodeSeed: Options.Seed * 7919 + index));
         var runtime = made.Runtime;
         device = new ScenarioDevice(this, name, userId, config, made) { Outages = outages };
         if (links != null) links.Owner = device;
 
         runtime.Log.Written += entry => { if (entry.Level == LogLevel.Error) OnLogLine(name, true, entry.Message); };
-        // Room codes from the device's own seeded source, so a run repeats exactly.
-        runtime.SetService(new RoomCodeGenerator(new Random(Options.Seed * 7919 + devices.Count)));
-        if (!config.FirstTimePlayer)
-        {
-            var prefs = VexaPlayerPrefs.For(runtime);
-            prefs.UserName = name;
-            prefs.IsPostFirstLaunch = true;
-        }
         foreach (var configure in config.beforeFirstScene) configure(runtime);
 
         devices.Add(device);

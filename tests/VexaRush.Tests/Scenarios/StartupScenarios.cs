@@ -43,7 +43,7 @@ public class StartupScenarios
     private static Action<DeviceSetup> SetupWithGameScene(Action<Runtime>? configure = null) => s =>
     {
         Setup(configure)(s);
-        s.GameScene((built, _) => RaceRoom.BuildGameScene(built, VexaRush.Scenes.GameSceneOptions.CreateShared()));
+        s.GameScene((built, _) => VexaRush.Scenes.GameScene.Build(built, RaceRoom.RecordingAnalytics(VexaRush.Scenes.GameSceneOptions.CreateShared())));
     };
 
     /// <summary>Presses the alert's button with the device's pointer, as a player would.</summary>
@@ -63,7 +63,7 @@ public class StartupScenarios
         var d = room.AddDevice("ana", s =>
         {
             Setup()(s);
-            s.GameScene((built, _) => RaceRoom.BuildGameScene(built, VexaRush.Scenes.GameSceneOptions.CreateShared()));
+            s.GameScene((built, _) => VexaRush.Scenes.GameScene.Build(built, RaceRoom.RecordingAnalytics(VexaRush.Scenes.GameSceneOptions.CreateShared())));
         });
         var overlay = d.Runtime.Scenes.Persistent.FindObjectOfType<LoadingOverlay>(includeInactive: true)!;
         room.StepUntil("the game scene opens", () => d.SceneName == RoomScenario.GAME_SCENE, 100);

@@ -56,9 +56,11 @@ public sealed record DiscoveredServer(RoomEndpoint Endpoint, string Name, IReadO
 /// <summary>
 /// Looks for open servers nearby by LiteNetLib's unconnected messages: it sends one question to each target (a
 /// broadcast only where a target says so) and gathers the answers for a moment. Nothing is sent until a search
-/// is asked for. Answers are checked (<see cref="DiscoveryWire.TryReadAnswer"/>), one per server is kept, and
-/// their number is capped. Searches may overlap (the rooms-nearby list while a code is looked up): each gathers
-/// its own answers.
+/// is asked for. An answer counts only when it is well formed (<see cref="DiscoveryWire.TryReadAnswer"/>), comes
+/// from an address and port asked (from a broadcast target's port, any address), and echoes the search's own
+/// nonce; for a room code, only when it also proves that its server knows the code, so a game that only heard the
+/// question cannot draw the player to itself. One answer per server is kept, and their number is capped. Searches
+/// may overlap (the rooms-nearby list while a code is looked up): each gathers its own answers.
 /// </summary>
 public sealed class DiscoveryClient : IDisposable
 {
@@ -74,6 +76,7 @@ public sealed class DiscoveryClient : IDisposable
     private sealed class Search(string? roomName)
     {
         public readonly string? RoomName = roomName;
+        public readonly byte[] Nonce = DiscoveryWire.NewNonce();
         // Written under the client's lock while the search is listed, read once it no longer is.
         public readonly Dictionary<IPEndPoint, DiscoveryAnswer> Answers = new();
         public readonly TaskCompletionSource Found = new();
@@ -93,36 +96,43 @@ public sealed class DiscoveryClient : IDisposable
         listener.ConnectionRequestEvent += request => request.Reject();
         listener.NetworkReceiveUnconnectedEvent += (remote, reader, _) =>
         {
-            if (!DiscoveryWire.TryReadAnswer(reader.GetRemainingBytes(), out var answer)) return;
-            List<Search>? found = null;
+            if (!Asked(remote) || !DiscoveryWire.TryReadAnswer(reader.GetRemainingBytes(), out var answer)) return;
+            Search? found = null;
             lock (gate)
             {
-                foreach (var search in searches)
-                {
-                    if (search.Answers.Count >= MAX_SERVERS) continue;
-                    search.Answers[remote] = answer!;
-                    if (search.RoomName != null && answer!.Rooms.Any(r => r.Name == search.RoomName))
-                        (found ??= []).Add(search);
-                }
+                var search = searches.Find(s => s.Nonce.AsSpan().SequenceEqual(answer!.Nonce));
+                if (search == null || search.Answers.Count >= MAX_SERVERS) return;
+                if (search.RoomName != null && !DiscoveryWire.Proves(answer!, search.RoomName, search.Nonce)) return;
+                search.Answers.TryAdd(remote, answer!);
+                if (search.RoomName != null) found = search;
             }
             // Outside the lock: the search's end runs on this thread (a busy thread pool does not delay a join).
-            foreach (var search in found ?? [])
-                search.Found.TrySetResult();
+            found?.Found.TrySetResult();
         };
     }
 
     /// <summary>Where every search is sent.</summary>
     public IReadOnlyList<DiscoveryTarget> Targets { get; }
 
+    /// <summary>The port answers come back to, once the first search has opened it (0 before).</summary>
+    public int LocalPort => started ? manager.LocalPort : 0;
+
+    private bool Asked(IPEndPoint remote)
+    {
+        foreach (var t in Targets)
+            if (t.Port == remote.Port && (t.IsBroadcast || t.Address!.Equals(remote.Address))) return true;
+        return false;
+    }
+
     /// <summary>
     /// Asks every target and returns the servers that answered within <paramref name="wait"/>: with a room name,
-    /// only those that hold that room, and as soon as one does (a room lives on one server).
+    /// only those that prove they hold that room, and as soon as one does (a room lives on one server).
     /// </summary>
     public async Task<IReadOnlyList<DiscoveredServer>> SearchAsync(string? roomName, TimeSpan wait, CancellationToken cancel = default)
     {
         if (Targets.Count == 0) return Array.Empty<DiscoveredServer>();
-        var question = DiscoveryWire.Question(roomName);
         var search = new Search(roomName);
+        var question = DiscoveryWire.Question(roomName, search.Nonce);
         lock (gate)
         {
             if (!started)
@@ -151,7 +161,7 @@ public sealed class DiscoveryClient : IDisposable
         foreach (var (from, a) in search.Answers)
         {
             var rooms = roomName == null ? a.Rooms : a.Rooms.Where(r => r.Name == roomName).ToList();
-            if (roomName != null && rooms.Count == 0) continue;
+            // The room service is reached at the address that answered, never at one an answer names.
             found.Add(new DiscoveredServer(new RoomEndpoint(from.Address.ToString(), a.UdpPort, a.UdpAlternativePort, a.TcpPort), a.ServerName, rooms));
         }
         return found;

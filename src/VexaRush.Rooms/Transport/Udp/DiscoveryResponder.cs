@@ -6,7 +6,8 @@ namespace VexaRush.Rooms.Transport.Udp;
 
 /// <summary>
 /// Answers games nearby that look for open servers: a question (unconnected or broadcast) gets the server's ports,
-/// its name and its open rooms (or, asked for one room, an answer only when the room is here). It runs only while
+/// its name and its open rooms (or, asked for one room, an answer only when the room is here, with a proof that it
+/// knows the code). It runs only while
 /// the player has opened the server to the local network; questions are rate-limited per sender and overall, and
 /// anything that is not a well-formed question gets no answer at all.
 /// </summary>
@@ -15,7 +16,12 @@ public sealed class DiscoveryResponder : IDisposable
     /// <summary>The port games nearby ask on, unless a setting says otherwise.</summary>
     public const int DEFAULT_PORT = 7360;
 
+    // A sender is one socket (address and port): two windows on one machine are two games looking for rooms.
     private const double PER_SENDER_BURST = 8, PER_SENDER_RATE = 4, OVERALL_BURST = 200, OVERALL_RATE = 100;
+    // Senders that have been quiet a while (a game looking a code up, or a list opened now and then) ask from a
+    // budget of their own, so that senders each within their rate but together past the shared budget cannot
+    // starve them. A flood keeps its senders busy, never quiet.
+    private const double QUIET_BURST = 32, QUIET_RATE = 16, QUIET_GAP_SECONDS = 1;
     private const int MAX_SENDERS = 1024;
 
     private readonly RoomServerHost host;
@@ -24,8 +30,8 @@ public sealed class DiscoveryResponder : IDisposable
     private readonly EventBasedNetListener listener = new();
     private readonly NetManager manager;
     private readonly object gate = new();
-    private readonly Dictionary<IPAddress, TokenBucket> senders = new();
-    private TokenBucket overall;
+    private readonly Dictionary<IPEndPoint, Sender> senders = new();
+    private TokenBucket overall, quiet;
     private volatile bool stopped;
     private int heard;
     private int answered;
@@ -36,6 +42,7 @@ public sealed class DiscoveryResponder : IDisposable
         this.serverName = DiscoveryWire.Clean(serverName);
         this.log = log;
         overall = new TokenBucket(OVERALL_BURST, OVERALL_RATE, host.Clock.Now);
+        quiet = new TokenBucket(QUIET_BURST, QUIET_RATE, host.Clock.Now);
         manager = new NetManager(listener)
         {
             UnconnectedMessagesEnabled = true,
@@ -78,37 +85,66 @@ public sealed class DiscoveryResponder : IDisposable
     {
         if (stopped) return;
         Interlocked.Increment(ref heard);
-        if (!DiscoveryWire.TryReadQuestion(data, out var roomName) || !Admit(remote.Address)) return;
+        if (!DiscoveryWire.TryReadQuestion(data, out var question) || !Admit(remote)) return;
         // The answer is made and sent on the server's own loop: a busy thread pool must not make a game nearby
         // wait for it.
         host.Post(core =>
         {
-            var rooms = roomName == null
-                ? core.ListedRooms(DiscoveryWire.MAX_ROOMS)
-                : core.HoldsOpenRoom(roomName) ? [(roomName, core.ActivePlayerCount(roomName))] : null;
+            var rooms = !question!.AsksForOneRoom ? core.ListedRooms(DiscoveryWire.MAX_ROOMS)
+                : HeldRoomAskedFor(core, question) is { } held ? [(held, core.ActivePlayerCount(held))] : null;
             if (stopped || rooms == null) return;
             var answer = new DiscoveryAnswer(host.UdpPort, host.UdpAlternativePort, host.TcpPort, serverName,
                 rooms.Select(r => new DiscoveredRoom(r.Item1, r.Item2)).ToList());
-            manager.SendUnconnectedMessage(DiscoveryWire.Answer(answer), remote);
+            // The holder of a room asked for proves that it knows the code: a game nearby goes nowhere else.
+            if (question.Version == DiscoveryWire.VERSION && question.AsksForOneRoom)
+                answer = answer with { Proof = DiscoveryWire.Proof(rooms[0].Item1, question.Nonce, answer.UdpPort, answer.UdpAlternativePort, answer.TcpPort) };
+            manager.SendUnconnectedMessage(DiscoveryWire.Answer(answer, question), remote);
             Interlocked.Increment(ref answered);
         });
     }
 
-    private bool Admit(IPAddress sender)
+    // A current question names its room by a tag only: each open room here is tried against it. The built-in server
+    // this answers for holds a handful of rooms.
+    private static string? HeldRoomAskedFor(RoomServerCore core, DiscoveryQuestion question)
+    {
+        if (question.OldRoomName != null) return core.HoldsOpenRoom(question.OldRoomName) ? question.OldRoomName : null;
+        foreach (var name in core.OpenRoomCodes())
+            if (question.AsksFor(name)) return name;
+        return null;
+    }
+
+    private struct Sender
+    {
+        public TokenBucket Bucket;
+        public double LastHeard;
+    }
+
+    // The sender's own limit comes first: a question it has no right to is not charged to anyone else's budget.
+    private bool Admit(IPEndPoint remote)
     {
         lock (gate)
         {
             var now = host.Clock.Now;
-            if (!overall.TryTake(1, now)) return false;
-            if (!senders.TryGetValue(sender, out var bucket))
+            bool known = senders.TryGetValue(remote, out var sender);
+            if (!known)
             {
-                if (senders.Count >= MAX_SENDERS) senders.Clear();
-                bucket = new TokenBucket(PER_SENDER_BURST, PER_SENDER_RATE, now);
+                if (senders.Count >= MAX_SENDERS) Forget(now);
+                sender = new Sender { Bucket = new TokenBucket(PER_SENDER_BURST, PER_SENDER_RATE, now) };
             }
-            bool ok = bucket.TryTake(1, now);
-            senders[sender] = bucket;
+            bool wasQuiet = !known || now - sender.LastHeard >= QUIET_GAP_SECONDS;
+            sender.LastHeard = now;
+            bool ok = sender.Bucket.TryTake(1, now) && ((wasQuiet && quiet.TryTakeIfHeld(1, now)) || overall.TryTakeIfHeld(1, now));
+            senders[remote] = sender;
             return ok;
         }
+    }
+
+    // Senders quiet long enough to be full again are dropped first; only if that frees nothing is everyone forgotten.
+    private void Forget(double now)
+    {
+        foreach (var (key, s) in senders.ToList())
+            if (now - s.LastHeard >= PER_SENDER_BURST / PER_SENDER_RATE) senders.Remove(key);
+        if (senders.Count >= MAX_SENDERS) senders.Clear();
     }
 
     /// <summary>Stops answering and closes the socket.</summary>

@@ -15,6 +15,9 @@ public sealed class LaunchpadStatusText : Component
     private VexaRunnerPropsSystem? runners;
     private VexaRoundPropsSystem? round;
 
+    /// <summary>The line as shown.</summary>
+    public string Shown => label?.Text ?? "";
+
     public void Configure(SystemsContainer systems, Label label)
     {
         this.systems = systems;

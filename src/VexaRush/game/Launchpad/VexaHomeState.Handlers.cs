@@ -158,9 +158,12 @@ public partial class VexaHomeState
             if (newProps.PlayerReady) homeView.ReadyRunner(user);
             else homeView.CancelReadyRunner(user);
         }
-        else if (newProps.PlayerReady != isPlayerReady)
+        else if (newProps.PlayerReady != isPlayerReady || (homeView.CanUpdateReadyButtonView && homeView.IsPlayerReady != newProps.PlayerReady))
         {
+            // The view's copy follows the record too: taken when the launchpad opened, it can hold a flag the
+            // return from a race has cleared since, and the next press would invert the wrong value.
             isPlayerReady = newProps.PlayerReady;
+            if (homeView.CanUpdateReadyButtonView) homeView.IsPlayerReady = isPlayerReady;
             UpdateHomeView();
         }
         CheckFrozenReadyButton();
@@ -346,6 +349,16 @@ public partial class VexaHomeState
         var assignee = roundPropsSystem?.Props.LaunchpadLastAssignee;
         if (assignee == null || assignee == reactiveNetworkingSystem?.LocalUser.UserId) return;
         if (NoticeName(assignee, null) is { } name) ShowNotice(string.Format(LAUNCHPAD_LAST_ASSIGNED_TEXT, name));
+    }
+
+    /// <summary>A line start-up left for the player (the host's game has closed), shown once.</summary>
+    private void ShowPendingNotice()
+    {
+        var session = Runtime.GetService<VexaRush.Services.Startup.Session>();
+        if (session?.PendingNotice is not { } text) return;
+        session.PendingNotice = null;
+        Runtime.Log.Info("Notice: " + text);
+        ShowNotice(RichText.Escape(text));
     }
 
     /// <summary>

@@ -199,6 +199,7 @@ public partial class VexaHomeState : Component, IState<States>
         // find play enabled.
         UpdateHomeView();
         ShowLaunchpadLastAssigneeNotification();
+        ShowPendingNotice();
         ShowRatingPopup();
         musicSystem?.PlayMusic(VexaMusicSystem.MusicTrack.Home);
     }

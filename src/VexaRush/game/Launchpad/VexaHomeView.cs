@@ -142,6 +142,9 @@ public sealed class VexaHomeView : Component
             return;
         }
         string trigger = ready ? READY_PRESSED_TRIGGER : CANCEL_PRESSED_TRIGGER;
+        // A trigger set while the button was hidden (the reset on leaving the launchpad) waits unconsumed; left
+        // there, it would win over this one when the button shows again.
+        readyButtonAnimator.ResetTrigger(ready ? CANCEL_PRESSED_TRIGGER : READY_PRESSED_TRIGGER);
         if (TagOf(readyButtonAnimator.GetCurrentStateInfo(0).Name) != trigger) readyButtonAnimator.SetTrigger(trigger);
     }
 

@@ -12,12 +12,22 @@ public sealed partial class VexaReactiveNetworkingSystem
     /// <summary>The master's per-frame game step, run after this frame's requests and before publication.</summary>
     private bool raceOverPublished;
 
+    /// <summary>The humans' ids at the master's last launchpad step; none away from the launchpad.</summary>
+    private string? launchpadRoster;
+    private bool tookOverOnLaunchpad;
+
     protected override void UpdateMasterState()
     {
         fakeUserPropsSystem.SyncFakeUsers();
+        if (navigatorSystem.Props.value != States.Home) launchpadRoster = null;
         switch (navigatorSystem.Props.value)
         {
             case States.Home:
+                if (RosterChanged())
+                {
+                    runnerPropsSystem.ClearAllReady();
+                    break;
+                }
                 if (!runnerPropsSystem.AreAllPlayersReady()) break;
                 switch (roundPropsSystem.Props.MatchmakingMode)
                 {
@@ -59,6 +69,20 @@ public sealed partial class VexaReactiveNetworkingSystem
                 raceOverPublished = raceOver;
                 break;
         }
+    }
+
+    /// <summary>
+    /// Whether the humans in the room changed since the master's last launchpad step. "Everyone ready" means
+    /// everyone still here pressed ready after the last change in who is here, so a departure (whoever's, the
+    /// master's own included: a new master takes over because the old one went) never starts a race by itself.
+    /// </summary>
+    private bool RosterChanged()
+    {
+        var roster = string.Join('\n', PartyUsers.Select(u => u.UserId).Order(StringComparer.Ordinal));
+        bool changed = (launchpadRoster != null && launchpadRoster != roster) || tookOverOnLaunchpad;
+        launchpadRoster = roster;
+        tookOverOnLaunchpad = false;
+        return changed;
     }
 
     /// <summary>The server time at which the start countdown ends.</summary>

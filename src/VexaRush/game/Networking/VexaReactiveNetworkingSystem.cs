@@ -113,6 +113,12 @@ public sealed partial class VexaReactiveNetworkingSystem : ReactiveNetworkingSys
         if (navigatorSystem.Props.value == States.Gameplay) roundPropsSystem.SetUserLeft();
     }
 
+    public override void OnMasterClientSwitched(VexaRush.Rooms.RoomPlayer newMaster)
+    {
+        base.OnMasterClientSwitched(newMaster);
+        if (newMaster.IsLocal && navigatorSystem.Props.value == States.Home) tookOverOnLaunchpad = true;
+    }
+
     public override void Message(string eventType, string objectType, IDictionary<string, object?>? eventDict, VexaRush.Rooms.RpcCall info) =>
         base.Message(eventType, objectType, eventDict, info);
 }

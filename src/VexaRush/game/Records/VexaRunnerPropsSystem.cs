@@ -40,6 +40,13 @@ public sealed partial class VexaRunnerPropsSystem : PlayerPropsSystem<VexaRunner
             if (record.PlayerReady) record.InRound = true;
     }
 
+    /// <summary>Every human's ready flag off: who is in the room changed, and everyone left confirms again.</summary>
+    public void ClearAllReady()
+    {
+        foreach (var (user, record) in Props)
+            if (!user.IsBotUser) record.PlayerReady = false;
+    }
+
     /// <summary>Back at the launchpad: the runners that raced are neither in the round nor ready any more.</summary>
     public void ResetAllReadyState()
     {

@@ -50,6 +50,7 @@ public sealed class VexaGameplayState : Component, IState<States>
     private IRaceWidgets? widgetManager;
     private IRaceOnboarding? onboarding;
     private IRaceAnalytics? analytics;
+    private VexaRush.Replays.ReplayRecorderSystem? replays;
     private bool resolved;
 
     public VexaRunnerController? localRunner;
@@ -84,6 +85,7 @@ public sealed class VexaGameplayState : Component, IState<States>
         widgetManager = RaceServices.Find<IRaceWidgets>(c);
         onboarding = RaceServices.Find<IRaceOnboarding>(c);
         analytics = RaceServices.Find<IRaceAnalytics>(c);
+        replays = c.GetSystem<VexaRush.Replays.ReplayRecorderSystem>();
         if (powerUpSystem != null)
         {
             powerUpSystem.PowerUpChanged += OnPowerUpChanged;
@@ -146,6 +148,7 @@ public sealed class VexaGameplayState : Component, IState<States>
 
         var skin = sceneSkinSystem?.GetSkin();
         levelGeneratorSystem?.SpawnLevel(roundPropsSystem?.Props.Seed, skin);
+        replays?.BeginRace();
         if (skin != null && dustSystem != null)
         {
             dustSystem.runnerDustColor = skin.runnerDustColor;

@@ -20,6 +20,7 @@ public sealed class VexaRunnerTransformView : Component, INetworkObserved
     public NetworkView? pv;
     public VexaRunner? runner;
     private VexaRunnerController? controller;
+    private VexaRush.Replays.ReplayRecorderSystem? replays;
 
     public Vector2 syncPosition;
     public Vector2 lastRecievedPostition = Vector2.Zero;
@@ -35,6 +36,7 @@ public sealed class VexaRunnerTransformView : Component, INetworkObserved
         pv ??= GetComponent<NetworkView>();
         runner ??= GetComponent<VexaRunner>();
         controller = GetComponent<VexaRunnerController>();
+        replays = VexaRush.Core.SystemsContainer.For(Runtime).GetSystem<VexaRush.Replays.ReplayRecorderSystem>();
     }
 
     /// <summary>This device drives the runner (a bot's driver is the master).</summary>
@@ -45,6 +47,9 @@ public sealed class VexaRunnerTransformView : Component, INetworkObserved
     {
         if (runner == null) return null;
         var p = runner.Transform.Position;
+        // Recorded as sent: the room stamps the message with this same server time.
+        if (replays != null && controller != null && RoomService.For(Runtime) is { } room)
+            replays.OnRunnerState(controller.ownerId, room.ServerTime, p, runner.CurrentState);
         return new object?[] { new object?[] { p.X, p.Y }, (byte)runner.CurrentState, Runtime.Time.Time };
     }
 
@@ -56,6 +61,7 @@ public sealed class VexaRunnerTransformView : Component, INetworkObserved
             Runtime.Log.Warning($"Runner {controller?.ownerId}: observed data of an unexpected shape was ignored");
             return;
         }
+        if (controller != null) replays?.OnRunnerState(controller.ownerId, sentServerTime, new Vector3(position, 0f), receivedState);
         runner.ManualUpdate = true;
         syncPosition = position;
         syncState = receivedState;

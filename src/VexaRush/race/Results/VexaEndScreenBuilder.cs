@@ -38,6 +38,10 @@ public static class VexaEndScreenBuilder
         title.OutlineColor = new Color(0, 0, 0, 120);
         title.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(CARD_WIDTH, 56));
 
+        // The race just run, again: the device recorded it as it was shown.
+        var replay = UIFactory.Button(card, "REPLAY", ButtonStyle.Ghost, theme, "Replay");
+        replay.GetComponent<UIRect>()!.Anchor(new Vector2(1f, 0f), new Vector2(-18, 24), new Vector2(120, 44));
+
         var rows = new List<VexaRunnerResultView>();
         for (int i = 0; i < ROWS; i++) rows.Add(BuildRow(card, systems, i));
         var fit = card.GameObject.AddComponent<RaceDisplayCardFit>();
@@ -69,6 +73,7 @@ public static class VexaEndScreenBuilder
         state.continueButton = next;
         state.secondaryButton = home;
         state.inviteFriendsButton = invite;
+        state.replayButton = replay;
         state.countdownLabel = countdown;
         state.runnerResultViews = rows;
         state.footer = footer.GameObject;

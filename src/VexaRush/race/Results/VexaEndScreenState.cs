@@ -31,6 +31,8 @@ public sealed class VexaEndScreenState : Component, IState<States>
     public Button? continueButton;
     public Button? secondaryButton;
     public Button? inviteFriendsButton;
+    /// <summary>Opens the replay of the race just shown; hidden when the device recorded none.</summary>
+    public Button? replayButton;
     public Label? countdownLabel;
     public List<VexaRunnerResultView> runnerResultViews = new();
     public AnimationController? inviteButtonAnimation;
@@ -54,6 +56,7 @@ public sealed class VexaEndScreenState : Component, IState<States>
     private IRaceMusic? musicSystem;
     private IRaceOnboarding? onboarding;
     private IRaceAnalytics? analytics;
+    private VexaRush.Replays.ReplayRecorderSystem? replays;
     private bool resolved;
     private bool buttonsBound;
 
@@ -86,6 +89,7 @@ public sealed class VexaEndScreenState : Component, IState<States>
         musicSystem = RaceServices.Find<IRaceMusic>(c);
         onboarding = RaceServices.Find<IRaceOnboarding>(c);
         analytics = RaceServices.Find<IRaceAnalytics>(c);
+        replays = c.GetSystem<VexaRush.Replays.ReplayRecorderSystem>();
     }
 
     protected override void Start() => BindButtons();
@@ -98,6 +102,14 @@ public sealed class VexaEndScreenState : Component, IState<States>
         if (secondaryButton != null) secondaryButton.OnClick += GoToLaunchpad;
         if (inviteFriendsButton != null) inviteFriendsButton.OnClick += OpenMultiplayerMenu;
         if (onboardingLaunchpadButton != null) onboardingLaunchpadButton.OnClick += GoToLaunchpad;
+        if (replayButton != null) replayButton.OnClick += WatchReplay;
+    }
+
+    /// <summary>Opens the race's replay; the viewer comes back through start-up, to the player's room.</summary>
+    public void WatchReplay()
+    {
+        if (replays?.LastReplay is not { } replay) return;
+        VexaRush.Replays.ReplayScene.Open(Runtime, replay, replays.LastReplayPath, VexaRush.Services.Startup.VexaLoadingScene.NAME);
     }
 
     public Routine Enter(object? data) => new(EnterRoutine());
@@ -116,6 +128,8 @@ public sealed class VexaEndScreenState : Component, IState<States>
         var results = runnerPropsSystem?.GetSortedResults((float)(roundPropsSystem?.Props.RunStartTime ?? 0)) ?? new List<VexaRunnerResult>();
         if (results.Count > runnerResultViews.Count)
             Runtime.Log.Error($"The end screen has {runnerResultViews.Count} result rows for {results.Count} finishers; the last are not shown");
+        replays?.FinishRace(results);
+        replayButton?.GameObject.SetActive(replays?.LastReplay != null && Runtime.Scenes.IsRegistered(VexaRush.Replays.ReplayScene.NAME));
         int shown = Math.Min(results.Count, runnerResultViews.Count);
         for (int i = 0; i < results.Count; i++)
         {

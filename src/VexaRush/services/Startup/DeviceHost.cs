@@ -12,54 +12,15 @@ using VexaRush.Services.Telemetry;
 
 namespace VexaRush.Services.Startup;
 
-/// <summary>One device made by <see cref="DeviceHost"/>: its runtime and the services the scenes find on it.</summary>
-public sealed class Device : IDisposable
-{
-    internal Device(DeviceOptions options, Runtime runtime, Session session, ICloudPlatform cloud, RoomClient client, RoomService service)
-    {
-        Options = options;
-        Runtime = runtime;
-        Session = session;
-        Cloud = cloud;
-        Client = client;
-        Service = service;
-    }
-
-    public DeviceOptions Options { get; }
-    public Runtime Runtime { get; }
-    public Session Session { get; }
-    public ICloudPlatform Cloud { get; }
-    public RoomClient Client { get; }
-    public RoomService Service { get; }
-    public NativeAlert Alert => NativeAlert.For(Runtime);
-
-    /// <summary>The start-up component while "Loading" is open.</summary>
-    public VexaLoadingScene? Loading => Runtime.Scenes.ActiveScene.Name == VexaLoadingScene.NAME
-        ? Runtime.Scenes.ActiveScene.FindObjectOfType<VexaLoadingScene>() : null;
-
-    /// <summary>Opens the first scene.</summary>
-    public Device Start()
-    {
-        Runtime.Scenes.LoadScene(Options.FirstScene);
-        return this;
-    }
-
-    public void Dispose()
-    {
-        Session.Links.Stop();
-        Service.Dispose();
-        Client.Dispose();
-        (Cloud as IDisposable)?.Dispose();
-    }
-}
-
 /// <summary>
 /// Makes every device of the game, the same way everywhere: the desktop program (one device, one window), the
 /// simulator (many), the room scenarios of the tests and the sandboxes. From one <see cref="DeviceOptions"/> it
 /// builds the runtime, the session, the cloud services, the room client with its transport and the scenes
-/// "Loading" and "VexaRush", so that every device starts up and builds its game scene as the product does.
+/// "Loading" and "VexaRush", so that every device starts up and builds its game scene as the product does. The
+/// steps that finish a device of one kind (its input, log, player and stand-in) are options too, applied here in one
+/// place; <c>DeviceHost.Setups.cs</c> names the set-up of each kind.
 /// </summary>
-public static class DeviceHost
+public static partial class DeviceHost
 {
     public static Device Create(DeviceOptions options)
     {
@@ -116,13 +77,29 @@ public static class DeviceHost
             var gameOptions = options.GameScene ?? new GameSceneOptions();
             build = scene => GameScene.Build(scene, gameOptions);
         }
+        if (options.StandIn != null) runtime.SetService(options.StandIn);
         runtime.Scenes.Register(VexaLoadingScene.SCENE_NAME, scene =>
         {
             build(scene);
             scene.CreateObject("Reconnecting").AddComponent<ReconnectingOverlay>();
-            options.DecorateGameScene?.Invoke(scene);
+            // Read at every build, so that a sandbox can hand a device a stand-in after it is made.
+            if (runtime.GetService<StandInPlan>() is { } plan) scene.CreateObject("Player").AddComponent<StandInPlayer>().plan = plan;
         });
+        Finish(runtime, options);
         return new Device(options, runtime, session, cloud, client, service);
+    }
+
+    /// <summary>The finishing steps of a device kind, after the room client has taken its nickname.</summary>
+    private static void Finish(Runtime runtime, DeviceOptions options)
+    {
+        if (options.Input != null) runtime.Input.Source = options.Input;
+        if (options.LogLevel is { } level) runtime.Log.MinimumLevel = level;
+        foreach (var sink in options.LogSinks) runtime.Log.AddSink(sink);
+        foreach (var entry in options.EarlierLog) runtime.Log.Write(entry.Level, entry.Message);
+        if (options.PlayerName != null) CommonPlayerPrefs.For(runtime).UserName = options.PlayerName;
+        if (options.ReturningPlayer) CommonPlayerPrefs.For(runtime).IsPostFirstLaunch = true;
+        if (options.RoomCodes != null) runtime.SetService(options.RoomCodes);
+        if (options.OpenUrl != null) NativeWebView.For(runtime).Launcher = options.OpenUrl;
     }
 
     private static RoomClientSettings Copy(RoomClientSettings s) => new()

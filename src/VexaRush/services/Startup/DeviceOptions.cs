@@ -1,4 +1,5 @@
 using VexaRush.Engine;
+using VexaRush.Game.RoomCodes;
 using VexaRush.Rooms;
 using VexaRush.Rooms.Transport;
 using VexaRush.Rooms.Transport.Loopback;
@@ -38,14 +39,31 @@ public sealed record DeviceOptions
     /// <summary>The in-process platform's sign-in; none leaves signing in to the room service.</summary>
     public Func<CloudUser>? SignIn { get; init; }
 
-    /// <summary>The game scene's shared pictures and options.</summary>
+    /// <summary>The game scene's shared pictures and options, its system overrides among them.</summary>
     public GameSceneOptions? GameScene { get; init; }
     /// <summary>Builds a different game scene (room scenarios that carry no game); none builds the product's.</summary>
     public Action<Scene>? BuildGameScene { get; init; }
-    /// <summary>Adds to every build of the game scene after the product's own objects (a stand-in player).</summary>
-    public Action<Scene>? DecorateGameScene { get; init; }
+    /// <summary>A stand-in player put into every build of the game scene, pressing this device's input.</summary>
+    public StandInPlan? StandIn { get; init; }
     /// <summary>A "vexarush://" link the app is opened with.</summary>
     public string? Link { get; init; }
+    /// <summary>The device's input; none keeps the runtime's simulated input until a window gives it its own.</summary>
+    public IInputSource? Input { get; init; }
+    /// <summary>The lowest level the device's log keeps; none keeps the runtime's default.</summary>
+    public LogLevel? LogLevel { get; init; }
+    /// <summary>Where the device's log is written besides its own list (a file, the console).</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
+    /// <summary>Lines logged before the device existed (while its settings were read), replayed into its log.</summary>
+    public IReadOnlyList<LogEntry> EarlierLog { get; init; } = [];
+    /// <summary>Stored as the player's chosen name once the device is made; none leaves the stored one.</summary>
+    public string? PlayerName { get; init; }
+    /// <summary>The player has been through the first launch: no first-run guidance.</summary>
+    public bool ReturningPlayer { get; init; }
+    /// <summary>The device's room-code generator; none makes one on first use.</summary>
+    public RoomCodeGenerator? RoomCodes { get; init; }
+    /// <summary>Opens an https address outside the game (the system browser); none leaves the web view closed.</summary>
+    public Action<string>? OpenUrl { get; init; }
+
     /// <summary>The scene shown first; "Loading" unless the program opens on something else (the title card).</summary>
     public string FirstScene { get; init; } = VexaLoadingScene.NAME;
 }

@@ -62,6 +62,9 @@ public sealed class Session : INetworkSession, ILoadingCanvasTracker
 
     public bool LastAppFocusWasViaDeepLink { get; set; }
 
+    /// <summary>A line for the player that waits for the launchpad to show it (the host's game has closed).</summary>
+    public string? PendingNotice { get; set; }
+
     /// <summary>The room service's user id; a new GUID text until the cloud sign-in gives one.</summary>
     public string UserId
     {

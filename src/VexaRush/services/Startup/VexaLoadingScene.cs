@@ -51,12 +51,14 @@ public sealed class VexaLoadingScene : Component, IRoomListener
     private bool listening;
     // Set when step 5 had to tell a busy client to disconnect: the disconnect it asked for starts step 5 again.
     private bool reconnectAfterOwnDisconnect;
+    private bool takingOver, takeOverFailed;
 
     /// <summary>The cloud start-up, the version check and the room connection have all succeeded.</summary>
     public bool IsLoaded => cloudConnected == 1 && versionVerfied == 1 && roomConnected == 1;
 
     /// <summary>What the loading screen says it is doing.</summary>
     public string Status => activePopupType == PopupType.FORCE_UPDATE ? "Update required"
+        : takingOver ? "The host's game has closed: starting your own server"
         : cloudConnected != 1 ? "Starting the game's services"
         : versionVerfied != 1 ? "Fetching the configuration"
         : cloudAuthenticated != 1 ? "Signing in"
@@ -82,7 +84,10 @@ public sealed class VexaLoadingScene : Component, IRoomListener
     }
 
     // The chain starts once the scene has set this component's fields (the force-update view).
-    protected override void Start() => ConnectCloud();
+    protected override void Start()
+    {
+        if (!TryTakeOver()) ConnectCloud();
+    }
 
     protected override void OnDestroy()
     {
@@ -226,7 +231,8 @@ public sealed class VexaLoadingScene : Component, IRoomListener
     {
         var config = VexaRemoteConfig.For(Runtime);
         settings.Protocol = config.UseTcp ? RoomProtocol.Tcp : RoomProtocol.Udp;
-        settings.KeepAliveInBackgroundSeconds = KEEP_ALIVE_IN_BACKGROUND;
+        // A device host may keep the connection alive for longer (the desktop, through the frame loop's stalls).
+        settings.KeepAliveInBackgroundSeconds = Math.Max(settings.KeepAliveInBackgroundSeconds, KEEP_ALIVE_IN_BACKGROUND);
         settings.UseAlternativePorts = config.UseAlternativePorts;
         var session = Session.For(Runtime);
         if (!string.IsNullOrEmpty(session.GetDeeplinkParameter(DeepLinkUtility.USER_ID_KEY)))
@@ -295,6 +301,7 @@ public sealed class VexaLoadingScene : Component, IRoomListener
 
     public void ShowLoadingError()
     {
+        if (TryTakeOver()) return;
         Runtime.Log.Error($"Start-up failed: cloud {cloudConnected}, version {versionVerfied}, sign-in {cloudAuthenticated}, room {roomConnected}.");
         // A second failure while the alert is up (a drop right after a refused connect) must not open another.
         if (activePopupType == PopupType.CONNECTION_ERROR && alert.IsShowing) return;
@@ -335,6 +342,37 @@ public sealed class VexaLoadingScene : Component, IRoomListener
         // Cleared first: a retry that fails at once opens the alert again and must find it closed.
         if (closed != PopupType.FORCE_UPDATE) activePopupType = PopupType.NONE;
         if (closed == PopupType.CONNECTION_ERROR) Reconnect();
+    }
+
+    /// <summary>
+    /// When the server was another game's built-in one and that game has closed, no retry can reach it: this game
+    /// starts its own server and the chain runs again from the first step, towards a room of the player's own.
+    /// </summary>
+    private bool TryTakeOver()
+    {
+        if (takingOver || takeOverFailed || Runtime.GetService<IHostServerFallback>() is not { IsHostGone: true } fallback) return false;
+        takingOver = true;
+        Runtime.Log.Info("The host's game has closed: starting this game's own server.");
+        StartRoutine(Await(fallback.StartOwnServerAsync(), start =>
+        {
+            takingOver = false;
+            if (!start.IsCompletedSuccessfully || !start.Result)
+            {
+                Runtime.Log.Error("This game's own server could not start" + (start.Exception != null ? ": " + start.Exception.GetBaseException().Message : "."));
+                takeOverFailed = true;
+                ShowLoadingError();
+                return;
+            }
+            fallback.UseOwnServer(Runtime);
+            cloud = Runtime.GetService<ICloudPlatform>();
+            var session = Session.For(Runtime);
+            // The link that led to the host's room leads nowhere now.
+            session.LastAppFocusWasViaDeepLink = false;
+            session.PendingNotice = IHostServerFallback.HOST_CLOSED_NOTICE;
+            cloudConnected = versionVerfied = cloudAuthenticated = roomConnected = -1;
+            ConnectCloud();
+        }));
+        return true;
     }
 
     /// <summary>Retries the first step that failed; the chain goes on from there.</summary>

@@ -1,0 +1,76 @@
+namespace VexaRush.Replays;
+
+/// <summary>
+/// Whether several devices' replays of one race tell the same race: the same course, the same results in the same
+/// order, and the same hits (victim, kind) at times within <see cref="HIT_TIME_BOUND"/> of each other. A hit is asked
+/// of a replay only where that replay was receiving the victim's states at the time (a device that was cut off or had
+/// not yet joined cannot have seen it).
+/// </summary>
+public static class ReplayComparison
+{
+    /// <summary>
+    /// Seconds two devices' times of one hit may differ. Every device stamps a state with its sender's room clock, so a
+    /// hit is seen at the same time unless the state that first showed it was lost; then the next one shows it, a
+    /// twentieth of a second later for each one lost.
+    /// </summary>
+    public const float HIT_TIME_BOUND = 0.5f;
+    /// <summary>Seconds around a hit within which a replay must hold samples of the victim to be asked for it.</summary>
+    public const float COVERAGE = 0.3f;
+    private const float RESULT_TIME_BOUND = 0.002f;
+
+    /// <summary>What differs between the first replay and each other one; empty when they agree.</summary>
+    public static List<string> Differences(IReadOnlyList<(string device, Replay replay)> replays)
+    {
+        var problems = new List<string>();
+        if (replays.Count < 2) return problems;
+        var (firstName, first) = replays[0];
+        for (int i = 1; i < replays.Count; i++)
+        {
+            var (name, other) = replays[i];
+            if (other.Seed != first.Seed || other.SceneSkin != first.SceneSkin)
+                problems.Add($"{name} raced course {other.Seed}/{other.SceneSkin}, {firstName} {first.Seed}/{first.SceneSkin}");
+            var a = Ranking(first);
+            var b = Ranking(other);
+            if (a.Count != b.Count || a.Zip(b).Any(p => p.First.id != p.Second.id || MathF.Abs(p.First.time - p.Second.time) > RESULT_TIME_BOUND))
+                problems.Add($"{name} ranks {Text(b)}, {firstName} {Text(a)}");
+            MissingHits(first, other, firstName, name, problems);
+            MissingHits(other, first, name, firstName, problems);
+        }
+        return problems;
+    }
+
+    private static List<(string id, float time)> Ranking(Replay r) =>
+        r.Results.Select(x => (r.Runners[x.Runner].UserId, x.TimeFinished)).ToList();
+
+    private static string Text(List<(string id, float time)> ranking) => string.Join(",", ranking.Select(x => x.id));
+
+    /// <summary>The hits of <paramref name="from"/> that <paramref name="to"/> should show and does not.</summary>
+    private static void MissingHits(Replay from, Replay to, string fromName, string toName, List<string> problems)
+    {
+        double shift = from.ClockOrigin - to.ClockOrigin;
+        foreach (var hit in Hits(from))
+        {
+            int victim = to.RunnerIndex(from.Runners[hit.Runner].UserId);
+            float t = (float)(hit.Time + shift);
+            if (victim < 0 || !Covers(to.Runners[victim].Track, t)) continue;
+            bool found = to.Events.Any(e => e.Kind == ReplayEventKind.Hit && e.Runner == victim && e.State == hit.State
+                && MathF.Abs(e.Time - t) <= HIT_TIME_BOUND);
+            if (!found)
+                problems.Add($"{toName} has no hit ({(Race.VexaRunner.RunnerState)hit.State}) on {from.Runners[hit.Runner].Name} at {hit.Time:F2} s that {fromName} has");
+        }
+    }
+
+    private static IEnumerable<ReplayEvent> Hits(Replay r) => r.Events.Where(e => e.Kind == ReplayEventKind.Hit);
+
+    private static bool Covers(ReplayTrack track, float t)
+    {
+        bool before = false, after = false;
+        for (int i = 0; i < track.Count; i++)
+        {
+            float d = track.Times[i] - t;
+            if (d <= 0 && d >= -COVERAGE) before = true;
+            if (d >= 0 && d <= COVERAGE) after = true;
+        }
+        return before && after;
+    }
+}

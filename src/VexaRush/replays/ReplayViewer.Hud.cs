@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Numerics;
+using VexaRush.Engine;
+using VexaRush.Race.Play;
+using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
+
+namespace VexaRush.Replays;
+
+// The viewer's controls, drawn in design pixels (1280 x 720) and hit-tested against the pointer there.
+public sealed partial class ReplayViewer
+{
+    private static readonly RectF Timeline = new(60, 612, 1160, 14);
+    private static readonly Color Panel = new(10, 12, 30, 200);
+    private static readonly Color Ink = new(245, 245, 255);
+    private static readonly Color Dim = new(190, 196, 225);
+    private static readonly Color HitMark = new(255, 96, 96);
+    private static readonly Color FinishMark = new(255, 214, 90);
+    private static readonly Color ButtonFill = new(52, 60, 120);
+    /// <summary>Seconds a hazard is drawn after it appears, unless a hit of its kind ends it sooner.</summary>
+    private const float HAZARD_SHOWN = 3f;
+
+    private bool dragging;
+
+    private enum Control { Play, Slower, Faster, Previous, Next, FreeCamera, Copy, Back }
+
+    private static readonly (Control control, RectF rect)[] Buttons =
+    {
+        (Control.Play, new RectF(60, 642, 130, 44)),
+        (Control.Slower, new RectF(206, 642, 44, 44)),
+        (Control.Faster, new RectF(340, 642, 44, 44)),
+        (Control.Previous, new RectF(404, 642, 44, 44)),
+        (Control.Next, new RectF(668, 642, 44, 44)),
+        (Control.FreeCamera, new RectF(728, 642, 170, 44)),
+        (Control.Copy, new RectF(914, 642, 196, 44)),
+        (Control.Back, new RectF(1126, 642, 94, 44)),
+    };
+
+    private void Click(Vector2 at)
+    {
+        if (Timeline.Inflate(10).Contains(at))
+        {
+            dragging = true;
+            Scrub(at);
+            return;
+        }
+        foreach (var (control, rect) in Buttons)
+        {
+            if (!rect.Contains(at)) continue;
+            Runtime.Input.PointerPressConsumed = true;
+            var p = playback!;
+            switch (control)
+            {
+                case Control.Play: TogglePause(); break;
+                case Control.Slower: p.Slower(); break;
+                case Control.Faster: p.Faster(); break;
+                case Control.Previous: p.FollowNext(-1); break;
+                case Control.Next: p.FollowNext(1); break;
+                case Control.FreeCamera: ToggleFreeCamera(); break;
+                case Control.Copy: CopyPath(); break;
+                case Control.Back: Leave(); break;
+            }
+            return;
+        }
+    }
+
+    private void Scrub(Vector2 at) => playback?.SeekFraction((at.X - Timeline.X) / Timeline.Width);
+
+    private static string Seconds(float s) => s.ToString("0.0", CultureInfo.InvariantCulture);
+
+    private static string SpeedText(float speed) => "×" + speed.ToString("0.##", CultureInfo.InvariantCulture);
+
+    public void EmitScreen(Runtime runtime, DrawList list)
+    {
+        if (playback == null) return;
+        var p = playback;
+        var replay = p.Replay;
+        EmitWorldMarks(list);
+
+        list.Rect(new RectF(16, 16, 420, 76), Panel, 10);
+        list.Text("REPLAY", new Vector2(30, 24), 26, FinishMark, TextFont.Bold);
+        string clock = $"{Seconds(MathF.Max(0, p.Time - replay.StartTime))} s of {Seconds(MathF.Max(0, p.End - replay.StartTime))} s";
+        list.Text(clock, new Vector2(150, 28), 22, Ink);
+        list.Text(p.Paused ? "paused" : p.AtEnd ? "ended" : "playing " + SpeedText(p.Speed), new Vector2(30, 60), 20, Dim);
+
+        string who = p.Followed >= 0 && p.Followed < replay.Runners.Count ? "Following " + replay.Runners[p.Followed].Name : "Free camera (WASD / stick)";
+        list.Rect(new RectF(844, 16, 420, 44), Panel, 10);
+        list.Text(who, new Vector2(860, 26), 22, Ink, TextFont.Bold);
+
+        list.Rect(new RectF(40, 596, 1200, 112), Panel, 12);
+        list.Rect(Timeline, new Color(70, 76, 120), 6);
+        list.Rect(new RectF(Timeline.X, Timeline.Y, Timeline.Width * p.Fraction, Timeline.Height), new Color(120, 170, 255), 6);
+        foreach (var m in p.Markers)
+        {
+            float x = Timeline.X + Timeline.Width * Math.Clamp((m.Time - p.Start) / MathF.Max(0.001f, p.End - p.Start), 0, 1);
+            if (m.Kind == ReplayEventKind.Hit) list.Rect(new RectF(x - 2, Timeline.Y - 8, 4, Timeline.Height + 16), HitMark, 2);
+            else list.Triangle(new Vector2(x - 6, Timeline.Y - 10), new Vector2(x + 6, Timeline.Y - 10), new Vector2(x, Timeline.Y + 2), FinishMark);
+        }
+        float head = Timeline.X + Timeline.Width * p.Fraction;
+        list.Circle(new Vector2(head, Timeline.Center.Y), 10, Ink);
+
+        foreach (var (control, rect) in Buttons)
+        {
+            list.Rect(rect, ButtonFill, 8);
+            string label = control switch
+            {
+                Control.Play => p.Paused || p.AtEnd ? "PLAY" : "PAUSE",
+                Control.Slower => "-",
+                Control.Faster => "+",
+                Control.Previous => "<",
+                Control.Next => ">",
+                Control.FreeCamera => p.Followed < 0 ? "FOLLOW" : "FREE CAMERA",
+                Control.Copy => "COPY REPLAY FILE",
+                _ => "BACK",
+            };
+            float size = label.Length > 2 ? 18 : 26;
+            var measured = runtime.TextMeasurer.Measure(label, size, TextFont.Bold);
+            list.Text(label, new Vector2(rect.Center.X - measured.X / 2, rect.Center.Y - measured.Y / 2), size, Ink, TextFont.Bold);
+        }
+        CenteredText(runtime, list, SpeedText(p.Speed), new RectF(250, 642, 90, 44), 22, Ink);
+        string followed = p.Followed >= 0 && p.Followed < replay.Runners.Count ? replay.Runners[p.Followed].Name : "nobody";
+        CenteredText(runtime, list, followed, new RectF(448, 642, 220, 44), 20, Ink);
+        list.Text("Space pause   Left/Right -/+5 s   Up/Down speed   Tab follow next   F free camera   Ctrl+C copy path   Esc back",
+            new Vector2(60, 690), 14, Dim);
+
+        if (Runtime.Time.Time < noticeUntil) CenteredText(runtime, list, notice, new RectF(340, 110, 600, 40), 22, FinishMark);
+    }
+
+    private static void CenteredText(Runtime runtime, DrawList list, string text, RectF rect, float size, Color color)
+    {
+        var m = runtime.TextMeasurer.Measure(text, size, TextFont.Bold);
+        list.Text(text, new Vector2(rect.Center.X - m.X / 2, rect.Center.Y - m.Y / 2), size, color, TextFont.Bold);
+    }
+
+    /// <summary>Names over the runners and the hazards of the moment, placed through the camera.</summary>
+    private void EmitWorldMarks(DrawList list)
+    {
+        if (camera == null || playback == null) return;
+        var context = camera.CreateContext();
+        var replay = playback.Replay;
+        // Names left to right, each lifted above the one before when they would overlap (runners bunch at the start).
+        var order = Enumerable.Range(0, views.Length).OrderBy(i => views[i].Transform.Position.X).ToList();
+        float lastRight = float.MinValue, lastY = 0;
+        foreach (int i in order)
+        {
+            var at = views[i].Transform.Position;
+            var screen = context.WorldToDesign(new Vector2(at.X, at.Y + 1.1f));
+            string name = replay.Runners[i].Name;
+            float width = name.Length * 9f;
+            float y = screen.Y - 12;
+            if (screen.X - width / 2 < lastRight && MathF.Abs(y - lastY) < 40) y = lastY - 20;
+            var color = i == playback.Followed ? FinishMark : Ink;
+            // Kept inside the screen, so that a runner at its edge keeps a readable name.
+            float x = Math.Clamp(screen.X - width / 2, 8f, Runtime.Screen.DesignWidth - width - 8f);
+            list.Text(name, new Vector2(x, y), 18, color, TextFont.Bold, new Color(20, 20, 40));
+            lastRight = screen.X + width / 2;
+            lastY = y;
+        }
+        float now = playback.Time;
+        foreach (var e in replay.Events)
+        {
+            if (e.Kind != ReplayEventKind.Hazard || e.Time > now || now - e.Time > HAZARD_SHOWN) continue;
+            float age = now - e.Time;
+            if (EndedByHit(e, now)) continue;
+            var type = (PowerUpType)e.PowerUp;
+            var world = type switch
+            {
+                // The missile's own motion: from 9 units a second, 24 more each second, up to 22.
+                PowerUpType.Missile => new Vector2(e.X + MissileDistance(age), e.Y),
+                PowerUpType.Drone => new Vector2(e.X + Race.VexaRunner.RUN_SPEED * 1.2f * age, e.Y + 1.5f),
+                _ => new Vector2(e.X, e.Y),
+            };
+            var s = context.WorldToDesign(world);
+            switch (type)
+            {
+                case PowerUpType.Missile:
+                    list.Triangle(new Vector2(s.X + 18, s.Y), new Vector2(s.X - 14, s.Y - 9), new Vector2(s.X - 14, s.Y + 9), new Color(255, 140, 60));
+                    break;
+                case PowerUpType.FreezeTrap:
+                    list.Rect(new RectF(s.X - 14, s.Y - 6, 28, 12), new Color(120, 220, 255), 4);
+                    break;
+                default:
+                    list.Circle(s, 12, new Color(200, 120, 255));
+                    break;
+            }
+        }
+    }
+
+    private static float MissileDistance(float t)
+    {
+        const float start = 9f, max = 22f, accel = 24f;
+        float rampTime = (max - start) / accel;
+        return t <= rampTime ? start * t + 0.5f * accel * t * t : start * rampTime + 0.5f * accel * rampTime * rampTime + max * (t - rampTime);
+    }
+
+    /// <summary>A hazard is gone once a runner took the hit it deals, after it appeared.</summary>
+    private bool EndedByHit(ReplayEvent hazard, float now)
+    {
+        var hit = (PowerUpType)hazard.PowerUp switch
+        {
+            PowerUpType.Missile => RunnerState.Stunned,
+            PowerUpType.FreezeTrap => RunnerState.Frozen,
+            _ => RunnerState.Shocked,
+        };
+        foreach (var e in playback!.Replay.Events)
+            if (e.Kind == ReplayEventKind.Hit && e.State == (byte)hit && e.Time >= hazard.Time && e.Time <= now) return true;
+        return false;
+    }
+}
