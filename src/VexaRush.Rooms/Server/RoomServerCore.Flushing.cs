@@ -17,17 +17,21 @@ public sealed partial class RoomServerCore
     private double heldSince = double.NaN;
     private long framesInAtLastTick;
     private bool inputAtLastTick;
+    private double lastTickAt;
 
     // Whether this tick sends what is queued. Adaptive: at once, unless the loop is busy (frames came in since the
     // last tick and in the tick before it, so more are already waiting behind them); then what is queued waits for
-    // the first tick that finds no new input, or at most the flush interval, and everything due to one recipient in
-    // that time leaves as one frame. A lone frame to a quiet loop is answered in the tick that took it in.
+    // the first tick that finds no new input, and everything due to one recipient in that time leaves as one frame.
+    // It never waits past the flush interval: it goes now if the next tick, as far off as the last one was, would
+    // come too late. A lone frame to a quiet loop is answered in the tick that took it in.
     private bool FlushDue(double now)
     {
         var input = Stats.FramesIn != framesInAtLastTick;
         var busy = input && inputAtLastTick;
+        var sinceLastTick = now - lastTickAt;
         framesInAtLastTick = Stats.FramesIn;
         inputAtLastTick = input;
+        lastTickAt = now;
         var interval = options.FlushIntervalSeconds;
         if (!options.AdaptiveFlush)
         {
@@ -43,7 +47,7 @@ public sealed partial class RoomServerCore
         {
             if (double.IsNaN(heldSince))
                 heldSince = now;
-            if (now - heldSince < interval)
+            if (now + sinceLastTick - heldSince <= interval)
                 return false;
         }
 
