@@ -321,4 +321,6 @@ public sealed class ScreenInfo
     public Vector2 WindowToDesign(Vector2 p) => (p - Offset) / Scale;
     /// <summary>The design resolution as a vector.</summary>
     public Vector2 DesignSize => new(DesignWidth, DesignHeight);
+    /// <summary>What the window's title bar should say; none leaves the backend's own title. The backend follows changes.</summary>
+    public string? Title { get; set; }
 }

@@ -104,6 +104,35 @@ public class RpcAndObjectTests
         Assert.True(a.Objects.ContainsKey(bot.ViewId));
     }
 
+    /// <summary>
+    /// A guest whose leave was lost came back by a plain join and found last race's runner still its own, so the
+    /// next race held two runners for it. Only a rejoin takes the objects back with the place.
+    /// </summary>
+    [Theory]
+    [InlineData("rejoin", true, true)]
+    [InlineData("plain join", false, false)]
+    public void A_place_held_inactive_comes_back_with_its_objects_only_by_a_rejoin(string _, bool rejoin, bool kept)
+    {
+        var rig = new LoopbackRig();
+        var (a, ra) = rig.Device("a");
+        var (b, rb) = rig.Device("b");
+        rig.Room(Options, a, b);
+        var runner = b.Instantiate("PlayerRunner", Vector3.Zero, Quaternion.Identity, ["b"])!;
+        rig.StepUntil("the runner everywhere", () => a.Objects.ContainsKey(runner.ViewId) && b.Objects.ContainsKey(runner.ViewId));
+        int actor = b.LocalActorNumber;
+        b.LeaveRoom(becomeInactive: true);
+        rig.StepUntil("a sees b inactive", () => ra.Has("player left b inactive"));
+        Assert.True(a.Objects.ContainsKey(runner.ViewId));
+
+        Assert.True(rejoin ? b.RejoinRoom("R") : b.JoinRoom("R"));
+        rig.StepUntil("b back in the room", () => b.InRoom);
+        rig.Step(10);
+
+        Assert.Equal(actor, b.LocalActorNumber);
+        Assert.Equal(kept, a.Objects.ContainsKey(runner.ViewId));
+        Assert.Equal(kept, b.Objects.ContainsKey(runner.ViewId));
+    }
+
     [Fact]
     public void Only_the_master_creates_room_objects()
     {

@@ -72,6 +72,31 @@ public sealed class CloudServicesTests : IDisposable
         Assert.Contains("could not be read", cloud.Log());
     }
 
+    /// <summary>
+    /// A game with no server to ask (the simulator's and the tests' devices, a desktop game before its server
+    /// answers) must behave as one whose operator set nothing: the two tables once drifted, and the fallback lacked
+    /// the new tutorial switch, the invite-popup rule and the share texts.
+    /// </summary>
+    [Fact]
+    public async Task A_game_without_a_server_reads_every_value_as_a_server_with_no_operator_file_serves_it()
+    {
+        var cloud = Cloud();
+        var served = Platform(cloud.Server.HttpBaseUrl, new Runtime());
+        await Fetch(served);
+        var fallback = new LocalCloudPlatform();
+        await fallback.RemoteConfig.FetchAsync(TimeSpan.Zero);
+        await fallback.RemoteConfig.ActivateAsync();
+
+        var keys = served.RemoteConfig.Keys.Union(fallback.RemoteConfig.Keys).Order(StringComparer.Ordinal).ToArray();
+        Assert.Contains(CommonRemoteConfig.PLAYER_TTL, keys);
+        var differences = keys
+            .Select(k => (Key: k, Served: served.RemoteConfig.GetValue(k), Fallback: fallback.RemoteConfig.GetValue(k)))
+            .Where(v => v.Served.Source != v.Fallback.Source || v.Served.StringValue != v.Fallback.StringValue)
+            .Select(v => $"{v.Key}: server {v.Served.Source} '{v.Served.StringValue}', fallback {v.Fallback.Source} '{v.Fallback.StringValue}'")
+            .ToArray();
+        Assert.True(differences.Length == 0, "the fallback differs from the server's defaults:\n" + string.Join("\n", differences));
+    }
+
     [Fact]
     public async Task Sign_in_gives_a_token_the_room_server_accepts_and_the_device_push_token_is_stored_for_that_user()
     {

@@ -33,7 +33,7 @@ public class SimRunTests
             Assert.DoesNotMatch(@" 5\. ", l);
             Assert.Equal(2, Regex.Matches(l, @"\(bot\)").Count);
         });
-        Assert.Matches(@"^summary: races=4 completed=4 course_mismatch=0 result_mismatch=0 max_divergence=\d+\.\d\d powerups=\d+ effects=\d+ hits_checked=\d+ hit_mismatch=0 hazard_multi_hits=0 hazard_end_mismatch=0 replays_compared=\d+ replay_mismatch=0 sim_seconds=\d+ wall_seconds=\d+$",
+        Assert.Matches(@"^summary: races=4 completed=4 stuck_races=0 course_mismatch=0 result_mismatch=0 missing_rows=0 too_fast=0 duplicate_runners=0 warnings=\d+ max_divergence=\d+\.\d\d powerups=\d+ effects=\d+ hits_checked=\d+ hit_mismatch=0 hazard_multi_hits=0 hazard_end_mismatch=0 replays_compared=\d+ replay_mismatch=0 sim_seconds=\d+ wall_seconds=\d+$",
             result.SummaryLine());
     }
 
@@ -48,6 +48,23 @@ public class SimRunTests
         Assert.Contains(lines, l => l.Contains("fault:"));
     }
 
+    /// <summary>
+    /// Faults placed where races broke: the master leaving in the countdown's last instant left the bots standing,
+    /// and a guest returning by the code brought back a second runner. Every race must end with every row.
+    /// </summary>
+    [Theory]
+    [InlineData("master-leaves", "countdown-0.1")]
+    [InlineData("master-leaves", "race+0.05")]
+    [InlineData("guest-drops", "race+0.5")]
+    [InlineData("guest-rejoins", "countdown-1")]
+    public void A_room_survives_a_fault_placed_in_the_countdown_or_the_first_second(string fault, string at)
+    {
+        var (result, lines) = Run("--rooms", "2", "--humans", "3", "--races", "2", "--latency", "40", "--loss", "1", "--fault", fault, "--fault-at", at, "--seed", "at-" + at);
+        Assert.True(result.Passed, string.Join("\n", lines.Concat(result.Failures)));
+        Assert.Equal((4, 0, 0, 0), (result.Completed, result.StuckRaces, result.DuplicateRunners, result.MissingRows));
+        Assert.Equal(2, lines.Count(l => l.Contains("fault:") && l.EndsWith(" at " + at)));
+    }
+
     /// <summary>With the configuration's real player time-to-live, a blink of the link must not cost a guest its place or its runner mid-race.</summary>
     [Fact]
     public void A_dropped_guest_comes_back_as_the_same_participant_with_its_runner()
@@ -55,6 +72,15 @@ public class SimRunTests
         var (result, lines) = Run("--rooms", "1", "--humans", "3", "--races", "1", "--fault", "guest-drops");
         Assert.True(result.Passed, string.Join("\n", lines.Concat(result.Failures)));
         Assert.Contains(lines, l => Regex.IsMatch(l, @"^room 1 race 1: guest R1P\d back after \d+\.\d s as the same participant \(actor #\d+\) with its runner \(view \d+\)$"));
+    }
+
+    /// <summary>A lone player met the invite prompt and the stand-in kept pressing the mode button behind it: no race began.</summary>
+    [Fact]
+    public void A_room_of_one_human_races_the_bots()
+    {
+        var (result, lines) = Run("--rooms", "1", "--humans", "1", "--races", "2");
+        Assert.True(result.Passed, string.Join("\n", lines.Concat(result.Failures)));
+        Assert.Equal((2, 2), (result.Races, result.Completed));
     }
 
     [Fact]
@@ -73,6 +99,7 @@ public class SimRunTests
     [InlineData("missing value", new[] { "--races" }, "--races")]
     [InlineData("unknown flag", new[] { "--speed", "2" }, "--speed")]
     [InlineData("fault without a guest", new[] { "--fault", "guest-drops" }, "--humans 2")]
+    [InlineData("fault placed nowhere", new[] { "--fault-at", "halfway" }, "--fault-at")]
     public void Bad_command_lines_are_refused_with_the_flag_named(string _, string[] args, string named)
     {
         var (options, error) = SimOptions.Parse(args);

@@ -32,6 +32,12 @@ public sealed class SimDevice
         UserId = userId;
         Clock = network.IsSimulatedTime ? new ManualClock() : null;
         Device = DeviceHost.Create(DeviceHost.Simulated(network.Connection(userId, name), name, seed, Clock, Input, player, scene, verbose));
+        Runtime.Log.Written += entry =>
+        {
+            if (entry.Level < LogLevel.Warning) return;
+            Warnings++;
+            LastWarning = entry.Message;
+        };
         Device.Start();
     }
 
@@ -45,6 +51,9 @@ public sealed class SimDevice
     public SimulatedInput Input { get; } = new();
     public RoomClient Client => Device.Client;
     public RoomService Service => Device.Service;
+    /// <summary>Warning and error lines this device has logged, counted whether or not they are printed.</summary>
+    public int Warnings { get; private set; }
+    public string? LastWarning { get; private set; }
     /// <summary>The device has left the room for good (a fault); it is no longer stepped.</summary>
     public bool Gone { get; set; }
 

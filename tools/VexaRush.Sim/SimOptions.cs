@@ -22,6 +22,9 @@ public sealed record SimOptions
     public double JitterMs { get; init; }
     public double LossPercent { get; init; }
     public SimFault Fault { get; init; } = SimFault.None;
+    /// <summary>When the fault strikes, in seconds from the end of the first race's start countdown (negative:
+    /// during it); none strikes it <see cref="SimRoom.FAULT_AT"/> seconds after the race screen opens.</summary>
+    public double? FaultAtSeconds { get; init; }
     public string Seed { get; init; } = "vexarush";
     /// <summary>Frame length of every device, in seconds.</summary>
     public float FrameSeconds { get; init; } = 1f / 20f;
@@ -81,6 +84,9 @@ public sealed record SimOptions
                 "guest-rejoins" => SimFault.GuestRejoins,
                 _ => throw ProgramFlags.Bad("--fault must be none, master-leaves, guest-drops or guest-rejoins"),
             }, (o, v) => o with { Fault = v });
+        Flag("--fault-at", "countdown-S|race+S", $"when the fault strikes: S seconds before or after the end of the first race's start countdown (default {SimRoom.FAULT_AT:F0} s after the race screen opens)",
+            v => ParseFaultAt(v) ?? throw ProgramFlags.Bad("--fault-at must be countdown-S, countdown+S, race-S or race+S (S in seconds)"),
+            (o, v) => o with { FaultAtSeconds = v });
         Flag("--seed", "TEXT", $"seed of every course and bot; one seed gives the same run (default {d.Seed})", v => v, (o, v) => o with { Seed = v });
         Flag("--fps", "N", "frames per simulated second on every device, 1 to 240 (default 20)",
             v => PositiveInt(v, out var fps) && fps <= 240 ? fps : throw ProgramFlags.Bad("--fps must be from 1 to 240"), (o, v) => o with { FrameSeconds = 1f / v });
@@ -109,6 +115,14 @@ public sealed record SimOptions
         if (o.Fault is SimFault.GuestDrops or SimFault.GuestRejoins or SimFault.MasterLeaves && o.Humans < 2)
             return (null, $"--fault {FaultName(o.Fault)} needs --humans 2 or more");
         return (o, null);
+    }
+
+    /// <summary>"countdown-0.1" → −0.1, "race+12" → 12: seconds from the moment the countdown ends and the race starts.</summary>
+    public static double? ParseFaultAt(string text)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(text, @"^(countdown|race)([+-])(\d+(\.\d+)?)$");
+        if (!m.Success || !double.TryParse(m.Groups[3].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s > 600) return null;
+        return m.Groups[2].Value == "-" ? -s : s;
     }
 
     public static string FaultName(SimFault f) => f switch

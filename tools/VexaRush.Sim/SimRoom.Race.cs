@@ -13,6 +13,10 @@ public sealed partial class SimRoom
     /// <summary>Seconds into the first race at which a fault is injected.</summary>
     public const float FAULT_AT = 12f;
 
+    /// <summary>Seconds two devices' finish times for one player may differ by: both show the one recorded time, so only
+    /// the rounding of a 32-bit float is allowed.</summary>
+    public const double TIME_AGREEMENT = 0.001;
+
     /// <summary>What the simulator has seen of one race.</summary>
     private sealed class RaceWatch(int number, float startedAt)
     {
@@ -21,6 +25,35 @@ public sealed partial class SimRoom
         public bool Done { get; set; }
         public bool FaultInjected { get; set; }
         public Dictionary<SimDevice, string> Courses { get; } = new();
+        /// <summary>The shortest race the course allows (top speed all the way), in seconds; 0 until it is built.</summary>
+        public float FastestFinish { get; set; }
+        /// <summary>(device, player) pairs already counted as holding two runners in this race.</summary>
+        public HashSet<(string device, string owner)> Duplicates { get; } = new();
+    }
+
+    /// <summary>Counts every device that holds more than one runner for a player, once per race, device and player.</summary>
+    private void WatchRunnersPerPlayer(RaceWatch watch)
+    {
+        foreach (var d in Devices)
+        {
+            if (d.Gone || d.RunnerProps is not { } props) continue;
+            foreach (var g in props.GetAllRunners().GroupBy(r => r.ownerId))
+            {
+                int n = g.Count();
+                if (n < 2 || !watch.Duplicates.Add((d.Name, g.Key))) continue;
+                DuplicateRunners++;
+                Problem($"race {watch.Number}: {d.Name} holds {n} runners for {g.Key}");
+            }
+        }
+    }
+
+    /// <summary>The fastest possible race on the master's course: at the runner's top speed from start to finish.</summary>
+    private static float FastestFinish(SimDevice master)
+    {
+        if (master.Course is not { } course) return 0;
+        float boost = master.PowerUps?.boostSpeed ?? 0;
+        float top = Math.Max(VexaRush.Race.VexaRunner.RUN_SPEED + boost, VexaRush.Race.VexaRunner.JETPACKING_HORIZONTAL_SPEED);
+        return course.GetFastestFinishSeconds(top);
     }
 
     private void WatchRace(SimDevice master, RaceWatch watch)
@@ -31,6 +64,8 @@ public sealed partial class SimRoom
             if (d.CourseFingerprint() is { } fingerprint) watch.Courses[d] = fingerprint;
         }
         MeasureDivergence();
+        WatchRunnersPerPlayer(watch);
+        watch.FastestFinish = Math.Max(watch.FastestFinish, FastestFinish(master));
 
         bool everyoneOnResults = master.Net!.CurrentScreen == States.EndScreen
             && Devices.All(d => d.Gone || d.SettledScreen == States.EndScreen);
@@ -88,6 +123,25 @@ public sealed partial class SimRoom
         bool complete = Ranks(expected);
         var problems = new List<string>();
 
+        // Every human still in the round at the end raced to it and must have a row; a returning player comes back
+        // out of the round by the rules and is not counted.
+        var rowIds = expected.Select(r => r.User?.UserId).ToHashSet();
+        foreach (var d in Devices)
+        {
+            if (d.Gone || !racers.Contains(d.UserId) || rowIds.Contains(d.UserId)) continue;
+            MissingRows++;
+            complete = false;
+            problems.Add($"{d.Name} raced to the end and has no row");
+        }
+        foreach (var r in expected)
+        {
+            if (watch.FastestFinish <= 0 || r.TimeFinished >= watch.FastestFinish) continue;
+            TooFastFinishes++;
+            complete = false;
+            problems.Add($"{r.Name} finished in {Seconds(r.TimeFinished)} s, below the course's minimum of {Seconds(watch.FastestFinish)} s");
+        }
+        var masterTimes = expected.Where(r => r.User != null).GroupBy(r => r.User!.UserId).ToDictionary(g => g.Key, g => g.First().TimeFinished);
+
         watch.Courses.TryGetValue(master, out var masterCourse);
         foreach (var d in Devices)
         {
@@ -106,6 +160,11 @@ public sealed partial class SimRoom
                 ResultMismatches++;
                 problems.Add($"{d.Name} ranks {string.Join(",", seen.Select(r => r.Name))}");
             }
+            else if (seen.FirstOrDefault(r => r.User != null && masterTimes.TryGetValue(r.User.UserId, out var t) && Math.Abs(t - r.TimeFinished) > TIME_AGREEMENT) is { } differs)
+            {
+                ResultMismatches++;
+                problems.Add($"{d.Name} times {differs.Name} at {Seconds(differs.TimeFinished)} s, the master at {Seconds(masterTimes[differs.User!.UserId])} s");
+            }
         }
         CompareReplays(watch.Number, problems);
         if (complete) RacesCompleted++;
@@ -120,6 +179,7 @@ public sealed partial class SimRoom
         if (!complete) line.Append($"  [incomplete: {racers.Count} racers, {expected.Count} rows on the master]");
         foreach (var p in problems) line.Append("  [").Append(p).Append(']');
         print(line.ToString());
+        if (problems.Count > 0 || !complete) Failures.Add($"room {index + 1} (seed {options.Seed}) race {watch.Number}: {(problems.Count > 0 ? string.Join("; ", problems) : "incomplete")}");
     }
 
     /// <summary>A dropped guest, until it is seen back in the room.</summary>
@@ -166,8 +226,18 @@ public sealed partial class SimRoom
 
     private void InjectFault(RaceWatch watch)
     {
-        if (options.Fault == SimFault.None || watch.Number != 1 || watch.FaultInjected || SimSeconds - watch.StartedAt < FAULT_AT) return;
+        if (options.Fault == SimFault.None || watch.Number != 1 || watch.FaultInjected) return;
+        if (options.FaultAtSeconds is { } at)
+        {
+            // The master's countdown, as its race screen counts it: seconds left, negative once the race runs.
+            var master = Devices.FirstOrDefault(d => !d.Gone && d.IsMaster);
+            if ((master?.View?.gameplay as VexaRush.Race.Play.VexaGameplayState)?.CountdownSecondsLeft() is not { } left || -left < at) return;
+        }
+        else if (SimSeconds - watch.StartedAt < FAULT_AT) return;
         watch.FaultInjected = true;
+        string when = options.FaultAtSeconds is { } placed
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $" at {(placed < 0 ? "countdown" : "race")}{placed:+0.###;-0.###}")
+            : "";
         switch (options.Fault)
         {
             case SimFault.MasterLeaves:
@@ -176,7 +246,7 @@ public sealed partial class SimRoom
                 master.Client.LeaveRoom(becomeInactive: false);
                 master.Client.SendOutgoing();
                 master.Gone = true;
-                print($"room {index + 1} race 1: fault: master {master.Name} left the room");
+                print($"room {index + 1} race 1: fault: master {master.Name} left the room{when}");
                 break;
             }
             case SimFault.GuestDrops:
@@ -184,14 +254,14 @@ public sealed partial class SimRoom
                 var guest = Devices.First(d => !d.Gone && !d.IsMaster);
                 drop = new DropWatch(guest, guest.Client.LocalActorNumber, RunnerViewId(guest.LocalRunner), SimSeconds);
                 network.Sever(guest.UserId);
-                print($"room {index + 1} race 1: fault: guest {guest.Name} lost its connection");
+                print($"room {index + 1} race 1: fault: guest {guest.Name} lost its connection{when}");
                 break;
             }
             case SimFault.GuestRejoins:
             {
                 var guest = Devices.First(d => !d.Gone && !d.IsMaster);
                 guest.Net?.LeaveRoom();
-                print($"room {index + 1} race 1: fault: guest {guest.Name} left and comes back by the room code");
+                print($"room {index + 1} race 1: fault: guest {guest.Name} left and comes back by the room code{when}");
                 break;
             }
         }

@@ -50,6 +50,16 @@ public sealed partial class SimRoom
     /// <summary>Hits the room's master put on the runners it drives, over every race.</summary>
     public int EffectsApplied { get; private set; }
     public List<string> Failures { get; } = new();
+    /// <summary>Humans who raced to the end of a race and have no row on the master's end screen.</summary>
+    public int MissingRows { get; private set; }
+    /// <summary>Rows whose finish time is below the course's physical minimum.</summary>
+    public int TooFastFinishes { get; private set; }
+    /// <summary>Moments (per race, device and player) at which a device held two or more runners for one player.</summary>
+    public int DuplicateRunners { get; private set; }
+    /// <summary>Races that did not end within the race timeout.</summary>
+    public int StuckRaces { get; private set; }
+    /// <summary>Warning and error lines over every device of the room.</summary>
+    public int Warnings => Devices.Sum(d => d.Warnings);
     private readonly SimHitWatch hits;
     /// <summary>What the hit checks found over every race.</summary>
     public SimHitCounts HitCounts => hits.Counts;
@@ -70,6 +80,7 @@ public sealed partial class SimRoom
         {
             RoomToJoin = () => Code,
             MayPlay = () => EveryoneHere && self!.Net?.LastConnectedRoomCode == Code,
+            MaxJumpReaction = MAX_JUMP_REACTION,
             Mode = Mode,
             MaySetMode = () => self == Founder,
             PressReady = true,
@@ -80,6 +91,9 @@ public sealed partial class SimRoom
         self = device;
         Devices.Add(device);
     }
+
+    /// <summary>A simulated person's longest delay before a due jump, in seconds: people do not run as one pack.</summary>
+    public const float MAX_JUMP_REACTION = 0.08f;
 
     /// <summary>One frame of every device of the room.</summary>
     public void Step(float dt)
@@ -131,7 +145,8 @@ public sealed partial class SimRoom
             if (SimSeconds - race.StartedAt > options.RaceTimeoutSeconds)
             {
                 race.Done = true;
-                Fail($"race {race.Number} did not reach the end screen on every device in {options.RaceTimeoutSeconds:F0} s ({DescribeScreens()})");
+                StuckRaces++;
+                Fail($"race {race.Number} (seed {options.Seed}) did not reach the end screen on every device in {options.RaceTimeoutSeconds:F0} s ({DescribeScreens()})");
                 return;
             }
         }
@@ -149,6 +164,13 @@ public sealed partial class SimRoom
     {
         if (race is not { Done: true } || RacesStarted >= options.Races || !device.IsMaster) return false;
         return endScreenSince >= 0 && SimSeconds - endScreenSince > 1.0f;
+    }
+
+    /// <summary>A fault seen while the room goes on racing.</summary>
+    private void Problem(string why)
+    {
+        Failures.Add($"room {index + 1} (seed {options.Seed}): {why}");
+        print($"room {index + 1} race {Math.Max(RacesStarted, 1)}: PROBLEM: {why}");
     }
 
     private void Fail(string why)

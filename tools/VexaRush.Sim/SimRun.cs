@@ -9,11 +9,23 @@ public sealed record SimResult(int Races, int Completed, int CourseMismatch, int
     double SimSeconds, double WallSeconds, IReadOnlyList<string> Failures, int PowerUps = 0, int Effects = 0, SimHitCounts? Hits = null,
     int ReplaysCompared = 0, int ReplayMismatch = 0)
 {
-    /// <summary>Every race completed on every device with no mismatch.</summary>
-    public bool Passed => Completed == Races && CourseMismatch == 0 && ResultMismatch == 0 && (Hits?.Passed ?? true) && ReplayMismatch == 0;
+    /// <summary>Humans who raced to the end of a race with no row on the master's end screen.</summary>
+    public int MissingRows { get; init; }
+    /// <summary>Rows faster than the course allows at top speed.</summary>
+    public int TooFast { get; init; }
+    /// <summary>Moments at which a device held two runners for one player.</summary>
+    public int DuplicateRunners { get; init; }
+    /// <summary>Races that did not end within their timeout.</summary>
+    public int StuckRaces { get; init; }
+    /// <summary>Warning and error lines logged over every device.</summary>
+    public int Warnings { get; init; }
+
+    /// <summary>Every race completed on every device with every row, one runner per player, and no mismatch.</summary>
+    public bool Passed => Completed == Races && CourseMismatch == 0 && ResultMismatch == 0
+        && MissingRows == 0 && TooFast == 0 && DuplicateRunners == 0 && StuckRaces == 0 && (Hits?.Passed ?? true) && ReplayMismatch == 0;
 
     public string SummaryLine() => string.Create(CultureInfo.InvariantCulture,
-        $"summary: races={Races} completed={Completed} course_mismatch={CourseMismatch} result_mismatch={ResultMismatch} max_divergence={MaxDivergence:F2} powerups={PowerUps} effects={Effects} {(Hits ?? new SimHitCounts()).Summary()} replays_compared={ReplaysCompared} replay_mismatch={ReplayMismatch} sim_seconds={SimSeconds:F0} wall_seconds={WallSeconds:F0}");
+        $"summary: races={Races} completed={Completed} stuck_races={StuckRaces} course_mismatch={CourseMismatch} result_mismatch={ResultMismatch} missing_rows={MissingRows} too_fast={TooFast} duplicate_runners={DuplicateRunners} warnings={Warnings} max_divergence={MaxDivergence:F2} powerups={PowerUps} effects={Effects} {(Hits ?? new SimHitCounts()).Summary()} replays_compared={ReplaysCompared} replay_mismatch={ReplayMismatch} sim_seconds={SimSeconds:F0} wall_seconds={WallSeconds:F0}");
 }
 
 /// <summary>
@@ -53,7 +65,14 @@ public static class SimRun
             rooms.Sum(r => r.EffectsApplied),
             SimHitCounts.Sum(rooms.Select(r => r.HitCounts)),
             rooms.Sum(r => r.ReplaysCompared),
-            rooms.Sum(r => r.ReplayMismatches));
+            rooms.Sum(r => r.ReplayMismatches))
+        {
+            MissingRows = rooms.Sum(r => r.MissingRows),
+            TooFast = rooms.Sum(r => r.TooFastFinishes),
+            DuplicateRunners = rooms.Sum(r => r.DuplicateRunners),
+            StuckRaces = rooms.Sum(r => r.StuckRaces),
+            Warnings = rooms.Sum(r => r.Warnings),
+        };
     }
 
     private static List<SimRoom> RunLoopback(SimOptions options, GameSceneOptions scene, Action<string> print, CancellationToken stop)

@@ -16,6 +16,15 @@ public enum CharacterValidation
     Name,
 }
 
+/// <summary>Why typed or pasted characters did not all reach a text field.</summary>
+public enum InputRejection
+{
+    /// <summary>Some characters are not accepted by the field's <see cref="CharacterValidation"/>.</summary>
+    NotAllowed,
+    /// <summary>The field was already at its <see cref="InputField.CharacterLimit"/>, or the text was cut to it.</summary>
+    TooLong,
+}
+
 /// <summary>
 /// A one-line text field. Clicking it (or reaching it with Tab) starts editing: typed characters
 /// are inserted at the caret, Backspace/Delete/Left/Right/Home/End edit and move, Ctrl+V pastes
@@ -25,6 +34,7 @@ public enum CharacterValidation
 public sealed class InputField : Selectable
 {
     private string text = "";
+    private readonly List<InputRejection> rejections = new();
     private string textBeforeEdit = "";
     private double lastEditTime;
 
@@ -56,6 +66,8 @@ public sealed class InputField : Selectable
     public event Action<string>? OnEndEdit;
     /// <summary>Raised when Enter is pressed while editing.</summary>
     public event Action<string>? OnSubmitText;
+    /// <summary>Raised when typed or pasted characters were dropped, so the screen can say what the field takes.</summary>
+    public event Action<InputRejection>? OnRejected;
 
     /// <summary>The text, after validation, upper-casing and the character limit; setting it raises <see cref="OnValueChanged"/> when it changes. Null sets empty.</summary>
     public string Text
@@ -191,6 +203,9 @@ public sealed class InputField : Selectable
             UpdateScroll();
         }
         if (changed) OnValueChanged?.Invoke(text);
+        // After the change, so that a screen's answer to the new text does not hide what was refused.
+        foreach (var why in rejections) OnRejected?.Invoke(why);
+        rejections.Clear();
 
         if (input.GetKeyDown(Key.Enter))
         {
@@ -213,8 +228,11 @@ public sealed class InputField : Selectable
 
     private bool Insert(string typed)
     {
-        var filtered = Sanitize(typed);
+        var filtered = Sanitize(typed, limit: false);
+        // Newlines and tabs of a paste are dropped without a word: they are not what a player meant to type.
+        if (filtered.Length < typed.Count(c => !char.IsControl(c))) rejections.Add(InputRejection.NotAllowed);
         if (filtered.Length == 0) return false;
+        if (CharacterLimit > 0 && text.Length + filtered.Length > CharacterLimit) rejections.Add(InputRejection.TooLong);
         return Replace(filtered, CaretPosition);
     }
 
@@ -239,7 +257,7 @@ public sealed class InputField : Selectable
         return true;
     }
 
-    private string Sanitize(string s)
+    private string Sanitize(string s, bool limit = true)
     {
         var sb = new StringBuilder(s.Length);
         foreach (var raw in s)
@@ -256,7 +274,7 @@ public sealed class InputField : Selectable
             if (ok) sb.Append(ch);
         }
         var result = sb.ToString();
-        if (CharacterLimit > 0 && result.Length > CharacterLimit) result = result[..CharacterLimit];
+        if (limit && CharacterLimit > 0 && result.Length > CharacterLimit) result = result[..CharacterLimit];
         return result;
     }
 

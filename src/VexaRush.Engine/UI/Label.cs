@@ -65,6 +65,8 @@ public sealed class Label : Graphic, ILayoutElement
     public Color OutlineColor { get; set; } = Color.Clear;
     /// <summary>When above zero, the font shrinks (down to this size) until the text fits the rectangle.</summary>
     public float MinFontSize { get; set; }
+    /// <summary>A line still wider than the rectangle (after any shrink to <see cref="MinFontSize"/>) is cut and ends in "…".</summary>
+    public bool Ellipsis { get; set; }
     /// <summary>Horizontal scroll of left-aligned text in layout pixels (text fields keep the caret in view).</summary>
     public float ScrollX { get; set; }
 
@@ -124,8 +126,9 @@ public sealed class Label : Graphic, ILayoutElement
         var colors = RichText ? parsed?.colors : null;
         string shown = ShownText;
         int cursor = 0;
-        foreach (var line in lines)
+        foreach (var whole in lines)
         {
+            var line = Ellipsis ? Fit(whole, layout.Width, fs) : whole;
             if (line.Length > 0)
             {
                 float w = Measurer.Measure(line, fs, Font).X;
@@ -143,6 +146,18 @@ public sealed class Label : Graphic, ILayoutElement
             }
             y += lineH;
         }
+    }
+
+    /// <summary>The line as drawn at <paramref name="fontSize"/> in <paramref name="width"/>: whole when it fits,
+    /// else as many characters as fit before "…".</summary>
+    public string Fit(string line, float width, float fontSize)
+    {
+        if (Measurer.Measure(line, fontSize, Font).X <= width + 0.5f) return line;
+        int keep = line.Length;
+        while (keep > 0 && Measurer.Measure(line[..keep].TrimEnd() + "…", fontSize, Font).X > width + 0.5f) keep--;
+        // A surrogate pair is never split: half of one draws as a box.
+        if (keep > 0 && char.IsHighSurrogate(line[keep - 1])) keep--;
+        return keep == 0 ? "…" : line[..keep].TrimEnd() + "…";
     }
 
     // One draw per run of characters of one colour, each placed after the width of what precedes it on the line.

@@ -122,7 +122,7 @@ public sealed partial class RoomServerCore
                 (failure, text) = (RoomErrorCode.LimitExceeded, "the room is sending all it may; try again in a moment");
             else if (place != null)
             {
-                Reactivate(s, room, place);
+                Reactivate(s, room, place, keepObjects: join.Rejoin);
                 return;
             }
             else
@@ -169,8 +169,13 @@ public sealed partial class RoomServerCore
         SendSnapshot(s, room, player, created);
     }
 
-    private void Reactivate(Session s, ServerRoom room, ServerPlayer player)
+    // A rejoin takes the place back with everything it owned. A plain join into a place held inactive comes from a
+    // client that starts afresh and knows none of those objects: left in the room they would come back to it as its
+    // own (a second runner for one player), so they go as they would have gone had the leave reached us.
+    private void Reactivate(Session s, ServerRoom room, ServerPlayer player, bool keepObjects)
     {
+        if (!keepObjects && room.Options.CleanupCacheOnLeave)
+            DestroyObjectsOf(room, player);
         player.Session = s;
         player.Nickname = s.Nickname.Length > 0 ? s.Nickname : player.Nickname;
         s.Room = room;
@@ -216,17 +221,20 @@ public sealed partial class RoomServerCore
     {
         room.Players.Remove(player);
         if (room.Options.CleanupCacheOnLeave)
-        {
-            foreach (var o in room.Objects.Values.Where(o => o.Info.OwnerActor == player.Actor).ToList())
-            {
-                room.Objects.Remove(o.Info.ViewId);
-                room.Bytes -= o.Bytes + o.StateBytes;
-                Broadcast(room, new DestroyedMessage { ViewId = o.Info.ViewId }, null);
-            }
-        }
+            DestroyObjectsOf(room, player);
 
         Broadcast(room, new PlayerLeftMessage { Actor = player.Actor, Inactive = false }, null);
         SelectMaster(room, null);
+    }
+
+    private void DestroyObjectsOf(ServerRoom room, ServerPlayer player)
+    {
+        foreach (var o in room.Objects.Values.Where(o => o.Info.OwnerActor == player.Actor).ToList())
+        {
+            room.Objects.Remove(o.Info.ViewId);
+            room.Bytes -= o.Bytes + o.StateBytes;
+            Broadcast(room, new DestroyedMessage { ViewId = o.Info.ViewId }, null);
+        }
     }
 
     private void ExpireRoom(ServerRoom room, double now)

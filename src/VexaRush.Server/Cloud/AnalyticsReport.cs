@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using VexaRush.Contracts;
 
 namespace VexaRush.Server.Cloud;
 
@@ -27,10 +28,10 @@ public static class AnalyticsReport
     /// <summary>The funnel's steps and the event that marks each.</summary>
     public static readonly IReadOnlyList<(string Step, string Event)> Funnel =
     [
-        ("title", "App Launched"),
-        ("launchpad", "Viewed Home Screen"),
-        ("race", "Started Match"),
-        ("end screen", "Ended Match"),
+        ("title", AnalyticsEvents.APP_LAUNCH),
+        ("launchpad", AnalyticsEvents.VIEWED_HOME_SCREEN),
+        ("race", AnalyticsEvents.STARTED_MATCH),
+        ("end screen", AnalyticsEvents.ENDED_MATCH),
     ];
 
     /// <summary>One report's figures.</summary>

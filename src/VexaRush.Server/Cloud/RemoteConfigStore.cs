@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using VexaRush.Contracts;
 
 namespace VexaRush.Server.Cloud;
 
@@ -16,26 +17,17 @@ public sealed class RemoteConfigStore(ServerConfig config, ILogger<RemoteConfigS
     public const int MAX_TEXT_LENGTH = 4096;
     public const int MAX_FILE_BYTES = 256 * 1024;
 
-    /// <summary>
-    /// What a player gets when the operator has set nothing: the room and the player keep their place long enough
-    /// for a dropped link to come back, and the oldest release still accepted is this one.
-    /// </summary>
-    public static readonly IReadOnlyDictionary<string, JsonValue> Defaults = new Dictionary<string, JsonValue>(StringComparer.Ordinal)
-    {
-        ["MIN_APP_VERSION"] = JsonValue.Create("0.1.0"),
-        ["PLAYER_TTL_IN_MILLISECONDS"] = JsonValue.Create(30_000),
-        ["ROOM_TTL_IN_MILLISECONDS"] = JsonValue.Create(30_000),
-        ["USE_TCP"] = JsonValue.Create(false),
-        ["USE_ALTERNATIVE_PORTS"] = JsonValue.Create(false),
-        ["USE_NEW_FIRST_TIME_USER_EXPERIENCE"] = JsonValue.Create(true),
-        ["open_share_sheet_automatically"] = JsonValue.Create(false),
-        ["share_sheet_invite_title"] = JsonValue.Create("Race me in VexaRush!"),
-        ["share_sheet_invite_body"] = JsonValue.Create("Join my VexaRush room: {0}"),
-        ["SHOW_INV_FRIENDS_POPUP_ONCE_PER_INSTALL"] = JsonValue.Create(true),
-        ["ASK_FOR_RATINGS_ANDROID"] = JsonValue.Create(false),
-        ["ASK_FOR_RATINGS_IOS"] = JsonValue.Create(false),
-        ["GOOGLE_PLAY_STORE_LINK"] = JsonValue.Create("https://vexarush.example/download"),
-    };
+    /// <summary>What a player gets when the operator has set nothing: the table the game also falls back on.</summary>
+    public static readonly IReadOnlyDictionary<string, JsonValue> Defaults = ConfigDefaults.Values.ToDictionary(
+        kv => kv.Key,
+        kv => kv.Value switch
+        {
+            string text => JsonValue.Create(text),
+            bool flag => JsonValue.Create(flag),
+            int number => JsonValue.Create(number),
+            var other => throw new InvalidOperationException($"remote configuration default {kv.Key} is a {other.GetType().Name}"),
+        },
+        StringComparer.Ordinal);
 
     private readonly Lock gate = new();
     private Dictionary<string, JsonValue> fileValues = new(StringComparer.Ordinal);

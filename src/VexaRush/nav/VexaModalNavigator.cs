@@ -40,8 +40,8 @@ public sealed class VexaModalNavigator : ModalNavigatorSystem<LocalState>, IPost
         ChangeState(LocalState.None, null, TransitionType.IN_OUT);
         // A link that came before this scene (the one the app was opened with) is acted on now; one already acted
         // on in an earlier scene is not, or leaving a linked room would lead straight back into it.
+        // Without one the navigator stays on None, asked for just above: asking again only logged a warning.
         if (session != null && session.LinkCount > session.LinksActedOn) OnDeepLinkReceived();
-        else ChangeState(LocalState.None, null, TransitionType.IN_OUT);
     }
 
     protected override void OnDestroy()

@@ -9,7 +9,13 @@ namespace VexaRush.Net;
 /// </summary>
 public class NetworkView : Component
 {
+    /// <summary>Calls held for handlers not registered yet; past it the oldest goes.</summary>
+    public const int MAX_HELD_CALLS = 16;
+
     private readonly Dictionary<string, Action<RpcCall>> handlers = new(StringComparer.Ordinal);
+    // A call that reaches the view before the component that handles it has registered (the object is still being
+    // made) waits for it rather than being lost.
+    private readonly List<RpcCall> held = new();
     private RoomService? service;
     private int viewId;
     private bool registered;
@@ -34,7 +40,14 @@ public class NetworkView : Component
     public bool IsMine => Object?.IsMine ?? true;
 
     /// <summary>Adds the handler of a remote call; one per name.</summary>
-    public void RegisterRpc(string name, Action<RpcCall> handler) => handlers[name] = handler;
+    public void RegisterRpc(string name, Action<RpcCall> handler)
+    {
+        handlers[name] = handler;
+        if (held.Count == 0) return;
+        var due = held.FindAll(c => c.Name == name);
+        held.RemoveAll(c => c.Name == name);
+        foreach (var call in due) Receive(call);
+    }
 
     public void UnregisterRpc(string name) => handlers.Remove(name);
 
@@ -46,8 +59,13 @@ public class NetworkView : Component
     {
         if (!handlers.TryGetValue(call.Name, out var handler))
         {
-            // The call name is another player's text.
-            Runtime.Log.Warning($"NetworkView {ViewId}: no handler for remote call {VexaRush.Rooms.Server.EscapingRoomLog.Escape(call.Name)}");
+            if (held.Count >= MAX_HELD_CALLS)
+            {
+                // The call name is another player's text.
+                Runtime.Log.Info($"NetworkView {ViewId}: no handler for remote call {VexaRush.Rooms.Server.EscapingRoomLog.Escape(held[0].Name)}; dropped it after {MAX_HELD_CALLS} held calls");
+                held.RemoveAt(0);
+            }
+            held.Add(call);
             return;
         }
         try

@@ -17,7 +17,15 @@ public class RoomService : IRoomListener, IDisposable
     /// <summary>Order of the end-of-frame hook that sends: after every other end-of-frame hook.</summary>
     public const int SEND_HOOK_ORDER = 1000;
 
+    /// <summary>Calls held for views not yet here, all views together; past it the oldest goes.</summary>
+    public const int MAX_HELD_CALLS = 128;
+    /// <summary>Server seconds a held call waits for its view; a view that comes later than that was not coming.</summary>
+    public const double HELD_CALL_SECONDS = 10.0;
+
     private readonly Dictionary<int, NetworkView> views = new();
+    // A call may overtake its object: a returning device takes the room's objects from a join snapshot in parts
+    // while the room goes on calling them. Such a call waits for its view instead of being lost.
+    private readonly List<RpcCall> held = new();
     private readonly List<IDisposable> hooks = new();
     private Runtime? runtime;
 
@@ -41,7 +49,7 @@ public class RoomService : IRoomListener, IDisposable
         if (runtime != null) throw new InvalidOperationException("The room service is already attached to a device.");
         runtime = device;
         device.SetService(this);
-        hooks.Add(device.AddFrameHook(FramePhase.FrameStart, Client.Service, DISPATCH_HOOK_ORDER));
+        hooks.Add(device.AddFrameHook(FramePhase.FrameStart, Dispatch, DISPATCH_HOOK_ORDER));
         hooks.Add(device.AddFrameHook(FramePhase.EndOfFrame, Client.SendOutgoing, SEND_HOOK_ORDER));
     }
 
@@ -87,6 +95,23 @@ public class RoomService : IRoomListener, IDisposable
     /// <summary>Routes remote calls on <paramref name="view"/>'s id to it. A later view with the same id replaces it.</summary>
     public void RegisterView(NetworkView view) => views[view.ViewId] = view;
 
+    // The room's notifications of this frame, after the held calls whose views have come: those views were made in
+    // an earlier frame, so their objects are whole by now.
+    private void Dispatch()
+    {
+        if (held.Count > 0)
+        {
+            for (int i = 0; i < held.Count; i++)
+            {
+                if (!views.TryGetValue(held[i].ViewId, out var view)) continue;
+                var call = held[i];
+                held.RemoveAt(i--);
+                view.Receive(call);
+            }
+        }
+        Client.Service();
+    }
+
     public void UnregisterView(NetworkView view)
     {
         if (views.TryGetValue(view.ViewId, out var current) && current == view) views.Remove(view.ViewId);
@@ -96,9 +121,21 @@ public class RoomService : IRoomListener, IDisposable
 
     void IRoomListener.OnRpc(RpcCall call)
     {
-        // A call for a view this device does not have (yet) is dropped, as the room service does for unknown views.
-        if (views.TryGetValue(call.ViewId, out var view)) view.Receive(call);
+        if (views.TryGetValue(call.ViewId, out var view))
+        {
+            view.Receive(call);
+            return;
+        }
+        double now = Client.ServerTime;
+        held.RemoveAll(c => now - c.SentServerTime > HELD_CALL_SECONDS);
+        if (held.Count >= MAX_HELD_CALLS) held.RemoveAt(0);
+        held.Add(call);
     }
+
+    /// <summary>Calls waiting for a view this device does not hold yet.</summary>
+    public int HeldCallCount => held.Count;
+
+    void IRoomListener.OnLeftRoom() => held.Clear();
 
     public void Dispose()
     {

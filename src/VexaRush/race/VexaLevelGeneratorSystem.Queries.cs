@@ -1,3 +1,5 @@
+using VexaRush.Game.Networking;
+
 namespace VexaRush.Race;
 
 public sealed partial class VexaLevelGeneratorSystem
@@ -14,6 +16,13 @@ public sealed partial class VexaLevelGeneratorSystem
         if (platforms.Count == 0) return NO_FINISH;
         return platforms[^1].Transform.Position.X + genSettings.FinalPlatformFinishLength;
     }
+
+    /// <summary>
+    /// The shortest race a runner could run on this course, in seconds: from the start position to the finish line
+    /// at <paramref name="topSpeed"/> all the way. No course built: 0.
+    /// </summary>
+    public float GetFastestFinishSeconds(float topSpeed) =>
+        platforms.Count == 0 || topSpeed <= 0 ? 0 : (GetActualFinishPos() - VexaConstants.RUN_START_POSITION.X) / topSpeed;
 
     /// <summary>
     /// The platform the runner's box hits. A hit counts as from above when the box of the step

@@ -75,6 +75,7 @@ public static partial class GameScene
         view.gameplay = gameplay;
         view.endScreen = endScreen;
         viewObject.SetActive(true);
+        scene.CreateObject("WindowTitle").AddComponent<VexaRush.UI.VexaWindowTitle>();
     }
 
     /// <summary>The matchmaking backdrop's tint for each course look, in the order of the skins.</summary>

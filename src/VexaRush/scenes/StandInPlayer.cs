@@ -30,6 +30,9 @@ public sealed class StandInPlan
     public Func<bool>? MayPlay { get; init; }
     /// <summary>Jump where the course says a jump is due.</summary>
     public bool Jump { get; init; } = true;
+    /// <summary>Longest wait, in seconds, between a jump falling due and the press; each jump draws its own.
+    /// Without it every stand-in on a course jumps on the same step, and a room runs as one pack.</summary>
+    public float MaxJumpReaction { get; init; }
     /// <summary>Jump with the pad's A button rather than the pointer.</summary>
     public bool JumpWithPad { get; init; }
     /// <summary>Use a held power-up, with the power-up key, a random <see cref="MinUseDelay"/> to <see cref="MaxUseDelay"/> seconds after it arrives.</summary>
@@ -138,6 +141,8 @@ public sealed class StandInPlayer : Component
     private bool modeSet;
     private float useAt = -1f;
     private float racingSince = -1f;
+    private float jumpDueSince = -1f;
+    private float jumpReaction;
     private int showcaseStep;
 
     protected override void Awake()
@@ -174,7 +179,8 @@ public sealed class StandInPlayer : Component
                 resultsSince = -1;
                 if (plan.MayPlay != null && !plan.MayPlay()) return;
                 // Two presses: the mode button opens the selection, the choice closes it.
-                bool selectionOpen = home.ModalNavigator is { CurrentState: not LocalState.None };
+                // Only the mode selection counts: the invite prompt a lone player meets is skipped by the ready press.
+                bool selectionOpen = home.ModalNavigator is { CurrentState: LocalState.ModeSelect };
                 if (plan.Mode != null && !(plan.ModeOnce && modeSet) && (round.Props.MatchmakingMode != plan.Mode || selectionOpen))
                 {
                     if (plan.MaySetMode?.Invoke() ?? true) Press(home.ModeChoiceButton(plan.Mode), now);
@@ -193,7 +199,13 @@ public sealed class StandInPlayer : Component
                     racingSince = -1f;
                     return;
                 }
-                finger.HoldJump = course.GetShouldBotJump(runner.Runner.WorldAABB);
+                if (!course.GetShouldBotJump(runner.Runner.WorldAABB)) jumpDueSince = -1f;
+                else if (jumpDueSince < 0)
+                {
+                    jumpDueSince = now;
+                    jumpReaction = plan.MaxJumpReaction * (float)Runtime.Random.NextDouble();
+                }
+                finger.HoldJump = jumpDueSince >= 0 && now - jumpDueSince >= jumpReaction;
                 var powerUps = systems.GetSystem<VexaPowerUpSystem>();
                 if (plan.UsePowerUps) UsePowerUp(powerUps, runner, now);
                 if (plan.Showcase) Showcase(powerUps, now);

@@ -96,6 +96,7 @@ public static class VexaPlayerGridBuilder
 
         var nameLabel = UIFactory.Label(card, "", compact ? 12 : 20, theme.Text, TextAlign.Center, TextFont.Bold, "Name");
         nameLabel.MinFontSize = 12;
+        nameLabel.Ellipsis = true;
         nameLabel.RectTransform.AnchorMin = new Vector2(0, 1);
         nameLabel.RectTransform.AnchorMax = new Vector2(1, 1);
         nameLabel.RectTransform.Pivot = new Vector2(0.5f, 1f);

@@ -30,6 +30,13 @@ public sealed class VexaRoomsNearbyPanel : Component
     public float searchSeconds = SEARCH_SECONDS;
     /// <summary>Overrides the client the panel searches with (tests point one at loopback ports).</summary>
     public Func<DiscoveryClient>? discoveryFactory;
+    /// <summary>The room this game is in, and the join of a room by code; by default the game's networking.</summary>
+    public Func<string>? currentRoom;
+    public Func<string, bool?>? joinRoom;
+    public const string YOUR_ROOM = "your room";
+
+    // The room a Join press is on its way to: its "Joining …" line goes once the game is there.
+    private string? joining;
 
     private DiscoveryClient? discovery;
     private Task<IReadOnlyList<DiscoveredServer>>? searching;
@@ -99,18 +106,35 @@ public sealed class VexaRoomsNearbyPanel : Component
                 SetStatus("Could not look for games nearby: " + (task.Exception?.GetBaseException().Message ?? "cancelled"));
             }
         }
+        if (joining != null && joining == CurrentRoom)
+        {
+            SetStatus($"You are in {joining} now.");
+            joining = null;
+        }
         Refresh();
     }
+
+    private ReactiveNetworkingSystem? Networking
+    {
+        get
+        {
+            var systems = SystemsContainer.For(Runtime);
+            return systems.Initialized ? systems.GetSystem<ReactiveNetworkingSystem>() : null;
+        }
+    }
+
+    private string CurrentRoom => currentRoom?.Invoke() ?? Networking?.LastConnectedRoomCode ?? "";
 
     private void Join(int index)
     {
         if (index >= shown.Count) return;
         var code = shown[index].code;
-        var systems = SystemsContainer.For(Runtime);
-        var net = systems.Initialized ? systems.GetSystem<ReactiveNetworkingSystem>() : null;
-        if (net == null) { SetStatus($"Room {code}: open the game to join it."); return; }
+        if (code == CurrentRoom) { SetStatus($"You are in {code} already."); return; }
+        bool? started = joinRoom != null ? joinRoom(code) : Networking?.JoinRoom(code);
+        if (started == null) { SetStatus($"Room {code}: open the game to join it."); return; }
         Runtime.Log.Info($"Joining room {code} nearby, on {shown[index].server.Endpoint.Host}.");
-        SetStatus(net.JoinRoom(code) ? $"Joining {code}…" : $"You are in {code} already.");
+        joining = started == true ? code : null;
+        SetStatus(started == true ? $"Joining {code}…" : $"You are in {code} already.");
     }
 
     private void SetStatus(string text)
@@ -131,8 +155,11 @@ public sealed class VexaRoomsNearbyPanel : Component
             if (!used) continue;
             var (code, server) = shown[i];
             int players = server.Rooms.First(r => r.Name == code).Players;
+            bool own = code == CurrentRoom;
             rows[i].code.Text = code;
-            rows[i].detail.Text = $"{(server.Name.Length > 0 ? server.Name : server.Endpoint.Host)}  ·  {players} player{(players == 1 ? "" : "s")}";
+            rows[i].detail.Text = $"{(own ? YOUR_ROOM : server.Name.Length > 0 ? server.Name : server.Endpoint.Host)}  ·  {players} player{(players == 1 ? "" : "s")}";
+            // A game lists its own room too when it is open to the network; joining it would only reload it.
+            if (rows[i].join.Interactable == own) rows[i].join.Interactable = !own;
         }
     }
 
@@ -174,6 +201,7 @@ public sealed class VexaRoomsNearbyPanel : Component
             var detail = UIFactory.Label(row, "", 14, theme.TextMuted, TextAlign.Left, TextFont.Regular, "Detail");
             detail.RectTransform.Stretch(112, 0, 96, 0);
             detail.MinFontSize = 10;
+            detail.Ellipsis = true;
             var join = UIFactory.Button(row, "Join", ButtonStyle.Success, theme, "Join");
             join.GetComponent<UIRect>()!.Anchor(new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(84, 38));
             join.GetComponentInChildren<Label>()!.FontSize = 16;

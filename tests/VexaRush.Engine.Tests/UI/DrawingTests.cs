@@ -51,4 +51,26 @@ public class DrawingTests
         var list = new SceneRenderer().Build(kit.Runtime);
         Assert.Equal(expected, list.Commands[0].Dest);
     }
+
+    public static TheoryData<string, string, float, bool> EllipsisCases => new()
+    {
+        { "a short name drawn whole", "Ada", 300, false },
+        { "a long name cut with an ellipsis", "Wwwwwwwwwwwwwwww", 60, true },
+        { "a rectangle too small for one letter", "Wwww", 4, true },
+    };
+
+    /// <summary>A name longer than its card once ran over the card's edge.</summary>
+    [Theory]
+    [MemberData(nameof(EllipsisCases))]
+    public void An_ellipsised_label_draws_within_its_width(string _, string text, float width, bool cut)
+    {
+        var kit = new UITestKit();
+        var label = UIFactory.Label(kit.Canvas, text, 20, Color.White, TextAlign.Center);
+        label.RectTransform.Anchor(Vector2.Zero, Vector2.Zero, new Vector2(width, 30));
+        label.Ellipsis = true;
+        var drawn = new SceneRenderer().Build(kit.Runtime).Commands.ToArray().Single(c => c.Kind == DrawKind.Text).Text!;
+        Assert.Equal(cut, drawn.EndsWith('…'));
+        Assert.StartsWith(drawn.TrimEnd('…'), text);
+        if (drawn.Length > 1) Assert.True(kit.Runtime.TextMeasurer.Measure(drawn, 20, label.Font).X <= width + 0.5f, $"'{drawn}' is wider than {width}");
+    }
 }

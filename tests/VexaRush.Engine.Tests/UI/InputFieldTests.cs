@@ -36,6 +36,28 @@ public class InputFieldTests
         Assert.False(field.Placeholder!.Enabled);
     }
 
+    public static TheoryData<string, string, CharacterValidation, InputRejection[]> RejectedCases => new()
+    {
+        { "letters of a name", "Zoë 2", CharacterValidation.Name, [] },
+        { "an emoji in a name", "Ada\U0001F600", CharacterValidation.Name, [InputRejection.NotAllowed] },
+        { "past the limit", "Adalovelace", CharacterValidation.Name, [InputRejection.TooLong] },
+        { "a symbol past the limit", "Ada#lovelace", CharacterValidation.Name, [InputRejection.NotAllowed, InputRejection.TooLong] },
+        { "a newline alone", "Ada\n", CharacterValidation.Name, [] },
+    };
+
+    /// <summary>A cut or filtered name once happened without a word; the field now says what it dropped.</summary>
+    [Theory]
+    [MemberData(nameof(RejectedCases))]
+    public void Dropped_characters_are_reported_as_they_are_typed(string _, string typed, CharacterValidation validation, InputRejection[] expected)
+    {
+        var (kit, field) = Field(limit: 8);
+        field.Validation = validation;
+        var rejected = new List<InputRejection>();
+        field.OnRejected += rejected.Add;
+        kit.Type(typed);
+        Assert.Equal(expected, rejected);
+    }
+
     [Fact]
     public void Paste_inserts_the_clipboard_within_the_limit()
     {

@@ -65,19 +65,41 @@ public class FriendsScenarios
         Assert.False(NativeAlert.For(bob.Runtime).IsShowing);
     }
 
-    public static TheoryData<string, string, bool> BadCodes() => new()
+    /// <summary>Two windows on one machine were both titled "VexaRush", whatever their profile and room.</summary>
+    [Fact]
+    public void Each_window_title_names_its_profile_and_follows_its_room()
     {
-        { "five characters", "abc12", false },
-        { "seven characters", "ABC1234", false },
-        { "spaces inside", "AB C12", false },
-        { "a letter O that no code has", "ABCDO1", false },
-        { "a control character", "ABC\u001b12", false },
-        { "a room that does not exist", "ZZZZZ9", true },
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada");
+        var bob = room.AddPlayer("bob");
+        room.Scenario.Step(2);
+        Assert.Equal($"VexaRush — {ada.Runtime.Name} — room {ada.Networking!.LastConnectedRoomCode}", ada.Runtime.Screen.Title);
+        Assert.Contains("bob", bob.Runtime.Screen.Title);
+        Assert.NotEqual(ada.Runtime.Screen.Title, bob.Runtime.Screen.Title);
+
+        var modal = OpenRoomCode(room, bob);
+        modal.roomCodeInputField!.Text = ada.Networking.LastConnectedRoomCode;
+        room.Tap(bob, modal.joinRoomButton);
+        room.Scenario.StepUntil("bob is in ada's room", () => bob.IsInRoomOf(ada), 600);
+        room.Scenario.Step(2);
+        Assert.Equal($"VexaRush — {bob.Runtime.Name} — room {ada.Networking.LastConnectedRoomCode}", bob.Runtime.Screen.Title);
+    }
+
+    public static TheoryData<string, string, bool, string> BadCodes() => new()
+    {
+        // A code of the wrong length once went to the server and came back as "does not exist".
+        { "two characters", "ab", false, "Room codes have 6 characters; \"ab\" has 2" },
+        { "five characters", "abc12", false, "Room codes have 6 characters; \"abc12\" has 5" },
+        { "seven characters", "ABC1234", false, "Room codes have 6 characters; \"ABC1234\" has 7" },
+        { "a control character", "ABC\u001b12", false, "Room codes have 6 characters; \"ABC12\" has 5" },
+        { "spaces inside", "AB C12", false, "Room AB C12 does not exist" },
+        { "a letter O that no code has", "ABCDO1", false, "Room ABCDO1 does not exist" },
+        { "a room that does not exist", "ZZZZZ9", true, "Room ZZZZZ9 does not exist" },
     };
 
     [Theory]
     [MemberData(nameof(BadCodes))]
-    public void A_bad_code_shows_the_alert_and_keeps_the_player_where_they_were(string _, string pasted, bool asksTheServer)
+    public void A_bad_code_shows_the_alert_and_keeps_the_player_where_they_were(string _, string pasted, bool asksTheServer, string message)
     {
         using var room = new RaceRoom();
         var bob = room.AddPlayer("bob");
@@ -89,13 +111,34 @@ public class FriendsScenarios
         Assert.Equal(asksTheServer, bob.Networking!.TargetRoomCode != "");
         var alert = NativeAlert.For(bob.Runtime);
         room.Scenario.StepUntil("the alert is shown", () => alert.IsShowing, 600);
-        Assert.Equal(VexaRoomCodeModalState.FAILED_TO_JOIN_TITLE, alert.Title);
-        Assert.StartsWith("Room ", alert.Message);
-        Assert.DoesNotContain('\u001b', alert.Message);
-        Assert.True(alert.Message.Length <= "Room  does not exist".Length + PlayerText.SHOWN_CODE_LIMIT + 1, alert.Message);
+        Assert.Equal((VexaRoomCodeModalState.FAILED_TO_JOIN_TITLE, message), (alert.Title, alert.Message));
         room.Scenario.StepUntil("bob is back in his own room", () => bob.HasArrived && bob.Networking!.LastConnectedRoomCode == own, 600);
         Assert.Equal(LocalState.RoomCodeModal, Home(bob).ModalNavigator!.CurrentState);
         Assert.True(modal.joinRoomButton!.Interactable);
+    }
+
+    public static TheoryData<string, string, string> GarbageLinks() => new()
+    {
+        { "escaped markup", "%3Cscript%3Ealert(1)%3C%2Fscript%3E", "Room codes have 6 characters; \"<script>aler…\" has 25" },
+        { "an escaped newline and direction override", "AB%0A%E2%80%AEC", "Room codes have 6 characters; \"ABC\" has 3" },
+        { "an escape that does not decode", "%E2%28%A1XYZ", "Room codes have 6 characters; \"%E2(%A1XYZ\" has 10" },
+    };
+
+    /// <summary>A link's code was once repeated as it came ("Room %3Cscript%3E… does not exist").</summary>
+    [Theory]
+    [MemberData(nameof(GarbageLinks))]
+    public void A_garbage_link_code_is_shown_decoded_cleaned_and_capped(string _, string sessionId, string message)
+    {
+        using var room = new RaceRoom();
+        room.Scenario.AllowErrors("not a room code");
+        var bob = room.AddPlayer("bob");
+        Assert.True(bob.Device.Session.Links.Open("vexarush://joinSession?sessionId=" + sessionId));
+        var alert = NativeAlert.For(bob.Runtime);
+        room.Scenario.StepUntil("the alert is shown", () => alert.IsShowing, 120);
+        Assert.Equal(message, alert.Message);
+        Assert.Equal("", bob.Networking!.TargetRoomCode);
+        var view = bob.Runtime.Scenes.Persistent.FindObjectOfType<NativeAlertView>()!;
+        Assert.Equal("CONTINUE", view.AlertButton.GetComponentInChildren<Label>()!.Text);
     }
 
     [Fact]
@@ -250,6 +293,55 @@ public class FriendsScenarios
         Assert.True(VexaPlayerPrefs.For(eve.Runtime).IsPostFirstLaunch);
     }
 
+    /// <summary>"Navigator attempted to change to the same state" filled the F3 panel: screens asked for the state
+    /// the navigator was already in, on every start and at the name prompt.</summary>
+    [Fact]
+    public void Starting_and_naming_oneself_asks_no_navigator_for_the_state_it_is_in()
+    {
+        using var room = GuidedRoom(newGuidance: true);
+        var eve = room.AddPlayer("eve", firstTime: true);
+        var ada = room.AddPlayer("ada");
+        GiveName(room, eve, "Eve");
+        var onboarding = eve.Systems.GetSystem<VexaOnboardingNavigator>()!;
+        room.Scenario.StepUntil("the guidance moves on to the character",
+            () => onboarding is { CurrentState: OnboardingState.CharacterModal, isStateChangeRunning: false }, 120);
+        foreach (var d in new[] { eve, ada })
+            Assert.True(0 == d.Runtime.Log.Count(LogLevel.Warning, "Navigator attempted to change to the same state"),
+                d.Name + ":\n" + string.Join("\n", d.Runtime.Log.Recent.Where(e => e.Message.Contains("Navigator")).Select(e => e.Message)));
+    }
+
+    /// <summary>
+    /// The name field once waited for a click before it took any typing, and cut a long name or dropped an emoji
+    /// without a word.
+    /// </summary>
+    [Fact]
+    public void The_name_field_takes_typing_at_once_and_says_what_it_refused()
+    {
+        using var room = GuidedRoom(newGuidance: true);
+        var eve = room.AddPlayer("eve", firstTime: true);
+        var modal = NamePrompt(room, eve);
+        var rule = modal.ruleLabel!;
+
+        eve.Input.Type("Eve");
+        room.Scenario.Step(2);
+        Assert.Equal("Eve", modal.usernameInputField!.Text);
+        Assert.Contains($"3/{PlayerText.NAME_LIMIT}", rule.Text);
+
+        eve.Input.Type("\U0001F600");
+        room.Scenario.Step(2);
+        Assert.Equal(VexaUsernameCreationModalState.NAME_NOT_ALLOWED, rule.Text);
+        Assert.Equal("Eve", modal.usernameInputField.Text);
+
+        eve.Input.Type(" the Great Racer of All");
+        room.Scenario.Step(2);
+        Assert.Equal(VexaUsernameCreationModalState.NAME_TOO_LONG, rule.Text);
+        Assert.Equal(PlayerText.NAME_LIMIT, modal.usernameInputField.Text.Length);
+
+        eve.Input.Tap(Key.Backspace);
+        room.Scenario.Step(2);
+        Assert.StartsWith(VexaUsernameCreationModalState.NAME_RULE, rule.Text);
+    }
+
     [Fact]
     public void A_first_time_player_goes_through_name_character_first_race_and_invite_once()
     {
@@ -350,6 +442,44 @@ public class FriendsScenarios
         room.Scenario.StepUntil($"{d.Name} sees the options",
             () => Home(d).ModalNavigator is { CurrentState: LocalState.OptionsModal, isStateChangeRunning: false }, 60);
         return (VexaOptionsState)Home(d).ModalNavigator!.optionsModal!;
+    }
+
+    /// <summary>The settings and multiplayer screens were sent as plain events, so they were stored without their room.</summary>
+    [Fact]
+    public void Closing_the_options_and_the_room_code_modal_sends_screen_views()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada");
+        var analytics = ada.Get<RecordingRaceAnalytics>();
+        var options = OpenOptions(room, ada);
+        room.Tap(ada, options.backButton);
+        room.Scenario.StepUntil("the options closed", () => ModalClosed(ada), 60);
+        var codes = OpenRoomCode(room, ada);
+        room.Tap(ada, codes.backButton);
+        room.Scenario.StepUntil("the room-code modal closed", () => ModalClosed(ada), 60);
+
+        Assert.Contains(AnalyticConstants.Events.VIEWED_SETTINGS_SCREEN, analytics.ScreenViews);
+        Assert.Contains(AnalyticConstants.Events.VIEWED_MULTIPLAYER_SCREEN, analytics.ScreenViews);
+        var settings = analytics.Recorded.Single(e => e.name == AnalyticConstants.Events.VIEWED_SETTINGS_SCREEN).properties;
+        Assert.Equal(true, settings[AnalyticConstants.Props.SOUND_ON]);
+    }
+
+    /// <summary>The options said sound effects were "on" on a machine with no sound card.</summary>
+    [Fact]
+    public void Without_a_sound_device_the_options_say_so()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada", configure: rt => rt.SetService(new NoSoundDevice()));
+        var bob = room.AddPlayer("bob");
+        var silent = OpenOptions(room, ada);
+        Assert.Equal((VexaOptionsState.NO_DEVICE_STATUS, VexaOptionsState.NO_DEVICE_STATUS), (silent.soundFxStatusText!.Text, silent.musicStatusText!.Text));
+        Assert.True(silent.noSoundDeviceText!.GameObject.ActiveInHierarchy);
+        room.Tap(ada, silent.musicToggle);
+        Assert.Equal((VexaOptionsState.NO_DEVICE_STATUS, "off"), (silent.soundFxStatusText.Text, silent.musicStatusText.Text));
+
+        var heard = OpenOptions(room, bob);
+        Assert.Equal(("on", "on"), (heard.soundFxStatusText!.Text, heard.musicStatusText!.Text));
+        Assert.False(heard.noSoundDeviceText!.GameObject.ActiveInHierarchy);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using VexaRush.Game.Records;
 using VexaRush.Nav;
 using VexaRush.Net;
+using VexaRush.PowerUps;
+using VexaRush.Race;
 using VexaRush.Race.Play;
 using VexaRush.Rooms.Transport.Loopback;
 using static VexaRush.Tests.Scenarios.RaceRoom;
@@ -47,6 +49,35 @@ public class RaceFaultScenarios
         Assert.Empty(next.Get<VexaRunnerPropsSystem>().GetAllRunners().OfType<VexaBotController>());
     }
 
+    /// <summary>
+    /// The master left in the last seconds of a public race's start countdown: on the next master the bots, still
+    /// marked as followed when their first tick came, never started and the race never ended.
+    /// </summary>
+    [Theory]
+    [InlineData("4.5 s before the start", 4.5)]
+    [InlineData("1 s before the start", 1.0)]
+    [InlineData("0.1 s before the start", 0.1)]
+    [InlineData("0.05 s before the start", 0.05)]
+    public void When_the_master_leaves_during_the_countdown_the_next_master_starts_the_bots(string _, double secondsBefore)
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 17, Conditions = new LinkConditions(Latency: 0.03, Jitter: 0.01, Loss: 0.01) });
+        var devices = room.AddPlayers("p1", "p2", "p3");
+        room.EveryoneReady(devices);
+        room.WaitForScreen("the race screen is up", States.Gameplay, devices, 1200);
+        var (master, rest) = (devices[0], devices[1..]);
+        room.Scenario.StepUntil($"the countdown is {secondsBefore} s from its end",
+            () => Gameplay(master).CountdownSecondsLeft() is { } left && left <= secondsBefore, 600);
+        var bots = master.Get<VexaRunnerPropsSystem>().GetAllRunners().OfType<VexaBotController>().Select(b => b.ownerId).ToArray();
+        Assert.NotEmpty(bots);
+
+        master.Quit();
+        room.Scenario.StepUntil("another device becomes master", () => rest.Any(d => d.IsMaster), 400);
+        room.WaitForScreen("the others reach the results", States.EndScreen, rest);
+        var ranking = Ranking(rest[0]);
+        Assert.Subset(ranking.ToHashSet(), bots.Concat(rest.Select(d => d.UserId)).ToHashSet());
+        foreach (var d in rest) Assert.Equal(ranking, Ranking(d));
+    }
+
     [Fact]
     public void A_guest_that_drops_and_rejoins_within_its_time_to_live_sees_the_race_end_with_the_room()
     {
@@ -68,6 +99,104 @@ public class RaceFaultScenarios
         // The rejoined record comes back out of the round; the others and the bot were ranked all the same.
         Assert.False(devices[0].Get<VexaRunnerPropsSystem>().IsRunnerInGame(RoomSession(devices[0]).GetGameUser(guest.UserId)!));
         Assert.Contains(devices[1].UserId, ranking);
+    }
+
+    /// <summary>Every device's runners whose owner has more than one, as "device: owner xn".</summary>
+    private static IEnumerable<string> DuplicateRunners(IEnumerable<ScenarioDevice> devices) =>
+        from d in devices
+        where d.InGameScene
+        from g in d.Get<VexaRunnerPropsSystem>().GetAllRunners().GroupBy(r => r.ownerId)
+        where g.Count() > 1
+        select $"{d.Name}: {g.Key} x{g.Count()}";
+
+    /// <summary>
+    /// Steps until every device shows the results, noting each moment at which a device holds two runners for one
+    /// player, and fails with them.
+    /// </summary>
+    /// <returns>The fastest race the course allowed (top speed all the way), in seconds.</returns>
+    private static float RaceToResultsWithOneRunnerEach(RaceRoom room, string step, ScenarioDevice[] devices)
+    {
+        var duplicates = new HashSet<string>();
+        float fastest = 0;
+        float topSpeed = VexaRunner.RUN_SPEED + devices[0].Get<VexaPowerUpSystem>().boostSpeed;
+        topSpeed = Math.Max(topSpeed, VexaRunner.JETPACKING_HORIZONTAL_SPEED);
+        room.Scenario.StepUntil(step, () =>
+        {
+            duplicates.UnionWith(DuplicateRunners(devices));
+            fastest = Math.Max(fastest, devices[0].Get<VexaLevelGeneratorSystem>().GetFastestFinishSeconds(topSpeed));
+            return devices.All(d => Screen(d) == States.EndScreen);
+        }, RACE_FRAMES, () => "two runners for one player: " + string.Join(", ", duplicates));
+        Assert.Empty(duplicates);
+        Assert.True(fastest > 0, "the course was never built");
+        return fastest;
+    }
+
+    /// <summary>
+    /// A guest's leave that never reached the server (a socket closed under it) left its place and its runner in
+    /// the room; coming back by the room code it found that runner its own again, and the next race held two
+    /// runners for it: the countdown waited for ever, or the old runner parked past the line won at once.
+    /// </summary>
+    [Fact]
+    public void A_guest_whose_leave_is_lost_comes_back_by_the_code_and_races_the_next_race_with_one_runner()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 31, PlayerTtlMs = 20_000 });
+        var devices = room.AddPlayers("p1", "p2", "p3");
+        RunUntilRacing(room, devices, 8);
+        var (master, guest) = (devices[0], devices[2]);
+
+        guest.Leave();
+        guest.Drop();
+        room.Scenario.StepUntil("the server holds the guest's place as after a drop",
+            () => master.Client.PlayerList.Any(p => p.UserId == guest.UserId && p.IsInactive), 900);
+        room.Scenario.StepUntil("the guest is in a room of its own", () => guest.HasArrived && guest.RoomName != master.RoomName, 1800);
+        guest.JoinRoomOf(master);
+        room.Scenario.StepUntil("the guest is back in the room", () => guest.IsInRoomOf(master) && master.UserIds.Contains(guest.UserId), 900);
+
+        RaceToResultsWithOneRunnerEach(room, "the first race ends everywhere", devices);
+        room.Tap(master, EndScreen(master).continueButton);
+        room.WaitForScreen("the next race runs", States.Gameplay, devices, 1200);
+        float fastest = RaceToResultsWithOneRunnerEach(room, "the next race ends everywhere", devices);
+
+        var ranking = Ranking(master);
+        Assert.Subset(ranking.ToHashSet(), devices.Select(d => d.UserId).ToHashSet());
+        foreach (var d in devices) Assert.Equal(ranking, Ranking(d));
+        Assert.All(EndScreen(master).Results, r => Assert.True(r.TimeFinished >= fastest, $"{r.Name} finished in {r.TimeFinished} s, faster than the course allows ({fastest} s)"));
+    }
+
+    /// <summary>
+    /// A guest back from a drop is out of that race by its record, yet its runner raced on and finished after the
+    /// others with no row. It spectates the rest of the race, its runner stands still on every device, and it
+    /// races in the next one.
+    /// </summary>
+    [Fact]
+    public void A_guest_back_from_a_drop_spectates_the_rest_of_the_race_with_its_runner_standing_out_and_races_the_next()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 13, PlayerTtlMs = 20_000 });
+        var devices = room.AddPlayers("p1", "p2", "p3");
+        RunUntilRacing(room, devices, 8);
+        var (master, guest) = (devices[0], devices[2]);
+
+        guest.Drop();
+        room.Scenario.StepUntil("the guest has reconnected to its place",
+            () => guest.HasArrived && guest.Client.InRoom && master.UserIds.Contains(guest.UserId), 900);
+        VexaRunnerController? Out(ScenarioDevice d) => d.Get<VexaRunnerPropsSystem>().GetRunnerForUser(guest.UserId);
+        room.Scenario.StepUntil("the guest spectates with its runner standing out on every device",
+            () => Gameplay(guest) is { isInRound: false } && devices.All(d => Out(d) is { RunnerState: RunnerState.Idle }), 300,
+            () => string.Join(", ", devices.Select(d => $"{d.Name} holds {Out(d)?.RunnerState.ToString() ?? "no runner"}")));
+        Assert.True(Gameplay(guest).spectatingUI!.ActiveInHierarchy);
+        var standing = devices.Select(d => Out(d)!.Transform.Position.X).ToArray();
+        room.Scenario.StepFor(2);
+        Assert.Equal(standing, devices.Select(d => Out(d)!.Transform.Position.X));
+        Assert.All(devices, d => Assert.Equal(RunnerState.Idle, Out(d)!.RunnerState));
+
+        RaceToResultsWithOneRunnerEach(room, "the race ends without the guest", devices);
+        Assert.DoesNotContain(guest.UserId, Ranking(master));
+        room.Tap(master, EndScreen(master).continueButton);
+        room.WaitForScreen("the next race runs", States.Gameplay, devices, 1200);
+        Assert.True(Gameplay(guest).isInRound);
+        RaceToResultsWithOneRunnerEach(room, "the next race ends with the guest", devices);
+        Assert.Contains(guest.UserId, Ranking(master));
+        foreach (var d in devices) Assert.Equal(Ranking(master), Ranking(d));
     }
 
     /// <summary>A master whose app stalls for longer than the drop timeout loses the room to a guest and comes back into it.</summary>

@@ -146,7 +146,14 @@ public sealed class RecordingRaceAnalytics : Component, VexaRush.Core.ISystem, I
 
     public void Track(string eventName, IReadOnlyDictionary<string, object?> properties) => Record(eventName, properties);
 
-    public void TrackScreenView(string screenName, IReadOnlyDictionary<string, object?> properties) => Record(screenName, properties);
+    /// <summary>The names of the events sent as screen views (they carry the room), in order.</summary>
+    public List<string> ScreenViews { get; } = new();
+
+    public void TrackScreenView(string screenName, IReadOnlyDictionary<string, object?> properties)
+    {
+        ScreenViews.Add(screenName);
+        Record(screenName, properties);
+    }
 
     private void Record(string name, IReadOnlyDictionary<string, object?> properties)
     {

@@ -99,8 +99,9 @@ public class StartupScenarios
         room.AllowErrors("failed");
         var d = room.AddDevice("ana", Setup(rt => fail(Cloud(rt), true)));
         room.StepUntil($"{row}: the alert is up", () => d.Device.Alert.IsShowing, 50);
-        Assert.Equal((VexaLoadingScene.CONNECTION_ERROR_TITLE, VexaLoadingScene.CONNECTION_ERROR_BODY, VexaLoadingScene.CONNECTION_ERROR_BUTTON),
-            (d.Device.Alert.Title, d.Device.Alert.Message, d.Device.Alert.Button));
+        // The alert once blamed the internet connection whichever server failed, one on this computer included.
+        Assert.Equal((VexaLoadingScene.CONNECTION_ERROR_TITLE, "The game's services did not answer.\n" + VexaLoadingScene.CONNECTION_ERROR_LOCAL_HINT,
+            VexaLoadingScene.CONNECTION_ERROR_BUTTON), (d.Device.Alert.Title, d.Device.Alert.Message, d.Device.Alert.Button));
         room.Step(30);
         Assert.Equal(RoomScenario.LOADING_SCENE, d.SceneName);
         Assert.Equal(1, d.Device.Alert.TimesOpened);
@@ -127,6 +128,9 @@ public class StartupScenarios
         d.Drop();
         room.StepUntil("the connect times out and the alert is up", () => d.Device.Alert.IsShowing, 64 * 8);
         Assert.Equal(1, Cloud(d).SignIns);
+        var settings = d.Client.Settings;
+        Assert.Equal($"The room server at {settings.Host}:{settings.UdpPort} (UDP) did not answer.\n{VexaLoadingScene.CONNECTION_ERROR_LOCAL_HINT}",
+            d.Device.Alert.Message);
 
         TapAlert(room, d);
         room.StepUntil("ana arrives", () => d.HasArrived);

@@ -100,5 +100,24 @@ public class RoomsNearbyPanelTests
         Assert.Equal(("QRS456", "Ada's game  ·  1 player"), (panel.rows[0].code.Text, panel.rows[0].detail.Text));
         Assert.True(panel.rows[0].row.ActiveSelf);
         Assert.False(panel.rows[1].row.ActiveSelf);
+        Assert.True(panel.rows[0].join.Interactable);
+
+        // Joining: the "Joining …" line once stayed on screen after the game had arrived.
+        string current = "MNP234";
+        var asked = new List<string>();
+        panel.currentRoom = () => current;
+        panel.joinRoom = code => { asked.Add(code); return true; };
+        Press(rt, panel.rows[0].join);
+        Assert.Equal(["QRS456"], asked);
+        Assert.Equal("Joining QRS456…", panel.statusLabel!.Text);
+        current = "QRS456";
+        rt.Step(1 / 60f);
+        Assert.Equal("You are in QRS456 now.", panel.statusLabel.Text);
+
+        // Now in that room, its row says so and cannot be joined again.
+        Assert.Equal($"{VexaRoomsNearbyPanel.YOUR_ROOM}  ·  1 player", panel.rows[0].detail.Text);
+        Assert.False(panel.rows[0].join.Interactable);
+        Press(rt, panel.rows[0].join);
+        Assert.Single(asked);
     }
 }

@@ -128,6 +128,9 @@ public static class VexaFriendsModalsBuilder
         sound.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 196), new Vector2(480, 110));
         var (fx, fxStatus) = Switch(sound, "Sound effects", 0, theme);
         var (music, musicStatus) = Switch(sound, "Music", 56, theme);
+        var noDevice = UIFactory.Label(sound, VexaRush.Engine.NoSoundDevice.MESSAGE, 18, theme.Danger, TextAlign.Left, TextFont.Regular, "NoSoundDevice");
+        noDevice.RectTransform.Anchor(new Vector2(0f, 0f), new Vector2(0, 102), new Vector2(480, 24));
+        noDevice.GameObject.SetActive(false);
 
         // The desktop's own settings (keys, pad, screen shake, local network) open over the options.
         var desktop = UIFactory.Button(card, "controls, screen and local network (F1)", ButtonStyle.Ghost, theme, "DesktopSettingsButton");
@@ -157,6 +160,7 @@ public static class VexaFriendsModalsBuilder
         state.soundFxStatusText = fxStatus;
         state.musicToggle = music;
         state.musicStatusText = musicStatus;
+        state.noSoundDeviceText = noDevice;
         state.soundSettings = sound.GameObject;
         state.buildText = build;
         state.footerButtons = footer.ToArray();
@@ -203,8 +207,11 @@ public static class VexaFriendsModalsBuilder
         field.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 124), new Vector2(440, 58));
         if (field.TextLabel != null) field.TextLabel.Align = TextAlign.Center;
         if (field.Placeholder != null) field.Placeholder.Align = TextAlign.Center;
+        var rule = UIFactory.Label(card, VexaUsernameCreationModalState.NAME_RULE, 16, theme.TextMuted, TextAlign.Center, TextFont.Regular, "NameRule");
+        rule.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 186), new Vector2(520, 22));
+        rule.MinFontSize = 12;
         var confirm = UIFactory.Button(card, "LET'S GO", ButtonStyle.Primary, theme, "ConfirmButton");
-        confirm.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 206), new Vector2(220, 56));
+        confirm.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 218), new Vector2(220, 56));
         var fine = UIFactory.Label(card, "By playing you agree to the", 17, theme.TextMuted, TextAlign.Center, TextFont.Regular, "FinePrint");
         fine.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(520, 24));
         var terms = TextLink(card, "terms of service", "Link terms of service", new Vector2(-90, -22), new Vector2(170, 30), theme);
@@ -213,6 +220,9 @@ public static class VexaFriendsModalsBuilder
         state.systems = systems;
         state.viewRoot = root;
         state.usernameInputField = field;
+        state.ruleLabel = rule;
+        state.ruleColor = theme.TextMuted;
+        state.refusedColor = theme.Danger;
         state.confirmButton = confirm;
         state.termsButton = terms;
         state.privacyButton = privacy;

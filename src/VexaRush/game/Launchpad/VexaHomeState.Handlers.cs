@@ -300,7 +300,12 @@ public partial class VexaHomeState
         // The app that opened this one with a link named the player already.
         if (!string.IsNullOrEmpty(Runtime.GetService<INetworkSession>()?.GetDeeplinkParameter(VexaRush.Services.Links.DeepLinkUtility.USERNAME_KEY))) return;
         if (string.IsNullOrEmpty(prefs.UserName))
+        {
+            // The launchpad is enabled again after every modal and race; the name prompt is asked for once.
+            if (onboardingNavigator.CurrentState == OnboardingState.UsernameModal
+                || onboardingNavigator.changeStateCallsQueue?.Any(c => c.targetState == OnboardingState.UsernameModal) == true) return;
             onboardingNavigator.ChangeState(OnboardingState.UsernameModal, new OnboardingData { OnExit = StartHomeStateOnboarding }, TransitionType.IN_OUT);
+        }
         else
             StartHomeStateOnboarding();
     }

@@ -46,9 +46,9 @@ public sealed partial class VexaReactiveNetworkingSystem
                 if (timerSystem.DoesTimerExist(Keys.MATCHMAKING_TIMER) && timerSystem.IsTimerElapsed(Keys.MATCHMAKING_TIMER)) StartRun();
                 break;
             case States.Gameplay:
-                // The countdown starts once every racing runner exists on the master.
-                if (runnerPropsSystem.GetAllRunners().Count == runnerPropsSystem.GetInRoundCount()
-                    && !timerSystem.DoesTimerExist(Keys.COUNTDOWN_TIMER))
+                // The countdown starts once every racing runner exists on the master. It counts racers, not
+                // runner objects: a runner of someone out of the race (or one left over) must not hold the start.
+                if (runnerPropsSystem.EveryRacerHasARunner() && !timerSystem.DoesTimerExist(Keys.COUNTDOWN_TIMER))
                 {
                     timerSystem.StartTimer(Keys.COUNTDOWN_TIMER, START_COUNTDOWN_DURATION);
                     // Race times count from the end of the countdown on the server clock, the moment every device
@@ -244,6 +244,14 @@ public sealed partial class VexaReactiveNetworkingSystem
             Runtime.Log.Warning($"Ignored a finish of {runnerUser.UserId} reported by {transaction.userId}");
             return;
         }
-        runnerPropsSystem.SetEndTime(runnerUser, transaction.GetData<double>(Transactions.RunningFinished.TIME));
+        double time = transaction.GetData<double>(Transactions.RunningFinished.TIME);
+        // No runner of this race can finish before it starts: such a time is a leftover runner's, and taken it
+        // would cost the player its row (the end screen counts from the start).
+        if (!(time >= roundPropsSystem.Props.RunStartTime))
+        {
+            Runtime.Log.Warning($"Ignored a finish of {runnerUser.UserId} at {time:F3}, before the race's start at {roundPropsSystem.Props.RunStartTime:F3}");
+            return;
+        }
+        runnerPropsSystem.SetEndTime(runnerUser, time);
     }
 }

@@ -19,10 +19,17 @@ public sealed class VexaUsernameCreationModalState : Component, IState<Onboardin
     public const string USERNAME_ERROR_BUTTON = "Dismiss";
     public const string PRIVACY_POLICY = "pp";
     public const string TERMS_OF_SERVICE = "tos";
+    /// <summary>What a name may hold, shown under the field while the player types.</summary>
+    public static readonly string NAME_RULE = $"Up to {PlayerText.NAME_LIMIT} letters, digits, spaces and - _ . '";
+    public static readonly string NAME_TOO_LONG = $"Names have at most {PlayerText.NAME_LIMIT} characters";
+    public const string NAME_NOT_ALLOWED = "Only letters, digits, spaces and - _ . ' can be used";
 
     public SystemsContainer? systems;
     public GameObject? viewRoot;
     public InputField? usernameInputField;
+    /// <summary>Says what a name may hold, and what was just refused.</summary>
+    public Label? ruleLabel;
+    public Color ruleColor = Color.White, refusedColor = Color.White;
     public Button? confirmButton, termsButton, privacyButton;
 
     private VexaHomeState.OnboardingData? onboardingData;
@@ -37,7 +44,12 @@ public sealed class VexaUsernameCreationModalState : Component, IState<Onboardin
         if (wired) return;
         wired = true;
         if (confirmButton != null) confirmButton.OnClick += OnConfirmUsername;
-        if (usernameInputField != null) usernameInputField.OnSubmitText += _ => OnConfirmUsername();
+        if (usernameInputField != null)
+        {
+            usernameInputField.OnSubmitText += _ => OnConfirmUsername();
+            usernameInputField.OnRejected += OnNameRejected;
+            usernameInputField.OnValueChanged += _ => ShowRule(null);
+        }
         if (termsButton != null) termsButton.OnClick += () => OnFinePrintLink(TERMS_OF_SERVICE);
         if (privacyButton != null) privacyButton.OnClick += () => OnFinePrintLink(PRIVACY_POLICY);
     }
@@ -53,7 +65,21 @@ public sealed class VexaUsernameCreationModalState : Component, IState<Onboardin
         onboardingData = data as VexaHomeState.OnboardingData;
         onboardingData?.OnEnter?.Invoke();
         viewRoot?.SetActive(true);
+        ShowRule(null);
+        // The field takes the keyboard at once: a new player types their name without looking for it first.
+        if (usernameInputField != null) UIEventSystem.For(Runtime).SetSelected(usernameInputField);
         yield return null;
+    }
+
+    private void OnNameRejected(InputRejection why) => ShowRule(why == InputRejection.TooLong ? NAME_TOO_LONG : NAME_NOT_ALLOWED);
+
+    /// <summary>Shows the rule, or what was just refused in the warning colour, with how much of the limit is used.</summary>
+    private void ShowRule(string? refused)
+    {
+        if (ruleLabel == null) return;
+        int used = usernameInputField?.Text.Length ?? 0;
+        ruleLabel.Text = refused ?? (used == 0 ? NAME_RULE : $"{NAME_RULE}  ·  {used}/{PlayerText.NAME_LIMIT}");
+        ruleLabel.Color = refused == null ? ruleColor : refusedColor;
     }
 
     private IEnumerator ExitRoutine()

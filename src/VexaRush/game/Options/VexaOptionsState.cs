@@ -24,6 +24,9 @@ public sealed class VexaOptionsState : Component, IState<LocalState>
     public InputField? usernameInputField;
     public Toggle? soundFxToggle, musicToggle;
     public Label? soundFxStatusText, musicStatusText, buildText;
+    /// <summary>Shown instead of "on" when the machine has no sound card.</summary>
+    public Label? noSoundDeviceText;
+    public const string NO_DEVICE_STATUS = "no device";
     public GameObject? soundSettings;
     public Button? backButton;
     public Button[] footerButtons = [];
@@ -76,6 +79,9 @@ public sealed class VexaOptionsState : Component, IState<LocalState>
         yield return null;
     }
 
+    private VexaRush.Race.Play.IRaceAnalytics? ScreenAnalytics =>
+        VexaRush.Race.Play.RaceServices.Find<VexaRush.Race.Play.IRaceAnalytics>(systems ?? SystemsContainer.For(Runtime));
+
     private IEnumerator ExitRoutine()
     {
         if (usernameInputField is { IsEditing: true }) OnUsernameChange();
@@ -83,10 +89,11 @@ public sealed class VexaOptionsState : Component, IState<LocalState>
         var prefs = VexaPlayerPrefs.For(Runtime);
         try
         {
-            Runtime.GetService<IAppAnalytics>()?.Track("Viewed Settings Screen", new Dictionary<string, object?>
+            // A screen view, so that the room it was seen in goes with it.
+            ScreenAnalytics?.TrackScreenView(AnalyticConstants.Events.VIEWED_SETTINGS_SCREEN, new Dictionary<string, object?>
             {
-                ["soundOn"] = prefs.IsSoundFxOn,
-                ["musicOn"] = prefs.IsMusicOn,
+                [AnalyticConstants.Props.SOUND_ON] = prefs.IsSoundFxOn,
+                [AnalyticConstants.Props.MUSIC_ON] = prefs.IsMusicOn,
             });
         }
         catch (Exception e)
@@ -106,9 +113,13 @@ public sealed class VexaOptionsState : Component, IState<LocalState>
         if (musicToggle?.Checkmark != null) musicToggle.Checkmark.Alpha = prefs.IsMusicOn ? 1 : 0;
         if (soundFxStatusText != null) soundFxStatusText.Text = OnOff(prefs.IsSoundFxOn);
         if (musicStatusText != null) musicStatusText.Text = OnOff(prefs.IsMusicOn);
+        noSoundDeviceText?.GameObject.SetActive(Silent);
     }
 
-    private static string OnOff(bool on) => on ? "on" : "off";
+    private bool Silent => Runtime.GetService<VexaRush.Engine.NoSoundDevice>() != null;
+
+    // The switches keep the choice for a machine with sound; without a device nothing plays, whatever they say.
+    private string OnOff(bool on) => on && Silent ? NO_DEVICE_STATUS : on ? "on" : "off";
 
     public void SetVersionNumberText()
     {

@@ -6,6 +6,9 @@ public sealed partial class VexaRunnerPropsSystem
 {
     public int GetInRoundCount() => Props.Values.Count(r => r.InRound);
 
+    /// <summary>Every user racing in this round has a live runner on this device.</summary>
+    public bool EveryRacerHasARunner() => Props.All(e => !e.Value.InRound || GetRunnerForUser(e.Key.UserId) != null);
+
     public bool AreAllRunnersInRound() => Props.Values.All(r => r.InRound);
 
     /// <summary>No runner of the round is still without a finishing time; records outside the round are ignored.</summary>

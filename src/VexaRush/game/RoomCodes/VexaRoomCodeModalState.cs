@@ -23,6 +23,8 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
     public const string FAILED_TO_JOIN_TITLE = "Failed to join";
     public const string ROOM_DOES_NOT_EXIST_MESSAGE = "Room {0} does not exist";
     public const string FAILED_TO_JOIN_BUTTON = "continue";
+    /// <summary>A text of the wrong length is no code, and no server is asked about it: {0} the text, {1} its length.</summary>
+    public const string CODE_LENGTH_MESSAGE = "Room codes have 6 characters; \"{0}\" has {1}";
     public const string SHARED_NOTICE = "Invitation copied: paste it to a friend";
     public const string COPIED_TOOLTIP = "Copied!";
 
@@ -116,12 +118,14 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
         ftueSpotlight?.SetActive(false);
         try
         {
-            Runtime.GetService<IAppAnalytics>()?.Track("Viewed Multiplayer Screen", new Dictionary<string, object?>
-            {
-                ["clickedShare"] = clickedShare,
-                ["clickedJoin"] = clickedJoin,
-                ["clickedLeave"] = clickedLeave,
-            });
+            // A screen view, so that the room it was seen in goes with it.
+            VexaRush.Race.Play.RaceServices.Find<VexaRush.Race.Play.IRaceAnalytics>(systems ?? SystemsContainer.For(Runtime))
+                ?.TrackScreenView(AnalyticConstants.Events.VIEWED_MULTIPLAYER_SCREEN, new Dictionary<string, object?>
+                {
+                    [AnalyticConstants.Props.CLICKED_SHARE] = clickedShare,
+                    [AnalyticConstants.Props.CLICKED_JOIN] = clickedJoin,
+                    [AnalyticConstants.Props.CLICKED_LEAVE] = clickedLeave,
+                });
         }
         catch (Exception e)
         {
@@ -190,7 +194,7 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
         var code = PlayerText.RoomCodeIn(typed);
         if (code == null)
         {
-            NativeAlert.For(Runtime).Show(FAILED_TO_JOIN_TITLE, string.Format(ROOM_DOES_NOT_EXIST_MESSAGE, PlayerText.Shown(typed)), FAILED_TO_JOIN_BUTTON);
+            ShowNotACode(typed);
             return;
         }
         if (!net.JoinRoom(code))
@@ -202,6 +206,17 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
         if (joinRoomButton != null) joinRoomButton.Interactable = false;
         shouldSuppressButtonClick = true;
         SetStatus("Joining room " + code + "…", 0);
+    }
+
+    /// <summary>The alert for a text no room can have: its length when that is what is wrong, else that no such room exists.</summary>
+    private void ShowNotACode(string text)
+    {
+        // Counted as the player sees it: characters that are not drawn do not count.
+        var visible = PlayerText.Shown(text, int.MaxValue - 1);
+        var message = visible.Length != RoomCodeGenerator.CODE_LENGTH && !visible.Contains("://", StringComparison.Ordinal)
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, CODE_LENGTH_MESSAGE, PlayerText.Shown(visible), visible.Length)
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, ROOM_DOES_NOT_EXIST_MESSAGE, PlayerText.Shown(visible));
+        NativeAlert.For(Runtime).Show(FAILED_TO_JOIN_TITLE, message, FAILED_TO_JOIN_BUTTON);
     }
 
     private void OnRoomJoin(string roomName)
@@ -244,8 +259,8 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
         if (linked == null && !string.IsNullOrEmpty(raw))
         {
             // A link whose code no room can have fails here, as a typed one does, without asking the server.
-            Runtime.Log.Warning("The link's room code is not a room code: " + PlayerText.Shown(raw));
-            NativeAlert.For(Runtime).Show(FAILED_TO_JOIN_TITLE, string.Format(ROOM_DOES_NOT_EXIST_MESSAGE, PlayerText.Shown(raw)), FAILED_TO_JOIN_BUTTON);
+            Runtime.Log.Warning("The link's room code is not a room code: " + PlayerText.ShownFromLink(raw));
+            ShowNotACode(PlayerText.ShownFromLink(raw, int.MaxValue - 1));
             return;
         }
         if (!net.TryJoinOrCreateFromDeepLink()) return;

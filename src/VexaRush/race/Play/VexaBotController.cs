@@ -117,6 +117,9 @@ public class VexaBotController : VexaRunnerController
         if (!Runner.ManualUpdate) return;
         Runner.ManualUpdate = false;
         var state = Runner.CurrentState;
+        // Taken over while it stood at the start (the old master left during the countdown): its first tick here
+        // skipped the start because it was still following, and an idle body never moves by itself.
+        if (state == RunnerState.Idle) Runner.StartRunning();
         // The jump arc of an airborne bot ran on elsewhere; start a fresh fall from where it is shown.
         if (state is RunnerState.Jumping or RunnerState.Falling)
         {

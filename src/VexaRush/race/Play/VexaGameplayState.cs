@@ -123,6 +123,7 @@ public sealed class VexaGameplayState : Component, IState<States>
 
         var localUser = networkingSystem?.LocalUser;
         isInRound = localUser != null && runnerPropsSystem != null && runnerPropsSystem.IsRunnerInGame(localUser);
+        if (localUser != null) DestroyStaleRunnersOf(localUser.UserId);
         if (isInRound)
         {
             spectatingUI?.SetActive(false);
@@ -153,6 +154,22 @@ public sealed class VexaGameplayState : Component, IState<States>
         {
             dustSystem.runnerDustColor = skin.runnerDustColor;
             dustSystem.platformDustColor = skin.platformDustColor;
+        }
+    }
+
+    /// <summary>
+    /// Takes away the local player's runners left from an earlier race (one that came back with the room after a
+    /// drop), so that the player has one runner at every moment: a second one would count in the start check and
+    /// report its own finish.
+    /// </summary>
+    private void DestroyStaleRunnersOf(string userId)
+    {
+        if (runnerPropsSystem == null || networkingSystem == null) return;
+        foreach (var runner in runnerPropsSystem.GetAllRunners().ToArray())
+        {
+            if (runner is VexaBotController || runner.ownerId != userId || !runner.LocalIsOwner()) continue;
+            Runtime.Log.Info($"Removing a runner of {userId} left from an earlier race");
+            networkingSystem.DestroyRunner(runner);
         }
     }
 
@@ -198,6 +215,9 @@ public sealed class VexaGameplayState : Component, IState<States>
             inGameUI?.SetActive(false);
             spectatingSystem?.StartSpectating(null);
             isInRound = false;
+            // Out of this race (a player back from a drop): its runner stops where it stands rather than race on
+            // unseen by the results; the screen's exit takes it away and the next race makes a new one.
+            if (localRunner != null && !localRunner.IsDestroyed) localRunner.StandOutOfRace();
         }
         var runners = runnerPropsSystem?.GetAllRunners() ?? new List<VexaRunnerController>();
         bool elapsed = IsCountdownElapsed();
@@ -222,7 +242,15 @@ public sealed class VexaGameplayState : Component, IState<States>
         }
         distanceMeter?.SetRunnerPositions(runners);
         runnerNameViewManager?.UpdateNameTags(runners);
+        // A runner whose player is out of the race carries no name: it stands on the course as no racer.
+        foreach (var r in runners)
+            if (IsOutOfRace(r)) r.HideName();
     }
+
+    /// <summary>A player's runner whose record is no longer in the race (bots are always in it).</summary>
+    private bool IsOutOfRace(VexaRunnerController runner) =>
+        runner is not VexaBotController && runnerPropsSystem != null
+        && runnerPropsSystem.FindUser(runner.ownerId) is { } user && !runnerPropsSystem.IsRunnerInGame(user);
 
     /// <summary>
     /// Runners ahead of the local one. Each is compared at one room time: a runner this device drives (or any, without

@@ -110,6 +110,19 @@ public partial class VexaRunnerController : Component, INetworkInstantiated
 
     public void HideName() => runnerName?.Hide();
 
+    /// <summary>
+    /// The owner is out of this race: the runner stands still where it is, never finishes, and shows no name. Its
+    /// standing state reaches the other devices, which show it so.
+    /// </summary>
+    public void StandOutOfRace()
+    {
+        if (Runner.ManualUpdate && Runner.CurrentState == VexaRunner.RunnerState.Idle) return;
+        Runner.JumpInput = false;
+        Runner.ForceState(VexaRunner.RunnerState.Idle);
+        Runner.ManualUpdate = true;
+        HideName();
+    }
+
     public float DistanceToRunner(VexaRunnerController other) => Runner.DistanceToRunner(other.Runner);
 
     /// <summary>This device drives the runner.</summary>

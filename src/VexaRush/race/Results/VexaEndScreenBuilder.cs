@@ -103,6 +103,8 @@ public static class VexaEndScreenBuilder
         avatar.GetComponent<UIRect>()!.Anchor(new Vector2(0f, 0.5f), new Vector2(56, 0), new Vector2(38, 38));
         var name = UIFactory.Label(row, "", 26, Color.White, TextAlign.Left, TextFont.Bold, "Name");
         name.RectTransform.Anchor(new Vector2(0f, 0.5f), new Vector2(108, 0), new Vector2(240, ROW_HEIGHT));
+        name.MinFontSize = 18;
+        name.Ellipsis = true;
         var time = UIFactory.Label(row, "", 26, Color.White, TextAlign.Right, TextFont.Regular, "Time");
         time.RectTransform.Anchor(new Vector2(1f, 0.5f), new Vector2(-18, 0), new Vector2(160, ROW_HEIGHT));
 

@@ -1,3 +1,4 @@
+using VexaRush.Contracts;
 using VexaRush.Engine;
 
 namespace VexaRush.Services.Config;
@@ -8,11 +9,11 @@ namespace VexaRush.Services.Config;
 /// </summary>
 public class CommonRemoteConfig
 {
-    public const string MIN_APP_VERSION_KEY = "MIN_APP_VERSION";
-    public const string KORVA_CREATE_SESSION_URL_KEY = "KORVA_CREATE_SESSION_URL";
-    public const string KORVA_CREATE_API_KEY_HEADER_VALUE_KEY = "KORVA_CREATE_API_KEY_HEADER_VALUE";
-    public const string ROOM_TTL = "ROOM_TTL_IN_MILLISECONDS";
-    public const string PLAYER_TTL = "PLAYER_TTL_IN_MILLISECONDS";
+    public const string MIN_APP_VERSION_KEY = ConfigKeys.MIN_APP_VERSION;
+    public const string KORVA_CREATE_SESSION_URL_KEY = ConfigKeys.KORVA_CREATE_SESSION_URL;
+    public const string KORVA_CREATE_API_KEY_HEADER_VALUE_KEY = ConfigKeys.KORVA_CREATE_API_KEY_HEADER_VALUE;
+    public const string ROOM_TTL = ConfigKeys.ROOM_TTL;
+    public const string PLAYER_TTL = ConfigKeys.PLAYER_TTL;
 
     public CommonRemoteConfig(IRemoteConfigService service, Log log)
     {

@@ -1,3 +1,4 @@
+using VexaRush.Contracts;
 using VexaRush.Engine;
 
 namespace VexaRush.Services.Config;
@@ -5,20 +6,20 @@ namespace VexaRush.Services.Config;
 /// <summary>The game's remote settings (links, share texts, switches), read like <see cref="CommonRemoteConfig"/>.</summary>
 public class VexaRemoteConfig : CommonRemoteConfig
 {
-    public const string USE_NEW_ONBOARDING_KEY = "USE_NEW_FIRST_TIME_USER_EXPERIENCE";
-    public const string USE_ALTERNATIVE_PORTS_KEY = "USE_ALTERNATIVE_PORTS";
-    public const string USE_TCP_KEY = "USE_TCP";
-    public const string OPEN_SHARE_SHEET_AUTOMATICALLY_KEY = "open_share_sheet_automatically";
-    public const string SHARE_SHEET_INVITE_TITLE = "share_sheet_invite_title";
-    public const string SHARE_SHEET_INVITE_BODY = "share_sheet_invite_body";
-    public const string REPORT_A_BUG_URL_KEY = "REPORT_A_BUG_URL";
-    public const string TERMS_OF_SERVICE_URL_KEY = "TERMS_OF_SERVICE_URL";
-    public const string PRIVACY_POLICY_URL_KEY = "PRIVACY_POLICY_URL";
-    public const string GOOGLE_PLAY_STORE_LINK_KEY = "GOOGLE_PLAY_STORE_LINK";
-    public const string APPLE_APP_STORE_LINK_KEY = "APPLE_APP_STORE_LINK";
-    public const string SHOW_INV_FRIENDS_POPUP_ONCE_PER_INSTALL_KEY = "SHOW_INV_FRIENDS_POPUP_ONCE_PER_INSTALL";
-    public const string ASK_FOR_RATINGS_ANDROID_KEY = "ASK_FOR_RATINGS_ANDROID";
-    public const string ASK_FOR_RATINGS_IOS_KEY = "ASK_FOR_RATINGS_IOS";
+    public const string USE_NEW_ONBOARDING_KEY = ConfigKeys.USE_NEW_ONBOARDING;
+    public const string USE_ALTERNATIVE_PORTS_KEY = ConfigKeys.USE_ALTERNATIVE_PORTS;
+    public const string USE_TCP_KEY = ConfigKeys.USE_TCP;
+    public const string OPEN_SHARE_SHEET_AUTOMATICALLY_KEY = ConfigKeys.OPEN_SHARE_SHEET_AUTOMATICALLY;
+    public const string SHARE_SHEET_INVITE_TITLE = ConfigKeys.SHARE_SHEET_INVITE_TITLE;
+    public const string SHARE_SHEET_INVITE_BODY = ConfigKeys.SHARE_SHEET_INVITE_BODY;
+    public const string REPORT_A_BUG_URL_KEY = ConfigKeys.REPORT_A_BUG_URL;
+    public const string TERMS_OF_SERVICE_URL_KEY = ConfigKeys.TERMS_OF_SERVICE_URL;
+    public const string PRIVACY_POLICY_URL_KEY = ConfigKeys.PRIVACY_POLICY_URL;
+    public const string GOOGLE_PLAY_STORE_LINK_KEY = ConfigKeys.GOOGLE_PLAY_STORE_LINK;
+    public const string APPLE_APP_STORE_LINK_KEY = ConfigKeys.APPLE_APP_STORE_LINK;
+    public const string SHOW_INV_FRIENDS_POPUP_ONCE_PER_INSTALL_KEY = ConfigKeys.SHOW_INV_FRIENDS_POPUP_ONCE_PER_INSTALL;
+    public const string ASK_FOR_RATINGS_ANDROID_KEY = ConfigKeys.ASK_FOR_RATINGS_ANDROID;
+    public const string ASK_FOR_RATINGS_IOS_KEY = ConfigKeys.ASK_FOR_RATINGS_IOS;
 
     public VexaRemoteConfig(IRemoteConfigService service, Log log) : base(service, log) { }
 

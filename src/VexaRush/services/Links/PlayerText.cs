@@ -70,10 +70,32 @@ public static class PlayerText
     /// <summary>The longest pasted text searched for an invitation link.</summary>
     public const int MAX_PASTED_INVITATION = 2000;
 
-    /// <summary>Rejected text as an alert may repeat it: printable, short, and marked where it was cut.</summary>
+    /// <summary>Rejected text as an alert may repeat it: printable (no control or direction-changing characters),
+    /// short, and marked where it was cut.</summary>
     public static string Shown(string? text, int limit = SHOWN_CODE_LIMIT)
     {
-        var clean = DeepLinkUtility.Clean((text ?? "").Trim(), limit + 1);
-        return clean.Length > limit ? clean[..limit] + "…" : clean;
+        var sb = new StringBuilder();
+        foreach (var ch in (text ?? "").Trim())
+        {
+            if (sb.Length > limit) break;
+            if (char.IsControl(ch) || CharUnicodeInfo.GetUnicodeCategory(ch) is UnicodeCategory.Format
+                    or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                continue;
+            sb.Append(ch);
+        }
+        if (sb.Length <= limit) return sb.ToString();
+        int cut = char.IsHighSurrogate(sb[limit - 1]) ? limit - 1 : limit;
+        return sb.ToString(0, cut) + "…";
+    }
+
+    /// <summary>A link's parameter as an alert may repeat it: its percent-escapes decoded first ("%3Cscript%3E" reads
+    /// "&lt;script&gt;"), then as <see cref="Shown"/>.</summary>
+    public static string ShownFromLink(string? raw, int limit = SHOWN_CODE_LIMIT)
+    {
+        var text = raw ?? "";
+        // Decoding a long value would only make work: nothing past the cap is shown.
+        if (text.Length > DeepLinkUtility.MAX_PARAMETER_LENGTH) text = text[..DeepLinkUtility.MAX_PARAMETER_LENGTH];
+        // An escape that does not decode stays as it stands.
+        return Shown(Uri.UnescapeDataString(text.Replace('+', ' ')), limit);
     }
 }

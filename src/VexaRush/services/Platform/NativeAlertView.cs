@@ -68,7 +68,8 @@ public sealed class NativeAlertView : Component
         if (!alert.IsShowing) return;
         title.Text = alert.Title;
         message.Text = alert.Message;
-        buttonText.Text = alert.Button;
+        // Every other button of the game reads in capitals; the alerts' own texts ("continue", "Try Again") do not.
+        buttonText.Text = alert.Button.ToUpperInvariant();
     }
 
     /// <summary>The dialog's button, for a player's finger (the simulator, the tests).</summary>

@@ -22,7 +22,10 @@ public sealed class VexaLoadingScene : Component, IRoomListener
     public const string NAME = ReactiveNetworkingSystem.LOADING_SCENE_NAME;
     public const string SCENE_NAME = "VexaRush";
     public const string CONNECTION_ERROR_TITLE = "Connection Error";
-    public const string CONNECTION_ERROR_BODY = "Unable to connect the server.\nCheck your internet connection and try again.";
+    /// <summary>The alert's text: which server did not answer ({0}), and what to try ({1}).</summary>
+    public const string CONNECTION_ERROR_BODY = "{0} did not answer.\n{1}";
+    public const string CONNECTION_ERROR_LOCAL_HINT = "It runs on this computer: try again, or restart VexaRush.";
+    public const string CONNECTION_ERROR_REMOTE_HINT = "Check that this computer is online and that the server runs, then try again.";
     public const string CONNECTION_ERROR_BUTTON = "Try Again";
     public const double KEEP_ALIVE_IN_BACKGROUND = 0.0;
 
@@ -51,6 +54,7 @@ public sealed class VexaLoadingScene : Component, IRoomListener
     private bool listening;
     // Set when step 5 had to tell a busy client to disconnect: the disconnect it asked for starts step 5 again.
     private bool reconnectAfterOwnDisconnect;
+    private bool awaitingLeave;
     private bool takingOver, takeOverFailed;
 
     /// <summary>The cloud start-up, the version check and the room connection have all succeeded.</summary>
@@ -220,6 +224,13 @@ public sealed class VexaLoadingScene : Component, IRoomListener
                     ShowLoadingError();
                 }
                 break;
+            case ClientState.Leaving:
+                // A leave is on its way: closing now would lose it on a socket (UDP drops what it has not yet
+                // sent when the peer shuts down), and the server would keep the place and its objects as for a
+                // drop. Its answer brings the client back to the master server, and OnConnectedToMaster goes on;
+                // a connection that dies first is our own business too and is made afresh.
+                awaitingLeave = true;
+                break;
             default:
                 reconnectAfterOwnDisconnect = true;
                 rooms.Disconnect();
@@ -251,10 +262,18 @@ public sealed class VexaLoadingScene : Component, IRoomListener
     {
         roomConnected = 1;
         reconnectAfterOwnDisconnect = false;
+        awaitingLeave = false;
     }
 
     public void OnDisconnected(DisconnectCause cause)
     {
+        if (awaitingLeave && cloudAuthenticated == 1 && rooms?.Client.State == ClientState.Disconnected)
+        {
+            awaitingLeave = false;
+            Runtime.Log.Info("Room service connection lost while leaving a room (" + cause + "); connecting again.");
+            ConnectRoomService();
+            return;
+        }
         if (cause == DisconnectCause.DisconnectByClientLogic)
         {
             // The disconnect was the app's own: the game scene's on leaving, or step 5's of a busy client.
@@ -299,6 +318,38 @@ public sealed class VexaLoadingScene : Component, IRoomListener
         session.PostLoadingInit();
     }
 
+    /// <summary>Names the server of the step that failed, and says what to try: a server on this computer is not
+    /// a matter of the internet connection.</summary>
+    public string ConnectionErrorBody()
+    {
+        string server;
+        string? host;
+        if (cloudConnected == 1 && versionVerfied == 1 && cloudAuthenticated == 1 && rooms != null)
+        {
+            var settings = rooms.Client.Settings;
+            int port = settings.Protocol == RoomProtocol.Tcp ? settings.TcpPort
+                : settings.UseAlternativePorts ? settings.UdpAlternativePort : settings.UdpPort;
+            host = settings.Host;
+            server = $"The room server at {PlayerText.Shown(host, 60)}:{port} ({(settings.Protocol == RoomProtocol.Tcp ? "TCP" : "UDP")})";
+        }
+        else if (cloud is HttpCloudPlatform http)
+        {
+            host = http.Options.BaseAddress.Host;
+            server = $"The game's services at {PlayerText.Shown(http.Options.BaseAddress.GetLeftPart(UriPartial.Authority), 60)}";
+        }
+        else
+        {
+            host = null;
+            server = "The game's services";
+        }
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, CONNECTION_ERROR_BODY, server,
+            host == null || IsThisComputer(host) ? CONNECTION_ERROR_LOCAL_HINT : CONNECTION_ERROR_REMOTE_HINT);
+    }
+
+    private static bool IsThisComputer(string host) =>
+        host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+        || (System.Net.IPAddress.TryParse(host.Trim('[', ']'), out var address) && System.Net.IPAddress.IsLoopback(address));
+
     public void ShowLoadingError()
     {
         if (TryTakeOver()) return;
@@ -306,7 +357,7 @@ public sealed class VexaLoadingScene : Component, IRoomListener
         // A second failure while the alert is up (a drop right after a refused connect) must not open another.
         if (activePopupType == PopupType.CONNECTION_ERROR && alert.IsShowing) return;
         activePopupType = PopupType.CONNECTION_ERROR;
-        alert.Show(CONNECTION_ERROR_TITLE, CONNECTION_ERROR_BODY, CONNECTION_ERROR_BUTTON);
+        alert.Show(CONNECTION_ERROR_TITLE, ConnectionErrorBody(), CONNECTION_ERROR_BUTTON);
         TrackSafely(a => a.Track(NETWORK_START_ERROR_EVENT, new Dictionary<string, object?>
         {
             [CLOUD_STATUS_KEY] = cloudConnected,

@@ -1,3 +1,5 @@
+using VexaRush.Contracts;
+
 namespace VexaRush.Services.Telemetry;
 
 /// <summary>The analytics event names and property keys the game sends.</summary>
@@ -5,27 +7,27 @@ public static class AnalyticConstants
 {
     public static class Events
     {
-        public const string APP_LAUNCH = "App Launched";
-        public const string NETWORK_START_ERROR = "Network Startup Error";
-        public const string VERSION_START_ERROR = "Version Startup Error";
+        public const string APP_LAUNCH = AnalyticsEvents.APP_LAUNCH;
+        public const string NETWORK_START_ERROR = AnalyticsEvents.NETWORK_START_ERROR;
+        public const string VERSION_START_ERROR = AnalyticsEvents.VERSION_START_ERROR;
         /// <summary>The room-service error event (its name is a setting of ours).</summary>
-        public const string ROOM_SERVICE_ERROR = "Room Service Error";
-        public const string APPLICATION_BACKGROUND_EVENT = "Closed App";
-        public const string APPLICATION_RESUMED_EVENT = "Opened App";
-        public const string STARTED_MATCH = "Started Match";
-        public const string ENDED_MATCH = "Ended Match";
-        public const string ENDED_MATCH_WITH_FRIENDS = "Ended Match With Friends";
-        public const string VIEWED_END_SCREEN = "Viewed End Screen";
-        public const string VIEWED_HOME_SCREEN = "Viewed Home Screen";
-        public const string VIEWED_MODE_SCREEN = "Viewed Mode Screen";
-        public const string VIEWED_MATCHMAKING_SCREEN = "Viewed Matchmaking Screen";
-        public const string VIEWED_MULTIPLAYER_SCREEN = "Viewed Multiplayer Screen";
-        public const string VIEWED_CHARACTER_SCREEN = "Viewed Character Screen";
-        public const string VIEWED_ONBOARDING_SCREEN = "Viewed Onboarding Screen";
-        public const string VIEWED_CORNER_MENU_SCREEN = "Viewed Corner Menu";
-        public const string VIEWED_SETTINGS_SCREEN = "Viewed Settings Screen";
-        public const string VIEWED_FTUE_STEP = "Viewed FTUE Step";
-        public const string VIEWED_REVIEW_POPUP = "Viewed Review Popup";
+        public const string ROOM_SERVICE_ERROR = AnalyticsEvents.ROOM_SERVICE_ERROR;
+        public const string APPLICATION_BACKGROUND_EVENT = AnalyticsEvents.APPLICATION_BACKGROUND_EVENT;
+        public const string APPLICATION_RESUMED_EVENT = AnalyticsEvents.APPLICATION_RESUMED_EVENT;
+        public const string STARTED_MATCH = AnalyticsEvents.STARTED_MATCH;
+        public const string ENDED_MATCH = AnalyticsEvents.ENDED_MATCH;
+        public const string ENDED_MATCH_WITH_FRIENDS = AnalyticsEvents.ENDED_MATCH_WITH_FRIENDS;
+        public const string VIEWED_END_SCREEN = AnalyticsEvents.VIEWED_END_SCREEN;
+        public const string VIEWED_HOME_SCREEN = AnalyticsEvents.VIEWED_HOME_SCREEN;
+        public const string VIEWED_MODE_SCREEN = AnalyticsEvents.VIEWED_MODE_SCREEN;
+        public const string VIEWED_MATCHMAKING_SCREEN = AnalyticsEvents.VIEWED_MATCHMAKING_SCREEN;
+        public const string VIEWED_MULTIPLAYER_SCREEN = AnalyticsEvents.VIEWED_MULTIPLAYER_SCREEN;
+        public const string VIEWED_CHARACTER_SCREEN = AnalyticsEvents.VIEWED_CHARACTER_SCREEN;
+        public const string VIEWED_ONBOARDING_SCREEN = AnalyticsEvents.VIEWED_ONBOARDING_SCREEN;
+        public const string VIEWED_CORNER_MENU_SCREEN = AnalyticsEvents.VIEWED_CORNER_MENU_SCREEN;
+        public const string VIEWED_SETTINGS_SCREEN = AnalyticsEvents.VIEWED_SETTINGS_SCREEN;
+        public const string VIEWED_FTUE_STEP = AnalyticsEvents.VIEWED_FTUE_STEP;
+        public const string VIEWED_REVIEW_POPUP = AnalyticsEvents.VIEWED_REVIEW_POPUP;
     }
 
     public static class Props
