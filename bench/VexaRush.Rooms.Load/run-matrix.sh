@@ -16,7 +16,7 @@ tool=bin/Release/net10.0/VexaRush.Rooms.Load.dll
 run() {
     local label=$1; shift
     echo "=== $label $* | $(date -u +%H:%M:%S) | $(uptime)" | tee -a "$out"
-    dotnet "$tool" "$@" "${common[@]}" 2>&1 | grep -E '^(LOAD SUMMARY|KERNEL|pinning|server FINAL)' | sort -u | tee -a "$out"
+    dotnet "$tool" "$@" "${common[@]}" 2>&1 | grep -E '^(LOAD SUMMARY|KERNEL|pinning|server (FINAL|ENDED|STALE))' | sort -u | tee -a "$out"
 }
 for pass in $(seq 1 "$passes"); do
     for n in $counts; do

@@ -74,35 +74,44 @@ public sealed partial class RoomServerCore
             Drop(s, DisconnectCause.SlowReader, notifyClient: true, "reads too slowly");
     }
 
+    // A recipient's reliable messages and its observed states and pongs leave in separate frames, each kind in the
+    // order queued. A transport keeps each kind in order but not the two against each other (LiteNetLib sends its
+    // reliable channel ahead of sequenced packets queued before it), so a state riding in a reliable frame could
+    // arrive after a newer one and be dropped as stale; states alone in unreliable frames cannot be overtaken so.
     private void Flush(Session s)
+    {
+        var now = clock.Now;
+        FlushKind(s, reliable: true, WireLimits.MaxServerFrameBytes, now);
+        FlushKind(s, reliable: false, Math.Min(WireLimits.MaxServerFrameBytes, s.Link.MaxUnreliableFrameBytes), now);
+        s.Outbox.Clear();
+    }
+
+    private void FlushKind(Session s, bool reliable, int maxFrameBytes, double now)
     {
         var encoded = scratchEncoded;
         encoded.Clear();
         var size = 5;
-        var reliable = false;
-        var now = clock.Now;
         foreach (var item in s.Outbox)
         {
+            if (item.Reliable != reliable)
+                continue;
             var bytes = item.Bytes ?? Codec.EncodeMessage(new PongMessage
             {
                 ClientTime = item.PongClientTime,
                 ServerReceiveTime = item.PongReceiveTime,
                 ServerSendTime = now,
             });
-            if (encoded.Count > 0 && size + bytes.Length > WireLimits.MaxServerFrameBytes)
+            if (encoded.Count > 0 && size + bytes.Length > maxFrameBytes)
             {
                 SendFrame(s, encoded, reliable);
                 encoded.Clear();
                 size = 5;
-                reliable = false;
             }
 
             encoded.Add(bytes);
             size += bytes.Length;
-            reliable |= item.Reliable;
         }
 
-        s.Outbox.Clear();
         if (encoded.Count > 0)
             SendFrame(s, encoded, reliable);
     }
