@@ -1,6 +1,6 @@
 using VexaRush.Engine;
 using VexaRush.Nav;
-using VexaRush.UI;
+using VexaRush.UI.Widgets;
 
 namespace VexaRush.Game.Launchpad;
 

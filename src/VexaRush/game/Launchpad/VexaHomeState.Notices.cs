@@ -5,7 +5,7 @@ using VexaRush.Game.Onboarding;
 using VexaRush.Nav;
 using VexaRush.Net;
 using VexaRush.Services.Config;
-using VexaRush.UI;
+using VexaRush.UI.Widgets;
 
 namespace VexaRush.Game.Launchpad;
 
