@@ -194,6 +194,49 @@ public class PowerUpScenarios
         Assert.NotEqual(RunnerState.Shocked, RunnerOf(ada, ada.UserId).RunnerState);
     }
 
+    /// <summary>
+    /// Guards the drone's position sync: the other device's copy, put off by a hitch, is brought back to the owner's x
+    /// by the next sync and then stays with it for the rest of the flight. Bound: two frames of flight
+    /// (flyingSpeed × 2 × frame time), because a sync leaves at the end of one frame and is applied at the next.
+    /// </summary>
+    [Fact]
+    public void The_other_device_sees_a_flying_drone_where_its_owner_has_it()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 35 });
+        var devices = PrivateRace(room, "ada", "bo");
+        var (ada, bo) = (devices[0], devices[1]);
+        StandAhead(room, bo, ada, 25f);
+
+        Use(ada, PowerUpType.Drone);
+        room.Scenario.StepUntil("the drone flies on both devices",
+            () => devices.All(d => All<VexaDrone>(d) is [{ CurrentState: VexaDrone.State.Fly }]), 120);
+        var (owned, copy) = (All<VexaDrone>(ada)[0], All<VexaDrone>(bo)[0]);
+        float bound = owned.flyingSpeed * 2 * room.Scenario.Options.FrameTime;
+        // A hitch on bo's device: its copy falls two units behind.
+        var p = copy.Transform.Position;
+        copy.Transform.Position = p with { X = p.X - 2f };
+        int syncFrames = (int)Math.Ceiling(owned.flyStateXPosSyncRate / room.Scenario.Options.FrameTime) + 2;
+        room.Scenario.StepUntil("the next sync brings bo's copy back",
+            () => MathF.Abs(copy.Transform.Position.X - owned.Transform.Position.X) <= bound, syncFrames,
+            () => $"owner x {owned.Transform.Position.X:0.00}, copy x {copy.Transform.Position.X:0.00}");
+
+        float worst = 0f;
+        int together = 0;
+        room.Scenario.StepUntil("the owner's drone ends its flight", () =>
+        {
+            if (owned.CurrentState != VexaDrone.State.Fly) return true;
+            if (copy.CurrentState == VexaDrone.State.Fly)
+            {
+                worst = Math.Max(worst, MathF.Abs(copy.Transform.Position.X - owned.Transform.Position.X));
+                together++;
+            }
+            return false;
+        }, 900);
+
+        Assert.True(together * room.Scenario.Options.FrameTime > owned.flyStateXPosSyncRate, $"the flight lasted only {together} frames after the sync");
+        Assert.True(worst <= bound, $"bo's copy was {worst:0.00} from the owner's drone (bound {bound:0.00})");
+    }
+
     [Fact]
     public void Leaving_the_race_clears_held_power_ups_and_every_hazard_on_every_device()
     {
