@@ -54,6 +54,11 @@ public class PowerUpScenarios
         room.Scenario.Step(1);
     }
 
+    /// <summary>Steps until <paramref name="on"/> shows <paramref name="ahead"/>'s runner in front of <paramref name="behind"/>'s.</summary>
+    private static void SeenAhead(RaceRoom room, ScenarioDevice on, ScenarioDevice ahead, ScenarioDevice behind) =>
+        room.Scenario.StepUntil($"{on.UserId} sees {ahead.UserId} ahead of {behind.UserId}",
+            () => RunnerOf(on, ahead.UserId).Transform.Position.X > RunnerOf(on, behind.UserId).Transform.Position.X, 60);
+
     private static void Use(ScenarioDevice d, PowerUpType type)
     {
         PowerUps(d).CurrentPowerUp = type;
@@ -177,6 +182,7 @@ public class PowerUpScenarios
         var devices = PrivateRace(room, "ada", "bo");
         var (ada, bo) = (devices[0], devices[1]);
         StandAhead(room, bo, ada, 6f);
+        SeenAhead(room, ada, bo, ada);
         var bursts = devices.ToDictionary(d => d, _ => 0);
 
         Use(ada, PowerUpType.Drone);
@@ -195,6 +201,29 @@ public class PowerUpScenarios
     }
 
     /// <summary>
+    /// The leader takes a risk with the drone: it lands on the leader's own runner, and its blast shocks the leader
+    /// and the runner close behind, while a runner out of its reach runs on.
+    /// </summary>
+    [Fact]
+    public void The_leaders_drone_lands_on_the_leader_and_shocks_everyone_within_its_reach()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 36 });
+        var devices = PrivateRace(room, "ada", "bo", "cy");
+        var (ada, bo, cy) = (devices[0], devices[1], devices[2]);
+        StandAhead(room, ada, bo, 1.2f);
+        StandAhead(room, cy, ada, -10f);
+        SeenAhead(room, ada, ada, bo);
+
+        Use(ada, PowerUpType.Drone);
+        room.Scenario.StepUntil("the drone goes for ada everywhere",
+            () => devices.All(d => All<VexaDrone>(d) is [{ Target: { } t }] && t.ownerId == ada.UserId), 120);
+        room.Scenario.StepUntil("ada and bo are shocked on every device", () => devices.All(d =>
+            RunnerOf(d, ada.UserId).RunnerState == RunnerState.Shocked && RunnerOf(d, bo.UserId).RunnerState == RunnerState.Shocked), 600);
+
+        Assert.All(devices, d => Assert.NotEqual(RunnerState.Shocked, RunnerOf(d, cy.UserId).RunnerState));
+    }
+
+    /// <summary>
     /// Guards the drone's position sync: the other device's copy, put off by a hitch, is brought back to the owner's x
     /// by the next sync and then stays with it for the rest of the flight. Bound: two frames of flight
     /// (flyingSpeed × 2 × frame time), because a sync leaves at the end of one frame and is applied at the next.
@@ -206,6 +235,7 @@ public class PowerUpScenarios
         var devices = PrivateRace(room, "ada", "bo");
         var (ada, bo) = (devices[0], devices[1]);
         StandAhead(room, bo, ada, 25f);
+        SeenAhead(room, ada, bo, ada);
 
         Use(ada, PowerUpType.Drone);
         room.Scenario.StepUntil("the drone flies on both devices",
