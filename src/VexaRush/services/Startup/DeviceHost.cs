@@ -1,5 +1,6 @@
 using VexaRush.Engine;
 using VexaRush.Net;
+using VexaRush.Replays;
 using VexaRush.Rooms;
 using VexaRush.Rooms.Transport;
 using VexaRush.Rooms.Transport.Loopback;
@@ -47,7 +48,9 @@ public static partial class DeviceHost
         if (!string.IsNullOrEmpty(options.Link))
             session.HandleDeeplink(new Dictionary<string, string> { [DeepLinkService.PLAIN_LINK_KEY] = options.Link }, null);
         NativeAlert.For(runtime);
-        NativeWebView.For(runtime);
+        // The links' default pages are served by the server whose cloud services this device uses.
+        if (cloud is HttpCloudPlatform web) NativeWebView.For(runtime).ServerAddress = web.Options.BaseAddress;
+        else NativeWebView.For(runtime);
         NativeAlertView.Create(runtime);
         VexaRush.Services.Logging.Logger.Create(runtime);
         LoadingOverlay.Create(runtime, session);
@@ -71,6 +74,7 @@ public static partial class DeviceHost
         service.Attach(runtime);
 
         VexaLoadingScene.Register(runtime);
+        ReplayDrops.Install(runtime);
         var build = options.BuildGameScene;
         if (build == null)
         {
@@ -82,6 +86,7 @@ public static partial class DeviceHost
         {
             build(scene);
             scene.CreateObject("Reconnecting").AddComponent<ReconnectingOverlay>();
+            scene.CreateObject("Replays").AddComponent<ReplayOverlay>();
             // Read at every build, so that a sandbox can hand a device a stand-in after it is made.
             if (runtime.GetService<StandInPlan>() is { } plan) scene.CreateObject("Player").AddComponent<StandInPlayer>().plan = plan;
         });
