@@ -12,7 +12,8 @@ using VexaRush.Race.Display;
 using VexaRush.Services.Cloud;
 using VexaRush.Services.Platform;
 using VexaRush.Services.Telemetry;
-using VexaRush.UI;
+using VexaRush.UI.Desktop;
+using VexaRush.UI.Widgets;
 
 namespace VexaRush.Scenes;
 
