@@ -68,8 +68,20 @@ public static class CloudEndpoints
         });
         services.AddSingleton<PushTokenStore>();
         services.AddSingleton<NoticeBoard>();
-        services.AddSingleton(sp => OperatorKey.LoadOrCreate(sp.GetRequiredService<ServerConfig>().DataFolder,
-            warning => sp.GetRequiredService<ILoggerFactory>().CreateLogger("VexaRush.Server.Operator").LogWarning("{Warning}", warning)));
+        // Made once the server is up: a data folder that cannot be used is told by the start-up, in its own words.
+        services.AddSingleton(sp => new Lazy<OperatorKey?>(() =>
+        {
+            var log = sp.GetRequiredService<ILoggerFactory>().CreateLogger("VexaRush.Server.Operator");
+            try
+            {
+                return OperatorKey.LoadOrCreate(sp.GetRequiredService<ServerConfig>().DataFolder, warning => log.LogWarning("{Warning}", warning));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.LogWarning("operator notices are off: {Error}", e.Message);
+                return null;
+            }
+        }));
         services.AddRateLimiter(options =>
         {
             options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -112,7 +124,7 @@ public static class CloudEndpoints
     {
         app.UseRateLimiter();
         // Made at start, so that the operator finds the key file before sending the first notice.
-        app.Services.GetRequiredService<OperatorKey>();
+        app.Lifetime.ApplicationStarted.Register(() => _ = app.Services.GetRequiredService<Lazy<OperatorKey?>>().Value);
         // An operator learns of a mistake in the files at start, not at the first player's fetch.
         app.Services.GetRequiredService<RemoteConfigStore>().Current();
         app.Services.GetRequiredService<RealtimeDatabase>().Load();
@@ -176,8 +188,11 @@ public static class CloudEndpoints
             return Results.Json(new NoticesAnswer(latest, notices), CloudJsonContext.Default.NoticesAnswer);
         }).RequireRateLimiting(PUSH_RATE_POLICY);
 
-        app.MapPost("/operator/notice", async (HttpRequest request, OperatorKey key, NoticeBoard board, ILoggerFactory logs) =>
+        app.MapPost("/operator/notice", async (HttpRequest request, Lazy<OperatorKey?> keys, NoticeBoard board, ILoggerFactory logs) =>
         {
+            if (keys.Value is not { } key)
+                return Results.Json(new Problem($"operator notices are off: the server could not make {OperatorKey.FILE_NAME} in its data folder"),
+                    CloudJsonContext.Default.Problem, statusCode: 503);
             if (!key.Matches(request.Headers[OperatorKey.HEADER]))
                 return Results.Json(new Problem($"give the key in {OperatorKey.FILE_NAME} of the server's data folder in {OperatorKey.HEADER}"),
                     CloudJsonContext.Default.Problem, statusCode: 401);
