@@ -60,7 +60,7 @@ public class CloudServicesSystem : Component, IInitSystem
         Runtime.Log.Info("test_remote_config value: " + GetRemoteConfigValue("test_remote_config"));
         AuthenticateAnonUser();
         cloud.TokenReceived += token => Runtime.Log.Info("Received Registration Token: " + token);
-        cloud.MessageReceived += sender => Runtime.Log.Info("Received a new message from: " + sender);
+        cloud.MessageReceived += sender => Runtime.Log.Info("Received a new message from: " + VexaRush.Net.LogText.Of(sender));
     }
 
     /// <summary>The key's current value as text (empty when it has none).</summary>
@@ -123,6 +123,6 @@ public class CloudServicesSystem : Component, IInitSystem
             yield break;
         }
         SignedInUser = signIn.Result;
-        Runtime.Log.Info($"User signed in successfully: {SignedInUser.DisplayName} ({SignedInUser.UserId})");
+        Runtime.Log.Info($"User signed in successfully: {VexaRush.Net.LogText.Of(SignedInUser.DisplayName)} ({VexaRush.Net.LogText.Of(SignedInUser.UserId)})");
     }
 }
