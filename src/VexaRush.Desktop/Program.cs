@@ -16,6 +16,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var trace = StartTrace.FromEnvironment();
+        trace.Mark("Main");
         if (IconExport.TryRun(args, out int iconExit)) return iconExit;
         // --help, --version and the README's table answer whatever else the line holds.
         if (CommandLine.Flags.TryAnswer(CommandLine.Flags.Parse(args), Console.Out)) return 0;
@@ -35,7 +37,7 @@ public static class Program
         }
         if (options.ExportSoundsFolder is { } folder) return ExportSounds(folder);
         if (options.RegisterLinks) return LinkRegistration.Register(Console.Out, Console.Error);
-        return Run(options);
+        return Run(options, trace);
     }
 
     private static int ExportSounds(string folder)
@@ -58,7 +60,7 @@ public static class Program
         }
     }
 
-    private static int Run(DesktopOptions options)
+    private static int Run(DesktopOptions options, StartTrace trace)
     {
         var launch = options.Launch;
         var folder = SettingsStore.ProfileFolder(launch.Profile);
@@ -84,18 +86,39 @@ public static class Program
         // Settings are read before the device exists; what they report is replayed into its log.
         var startLog = new Log(launch.Profile);
         var settings = SettingsStore.ForProfile(launch.Profile, startLog);
+        trace.Mark("log and settings open");
 
         using var lan = DesktopLanPlay.For(settings, options.Lan);
+        var port = options.ServerPort ?? settings.GetInt(DesktopServer.SERVER_PORT_KEY);
+        if (port is < 0 or > 65533)
+        {
+            startLog.Warning($"The setting {DesktopServer.SERVER_PORT_KEY} = {port} is not a port from 1 to 65533; the built-in server runs on free ports.");
+            port = 0;
+        }
+        // The built-in server starts on a worker while the system makes the window: each takes a good share of the
+        // time to the first frame, and neither needs the other. The device waits for the server's ports.
+        var serverStart = Task.Run(() => DesktopServer.Open(launch, Path.Combine(folder, "server"), startLog, port, lan));
+        var windowOptions = new WindowHostOptions
+        {
+            Title = VexaRush.UI.VexaWindowTitle.For(launch.Profile, null),
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotAfter = options.ScreenshotAfter,
+            QuitAfter = options.QuitAfter,
+            TargetFps = options.MaxFps,
+            RememberWindow = true,
+            SizeGiven = options.WindowSizeGiven,
+            ShowFrameTime = options.ShowFrameTime,
+            Icon = VexaRush.Art.GameIconArt.Draw(64),
+            Trace = trace,
+        };
+        // A sandbox's name is checked before any window opens; sandboxes are for development, so they open it later.
+        if (launch.Sandbox == null) WindowHost.OpenWindow(windowOptions);
         DesktopServer server;
         try
         {
-            var port = options.ServerPort ?? settings.GetInt(DesktopServer.SERVER_PORT_KEY);
-            if (port is < 0 or > 65533)
-            {
-                startLog.Warning($"The setting {DesktopServer.SERVER_PORT_KEY} = {port} is not a port from 1 to 65533; the built-in server runs on free ports.");
-                port = 0;
-            }
-            server = DesktopServer.Open(launch, Path.Combine(folder, "server"), startLog, port, lan);
+            server = serverStart.GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or InvalidOperationException)
         {
@@ -103,6 +126,7 @@ public static class Program
             return 1;
         }
         using var serverHandle = server;
+        trace.Mark("built-in server open");
         // Building a scene holds the frame loop up, for more than the server's drop timeout on a loaded machine (a
         // friend's first start, joining by a link, was dropped and landed in a room of its own): the room client's
         // keep-alive covers such a stall. A window in the background still runs its frames, so nothing else changes.
@@ -128,11 +152,14 @@ public static class Program
             Link = launch.Sandbox == null ? launch.Link : null,
         }, fileSink, startLog.Recent, SystemBrowser.Open));
         var runtime = device.Runtime;
+        trace.Mark("device made");
         runtimeForTakeover = runtime;
         if (takeover != null) runtime.SetService<IHostServerFallback>(takeover);
         if (lan.Enabled && !lan.Prefs.IsEnabled) runtime.SetService(new LanPlayThisRun());
         server.ForwardLog(runtime);
+        trace.WriteTo(runtime.Log);
         runtime.Log.Info($"VexaRush {AppProcess.For(runtime).AppVersion} starting: profile {launch.Profile}, settings {settings.FilePath}, log {logPath}.");
+        trace.Mark("starting");
 
         DesktopLinkChannel? links = null;
         try
@@ -150,6 +177,7 @@ public static class Program
         try
         {
             first = SceneCatalog.RegisterAll(runtime, launch);
+            trace.Mark("scenes registered");
         }
         catch (ArgumentException e)
         {
@@ -157,27 +185,17 @@ public static class Program
             return ParseResult.UsageExitCode;
         }
 
-        using var host = new WindowHost(runtime, new WindowHostOptions
-        {
-            Title = VexaRush.UI.VexaWindowTitle.For(launch.Profile, null),
-            Width = options.WindowWidth,
-            Height = options.WindowHeight,
-            ScreenshotPath = options.ScreenshotPath,
-            ScreenshotAfter = options.ScreenshotAfter,
-            QuitAfter = options.QuitAfter,
-            TargetFps = options.MaxFps,
-            RememberWindow = true,
-            SizeGiven = options.WindowSizeGiven,
-            ShowFrameTime = options.ShowFrameTime,
-            Icon = VexaRush.Art.GameIconArt.Draw(64),
-        });
+        using var host = new WindowHost(runtime, windowOptions);
         var audio = new RaylibAudioModule();
         host.AddModule(audio);
         host.AddModule(new ScreenCaptureModule());
         if (!host.Open()) return 1;
         // Made on worker threads while the title shows, so that the launchpad's music is ready when it is asked for;
         // begun a moment after the window opens, so that the first frame does not share the processor with it.
-        if (audio.HasDevice) _ = Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ => VexaSoundBank.Shared.PrepareMusic());
+        _ = audio.DeviceAnswered.ContinueWith(card =>
+        {
+            if (card.Result) Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ => VexaSoundBank.Shared.PrepareMusic());
+        }, TaskContinuationOptions.OnlyOnRanToCompletion);
 
         // SIGTERM and Ctrl+C end the game as closing its window does: the loop stops, and on the way out the room is
         // left and the settings saved.

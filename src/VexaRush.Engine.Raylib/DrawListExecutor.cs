@@ -137,7 +137,7 @@ public sealed class DrawListExecutor
     {
         if (string.IsNullOrEmpty(c.Text) || c.Size <= 0) return;
         float px = c.Size * view.Scale;
-        var face = fonts.Get(c.Font, px);
+        var face = fonts.Get(c.Font, px, c.Text);
         var pos = view.ToWindow(new Vector2(c.Dest.X, c.Dest.Y));
         bool rotated = c.Rotation != 0;
         if (rotated)
@@ -178,7 +178,7 @@ public sealed class DrawListExecutor
     /// <summary>A line of text on a dark plate at a window position, over everything (the frame-time readout).</summary>
     public void DrawReadout(string text, float x, float y, float px)
     {
-        var face = fonts.Get(TextFont.Bold, px);
+        var face = fonts.Get(TextFont.Bold, px, text);
         var size = face.Measure(text, px);
         RL.DrawRectangleRounded(new Rectangle(x - 6, y - 4, size.X + 12, size.Y + 8), 0.3f, 4, new RlColor(0, 0, 0, 190));
         face.Draw(text, new Vector2(x, y), px, new RlColor(120, 255, 160, 255));

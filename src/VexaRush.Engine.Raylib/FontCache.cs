@@ -7,7 +7,9 @@ namespace VexaRush.Engine.Raylib;
 /// <summary>
 /// The TrueType fonts, loaded on demand at each whole pixel size the window needs, so text is
 /// drawn from glyphs rasterised at the size it is shown and stays crisp at any window size.
-/// Without the font files it falls back to the built-in font and says so once.
+/// Without the font files it falls back to the built-in font and says so once. A size is first rasterised with the
+/// printable ASCII glyphs alone, and again with every glyph once some text shown at it needs one of the others:
+/// large sizes take long to rasterise, and most text (the title card's all of it) is ASCII.
 /// </summary>
 public sealed class FontCache : IDisposable
 {
@@ -18,8 +20,11 @@ public sealed class FontCache : IDisposable
     public const int MaxPixelSize = 256;
 
     private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly int[] AsciiCodepoints = Codepoints.Where(c => c <= 126).ToArray();
 
-    private readonly Dictionary<(TextFont font, int size), FontFace> faces = new();
+    private readonly Dictionary<(TextFont font, int size), (FontFace face, bool full)> faces = new();
+    // Faces replaced by fuller ones; kept until the cache is disposed, since this frame's batch may still draw from them.
+    private readonly List<FontFace> replaced = new();
     private readonly string regularPath, boldPath;
     private readonly Log log;
     private FontFace? fallback;
@@ -43,25 +48,38 @@ public sealed class FontCache : IDisposable
     /// <summary>Framebuffer pixels per window unit (above 1 on a retina Mac): glyphs are rasterised that much finer.</summary>
     public float RasterScale { get; set; } = 1f;
 
-    internal FontFace Get(TextFont font, float pixelSize)
+    /// <summary>The face for <paramref name="text"/> shown at <paramref name="pixelSize"/>.</summary>
+    internal FontFace Get(TextFont font, float pixelSize, ReadOnlySpan<char> text)
     {
         int size = RasterSize(pixelSize * RasterScale);
-        if (faces.TryGetValue((font, size), out var face)) return face;
-        face = Load(font == TextFont.Bold ? boldPath : regularPath, size);
-        faces[(font, size)] = face;
+        bool ascii = IsAscii(text);
+        if (faces.TryGetValue((font, size), out var known))
+        {
+            if (known.full || ascii) return known.face;
+            replaced.Add(known.face);
+        }
+        var face = Load(font == TextFont.Bold ? boldPath : regularPath, size, ascii ? AsciiCodepoints : Codepoints);
+        faces[(font, size)] = (face, !ascii);
         return face;
     }
 
     /// <summary>Size of text drawn at <paramref name="pixelSize"/> window pixels.</summary>
-    public Vector2 Measure(string text, float pixelSize, TextFont font) => Get(font, pixelSize).Measure(text, pixelSize);
+    public Vector2 Measure(string text, float pixelSize, TextFont font) => Get(font, pixelSize, text).Measure(text, pixelSize);
 
-    private FontFace Load(string path, int size)
+    private static bool IsAscii(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text)
+            if (c > 126) return false;
+        return true;
+    }
+
+    private FontFace Load(string path, int size, int[] codepoints)
     {
         if (File.Exists(path))
         {
             // Raylib warns about every tall accented capital at every size; those glyphs are fine.
             RL.SetTraceLogLevel(TraceLogLevel.Error);
-            var font = RL.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+            var font = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             if (font.GlyphCount > 0 && font.Texture.Id != RL.GetFontDefault().Texture.Id)
             {
@@ -95,9 +113,10 @@ public sealed class FontCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var face in faces.Values.Distinct())
+        foreach (var face in faces.Values.Select(f => f.face).Concat(replaced).Distinct())
             if (face.Owned) RL.UnloadFont(face.Font);
         faces.Clear();
+        replaced.Clear();
     }
 }
 

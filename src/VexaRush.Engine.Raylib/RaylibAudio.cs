@@ -7,7 +7,8 @@ namespace VexaRush.Engine.Raylib;
 /// <summary>
 /// Plays the device's sounds through the sound card. One-shots are loaded whole, with aliases so that one
 /// clip may overlap itself; loops and music are streams, fed once a frame by <see cref="Update"/>. A clip
-/// is uploaded the first time it is played; music whose samples are still being made starts once they are.
+/// is uploaded the first time it is played; music whose samples are still being made starts once they are. Until
+/// <see cref="DeviceReady"/> (the card is still being opened) one-shots are skipped and streams wait.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioService, IDisposable
 {
@@ -47,10 +48,19 @@ public sealed unsafe class RaylibAudio : IAudioService, IDisposable
     private readonly Log log;
     private long nextId;
 
-    public RaylibAudio(Log log) => this.log = log;
+    public RaylibAudio(Log log, bool deviceReady = false)
+    {
+        this.log = log;
+        DeviceReady = deviceReady;
+    }
+
+    /// <summary>Whether the sound card is open, so that sounds can be loaded and played. Set on the frame thread.</summary>
+    public bool DeviceReady { get; set; }
 
     public AudioVoice PlayOneShot(AudioClip clip, float volume = 1f, float pitch = 1f)
     {
+        // A click heard late is worse than one not heard; the card answers within the first frames.
+        if (!DeviceReady) return new AudioVoice(++nextId);
         var bank = OneShotFor(clip);
         var voice = new AudioVoice(++nextId);
         int slot = -1;
@@ -119,6 +129,7 @@ public sealed unsafe class RaylibAudio : IAudioService, IDisposable
     /// </summary>
     public void Update(float deltaTime)
     {
+        if (!DeviceReady) return;
         foreach (var stream in streams.Values)
         {
             if (stream.Music is { } music)

@@ -63,17 +63,9 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public bool Open()
     {
-        RL.SetTraceLogLevel(TRACE_LOG_LEVEL);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        // On macOS the system scales windows itself and only lends a full-resolution framebuffer to a window that
-        // asks for it. Elsewhere raylib's high-DPI mode keeps a fixed scale that a resize then breaks, so the window
-        // is made in real pixels and opened larger on a scaled monitor instead (below).
-        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(Options.Width, Options.Height, Options.Title);
-        if (!RL.IsWindowReady())
+        if (!RL.IsWindowReady() && !OpenWindow(Options))
         {
-            Runtime.Log.Error("The window could not be opened (is there a display? under a headless machine run through xvfb-run).");
+            Runtime.Log.Error(NO_WINDOW_MESSAGE);
             return false;
         }
         open = true;
@@ -93,8 +85,33 @@ public sealed class WindowHost : IDisposable
         Runtime.Input.Source = new RaylibInputSource(Runtime.Screen, hooked);
         Runtime.TextMeasurer = new RaylibTextMeasurer(fonts, Runtime.Screen);
         Runtime.SetService<IClipboard>(new RaylibClipboard());
+        Options.Trace.Mark("fonts and input ready");
         foreach (var m in modules) m.Init(this);
+        Options.Trace.Mark("modules ready");
         return true;
+    }
+
+    /// <summary>What is logged when <see cref="Open"/> finds no window can be opened.</summary>
+    public const string NO_WINDOW_MESSAGE = "The window could not be opened (is there a display? under a headless machine run through xvfb-run).";
+
+    /// <summary>
+    /// Opens the native window alone, before the device it will show exists, so that the program can start other work
+    /// (a built-in server) while the system makes the window; <see cref="Open"/> then takes this window over. On the
+    /// thread that later runs the frames. Returns false when no window can be opened.
+    /// </summary>
+    public static bool OpenWindow(WindowHostOptions options)
+    {
+        RL.SetTraceLogLevel(TRACE_LOG_LEVEL);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // On macOS the system scales windows itself and only lends a full-resolution framebuffer to a window that
+        // asks for it. Elsewhere raylib's high-DPI mode keeps a fixed scale that a resize then breaks, so the window
+        // is made in real pixels and opened larger on a scaled monitor instead (below).
+        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
+        RL.SetConfigFlags(flags);
+        options.Trace.Mark("opening the window");
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        options.Trace.Mark("window open");
+        return RL.IsWindowReady();
     }
 
     /// <summary>Runs frames until the window is closed, the game quits, or a time limit in the options is reached. Returns the exit code.</summary>
@@ -113,6 +130,7 @@ public sealed class WindowHost : IDisposable
             foreach (var m in modules) m.BeforeStep(this);
             Runtime.SetFocus(IsInForeground(RL.IsWindowFocused(), RL.IsWindowMinimized()));
             Runtime.Step(dt);
+            if (!firstFrameLogged) Options.Trace.Mark("first step run");
             if (Runtime.Screen.Title is { } title && title != shownTitle)
             {
                 shownTitle = title;
@@ -122,6 +140,7 @@ public sealed class WindowHost : IDisposable
             placement?.Track(shown.Elapsed.TotalSeconds);
             frameTime.Add(RL.GetFrameTime());
             var list = sceneRenderer.Build(Runtime);
+            if (!firstFrameLogged) Options.Trace.Mark("first draw list built");
 
             RL.BeginDrawing();
             fonts!.RasterScale = RasterScale();
@@ -142,6 +161,7 @@ public sealed class WindowHost : IDisposable
             if (!firstFrameLogged)
             {
                 firstFrameLogged = true;
+                Options.Trace.Mark("first frame drawn");
                 double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
                 Runtime.Log.Info($"First frame drawn {sinceStart:0.000} s after the process started.");
             }

@@ -28,4 +28,6 @@ public sealed class WindowHostOptions
     public double? QuitAfter { get; init; }
     /// <summary>Close right after the screenshot is written (when no <see cref="QuitAfter"/> is given).</summary>
     public bool QuitAfterScreenshot { get; init; } = true;
+    /// <summary>Where the window's steps to its first frame are marked (off unless the environment asks).</summary>
+    public StartTrace Trace { get; init; } = StartTrace.Off;
 }

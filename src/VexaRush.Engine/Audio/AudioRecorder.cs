@@ -27,7 +27,8 @@ public readonly record struct AudioRecord(double Time, AudioAction Action, strin
 /// <summary>
 /// An audio service that plays nothing and remembers what it was asked: the clip, the time, the volume
 /// and pitch. A one-shot counts as playing for its length at its pitch; loops and music until stopped.
-/// Used by headless devices and by a window with no sound card. Keeps the most recent records only.
+/// Used by headless devices and by a window with no sound card. Keeps the most recent records only, in a ring
+/// that grows to <see cref="CAPACITY"/> as records come and never past it.
 /// </summary>
 public sealed class AudioRecorder : IAudioService
 {
@@ -35,7 +36,10 @@ public sealed class AudioRecorder : IAudioService
     public const int CAPACITY = 4096;
 
     private readonly GameTime time;
-    private readonly Queue<AudioRecord> records = new();
+    private const int FIRST_RING_SIZE = 64;
+    private AudioRecord[] ring = Array.Empty<AudioRecord>();
+    // Index of the oldest record, and how many there are.
+    private int first, count;
     private readonly Dictionary<long, (AudioRecord started, double endsAt)> playing = new();
     private long nextId;
 
@@ -43,7 +47,7 @@ public sealed class AudioRecorder : IAudioService
     public AudioRecorder(GameTime time) => this.time = time;
 
     /// <summary>The most recent requests, oldest first.</summary>
-    public IReadOnlyList<AudioRecord> Records => records.ToArray();
+    public IReadOnlyList<AudioRecord> Records => InOrder().ToArray();
 
     /// <summary>Every request to play a sound since the recorder was made (kept beyond <see cref="CAPACITY"/>).</summary>
     public long PlayCount { get; private set; }
@@ -59,7 +63,7 @@ public sealed class AudioRecorder : IAudioService
     }
 
     /// <summary>The requests to play (not to stop), oldest first.</summary>
-    public IEnumerable<AudioRecord> Plays => records.Where(r => r.Action is AudioAction.OneShot or AudioAction.Loop or AudioAction.Music);
+    public IEnumerable<AudioRecord> Plays => InOrder().Where(r => r.Action is AudioAction.OneShot or AudioAction.Loop or AudioAction.Music);
 
     /// <inheritdoc/>
     public AudioVoice PlayOneShot(AudioClip clip, float volume = 1f, float pitch = 1f) =>
@@ -96,7 +100,19 @@ public sealed class AudioRecorder : IAudioService
     }
 
     /// <summary>Forgets the records (not what is playing).</summary>
-    public void Clear() => records.Clear();
+    public void Clear()
+    {
+        first = 0;
+        count = 0;
+        Array.Clear(ring);
+    }
+
+    private IEnumerable<AudioRecord> InOrder()
+    {
+        var copy = new AudioRecord[count];
+        for (int i = 0; i < count; i++) copy[i] = ring[(first + i) % ring.Length];
+        return copy;
+    }
 
     private AudioVoice Start(AudioAction action, AudioClip clip, float volume, float pitch, double length)
     {
@@ -111,8 +127,22 @@ public sealed class AudioRecorder : IAudioService
 
     private void Add(AudioRecord record)
     {
-        records.Enqueue(record);
-        while (records.Count > CAPACITY) records.Dequeue();
+        if (count == ring.Length && ring.Length < CAPACITY)
+        {
+            var grown = new AudioRecord[Math.Min(CAPACITY, Math.Max(FIRST_RING_SIZE, ring.Length * 2))];
+            for (int i = 0; i < count; i++) grown[i] = ring[(first + i) % ring.Length];
+            ring = grown;
+            first = 0;
+        }
+        if (count < ring.Length)
+        {
+            ring[(first + count) % ring.Length] = record;
+            count++;
+            return;
+        }
+        // Full: the newest takes the oldest's place.
+        ring[first] = record;
+        first = (first + 1) % ring.Length;
     }
 
     private void Expire()

@@ -9,15 +9,35 @@ namespace VexaRush.Engine;
 public sealed class Texture
 {
     private static int nextId;
+    private byte[]? pixels;
+    private Func<byte[]>? paint;
+    private readonly object? painting;
 
     /// <summary>Makes a texture of a positive size in pixels; without <paramref name="pixels"/> it starts fully transparent. The array is kept, not copied.</summary>
     public Texture(int width, int height, byte[]? pixels = null, string name = "")
+        : this(width, height, name)
+    {
+        this.pixels = pixels ?? new byte[width * height * 4];
+        if (this.pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(pixels));
+    }
+
+    /// <summary>
+    /// Makes a texture whose pixels are made by <paramref name="paint"/> the first time they are read (by a window
+    /// drawing it, or a check of its pixels), once, on whichever thread reads them first. A headless device that
+    /// only holds the texture in its sprites never pays for the picture.
+    /// </summary>
+    public Texture(int width, int height, Func<byte[]> paint, string name = "")
+        : this(width, height, name)
+    {
+        this.paint = paint ?? throw new ArgumentNullException(nameof(paint));
+        painting = new object();
+    }
+
+    private Texture(int width, int height, string name)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         Width = width;
         Height = height;
-        Pixels = pixels ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(pixels));
         Name = name;
         Id = Interlocked.Increment(ref nextId);
     }
@@ -30,8 +50,29 @@ public sealed class Texture
     public int Width { get; }
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
-    /// <summary>Rows top to bottom, 4 bytes a pixel (R, G, B, A), straight alpha.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>Rows top to bottom, 4 bytes a pixel (R, G, B, A), straight alpha; made now if they are made on first use.</summary>
+    public byte[] Pixels => Volatile.Read(ref pixels) ?? Paint();
+
+    /// <summary>Whether the pixels exist: always for a texture given its pixels, after the first read for one that paints them on use.</summary>
+    public bool IsPainted => Volatile.Read(ref pixels) != null;
+
+    /// <summary>How many textures of the process have painted their pixels on first use (for checks that headless work paints none).</summary>
+    public static long PaintedOnUse => Interlocked.Read(ref paintedOnUse);
+    private static long paintedOnUse;
+
+    private byte[] Paint()
+    {
+        lock (painting!)
+        {
+            if (pixels != null) return pixels;
+            var made = paint!();
+            if (made.Length != Width * Height * 4) throw new InvalidOperationException($"The texture '{Name}' was painted at the wrong size.");
+            paint = null;
+            Volatile.Write(ref pixels, made);
+            Interlocked.Increment(ref paintedOnUse);
+            return made;
+        }
+    }
     /// <summary>Raised by <see cref="MarkChanged"/>; the backend re-uploads when it differs from <see cref="BackendVersion"/>.</summary>
     public int Version { get; private set; }
     /// <summary>Smooth (bilinear) filtering when drawn scaled.</summary>

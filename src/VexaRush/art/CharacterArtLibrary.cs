@@ -33,7 +33,7 @@ public static class CharacterArtLibrary
             _ = Task.Run(() =>
             {
                 atlas.Prepare();
-                atlas.GetSprite(RunnerFrames.FrameName(RunnerFrames.IDLE, 0), CharacterPalettes.RampTextures[0]);
+                _ = atlas.GetSprite(RunnerFrames.FrameName(RunnerFrames.IDLE, 0), CharacterPalettes.RampTextures[0])?.Texture.Pixels;
             });
     }
 

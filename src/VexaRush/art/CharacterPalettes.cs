@@ -57,7 +57,7 @@ public static class CharacterPalettes
 
     private static Texture MakeRamp(Color[] stops, string name)
     {
-        var texture = new Texture(RAMP_WIDTH, 1, null, name);
+        var texture = new Texture(RAMP_WIDTH, 1, name: name);
         for (int x = 0; x < RAMP_WIDTH; x++)
         {
             float t = x / (float)(RAMP_WIDTH - 1) * (stops.Length - 1);

@@ -50,6 +50,8 @@ public sealed class CharacterSpriteAtlas
     public string DisplayName => design.DisplayName;
     public IReadOnlyList<string> Names => names;
     public bool IsDrawn => layers.IsValueCreated;
+    private static int SheetWidth => COLUMNS * STRIDE;
+    private int SheetHeight => (names.Count + COLUMNS - 1) / COLUMNS * STRIDE;
 
     /// <summary>Draws the frames now, if not done yet (a worker thread calls this at start-up).</summary>
     public void Prepare() => _ = layers.Value;
@@ -76,8 +78,9 @@ public sealed class CharacterSpriteAtlas
 
     private Coloured MakeColoured(Texture ramp)
     {
-        var sheet = layers.Value;
-        var texture = new Texture(sheet.Width, sheet.Height, sheet.Colour(ramp), $"{design.Id}-{ramp.Name}");
+        // The sheet is drawn, and coloured, only once something shows it: a headless device holds its sprites
+        // and never reads a pixel.
+        var texture = new Texture(SheetWidth, SheetHeight, () => layers.Value.Colour(ramp), $"{design.Id}-{ramp.Name}");
         var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         foreach (var (name, rect) in cells)
             sprites[name] = new Sprite(texture, rect, FramePivot, PIXELS_PER_UNIT, name);
@@ -87,8 +90,7 @@ public sealed class CharacterSpriteAtlas
 
     private CharacterSheetLayers Draw()
     {
-        int rows = (names.Count + COLUMNS - 1) / COLUMNS;
-        var sheet = new CharacterSheetLayers(COLUMNS * STRIDE, rows * STRIDE);
+        var sheet = new CharacterSheetLayers(SheetWidth, SheetHeight);
         var frames = RunnerFrames.All().ToArray();
         Parallel.For(0, frames.Length, i =>
         {

@@ -13,7 +13,7 @@ public sealed class PixelSurface
 
     public PixelSurface(int width, int height, string name)
     {
-        texture = new Texture(width, height, null, name);
+        texture = new Texture(width, height, name: name);
     }
 
     public int Width => texture.Width;

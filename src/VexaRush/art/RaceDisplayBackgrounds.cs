@@ -59,7 +59,16 @@ public static class RaceDisplayBackgrounds
     /// </summary>
     private static Sprite Hills(Color color, float crest, int bumps, int seed)
     {
-        const int w = 1024, h = 256;
+        // Painted the first time a window draws it; a headless device's backgrounds hold no pixels.
+        var texture = new Texture(HILLS_WIDTH, HILLS_HEIGHT, () => PaintHills(color, crest, bumps, seed), "Hills" + seed);
+        return new Sprite(texture, pivot: new Vector2(0.5f, 0.5f), name: "Hills" + seed);
+    }
+
+    private const int HILLS_WIDTH = 1024, HILLS_HEIGHT = 256;
+
+    private static byte[] PaintHills(Color color, float crest, int bumps, int seed)
+    {
+        const int w = HILLS_WIDTH, h = HILLS_HEIGHT;
         var pixels = new byte[w * h * 4];
         var rim = Color.Lerp(color, Color.White, 0.2f);
         var shade = color.Darken(0.12f);
@@ -90,7 +99,6 @@ public static class RaceDisplayBackgrounds
                 pixels[i + 3] = (byte)(cover * 255f + 0.5f);
             }
         }
-        var texture = new Texture(w, h, pixels, "Hills" + seed);
-        return new Sprite(texture, pivot: new Vector2(0.5f, 0.5f), name: "Hills" + seed);
+        return pixels;
     }
 }

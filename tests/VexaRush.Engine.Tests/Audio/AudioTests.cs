@@ -32,6 +32,27 @@ public class AudioTests
         Assert.Equal(playing, Audio.For(rt).IsPlaying(voice));
     }
 
+    /// <summary>A headless device records every sound of a whole run: the recorder must keep the newest, in order, and no more.</summary>
+    [Fact]
+    public void the_recorder_keeps_the_newest_records_in_order_once_past_its_capacity()
+    {
+        var rt = NewRuntime();
+        var audio = Recorder(rt);
+        var clip = Clip("tick", 0.01f);
+        int made = AudioRecorder.CAPACITY + 300;
+        var voices = new List<AudioVoice>();
+        for (int i = 0; i < made; i++) voices.Add(audio.PlayOneShot(clip, 1f, 1f + i * 0.001f));
+
+        var kept = audio.Records;
+        Assert.Equal(AudioRecorder.CAPACITY, kept.Count);
+        Assert.Equal(voices.Skip(300), kept.Select(r => r.Voice));
+        Assert.Equal(made, audio.PlayCount);
+        audio.Clear();
+        Assert.Empty(audio.Records);
+        var after = audio.PlayOneShot(clip);
+        Assert.Equal(new[] { after }, audio.Records.Select(r => r.Voice));
+    }
+
     [Fact]
     public void loops_and_music_play_until_stopped_and_the_recorder_says_when_and_how()
     {

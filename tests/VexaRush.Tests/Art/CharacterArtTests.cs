@@ -74,4 +74,25 @@ public class CharacterArtTests
         var notAFrame = new Sprite(new Texture(4, 4));
         Assert.Same(notAFrame, ColorRampShader.Apply(notAFrame, CharacterPalettes.RampTextures[6]));
     }
+
+    /// <summary>Headless devices make no pixels: holding a character's sprites must neither draw its sheet nor colour it.</summary>
+    [Fact]
+    public void A_character_is_drawn_and_coloured_only_when_its_pixels_are_read()
+    {
+        var atlas = new CharacterSpriteAtlas(new RustyCharacterArt());
+        var ramp = CharacterPalettes.RampTextures[3];
+        var idle = atlas.GetSprite(RunnerFrames.FrameName(RunnerFrames.IDLE, 0), ramp)!;
+        var run = atlas.GetSprite("run_5", ramp)!;
+        Assert.Same(idle.Texture, run.Texture);
+        Assert.False(idle.Texture.IsPainted);
+        Assert.False(atlas.IsDrawn);
+
+        var pixels = idle.Texture.Pixels;
+        Assert.True(atlas.IsDrawn);
+        Assert.True(idle.Texture.IsPainted);
+        Assert.Same(pixels, run.Texture.Pixels);
+        // The same picture the shared library's atlas paints for that palette.
+        var shared = CharacterArtLibrary.Find("rusty")!.GetSprite("run_5", ramp)!;
+        Assert.Equal(shared.Texture.Pixels, pixels);
+    }
 }

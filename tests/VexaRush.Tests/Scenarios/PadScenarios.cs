@@ -94,6 +94,31 @@ public class PadScenarios
         Assert.False(ada.Get<VexaRunnerPropsSystem>().IsPlayerReady(RoomSession(ada).LocalUser));
     }
 
+    /// <summary>Headless devices build screens only when shown: the desktop settings page waits for its first opening.</summary>
+    [Fact]
+    public void The_settings_page_is_built_when_first_opened_and_kept_after()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada", jumpsWithPad: true);
+        room.WaitForScreen("on the launchpad", States.Home, new[] { ada }, 300);
+        var overlay = ada.Runtime.Scenes.ActiveScene.FindObjectOfType<VexaDesktopSettingsOverlay>()!;
+        Assert.Null(overlay.root);
+        Assert.False(overlay.IsOpen);
+
+        ada.Input.TapPad(PadButton.Select);
+        room.Scenario.Step(2);
+        Assert.True(overlay.IsOpen);
+        var page = overlay.root!;
+        Assert.NotEmpty(page.GetComponentsInChildren<Toggle>());
+        ada.Input.TapPad(PadButton.Select);
+        room.Scenario.Step(2);
+        Assert.False(overlay.IsOpen);
+        ada.Input.TapPad(PadButton.Select);
+        room.Scenario.Step(2);
+        Assert.Same(page, overlay.root);
+        Assert.True(overlay.IsOpen);
+    }
+
     [Fact]
     public void Back_closes_the_modal_over_the_launchpad_and_opens_and_closes_the_corner_menu_in_the_race()
     {
