@@ -13,8 +13,22 @@ public static class ConfigDefaults
     public const int ROOM_TTL_MS = 30_000;
     /// <summary>The oldest release still let in.</summary>
     public const string MIN_APP_VERSION = "0.1.0";
+    /// <summary>
+    /// A link's value that starts with "/" is a page of the server the game plays on, which serves these four; an
+    /// operator with pages of their own sets https addresses instead.
+    /// </summary>
+    public const string PAGES_PATH = "/pages/";
+    /// <summary>The server's page of terms of service.</summary>
+    public const string TERMS_PAGE = "terms";
+    /// <summary>The server's privacy note.</summary>
+    public const string PRIVACY_PAGE = "privacy";
+    /// <summary>The server's page on how to report a bug.</summary>
+    public const string REPORT_A_BUG_PAGE = "report-a-bug";
+    /// <summary>The server's page on where to get the game.</summary>
+    public const string DOWNLOAD_PAGE = "download";
+
     /// <summary>Where the update screen sends a player whose game is too old.</summary>
-    public const string DOWNLOAD_LINK = "https://vexarush.example/download";
+    public const string DOWNLOAD_LINK = PAGES_PATH + DOWNLOAD_PAGE;
     /// <summary>The invitation's title.</summary>
     public const string INVITE_TITLE = "Race me in VexaRush!";
     /// <summary>The invitation's text, with {0} where the link goes.</summary>
@@ -36,5 +50,8 @@ public static class ConfigDefaults
         [ConfigKeys.ASK_FOR_RATINGS_ANDROID] = false,
         [ConfigKeys.ASK_FOR_RATINGS_IOS] = false,
         [ConfigKeys.GOOGLE_PLAY_STORE_LINK] = DOWNLOAD_LINK,
+        [ConfigKeys.TERMS_OF_SERVICE_URL] = PAGES_PATH + TERMS_PAGE,
+        [ConfigKeys.PRIVACY_POLICY_URL] = PAGES_PATH + PRIVACY_PAGE,
+        [ConfigKeys.REPORT_A_BUG_URL] = PAGES_PATH + REPORT_A_BUG_PAGE,
     };
 }

@@ -67,15 +67,17 @@ public sealed class DesktopServer : IDisposable
             var cloud = launch.Cloud != null ? new Uri(launch.Cloud) : new Uri($"http://{host}:{ServerConfig.DEFAULT_HTTP_PORT}/");
             log.Info($"Room server: {server}; cloud services: {cloud}.");
             // The server named may be one node of several: its HTTP services say which node to play on and which
-            // node serves a room a code names, so a friend who reached another node is found all the same.
+            // node serves a room a code names, so a friend who reached another node is found all the same. Only
+            // when those services are its own: otherwise the named server is played on as given.
             var directory = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            var named = new RoomEndpoint(name, port, Math.Min(port + 1, 65535), Math.Min(port + 2, 65535));
             return new DesktopServer(new RoomClientSettings
             {
                 Host = name,
-                UdpPort = port,
-                UdpAlternativePort = Math.Min(port + 1, 65535),
-                TcpPort = Math.Min(port + 2, 65535),
-                Locator = new HttpRoomLocator(directory, cloud),
+                UdpPort = named.UdpPort,
+                UdpAlternativePort = named.UdpAlternativePort,
+                TcpPort = named.TcpPort,
+                Locator = new NamedServerLocator(new HttpRoomLocator(directory, cloud), named, cloud, log),
             }, cloud, directory: directory);
         }
         portsFile ??= EmbeddedServerFile.PathFor(launch.Profile);
@@ -176,7 +178,8 @@ public sealed class DesktopServer : IDisposable
                 }
 
                 var holder = VexaRushServerAnswers(port)
-                    ? "a VexaRush server holds it that is not this user's own (it does not accept the secret of this user's ports file)"
+                    ? "a VexaRush server holds it that is not this user's own (it does not accept the secret of this user's ports file); "
+                      + $"to play on that server with its cloud services, start with --server 127.0.0.1:{port}"
                     : "another program holds it, and it is not a VexaRush server";
                 log.Warning($"The built-in server could not use {taken}: {holder}; the built-in server runs on free ports instead (choose a port with --server-port or the setting {SERVER_PORT_KEY}).");
             }

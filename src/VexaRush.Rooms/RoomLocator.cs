@@ -47,14 +47,37 @@ public sealed class HttpRoomLocator(HttpClient http, Uri baseUrl) : IRoomLocator
         return await ReadAsync(response).ConfigureAwait(false);
     }
 
+    /// <summary>Every server of the service, as GET /nodes lists them; a single server lists itself.</summary>
+    public async Task<IReadOnlyList<RoomEndpoint>> ListNodesAsync()
+    {
+        using var response = await http.GetAsync(new Uri(baseUrl, "nodes")).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        if (bytes.Length > MaxNodeListBytes)
+            throw new InvalidDataException("the room directory's node list is too long");
+        using var doc = JsonDocument.Parse(bytes);
+        if (doc.RootElement.ValueKind != JsonValueKind.Array)
+            throw new InvalidDataException("the room directory's node list is not a list");
+        return doc.RootElement.EnumerateArray().Select(Read).ToList();
+    }
+
+    // A node list holds one short answer per node; a few thousand nodes fit.
+    private const int MaxNodeListBytes = 1 << 20;
+
     private static async Task<RoomEndpoint> ReadAsync(HttpResponseMessage response)
     {
         var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
         if (bytes.Length > MaxAnswerBytes)
             throw new InvalidDataException("the room directory's answer is too long");
         using var doc = JsonDocument.Parse(bytes);
-        var root = doc.RootElement;
-        var host = root.GetProperty("host").GetString();
+        return Read(doc.RootElement);
+    }
+
+    private static RoomEndpoint Read(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("host", out var hostValue) || hostValue.ValueKind != JsonValueKind.String)
+            throw new InvalidDataException("the room directory's answer names no host");
+        var host = hostValue.GetString();
         if (string.IsNullOrEmpty(host) || host.Length > 253 || host.Any(char.IsControl))
             throw new InvalidDataException("the room directory's answer names no host");
         return new RoomEndpoint(host, Port(root, "udpPort"), Port(root, "udpAlternativePort"), Port(root, "tcpPort"));

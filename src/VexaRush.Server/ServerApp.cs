@@ -67,6 +67,7 @@ public static class ServerApp
         app.MapGet("/health", () => Results.Text(HealthAnswer, "application/json"));
         AuthEndpoints.Map(app);
         Cloud.CloudEndpoints.Map(app);
+        Cloud.PageEndpoints.Map(app);
         Cluster.ClusterEndpoints.Map(app);
     }
 

@@ -147,6 +147,46 @@ public sealed class BuiltInServerTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A window told to run its server on the port of a running standalone server played there with its own
+    /// in-process cloud: nothing was stored on the server and the operator's configuration was not read. It now runs
+    /// its own whole server (rooms and cloud services together) and says how to play on the standalone one.
+    /// </summary>
+    [Fact]
+    public void A_standalone_server_on_the_chosen_port_leaves_the_window_a_whole_server_and_a_way_onto_it()
+    {
+        Server.EmbeddedServer? standalone = null;
+        int port = 0;
+        for (var attempt = 0; standalone == null; attempt++)
+        {
+            port = FreePortTriple();
+            try
+            {
+                standalone = Server.EmbeddedServer.Start(new Server.EmbeddedServerOptions
+                {
+                    DataFolder = Path.Combine(data, "standalone"),
+                    UdpPort = port,
+                    UdpAlternativePort = port + 1,
+                    TcpPort = port + 2,
+                });
+            }
+            catch (Exception e) when (attempt < 5 && e is IOException or SocketException)
+            {
+            }
+        }
+        using var running = standalone;
+        var log = new Log("test");
+
+        using var server = DesktopServer.OpenBuiltIn(new Scenes.LaunchOptions { Profile = "builtin-test" }, Path.Combine(data, "window"), log, port);
+
+        Assert.NotNull(server.Embedded);
+        Assert.NotEqual(port, server.ClientSettings.UdpPort);
+        Assert.Equal(server.Embedded!.HttpBaseUrl, server.CloudAddress);
+        using var cloud = Assert.IsType<VexaRush.Services.Cloud.HttpCloudPlatform>(server.CreateCloud());
+        var warning = Assert.Single(log.Recent, e => e.Level == Engine.LogLevel.Warning);
+        Assert.Contains($"start with --server 127.0.0.1:{port}", warning.Message);
+    }
+
     [Fact]
     public void A_free_chosen_port_is_used()
     {

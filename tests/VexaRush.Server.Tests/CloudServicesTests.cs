@@ -228,6 +228,34 @@ public sealed class CloudServicesTests : IDisposable
         Assert.Null(new PushTokenStore(new CloudDatabaseFile(cloud.DataFolder)).Find(user));
     }
 
+    /// <summary>
+    /// The fine-print links had no address by default and "Update now" opened a placeholder domain: every link the
+    /// served defaults give opens a page this server serves.
+    /// </summary>
+    [Fact]
+    public async Task Every_default_link_opens_a_page_the_server_serves()
+    {
+        var cloud = Cloud();
+        var device = new Runtime();
+        var platform = Platform(cloud.Server.HttpBaseUrl, device);
+        await Fetch(platform);
+        device.SetService<IRemoteConfigService>(platform.RemoteConfig);
+        var config = VexaRemoteConfig.For(device);
+        var browser = new VexaRush.Services.Platform.NativeWebView(device.Log, _ => { }) { ServerAddress = cloud.Server.HttpBaseUrl };
+        using var http = new HttpClient();
+
+        foreach (var link in new[] { config.TermsOfServiceURL, config.PrivacyPolicyURL, config.ReportABugURL, config.GooglePlayStoreLink })
+        {
+            Assert.True(browser.OpenUrl(link), $"{link} was not opened:\n" + string.Join("\n", device.Log.Recent.Select(e => e.Message)));
+            using var page = await http.GetAsync(browser.LastOpened);
+            Assert.True(page.StatusCode == HttpStatusCode.OK, $"{browser.LastOpened}: {page.StatusCode}");
+            Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+            Assert.Contains("<h1>", await page.Content.ReadAsStringAsync());
+        }
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(new Uri(cloud.Server.HttpBaseUrl, "pages/..%2Fconfig"))).StatusCode);
+        Assert.False(browser.OpenUrl(new Uri(cloud.Server.HttpBaseUrl, "config").AbsoluteUri), "only the server's pages open over plain http");
+    }
+
     [Fact]
     public async Task Database_reads_give_the_operators_values_the_servers_own_and_none_for_a_missing_path()
     {

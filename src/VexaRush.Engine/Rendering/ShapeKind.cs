@@ -13,4 +13,6 @@ public enum ShapeKind
     Ellipse,
     /// <summary>A triangle pointing up, its base along the bottom of the size.</summary>
     Triangle,
+    /// <summary>A triangle pointing down, its base along the top of the size.</summary>
+    TriangleDown,
 }

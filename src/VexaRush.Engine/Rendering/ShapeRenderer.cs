@@ -47,6 +47,14 @@ public sealed class ShapeRenderer : Renderer
                 list.Triangle(a, b, top, Color);
                 break;
             }
+            case ShapeKind.TriangleDown:
+            {
+                var a = new Vector2(p.X - origin.X, p.Y - origin.Y);
+                var b = new Vector2(p.X - origin.X + w, p.Y - origin.Y);
+                var tip = new Vector2(p.X - origin.X + w / 2, p.Y - origin.Y + h);
+                list.Triangle(a, b, tip, Color);
+                break;
+            }
             default:
             {
                 float rot = -Transform.Rotation;

@@ -4,6 +4,7 @@ using VexaRush.Game.CharacterSelect;
 using VexaRush.Game.Records;
 using VexaRush.Nav;
 using VexaRush.Net;
+using VexaRush.Race.Play;
 using VexaRush.Services.Config;
 using VexaRush.UI;
 using static VexaRush.Tests.Scenarios.RaceRoom;
@@ -70,6 +71,43 @@ public class CharacterScenarios
             var drawn = skin.spriteRenderer!.Sprite!;
             Assert.Same(CharacterArtLibrary.Find("rusty"), ColorRampShader.AtlasOf(drawn));
             Assert.Same(CharacterPalettes.RampTextures[2], ColorRampShader.AtlasOf(drawn)!.RampOf(drawn.Texture));
+        }
+    }
+
+    /// <summary>
+    /// A player could not tell their runner from the others (their own name was hidden, and a bot could wear their
+    /// character and colour); now every device marks its own runner and the bots look unlike everyone.
+    /// </summary>
+    [Fact]
+    public void In_a_public_race_each_player_finds_their_marked_runner_among_bots_dressed_unlike_anyone()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 17 });
+        var ada = room.AddPlayer("ada", configure: rt => { var p = VexaPlayerPrefs.For(rt); p.LocalPlayerCharacterId = "default"; p.LocalPlayerCharacterPalette = 4; });
+        var bo = room.AddPlayer("bo", ada, rt => { var p = VexaPlayerPrefs.For(rt); p.LocalPlayerCharacterId = "kiko"; p.LocalPlayerCharacterPalette = 5; });
+        var devices = new[] { ada, bo };
+        room.EveryoneReady(devices);
+        room.Scenario.StepUntil("every runner exists on every device", () => devices.All(d =>
+            RoomSession(d).BotUsers.Count > 0 && d.Get<VexaRunnerPropsSystem>().GetAllRunners().Count == RoomSession(d).AllUsers.Count()), RACE_FRAMES);
+        room.Scenario.StepUntil("the race has started", () => devices.All(d => Screen(d) == States.Gameplay && Gameplay(d).localRoundTicked), RACE_FRAMES);
+
+        foreach (var d in devices)
+        {
+            var runners = d.Get<VexaRunnerPropsSystem>().GetAllRunners();
+            var dress = runners.Select(r => (bot: r is VexaBotController, look: Dress(r.GetComponentInChildren<VexaCharacterSkinView>()))).ToList();
+            Assert.Equal(dress.Count, dress.Select(x => x.look.palette).Distinct().Count());
+            var botCharacters = dress.Where(x => x.bot).Select(x => x.look.character).ToList();
+            Assert.Equal(botCharacters.Count, botCharacters.Distinct().Count());
+
+            var mine = runners.Single(r => r.IsLocal);
+            Assert.Equal(d.UserId, mine.ownerId);
+            Assert.True(mine.runnerName!.IsShown && mine.runnerName.IsMarkerShown, $"{d.Name}'s own tag and marker are drawn");
+            Assert.Equal(mine.runnerName.localUserColour, mine.runnerName.textMesh!.Color);
+            Assert.Equal(RoomSession(d).LocalUser.FirstNameAndLastInitial ?? RoomSession(d).LocalUser.FirstName, mine.runnerName.textMesh.Text);
+            Assert.All(runners.Where(r => r != mine), r =>
+            {
+                Assert.False(r.runnerName!.IsMarkerShown, $"{d.Name} marks {r.ownerId} as well");
+                Assert.NotEqual(r.runnerName.localUserColour, r.runnerName.textMesh!.Color);
+            });
         }
     }
 }

@@ -436,6 +436,55 @@ public class FriendsScenarios
         Assert.True(VexaPlayerPrefs.For(eve.Runtime).IsPostFirstLaunch);
     }
 
+    // Where the scenario's stand-in server would serve its pages.
+    private static readonly Uri ServerPages = new("http://127.0.0.1:7380/");
+
+    public static TheoryData<string, string, string, string?, string> FinePrintLinks() => new()
+    {
+        // row, screen, link, the operator's address (none: the default), what opens
+        { "name screen, terms, default", "name", VexaUsernameCreationModalState.TERMS_OF_SERVICE, null, "http://127.0.0.1:7380/pages/terms" },
+        { "name screen, privacy, the operator's", "name", VexaUsernameCreationModalState.PRIVACY_POLICY, "https://example.test/privacy", "https://example.test/privacy" },
+        { "options, report a bug, default", "options", VexaOptionsState.REPORT_A_BUG, null, "http://127.0.0.1:7380/pages/report-a-bug" },
+        { "options, privacy, default", "options", VexaOptionsState.PRIVACY_POLICY, null, "http://127.0.0.1:7380/pages/privacy" },
+        { "options, terms, the operator's", "options", VexaOptionsState.TERMS_OF_SERVICE, "https://example.test/terms", "https://example.test/terms" },
+    };
+
+    /// <summary>"terms of service", "privacy policy" and "report a bug" did nothing: neither table of defaults had an address.</summary>
+    [Theory]
+    [MemberData(nameof(FinePrintLinks))]
+    public void A_fine_print_link_opens_its_configured_address_or_the_servers_own_page(string _, string screen, string link, string? operatorAddress, string opens)
+    {
+        var options = new ScenarioOptions();
+        if (operatorAddress != null)
+        {
+            var key = link is VexaOptionsState.REPORT_A_BUG ? VexaRemoteConfig.REPORT_A_BUG_URL_KEY
+                : link is VexaOptionsState.PRIVACY_POLICY or VexaUsernameCreationModalState.PRIVACY_POLICY ? VexaRemoteConfig.PRIVACY_POLICY_URL_KEY
+                : VexaRemoteConfig.TERMS_OF_SERVICE_URL_KEY;
+            options.RemoteValues[key] = operatorAddress;
+        }
+        using var room = new RaceRoom(options);
+        var opened = new List<string>();
+        var eve = room.AddPlayer("eve", firstTime: screen == "name", configure: rt =>
+        {
+            NativeWebView.For(rt).ServerAddress = ServerPages;
+            NativeWebView.For(rt).Launcher = opened.Add;
+        });
+
+        if (screen == "name")
+        {
+            var modal = NamePrompt(room, eve);
+            room.Tap(eve, link == VexaUsernameCreationModalState.TERMS_OF_SERVICE ? modal.termsButton : modal.privacyButton);
+        }
+        else
+        {
+            room.WaitForScreen("eve on the launchpad", States.Home, new[] { eve }, 600);
+            var optionsModal = OpenOptions(room, eve);
+            room.Tap(eve, optionsModal.footerButtons.Single(b => b.GetComponentInChildren<Label>(includeInactive: true)?.Text == link));
+        }
+
+        Assert.Equal(opens, Assert.Single(opened));
+    }
+
     private static VexaOptionsState OpenOptions(RaceRoom room, ScenarioDevice d)
     {
         room.Tap(d, Home(d).homeView!.optionsButton);

@@ -175,6 +175,8 @@ public class StartupScenarios
         { "minimum not a version", "1.0.0", "soon", true },
     };
 
+    private const string OperatorStoreLink = "https://store.example.test/vexarush";
+
     [Theory]
     [MemberData(nameof(Versions))]
     public void The_app_version_is_checked_against_the_published_minimum(string row, string app, string? minimum, bool opens)
@@ -186,7 +188,7 @@ public class StartupScenarios
             rt.SetService(new AppProcess(app));
             if (minimum != null) Cloud(rt).RemoteValues[CommonRemoteConfig.MIN_APP_VERSION_KEY] = minimum;
             else Cloud(rt).RemoteValues.Remove(CommonRemoteConfig.MIN_APP_VERSION_KEY);
-            Cloud(rt).RemoteValues[VexaRemoteConfig.GOOGLE_PLAY_STORE_LINK_KEY] = RemoteConfigDefaults.DOWNLOAD_LINK;
+            Cloud(rt).RemoteValues[VexaRemoteConfig.GOOGLE_PLAY_STORE_LINK_KEY] = OperatorStoreLink;
             NativeWebView.For(rt).Launcher = opened.Add;
         }));
         room.StepFor(2);
@@ -207,7 +209,7 @@ public class StartupScenarios
         room.Step(3);
         fu.updateButton.Press();
         room.Step(3);
-        Assert.Equal(RemoteConfigDefaults.DOWNLOAD_LINK, Assert.Single(opened));
+        Assert.Equal(OperatorStoreLink, Assert.Single(opened));
         Assert.True(fu.IsShown);
         Assert.Equal(RoomScenario.LOADING_SCENE, d.SceneName);
     }

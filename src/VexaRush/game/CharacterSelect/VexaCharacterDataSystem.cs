@@ -77,6 +77,48 @@ public class VexaCharacterDataSystem : Component, ISystem
         return (c.Id, Runtime.Random.Next(Math.Max(1, c.Palettes.Length)));
     }
 
+    /// <summary>
+    /// A character and palette for a bot, chosen to stand apart from what the room's runners already wear: first a
+    /// colour that fewest runners wear (so no two share one while the catalogue has colours left), then a character
+    /// that fewest other bots wear, then one that fewest humans wear; ties are drawn from the general random source.
+    /// </summary>
+    public (string characterId, int paletteIndex) GetDistinctSkin(IReadOnlyCollection<(string characterId, int paletteIndex, bool isBot)> worn)
+    {
+        if (skins.Length == 0) return (DEFAULT_CHARACTER_ID, 0);
+        (string id, int palette) best = (skins[0].Id, 0);
+        (int colour, int botCharacter, int humanCharacter) bestScore = (int.MaxValue, int.MaxValue, int.MaxValue);
+        int ties = 0;
+        foreach (var skin in skins)
+        {
+            int botCharacter = 0, humanCharacter = 0;
+            foreach (var w in worn)
+                if (w.characterId == skin.Id)
+                {
+                    if (w.isBot) botCharacter++;
+                    else humanCharacter++;
+                }
+            for (int palette = 0; palette < Math.Max(1, skin.Palettes.Length); palette++)
+            {
+                int colour = 0;
+                foreach (var w in worn)
+                    if (w.paletteIndex == palette) colour++;
+                var score = (colour, botCharacter, humanCharacter);
+                int order = Compare(score, bestScore);
+                if (order > 0) continue;
+                // Reservoir draw among equal candidates keeps every tie equally likely.
+                ties = order < 0 ? 1 : ties + 1;
+                if (order < 0 || Runtime.Random.Next(ties) == 0)
+                {
+                    best = (skin.Id, palette);
+                    bestScore = score;
+                }
+            }
+        }
+        return best;
+
+        static int Compare((int, int, int) a, (int, int, int) b) => a.CompareTo(b);
+    }
+
     /// <summary>Opens a use of a character's frames.</summary>
     public void BeginSpriteCacheRef(string? characterId)
     {

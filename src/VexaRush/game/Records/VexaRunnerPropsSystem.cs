@@ -58,18 +58,25 @@ public sealed partial class VexaRunnerPropsSystem : PlayerPropsSystem<VexaRunner
         }
     }
 
-    /// <summary>Readies every bot and dresses the ones that have no character or colour yet.</summary>
+    /// <summary>
+    /// Readies every bot and dresses the ones that have no character or colour yet, each apart from the runners
+    /// already dressed (humans and earlier bots), so that a bot never looks like the player beside it.
+    /// </summary>
     public void ReadyAndConfirmAllBots()
     {
         var characters = systems?.GetSystem<VexaCharacterDataSystem>();
+        var worn = new List<(string characterId, int paletteIndex, bool isBot)>();
+        foreach (var (user, record) in Props)
+            if (record.CharacterId != null && record.SkinIndex >= 0) worn.Add((record.CharacterId, record.SkinIndex, user.IsBotUser));
         foreach (var (user, record) in Props)
         {
             if (!user.IsBotUser) continue;
             record.PlayerReady = true;
             if (record.CharacterId != null && record.SkinIndex >= 0) continue;
-            var (id, palette) = characters?.GetRandomSkin() ?? (VexaCharacterDataSystem.DEFAULT_CHARACTER_ID, 0);
+            var (id, palette) = characters?.GetDistinctSkin(worn) ?? (VexaCharacterDataSystem.DEFAULT_CHARACTER_ID, 0);
             record.CharacterId = id;
             record.SkinIndex = palette;
+            worn.Add((id, palette, true));
         }
     }
 

@@ -32,11 +32,14 @@ public class VexaRemoteConfig : CommonRemoteConfig
     public string? ShareSheetInviteTitle => GetString(SHARE_SHEET_INVITE_TITLE);
     /// <summary>The invitation text, with {0} where the link goes.</summary>
     public string? ShareSheetInviteBody => GetString(SHARE_SHEET_INVITE_BODY);
-    public string? ReportABugURL => GetString(REPORT_A_BUG_URL_KEY);
-    public string? TermsOfServiceURL => GetString(TERMS_OF_SERVICE_URL_KEY);
-    public string? PrivacyPolicyURL => GetString(PRIVACY_POLICY_URL_KEY);
-    public string? GooglePlayStoreLink => GetString(GOOGLE_PLAY_STORE_LINK_KEY);
+    // A link the service has no value for still goes somewhere: the shared table's page of the server.
+    public string? ReportABugURL => GetLink(REPORT_A_BUG_URL_KEY);
+    public string? TermsOfServiceURL => GetLink(TERMS_OF_SERVICE_URL_KEY);
+    public string? PrivacyPolicyURL => GetLink(PRIVACY_POLICY_URL_KEY);
+    public string? GooglePlayStoreLink => GetLink(GOOGLE_PLAY_STORE_LINK_KEY);
     public string? AppleAppStoreLink => GetString(APPLE_APP_STORE_LINK_KEY);
+    private string? GetLink(string key) => GetString(key, ConfigDefaults.Values.TryGetValue(key, out var d) ? d as string : null);
+
     public bool ShowInviteFriendsPopupOncePerInstall => GetBool(SHOW_INV_FRIENDS_POPUP_ONCE_PER_INSTALL_KEY);
     public bool ShowAskForRatingsPopupAndroid => GetBool(ASK_FOR_RATINGS_ANDROID_KEY);
     public bool ShowAskForRatingsPopupIOS => GetBool(ASK_FOR_RATINGS_IOS_KEY);

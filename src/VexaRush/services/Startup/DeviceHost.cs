@@ -47,7 +47,9 @@ public static partial class DeviceHost
         if (!string.IsNullOrEmpty(options.Link))
             session.HandleDeeplink(new Dictionary<string, string> { [DeepLinkService.PLAIN_LINK_KEY] = options.Link }, null);
         NativeAlert.For(runtime);
-        NativeWebView.For(runtime);
+        // The links' default pages are served by the server whose cloud services this device uses.
+        if (cloud is HttpCloudPlatform web) NativeWebView.For(runtime).ServerAddress = web.Options.BaseAddress;
+        else NativeWebView.For(runtime);
         NativeAlertView.Create(runtime);
         VexaRush.Services.Logging.Logger.Create(runtime);
         LoadingOverlay.Create(runtime, session);

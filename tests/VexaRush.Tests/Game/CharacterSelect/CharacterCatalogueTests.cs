@@ -120,6 +120,44 @@ public class CharacterCatalogueTests
         }
     }
 
+    public sealed record BotDressCase(string Name, (string character, int palette)[] Humans, int Bots)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<BotDressCase> BotDressCases => new()
+    {
+        new BotDressCase("a green player and three bots", new[] { ("default", 4) }, 3),
+        new BotDressCase("two players in one colour and five bots", new[] { ("kiko", 5), ("kiko", 5) }, 5),
+        new BotDressCase("seven players, one colour left for the one bot", new[] { ("default", 0), ("default", 1), ("rusty", 2), ("kiko", 3), ("kiko", 4), ("rusty", 5), ("default", 6) }, 1),
+        new BotDressCase("a lone first-time player and seven bots", new[] { ("default", 0) }, 7),
+    };
+
+    /// <summary>Bots were dressed at random: a green bot beside the green player, three blue Kikos in one race.</summary>
+    [Theory]
+    [MemberData(nameof(BotDressCases))]
+    public void Bots_wear_colours_nobody_else_wears_and_spread_over_the_characters(BotDressCase c)
+    {
+        for (int i = 0; i < c.Humans.Length; i++)
+            AddUser("human-" + i, new VexaRunnerProps { CharacterId = c.Humans[i].character, SkinIndex = c.Humans[i].palette });
+        var bots = Enumerable.Range(0, c.Bots).Select(i =>
+        {
+            var bot = AddUser("bot-" + i, new VexaRunnerProps());
+            bot.IsBotUser = true;
+            return bot;
+        }).ToList();
+
+        records.ReadyAndConfirmAllBots();
+
+        var botDress = bots.Select(b => (character: records.GetCharacter(b)!, palette: records.GetSkinIndex(b))).ToList();
+        var humanColours = c.Humans.Select(h => h.palette).ToHashSet();
+        Assert.All(botDress, d => Assert.NotNull(characters.GetPalette(d.character, d.palette)));
+        Assert.Equal(c.Bots, botDress.Select(d => d.palette).Distinct().Count());
+        Assert.DoesNotContain(botDress, d => humanColours.Contains(d.palette));
+        var perCharacter = characters.Skins.Select(s => botDress.Count(d => d.character == s.Id)).ToList();
+        Assert.True(perCharacter.Max() - perCharacter.Min() <= 1, $"bots per character: {string.Join(", ", perCharacter)}");
+    }
+
     private GameUser AddUser(string id, VexaRunnerProps? record, bool local = false)
     {
         var user = new GameUser(id, id, id, "", "") { IsLocalUser = local };
