@@ -23,6 +23,9 @@ internal static class ServerMode
                 MaxConnectionsPerAddress = int.MaxValue,
                 ConnectsPerAddressPerSecond = 1e9,
                 ConnectBurstPerAddress = 1e9,
+                MaxRoomsPerAddress = int.MaxValue,
+                SignInsPerAddressPerSecond = 1e9,
+                SignInBurstPerAddress = 1e9,
                 FlushIntervalSeconds = flushMs / 1000,
             },
         });
@@ -73,6 +76,8 @@ internal static class ServerMode
         var ended = host.InvokeAsync(core => string.Join(" ", core.Stats.EndedByCause
             .Select((n, i) => (n, i)).Where(x => x.n > 0).Select(x => $"{(DisconnectCause)x.i}={x.n}"))).GetAwaiter().GetResult();
         Console.WriteLine("ENDED " + ended);
+        var stale = host.InvokeAsync(core => core.Stats.StatesStaleIn).GetAwaiter().GetResult();
+        Console.WriteLine($"STALE states_stale_in={stale}");
         var end = Snapshot.Take(host, process);
         total.Add(end.Processing);
         var w = end with { Processing = total };

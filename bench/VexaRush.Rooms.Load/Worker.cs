@@ -66,6 +66,7 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
                 c.Transport?.ManualUpdate(elapsedMs);
                 c.Stats = s;
                 c.Client.Service();
+                c.CountStaleStates();
             }
 
             if (now >= nextFrame)
@@ -108,6 +109,7 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
                $"bytes_up/client/s={PerClient(all.BytesUp):F0} bytes_down/client/s={PerClient(all.BytesDown):F0} " +
                $"states_expected={states.Expected} states_received={states.Received} states_lost={states.Lost} " +
                $"states_lost%={states.LossFraction * 100:F3} worst_recipient_lost%={states.WorstRecipientLoss * 100:F2} " +
+               $"states_stale_dropped={all.StaleStates} " +
                $"rpcs_expected={tallies.Sum(t => t.RpcsExpected)} rpcs_received={tallies.Sum(t => t.RpcsReceived)} " +
                $"props_expected={tallies.Sum(t => t.PropsExpected)} props_received={tallies.Sum(t => t.PropsReceived)} " +
                $"disconnects={all.Disconnects} refusals={all.Refusals} causes=" +
@@ -121,7 +123,7 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
         public readonly WideHistogram StateE2E = new();
         public readonly WideHistogram RpcE2E = new();
         public readonly WideHistogram PropsE2E = new();
-        public long FramesUp, FramesDown, BytesUp, BytesDown, Disconnects, Refusals;
+        public long FramesUp, FramesDown, BytesUp, BytesDown, Disconnects, Refusals, StaleStates;
 
         public WideHistogram AllE2E()
         {
@@ -143,6 +145,7 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
             BytesDown += o.BytesDown;
             Disconnects += o.Disconnects;
             Refusals += o.Refusals;
+            StaleStates += o.StaleStates;
         }
     }
 
@@ -184,6 +187,17 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
         }
 
         public RoomClient Client { get; }
+
+        private long staleSeen;
+
+        // States the room client dropped because a newer one of the same object came first: they count as lost, and
+        // say that the loss is an overtaking on the way, not a datagram gone.
+        public void CountStaleStates()
+        {
+            var stale = Client.StaleStatesDropped;
+            Stats.StaleStates += stale - staleSeen;
+            staleSeen = stale;
+        }
 
         public UdpClientTransport? Transport { get; private set; }
 

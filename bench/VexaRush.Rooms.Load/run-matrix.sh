@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The pinned matrix: for each client count, the batched relay, then the room server (and, with BEFORE set to another
 # build's VexaRush.Rooms.Load.dll, that build's room server), side by side, PASSES times. The server runs under
-# taskset on SERVER_CPUS, the generator (every thread) on LOAD_CPUS. Each run's summary lines go to OUT.
+# taskset on SERVER_CPUS, the generator (every thread) on LOAD_CPUS. With FLUSH0 set as well, that build again with
+# --flush-ms 0 (a flush at every loop turn), beside its default 5 ms grid. Each run's summary lines go to OUT.
 # Usage: bench/VexaRush.Rooms.Load/run-matrix.sh [OUT]   (after dotnet build -c Release bench/VexaRush.Rooms.Load)
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -15,13 +16,16 @@ tool=bin/Release/net10.0/VexaRush.Rooms.Load.dll
 run() {
     local label=$1; shift
     echo "=== $label $* | $(date -u +%H:%M:%S) | $(uptime)" | tee -a "$out"
-    dotnet "$tool" "$@" "${common[@]}" 2>&1 | grep -E '^(LOAD SUMMARY|KERNEL|pinning|server FINAL)' | sort -u | tee -a "$out"
+    dotnet "$tool" "$@" "${common[@]}" 2>&1 | grep -E '^(LOAD SUMMARY|KERNEL|pinning|server (FINAL|ENDED|STALE))' | sort -u | tee -a "$out"
 }
 for pass in $(seq 1 "$passes"); do
     for n in $counts; do
         run "pass $pass relay" --relay --clients "$n"
         if [[ -n "${BEFORE:-}" ]]; then
             run "pass $pass before" --server-program "$BEFORE" --clients "$n"
+            if [[ -n "${FLUSH0:-}" ]]; then
+                run "pass $pass before-flush0" --server-program "$BEFORE" --flush-ms 0 --clients "$n"
+            fi
         fi
         run "pass $pass ours" --clients "$n"
     done

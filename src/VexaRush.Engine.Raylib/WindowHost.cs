@@ -58,7 +58,7 @@ public sealed class WindowHost : IDisposable
     private string? shownTitle;
 
     /// <summary>
-    /// Opens the window and gives the runtime the window's input, text metrics and clipboard.
+    /// Opens the window and gives the runtime the window's input, text metrics, clipboard and dropped files.
     /// Returns false (and logs why) when no window can be opened, as on a machine without a display.
     /// </summary>
     public bool Open()
@@ -85,6 +85,7 @@ public sealed class WindowHost : IDisposable
         Runtime.Input.Source = new RaylibInputSource(Runtime.Screen, hooked);
         Runtime.TextMeasurer = new RaylibTextMeasurer(fonts, Runtime.Screen);
         Runtime.SetService<IClipboard>(new RaylibClipboard());
+        DroppedFiles.Install(Runtime, new RaylibFileDrops());
         Options.Trace.Mark("fonts and input ready");
         foreach (var m in modules) m.Init(this);
         Options.Trace.Mark("modules ready");
@@ -258,6 +259,7 @@ public sealed class WindowHost : IDisposable
         Runtime.Input.Source = new SimulatedInput();
         GlfwButtonHook.Uninstall();
         Runtime.RemoveService<IClipboard>();
+        DroppedFiles.For(Runtime)?.Dispose();
         fonts?.Dispose();
         textures?.Dispose();
         RL.CloseWindow();

@@ -283,6 +283,21 @@ public interface IInputSource
     void Sample(InputFrame frame);
 }
 
+/// <summary>
+/// The input another device of the process sampled this frame, as its own: a device shown inside another one's window
+/// (a replay over the room's screens) hears the window's keys, pointer and pad. Sample it after the other device has.
+/// </summary>
+public sealed class MirroredInput : IInputSource
+{
+    private readonly Input from;
+
+    /// <summary>Mirrors <paramref name="from"/>, the input of the device that owns the window.</summary>
+    public MirroredInput(Input from) => this.from = from;
+
+    /// <inheritdoc/>
+    public void Sample(InputFrame frame) => from.CopyFrameTo(frame);
+}
+
 /// <summary>Input driven by code: tests, bots' stand-ins and simulated players press through it.</summary>
 public sealed class SimulatedInput : IInputSource
 {
@@ -480,6 +495,23 @@ public sealed class Input
         else if (keyboardUsed) LastDevice = InputDeviceKind.KeyboardAndMouse;
         if (!current.PadConnected && LastDevice == InputDeviceKind.Gamepad) LastDevice = InputDeviceKind.KeyboardAndMouse;
         sampledOnce = true;
+    }
+
+    /// <summary>Copies this frame's sample (held state, presses, typing, pad) into <paramref name="frame"/>.</summary>
+    internal void CopyFrameTo(InputFrame frame)
+    {
+        Array.Copy(current.keys, frame.keys, frame.keys.Length);
+        Array.Copy(current.keyPresses, frame.keyPresses, frame.keyPresses.Length);
+        Array.Copy(current.pad, frame.pad, frame.pad.Length);
+        frame.PointerPosition = current.PointerPosition;
+        frame.PointerDown = current.PointerDown;
+        frame.PointerPresses = current.PointerPresses;
+        frame.Wheel = current.Wheel;
+        frame.Text.Append(current.Text);
+        frame.Repeats.AddRange(current.Repeats);
+        frame.PadConnected = current.PadConnected;
+        frame.PadName = current.PadName;
+        frame.PadStick = current.PadStick;
     }
 
     /// <summary>A fixed step has seen the latched presses; the next one sees only what is held.</summary>

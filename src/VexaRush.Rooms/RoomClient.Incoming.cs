@@ -191,6 +191,10 @@ public sealed partial class RoomClient
                     target.LastStateTime = state.SentTime;
                     Raise(l => l.OnObservedState(target, state.State, state.SentTime));
                 }
+                else if (target != null)
+                {
+                    StaleStatesDropped++;
+                }
 
                 break;
         }

@@ -115,6 +115,9 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>The clock has at least one round-trip sample.</summary>
     public bool HasServerTime => clockSync.HasEstimate;
 
+    /// <summary>Observed states dropped on arrival because a newer state of the same object had come first.</summary>
+    public long StaleStatesDropped { get; private set; }
+
     /// <summary>Smallest round trip seen recently, in seconds (NaN before the first).</summary>
     public double BestRoundTrip => clockSync.BestRoundTrip;
 

@@ -340,6 +340,7 @@ public sealed class ServerBoundsTests : IDisposable
     {
         var options = Generous();
         options.FlushIntervalSeconds = 0.5;
+        options.AdaptiveFlush = false;
         using var rig = new ServerRig(options);
         var (master, listener) = Room(rig, "Batch", "listener");
         using var _ = master;

@@ -83,11 +83,14 @@ public sealed class RoomLookupRateTests : IDisposable
         for (var i = 0; i < ClusterEndpoints.MISSED_LOOKUP_BURST + 5; i++) statuses.Add(await LookUp(first, Guesses.GenerateRandomRoomCode(), user));
         Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
 
+        // A few tries rather than one: on a slow machine a token may have come back since the burst ran out, but
+        // not five of them, while the new address alone still has most of its burst.
         var moved = From("127.0.0.4");
-        var asUser = await LookUp(moved, Guesses.GenerateRandomRoomCode(), user);
+        var asUser = new List<HttpStatusCode>();
+        for (var i = 0; i < 5; i++) asUser.Add(await LookUp(moved, Guesses.GenerateRandomRoomCode(), user));
         var asNobody = await LookUp(moved, Guesses.GenerateRandomRoomCode());
-        Assert.True(asUser == HttpStatusCode.TooManyRequests && asNobody == HttpStatusCode.NotFound,
-            $"the user from a new address: {asUser}; an anonymous look-up there: {asNobody}");
+        Assert.True(asUser.Contains(HttpStatusCode.TooManyRequests) && asNobody == HttpStatusCode.NotFound,
+            $"the user from a new address: {string.Join(", ", asUser)}; an anonymous look-up there: {asNobody}");
     }
 
     public void Dispose()

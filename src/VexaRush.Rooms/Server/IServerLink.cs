@@ -23,6 +23,10 @@ public interface IServerLink
     /// <summary>Where the connection comes from, for log lines.</summary>
     string Remote { get; }
 
+    /// <summary>The largest frame that can go unreliably as one datagram; larger ones the transport would send
+    /// reliably. Unbounded where the transport has no such limit.</summary>
+    int MaxUnreliableFrameBytes => int.MaxValue;
+
     /// <summary>Bytes handed to <see cref="Send"/> that have not left yet (an estimate; 0 where nothing queues).</summary>
     long QueuedBytes => 0;
 }

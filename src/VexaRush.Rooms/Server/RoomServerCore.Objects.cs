@@ -95,6 +95,14 @@ public sealed partial class RoomServerCore
             return;
         }
 
+        // Older than the state relayed last: every recipient would drop it as stale, and the join snapshot must not
+        // go back to it.
+        if (state.SentTime < observed.Info.LastStateTime)
+        {
+            Stats.StatesStaleIn++;
+            return;
+        }
+
         var stateBytes = Codec.ValueSize(state.State);
         if (stateBytes > observed.StateBytes && room.Bytes + stateBytes - observed.StateBytes > options.MaxRoomBytes)
         {

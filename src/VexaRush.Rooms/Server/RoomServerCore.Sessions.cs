@@ -9,7 +9,7 @@ public sealed partial class RoomServerCore
     {
         if (m is PingMessage ping)
         {
-            s.Outbox.Add(new OutItem { PongClientTime = ping.ClientTime, PongReceiveTime = now });
+            Enqueue(s, new OutItem { PongClientTime = ping.ClientTime, PongReceiveTime = now });
             return;
         }
 

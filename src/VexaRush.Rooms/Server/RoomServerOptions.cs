@@ -101,7 +101,13 @@ public sealed class RoomServerOptions
     /// <summary>The "minute" of the log limits above, in seconds: what is held back is summarised once it ends.</summary>
     public double LogWindowSeconds { get; set; } = 60;
 
-    /// <summary>Queued output is sent at most this often, in seconds: everything due to one client in that time
-    /// leaves as one frame. 0 sends at the end of every tick.</summary>
+    /// <summary>With <see cref="AdaptiveFlush"/>, the longest queued output waits while the loop is busy; without,
+    /// the period of a fixed grid on which queued output is sent. Either way everything due to one client in that
+    /// time leaves as one frame. 0 sends at the end of every tick.</summary>
     public double FlushIntervalSeconds { get; set; } = 0.005;
+
+    /// <summary>True (the default): queued output is sent at the end of the tick that queued it unless frames keep
+    /// coming in, and only then held, up to <see cref="FlushIntervalSeconds"/>. False: it is sent on a fixed grid of
+    /// that period.</summary>
+    public bool AdaptiveFlush { get; set; } = true;
 }

@@ -15,6 +15,8 @@ public sealed class RoomServerStats
     public long BytesOut;
     /// <summary>Messages put into recipients' frames (one per recipient).</summary>
     public long MessagesOut;
+    /// <summary>Observed states that arrived older than the last one relayed for their object, and were not relayed.</summary>
+    public long StatesStaleIn;
     /// <summary>Connections ended, by <see cref="DisconnectCause"/> value.</summary>
     public readonly long[] EndedByCause = new long[16];
     /// <summary>From the receipt of a frame to the end of the flush that sent what it caused, in seconds.</summary>

@@ -5,6 +5,14 @@ namespace VexaRush.Replays;
 /// order, and the same hits (victim, kind) at times within <see cref="HIT_TIME_BOUND"/> of each other. A hit is asked
 /// of a replay only where that replay was receiving the victim's states at the time (a device that was cut off or had
 /// not yet joined cannot have seen it).
+/// <para>
+/// A replay knows when a hit began only as closely as it saw the victim: the hit is read off the first sample in the
+/// new state, and the victim entered that state after the replay's sample before it. A device that was cut off while
+/// the victim was hit sees it first when its states come again, so its hit may be late by as long as it was cut off.
+/// Such a hit is asked of the other replay anywhere from that earlier sample (at the latest the bound before the
+/// hit) to the bound after it; every state is stamped with its sender's clock, so no device can have seen the hit
+/// begin before that sample.
+/// </para>
 /// </summary>
 public static class ReplayComparison
 {
@@ -53,11 +61,20 @@ public static class ReplayComparison
             int victim = to.RunnerIndex(from.Runners[hit.Runner].UserId);
             float t = (float)(hit.Time + shift);
             if (victim < 0 || !Covers(to.Runners[victim].Track, t)) continue;
+            float earliest = MathF.Min(t - HIT_TIME_BOUND, (float)(SampleBefore(from.Runners[hit.Runner].Track, hit.Time) + shift));
             bool found = to.Events.Any(e => e.Kind == ReplayEventKind.Hit && e.Runner == victim && e.State == hit.State
-                && MathF.Abs(e.Time - t) <= HIT_TIME_BOUND);
+                && e.Time >= earliest && e.Time <= t + HIT_TIME_BOUND);
             if (!found)
                 problems.Add($"{toName} has no hit ({(Race.VexaRunner.RunnerState)hit.State}) on {from.Runners[hit.Runner].Name} at {hit.Time:F2} s that {fromName} has");
         }
+    }
+
+    /// <summary>The time of the last sample before <paramref name="t"/>; <paramref name="t"/> itself when there is none.</summary>
+    private static float SampleBefore(ReplayTrack track, float t)
+    {
+        float before = t;
+        for (int i = 0; i < track.Count && track.Times[i] < t; i++) before = track.Times[i];
+        return before;
     }
 
     private static IEnumerable<ReplayEvent> Hits(Replay r) => r.Events.Where(e => e.Kind == ReplayEventKind.Hit);

@@ -18,7 +18,7 @@ public sealed class ReplayProblemView : Component, IScreenSpaceDrawer
         var input = Runtime.Input;
         bool back = input.PointerPressed || input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)
             || input.GetPadButtonDown(PadButton.FaceDown) || input.GetPadButtonDown(PadButton.FaceRight);
-        if (back && problem != null) Runtime.Scenes.LoadScene(problem.ReturnScene);
+        if (back && problem != null) ReplayScene.Back(Runtime, problem.ReturnScene);
     }
 
     public void EmitScreen(Runtime runtime, DrawList list)

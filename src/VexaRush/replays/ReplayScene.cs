@@ -17,8 +17,26 @@ public sealed record ReplayRequest(Replay Replay, string? Path, string ReturnSce
 public static class ReplayScene
 {
     public const string NAME = "Replay";
+    /// <summary>A scene with nothing in it: what a viewer's own device shows once the viewer has closed.</summary>
+    public const string EMPTY = "Replay.Empty";
 
-    public static void Register(Runtime runtime) => runtime.Scenes.Register(NAME, Build);
+    public static void Register(Runtime runtime)
+    {
+        runtime.Scenes.Register(NAME, Build);
+        if (!runtime.Scenes.IsRegistered(EMPTY)) runtime.Scenes.Register(EMPTY, _ => { });
+    }
+
+    /// <summary>
+    /// Leaves the viewer for <paramref name="returnScene"/>: the scene it was opened from, or, for a viewer shown over
+    /// the room's screens (<see cref="ReplayOverlay.CLOSE"/>), those screens again.
+    /// </summary>
+    public static void Back(Runtime runtime, string returnScene)
+    {
+        runtime.RemoveService<ReplayRequest>();
+        if (returnScene == ReplayOverlay.CLOSE && runtime.GetService<ReplayExit>() is { } exit) exit.Close();
+        else if (runtime.Scenes.IsRegistered(returnScene)) runtime.Scenes.LoadScene(returnScene);
+        else runtime.Scenes.LoadScene(Services.Startup.VexaLoadingScene.NAME);
+    }
 
     /// <summary>Opens a replay on the device, coming back to <paramref name="returnScene"/> when the viewer leaves.</summary>
     public static void Open(Runtime runtime, Replay replay, string? path, string returnScene)
@@ -37,10 +55,12 @@ public static class ReplayScene
         {
             var full = System.IO.Path.GetFullPath(path);
             runtime.SetService(new ReplayRequest(ReplayFile.ReadFile(full), full, returnScene));
+            runtime.RemoveService<ReplayProblem>();
         }
         catch (Exception e) when (e is ReplayFormatException or ArgumentException or IOException or NotSupportedException)
         {
             runtime.Log.Warning("Replay not opened: " + e.Message);
+            runtime.RemoveService<ReplayRequest>();
             runtime.SetService(new ReplayProblem(e.Message, returnScene));
         }
         return NAME;
@@ -84,6 +104,8 @@ public static class ReplayScene
         var camera = cameraObject.AddComponent<Camera2D>();
         camera.OrthographicSize = RaceTuning.CameraOrthographicSize;
         var follow = cameraObject.AddComponent<RaceCameraFollow>();
+        // The course look's own sky and hills, drifting at the race's parallax speeds as the camera moves.
+        UI.VexaBackgroundSkin.Hang(skin, camera);
 
         var viewer = scene.CreateObject("Viewer").AddComponent<ReplayViewer>();
         viewer.Setup(new ReplayPlayback(replay), views, camera, follow, request);

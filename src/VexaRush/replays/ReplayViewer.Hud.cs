@@ -16,8 +16,6 @@ public sealed partial class ReplayViewer
     private static readonly Color HitMark = new(255, 96, 96);
     private static readonly Color FinishMark = new(255, 214, 90);
     private static readonly Color ButtonFill = new(52, 60, 120);
-    /// <summary>Seconds a hazard is drawn after it appears, unless a hit of its kind ends it sooner.</summary>
-    private const float HAZARD_SHOWN = 3f;
 
     private bool dragging;
 
@@ -131,7 +129,7 @@ public sealed partial class ReplayViewer
         list.Text(text, new Vector2(rect.Center.X - m.X / 2, rect.Center.Y - m.Y / 2), size, color, TextFont.Bold);
     }
 
-    /// <summary>Names over the runners and the hazards of the moment, placed through the camera.</summary>
+    /// <summary>Names over the runners, placed through the camera.</summary>
     private void EmitWorldMarks(DrawList list)
     {
         if (camera == null || playback == null) return;
@@ -155,54 +153,5 @@ public sealed partial class ReplayViewer
             lastRight = screen.X + width / 2;
             lastY = y;
         }
-        float now = playback.Time;
-        foreach (var e in replay.Events)
-        {
-            if (e.Kind != ReplayEventKind.Hazard || e.Time > now || now - e.Time > HAZARD_SHOWN) continue;
-            float age = now - e.Time;
-            if (EndedByHit(e, now)) continue;
-            var type = (PowerUpType)e.PowerUp;
-            var world = type switch
-            {
-                // The missile's own motion: from 9 units a second, 24 more each second, up to 22.
-                PowerUpType.Missile => new Vector2(e.X + MissileDistance(age), e.Y),
-                PowerUpType.Drone => new Vector2(e.X + Race.VexaRunner.RUN_SPEED * 1.2f * age, e.Y + 1.5f),
-                _ => new Vector2(e.X, e.Y),
-            };
-            var s = context.WorldToDesign(world);
-            switch (type)
-            {
-                case PowerUpType.Missile:
-                    list.Triangle(new Vector2(s.X + 18, s.Y), new Vector2(s.X - 14, s.Y - 9), new Vector2(s.X - 14, s.Y + 9), new Color(255, 140, 60));
-                    break;
-                case PowerUpType.FreezeTrap:
-                    list.Rect(new RectF(s.X - 14, s.Y - 6, 28, 12), new Color(120, 220, 255), 4);
-                    break;
-                default:
-                    list.Circle(s, 12, new Color(200, 120, 255));
-                    break;
-            }
-        }
-    }
-
-    private static float MissileDistance(float t)
-    {
-        const float start = 9f, max = 22f, accel = 24f;
-        float rampTime = (max - start) / accel;
-        return t <= rampTime ? start * t + 0.5f * accel * t * t : start * rampTime + 0.5f * accel * rampTime * rampTime + max * (t - rampTime);
-    }
-
-    /// <summary>A hazard is gone once a runner took the hit it deals, after it appeared.</summary>
-    private bool EndedByHit(ReplayEvent hazard, float now)
-    {
-        var hit = (PowerUpType)hazard.PowerUp switch
-        {
-            PowerUpType.Missile => RunnerState.Stunned,
-            PowerUpType.FreezeTrap => RunnerState.Frozen,
-            _ => RunnerState.Shocked,
-        };
-        foreach (var e in playback!.Replay.Events)
-            if (e.Kind == ReplayEventKind.Hit && e.State == (byte)hit && e.Time >= hazard.Time && e.Time <= now) return true;
-        return false;
     }
 }

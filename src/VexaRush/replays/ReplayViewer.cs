@@ -61,6 +61,7 @@ public sealed partial class ReplayViewer : Component, IScreenSpaceDrawer
         if (playback == null) return;
         ApplyPoses();
         PlayEffects();
+        PlaceHazards();
         PointCamera(snap: false);
     }
 
@@ -183,9 +184,5 @@ public sealed partial class ReplayViewer : Component, IScreenSpaceDrawer
         noticeUntil = Runtime.Time.Time + NOTICE_SECONDS;
     }
 
-    public void Leave()
-    {
-        Runtime.RemoveService<ReplayRequest>();
-        Runtime.Scenes.LoadScene(request?.ReturnScene ?? VexaRush.Services.Startup.VexaLoadingScene.NAME);
-    }
+    public void Leave() => ReplayScene.Back(Runtime, request?.ReturnScene ?? VexaRush.Services.Startup.VexaLoadingScene.NAME);
 }

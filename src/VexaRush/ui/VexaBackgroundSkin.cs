@@ -35,9 +35,16 @@ public sealed class VexaBackgroundSkin : PropsSystemView<VexaSceneSkinSystem, Ve
         if (skin == null) return;
         ClearSkin();
         var camera = mainCamera ?? GetComponentInParent<Camera2D>(includeInactive: true);
-        if (skin.backgroundParallaxes == null || camera == null) return;
-        instantiated = Runtime.Instantiate(skin.backgroundParallaxes, camera.Transform);
-        instantiated.Transform.LocalPosition = skin.backgroundParallaxes.Transform.LocalPosition;
+        if (camera != null) instantiated = Hang(skin, camera);
+    }
+
+    /// <summary>The skin's parallax background, copied under <paramref name="camera"/>; null when the skin has none.</summary>
+    public static GameObject? Hang(VexaSceneSkin skin, Camera2D camera)
+    {
+        if (skin.backgroundParallaxes == null) return null;
+        var background = camera.Runtime!.Instantiate(skin.backgroundParallaxes, camera.Transform);
+        background.Transform.LocalPosition = skin.backgroundParallaxes.Transform.LocalPosition;
+        return background;
     }
 
     public void ClearSkin()

@@ -105,10 +105,20 @@ public class ReplayScenarios
             viewer.Views[i].AddStateChangedCallback(s => { if (s == RunnerState.Finishing && !finished.Contains(index)) finished.Add(index); });
         }
 
+        // The course look's parallax hills, as the race hangs them under its camera.
+        Assert.Equal(3, runtime.Scenes.ActiveScene.FindObjectsOfType<VexaRush.Race.Display.VexaSpriteParallax>().Length);
+        var missile = replay.Events.First(e => e.Kind == ReplayEventKind.Hazard && (PowerUpType)e.PowerUp == PowerUpType.Missile);
+        bool MissileShown() => runtime.Scenes.ActiveScene.FindObjectsOfType<VexaRush.Art.RaceMissileLook>().Any(l => l.GameObject.ActiveInHierarchy);
+        Assert.False(MissileShown());
+        playback.Seek(missile.Time + 0.02f);
+        runtime.Step(1f / 60f);
+        Assert.True(MissileShown());
+
         playback.Seek(hit.Time - 0.5f);
         playback.SetSpeed(0.25f);
         StepUntil(runtime, "the hit's time has come", () => playback.Time >= hit.Time + 0.05f, 600);
         Assert.Equal(RunnerState.Stunned, viewer.Views[bo].CurrentState);
+        Assert.False(MissileShown());
         playback.Seek(hit.Time - 0.1f);
         runtime.Step(1f / 60f);
         Assert.NotEqual(RunnerState.Stunned, viewer.Views[bo].CurrentState);
@@ -119,5 +129,147 @@ public class ReplayScenarios
         // Held at the last samples, never carried past them.
         for (int i = 0; i < viewer.Views.Count; i++)
             Assert.Equal(replay.Runners[i].Track.Xs[^1], viewer.Views[i].Transform.Position.X, 0.001f);
+    }
+
+    private static ReplayViewer? Watching(ScenarioDevice d) =>
+        ReplayOverlay.For(d.Runtime)?.Viewer?.Scenes.ActiveScene.FindObjectOfType<ReplayViewer>() is { Playback: not null } v ? v : null;
+
+    private static string? Problem(ScenarioDevice d) =>
+        ReplayOverlay.For(d.Runtime)?.Viewer?.Scenes.ActiveScene.FindObjectOfType<ReplayProblemView>()?.problem?.Message;
+
+    /// <summary>
+    /// The fault: the viewer replaced the game scene and came back through start-up, which left the room (and, for its
+    /// master, stopped the room's game step) and put the player in a new one.
+    /// </summary>
+    [Fact]
+    public void the_master_watches_the_replay_over_the_end_screen_and_leaves_it_in_the_same_room()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 29 });
+        var devices = room.AddPlayers("ada", "bo");
+        var (ada, bo) = (devices[0], devices[1]);
+        room.EveryoneReady(devices);
+        room.WaitForScreen("every device shows the results", States.EndScreen, devices);
+        Assert.True(ada.IsMaster);
+        string code = ada.RoomName!;
+        int loads = ada.GameSceneLoads;
+
+        room.Tap(ada, EndScreen(ada).replayButton);
+        room.Scenario.StepUntil("ada watches the race again", () => Watching(ada) != null, 60);
+        Assert.True(Watching(ada)!.Playback!.Replay.RunnerIndex(bo.UserId) >= 0);
+        // The end screen's buttons lie under the viewer: a click there is the viewer's, not the room's.
+        room.Tap(ada, EndScreen(ada).continueButton);
+        Assert.False(EndScreen(ada).clickedNext);
+        room.Scenario.StepFor(2);
+        Assert.True(ada.IsInRoomOf(bo));
+
+        ada.Input.Tap(Key.Escape);
+        room.Scenario.StepUntil("ada has left the replay", () => ReplayOverlay.For(ada.Runtime) is { IsOpen: false }, 30);
+        room.Scenario.StepFor(1);
+        Assert.Equal(States.EndScreen, Screen(ada));
+        Assert.Equal(code, ada.RoomName);
+        Assert.Equal(loads, ada.GameSceneLoads);
+        Assert.True(ada.IsMaster && ada.IsInRoomOf(bo));
+        // Escape closed the viewer only; the end screen takes its input again.
+        room.Tap(ada, EndScreen(ada).continueButton);
+        Assert.True(EndScreen(ada).clickedNext);
+    }
+
+    [Fact]
+    public void a_file_dropped_on_a_room_screen_opens_over_it_and_a_file_that_is_no_replay_says_so()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 33 });
+        var drops = new QueuedFileDrops();
+        var ada = room.AddPlayer("ada", configure: r => DroppedFiles.Install(r, drops));
+        var bo = room.AddPlayer("bo", ada);
+        var devices = new[] { ada, bo };
+        room.EveryoneReady(devices);
+        room.WaitForScreen("every device shows the results", States.EndScreen, devices);
+        string code = ada.RoomName!;
+        var dir = Directory.CreateTempSubdirectory("vexarush-drop-");
+        try
+        {
+            var notes = Path.Combine(dir.FullName, "notes.txt");
+            File.WriteAllText(notes, "not a race");
+            drops.Drop(notes);
+            room.Scenario.StepUntil("the viewer says the file is no replay", () => Problem(ada) != null, 30);
+            Assert.Contains("not a VexaRush replay", Problem(ada));
+            ada.Input.Tap(Key.Escape);
+            room.Scenario.StepUntil("ada is back on the end screen", () => ReplayOverlay.For(ada.Runtime) is { IsOpen: false }, 30);
+            Assert.Equal(States.EndScreen, Screen(ada));
+
+            // bo's replay, dropped on ada's window, plays there.
+            var file = Path.Combine(dir.FullName, "from-bo" + ReplayFile.EXTENSION);
+            File.WriteAllBytes(file, ReplayFile.Write(Replays(bo).LastReplay!));
+            drops.Drop(file, notes);
+            room.Scenario.StepUntil("ada watches bo's replay", () => Watching(ada) != null, 30);
+            Assert.Equal(bo.UserId, Watching(ada)!.Playback!.Replay.RecorderUserId);
+            ada.Input.Tap(Key.Escape);
+            room.Scenario.StepUntil("ada has left bo's replay", () => ReplayOverlay.For(ada.Runtime) is { IsOpen: false }, 30);
+            Assert.Equal(States.EndScreen, Screen(ada));
+            Assert.Equal(code, ada.RoomName);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static ReplayListView? List(ScenarioDevice d) =>
+        ReplayOverlay.For(d.Runtime)?.Viewer?.Scenes.ActiveScene.FindObjectOfType<ReplayListView>();
+
+    [Fact]
+    public void the_options_list_the_kept_race_play_it_and_lead_back_to_the_options_in_the_same_room()
+    {
+        var dir = Directory.CreateTempSubdirectory("vexarush-list-");
+        try
+        {
+            using var room = new RaceRoom(new ScenarioOptions { Seed = 35 });
+            var ada = room.AddPlayer("ada", settings: new SettingsStore(Path.Combine(dir.FullName, "settings.json")));
+            var bo = room.AddPlayer("bo", ada);
+            var devices = new[] { ada, bo };
+            room.EveryoneReady(devices);
+            room.WaitForScreen("every device shows the results", States.EndScreen, devices);
+            var places = EndScreen(ada).Results.Select(r => VexaRush.Services.Links.PlayerText.Name(r.User!.UserName)).ToArray();
+            room.Tap(ada, EndScreen(ada).secondaryButton);
+            room.WaitForScreen("back on the launchpad", States.Home, devices, 600);
+            string code = ada.RoomName!;
+
+            room.Tap(ada, Home(ada).homeView!.optionsButton);
+            room.Scenario.Step(30);
+            var modals = ada.Get<VexaRush.Nav.VexaModalNavigator>();
+            Assert.Equal(LocalState.OptionsModal, modals.CurrentState);
+            var replaysButton = ada.Runtime.Scenes.ActiveScene.FindObjectsOfType<VexaRush.Engine.UI.Button>().Single(b => b.GameObject.Name == "ReplaysButton");
+            room.Tap(ada, replaysButton);
+            room.Scenario.StepUntil("the list of kept races shows", () => List(ada) != null, 30);
+            var list = List(ada)!;
+            var entry = Assert.Single(list.Entries);
+            Assert.Equal(places.Length, entry.Players);
+            Assert.Equal(places, entry.Places);
+            Assert.Contains("ada", places);
+
+            // Fewer kept, set in the list, is the profile's setting.
+            ada.Input.Tap(Key.Minus);
+            room.Scenario.Step(2);
+            Assert.Equal(ReplayLibrary.DEFAULT_KEPT - 1, ada.Runtime.Settings.GetInt(ReplayLibrary.KEPT_SETTING, 0));
+
+            ada.Input.Tap(Key.Enter);
+            room.Scenario.StepUntil("ada watches the kept race", () => Watching(ada) != null, 30);
+            Assert.Equal(entry.RecordedAt.ToUnixTimeMilliseconds(), Watching(ada)!.Playback!.Replay.RecordedAtUnixMs);
+            ada.Input.Tap(Key.Escape);
+            room.Scenario.StepUntil("back on the list", () => List(ada) != null, 30);
+            // A key tapped in two frames running reads as held: a frame between the two presses.
+            room.Scenario.Step(2);
+            ada.Input.Tap(Key.Escape);
+            room.Scenario.StepUntil("the list has closed", () => ReplayOverlay.For(ada.Runtime) is { IsOpen: false }, 30);
+            room.Scenario.Step(10);
+            Assert.Equal(LocalState.OptionsModal, modals.CurrentState);
+            Assert.Equal(States.Home, Screen(ada));
+            Assert.Equal(code, ada.RoomName);
+            Assert.True(ada.IsInRoomOf(bo));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 }

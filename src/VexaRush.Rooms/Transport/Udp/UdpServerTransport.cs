@@ -187,6 +187,8 @@ internal sealed class UdpServerTransport : IDisposable
         // Unacknowledged reliable packets are what a peer that stopped reading leaves behind.
         public long QueuedBytes => (long)peer.GetPacketsCountInReliableQueue(0, ordered: true) * peer.Mtu;
 
+        public int MaxUnreliableFrameBytes => peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
+
         public void Send(ReadOnlySpan<byte> frame, bool reliable)
         {
             if (Closed)

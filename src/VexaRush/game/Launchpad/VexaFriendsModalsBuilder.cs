@@ -117,7 +117,7 @@ public static class VexaFriendsModalsBuilder
 
     public static VexaOptionsState BuildOptions(Canvas canvas, SystemsContainer systems, UITheme theme)
     {
-        var (root, card) = VexaModalsBuilder.Card(canvas, "Options", "OPTIONS", new Vector2(600, 500), theme);
+        var (root, card) = VexaModalsBuilder.Card(canvas, "Options", "OPTIONS", new Vector2(600, 600), theme);
         var nameTitle = UIFactory.Label(card, "YOUR NAME", 20, theme.TextMuted, TextAlign.Left, TextFont.Bold, "NameTitle");
         nameTitle.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 82), new Vector2(480, 28));
         var name = UIFactory.InputField(card, "Your name", VexaRush.Services.Links.PlayerText.NAME_LIMIT, theme);
@@ -131,6 +131,11 @@ public static class VexaFriendsModalsBuilder
         var noDevice = UIFactory.Label(sound, VexaRush.Engine.NoSoundDevice.MESSAGE, 18, theme.Danger, TextAlign.Left, TextFont.Regular, "NoSoundDevice");
         noDevice.RectTransform.Anchor(new Vector2(0f, 0f), new Vector2(0, 102), new Vector2(480, 24));
         noDevice.GameObject.SetActive(false);
+
+        // The kept races, and how many are kept, open over the room's screens.
+        var replays = UIFactory.Button(card, "REPLAYS", ButtonStyle.Secondary, theme, "ReplaysButton");
+        replays.GetComponent<UIRect>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 334), new Vector2(480, 46));
+        replays.OnClick += () => VexaRush.Replays.ReplayOverlay.For(canvas.Runtime!)?.OpenList();
 
         // The desktop's own settings (keys, pad, screen shake, local network) open over the options.
         var desktop = UIFactory.Button(card, "controls, screen and local network (F1)", ButtonStyle.Ghost, theme, "DesktopSettingsButton");

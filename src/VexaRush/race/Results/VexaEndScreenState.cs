@@ -105,11 +105,11 @@ public sealed class VexaEndScreenState : Component, IState<States>
         if (replayButton != null) replayButton.OnClick += WatchReplay;
     }
 
-    /// <summary>Opens the race's replay; the viewer comes back through start-up, to the player's room.</summary>
+    /// <summary>Watches the race's replay over the end screen; leaving it shows the end screen again, in the same room.</summary>
     public void WatchReplay()
     {
-        if (replays?.LastReplay is not { } replay) return;
-        VexaRush.Replays.ReplayScene.Open(Runtime, replay, replays.LastReplayPath, VexaRush.Services.Startup.VexaLoadingScene.NAME);
+        if (replays?.LastReplay is not { } replay || VexaRush.Replays.ReplayOverlay.For(Runtime) is not { } overlay) return;
+        overlay.Open(replay, replays.LastReplayPath);
     }
 
     public Routine Enter(object? data) => new(EnterRoutine());
@@ -129,7 +129,7 @@ public sealed class VexaEndScreenState : Component, IState<States>
         if (results.Count > runnerResultViews.Count)
             Runtime.Log.Error($"The end screen has {runnerResultViews.Count} result rows for {results.Count} finishers; the last are not shown");
         replays?.FinishRace(results);
-        replayButton?.GameObject.SetActive(replays?.LastReplay != null && Runtime.Scenes.IsRegistered(VexaRush.Replays.ReplayScene.NAME));
+        replayButton?.GameObject.SetActive(replays?.LastReplay != null && VexaRush.Replays.ReplayOverlay.For(Runtime) != null);
         int shown = Math.Min(results.Count, runnerResultViews.Count);
         for (int i = 0; i < results.Count; i++)
         {

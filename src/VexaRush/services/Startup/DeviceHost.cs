@@ -1,5 +1,6 @@
 using VexaRush.Engine;
 using VexaRush.Net;
+using VexaRush.Replays;
 using VexaRush.Rooms;
 using VexaRush.Rooms.Transport;
 using VexaRush.Rooms.Transport.Loopback;
@@ -73,6 +74,7 @@ public static partial class DeviceHost
         service.Attach(runtime);
 
         VexaLoadingScene.Register(runtime);
+        ReplayDrops.Install(runtime);
         var build = options.BuildGameScene;
         if (build == null)
         {
@@ -84,6 +86,7 @@ public static partial class DeviceHost
         {
             build(scene);
             scene.CreateObject("Reconnecting").AddComponent<ReconnectingOverlay>();
+            scene.CreateObject("Replays").AddComponent<ReplayOverlay>();
             // Read at every build, so that a sandbox can hand a device a stand-in after it is made.
             if (runtime.GetService<StandInPlan>() is { } plan) scene.CreateObject("Player").AddComponent<StandInPlayer>().plan = plan;
         });
