@@ -1,10 +1,8 @@
 using VexaRush.Art.Audio;
 using VexaRush.Engine;
 using VexaRush.Engine.Raylib;
-using VexaRush.Rooms;
 using VexaRush.Scenes;
 using VexaRush.Services.Config;
-using VexaRush.Services.Platform;
 using VexaRush.Services.Startup;
 
 namespace VexaRush.Desktop;
@@ -100,7 +98,7 @@ public static class Program
         var serverStart = Task.Run(() => DesktopServer.Open(launch, Path.Combine(folder, "server"), startLog, port, lan));
         var windowOptions = new WindowHostOptions
         {
-            Title = VexaRush.UI.VexaWindowTitle.For(launch.Profile, null),
+            Title = VexaRush.UI.Desktop.VexaWindowTitle.For(launch.Profile, null),
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             ScreenshotPath = options.ScreenshotPath,

@@ -2,76 +2,6 @@ using System.Numerics;
 
 namespace VexaRush.Engine;
 
-/// <summary>What a <see cref="DrawCommand"/> draws, and so which of its fields it reads.</summary>
-public enum DrawKind : byte
-{
-    /// <summary>A texture region into a rect, rotated and flipped.</summary>
-    Sprite,
-    /// <summary>A filled rect, rounded by <see cref="DrawCommand.Size"/>.</summary>
-    Rect,
-    /// <summary>The outline of a rect, <see cref="DrawCommand.Size"/> thick.</summary>
-    RectOutline,
-    /// <summary>A rect filled from <see cref="DrawCommand.Color"/> at the top to <see cref="DrawCommand.Color2"/> at the bottom.</summary>
-    GradientRect,
-    /// <summary>A filled circle.</summary>
-    Circle,
-    /// <summary>The outline of a circle, <see cref="DrawCommand.Size"/> thick.</summary>
-    CircleOutline,
-    /// <summary>A line from P1 to P2, <see cref="DrawCommand.Size"/> thick.</summary>
-    Line,
-    /// <summary>A filled triangle with corners P1, P2, P3.</summary>
-    Triangle,
-    /// <summary>A run of text at a font size.</summary>
-    Text,
-    /// <summary>Starts clipping later commands to a rect (a scroll view).</summary>
-    ClipBegin,
-    /// <summary>Ends the clipping started by the last <see cref="ClipBegin"/>.</summary>
-    ClipEnd,
-}
-
-/// <summary>The UI font's weights.</summary>
-public enum TextFont : byte
-{
-    /// <summary>Body text.</summary>
-    Regular,
-    /// <summary>Titles, buttons and name tags.</summary>
-    Bold,
-}
-
-/// <summary>
-/// One drawing instruction in design pixels (origin top-left, y down). The window backend
-/// scales design pixels to the window; nothing here knows about the backend.
-/// </summary>
-public struct DrawCommand
-{
-    /// <summary>What to draw; says which other fields count.</summary>
-    public DrawKind Kind;
-    /// <summary>The texture of a <see cref="DrawKind.Sprite"/>; null otherwise.</summary>
-    public Texture? Texture;
-    /// <summary>Source region in texture pixels (Sprite).</summary>
-    public RectF Source;
-    /// <summary>Destination: a rect (Sprite, Rect, GradientRect, ClipBegin), or circle centre in X/Y and radius in Width, or text origin.</summary>
-    public RectF Dest;
-    /// <summary>Rotation origin within Dest, in design pixels (Sprite, Rect).</summary>
-    public Vector2 Origin;
-    /// <summary>Clockwise degrees about <see cref="Origin"/> (Sprite, Rect, Text).</summary>
-    public float Rotation;
-    /// <summary>The fill, tint or text colour.</summary>
-    public Color Color;
-    /// <summary>Second colour: bottom of a gradient, outline of text.</summary>
-    public Color Color2;
-    /// <summary>Corner radius (Rect), line thickness (Line, outlines), font size (Text).</summary>
-    public float Size;
-    /// <summary>Line end points or triangle corners.</summary>
-    public Vector2 P1, P2, P3;
-    /// <summary>The text of a <see cref="DrawKind.Text"/>; may hold line breaks.</summary>
-    public string? Text;
-    /// <summary>The weight of a <see cref="DrawKind.Text"/>.</summary>
-    public TextFont Font;
-    /// <summary>Mirror a sprite horizontally (FlipX) or vertically (FlipY).</summary>
-    public bool FlipX, FlipY;
-}
-
 /// <summary>The frame's drawing instructions, reused from frame to frame without allocation.</summary>
 public sealed class DrawList
 {
@@ -175,29 +105,4 @@ public sealed class DrawList
 
     /// <summary>Ends the clip started by <see cref="ClipBegin"/>.</summary>
     public void ClipEnd() => Add(DrawKind.ClipEnd);
-}
-
-/// <summary>Measures text for layout, in design pixels.</summary>
-public interface ITextMeasurer
-{
-    /// <summary>The size in design pixels of <paramref name="text"/> at <paramref name="fontSize"/> pixels: the longest line's width, and the height of all its lines.</summary>
-    Vector2 Measure(string text, float fontSize, TextFont font = TextFont.Regular);
-}
-
-/// <summary>Headless text metrics: a fixed average advance, close to a sans-serif font.</summary>
-public sealed class ApproximateTextMeasurer : ITextMeasurer
-{
-    /// <inheritdoc/>
-    public Vector2 Measure(string text, float fontSize, TextFont font = TextFont.Regular)
-    {
-        float advance = font == TextFont.Bold ? 0.62f : 0.56f;
-        int longest = 0, lines = 1, current = 0;
-        foreach (var ch in text)
-        {
-            if (ch == '\n') { lines++; current = 0; continue; }
-            current++;
-            longest = Math.Max(longest, current);
-        }
-        return new Vector2(longest * fontSize * advance, lines * fontSize * 1.2f);
-    }
 }

@@ -14,15 +14,3 @@ public interface IState<T> where T : struct, Enum
     /// <summary>The state's departure.</summary>
     Routine Exit();
 }
-
-/// <summary>An animation piece on a state's object that plays while the state comes in.</summary>
-public interface ITransitionIn
-{
-    Routine TransitionIn();
-}
-
-/// <summary>An animation piece on a state's object that plays while the state goes out.</summary>
-public interface ITransitionOut
-{
-    Routine TransitionOut();
-}

@@ -105,7 +105,7 @@ public static class ReplayScene
         camera.OrthographicSize = RaceTuning.CameraOrthographicSize;
         var follow = cameraObject.AddComponent<RaceCameraFollow>();
         // The course look's own sky and hills, drifting at the race's parallax speeds as the camera moves.
-        UI.VexaBackgroundSkin.Hang(skin, camera);
+        UI.Common.VexaBackgroundSkin.Hang(skin, camera);
 
         var viewer = scene.CreateObject("Viewer").AddComponent<ReplayViewer>();
         viewer.Setup(new ReplayPlayback(replay), views, camera, follow, request);

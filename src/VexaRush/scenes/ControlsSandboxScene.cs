@@ -1,7 +1,8 @@
 using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
-using VexaRush.UI;
+using VexaRush.UI.Controls;
+using VexaRush.UI.Desktop;
 
 namespace VexaRush.Scenes;
 

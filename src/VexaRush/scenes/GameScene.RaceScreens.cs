@@ -7,7 +7,7 @@ using VexaRush.Nav;
 using VexaRush.Race.Display;
 using VexaRush.Race.Play;
 using VexaRush.Race.Results;
-using VexaRush.UI;
+using VexaRush.UI.Common;
 
 namespace VexaRush.Scenes;
 

@@ -1,9 +1,7 @@
-using System.Numerics;
 using VexaRush.Art;
 using VexaRush.Art.Audio;
 using VexaRush.Core;
 using VexaRush.Engine;
-using VexaRush.Engine.UI;
 using VexaRush.Game.Launchpad;
 using VexaRush.Game.Matchmaking;
 using VexaRush.Game.Networking;
@@ -75,7 +73,7 @@ public static partial class GameScene
         view.gameplay = gameplay;
         view.endScreen = endScreen;
         viewObject.SetActive(true);
-        scene.CreateObject("WindowTitle").AddComponent<VexaRush.UI.VexaWindowTitle>();
+        scene.CreateObject("WindowTitle").AddComponent<VexaRush.UI.Desktop.VexaWindowTitle>();
     }
 
     /// <summary>The matchmaking backdrop's tint for each course look, in the order of the skins.</summary>

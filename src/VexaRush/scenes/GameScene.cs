@@ -10,7 +10,8 @@ using VexaRush.Net;
 using VexaRush.Race;
 using VexaRush.Race.Display;
 using VexaRush.Services.Telemetry;
-using VexaRush.UI;
+using VexaRush.UI.Desktop;
+using VexaRush.UI.Widgets;
 
 namespace VexaRush.Scenes;
 

@@ -8,7 +8,8 @@ using VexaRush.Game.Launchpad;
 using VexaRush.Game.Networking;
 using VexaRush.Game.Records;
 using VexaRush.Services.Config;
-using VexaRush.UI;
+using VexaRush.UI.Figures;
+using VexaRush.UI.PlayerGrid;
 
 namespace VexaRush.Scenes;
 

@@ -6,7 +6,7 @@ using VexaRush.Engine.UI;
 using VexaRush.Game.CharacterSelect;
 using VexaRush.Game.Records;
 using VexaRush.Net;
-using VexaRush.UI;
+using VexaRush.UI.PlayerGrid;
 
 namespace VexaRush.Scenes;
 

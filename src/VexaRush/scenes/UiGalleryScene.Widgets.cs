@@ -5,7 +5,9 @@ using VexaRush.Engine.Tweening;
 using VexaRush.Engine.UI;
 using VexaRush.Nav;
 using VexaRush.Net;
-using VexaRush.UI;
+using VexaRush.UI.Common;
+using VexaRush.UI.PlayerGrid;
+using VexaRush.UI.Widgets;
 
 namespace VexaRush.Scenes;
 

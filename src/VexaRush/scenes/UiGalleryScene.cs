@@ -4,7 +4,7 @@ using VexaRush.Engine;
 using VexaRush.Engine.Tweening;
 using VexaRush.Engine.UI;
 using VexaRush.Net;
-using VexaRush.UI;
+using VexaRush.UI.Widgets;
 
 namespace VexaRush.Scenes;
 

@@ -1,12 +1,12 @@
 using VexaRush.Art;
-using VexaRush.Engine;
 using VexaRush.Game.CharacterSelect;
 using VexaRush.Game.Records;
 using VexaRush.Nav;
 using VexaRush.Net;
 using VexaRush.Race.Play;
 using VexaRush.Services.Config;
-using VexaRush.UI;
+using VexaRush.UI.Figures;
+using VexaRush.UI.PlayerGrid;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 
 namespace VexaRush.Tests.Scenarios;

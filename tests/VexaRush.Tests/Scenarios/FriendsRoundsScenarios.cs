@@ -2,7 +2,7 @@ using VexaRush.Game.Launchpad;
 using VexaRush.Game.Networking;
 using VexaRush.Game.Records;
 using VexaRush.Nav;
-using VexaRush.UI;
+using VexaRush.UI.PlayerGrid;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 
 namespace VexaRush.Tests.Scenarios;

@@ -4,9 +4,7 @@ using VexaRush.Game.Options;
 using VexaRush.Game.Records;
 using VexaRush.Game.RoomCodes;
 using VexaRush.Nav;
-using VexaRush.Net;
-using VexaRush.Tests.Nav;
-using VexaRush.UI;
+using VexaRush.UI.Widgets;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 
 namespace VexaRush.Tests.Scenarios;

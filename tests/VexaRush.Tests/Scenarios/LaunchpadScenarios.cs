@@ -1,4 +1,3 @@
-using VexaRush.Engine;
 using VexaRush.Engine.UI;
 using VexaRush.Game.Launchpad;
 using VexaRush.Game.Matchmaking;
@@ -6,10 +5,8 @@ using VexaRush.Game.Networking;
 using VexaRush.Game.Options;
 using VexaRush.Game.Records;
 using VexaRush.Nav;
-using VexaRush.Net;
 using VexaRush.Services.Config;
-using VexaRush.Tests.Nav;
-using VexaRush.UI;
+using VexaRush.UI.Widgets;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 
 namespace VexaRush.Tests.Scenarios;

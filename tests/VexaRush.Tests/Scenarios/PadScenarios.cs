@@ -1,13 +1,10 @@
-using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
 using VexaRush.Game.Options;
 using VexaRush.Game.Records;
 using VexaRush.Nav;
-using VexaRush.Net;
 using VexaRush.Scenes;
-using VexaRush.Tests.Nav;
-using VexaRush.UI;
+using VexaRush.UI.Desktop;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 
 namespace VexaRush.Tests.Scenarios;

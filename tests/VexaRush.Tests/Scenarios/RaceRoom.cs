@@ -1,17 +1,11 @@
-using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
 using VexaRush.Game.Launchpad;
 using VexaRush.Game.Networking;
 using VexaRush.Nav;
-using VexaRush.Net;
 using VexaRush.Race.Play;
 using VexaRush.Race.Results;
 using VexaRush.Scenes;
-using VexaRush.Services.Telemetry;
-using VexaRush.Tests.Nav;
-using VexaRush.UI;
-using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
 namespace VexaRush.Tests.Scenarios;
 

@@ -1,5 +1,5 @@
 using VexaRush.Engine;
-using VexaRush.UI;
+using VexaRush.UI.Controls;
 
 namespace VexaRush.Tests.Ui;
 

@@ -1,7 +1,6 @@
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
-using VexaRush.Services.Startup;
-using VexaRush.UI;
+using VexaRush.UI.Controls;
 
 namespace VexaRush.Tests.Ui;
 

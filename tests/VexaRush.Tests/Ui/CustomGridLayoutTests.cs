@@ -1,7 +1,7 @@
 using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
-using VexaRush.UI;
+using VexaRush.UI.PlayerGrid;
 
 namespace VexaRush.Tests.Ui;
 

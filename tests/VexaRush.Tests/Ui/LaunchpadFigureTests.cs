@@ -5,7 +5,7 @@ using VexaRush.Game.CharacterSelect;
 using VexaRush.Game.Records;
 using VexaRush.Net;
 using VexaRush.Scenes;
-using VexaRush.UI;
+using VexaRush.UI.Figures;
 
 namespace VexaRush.Tests.Ui;
 

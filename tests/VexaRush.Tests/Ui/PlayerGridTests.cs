@@ -7,7 +7,7 @@ using VexaRush.Game.Records;
 using VexaRush.Net;
 using VexaRush.Scenes;
 using VexaRush.Services.Config;
-using VexaRush.UI;
+using VexaRush.UI.PlayerGrid;
 
 namespace VexaRush.Tests.Ui;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using VexaRush.Engine;
 using VexaRush.Engine.UI;
@@ -6,8 +5,7 @@ using VexaRush.Rooms;
 using VexaRush.Rooms.Server;
 using VexaRush.Rooms.Transport.Udp;
 using VexaRush.Services.Config;
-using VexaRush.Services.Startup;
-using VexaRush.UI;
+using VexaRush.UI.Desktop;
 
 namespace VexaRush.Tests.Ui;
 

@@ -7,7 +7,8 @@ using VexaRush.Race;
 using VexaRush.Race.Display;
 using VexaRush.Race.Results;
 using VexaRush.Tests.Race.Play;
-using VexaRush.UI;
+using VexaRush.UI.Common;
+using VexaRush.UI.Figures;
 
 namespace VexaRush.Tests.Ui;
 

@@ -3,7 +3,8 @@ using VexaRush.Engine.UI;
 using VexaRush.Net;
 using VexaRush.Race;
 using VexaRush.Tests.Scenarios;
-using VexaRush.UI;
+using VexaRush.UI.Common;
+using VexaRush.UI.Widgets;
 
 namespace VexaRush.Tests.Ui;
 

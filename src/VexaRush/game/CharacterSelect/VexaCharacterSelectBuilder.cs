@@ -6,7 +6,8 @@ using VexaRush.Engine;
 using VexaRush.Engine.Animation;
 using VexaRush.Engine.UI;
 using VexaRush.Nav;
-using VexaRush.UI;
+using VexaRush.UI.Common;
+using VexaRush.UI.Figures;
 
 namespace VexaRush.Game.CharacterSelect;
 

@@ -11,7 +11,8 @@ using VexaRush.Nav;
 using VexaRush.Race;
 using VexaRush.Race.Play;
 using VexaRush.Services.Config;
-using VexaRush.UI;
+using VexaRush.UI.Common;
+using VexaRush.UI.Figures;
 
 namespace VexaRush.Game.CharacterSelect;
 

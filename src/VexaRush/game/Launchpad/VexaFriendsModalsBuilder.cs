@@ -5,7 +5,7 @@ using VexaRush.Engine.UI;
 using VexaRush.Game.Onboarding;
 using VexaRush.Game.Options;
 using VexaRush.Game.RoomCodes;
-using VexaRush.UI;
+using VexaRush.UI.Desktop;
 
 namespace VexaRush.Game.Launchpad;
 

@@ -5,7 +5,8 @@ using VexaRush.Engine;
 using VexaRush.Engine.Animation;
 using VexaRush.Engine.Tweening;
 using VexaRush.Engine.UI;
-using VexaRush.UI;
+using VexaRush.UI.Figures;
+using VexaRush.UI.PlayerGrid;
 
 namespace VexaRush.Game.Launchpad;
 

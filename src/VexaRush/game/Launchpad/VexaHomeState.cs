@@ -12,7 +12,7 @@ using VexaRush.Race.Display;
 using VexaRush.Race.Play;
 using VexaRush.Services.Config;
 using VexaRush.Services.Sound;
-using VexaRush.UI;
+using VexaRush.UI.Widgets;
 
 namespace VexaRush.Game.Launchpad;
 

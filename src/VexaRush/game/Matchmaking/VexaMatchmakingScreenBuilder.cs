@@ -7,7 +7,7 @@ using VexaRush.Engine.Tweening;
 using VexaRush.Engine.UI;
 using VexaRush.Game.Networking;
 using VexaRush.Race;
-using VexaRush.UI;
+using VexaRush.UI.Figures;
 
 namespace VexaRush.Game.Matchmaking;
 

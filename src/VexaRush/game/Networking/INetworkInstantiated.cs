@@ -8,13 +8,3 @@ public interface INetworkInstantiated
     /// <summary>The object's scene copy exists and its <see cref="Common.ReactiveNetworking.NetworkView"/> carries <paramref name="obj"/>.</summary>
     void OnNetworkInstantiate(NetworkObject obj);
 }
-
-/// <summary>The component whose data the driving device sends for a networked object and the others receive.</summary>
-public interface INetworkObserved
-{
-    /// <summary>On the driving device: the observed data to send now, or none to send nothing this time.</summary>
-    object?[]? WriteObservedState();
-
-    /// <summary>On every other device: data the driving device sent at <paramref name="sentServerTime"/>.</summary>
-    void ReadObservedState(object?[] state, double sentServerTime);
-}

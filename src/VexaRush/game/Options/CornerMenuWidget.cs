@@ -4,7 +4,7 @@ using VexaRush.Engine.UI;
 using VexaRush.Game.Networking;
 using VexaRush.Net;
 using VexaRush.Race.Play;
-using VexaRush.UI;
+using VexaRush.UI.Widgets;
 
 namespace VexaRush.Game.Options;
 

@@ -3,7 +3,7 @@ using VexaRush.Engine;
 using VexaRush.Engine.UI;
 using VexaRush.Game.Networking;
 using VexaRush.Nav;
-using VexaRush.UI;
+using VexaRush.UI.Widgets;
 
 namespace VexaRush.Game.RoomCodes;
 

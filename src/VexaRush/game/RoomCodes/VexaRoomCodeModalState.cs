@@ -5,10 +5,7 @@ using VexaRush.Engine.UI;
 using VexaRush.Game.Networking;
 using VexaRush.Game.Onboarding;
 using VexaRush.Nav;
-using VexaRush.Net;
 using VexaRush.Services.Config;
-using VexaRush.Services.Links;
-using VexaRush.Services.Platform;
 using VexaRush.Services.Telemetry;
 
 namespace VexaRush.Game.RoomCodes;
@@ -17,7 +14,7 @@ namespace VexaRush.Game.RoomCodes;
 /// The room-code modal: the room's own code to read out or copy, a field to type or paste a friend's code and
 /// join that room, the invitation to share, and leaving the room.
 /// </summary>
-public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
+public sealed partial class VexaRoomCodeModalState : Component, IState<LocalState>
 {
     public const string JOIN_ROOM_ON_OPEN_DATA = "join";
     public const string FAILED_TO_JOIN_TITLE = "Failed to join";
@@ -170,208 +167,6 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
         if (roomCodeLabel != null && !string.IsNullOrEmpty(Networking?.LastConnectedRoomCode)) roomCodeLabel.Text = Networking.LastConnectedRoomCode;
     }
 
-    private const string DefaultStatus = "Friends join with this code";
-
-    // ---- joining ----
-
-    public void OnRoomCodeSubmit(string text) => OnJoinRoomClicked(true);
-
-    public void OnJoinRoomClicked(bool isInputFieldSubmit)
-    {
-        if (shouldSuppressButtonClick || didInitiateRoomJoin) return;
-        clickedJoin = true;
-        var typed = roomCodeInputField?.Text ?? "";
-        if (string.IsNullOrWhiteSpace(typed)) return;
-        Join(typed);
-    }
-
-    /// <summary>Joins the room a typed or pasted text names: a text that is no code gets the alert at once, with
-    /// no request to the server.</summary>
-    private void Join(string typed)
-    {
-        var net = Networking;
-        if (net == null) return;
-        var code = PlayerText.RoomCodeIn(typed);
-        if (code == null)
-        {
-            ShowNotACode(typed);
-            return;
-        }
-        if (!net.JoinRoom(code))
-        {
-            Close();
-            return;
-        }
-        didInitiateRoomJoin = true;
-        if (joinRoomButton != null) joinRoomButton.Interactable = false;
-        shouldSuppressButtonClick = true;
-        SetStatus("Joining room " + code + "…", 0);
-    }
-
-    /// <summary>The alert for a text no room can have: its length when that is what is wrong, else that no such room exists.</summary>
-    private void ShowNotACode(string text)
-    {
-        // Counted as the player sees it: characters that are not drawn do not count.
-        var visible = PlayerText.Shown(text, int.MaxValue - 1);
-        var message = visible.Length != RoomCodeGenerator.CODE_LENGTH && !visible.Contains("://", StringComparison.Ordinal)
-            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, CODE_LENGTH_MESSAGE, PlayerText.Shown(visible), visible.Length)
-            : string.Format(System.Globalization.CultureInfo.InvariantCulture, ROOM_DOES_NOT_EXIST_MESSAGE, PlayerText.Shown(visible));
-        NativeAlert.For(Runtime).Show(FAILED_TO_JOIN_TITLE, message, FAILED_TO_JOIN_BUTTON);
-    }
-
-    private void OnRoomJoin(string roomName)
-    {
-        Runtime.Log.Info("VexaRoomCodeModalState.OnRoomJoin");
-        if (didInitiateRoomJoin)
-        {
-            didInitiateRoomJoin = false;
-            Close();
-        }
-        if (joinRoomButton != null) joinRoomButton.Interactable = true;
-        if (roomCodeInputField != null) roomCodeInputField.Text = "";
-        UpdateUI();
-        shouldSuppressButtonClick = false;
-    }
-
-    private void OnRoomJoinFailed()
-    {
-        Runtime.Log.Info("VexaRoomCodeModalState.OnRoomJoinFailed");
-        if (didInitiateRoomJoin)
-        {
-            didInitiateRoomJoin = false;
-            var target = PlayerText.Shown(Networking?.TargetRoomCode);
-            NativeAlert.For(Runtime).Show(FAILED_TO_JOIN_TITLE, string.Format(ROOM_DOES_NOT_EXIST_MESSAGE, target), FAILED_TO_JOIN_BUTTON);
-            if (joinRoomButton != null) joinRoomButton.Interactable = true;
-            SetStatus(DefaultStatus, 0);
-        }
-        shouldSuppressButtonClick = false;
-    }
-
-    /// <summary>The room of the link the app was brought forward with, unless the player is in it or on the way.</summary>
-    public void JoinDeepLinkedRoom()
-    {
-        var net = Networking;
-        var session = Runtime.GetService<INetworkSession>();
-        if (net == null) return;
-        var raw = session?.GetDeeplinkParameter(DeepLinkUtility.SESSION_ID_KEY);
-        var linked = PlayerText.RoomCode(raw);
-        if (linked != null && (linked == net.LastConnectedRoomCode || linked == net.TargetRoomCode)) return;
-        if (linked == null && !string.IsNullOrEmpty(raw))
-        {
-            // A link whose code no room can have fails here, as a typed one does, without asking the server.
-            Runtime.Log.Warning("The link's room code is not a room code: " + PlayerText.ShownFromLink(raw));
-            ShowNotACode(PlayerText.ShownFromLink(raw, int.MaxValue - 1));
-            return;
-        }
-        if (!net.TryJoinOrCreateFromDeepLink()) return;
-        if (linked != null) Runtime.Log.Info("Joining the room of the link: " + linked);
-        didInitiateRoomJoin = true;
-    }
-
-    // ---- clipboard ----
-
-    private void ShowPasteNotice()
-    {
-        var text = Runtime.GetService<IClipboard>()?.GetText() ?? "";
-        pasteNotice?.SetActive(text.Trim().Length == VexaRush.Game.RoomCodes.RoomCodeGenerator.CODE_LENGTH || PlayerText.RoomCodeIn(text) != null);
-    }
-
-    public void OnInputFieldSelected() => ShowPasteNotice();
-
-    public void OnPasteClicked()
-    {
-        pasteNotice?.SetActive(false);
-        var text = Runtime.GetService<IClipboard>()?.GetText() ?? "";
-        var shown = PlayerText.RoomCodeIn(text) ?? PlayerText.Shown(text, VexaRush.Game.RoomCodes.RoomCodeGenerator.CODE_LENGTH);
-        if (roomCodeInputField != null) roomCodeInputField.Text = shown;
-        if (shouldSuppressButtonClick || didInitiateRoomJoin) return;
-        clickedJoin = true;
-        if (string.IsNullOrWhiteSpace(text)) return;
-        Join(text);
-    }
-
-    public void OnCopyClicked()
-    {
-        var code = Networking?.LastConnectedRoomCode ?? "";
-        if (code.Length == 0) return;
-        Runtime.GetService<IClipboard>()?.SetText(code);
-        if (copyTooltip != null)
-        {
-            copyTooltip.Text = COPIED_TOOLTIP;
-            copyTooltip.GameObject.SetActive(true);
-            tooltipUntil = Runtime.Time.UnscaledTime + TooltipSeconds;
-        }
-    }
-
-    // ---- sharing ----
-
-    public void OnShareCodeClicked()
-    {
-        if (shouldSuppressButtonClick) return;
-        clickedShare = true;
-        ShareCode();
-    }
-
-    /// <summary>On the desktop the invitation goes on the clipboard, with a notice that says so.</summary>
-    public void ShareCode()
-    {
-        var code = Networking?.LastConnectedRoomCode;
-        if (string.IsNullOrEmpty(code)) return;
-        var link = DeepLinkUtility.InvitationLink(code);
-        var config = VexaRemoteConfig.For(Runtime);
-        var body = config.ShareSheetInviteBody;
-        string text;
-        if (string.IsNullOrEmpty(body)) text = link;
-        else
-        {
-            try
-            {
-                text = string.Format(System.Globalization.CultureInfo.InvariantCulture, body, link);
-            }
-            catch (FormatException)
-            {
-                Runtime.Log.Error("Failed to format share body text");
-                text = body + link;
-            }
-        }
-        ContinueOnboardingOnShare();
-        Runtime.GetService<IClipboard>()?.SetText(text);
-        SetStatus(SHARED_NOTICE, 3f);
-    }
-
-    public void ContinueOnboardingOnShare()
-    {
-        if (Onboarding is not { IsMultiplayerOnboardingActive: true } onboarding) return;
-        onboarding.IsMultiplayerOnboardingActive = false;
-        ftueSpotlight?.SetActive(false);
-        try
-        {
-            Runtime.GetService<IAppAnalytics>()?.Track("Viewed FTUE Step", new Dictionary<string, object?> { ["Step"] = "4" });
-        }
-        catch (Exception e)
-        {
-            Runtime.Log.Error("Error in analytics tracking: " + e.Message);
-        }
-    }
-
-    // ---- leaving ----
-
-    public void OnLeaveClicked()
-    {
-        if (shouldSuppressButtonClick) return;
-        clickedLeave = true;
-        leaveRoomModal?.SetActive(true);
-    }
-
-    public void OnLeaveConfirmedClicked()
-    {
-        leaveRoomModal?.SetActive(false);
-        Networking?.LeaveRoom();
-        Close();
-    }
-
-    public void OnLeaveCancelClicked() => leaveRoomModal?.SetActive(false);
-
     public void OnBackClicked()
     {
         if (shouldSuppressButtonClick) return;
@@ -379,24 +174,4 @@ public sealed class VexaRoomCodeModalState : Component, IState<LocalState>
     }
 
     private void Close() => ModalNavigator?.ChangeState(LocalState.None, null, TransitionType.IN_OUT);
-
-    public void UpdateUI()
-    {
-        if (joinRoomButton != null && !didInitiateRoomJoin) joinRoomButton.Interactable = true;
-        if (roomCodeLabel != null) roomCodeLabel.Text = Networking?.LastConnectedRoomCode is { Length: > 0 } code ? code : "······";
-        if (statusLabel != null && statusUntil == 0 && !didInitiateRoomJoin) statusLabel.Text = DefaultStatus;
-    }
-
-    /// <summary>The colour a passing notice (the invitation copied) stands out in against the resting hint.</summary>
-    public Color noticeColor = new(255, 196, 87);
-    private Color? restingColor;
-
-    private void SetStatus(string text, float seconds)
-    {
-        if (statusLabel == null) return;
-        restingColor ??= statusLabel.Color;
-        statusLabel.Text = text;
-        statusLabel.Color = seconds > 0 ? noticeColor : restingColor.Value;
-        statusUntil = seconds > 0 ? Runtime.Time.UnscaledTime + seconds : 0;
-    }
 }

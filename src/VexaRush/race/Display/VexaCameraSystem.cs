@@ -4,7 +4,7 @@ using VexaRush.Engine;
 using VexaRush.Game.Networking;
 using VexaRush.Nav;
 using VexaRush.Race.Play;
-using VexaRush.UI;
+using VexaRush.UI.Common;
 
 namespace VexaRush.Race.Display;
 

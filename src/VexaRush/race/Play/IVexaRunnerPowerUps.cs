@@ -2,25 +2,6 @@ using VexaRush.Engine;
 
 namespace VexaRush.Race.Play;
 
-/// <summary>Which standing a picker was chosen for; bots pick their power-up by it.</summary>
-public enum PowerUpPickerKind
-{
-    /// <summary>The single-player picker, or any picker with no standing rule.</summary>
-    Other,
-    Default,
-    TooFarBehind,
-    BarelyBehind,
-    Ahead,
-}
-
-/// <summary>The power-up picker the power-up system hands a player for its current standing.</summary>
-public interface IPowerUpPicker
-{
-    PowerUpPickerKind Kind { get; }
-    /// <summary>A weighted draw of a power-up.</summary>
-    PowerUpType Pick();
-}
-
 /// <summary>
 /// What the race asks of the power-up system: hits by hazards, box pick-up, the bots' pickers and use, the
 /// local player's current power-up for the button, and the room-wide "onHandleEffect" event through which a
@@ -61,19 +42,4 @@ public interface IVexaRunnerPowerUps
 
     /// <summary>An "onHandleEffect" event arrived: (power-up type, owner id of the runner that was hit).</summary>
     event Action<PowerUpType, string>? EffectHandled;
-}
-
-/// <summary>A hazard in the race (missile, freeze trap, drone) as a runner's hit test sees it.</summary>
-public interface IRunnerHazard
-{
-    /// <summary>The user id of the runner that launched it.</summary>
-    string OwnerId { get; }
-    /// <summary>The effect it puts on a runner it hits.</summary>
-    VexaRunner.Effect HitEffect { get; }
-}
-
-/// <summary>The runner's character dress (the character and colour chosen by its user).</summary>
-public interface IRunnerCharacterSkin
-{
-    void SetUser(string userId);
 }

@@ -6,7 +6,7 @@ using VexaRush.Engine.UI;
 using VexaRush.Game.CharacterSelect;
 using VexaRush.PowerUps;
 using VexaRush.Race.Display;
-using VexaRush.UI;
+using VexaRush.UI.Controls;
 
 namespace VexaRush.Race.Play;
 

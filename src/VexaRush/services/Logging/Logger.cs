@@ -5,25 +5,6 @@ using VexaRush.Engine;
 
 namespace VexaRush.Services.Logging;
 
-/// <summary>The engine's log levels as the on-screen log names them.</summary>
-public enum LogType { Error = 0, Assert = 1, Warning = 2, Log = 3, Exception = 4 }
-
-/// <summary>One message kept by the on-screen log. Seconds since start are kept as a double: a float loses the milliseconds after a few hours of play.</summary>
-public readonly record struct LogMessage(LogType LogType, string Message, double Timestamp)
-{
-    public string ToLogsPayloadString() => string.Format(CultureInfo.InvariantCulture, "[{0:F3}][{1}] {2}", Timestamp, LogType switch
-    {
-        LogType.Error => "ERROR",
-        LogType.Assert => "ASSERT",
-        LogType.Warning => "WARNING",
-        LogType.Exception => "EXCEPTION",
-        _ => "INFO",
-    }, Message);
-}
-
-/// <summary>How one kind of line looks in the panel.</summary>
-public sealed record LogStyle(Color color, float fontSize = 12, TextFont fontStyle = TextFont.Regular);
-
 /// <summary>
 /// The hidden on-screen log: every line the device logs goes into a bounded list, and a panel shows the newest
 /// ones when the player opens it (F3, or Ctrl+Shift+Z held for 5 seconds in place of five fingers on a phone).

@@ -6,7 +6,7 @@ using VexaRush.Game.Records;
 using VexaRush.Net;
 using VexaRush.Race;
 using VexaRush.Tests.Nav;
-using VexaRush.UI;
+using VexaRush.UI.Figures;
 
 namespace VexaRush.Tests.Game.Matchmaking;
 

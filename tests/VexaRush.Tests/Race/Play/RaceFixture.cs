@@ -7,6 +7,7 @@ using VexaRush.Net;
 using VexaRush.Race;
 using VexaRush.Race.Display;
 using VexaRush.Race.Play;
+using VexaRush.Scenes;
 using VexaRush.Services.Startup;
 
 namespace VexaRush.Tests.Race.Play;
@@ -49,12 +50,27 @@ public sealed class TestRunnerController : VexaRunnerController
 }
 
 /// <summary>
-/// One device with the race's systems in its container: a fake session, the records, timers, a flat course,
-/// the camera and spectating systems. Runners are made from plain templates and registered as the room service
-/// would register them.
+/// One device with the race's systems in its container, made by the game scene's own makers
+/// (<see cref="GameScene.SystemFactories"/> filtered to <see cref="RaceSystems"/>) with the fixture's tuning as
+/// <see cref="GameSceneOptions.SystemOverrides"/>: a bare course, a camera with one shake, spectating from one unit.
+/// A fake session stands first. Runners are made from plain templates and registered as the room service would
+/// register them.
 /// </summary>
 public sealed class RaceFixture
 {
+    /// <summary>The game scene's systems the race pieces look up, by their name in the scene's table.</summary>
+    public static readonly IReadOnlyList<string> RaceSystems =
+        new[] { "Timers", "RoundProps", "SceneSkins", "RunnerProps", "LevelGenerator", "Camera", "Spectating" };
+
+    /// <summary>How far apart two runners must be before spectating switches between them (the product's is 2).</summary>
+    public const float SPECTATING_MIN_DISTANCE = 1f;
+
+    /// <summary>The one camera shake the fixture's camera knows.</summary>
+    public static readonly ShakePreset MissileHitShake = new("MissileHitEffect", 0.3f, 0.2f);
+
+    // Pictures never change once made: every fixture of the process shares one set.
+    private static readonly GameSceneOptions SharedArt = GameSceneOptions.CreateShared();
+
     public readonly Runtime Runtime;
     public readonly SystemsContainer Systems;
     public readonly FakeRaceSession Session;
@@ -73,37 +89,61 @@ public sealed class RaceFixture
         Systems = SystemsContainer.For(Runtime);
         Root = Runtime.CreateObject("Systems");
         var refs = new List<Component?>();
-        T Add<T>() where T : Component, new()
-        {
-            var c = Root.CreateChild(typeof(T).Name).AddComponent<T>();
-            refs.Add(c);
-            return c;
-        }
-        Session = Add<FakeRaceSession>();
-        Timers = Add<TimerSystem>();
-        RoundProps = Add<VexaRoundPropsSystem>();
-        Skins = Add<VexaSceneSkinSystem>();
-        Skins.sceneSkins = new List<VexaSceneSkin> { new() { name = "Test" } };
-        RunnerProps = Add<VexaRunnerPropsSystem>();
-        Level = Add<VexaLevelGeneratorSystem>();
-        var platform = new GameObject("Platform").AddComponent<VexaPlatform>();
-        Level.platformTemplate = platform;
-        Level.genSettings = VexaRush.Scenes.RaceTuning.CreateLevelSettings();
-        var cameraObject = Runtime.CreateObject("Main Camera");
-        cameraObject.AddComponent<Camera2D>();
-        var shake = cameraObject.AddComponent<CameraShake>();
-        shake.AddPreset(new ShakePreset("MissileHitEffect", 0.3f, 0.2f));
-        var follow = cameraObject.AddComponent<FollowCamera2D>();
-        Camera = Add<VexaCameraSystem>();
-        Camera.followCamera = follow;
-        Spectating = Add<VexaSpectatingSystem>();
-        Spectating.minDistance = 1f;
+        Session = Root.CreateChild(nameof(FakeRaceSession)).AddComponent<FakeRaceSession>();
+        refs.Add(Session);
+        foreach (var (name, make) in GameScene.SystemFactories(CreateOptions()).Where(entry => RaceSystems.Contains(entry.name)))
+            refs.Add(make(Root.CreateChild(name)));
+        Timers = refs.OfType<TimerSystem>().Single();
+        RoundProps = refs.OfType<VexaRoundPropsSystem>().Single();
+        Skins = refs.OfType<VexaSceneSkinSystem>().Single();
+        RunnerProps = refs.OfType<VexaRunnerPropsSystem>().Single();
+        Level = refs.OfType<VexaLevelGeneratorSystem>().Single();
+        Camera = refs.OfType<VexaCameraSystem>().Single();
+        Spectating = refs.OfType<VexaSpectatingSystem>().Single();
         addSystems?.Invoke(this, Root);
         foreach (var c in Root.GetComponentsInChildren<Component>())
             if (c is ISystem && !refs.Contains(c)) refs.Add(c);
         SystemsInitializer.Create(Root, Systems, refs);
         Session.Party.Add(Session.LocalUser);
         RunnerProps.AddPlayer(Session.LocalUser);
+    }
+
+    /// <summary>The game scene's options as the fixture makes it: one plain course look and the fixture's tuning.</summary>
+    public static GameSceneOptions CreateOptions() => SharedArt with
+    {
+        SceneSkins = new List<VexaSceneSkin> { new() { name = "Test" } },
+        SystemOverrides = new Dictionary<string, Func<GameObject, Component>>
+        {
+            ["LevelGenerator"] = CreateBareCourse,
+            ["Camera"] = CreateOneShakeCamera,
+            ["Spectating"] = o =>
+            {
+                var spectating = o.AddComponent<VexaSpectatingSystem>();
+                spectating.minDistance = SPECTATING_MIN_DISTANCE;
+                return spectating;
+            },
+        },
+    };
+
+    /// <summary>The product's course settings over plain platforms: no boxes, no capsule, no finish line.</summary>
+    private static Component CreateBareCourse(GameObject o)
+    {
+        var level = o.AddComponent<VexaLevelGeneratorSystem>();
+        level.platformTemplate = new GameObject("Platform").AddComponent<VexaPlatform>();
+        level.genSettings = RaceTuning.CreateLevelSettings();
+        return level;
+    }
+
+    /// <summary>A following camera at the origin with <see cref="MissileHitShake"/> as its only shake.</summary>
+    private static Component CreateOneShakeCamera(GameObject o)
+    {
+        var cameraObject = o.Runtime!.CreateObject("Main Camera");
+        cameraObject.AddComponent<Camera2D>();
+        cameraObject.AddComponent<CameraShake>().AddPreset(MissileHitShake);
+        var follow = cameraObject.AddComponent<FollowCamera2D>();
+        var camera = o.AddComponent<VexaCameraSystem>();
+        camera.followCamera = follow;
+        return camera;
     }
 
     public GameUser AddHuman(string id)

@@ -1,0 +1,3 @@
+namespace VexaRush.Services.Config;
+
+public enum FetchFailureReason { None, Throttled, Error }

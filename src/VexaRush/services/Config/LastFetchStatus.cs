@@ -1,0 +1,3 @@
+namespace VexaRush.Services.Config;
+
+public enum LastFetchStatus { Success, Failure, Pending }
