@@ -133,7 +133,7 @@ public sealed class VexaRoomsNearbyPanel : Component
         if (code == CurrentRoom) { SetStatus($"You are in {code} already."); return; }
         bool? started = joinRoom != null ? joinRoom(code) : Networking?.JoinRoom(code);
         if (started == null) { SetStatus($"Room {code}: open the game to join it."); return; }
-        Runtime.Log.Info($"Joining room {code} nearby, on {shown[index].server.Endpoint.Host}.");
+        Runtime.Log.Info($"Joining room {VexaRush.Net.LogText.Of(code)} nearby, on {VexaRush.Net.LogText.Of(shown[index].server.Endpoint.Host)}.");
         joining = started == true ? code : null;
         SetStatus(started == true ? $"Joining {code}…" : $"You are in {code} already.");
     }
