@@ -56,7 +56,9 @@ public sealed class DesktopServer : IDisposable
     /// <summary>Stored preference with the built-in server's UDP port (0 or absent: free ports).</summary>
     public const string SERVER_PORT_KEY = "ServerPort";
 
-    public static DesktopServer Open(LaunchOptions launch, string dataFolder, Log log, int serverPort = 0, DesktopLanPlay? lan = null)
+    /// <param name="portsFile">Where windows of this user publish their built-in server; the profile's own when none.</param>
+    public static DesktopServer Open(LaunchOptions launch, string dataFolder, Log log, int serverPort = 0, DesktopLanPlay? lan = null,
+        string? portsFile = null)
     {
         if (launch.Server is { } server)
         {
@@ -78,26 +80,42 @@ public sealed class DesktopServer : IDisposable
                 Locator = new NamedServerLocator(new HttpRoomLocator(directory, cloud), named, cloud, log),
             }, cloud, directory: directory);
         }
-        if (EmbeddedServerFile.Find(launch.Profile) is { } other)
+        portsFile ??= EmbeddedServerFile.PathFor(launch.Profile);
+        return OtherWindows(portsFile, log) ?? OpenBuiltIn(launch, dataFolder, log, serverPort, lan, portsFile);
+    }
+
+    /// <summary>
+    /// The built-in server of another window, as the ports file at <paramref name="portsFile"/> names it, when that
+    /// server is this user's own: it accepts the file's secret. A process that runs under the file's number is not
+    /// enough (the number may have been reused, and the port taken by another user's server since); without the
+    /// proof, none, said in one line, and the window starts its own.
+    /// </summary>
+    public static DesktopServer? OtherWindows(string portsFile, Log log)
+    {
+        if (EmbeddedServerFile.Read(portsFile) is not { } other || other.ProcessId == Environment.ProcessId) return null;
+        if (other.Secret.Length == 0 || !AcceptsSecret(other.UdpPort, other.Secret))
         {
-            log.Info($"Room server: the built-in one of another window (process {other.ProcessId}) on 127.0.0.1 UDP {other.UdpPort}.");
-            return new DesktopServer(new RoomClientSettings
-            {
-                Host = "127.0.0.1",
-                UdpPort = other.UdpPort,
-                UdpAlternativePort = other.UdpAlternativePort > 0 ? other.UdpAlternativePort : other.UdpPort,
-                TcpPort = other.TcpPort,
-            }, other.HttpPort > 0 ? new Uri($"http://127.0.0.1:{other.HttpPort}/") : null, hostProcessId: other.ProcessId);
+            log.Warning($"The ports file names a built-in server on UDP {other.UdpPort} (process {other.ProcessId}) that is not this user's own (it does not accept the file's secret); this window starts its own.");
+            return null;
         }
-        return OpenBuiltIn(launch, dataFolder, log, serverPort, lan);
+
+        log.Info($"Room server: the built-in one of another window (process {other.ProcessId}) on 127.0.0.1 UDP {other.UdpPort}.");
+        return new DesktopServer(new RoomClientSettings
+        {
+            Host = "127.0.0.1",
+            UdpPort = other.UdpPort,
+            UdpAlternativePort = other.UdpAlternativePort > 0 ? other.UdpAlternativePort : other.UdpPort,
+            TcpPort = other.TcpPort,
+        }, other.HttpPort > 0 ? new Uri($"http://127.0.0.1:{other.HttpPort}/") : null, hostProcessId: other.ProcessId);
     }
 
     /// <summary>This window's own built-in server (or a VexaRush server already on the chosen port), published for the windows that come after.</summary>
-    public static DesktopServer OpenBuiltIn(LaunchOptions launch, string dataFolder, Log log, int serverPort = 0, DesktopLanPlay? lan = null)
+    public static DesktopServer OpenBuiltIn(LaunchOptions launch, string dataFolder, Log log, int serverPort = 0, DesktopLanPlay? lan = null,
+        string? portsFile = null)
     {
+        portsFile ??= EmbeddedServerFile.PathFor(launch.Profile);
         var lines = new ConcurrentQueue<(Engine.LogLevel, string)>();
-        var (started, existing) = StartBuiltIn(dataFolder, lines, log, serverPort, lan?.BindAddress ?? System.Net.IPAddress.Loopback,
-            EmbeddedServerFile.PathFor(launch.Profile));
+        var (started, existing) = StartBuiltIn(dataFolder, lines, log, serverPort, lan?.BindAddress ?? System.Net.IPAddress.Loopback, portsFile);
         if (existing != null) return new DesktopServer(existing, null);
         var rooms = started!.Rooms;
         lan?.Answer(rooms, log);
@@ -105,7 +123,7 @@ public sealed class DesktopServer : IDisposable
         IDisposable? file = null;
         try
         {
-            file = EmbeddedServerFile.For(started).Publish(launch.Profile);
+            file = EmbeddedServerFile.For(started).PublishAt(portsFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -26,10 +26,11 @@ catch (ArgumentException e)
 }
 
 // Ctrl-C and SIGTERM stop the host, which stops the room server and closes its listeners.
+VexaRush.Server.Cluster.ClusterSecretCheck? secretCheck = null;
 try
 {
     // A failed start is told in one line below; the host's own report of it is a stack trace.
-    await ServerApp.Build(config, logging =>
+    var app = ServerApp.Build(config, logging =>
     {
         logging.AddSimpleConsole(o =>
         {
@@ -37,11 +38,23 @@ try
             o.TimestampFormat = "HH:mm:ss.fff ";
         });
         logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
-    }).RunAsync();
+    });
+    secretCheck = app.Services.GetService<VexaRush.Server.Cluster.ClusterSecretCheck>();
+    await app.RunAsync();
+}
+// A node stopped while joining a cluster with another secret: whatever the interrupted start threw, that is why.
+catch (Exception) when (secretCheck?.Refusal != null)
+{
 }
 catch (Exception e) when (StartupErrors.Describe(e, config) is { } line)
 {
     Console.Error.WriteLine("VexaRush.Server: " + line);
+    return 1;
+}
+
+if (secretCheck?.Refusal is { } refusal)
+{
+    Console.Error.WriteLine("VexaRush.Server: " + StartupErrors.Describe(refusal, config));
     return 1;
 }
 

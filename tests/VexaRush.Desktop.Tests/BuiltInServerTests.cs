@@ -103,6 +103,50 @@ public sealed class BuiltInServerTests : IDisposable
         Assert.DoesNotContain(log.Recent, e => e.Level == Engine.LogLevel.Warning);
     }
 
+    /// <summary>A window joined the server a ports file named whenever the file's process still ran: a reused process
+    /// number and another user's server on that port drew the player onto it. The file's secret must be accepted there.</summary>
+    [Theory]
+    [InlineData("its server accepts the file's secret", true)]
+    [InlineData("another user's server holds its port", false)]
+    [InlineData("the file holds no secret", false)]
+    public void A_window_joins_another_windows_server_only_when_it_proves_it_is_this_users_own(string why, bool joins)
+    {
+        using var running = RoomServerHost.Start(new RoomServerHostOptions { UdpPort = 0, UdpAlternativePort = -1, TcpPort = 0 });
+        using var elsewhere = RoomServerHost.Start(new RoomServerHostOptions { UdpPort = 0, UdpAlternativePort = -1, TcpPort = -1 });
+        // The other window: a process that runs, under whose number the file was written.
+        using var window = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("sleep", "600") { UseShellExecute = false })!;
+        try
+        {
+            var secret = why.Contains("accepts") ? running.Tokens.Issue(EmbeddedServerFile.OWNER_CHECK_USER)
+                : why.Contains("another") ? elsewhere.Tokens.Issue(EmbeddedServerFile.OWNER_CHECK_USER)
+                : "";
+            var portsFile = Path.Combine(data, "ports", EmbeddedServerFile.FILE_NAME);
+            _ = new EmbeddedServerFile(window.Id, running.UdpPort, -1, running.TcpPort, 0, secret).PublishAt(portsFile);
+            var log = new Log("test");
+
+            using var opened = DesktopServer.Open(new VexaRush.Scenes.LaunchOptions(), Path.Combine(data, "server"), log, portsFile: portsFile);
+
+            var said = string.Join("\n", log.Recent.Select(e => e.Level + " " + e.Message));
+            if (joins)
+            {
+                Assert.True(opened.Embedded == null && opened.HostProcessId == window.Id && opened.ClientSettings.UdpPort == running.UdpPort, said);
+                Assert.DoesNotContain(log.Recent, e => e.Level == Engine.LogLevel.Warning);
+            }
+            else
+            {
+                Assert.True(opened.Embedded != null && opened.HostProcessId == null && opened.ClientSettings.UdpPort != running.UdpPort, said);
+                Assert.Contains("not this user's own", Assert.Single(log.Recent, e => e.Level == Engine.LogLevel.Warning).Message);
+                // The window's own server takes the file over, for the windows after it.
+                Assert.Equal(Environment.ProcessId, EmbeddedServerFile.Read(portsFile)?.ProcessId);
+            }
+        }
+        finally
+        {
+            window.Kill();
+            window.WaitForExit();
+        }
+    }
+
     /// <summary>
     /// A window told to run its server on the port of a running standalone server played there with its own
     /// in-process cloud: nothing was stored on the server and the operator's configuration was not read. It now runs

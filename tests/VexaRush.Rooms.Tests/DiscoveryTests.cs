@@ -105,7 +105,7 @@ public class DiscoveryTests
         Assert.Empty(await lookup);
         var server = Assert.Single(await listing);
         Assert.Equal(("127.0.0.1", games.Opened.UdpPort, "Ada's game"), (server.Endpoint.Host, server.Endpoint.UdpPort, server.Name));
-        Assert.Equal([new DiscoveredRoom("ABC123", 1)], server.Rooms);
+        Assert.Equal([new DiscoveredRoom("ABC123", 1, "ada")], server.Rooms);
 
         // Bo's game has its own server too; the code Bo types is found on Ada's.
         var locator = new DiscoveryRoomLocator(discovery, TwoGames.Home(games.Closed), TimeSpan.FromMilliseconds(1500));
@@ -350,16 +350,83 @@ public class DiscoveryTests
         Assert.True(outcomes.All(n => n == 1), $"servers found by each look-up: {string.Join(", ", outcomes)}; questions heard {responder.Heard}, answered {responder.Answered}");
     }
 
-    private static DiscoveryQuestion ListQuestion()
+    private static DiscoveryQuestion ListQuestion(byte[]? nonce = null)
     {
-        Assert.True(DiscoveryWire.TryReadQuestion(DiscoveryWire.Question(null, DiscoveryWire.NewNonce()), out var q));
+        Assert.True(DiscoveryWire.TryReadQuestion(DiscoveryWire.Question(null, nonce ?? DiscoveryWire.NewNonce()), out var q));
         return q!;
+    }
+
+    /// <summary>A nonce as a version 2 game made before host names: random, without the mark.</summary>
+    private static byte[] UnmarkedNonce()
+    {
+        var nonce = System.Security.Cryptography.RandomNumberGenerator.GetBytes(DiscoveryWire.NONCE_BYTES);
+        if (DiscoveryWire.ReadsHostNames(nonce)) nonce[^1] ^= 1;
+        return nonce;
+    }
+
+    private static DiscoveredRoom[] RoomsHostedBy(params string?[] hosts) =>
+        hosts.Select((h, i) => new DiscoveredRoom($"ROOM{i:00}", i + 1, h)).ToArray();
+
+    [Theory]
+    [InlineData("a plain name", "Ada", "Ada")]
+    [InlineData("control and direction characters", "Ada\u0000\u001b[31m\u202e", "Ada[31m")]
+    [InlineData("a name past a player name's length", "Ada Lovelace-Byron-King", "Ada Lovelace-Byr")]
+    [InlineData("no name", null, null)]
+    [InlineData("only spaces", "   ", null)]
+    public void A_current_asker_reads_each_rooms_host_cleaned_and_capped(string _, string? sent, string? shown)
+    {
+        var answer = new DiscoveryAnswer(7350, -1, -1, "vm", [new DiscoveredRoom("ABC123", 2, sent), new DiscoveredRoom("XYZ789", 1, "Bo")]);
+
+        Assert.True(DiscoveryWire.TryReadAnswer(DiscoveryWire.Answer(answer, ListQuestion()), out var read));
+
+        Assert.Equal([new DiscoveredRoom("ABC123", 2, shown), new DiscoveredRoom("XYZ789", 1, "Bo")], read!.Rooms);
+    }
+
+    /// <summary>Version 2 games made before host names refuse any byte after the proof: they must get the answer
+    /// they read, byte for byte, and a current game reads an answer from such a game's responder.</summary>
+    [Fact]
+    public void Version_2_peers_without_host_names_get_and_give_the_answer_they_know()
+    {
+        var withHosts = new DiscoveryAnswer(7350, 7351, -1, "vm", RoomsHostedBy("Ada", "Bo"));
+        var without = withHosts with { Rooms = RoomsHostedBy(null, null) };
+        var older = ListQuestion(UnmarkedNonce());
+
+        var toOlder = DiscoveryWire.Answer(withHosts, older);
+        Assert.Equal(DiscoveryWire.Answer(without, older), toOlder);
+        // It ends with the proof's length (0 for a list): nothing follows the proof.
+        Assert.Equal(0, toOlder[^1]);
+
+        Assert.True(DiscoveryWire.TryReadAnswer(toOlder, out var read));
+        Assert.Equal(RoomsHostedBy(null, null), read!.Rooms);
+    }
+
+    /// <summary>Names must not break the size rule: with every name at its longest, the answer stays within its
+    /// question, lists as many rooms as it would without names, and drops names rather than rooms.</summary>
+    [Fact]
+    public void Host_names_never_make_an_answer_larger_than_its_question_nor_push_rooms_out()
+    {
+        var longest = new string('\u00e9', DiscoveryWire.MAX_HOST_NAME);
+        var rooms = Enumerable.Range(0, DiscoveryWire.MAX_ROOMS).Select(i => new DiscoveredRoom($"ROOM{i:00}ABCDEF", 8, longest)).ToList();
+        var answer = new DiscoveryAnswer(7350, 7351, 7352, new string('\u00e9', DiscoveryWire.MAX_SERVER_NAME), rooms);
+        var question = ListQuestion();
+
+        var bytes = DiscoveryWire.Answer(answer, question);
+        var plain = DiscoveryWire.Answer(answer with { Rooms = rooms.Select(r => r with { Host = null }).ToList() }, ListQuestion(UnmarkedNonce()));
+
+        Assert.True(bytes.Length <= DiscoveryWire.QUESTION_BYTES, $"{bytes.Length} bytes");
+        Assert.True(DiscoveryWire.TryReadAnswer(bytes, out var read));
+        Assert.True(DiscoveryWire.TryReadAnswer(plain, out var readPlain));
+        Assert.Equal(readPlain!.Rooms.Count, read!.Rooms.Count);
+        Assert.Contains(read.Rooms, r => r.Host == longest);
+        Assert.Contains(read.Rooms, r => r.Host == null);
     }
 
     public static TheoryData<string, byte[]> BadAnswers()
     {
-        var good = DiscoveryWire.Answer(new DiscoveryAnswer(7350, -1, -1, "game", [new DiscoveredRoom("ABC123", 2)]), ListQuestion());
+        // Laid out as version 2 has it without host names (the asker's nonce unmarked), and with them.
+        var good = DiscoveryWire.Answer(new DiscoveryAnswer(7350, -1, -1, "game", [new DiscoveredRoom("ABC123", 2)]), ListQuestion(UnmarkedNonce()));
         byte[] With(int at, params byte[] values) { var b = (byte[])good.Clone(); values.CopyTo(b, at); return b; }
+        var named = DiscoveryWire.Answer(new DiscoveryAnswer(7350, -1, -1, "game", [new DiscoveredRoom("ABC123", 2, "Ada")]), ListQuestion());
         return new TheoryData<string, byte[]>
         {
             { "empty", [] },
@@ -373,6 +440,11 @@ public class DiscoveryTests
             { "more rooms than allowed", With(good.Length - 10, DiscoveryWire.MAX_ROOMS + 1) },
             { "a proof of the wrong size", [.. good[..^1], 3, 1, 2, 3] },
             { "oversized", new byte[DiscoveryWire.MAX_ANSWER_BYTES + 1] },
+            { "host names to an asker that did not mark its nonce", [.. good, 3, (byte)'A', (byte)'d', (byte)'a'] },
+            { "a host name cut short", named[..^1] },
+            { "a byte after the host names", [.. named, 0] },
+            { "a host name past its byte cap", [.. named[..^4], DiscoveryWire.MAX_HOST_NAME_BYTES + 1, .. new byte[DiscoveryWire.MAX_HOST_NAME_BYTES + 1]] },
+            { "a host name that is not UTF-8", [.. named[..^4], 2, 0xC3, 0x28] },
         };
     }
 

@@ -37,8 +37,8 @@ internal sealed class ServerRig : IDisposable
 
     public string Log => string.Join("\n", LogLines.TakeLast(40));
 
-    public WireClient Tcp(string userId, int receiveBufferBytes = 0) =>
-        new WireClient(Host.TcpPort, receiveBufferBytes).Hello(userId, Host.Tokens.Issue(userId), userId);
+    public WireClient Tcp(string userId, int receiveBufferBytes = 0, System.Net.IPAddress? from = null) =>
+        new WireClient(Host.TcpPort, receiveBufferBytes, from).Hello(userId, Host.Tokens.Issue(userId), userId);
 
     public RoomClient Client(string userId, RoomProtocol protocol, Recorder recorder, IRoomClock clock)
     {

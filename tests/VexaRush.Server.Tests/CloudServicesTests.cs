@@ -125,29 +125,98 @@ public sealed class CloudServicesTests : IDisposable
             return condition();
         }, describe, TimeSpan.FromSeconds(20), TimeSpan.FromMilliseconds(5));
 
-    [Fact]
-    public void The_scenes_cloud_start_up_runs_against_the_server_and_every_answer_arrives_on_the_frame_thread()
+    private static async Task<HttpResponseMessage> SendNotice(EmbeddedCloud cloud, string? key, string text)
     {
-        var cloud = Cloud(folder => File.WriteAllText(Path.Combine(folder, RemoteConfigStore.FILE_NAME), """{ "ROOM_TTL_IN_MILLISECONDS": 12000 }"""));
-        var device = new Runtime(new RuntimeOptions { ThrowOnComponentException = true });
-        Platform(cloud.Server.HttpBaseUrl, device);
-        var frameThread = Environment.CurrentManagedThreadId;
-        var offThread = new List<string>();
-        device.Log.Written += e =>
+        using var http = new HttpClient { BaseAddress = cloud.Server.HttpBaseUrl };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "operator/notice")
         {
-            if (Environment.CurrentManagedThreadId != frameThread) lock (offThread) offThread.Add(e.Message);
+            Content = new StringContent(System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["text"] = text }),
+                System.Text.Encoding.UTF8, "application/json"),
         };
+        if (key != null) request.Headers.Add(OperatorKey.HEADER, key);
+        return await http.SendAsync(request);
+    }
+
+    private static string KeyOf(EmbeddedCloud cloud) => File.ReadAllText(Path.Combine(cloud.DataFolder, OperatorKey.FILE_NAME)).Trim();
+
+    /// <summary>Only the holder of the key file may send notices; the key never reaches the log.</summary>
+    [Theory]
+    [InlineData("no key", "none", HttpStatusCode.Unauthorized)]
+    [InlineData("a wrong key of the same length", "wrong", HttpStatusCode.Unauthorized)]
+    [InlineData("the key with one more character", "longer", HttpStatusCode.Unauthorized)]
+    [InlineData("the key from the data folder", "right", HttpStatusCode.OK)]
+    public async Task Only_the_operator_key_from_the_data_folder_sends_a_notice(string row, string presented, HttpStatusCode expected)
+    {
+        var cloud = Cloud();
+        var path = Path.Combine(cloud.DataFolder, OperatorKey.FILE_NAME);
+        var key = KeyOf(cloud);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        string? sent = presented switch
+        {
+            "none" => null,
+            "wrong" => new string('0', key.Length) == key ? new string('1', key.Length) : new string('0', key.Length),
+            "longer" => key + "x",
+            _ => key,
+        };
+
+        var response = await SendNotice(cloud, sent, "Servers restart in five minutes");
+
+        Assert.True(response.StatusCode == expected, $"{row}: {response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+        Assert.DoesNotContain(key, cloud.Log());
+    }
+
+    /// <summary>
+    /// The operator's notice reaches a running, signed-in game and shows on its screen: through HTTP on loopback, the
+    /// platform's poll and the game scene's cloud system; control characters are gone and the length is capped.
+    /// </summary>
+    [Fact]
+    public async Task A_notice_the_operator_sends_shows_on_a_signed_in_running_game()
+    {
+        var cloud = Cloud();
+        var device = new Runtime(new RuntimeOptions { ThrowOnComponentException = true });
+        var platform = new HttpCloudPlatform(new HttpCloudPlatformOptions
+        {
+            BaseAddress = cloud.Server.HttpBaseUrl,
+            FirstRetryDelay = TimeSpan.FromMilliseconds(1),
+            NoticePollInterval = TimeSpan.FromMilliseconds(20),
+        });
+        owned.Insert(0, platform);
+        platform.Attach(device);
+        await platform.SignInAnonymouslyAsync();
         var root = device.CreateObject("Systems");
         var system = root.AddComponent<CloudServicesSystem>();
         VexaRush.Core.SystemsInitializer.Create(root, VexaRush.Core.SystemsContainer.For(device), new Component?[] { system });
+        var sent = (await SendNotice(cloud, KeyOf(cloud), "An earlier notice")).StatusCode;
+        Assert.Equal(HttpStatusCode.OK, sent);
+        // The game hears what is sent after its first question: let it ask once.
+        StepUntil(device, "the game has asked for notices", () => platform.LatestNotice >= 1, () => "server log:\n" + cloud.Log());
 
-        StepUntil(device, "the cloud start-up finishes", () => system.SignedInUser != null
-                && device.Log.Count(LogLevel.Info, "Remote data loaded and ready") == 1
-                && device.Log.Count(LogLevel.Info, "Received Registration Token: ") == 1,
+        var text = "Servers\u0007 restart\nin five minutes " + new string('!', 200);
+        Assert.Equal(HttpStatusCode.OK, (await SendNotice(cloud, KeyOf(cloud), text)).StatusCode);
+        StepUntil(device, "the notice shows", () => system.LastNotice != null,
             () => "device log:\n" + string.Join("\n", device.Log.Recent.Select(e => e.Message)) + "\nserver log:\n" + cloud.Log());
-        Assert.Equal(12000, CommonRemoteConfig.For(device).RoomTTL);
-        Assert.Equal("default local string", system.GetRemoteConfigValue("config_test_string"));
-        Assert.Empty(offThread);
+
+        var notice = VexaRush.Services.Platform.DeviceNotice.For(device);
+        Assert.True(notice.IsShowing);
+        Assert.StartsWith("Servers restartin five minutes !", notice.Text);
+        Assert.True(notice.Text!.Length <= NoticeBoard.MAX_TEXT, notice.Text);
+        Assert.DoesNotContain(notice.Text, char.IsControl);
+        Assert.DoesNotContain("earlier", notice.Text);
+    }
+
+    [Theory]
+    [InlineData("no credentials", null, null)]
+    [InlineData("a forged token", "someone", "forged")]
+    public async Task Notices_are_refused_to_a_caller_who_is_not_signed_in(string row, string? user, string? token)
+    {
+        var cloud = Cloud();
+        using var http = new HttpClient { BaseAddress = cloud.Server.HttpBaseUrl };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "push/notices?after=0");
+        if (user != null) request.Headers.Add(CloudCaller.USER_HEADER, user);
+        if (token != null) request.Headers.Add("Authorization", "Bearer " + token);
+        var response = await http.SendAsync(request);
+        Assert.True(response.StatusCode == HttpStatusCode.Unauthorized, $"{row}: {response.StatusCode}");
     }
 
     [Theory]

@@ -27,6 +27,7 @@ public sealed class RedisFactAttribute : FactAttribute
 public sealed partial class ClusterProcessTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "vexarush-cluster-proc-" + Guid.NewGuid().ToString("N"));
+    private readonly string otherData = Path.Combine(Path.GetTempPath(), "vexarush-cluster-proc-" + Guid.NewGuid().ToString("N"));
     private readonly List<(Process Process, List<string> Output)> servers = [];
     private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
     private Process? redis;
@@ -52,6 +53,40 @@ public sealed partial class ClusterProcessTests : IDisposable
     [RedisFact]
     public async Task redis_clustered_nodes_share_one_room_directory()
     {
+        var port = StartRedis();
+        var a = Start("--cluster", "redis", "--redis", $"127.0.0.1:{port}", "--cluster-id", "redis" + port);
+        var b = Start("--cluster", "redis", "--redis", $"127.0.0.1:{port}", "--cluster-id", "redis" + port);
+        await Until("two nodes listed", async () => (await Nodes(b)).Length == 2);
+        await Reserve(servers[0], a, "REDIS1");
+        var where = await http.GetFromJsonAsync<ClusterEndpoints.RoomEndpointAnswer>(new Uri(b, "rooms/REDIS1"));
+        Assert.Equal((await Nodes(a)).Single(n => n.HttpUrl.TrimEnd('/') == a.ToString().TrimEnd('/')).NodeId, where!.NodeId);
+    }
+
+    /// <summary>In Redis mode a node with another signing secret was refused by the members, and logged, but went on
+    /// trying to join for minutes; it must stop at once, in one line that names both fingerprints.</summary>
+    [RedisFact]
+    public async Task a_redis_clustered_node_with_another_signing_secret_stops_with_one_line()
+    {
+        var port = StartRedis();
+        string[] cluster = ["--cluster", "redis", "--redis", $"127.0.0.1:{port}", "--cluster-id", "redis" + port];
+        var member = Start(cluster);
+        var (stranger, output) = Launch(otherData, cluster);
+        Eventually.Until("the node with another secret stops", () => stranger.HasExited, Logs, TimeSpan.FromSeconds(60), TimeSpan.FromMilliseconds(50));
+        stranger.WaitForExit();
+
+        var ours = ClusterCredentials.FingerprintOf(VexaRush.Rooms.Server.ServerSecretStore.LoadOrCreate(data));
+        var theirs = ClusterCredentials.FingerprintOf(VexaRush.Rooms.Server.ServerSecretStore.LoadOrCreate(otherData));
+        string[] told;
+        lock (output) told = [.. output.Where(l => l.StartsWith("VexaRush.Server: ", StringComparison.Ordinal))];
+        Assert.True(stranger.ExitCode != 0 && told.Length == 1 && told[0].Contains($"its fingerprint {ours}, this node's {theirs}"),
+            $"exit code {stranger.ExitCode}; told: {string.Join(" | ", told)}\n{Logs()}");
+        Assert.Single(await Nodes(member));
+        var secrets = new[] { data, otherData }.Select(f => File.ReadAllText(Path.Combine(f, VexaRush.Rooms.Server.ServerSecretStore.FILE_NAME)).Trim());
+        Assert.False(secrets.Any(Logs().Contains), "a secret was logged:\n" + Logs());
+    }
+
+    private int StartRedis()
+    {
         var redisServer = RedisFactAttribute.Server ?? throw new InvalidOperationException(RedisFactAttribute.Missing);
         var port = ClusterSetup.FreeTcpPort();
         redis = Process.Start(new ProcessStartInfo(redisServer, $"--port {port} --bind 127.0.0.1 --save \"\" --appendonly no")
@@ -59,12 +94,7 @@ public sealed partial class ClusterProcessTests : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         })!;
-        var a = Start("--cluster", "redis", "--redis", $"127.0.0.1:{port}", "--cluster-id", "redis" + port);
-        var b = Start("--cluster", "redis", "--redis", $"127.0.0.1:{port}", "--cluster-id", "redis" + port);
-        await Until("two nodes listed", async () => (await Nodes(b)).Length == 2);
-        await Reserve(servers[0], a, "REDIS1");
-        var where = await http.GetFromJsonAsync<ClusterEndpoints.RoomEndpointAnswer>(new Uri(b, "rooms/REDIS1"));
-        Assert.Equal((await Nodes(a)).Single(n => n.HttpUrl.TrimEnd('/') == a.ToString().TrimEnd('/')).NodeId, where!.NodeId);
+        return port;
     }
 
     /// <summary>A room client on that node creates the room (the node reserves the code as it does).</summary>
@@ -99,17 +129,7 @@ public sealed partial class ClusterProcessTests : IDisposable
 
     private Uri Start(params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "VexaRush.Server.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--bind", "127.0.0.1", "--udp-port", "0", "--udp-alt-port", "0", "--tcp-port", "0", "--http-port", "0", "--data", data }.Concat(args))
-            info.ArgumentList.Add(a);
-        var output = new List<string>();
-        var process = Process.Start(info)!;
-        process.OutputDataReceived += (_, e) => { lock (output) output.Add(e.Data ?? ""); };
-        process.ErrorDataReceived += (_, e) => { lock (output) output.Add(e.Data ?? ""); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        servers.Add((process, output));
+        var (process, output) = Launch(data, args);
         return Eventually.Until("a server starts", () =>
         {
             string log;
@@ -120,6 +140,22 @@ public sealed partial class ClusterProcessTests : IDisposable
             Assert.False(process.HasExited, "a server exited: " + log);
             return null;
         }, Logs, TimeSpan.FromSeconds(30), TimeSpan.FromMilliseconds(20));
+    }
+
+    private (Process Process, List<string> Output) Launch(string dataFolder, string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "VexaRush.Server.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--bind", "127.0.0.1", "--udp-port", "0", "--udp-alt-port", "0", "--tcp-port", "0", "--http-port", "0", "--data", dataFolder }.Concat(args))
+            info.ArgumentList.Add(a);
+        var output = new List<string>();
+        var process = Process.Start(info)!;
+        process.OutputDataReceived += (_, e) => { lock (output) output.Add(e.Data ?? ""); };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.Add(e.Data ?? ""); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        servers.Add((process, output));
+        return (process, output);
     }
 
     private async Task Until(string what, Func<Task<bool>> condition)
@@ -162,6 +198,9 @@ public sealed partial class ClusterProcessTests : IDisposable
             redis.Kill();
         redis?.Dispose();
         http.Dispose();
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        foreach (var folder in new[] { data, otherData })
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
     }
 }

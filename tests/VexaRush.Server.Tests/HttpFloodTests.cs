@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.Metrics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -21,6 +22,8 @@ public sealed class HttpFloodTests : IAsyncLifetime
     private readonly List<string> log = [];
     private readonly List<Socket> sockets = [];
     private WebApplication app = null!;
+    private MeterListener? meters;
+    private long activeConnections;
     private int httpPort;
 
     private ServerConfig Config(TimeSpan headTimeout) => new()
@@ -41,6 +44,19 @@ public sealed class HttpFloodTests : IAsyncLifetime
     private async Task Start(TimeSpan headTimeout)
     {
         app = ServerApp.Build(Config(headTimeout), logging => logging.AddProvider(new ListLoggerProvider(log)));
+        // The connections this server still holds, closed ones included until it has let go of them (and with them
+        // their places under the bounds): what a client sees closed may still be counted for a moment.
+        var factory = app.Services.GetRequiredService<IMeterFactory>();
+        meters = new MeterListener
+        {
+            InstrumentPublished = (instrument, listener) =>
+            {
+                if (instrument.Meter.Scope == factory && instrument.Name == "kestrel.active_connections")
+                    listener.EnableMeasurementEvents(instrument);
+            },
+        };
+        meters.SetMeasurementEventCallback<long>((_, change, _, _) => Interlocked.Add(ref activeConnections, change));
+        meters.Start();
         await app.StartAsync();
         httpPort = new Uri(app.Urls.First()).Port;
     }
@@ -48,6 +64,7 @@ public sealed class HttpFloodTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         foreach (var s in sockets) s.Dispose();
+        meters?.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
@@ -135,6 +152,8 @@ public sealed class HttpFloodTests : IAsyncLifetime
         Until("the connections over the per-address bound closed", () => first.Count(Closed) == 4, () => Why(first));
         Assert.Equal(HttpStatusCode.OK, await Health("127.0.0.2"));
         Assert.True(first.Count(Closed) == 4, "the connections within the bound must be kept: " + Why(first));
+        Until("the server has let go of the closed connections", () => Interlocked.Read(ref activeConnections) == PER_ADDRESS,
+            () => $"it holds {Interlocked.Read(ref activeConnections)}; " + Why(first));
 
         // Two more addresses at their bound fill the total: 6 + 6 + 3 kept, the rest closed.
         var more = Enumerable.Range(0, PER_ADDRESS).Select(_ => Unfinished("127.0.0.3"))

@@ -18,11 +18,14 @@ public sealed class WireClient : IDisposable
     /// <summary>Every message received so far, in order.</summary>
     public List<Message> Received { get; } = [];
 
-    public WireClient(int port, int receiveBufferBytes = 0)
+    /// <param name="from">The loopback address to connect from (127.0.0.2 stands for another machine); any when null.</param>
+    public WireClient(int port, int receiveBufferBytes = 0, IPAddress? from = null)
     {
         tcp = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true };
         if (receiveBufferBytes > 0)
             tcp.ReceiveBufferSize = receiveBufferBytes;
+        if (from != null)
+            tcp.Client.Bind(new IPEndPoint(from, 0));
         tcp.Connect(IPAddress.Loopback, port);
         stream = tcp.GetStream();
         stream.ReadTimeout = 10_000;

@@ -8,6 +8,7 @@ public sealed partial class RoomServerCore
     private readonly Dictionary<string, int> roomsByCreator = new(StringComparer.Ordinal);
     private readonly Dictionary<System.Net.IPAddress, int> roomsByAddress = [];
     private readonly Dictionary<string, TokenBucket> joinRates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TokenBucket> missedJoins = new(StringComparer.Ordinal);
 
     private void CreateRoom(Session s, CreateRoomMessage create, double now)
     {
@@ -101,10 +102,13 @@ public sealed partial class RoomServerCore
         ServerPlayer? place = null;
         if (s.State != SessionState.OnMaster)
             (failure, text) = (RoomErrorCode.InvalidState, "already in a room or busy");
+        else if (!TakeGuess(s, out var keys))
+            (failure, text) = (RoomErrorCode.LimitExceeded, "too many joins of rooms that do not exist; try again later");
         else if (!rooms.TryGetValue(join.Name, out var room))
             (failure, text) = (RoomErrorCode.RoomNotFound, "no room of that name");
         else
         {
+            GiveGuessBack(keys);
             place = room.Find(s.UserId);
             if (place is { Active: true })
                 (failure, text) = (RoomErrorCode.InvalidState, "this user is active in that room");
@@ -147,12 +151,67 @@ public sealed partial class RoomServerCore
         return admitted;
     }
 
+    // A join by name needs a token from its user's and its address's bucket of misses before the name is looked up,
+    // so a refused join learns nothing about the name; a join that finds its room gives the tokens back. A player who
+    // joins their friends' rooms is never held back, and a guesser, whose joins nearly all miss, gets as many guesses
+    // as over HTTP's GET /rooms/{code}: however many users one address signs in as, or addresses one user comes from.
+    private bool TakeGuess(Session s, out string[] keys)
+    {
+        keys = s.Link.Address is { } address ? ["user:" + s.UserId, AddressKey(address)] : ["user:" + s.UserId];
+        var now = clock.Now;
+        foreach (var key in keys)
+        {
+            if (!MissBucket(key, now).TryTakeIfHeld(1, now))
+                return false;
+        }
+
+        foreach (var key in keys)
+        {
+            var bucket = MissBucket(key, now);
+            bucket.TryTakeIfHeld(1, now);
+            missedJoins[key] = bucket;
+        }
+
+        return true;
+    }
+
+    private void GiveGuessBack(string[] keys)
+    {
+        var now = clock.Now;
+        foreach (var key in keys)
+        {
+            var bucket = MissBucket(key, now);
+            bucket.Give(1, now);
+            missedJoins[key] = bucket;
+        }
+    }
+
+    private TokenBucket MissBucket(string key, double now) =>
+        missedJoins.TryGetValue(key, out var bucket) ? bucket
+            : new TokenBucket(options.MissedJoinBurst, 1 / options.SecondsPerMissedJoin, now);
+
+    // One IPv6 host holds a whole /64: counted per address, it would have 2^64 budgets.
+    private static string AddressKey(System.Net.IPAddress address)
+    {
+        if (address.IsIPv4MappedToIPv6)
+            address = address.MapToIPv4();
+        return address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 && !System.Net.IPAddress.IsLoopback(address)
+            ? "net:" + Convert.ToHexString(address.GetAddressBytes(), 0, 8)
+            : "address:" + address;
+    }
+
     private void PruneJoinRates(double now)
     {
         foreach (var (user, bucket) in joinRates.ToList())
         {
             if (bucket.IsFull(now))
                 joinRates.Remove(user);
+        }
+
+        foreach (var (key, bucket) in missedJoins.ToList())
+        {
+            if (bucket.IsFull(now))
+                missedJoins.Remove(key);
         }
     }
 

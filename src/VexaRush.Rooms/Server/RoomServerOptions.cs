@@ -45,6 +45,14 @@ public sealed class RoomServerOptions
     /// <summary>Joins (and rejoins) one user may make in a burst.</summary>
     public double JoinBurstPerUser { get; set; } = 6;
 
+    /// <summary>Joins by a name no room has that one user, or one address (one /64 for IPv6), may make at once.</summary>
+    public double MissedJoinBurst { get; set; } = 10;
+
+    /// <summary>Seconds after which one more join by a name no room has is allowed, per user and per address: with
+    /// the burst, the same pace as look-ups over HTTP, so guessing codes takes about a century per address. Joins
+    /// that find their room cost nothing.</summary>
+    public double SecondsPerMissedJoin { get; set; } = 2;
+
     /// <summary>Most bytes of objects (creation data and last state) and properties one room holds.</summary>
     public int MaxRoomBytes { get; set; } = 512 * 1024;
 

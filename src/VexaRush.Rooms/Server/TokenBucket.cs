@@ -26,6 +26,13 @@ internal struct TokenBucket
         return true;
     }
 
+    /// <summary>Puts back up to <paramref name="amount"/> tokens, never beyond the capacity.</summary>
+    public void Give(double amount, double now)
+    {
+        Refill(now);
+        tokens = Math.Min(capacity, tokens + amount);
+    }
+
     /// <summary>True when the bucket is full again, so that forgetting it changes nothing.</summary>
     public bool IsFull(double now)
     {

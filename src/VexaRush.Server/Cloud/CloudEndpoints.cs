@@ -25,6 +25,22 @@ public static class CloudEndpoints
     /// <summary>Largest body of <c>POST /push/register</c>: a token and its JSON.</summary>
     public const int PUSH_BODY_BYTES = 4096;
 
+    /// <summary>Rate-limit policy of the operator's <c>POST /operator/notice</c>.</summary>
+    public const string OPERATOR_RATE_POLICY = "operator";
+
+    /// <summary>Operator requests one address may make per second, sustained, and in a burst: a person sends a few.</summary>
+    public const int OPERATOR_REQUESTS_PER_SECOND = 2;
+    public const int OPERATOR_REQUEST_BURST = 10;
+
+    /// <summary>Largest body of <c>POST /operator/notice</c>: a notice and its JSON.</summary>
+    public const int NOTICE_BODY_BYTES = 2048;
+
+    /// <summary>Answer of <c>GET /push/notices</c>: the notices after the one asked for, and the latest number.</summary>
+    public sealed record NoticesAnswer(long Latest, IReadOnlyList<NoticeBoard.Notice> Notices);
+
+    /// <summary>Answer of <c>POST /operator/notice</c>: the notice's number.</summary>
+    public sealed record NoticeSent(long Id);
+
     /// <summary>Batches one client address may send per second, sustained, and in a burst.</summary>
     public const int ANALYTICS_BATCHES_PER_SECOND = 5;
     public const int ANALYTICS_BATCH_BURST = 20;
@@ -51,6 +67,21 @@ public static class CloudEndpoints
             return new AnalyticsQuota(config.AnalyticsBytesPerUserPerDay, config.AnalyticsBytesPerDay);
         });
         services.AddSingleton<PushTokenStore>();
+        services.AddSingleton<NoticeBoard>();
+        // Made once the server is up: a data folder that cannot be used is told by the start-up, in its own words.
+        services.AddSingleton(sp => new Lazy<OperatorKey?>(() =>
+        {
+            var log = sp.GetRequiredService<ILoggerFactory>().CreateLogger("VexaRush.Server.Operator");
+            try
+            {
+                return OperatorKey.LoadOrCreate(sp.GetRequiredService<ServerConfig>().DataFolder, warning => log.LogWarning("{Warning}", warning));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.LogWarning("operator notices are off: {Error}", e.Message);
+                return null;
+            }
+        }));
         services.AddRateLimiter(options =>
         {
             options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -74,13 +105,26 @@ public static class CloudEndpoints
                     QueueLimit = 0,
                     AutoReplenishment = true,
                 }));
+            options.AddPolicy(OPERATOR_RATE_POLICY, context => RateLimitPartition.GetTokenBucketLimiter(
+                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = OPERATOR_REQUEST_BURST,
+                    TokensPerPeriod = OPERATOR_REQUESTS_PER_SECOND,
+                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                    QueueLimit = 0,
+                    AutoReplenishment = true,
+                }));
         });
     }
 
-    /// <summary>Maps GET /config, GET /database/{path}, POST /push/register and POST /analytics.</summary>
+    /// <summary>Maps GET /config, GET /database/{path}, POST /push/register, GET /push/notices, POST /operator/notice
+    /// and POST /analytics.</summary>
     public static void Map(WebApplication app)
     {
         app.UseRateLimiter();
+        // Made at start, so that the operator finds the key file before sending the first notice.
+        app.Lifetime.ApplicationStarted.Register(() => _ = app.Services.GetRequiredService<Lazy<OperatorKey?>>().Value);
         // An operator learns of a mistake in the files at start, not at the first player's fetch.
         app.Services.GetRequiredService<RemoteConfigStore>().Current();
         app.Services.GetRequiredService<RealtimeDatabase>().Load();
@@ -131,6 +175,38 @@ public static class CloudEndpoints
             tokens.Register(caller.UserId!, token, DateTimeOffset.UtcNow);
             return Results.NoContent();
         }).RequireRateLimiting(PUSH_RATE_POLICY);
+
+        // A running game asks every few seconds for the operator's notices: plain requests like every other cloud call,
+        // bounded by the same limits, rather than a held connection per player.
+        app.MapGet("/push/notices", (HttpRequest request, RoomServerService rooms, NoticeBoard board) =>
+        {
+            var caller = CloudCaller.From(request, rooms.Tokens);
+            if (!caller.IsSignedIn)
+                return Results.Json(new Problem("sign in first"), CloudJsonContext.Default.Problem, statusCode: 401);
+            long after = long.TryParse(request.Query["after"], out var a) ? a : -1;
+            var (notices, latest) = board.Since(after, DateTimeOffset.UtcNow);
+            return Results.Json(new NoticesAnswer(latest, notices), CloudJsonContext.Default.NoticesAnswer);
+        }).RequireRateLimiting(PUSH_RATE_POLICY);
+
+        app.MapPost("/operator/notice", async (HttpRequest request, Lazy<OperatorKey?> keys, NoticeBoard board, ILoggerFactory logs) =>
+        {
+            if (keys.Value is not { } key)
+                return Results.Json(new Problem($"operator notices are off: the server could not make {OperatorKey.FILE_NAME} in its data folder"),
+                    CloudJsonContext.Default.Problem, statusCode: 503);
+            if (!key.Matches(request.Headers[OperatorKey.HEADER]))
+                return Results.Json(new Problem($"give the key in {OperatorKey.FILE_NAME} of the server's data folder in {OperatorKey.HEADER}"),
+                    CloudJsonContext.Default.Problem, statusCode: 401);
+            var (body, refused) = await ReadJson(request, NOTICE_BODY_BYTES);
+            if (refused != null) return refused;
+            if (body is not { ValueKind: JsonValueKind.Object } root || !root.TryGetProperty("text", out var t) || t.ValueKind != JsonValueKind.String)
+                return Results.Json(new Problem("the body must be {\"text\": \"...\"}"), CloudJsonContext.Default.Problem, statusCode: 400);
+            var text = CloudText.Clean(t.GetString(), NoticeBoard.MAX_TEXT).Trim();
+            if (text.Length == 0)
+                return Results.Json(new Problem("the notice is empty"), CloudJsonContext.Default.Problem, statusCode: 400);
+            var id = board.Post(text, DateTimeOffset.UtcNow);
+            logs.CreateLogger("VexaRush.Server.Operator").LogInformation("operator notice {Id} posted ({Length} characters)", id, text.Length);
+            return Results.Json(new NoticeSent(id), CloudJsonContext.Default.NoticeSent);
+        }).RequireRateLimiting(OPERATOR_RATE_POLICY);
 
         app.MapPost("/analytics", async (HttpRequest request, RoomServerService rooms, AnalyticsStore store, AnalyticsQuota quota) =>
         {
@@ -196,6 +272,8 @@ public static class CloudEndpoints
 
 [JsonSerializable(typeof(CloudEndpoints.AnalyticsAnswer))]
 [JsonSerializable(typeof(CloudEndpoints.Problem))]
+[JsonSerializable(typeof(CloudEndpoints.NoticesAnswer))]
+[JsonSerializable(typeof(CloudEndpoints.NoticeSent))]
 [JsonSerializable(typeof(IReadOnlyDictionary<string, string>))]
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 internal sealed partial class CloudJsonContext : JsonSerializerContext;

@@ -43,6 +43,11 @@ public sealed class ClusterCredentials
 
     private int refused;
 
+    private readonly TaskCompletionSource<string> otherSecret = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes with the fingerprint of the first peer seen signing with another secret.</summary>
+    public Task<string> OtherSecretSeen => otherSecret.Task;
+
     /// <summary>The fingerprint of <paramref name="secret"/>: 16 hex digits of a derivation no one can turn back.</summary>
     public static string FingerprintOf(byte[] secret) =>
         Convert.ToHexString(HKDF.DeriveKey(HashAlgorithmName.SHA256, secret, 8, info: "vexarush secret fingerprint"u8.ToArray())).ToLowerInvariant();
@@ -59,6 +64,8 @@ public sealed class ClusterCredentials
 
         Interlocked.Increment(ref refused);
         var theirs = certificate == null ? null : FingerprintIn(certificate);
+        if (theirs != null && theirs != Fingerprint)
+            otherSecret.TrySetResult(theirs);
         TellRefusal(theirs);
         return false;
     }

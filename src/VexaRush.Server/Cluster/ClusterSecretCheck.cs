@@ -9,17 +9,28 @@ namespace VexaRush.Server.Cluster;
 public sealed class ClusterSecretMismatchException(string message) : Exception(message);
 
 /// <summary>
-/// Before the silo of a localhost cluster's later node starts, asks the primary silo for its certificate and
-/// compares the secret fingerprint in it with this node's own: a node with another secret would be refused by every
-/// member anyway, and is better stopped at once with one line that says why than left trying to join. Only the
-/// fingerprints are compared, never the secret. In a Redis cluster the members refuse such a node and log it.
+/// A node with another secret would be refused by every member, and is better stopped at once with one line that
+/// says why than left trying to join for minutes. Before the silo of a localhost cluster's later node starts, this
+/// asks the primary silo for its certificate and compares the secret fingerprint in it with this node's own. A Redis
+/// cluster's members are found by the silo itself as it joins: a member that shows another fingerprint before this
+/// node has started stops it (<see cref="Refusal"/> says why); once started, a node only logs such peers, so a
+/// newcomer with another secret never takes a running member down. Only fingerprints are compared, never the secret.
 /// </summary>
-public sealed class ClusterSecretCheck(ServerConfig config, ClusterCredentials credentials) : IHostedService
+public sealed class ClusterSecretCheck(ServerConfig config, ClusterCredentials credentials, IHostApplicationLifetime lifetime) : IHostedService
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
 
+    /// <summary>Why this node stopped before it joined the cluster, or none.</summary>
+    public ClusterSecretMismatchException? Refusal { get; private set; }
+
     public async Task StartAsync(CancellationToken cancellationToken)
     {
+        if (config.Cluster == ClusterMode.Redis)
+        {
+            _ = StopOnOtherSecretWhileJoining();
+            return;
+        }
+
         if (config.Cluster != ClusterMode.Localhost || config.SiloPort == config.PrimarySiloPort)
             return;
         var primary = new IPEndPoint(IPAddress.Loopback, config.PrimarySiloPort);
@@ -30,6 +41,19 @@ public sealed class ClusterSecretCheck(ServerConfig config, ClusterCredentials c
     }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    private async Task StopOnOtherSecretWhileJoining()
+    {
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var _ = lifetime.ApplicationStarted.Register(() => started.TrySetResult());
+        using var __ = lifetime.ApplicationStopping.Register(() => started.TrySetResult());
+        if (await Task.WhenAny(credentials.OtherSecretSeen, started.Task).ConfigureAwait(false) != credentials.OtherSecretSeen
+            || lifetime.ApplicationStarted.IsCancellationRequested)
+            return;
+        Refusal = new ClusterSecretMismatchException(
+            $"the cluster in Redis at {config.RedisAddress} signs with another secret (its fingerprint {await credentials.OtherSecretSeen.ConfigureAwait(false)}, this node's {credentials.Fingerprint}); give every node the same {Rooms.Server.ServerSecretStore.FILE_NAME} in its --data folder");
+        lifetime.StopApplication();
+    }
 
     /// <summary>The secret fingerprint the silo at <paramref name="silo"/> shows, or none when it shows none or
     /// cannot be reached in a few seconds (then the join itself finds out).</summary>

@@ -34,7 +34,8 @@ public static class ClusterSetup
         var credentials = new ClusterCredentials(ServerSecretStore.LoadOrCreate(config.DataFolder));
         builder.Services.AddSingleton(credentials);
         // Before the silo's own start: a node with another secret stops here, saying so.
-        builder.Services.AddHostedService<ClusterSecretCheck>();
+        builder.Services.AddSingleton<ClusterSecretCheck>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<ClusterSecretCheck>());
         builder.Services.AddSingleton<ClusterNode>();
         builder.Services.AddSingleton<IRoomDirectory>(sp => sp.GetRequiredService<ClusterNode>());
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ClusterNode>());

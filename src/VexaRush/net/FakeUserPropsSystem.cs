@@ -43,7 +43,7 @@ public class FakeUserPropsSystem : PropsSystem<FakeUserProps>, IPostInitSystem
             if (ids.Count > 0) ids.RemoveAt(Runtime.Random.Next(ids.Count));
             return;
         }
-        if (!ids.Remove(userId)) Runtime.Log.Error("Could not remove fakeUser with id $" + userId);
+        if (!ids.Remove(userId)) Runtime.Log.Error("Could not remove fakeUser with id $" + LogText.Of(userId));
     }
 
     public void RemoveAllFakeUsers() => Props.fakeUsersIds.Clear();

@@ -14,7 +14,7 @@ public static class PropertyTableExtensions
         foreach (var (key, value) in table)
         {
             if (key == null) continue;
-            sb.Append('\n').Append(key).Append('=').Append(FormatValue(value));
+            sb.Append('\n').Append(LogText.Of(key)).Append('=').Append(FormatValue(value));
         }
         return sb.ToString();
     }
@@ -22,8 +22,8 @@ public static class PropertyTableExtensions
     private static string FormatValue(object? value) => value switch
     {
         null => "",
-        IDictionary<string, object?> map => "{" + string.Join(", ", map.Select(e => e.Key + "=" + FormatValue(e.Value))) + "}",
-        string s => s,
+        IDictionary<string, object?> map => "{" + string.Join(", ", map.Select(e => LogText.Of(e.Key) + "=" + FormatValue(e.Value))) + "}",
+        string s => LogText.Of(s),
         System.Collections.IEnumerable list => "[" + string.Join(", ", list.Cast<object?>().Select(FormatValue)) + "]",
         IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
         _ => value.ToString() ?? "",

@@ -44,7 +44,7 @@ public abstract partial class ReactiveNetworkingSystem
         if (call.Args.Length < 3 || call.Args[0] is not string eventType || call.Args[1] is not string objectType
             || call.Args[2] is not (null or IDictionary<string, object?>))
         {
-            Runtime.Log.Warning("Dropped a malformed event call from " + call.SenderUserId);
+            Runtime.Log.Warning("Dropped a malformed event call from " + LogText.Of(call.SenderUserId));
             return;
         }
         Message(eventType, objectType, call.Args[2] as IDictionary<string, object?>, call);

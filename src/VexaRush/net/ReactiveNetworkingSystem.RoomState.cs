@@ -153,7 +153,7 @@ public abstract partial class ReactiveNetworkingSystem
     public virtual void OnJoinedRoom()
     {
         var room = Service?.CurrentRoom;
-        Runtime.Log.Info("Room State Callback: Joined Room" + room?.Name + room?.Properties.ToLogMessage());
+        Runtime.Log.Info("Room State Callback: Joined Room" + LogText.Of(room?.Name) + room?.Properties.ToLogMessage());
         if (rejoining)
         {
             rejoining = false;
@@ -172,14 +172,14 @@ public abstract partial class ReactiveNetworkingSystem
 
     public virtual void OnJoinRoomFailed(short code, string message)
     {
-        Runtime.Log.Info("Room State Callback: Joined Room Failed code: " + code + " message: " + message);
+        Runtime.Log.Info("Room State Callback: Joined Room Failed code: " + code + " message: " + LogText.Of(message));
         roomState = RoomState.JOIN_FALIED;
         UpdateRoomState();
     }
 
     public virtual void OnCreateRoomFailed(short code, string message)
     {
-        Runtime.Log.Info("Room State Callback: Create Room Failed code: " + code + " message: " + message);
+        Runtime.Log.Info("Room State Callback: Create Room Failed code: " + code + " message: " + LogText.Of(message));
         roomState = RoomState.CREATE_FAILED;
     }
 

@@ -43,7 +43,7 @@ public abstract partial class ReactiveNetworkingSystem
             // A hostile order (NaN, infinite, or so large that adding 1 changes nothing) would never become unique.
             if (!double.IsFinite(t.Order) || t.Order < 0 || t.Order >= MAX_TRANSACTION_ORDER)
             {
-                Runtime.Log.Error($"Request {key} has an order out of range; it is dropped.");
+                Runtime.Log.Error($"Request {LogText.Of(key)} has an order out of range; it is dropped.");
                 discardedTransactionKeys.Add(key);
                 continue;
             }
@@ -51,7 +51,7 @@ public abstract partial class ReactiveNetworkingSystem
             while (sortedPendingTransactions.ContainsKey(t.Order) && moves++ < MAX_ORDER_MOVES) t.Order += 1.0;
             if (!sortedPendingTransactions.TryAdd(t.Order, (key, t)))
             {
-                Runtime.Log.Error($"Request {key} found no free order; it is dropped.");
+                Runtime.Log.Error($"Request {LogText.Of(key)} found no free order; it is dropped.");
                 discardedTransactionKeys.Add(key);
             }
         }
@@ -75,7 +75,7 @@ public abstract partial class ReactiveNetworkingSystem
             catch (Exception e)
             {
                 // One faulty request must not hold up the others; it is deleted like any applied one.
-                Runtime.Log.Error($"Request {t.transactionId} from {t.userId} failed: {e}");
+                Runtime.Log.Error($"Request {LogText.Of(t.transactionId)} from {LogText.Of(t.userId)} failed: {e}");
             }
             batch[key] = null;
         }

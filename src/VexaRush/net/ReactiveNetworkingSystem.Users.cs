@@ -148,5 +148,5 @@ public abstract partial class ReactiveNetworkingSystem
         InitializeConnectedPlayers();
     }
 
-    private static string Escape(string? text) => VexaRush.Rooms.Server.EscapingRoomLog.Escape(text ?? "");
+    private static string Escape(string? text) => LogText.Of(text);
 }

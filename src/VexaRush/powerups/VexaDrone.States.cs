@@ -72,8 +72,8 @@ public sealed partial class VexaDrone
         }
         float tx = target!.Transform.Position.X;
         float step = flyingSpeed * dt;
-        // Towards the target either way: a leader's drone goes back for the runner in second place.
-        if (MathF.Abs(tx - p.X) > step) Transform.Position = new Vector3(p.X + MathF.Sign(tx - p.X) * step, p.Y, p.Z);
+        // Only ever forwards: the target is ahead of the user, or the user itself, whose drone lands at once.
+        if (p.X + step < tx) Transform.Position = new Vector3(p.X + step, p.Y, p.Z);
         else
         {
             Transform.Position = new Vector3(tx, p.Y, p.Z);

@@ -92,7 +92,7 @@ public sealed partial class VexaDrone : VexaHazard
 
     /// <summary>
     /// The runner the drone goes for: the unfinished runner furthest along, when it is ahead of the user. A user who
-    /// leads is never their own target: their drone goes for the runner in second place instead.
+    /// leads is their own target: the leader who fires the drone takes the risk of its blast.
     /// </summary>
     public VexaRunnerController? GetFirstPlaceTargetAhead(bool _ = false) =>
         runnerPropsSystem == null ? null : ChooseTarget(runnerPropsSystem.GetRunnerForUser(OwnerID), runnerPropsSystem.GetAllRunners());
@@ -101,17 +101,15 @@ public sealed partial class VexaDrone : VexaHazard
     public static VexaRunnerController? ChooseTarget(VexaRunnerController? own, IReadOnlyList<VexaRunnerController> runners)
     {
         if (own == null) return null;
-        VexaRunnerController? best = null, bestOther = null;
+        VexaRunnerController? best = null;
         for (int i = 0; i < runners.Count; i++)
         {
             var r = runners[i];
             if (r.RunnerState is RunnerState.Finishing or RunnerState.Finished) continue;
-            float x = r.Transform.Position.X;
-            if (best == null || x > best.Transform.Position.X) best = r;
-            if (r != own && (bestOther == null || x > bestOther.Transform.Position.X)) bestOther = r;
+            // On equal x the runner listed first stays the target.
+            if (best == null || r.Transform.Position.X > best.Transform.Position.X) best = r;
         }
-        if (best == null) return null;
-        if (best == own) return bestOther;
+        if (best == null || best == own) return best;
         return best.Transform.Position.X < own.Transform.Position.X ? null : best;
     }
 

@@ -91,7 +91,7 @@ public abstract class VexaHazard : Component, INetworkInstantiated, IRunnerHazar
         if (call.Args.Length < 1 || call.Args[0] is not string victim || victim.Length == 0 || victim == OwnerID) return;
         if (powerUpSystem == null || !powerUpSystem.SpeaksForRunner(call.SenderUserId, call.Sender, victim))
         {
-            Runtime.Log.Warning($"Ignored a {GetType().Name} hit on {victim} claimed by {call.SenderUserId}");
+            Runtime.Log.Warning($"Ignored a {GetType().Name} hit on {LogText.Of(victim)} claimed by {LogText.Of(call.SenderUserId)}");
             return;
         }
         Consume(victim);
@@ -171,7 +171,7 @@ public abstract class VexaHazard : Component, INetworkInstantiated, IRunnerHazar
         string owner = obj.CreationData.Length > 0 && obj.CreationData[0] is string id ? id : "";
         if (powerUpSystem != null && !powerUpSystem.IsHazardCreationTrusted(obj, owner))
         {
-            Runtime.Log.Warning($"Ignored a {GetType().Name} claimed for {owner} from actor {obj.CreatorActor}");
+            Runtime.Log.Warning($"Ignored a {GetType().Name} claimed for {LogText.Of(owner)} from actor {obj.CreatorActor}");
             GameObject.SetActive(false);
             return;
         }

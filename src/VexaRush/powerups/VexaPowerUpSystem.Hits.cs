@@ -173,8 +173,8 @@ public sealed partial class VexaPowerUpSystem
 
     /// <summary>
     /// The blast shocks the runners this device drives within its radius. Each device judges its own runners, so a
-    /// runner is shocked once, by the device that moves it, and tells the others as it does for every hit; the drone's
-    /// user is never shocked by their own drone.
+    /// runner is shocked once, by the device that moves it, and tells the others as it does for every hit. The blast
+    /// spares no one, the drone's user included: a leader's drone lands on the leader.
     /// </summary>
     public void OnDroneExploded(VexaDrone drone)
     {
@@ -183,7 +183,7 @@ public sealed partial class VexaPowerUpSystem
         for (int i = 0; i < runners.Count; i++)
         {
             var r = runners[i];
-            if (!r.LocalIsOwner() || r.ownerId == drone.OwnerID || !drone.IsWithinExplosionRadius(r)) continue;
+            if (!r.LocalIsOwner() || !drone.IsWithinExplosionRadius(r)) continue;
             if (!r.Runner.CanHandleEffect(VexaRunner.Effect.Shock)) continue;
             r.HandlePowerUp(PowerUpType.Drone, false);
             EffectsApplied++;

@@ -20,7 +20,7 @@ public sealed partial class VexaPowerUpSystem
         if (user == null || user.IsLocalUser) return;
         if (!IsTrustedSender(data.SenderId, user))
         {
-            Runtime.Log.Warning($"Ignored a power-up use of {data.ownerId} sent by {data.SenderId}");
+            Runtime.Log.Warning($"Ignored a power-up use of {LogText.Of(data.ownerId)} sent by {LogText.Of(data.SenderId)}");
             return;
         }
         if (user.IsBotUser && data.powerUpType != PowerUpType.FreezeBeam) return;
@@ -83,7 +83,7 @@ public sealed partial class VexaPowerUpSystem
         if (user == null || user.IsLocalUser) return;
         if (!IsTrustedSender(data.SenderId, user))
         {
-            Runtime.Log.Warning($"Ignored a hit on {data.ownerId} reported by {data.SenderId}");
+            Runtime.Log.Warning($"Ignored a hit on {LogText.Of(data.ownerId)} reported by {LogText.Of(data.SenderId)}");
             return;
         }
         if (HeardBefore(data, user.UserId)) return;

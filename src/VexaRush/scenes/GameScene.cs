@@ -9,6 +9,8 @@ using VexaRush.Nav;
 using VexaRush.Net;
 using VexaRush.Race;
 using VexaRush.Race.Display;
+using VexaRush.Services.Cloud;
+using VexaRush.Services.Platform;
 using VexaRush.Services.Telemetry;
 using VexaRush.UI.Desktop;
 using VexaRush.UI.Widgets;
@@ -101,6 +103,8 @@ public static partial class GameScene
             F("Widgets", o => VexaWidgetsBuilder.Build(o, SystemsContainer.For(o.Runtime!))),
             F("ReviewPrompt", o => VexaWidgetsBuilder.BuildReviewPrompt(o)),
             F("Analytics", o => o.AddComponent<VexaAnalyticsSystem>()),
+            F("CloudServices", o => o.AddComponent<CloudServicesSystem>()),
+            F("NativeNotifications", o => o.AddComponent<NativeNotificationSystem>()),
             F("Replays", o => o.AddComponent<VexaRush.Replays.ReplayRecorderSystem>()),
             F("Networking", o => CreateNetworking(o)),
         };

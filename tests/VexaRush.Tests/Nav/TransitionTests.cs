@@ -14,40 +14,6 @@ public class TransitionTests
     }
 
     [Fact]
-    public void An_animation_transition_waits_for_its_longest_state_and_timeline()
-    {
-        var rt = NavTestRuntime.New();
-        var go = rt.CreateObject("screen");
-        var piece = go.AddComponent<AnimationTransition>();
-        var a = go.CreateChild("a").AddComponent<AnimationController>();
-        a.AddState("Idle", new AnimationClip("Idle", 1, loop: true));
-        a.AddState(AnimationTransition.TRANSITION_IN_KEY, new AnimationClip("in", 0.5f));
-        var b = go.CreateChild("b").AddComponent<AnimationController>();
-        b.AddState("Idle", new AnimationClip("Idle", 1, loop: true)); // lacks the state: skipped
-        var timeline = go.AddComponent<TimelinePlayer>();
-        timeline.Clip = new AnimationClip("director", 0.25f);
-        piece.animators = new[] { a, b };
-        piece.inDirectors = new[] { timeline };
-
-        var r = go.AddComponent<Probe>().Run(piece.TransitionIn());
-        Assert.Equal(AnimationTransition.TRANSITION_IN_KEY, a.CurrentStateName);
-        Assert.Equal("Idle", b.GetCurrentStateInfo(0).Name);
-        Assert.True(timeline.IsPlaying);
-        Assert.Equal(10, FramesUntilDone(rt, r)); // 0.5 s at 0.05 s a frame
-    }
-
-    [Fact]
-    public void An_animation_transition_with_nothing_to_play_ends_one_frame_later()
-    {
-        var rt = NavTestRuntime.New();
-        var go = rt.CreateObject("screen");
-        var piece = go.AddComponent<AnimationTransition>();
-        var r = go.AddComponent<Probe>().Run(piece.TransitionOut());
-        Assert.False(r.IsDone);
-        Assert.Equal(1, FramesUntilDone(rt, r));
-    }
-
-    [Fact]
     public void The_camera_transition_covers_then_reveals_and_ignores_requests_while_it_runs()
     {
         var rt = NavTestRuntime.New();

@@ -57,7 +57,7 @@ public class HazardTests
     }
 
     [Theory]
-    [InlineData("the leader's drone goes for second place, never its user", 0, 1)]
+    [InlineData("the race leader's drone targets the leader's own runner", 0, 0)]
     [InlineData("from the middle it goes for the leader", 1, 0)]
     [InlineData("from last place it goes for the leader", 2, 0)]
     public void A_drone_chooses_its_target_by_the_standings(string _, int user, int expected)

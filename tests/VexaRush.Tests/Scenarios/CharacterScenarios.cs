@@ -30,6 +30,20 @@ public class CharacterScenarios
         return (figure, figurePalette, avatar?.CurrentCharcterId, avatar?.CurrentSkinIndex ?? -99);
     }
 
+    /// <summary>The player opens the character selection, scrolls to rusty, taps orange and confirms.</summary>
+    private static void PickRustyInOrange(RaceRoom room, ScenarioDevice player)
+    {
+        room.Tap(player, Home(player).homeView!.characterSelectionViewSwitchButton[0]);
+        room.Scenario.StepUntil("the player sees the character selection",
+            () => Home(player).ModalNavigator is { CurrentState: LocalState.CharacterSelect, isStateChangeRunning: false }, 60);
+        var select = (VexaCharacterSelectState)Home(player).ModalNavigator!.stateDictionary[LocalState.CharacterSelect]!;
+        select.scrollView!.Step(1);
+        room.Scenario.StepUntil("rusty is in focus", () => select.Current?.CharacterId == "rusty", 60);
+        room.Tap(player, select.ColorToggles[(int)CharacterSkin.PalletColors.ORANGE].GetComponent<Engine.UI.Button>());
+        Assert.All(select.characterSwappers, f => Assert.Same(CharacterPalettes.RampTextures[2], f.ColorRamp));
+        room.Tap(player, select.doneButton);
+    }
+
     [Fact]
     public void A_guest_picking_rusty_in_orange_is_drawn_that_way_on_every_device()
     {
@@ -39,15 +53,7 @@ public class CharacterScenarios
         room.WaitForScreen("everyone on the launchpad", States.Home, devices, 600);
         room.Scenario.Step(30);
 
-        room.Tap(bo, Home(bo).homeView!.characterSelectionViewSwitchButton[0]);
-        room.Scenario.StepUntil("bo sees the character selection",
-            () => Home(bo).ModalNavigator is { CurrentState: LocalState.CharacterSelect, isStateChangeRunning: false }, 60);
-        var select = (VexaCharacterSelectState)Home(bo).ModalNavigator!.stateDictionary[LocalState.CharacterSelect]!;
-        select.scrollView!.Step(1);
-        room.Scenario.StepUntil("rusty is in focus", () => select.Current?.CharacterId == "rusty", 60);
-        room.Tap(bo, select.ColorToggles[(int)CharacterSkin.PalletColors.ORANGE].GetComponent<Engine.UI.Button>());
-        Assert.All(select.characterSwappers, f => Assert.Same(CharacterPalettes.RampTextures[2], f.ColorRamp));
-        room.Tap(bo, select.doneButton);
+        PickRustyInOrange(room, bo);
 
         room.Scenario.StepUntil("every device holds bo's choice", () => devices.All(d =>
         {
@@ -72,6 +78,35 @@ public class CharacterScenarios
             Assert.Same(CharacterArtLibrary.Find("rusty"), ColorRampShader.AtlasOf(drawn));
             Assert.Same(CharacterPalettes.RampTextures[2], ColorRampShader.AtlasOf(drawn)!.RampOf(drawn.Texture));
         }
+    }
+
+    /// <summary>
+    /// Guards the capsule on a character change: the door must open, let the new figure out and close behind it
+    /// (a door left shut hides the figure's exit; one left open stays open on the launchpad).
+    /// </summary>
+    [Fact]
+    public void A_new_character_steps_out_of_the_capsule_through_a_door_that_opens_and_closes_again()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 14 });
+        var devices = room.AddPlayers("ada", "bo");
+        var bo = devices[1];
+        room.WaitForScreen("everyone on the launchpad", States.Home, devices, 600);
+        room.Scenario.Step(30);
+        var capsule = (VexaUICapsule)Home(bo).capsule!;
+        var door = capsule.animator!;
+        var figure = (VexaUILocalRunnerObject)Home(bo).localRunnerObject!;
+        Assert.Equal("Closed", door.CurrentStateName);
+        var doorStates = new List<string>();
+        door.StateEntered += doorStates.Add;
+
+        PickRustyInOrange(room, bo);
+        room.Scenario.StepUntil("the door is open", () => capsule.IsOpen && door.CurrentStateName == "Open", 60);
+        room.Scenario.StepUntil("the figure is out and the door shut again",
+            () => !capsule.IsOpen && door.CurrentStateName == "Closed" && figure.GameObject.ActiveInHierarchy, 240,
+            () => $"door {door.CurrentStateName}, entered [{string.Join(", ", doorStates)}]");
+
+        Assert.Equal(new[] { "Opening", "Open", "Closing", "Closed" }, doorStates);
+        Assert.Equal("rusty", figure.SkinView?.CurrentCharacterId);
     }
 
     /// <summary>

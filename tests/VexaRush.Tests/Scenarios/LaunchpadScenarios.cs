@@ -1,3 +1,5 @@
+using System.Numerics;
+using VexaRush.Engine;
 using VexaRush.Engine.UI;
 using VexaRush.Game.Launchpad;
 using VexaRush.Game.Matchmaking;
@@ -60,6 +62,33 @@ public class LaunchpadScenarios
             var viewed = d.Get<RecordingRaceAnalytics>().Recorded.Single(e => e.name == "Viewed Matchmaking Screen");
             Assert.Equal(2, viewed.properties["numBotsAdded"]);
         }
+    }
+
+    /// <summary>
+    /// Guards the end of the show: after "match found" every figure, the bots' included, flies from its place on the
+    /// screen to its path's fly-off point while the show is still on screen, on every device.
+    /// </summary>
+    [Fact]
+    public void After_the_match_is_found_every_figure_flies_off_before_the_race_screen_comes()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 22 });
+        var devices = room.AddPlayers("ada", "bo");
+        room.EveryoneReady(devices);
+        room.WaitForScreen("the show runs", States.Matchmaking, devices, 1200);
+        room.Scenario.StepUntil("the party and both bots are in the show", () => devices.All(d => FiguresInShow(d) == 4), 600);
+        // Per device and figure: the nearest it came to its fly-off point while the show was on screen.
+        var nearest = devices.ToDictionary(d => d, d => Matchmaking(d).matchmakingView!.RunnerObjectEntryPathPairs
+            .ToDictionary(kv => kv.Key, kv => Vector3.Distance(((Component)kv.Key).Transform.Position, kv.Value.flyOffPos)));
+        room.Scenario.StepUntil("both devices race", () =>
+        {
+            foreach (var d in devices.Where(d => Screen(d) == States.Matchmaking))
+                foreach (var (figure, path) in Matchmaking(d).matchmakingView!.RunnerObjectEntryPathPairs)
+                    if (nearest[d].TryGetValue(figure, out var was))
+                        nearest[d][figure] = Math.Min(was, Vector3.Distance(((Component)figure).Transform.Position, path.flyOffPos));
+            return devices.All(d => Screen(d) == States.Gameplay);
+        }, 2400);
+
+        Assert.All(devices, d => Assert.All(nearest[d].Values, distance => Assert.True(distance < 0.05f, $"a figure stayed {distance:0.00} from its fly-off point")));
     }
 
     [Fact]

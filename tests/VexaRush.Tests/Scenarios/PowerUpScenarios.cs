@@ -54,6 +54,11 @@ public class PowerUpScenarios
         room.Scenario.Step(1);
     }
 
+    /// <summary>Steps until <paramref name="on"/> shows <paramref name="ahead"/>'s runner in front of <paramref name="behind"/>'s.</summary>
+    private static void SeenAhead(RaceRoom room, ScenarioDevice on, ScenarioDevice ahead, ScenarioDevice behind) =>
+        room.Scenario.StepUntil($"{on.UserId} sees {ahead.UserId} ahead of {behind.UserId}",
+            () => RunnerOf(on, ahead.UserId).Transform.Position.X > RunnerOf(on, behind.UserId).Transform.Position.X, 60);
+
     private static void Use(ScenarioDevice d, PowerUpType type)
     {
         PowerUps(d).CurrentPowerUp = type;
@@ -177,6 +182,7 @@ public class PowerUpScenarios
         var devices = PrivateRace(room, "ada", "bo");
         var (ada, bo) = (devices[0], devices[1]);
         StandAhead(room, bo, ada, 6f);
+        SeenAhead(room, ada, bo, ada);
         var bursts = devices.ToDictionary(d => d, _ => 0);
 
         Use(ada, PowerUpType.Drone);
@@ -192,6 +198,73 @@ public class PowerUpScenarios
         Assert.All(devices, d => Assert.Equal(1, bursts[d]));
         Assert.All(devices, d => Assert.True(All<VexaDrone>(d)[0].HasExploded));
         Assert.NotEqual(RunnerState.Shocked, RunnerOf(ada, ada.UserId).RunnerState);
+    }
+
+    /// <summary>
+    /// The leader takes a risk with the drone: it lands on the leader's own runner, and its blast shocks the leader
+    /// and the runner close behind, while a runner out of its reach runs on.
+    /// </summary>
+    [Fact]
+    public void The_leaders_drone_lands_on_the_leader_and_shocks_everyone_within_its_reach()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 36 });
+        var devices = PrivateRace(room, "ada", "bo", "cy");
+        var (ada, bo, cy) = (devices[0], devices[1], devices[2]);
+        StandAhead(room, ada, bo, 1.2f);
+        StandAhead(room, cy, ada, -10f);
+        SeenAhead(room, ada, ada, bo);
+
+        Use(ada, PowerUpType.Drone);
+        room.Scenario.StepUntil("the drone goes for ada everywhere",
+            () => devices.All(d => All<VexaDrone>(d) is [{ Target: { } t }] && t.ownerId == ada.UserId), 120);
+        room.Scenario.StepUntil("ada and bo are shocked on every device", () => devices.All(d =>
+            RunnerOf(d, ada.UserId).RunnerState == RunnerState.Shocked && RunnerOf(d, bo.UserId).RunnerState == RunnerState.Shocked), 600);
+
+        Assert.All(devices, d => Assert.NotEqual(RunnerState.Shocked, RunnerOf(d, cy.UserId).RunnerState));
+    }
+
+    /// <summary>
+    /// Guards the drone's position sync: the other device's copy, put off by a hitch, is brought back to the owner's x
+    /// by the next sync and then stays with it for the rest of the flight. Bound: two frames of flight
+    /// (flyingSpeed × 2 × frame time), because a sync leaves at the end of one frame and is applied at the next.
+    /// </summary>
+    [Fact]
+    public void The_other_device_sees_a_flying_drone_where_its_owner_has_it()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 35 });
+        var devices = PrivateRace(room, "ada", "bo");
+        var (ada, bo) = (devices[0], devices[1]);
+        StandAhead(room, bo, ada, 25f);
+        SeenAhead(room, ada, bo, ada);
+
+        Use(ada, PowerUpType.Drone);
+        room.Scenario.StepUntil("the drone flies on both devices",
+            () => devices.All(d => All<VexaDrone>(d) is [{ CurrentState: VexaDrone.State.Fly }]), 120);
+        var (owned, copy) = (All<VexaDrone>(ada)[0], All<VexaDrone>(bo)[0]);
+        float bound = owned.flyingSpeed * 2 * room.Scenario.Options.FrameTime;
+        // A hitch on bo's device: its copy falls two units behind.
+        var p = copy.Transform.Position;
+        copy.Transform.Position = p with { X = p.X - 2f };
+        int syncFrames = (int)Math.Ceiling(owned.flyStateXPosSyncRate / room.Scenario.Options.FrameTime) + 2;
+        room.Scenario.StepUntil("the next sync brings bo's copy back",
+            () => MathF.Abs(copy.Transform.Position.X - owned.Transform.Position.X) <= bound, syncFrames,
+            () => $"owner x {owned.Transform.Position.X:0.00}, copy x {copy.Transform.Position.X:0.00}");
+
+        float worst = 0f;
+        int together = 0;
+        room.Scenario.StepUntil("the owner's drone ends its flight", () =>
+        {
+            if (owned.CurrentState != VexaDrone.State.Fly) return true;
+            if (copy.CurrentState == VexaDrone.State.Fly)
+            {
+                worst = Math.Max(worst, MathF.Abs(copy.Transform.Position.X - owned.Transform.Position.X));
+                together++;
+            }
+            return false;
+        }, 900);
+
+        Assert.True(together * room.Scenario.Options.FrameTime > owned.flyStateXPosSyncRate, $"the flight lasted only {together} frames after the sync");
+        Assert.True(worst <= bound, $"bo's copy was {worst:0.00} from the owner's drone (bound {bound:0.00})");
     }
 
     [Fact]

@@ -68,7 +68,7 @@ public class RoomsNearbyPanelTests
         using var host = RoomServerHost.Start(new RoomServerHostOptions { BindAddress = IPAddress.Loopback, UdpPort = 0, UdpAlternativePort = -1, TcpPort = -1 },
             new DelegateRoomLog((_, t) => { lock (log) log.Add(t); }));
         using var responder = DiscoveryResponder.Start(host, IPAddress.Loopback, 0, "Ada's game");
-        using var ada = new RoomClient(new RoomClientSettings { UserId = "ada", Token = host.Tokens.Issue("ada"), Host = "127.0.0.1", UdpPort = host.UdpPort }, new SystemRoomClock());
+        using var ada = new RoomClient(new RoomClientSettings { UserId = "ada", Token = host.Tokens.Issue("ada"), Host = "127.0.0.1", UdpPort = host.UdpPort, NickName = "Ada\u0007 Lovelace-Byron-King" }, new SystemRoomClock());
         ada.Connect();
         bool created = false;
         Eventually.Until("ada reaches her room", () =>
@@ -95,7 +95,8 @@ public class RoomsNearbyPanelTests
         rt.Step(1 / 60f);
         var row = Assert.Single(panel.Shown);
         Assert.Equal("QRS456", row.code);
-        Assert.Equal(("QRS456", "Ada's game  ·  1 player"), (panel.rows[0].code.Text, panel.rows[0].detail.Text));
+        // The host's name comes from the network: cleaned of control characters and cut to a player name's length.
+        Assert.Equal(("QRS456", "Ada Lovelace-Byr's room  ·  1 player"), (panel.rows[0].code.Text, panel.rows[0].detail.Text));
         Assert.True(panel.rows[0].row.ActiveSelf);
         Assert.False(panel.rows[1].row.ActiveSelf);
         Assert.True(panel.rows[0].join.Interactable);

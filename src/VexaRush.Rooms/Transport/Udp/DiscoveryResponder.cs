@@ -91,10 +91,10 @@ public sealed class DiscoveryResponder : IDisposable
         host.Post(core =>
         {
             var rooms = !question!.AsksForOneRoom ? core.ListedRooms(DiscoveryWire.MAX_ROOMS)
-                : HeldRoomAskedFor(core, question) is { } held ? [(held, core.ActivePlayerCount(held))] : null;
+                : HeldRoomAskedFor(core, question) is { } held ? [(held, core.ActivePlayerCount(held), core.HostOf(held))] : null;
             if (stopped || rooms == null) return;
             var answer = new DiscoveryAnswer(host.UdpPort, host.UdpAlternativePort, host.TcpPort, serverName,
-                rooms.Select(r => new DiscoveredRoom(r.Item1, r.Item2)).ToList());
+                rooms.Select(r => new DiscoveredRoom(r.Item1, r.Item2, r.Item3)).ToList());
             // The holder of a room asked for proves that it knows the code: a game nearby goes nowhere else.
             if (question.Version == DiscoveryWire.VERSION && question.AsksForOneRoom)
                 answer = answer with { Proof = DiscoveryWire.Proof(rooms[0].Item1, question.Nonce, answer.UdpPort, answer.UdpAlternativePort, answer.TcpPort) };

@@ -5,7 +5,11 @@ using System.Text;
 namespace VexaRush.Rooms.Transport.Udp;
 
 /// <summary>One room an open server nearby reports.</summary>
-public sealed record DiscoveredRoom(string Name, int Players);
+/// <param name="Name">The room's code.</param>
+/// <param name="Players">Active players in it.</param>
+/// <param name="Host">The nickname of the player who hosts it (its master), cleaned and at most
+/// <see cref="DiscoveryWire.MAX_HOST_NAME"/> characters; none when the answer carried no host names.</param>
+public sealed record DiscoveredRoom(string Name, int Players, string? Host = null);
 
 /// <summary>
 /// What a discovery answer says: the server's ports, its name, and its open rooms; in the current version also the
@@ -52,6 +56,12 @@ public static class DiscoveryWire
     /// <summary>Longest server name in an answer, in characters.</summary>
     public const int MAX_SERVER_NAME = 32;
 
+    /// <summary>Longest host name per room in an answer, in characters (a player name's length).</summary>
+    public const int MAX_HOST_NAME = 16;
+
+    /// <summary>Longest host name per room in an answer, in UTF-8 bytes.</summary>
+    public const int MAX_HOST_NAME_BYTES = 48;
+
     /// <summary>Shortest room code a question or answer may carry.</summary>
     public const int MIN_ROOM_CODE = 4;
 
@@ -78,11 +88,15 @@ public static class DiscoveryWire
     /// <summary>Bytes of the holder's proof.</summary>
     public const int PROOF_BYTES = 32;
 
+    /// <summary>Bytes at the end of a nonce that mark an asker that reads host names.</summary>
+    public const int NAMES_MARK_BYTES = 4;
+
     private const int OLD_ANSWER_HEAD = 15;
     private const int ANSWER_HEAD = 5 + NONCE_BYTES + 10;
     private static readonly byte[] QuestionMagic = "VXRQ"u8.ToArray();
     private static readonly byte[] AnswerMagic = "VXRA"u8.ToArray();
     private static readonly byte[] RoomKeyLabel = "VexaRush discovery room key"u8.ToArray();
+    private static readonly byte[] NamesMarkLabel = "VexaRush discovery host names"u8.ToArray();
 
     /// <summary>Room names the game uses for codes: capital letters and digits.</summary>
     public static bool IsRoomCode(string? name)
@@ -93,8 +107,26 @@ public static class DiscoveryWire
         return true;
     }
 
-    /// <summary>A fresh nonce from a cryptographic source.</summary>
-    public static byte[] NewNonce() => RandomNumberGenerator.GetBytes(NONCE_BYTES);
+    /// <summary>
+    /// A fresh nonce from a cryptographic source, marked as an asker's that reads host names: its last
+    /// <see cref="NAMES_MARK_BYTES"/> bytes are a hash of the rest. The mark rides in the nonce because a version 2
+    /// responder refuses any other change to a question; an unmarked nonce (an older version 2 asker, whose reader
+    /// refuses bytes after the proof) gets answers without names. A random nonce carries the mark by chance once in
+    /// 2³² questions; 12 random bytes keep nonces unique.
+    /// </summary>
+    public static byte[] NewNonce()
+    {
+        var nonce = RandomNumberGenerator.GetBytes(NONCE_BYTES);
+        NamesMark(nonce).CopyTo(nonce.AsSpan(NONCE_BYTES - NAMES_MARK_BYTES));
+        return nonce;
+    }
+
+    /// <summary>Whether a question's nonce says that its asker reads the host names after the proof.</summary>
+    public static bool ReadsHostNames(ReadOnlySpan<byte> nonce) =>
+        nonce.Length == NONCE_BYTES && nonce[(NONCE_BYTES - NAMES_MARK_BYTES)..].SequenceEqual(NamesMark(nonce));
+
+    private static byte[] NamesMark(ReadOnlySpan<byte> nonce) =>
+        SHA256.HashData((byte[])[.. NamesMarkLabel, .. nonce[..(NONCE_BYTES - NAMES_MARK_BYTES)]])[..NAMES_MARK_BYTES];
 
     /// <summary>Encodes a question for one room, or for every open room when <paramref name="roomName"/> is none.
     /// Throws <see cref="ArgumentException"/> for a name that is not a room code or a nonce of the wrong size.</summary>
@@ -183,6 +215,8 @@ public static class DiscoveryWire
     /// Encodes the answer to <paramref name="question"/>, in its version: only rooms named like codes, at most
     /// <see cref="MAX_ROOMS"/>, and no more than fit the size rule (a current answer no larger than its question; an
     /// old one at most <see cref="OLD_ANSWER_FACTOR"/> times it, with no server name). Rooms are dropped from the end.
+    /// To an asker that reads them (<see cref="ReadsHostNames"/>) a current answer adds, after the proof, each listed
+    /// room's host name (a length byte and UTF-8); a name that would not fit is sent empty before a room is dropped.
     /// </summary>
     public static byte[] Answer(DiscoveryAnswer answer, DiscoveryQuestion question)
     {
@@ -207,25 +241,47 @@ public static class DiscoveryWire
         name.CopyTo(w[at..]);
         at += name.Length;
         var proof = old || answer.Proof == null ? [] : answer.Proof;
+        bool names = !old && ReadsHostNames(question.Nonce);
         int tail = old ? 0 : 1 + proof.Length;
         int countAt = at++;
         int count = 0;
+        var listed = new List<DiscoveredRoom>();
         foreach (var r in answer.Rooms.Where(r => IsRoomCode(r.Name)).Take(MAX_ROOMS))
         {
-            if (at + r.Name.Length + 2 + tail > limit) break;
+            // Each room with an empty name first: names fill what space is left, so they never push a room out.
+            int room = r.Name.Length + 2 + (names ? 1 : 0);
+            if (at + room + tail > limit) break;
             w[at++] = (byte)r.Name.Length;
             Encoding.ASCII.GetBytes(r.Name, w[at..]);
             at += r.Name.Length;
             w[at++] = (byte)Math.Clamp(r.Players, 0, 255);
+            if (names) tail++;
+            listed.Add(r);
             count++;
         }
         w[countAt] = (byte)count;
+        var hosts = new List<byte[]>();
+        int spare = limit - at - tail;
+        foreach (var r in names ? listed : [])
+        {
+            var host = HostBytes(r.Host);
+            if (host.Length > spare) host = [];
+            spare -= host.Length;
+            hosts.Add(host);
+        }
         if (!old)
         {
             w[at++] = (byte)proof.Length;
             proof.CopyTo(w[at..]);
             at += proof.Length;
         }
+        if (names)
+            foreach (var host in hosts)
+            {
+                w[at++] = (byte)host.Length;
+                host.CopyTo(w[at..]);
+                at += host.Length;
+            }
         return buffer[..at];
     }
 
@@ -263,14 +319,50 @@ public static class DiscoveryWire
         }
         if (at >= data.Length) return false;
         int proofLength = data[at++];
-        if (proofLength is not (0 or PROOF_BYTES) || at + proofLength != data.Length) return false;
+        if (proofLength is not (0 or PROOF_BYTES) || at + proofLength > data.Length) return false;
         var proof = proofLength == 0 ? null : data.Slice(at, proofLength).ToArray();
+        at += proofLength;
+        // Host names follow only for an asker that reads them: one per room, and nothing after them.
+        if (at < data.Length)
+        {
+            if (!ReadsHostNames(nonce)) return false;
+            for (int i = 0; i < count; i++)
+            {
+                if (at >= data.Length) return false;
+                int n = data[at++];
+                if (n > MAX_HOST_NAME_BYTES || at + n > data.Length) return false;
+                string host;
+                try { host = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(data.Slice(at, n)); }
+                catch (DecoderFallbackException) { return false; }
+                at += n;
+                var shown = Clean(host, MAX_HOST_NAME);
+                rooms[i] = rooms[i] with { Host = shown.Length > 0 ? shown : null };
+            }
+            if (at != data.Length) return false;
+        }
         answer = new DiscoveryAnswer(udp, alt, tcp, Clean(name), rooms, nonce, proof);
         return true;
     }
 
+    // A host's name as sent: cleaned, capped in characters and then in bytes at a whole character.
+    private static byte[] HostBytes(string? host)
+    {
+        var text = Clean(host, MAX_HOST_NAME);
+        var bytes = Encoding.UTF8.GetBytes(text);
+        while (bytes.Length > MAX_HOST_NAME_BYTES && text.Length > 0)
+        {
+            text = text[..^(char.IsLowSurrogate(text[^1]) && text.Length > 1 ? 2 : 1)];
+            bytes = Encoding.UTF8.GetBytes(text);
+        }
+        return bytes;
+    }
+
     /// <summary>A name fit to show: control and formatting characters dropped, spaces collapsed, at most <see cref="MAX_SERVER_NAME"/>.</summary>
-    public static string Clean(string? text)
+    public static string Clean(string? text) => Clean(text, MAX_SERVER_NAME);
+
+    /// <summary>A name fit to show: control and formatting characters dropped, spaces collapsed, at most
+    /// <paramref name="max"/> UTF-16 characters, never cut inside a character.</summary>
+    public static string Clean(string? text, int max)
     {
         var sb = new StringBuilder();
         foreach (var rune in (text ?? "").EnumerateRunes())
@@ -285,7 +377,7 @@ public static class DiscoveryWire
                     or System.Globalization.UnicodeCategory.ParagraphSeparator or System.Globalization.UnicodeCategory.Surrogate
                     or System.Globalization.UnicodeCategory.PrivateUse or System.Globalization.UnicodeCategory.OtherNotAssigned)
                 continue;
-            if (sb.Length + rune.Utf16SequenceLength > MAX_SERVER_NAME) break;
+            if (sb.Length + rune.Utf16SequenceLength > max) break;
             sb.Append(rune.ToString());
         }
         return sb.ToString().TrimEnd();

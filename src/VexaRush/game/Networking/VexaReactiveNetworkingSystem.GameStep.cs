@@ -191,7 +191,7 @@ public sealed partial class VexaReactiveNetworkingSystem
                 var mode = transaction.GetData<string>(Transactions.Matchmaking.MODE);
                 if (mode != MatchmakingMode.PUBLIC && mode != MatchmakingMode.PRIVATE)
                 {
-                    Runtime.Log.Warning($"Ignored a matchmaking mode that is not a mode from {transaction.userId}");
+                    Runtime.Log.Warning($"Ignored a matchmaking mode that is not a mode from {LogText.Of(transaction.userId)}");
                     break;
                 }
                 round.MatchmakingMode = mode;
@@ -201,7 +201,7 @@ public sealed partial class VexaReactiveNetworkingSystem
                 var target = transaction.GetData<string>(Transactions.EndScreen.TYPE);
                 if (target != Transactions.EndScreen.NEXT_RACE && target != Transactions.EndScreen.BACK_TO_LAUNCHPAD)
                 {
-                    Runtime.Log.Warning($"Ignored an end screen choice that is not a choice from {transaction.userId}");
+                    Runtime.Log.Warning($"Ignored an end screen choice that is not a choice from {LogText.Of(transaction.userId)}");
                     break;
                 }
                 round.EndScreenTransitionTarget = target;
@@ -241,7 +241,7 @@ public sealed partial class VexaReactiveNetworkingSystem
         // Bots are driven by the master of the moment, so their finish may come from any device that was master.
         if (!runnerUser.IsBotUser && runnerUser != sender)
         {
-            Runtime.Log.Warning($"Ignored a finish of {runnerUser.UserId} reported by {transaction.userId}");
+            Runtime.Log.Warning($"Ignored a finish of {LogText.Of(runnerUser.UserId)} reported by {LogText.Of(transaction.userId)}");
             return;
         }
         double time = transaction.GetData<double>(Transactions.RunningFinished.TIME);
@@ -249,7 +249,7 @@ public sealed partial class VexaReactiveNetworkingSystem
         // would cost the player its row (the end screen counts from the start).
         if (!(time >= roundPropsSystem.Props.RunStartTime))
         {
-            Runtime.Log.Warning($"Ignored a finish of {runnerUser.UserId} at {time:F3}, before the race's start at {roundPropsSystem.Props.RunStartTime:F3}");
+            Runtime.Log.Warning($"Ignored a finish of {LogText.Of(runnerUser.UserId)} at {time:F3}, before the race's start at {roundPropsSystem.Props.RunStartTime:F3}");
             return;
         }
         runnerPropsSystem.SetEndTime(runnerUser, time);

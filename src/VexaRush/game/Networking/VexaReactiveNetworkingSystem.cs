@@ -86,7 +86,7 @@ public sealed partial class VexaReactiveNetworkingSystem : ReactiveNetworkingSys
         var template = owner.IsBotUser ? botRunnerTemplate : playerRunnerTemplate;
         if (template == null || networkObjects == null)
         {
-            Runtime.Log.Error("Cannot spawn a runner for " + owner.UserId + ": no runner template or networked object system");
+            Runtime.Log.Error("Cannot spawn a runner for " + LogText.Of(owner.UserId) + ": no runner template or networked object system");
             return null;
         }
         var start = VexaConstants.RUN_START_POSITION;

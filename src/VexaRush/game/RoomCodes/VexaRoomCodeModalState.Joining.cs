@@ -49,7 +49,14 @@ public sealed partial class VexaRoomCodeModalState
         var message = visible.Length != RoomCodeGenerator.CODE_LENGTH && !visible.Contains("://", StringComparison.Ordinal)
             ? string.Format(System.Globalization.CultureInfo.InvariantCulture, CODE_LENGTH_MESSAGE, PlayerText.Shown(visible), visible.Length)
             : string.Format(System.Globalization.CultureInfo.InvariantCulture, ROOM_DOES_NOT_EXIST_MESSAGE, PlayerText.Shown(visible));
-        NativeAlert.For(Runtime).Show(FAILED_TO_JOIN_TITLE, message, FAILED_TO_JOIN_BUTTON);
+        Alert(message);
+    }
+
+    /// <summary>The failed-join alert, through the scene's native alerts (a bare device shows the dialog itself).</summary>
+    private void Alert(string message)
+    {
+        if (Systems.GetSystem<NativeNotificationSystem>() is { } alerts) alerts.Notify(FAILED_TO_JOIN_TITLE, message, new[] { FAILED_TO_JOIN_BUTTON });
+        else NativeAlert.For(Runtime).Show(FAILED_TO_JOIN_TITLE, message, FAILED_TO_JOIN_BUTTON);
     }
 
     private void OnRoomJoin(string roomName)
@@ -73,7 +80,7 @@ public sealed partial class VexaRoomCodeModalState
         {
             didInitiateRoomJoin = false;
             var target = PlayerText.Shown(Networking?.TargetRoomCode);
-            NativeAlert.For(Runtime).Show(FAILED_TO_JOIN_TITLE, string.Format(ROOM_DOES_NOT_EXIST_MESSAGE, target), FAILED_TO_JOIN_BUTTON);
+            Alert(string.Format(System.Globalization.CultureInfo.InvariantCulture, ROOM_DOES_NOT_EXIST_MESSAGE, target));
             if (joinRoomButton != null) joinRoomButton.Interactable = true;
             SetStatus(DefaultStatus, 0);
         }

@@ -1,6 +1,7 @@
 using VexaRush.Engine;
 using VexaRush.Services.Config;
 using VexaRush.Services.Links;
+using VexaRush.Services.Platform;
 using VexaRush.Services.Telemetry;
 
 namespace VexaRush.Game.RoomCodes;
@@ -37,8 +38,8 @@ public sealed partial class VexaRoomCodeModalState
             }
         }
         ContinueOnboardingOnShare();
-        Runtime.GetService<IClipboard>()?.SetText(text);
-        SetStatus(SHARED_NOTICE, 3f);
+        // The modal says it in its own status line, where the player is looking.
+        if (ShareHelper.ShareText(Runtime, config.ShareSheetInviteTitle ?? "", text, notice: null)) SetStatus(SHARED_NOTICE, 3f);
     }
 
     public void ContinueOnboardingOnShare()

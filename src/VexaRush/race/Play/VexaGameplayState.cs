@@ -168,7 +168,7 @@ public sealed class VexaGameplayState : Component, IState<States>
         foreach (var runner in runnerPropsSystem.GetAllRunners().ToArray())
         {
             if (runner is VexaBotController || runner.ownerId != userId || !runner.LocalIsOwner()) continue;
-            Runtime.Log.Info($"Removing a runner of {userId} left from an earlier race");
+            Runtime.Log.Info($"Removing a runner of {VexaRush.Net.LogText.Of(userId)} left from an earlier race");
             networkingSystem.DestroyRunner(runner);
         }
     }

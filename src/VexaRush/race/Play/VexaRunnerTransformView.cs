@@ -58,7 +58,7 @@ public sealed class VexaRunnerTransformView : Component, INetworkObserved
         if (runner == null || IsDriving) return;
         if (!TryParse(state, out var position, out var receivedState, out var t))
         {
-            Runtime.Log.Warning($"Runner {controller?.ownerId}: observed data of an unexpected shape was ignored");
+            Runtime.Log.Warning($"Runner {VexaRush.Net.LogText.Of(controller?.ownerId)}: observed data of an unexpected shape was ignored");
             return;
         }
         if (controller != null) replays?.OnRunnerState(controller.ownerId, sentServerTime, new Vector3(position, 0f), receivedState);

@@ -70,12 +70,19 @@ public sealed class HttpCloudPlatform : ICloudPlatform, IDisposable
 
     public event Action<string>? TokenReceived;
 
-    /// <summary>The desktop has no push-message source; kept for the interface.</summary>
-    public event Action<string>? MessageReceived
-    {
-        add { }
-        remove { }
-    }
+    /// <summary>
+    /// A notice the server's operator sent to the signed-in players, with its text (untrusted: clean it before showing).
+    /// Once signed in the platform asks GET /push/notices every <see cref="HttpCloudPlatformOptions.NoticePollInterval"/>
+    /// for what came after the last notice it saw; a game hears only notices sent after its first question.
+    /// </summary>
+    public event Action<string>? MessageReceived;
+
+    /// <summary>The number of the latest notice the server has told of (−1 before its first answer).</summary>
+    public long LatestNotice => Interlocked.Read(ref noticeCursor);
+
+    private double nextNoticePoll;
+    private int noticePollRunning;
+    private long noticeCursor = -1;
 
     /// <summary>
     /// Registers this platform on the device (as its <see cref="ICloudPlatform"/>, its configuration service, its
@@ -92,7 +99,11 @@ public sealed class HttpCloudPlatform : ICloudPlatform, IDisposable
         device.SetService<ICloudAnalytics>(Analytics);
         Analytics.Log = device.Log;
         hooks.Add(device.AddFrameHook(FramePhase.FrameStart, Dispatch, DISPATCH_HOOK_ORDER));
-        hooks.Add(device.AddFrameHook(FramePhase.EndOfFrame, () => Analytics.Tick(device.Time.UnscaledTime)));
+        hooks.Add(device.AddFrameHook(FramePhase.EndOfFrame, () =>
+        {
+            Analytics.Tick(device.Time.UnscaledTime);
+            PollNotices(device.Time.UnscaledTime);
+        }));
     }
 
     /// <summary>Runs what the requests handed over, on the frame thread.</summary>
@@ -168,6 +179,51 @@ public sealed class HttpCloudPlatform : ICloudPlatform, IDisposable
 
         OnFrame(_ => TokenReceived?.Invoke(pushToken));
         return true;
+    }
+
+    /// <summary>Starts one question for the operator's notices when one is due and none is under way.</summary>
+    private void PollNotices(double now)
+    {
+        if (UserId == null || now < nextNoticePoll || Interlocked.CompareExchange(ref noticePollRunning, 1, 0) != 0) return;
+        nextNoticePoll = now + Options.NoticePollInterval.TotalSeconds;
+        _ = FetchNoticesAsync();
+    }
+
+    private async Task FetchNoticesAsync()
+    {
+        try
+        {
+            var headers = CallerHeaders();
+            if (headers == null) return;
+            var after = Interlocked.Read(ref noticeCursor);
+            var response = await Web.SendAsync(HttpMethod.Get, "push/notices?after=" + after, null, headers).ConfigureAwait(false);
+            // A missed question is asked again at the next poll; a server that is gone is told by the room service.
+            if (!response.IsSuccess) return;
+            var texts = new List<string>();
+            long latest = after;
+            try
+            {
+                using var json = JsonDocument.Parse(response.Body);
+                var root = json.RootElement;
+                if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("latest", out var l) || !l.TryGetInt64(out latest)) return;
+                if (root.TryGetProperty("notices", out var list) && list.ValueKind == JsonValueKind.Array)
+                    foreach (var n in list.EnumerateArray())
+                        if (n.ValueKind == JsonValueKind.Object && n.TryGetProperty("id", out var id) && id.TryGetInt64(out var number)
+                            && number > after && Text(n, "text") is { } text)
+                            texts.Add(text);
+            }
+            catch (JsonException)
+            {
+                return;
+            }
+
+            Interlocked.Exchange(ref noticeCursor, Math.Max(after, latest));
+            if (texts.Count > 0) OnFrame(_ => { foreach (var t in texts) MessageReceived?.Invoke(t); });
+        }
+        finally
+        {
+            Volatile.Write(ref noticePollRunning, 0);
+        }
     }
 
     private async Task<IDictionary<string, object?>?> FetchConfigAsync()

@@ -27,6 +27,9 @@ public sealed class HttpCloudPlatformOptions
 
     public AnalyticsQueueOptions Analytics { get; init; } = new();
 
+    /// <summary>How often a signed-in device asks for the operator's notices: a notice shows within this time.</summary>
+    public TimeSpan NoticePollInterval { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Longest wait at disposal for the last analytics to reach the server.</summary>
     public TimeSpan AnalyticsExitFlush { get; init; } = TimeSpan.FromSeconds(1);
 }

@@ -15,6 +15,6 @@ public interface ICloudPlatform
     Task<CloudUser> SignInAnonymouslyAsync();
     /// <summary>A new push-messaging token (raised on the frame thread).</summary>
     event Action<string>? TokenReceived;
-    /// <summary>A push message arrived, with its sender (raised on the frame thread).</summary>
+    /// <summary>A push message arrived, with its text (raised on the frame thread; untrusted text).</summary>
     event Action<string>? MessageReceived;
 }

@@ -15,9 +15,10 @@ public sealed class DeviceNotice : Component, IScreenSpaceDrawer
     public const int SCREEN_ORDER = 950;
 
     private double shownAt = double.NegativeInfinity;
+    private float showFor = SHOW_SECONDS;
 
     public string? Text { get; private set; }
-    public bool IsShowing => Text != null && Runtime.Time.RealtimeSinceStartup - shownAt < SHOW_SECONDS;
+    public bool IsShowing => Text != null && Runtime.Time.RealtimeSinceStartup - shownAt < showFor;
     public int ScreenOrder => SCREEN_ORDER;
 
     public static DeviceNotice For(Runtime runtime)
@@ -28,10 +29,11 @@ public sealed class DeviceNotice : Component, IScreenSpaceDrawer
         return notice;
     }
 
-    public void Show(string text)
+    public void Show(string text, float seconds = SHOW_SECONDS)
     {
         Text = DeepLinkUtility.Clean(text, 120);
         shownAt = Runtime.Time.RealtimeSinceStartup;
+        showFor = seconds;
     }
 
     public void EmitScreen(Runtime runtime, DrawList list)

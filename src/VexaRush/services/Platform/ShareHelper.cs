@@ -9,15 +9,21 @@ public static class ShareHelper
 {
     public const string COPIED_NOTICE = "Copied to the clipboard";
 
-    public static void ShareText(Runtime runtime, string shareCopy, string sharedText)
+    /// <summary>
+    /// Shares <paramref name="sharedText"/>: on the desktop it goes on the clipboard (a phone's sheet would show
+    /// <paramref name="shareCopy"/> as its title) and <paramref name="notice"/> says so, unless the caller says it
+    /// itself (none). False when the device has no clipboard.
+    /// </summary>
+    public static bool ShareText(Runtime runtime, string shareCopy, string sharedText, string? notice = COPIED_NOTICE)
     {
         var clipboard = runtime.GetService<IClipboard>();
         if (clipboard == null)
         {
             runtime.Log.Info("Nothing to share with: this device has no clipboard.");
-            return;
+            return false;
         }
         clipboard.SetText(sharedText);
-        DeviceNotice.For(runtime).Show(COPIED_NOTICE);
+        if (notice != null) DeviceNotice.For(runtime).Show(notice);
+        return true;
     }
 }

@@ -12,7 +12,8 @@ namespace VexaRush.Services.Web;
 /// </summary>
 public sealed class WebRequestClient : IDisposable
 {
-    public const int MAX_ATTEMPTS = 1 + WebRequest.MAX_RETRY_ATTEMPTS;
+    public const int MAX_RETRY_ATTEMPTS = 4;
+    public const int MAX_ATTEMPTS = 1 + MAX_RETRY_ATTEMPTS;
     public const string HEADER_API_KEY = "x-api-key";
 
     private readonly HttpClient http;

@@ -5,6 +5,7 @@ using VexaRush.Engine.UI;
 using VexaRush.Net;
 using VexaRush.Rooms.Transport.Udp;
 using VexaRush.Services.Config;
+using VexaRush.Services.Links;
 
 namespace VexaRush.UI.Desktop;
 
@@ -132,7 +133,7 @@ public sealed class VexaRoomsNearbyPanel : Component
         if (code == CurrentRoom) { SetStatus($"You are in {code} already."); return; }
         bool? started = joinRoom != null ? joinRoom(code) : Networking?.JoinRoom(code);
         if (started == null) { SetStatus($"Room {code}: open the game to join it."); return; }
-        Runtime.Log.Info($"Joining room {code} nearby, on {shown[index].server.Endpoint.Host}.");
+        Runtime.Log.Info($"Joining room {VexaRush.Net.LogText.Of(code)} nearby, on {VexaRush.Net.LogText.Of(shown[index].server.Endpoint.Host)}.");
         joining = started == true ? code : null;
         SetStatus(started == true ? $"Joining {code}…" : $"You are in {code} already.");
     }
@@ -154,14 +155,21 @@ public sealed class VexaRoomsNearbyPanel : Component
             if (rows[i].row.ActiveSelf != used) rows[i].row.SetActive(used);
             if (!used) continue;
             var (code, server) = shown[i];
-            int players = server.Rooms.First(r => r.Name == code).Players;
+            var room = server.Rooms.First(r => r.Name == code);
+            int players = room.Players;
             bool own = code == CurrentRoom;
             rows[i].code.Text = code;
-            rows[i].detail.Text = $"{(own ? YOUR_ROOM : server.Name.Length > 0 ? server.Name : server.Endpoint.Host)}  ·  {players} player{(players == 1 ? "" : "s")}";
+            rows[i].detail.Text = $"{(own ? YOUR_ROOM : Where(room, server))}  ·  {players} player{(players == 1 ? "" : "s")}";
             // A game lists its own room too when it is open to the network; joining it would only reload it.
             if (rows[i].join.Interactable == own) rows[i].join.Interactable = !own;
         }
     }
+
+    /// <summary>Whose room it is when the answer names its host (player text: cleaned and capped again here), else
+    /// the server's name or address.</summary>
+    public static string Where(DiscoveredRoom room, DiscoveredServer server) =>
+        PlayerText.Name(room.Host) is { Length: > 0 } host ? host + "'s room"
+        : server.Name.Length > 0 ? server.Name : server.Endpoint.Host;
 
     /// <summary>Builds the panel inside <paramref name="area"/> (about 420 by 420 design pixels).</summary>
     public static VexaRoomsNearbyPanel Build(UIRect area, UITheme? theme = null)
