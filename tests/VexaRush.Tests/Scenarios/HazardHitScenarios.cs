@@ -39,25 +39,6 @@ public class HazardHitScenarios
         public bool Entered(ScenarioDevice on, string ownerId, RunnerState state) => seen.Contains((on, ownerId, state));
     }
 
-    private static ScenarioDevice[] PrivateRace(RaceRoom room, params string[] names)
-    {
-        var devices = room.AddPlayers(names);
-        room.WaitForScreen("on the launchpad", States.Home, devices, 300);
-        room.ChooseMode(devices[0], VexaConstants.MatchmakingMode.PRIVATE);
-        room.Scenario.StepUntil("the room is in private mode",
-            () => devices.All(d => d.Get<VexaRoundPropsSystem>().Props.MatchmakingMode == VexaConstants.MatchmakingMode.PRIVATE), 200);
-        Racing(room, devices);
-        return devices;
-    }
-
-    private static void Racing(RaceRoom room, ScenarioDevice[] devices)
-    {
-        room.EveryoneReady(devices);
-        room.WaitForScreen("the race runs", States.Gameplay, devices, 1200);
-        room.Scenario.StepUntil("the countdown has run out", () => devices.All(d => Gameplay(d).localRoundTicked), 600);
-        room.Scenario.StepFor(0.5);
-    }
-
     /// <summary>Each runner is put, on its own device, at <paramref name="x"/> on the same frame, at the user's height.</summary>
     private static void PlaceAt(RaceRoom room, float x, float y, params ScenarioDevice[] drivers)
     {
@@ -85,7 +66,7 @@ public class HazardHitScenarios
         string hazard, PowerUpType type, RunnerState hitState, float runnersAhead)
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 31, Conditions = new LinkConditions(Latency: 0.06) });
-        var devices = PrivateRace(room, "ada", "bo", "cy");
+        var devices = room.PrivateRace("ada", "bo", "cy");
         var (ada, bo, cy) = (devices[0], devices[1], devices[2]);
         var at = RunnerOf(ada, ada.UserId).Transform.Position;
         PlaceAt(room, at.X + runnersAhead, at.Y, bo, cy);
@@ -119,7 +100,7 @@ public class HazardHitScenarios
     public void A_trap_handed_back_to_its_returning_driver_is_ended_with_the_first_hit_and_takes_no_second()
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 31, PlayerTtlMs = 20_000, Conditions = new LinkConditions(Latency: 0.06) });
-        var devices = PrivateRace(room, "mo", "ada", "cy");
+        var devices = room.PrivateRace("mo", "ada", "cy");
         var (mo, ada, cy) = (devices[0], devices[1], devices[2]);
         var at = RunnerOf(ada, ada.UserId).Transform.Position;
         PlaceAt(room, at.X - 4f, at.Y, mo);
@@ -163,7 +144,7 @@ public class HazardHitScenarios
     public void A_hit_cue_lost_in_a_drop_is_heard_once_after_the_return_only_while_fresh(string when, double intoTimeout, bool heard)
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 52, PlayerTtlMs = 20_000, Conditions = new LinkConditions(Latency: 0.03) });
-        var devices = PrivateRace(room, "mo", "ada", "cy");
+        var devices = room.PrivateRace("mo", "ada", "cy");
         var (mo, ada, cy) = (devices[0], devices[1], devices[2]);
         var cues = devices.ToDictionary(d => d, _ => new List<(PowerUpType, string)>());
         foreach (var d in devices) PowerUps(d).EffectHandled += (t, id) => cues[d].Add((t, id));
@@ -190,7 +171,7 @@ public class HazardHitScenarios
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 52, Conditions = new LinkConditions(Latency: 0.03) });
         var devices = room.AddPlayers("p1", "p2", "p3");
-        Racing(room, devices);
+        room.StartRacing(devices);
         var (master, guest, other) = (devices[0], devices[1], devices[2]);
         var bot = master.Get<VexaRunnerPropsSystem>().GetAllRunners().OfType<VexaBotController>().Single();
         var cues = devices.ToDictionary(d => d, _ => new List<(PowerUpType, string)>());

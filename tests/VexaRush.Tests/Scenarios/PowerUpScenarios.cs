@@ -26,25 +26,6 @@ public class PowerUpScenarios
     private static VexaRunnerController RunnerOf(ScenarioDevice on, string userId) => on.Get<VexaRunnerPropsSystem>().GetRunnerForUser(userId)!;
     private static T[] All<T>(ScenarioDevice d) where T : class => d.Runtime.Scenes.ActiveScene.FindObjectsOfType<T>(includeInactive: true).ToArray();
 
-    private static ScenarioDevice[] PrivateRace(RaceRoom room, params string[] names)
-    {
-        var devices = room.AddPlayers(names);
-        room.WaitForScreen("on the launchpad", States.Home, devices, 300);
-        room.ChooseMode(devices[0], VexaConstants.MatchmakingMode.PRIVATE);
-        room.Scenario.StepUntil("the room is in private mode",
-            () => devices.All(d => d.Get<VexaRoundPropsSystem>().Props.MatchmakingMode == VexaConstants.MatchmakingMode.PRIVATE), 200);
-        Racing(room, devices);
-        return devices;
-    }
-
-    private static void Racing(RaceRoom room, ScenarioDevice[] devices)
-    {
-        room.EveryoneReady(devices);
-        room.WaitForScreen("the race runs", States.Gameplay, devices, 1200);
-        room.Scenario.StepUntil("the countdown has run out", () => devices.All(d => Gameplay(d).localRoundTicked), 600);
-        room.Scenario.StepFor(0.5);
-    }
-
     /// <summary>Puts the target's runner just ahead of the shooter's, on the target's own device (it drives it).</summary>
     private static void StandAhead(RaceRoom room, ScenarioDevice target, ScenarioDevice shooter, float by)
     {
@@ -69,7 +50,7 @@ public class PowerUpScenarios
     public void A_missile_stuns_the_runner_it_hits_on_every_device_and_explodes_once_everywhere()
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 31 });
-        var devices = PrivateRace(room, "ada", "bo", "cy");
+        var devices = room.PrivateRace("ada", "bo", "cy");
         var (ada, bo) = (devices[0], devices[1]);
         var counters = devices.ToDictionary(d => d, _ => new RpcCounter(VexaMissile.EXPLODE_MISSILE_RPC));
         var claims = devices.ToDictionary(d => d, _ => new RpcCounter(VexaHazard.CLAIM_HIT_RPC));
@@ -103,7 +84,7 @@ public class PowerUpScenarios
     public void A_beam_freezes_only_the_runners_in_it_when_it_is_used_and_never_its_user()
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 37 });
-        var devices = PrivateRace(room, "ada", "bo", "cy");
+        var devices = room.PrivateRace("ada", "bo", "cy");
         var (ada, bo, cy) = (devices[0], devices[1], devices[2]);
         StandAhead(room, bo, ada, 2f);
         StandAhead(room, cy, ada, 12f);
@@ -125,7 +106,7 @@ public class PowerUpScenarios
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 38 });
         var devices = room.AddPlayers("p1", "p2", "p3");
-        Racing(room, devices);
+        room.StartRacing(devices);
         var (master, guest) = (devices[0], devices[1]);
         var bot = master.Get<VexaRunnerPropsSystem>().GetAllRunners().OfType<VexaBotController>().Single();
         var botAt = bot.Transform.Position;
@@ -149,7 +130,7 @@ public class PowerUpScenarios
     public void A_missile_from_behind_the_screen_is_marked_on_its_left_edge_until_it_flies_into_view()
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 39 });
-        var devices = PrivateRace(room, "ada", "bo");
+        var devices = room.PrivateRace("ada", "bo");
         var (ada, bo) = (devices[0], devices[1]);
         StandAhead(room, bo, ada, 20f);
         room.Scenario.StepFor(0.3);
@@ -164,7 +145,7 @@ public class PowerUpScenarios
     public void A_trap_dropped_in_the_way_freezes_the_runner_that_touches_it_and_is_gone_on_every_device()
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 32 });
-        var devices = PrivateRace(room, "ada", "bo");
+        var devices = room.PrivateRace("ada", "bo");
         var (ada, bo) = (devices[0], devices[1]);
         StandAhead(room, ada, bo, 4f);
 
@@ -179,7 +160,7 @@ public class PowerUpScenarios
     public void A_drone_lands_on_the_runner_ahead_shocks_it_and_bursts_once_on_every_device()
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 33 });
-        var devices = PrivateRace(room, "ada", "bo");
+        var devices = room.PrivateRace("ada", "bo");
         var (ada, bo) = (devices[0], devices[1]);
         StandAhead(room, bo, ada, 6f);
         SeenAhead(room, ada, bo, ada);
@@ -208,7 +189,7 @@ public class PowerUpScenarios
     public void The_leaders_drone_lands_on_the_leader_and_shocks_everyone_within_its_reach()
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 36 });
-        var devices = PrivateRace(room, "ada", "bo", "cy");
+        var devices = room.PrivateRace("ada", "bo", "cy");
         var (ada, bo, cy) = (devices[0], devices[1], devices[2]);
         StandAhead(room, ada, bo, 1.2f);
         StandAhead(room, cy, ada, -10f);
@@ -232,7 +213,7 @@ public class PowerUpScenarios
     public void The_other_device_sees_a_flying_drone_where_its_owner_has_it()
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 35 });
-        var devices = PrivateRace(room, "ada", "bo");
+        var devices = room.PrivateRace("ada", "bo");
         var (ada, bo) = (devices[0], devices[1]);
         StandAhead(room, bo, ada, 25f);
         SeenAhead(room, ada, bo, ada);
@@ -271,7 +252,7 @@ public class PowerUpScenarios
     public void Leaving_the_race_clears_held_power_ups_and_every_hazard_on_every_device()
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 34 });
-        var devices = PrivateRace(room, "ada", "bo");
+        var devices = room.PrivateRace("ada", "bo");
         var (ada, bo) = (devices[0], devices[1]);
         // Apart, so that nobody runs into the trap or the missile before the race is left.
         StandAhead(room, bo, ada, 8f);
@@ -298,7 +279,7 @@ public class PowerUpScenarios
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 35 });
         var devices = room.AddPlayers("p1", "p2", "p3");
-        Racing(room, devices);
+        room.StartRacing(devices);
         var (master, rest) = (devices[0], devices[1..]);
         var bot = master.Get<VexaRunnerPropsSystem>().GetAllRunners().OfType<VexaBotController>().Single();
         // Every player steps back, so that nobody stands where it is fired.
@@ -339,7 +320,7 @@ public class PowerUpScenarios
     public void A_guest_cannot_fire_hit_or_create_hazards_in_someone_elses_name()
     {
         using var room = new RaceRoom(new ScenarioOptions { Seed = 36 });
-        var devices = PrivateRace(room, "ada", "bo", "cy");
+        var devices = room.PrivateRace("ada", "bo", "cy");
         var (ada, bo, cy) = (devices[0], devices[1], devices[2]);
         room.Scenario.AllowErrors("NotOwner");
         StandAhead(room, ada, cy, 2f);

@@ -2,6 +2,7 @@ using VexaRush.Engine;
 using VexaRush.Engine.UI;
 using VexaRush.Game.Launchpad;
 using VexaRush.Game.Networking;
+using VexaRush.Game.Records;
 using VexaRush.Nav;
 using VexaRush.Race.Play;
 using VexaRush.Race.Results;
@@ -86,6 +87,27 @@ public sealed class RaceRoom : IDisposable
 
     public void WaitForScreen(string step, States screen, IEnumerable<ScenarioDevice> devices, int maxFrames = RACE_FRAMES) =>
         Scenario.StepUntil(step, () => devices.All(d => Screen(d) == screen), maxFrames);
+
+    /// <summary>Players in a friends-only room (no bots), racing: past the countdown and half a second in.</summary>
+    public ScenarioDevice[] PrivateRace(params string[] names)
+    {
+        var devices = AddPlayers(names);
+        WaitForScreen("on the launchpad", States.Home, devices, 300);
+        ChooseMode(devices[0], VexaConstants.MatchmakingMode.PRIVATE);
+        Scenario.StepUntil("the room is in private mode",
+            () => devices.All(d => d.Get<VexaRoundPropsSystem>().Props.MatchmakingMode == VexaConstants.MatchmakingMode.PRIVATE), 200);
+        StartRacing(devices);
+        return devices;
+    }
+
+    /// <summary>Everyone presses ready, and the race runs past its countdown by half a second.</summary>
+    public void StartRacing(ScenarioDevice[] devices)
+    {
+        EveryoneReady(devices);
+        WaitForScreen("the race runs", States.Gameplay, devices, 1200);
+        Scenario.StepUntil("the countdown has run out", () => devices.All(d => Gameplay(d).localRoundTicked), 600);
+        Scenario.StepFor(0.5);
+    }
 
     /// <summary>Every player presses ready on the launchpad.</summary>
     public void EveryoneReady(IEnumerable<ScenarioDevice> devices)
