@@ -85,36 +85,9 @@ public static class CloudEndpoints
         services.AddRateLimiter(options =>
         {
             options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            options.AddPolicy(ANALYTICS_RATE_POLICY, context => RateLimitPartition.GetTokenBucketLimiter(
-                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = ANALYTICS_BATCH_BURST,
-                    TokensPerPeriod = ANALYTICS_BATCHES_PER_SECOND,
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                }));
-            options.AddPolicy(PUSH_RATE_POLICY, context => RateLimitPartition.GetTokenBucketLimiter(
-                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = PUSH_REGISTRATION_BURST,
-                    TokensPerPeriod = PUSH_REGISTRATIONS_PER_SECOND,
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                }));
-            options.AddPolicy(OPERATOR_RATE_POLICY, context => RateLimitPartition.GetTokenBucketLimiter(
-                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = OPERATOR_REQUEST_BURST,
-                    TokensPerPeriod = OPERATOR_REQUESTS_PER_SECOND,
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                }));
+            PerAddress(options, ANALYTICS_RATE_POLICY, ANALYTICS_BATCH_BURST, ANALYTICS_BATCHES_PER_SECOND);
+            PerAddress(options, PUSH_RATE_POLICY, PUSH_REGISTRATION_BURST, PUSH_REGISTRATIONS_PER_SECOND);
+            PerAddress(options, OPERATOR_RATE_POLICY, OPERATOR_REQUEST_BURST, OPERATOR_REQUESTS_PER_SECOND);
         });
     }
 
@@ -235,6 +208,20 @@ public static class CloudEndpoints
             return Results.Json(new AnalyticsAnswer(stored ? batch.Events.Count : 0, !stored), CloudJsonContext.Default.AnalyticsAnswer);
         }).RequireRateLimiting(ANALYTICS_RATE_POLICY);
     }
+
+    /// <summary>A policy that gives each client address its own token bucket: <paramref name="burst"/> requests at
+    /// once, then <paramref name="perSecond"/> a second; nothing is queued.</summary>
+    private static void PerAddress(Microsoft.AspNetCore.RateLimiting.RateLimiterOptions options, string policy, int burst, int perSecond) =>
+        options.AddPolicy(policy, context => RateLimitPartition.GetTokenBucketLimiter(
+            context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+            _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = burst,
+                TokensPerPeriod = perSecond,
+                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
 
     /// <summary>
     /// The body as JSON (none when it is not JSON), or the answer that refuses it: 413 over <paramref name="maxBytes"/>,
