@@ -17,6 +17,9 @@ public sealed partial class ReplayViewer
     private static readonly Color FinishMark = new(255, 214, 90);
     private static readonly Color ButtonFill = new(52, 60, 120);
 
+    private const float NAME_SIZE = 18;
+    private const float NAME_LINE = 22;
+
     private bool dragging;
 
     private enum Control { Play, Slower, Faster, Previous, Next, FreeCamera, Copy, Back }
@@ -72,7 +75,7 @@ public sealed partial class ReplayViewer
         if (playback == null) return;
         var p = playback;
         var replay = p.Replay;
-        EmitWorldMarks(list);
+        EmitWorldMarks(runtime, list);
 
         list.Rect(new RectF(16, 16, 420, 76), Panel, 10);
         list.Text("REPLAY", new Vector2(30, 24), 26, FinishMark, TextFont.Bold);
@@ -129,29 +132,24 @@ public sealed partial class ReplayViewer
         list.Text(text, new Vector2(rect.Center.X - m.X / 2, rect.Center.Y - m.Y / 2), size, color, TextFont.Bold);
     }
 
-    /// <summary>Names over the runners, placed through the camera.</summary>
-    private void EmitWorldMarks(DrawList list)
+    /// <summary>Names over the runners, placed through the camera, none covering another.</summary>
+    private void EmitWorldMarks(Runtime runtime, DrawList list)
     {
         if (camera == null || playback == null) return;
         var context = camera.CreateContext();
         var replay = playback.Replay;
-        // Names left to right, each lifted above the one before when they would overlap (runners bunch at the start).
-        var order = Enumerable.Range(0, views.Length).OrderBy(i => views[i].Transform.Position.X).ToList();
-        float lastRight = float.MinValue, lastY = 0;
-        foreach (int i in order)
+        var tags = new (float, float, float)[views.Length];
+        for (int i = 0; i < views.Length; i++)
         {
             var at = views[i].Transform.Position;
             var screen = context.WorldToDesign(new Vector2(at.X, at.Y + 1.1f));
-            string name = replay.Runners[i].Name;
-            float width = name.Length * 9f;
-            float y = screen.Y - 12;
-            if (screen.X - width / 2 < lastRight && MathF.Abs(y - lastY) < 40) y = lastY - 20;
+            tags[i] = (screen.X, screen.Y - 12, runtime.TextMeasurer.Measure(replay.Runners[i].Name, NAME_SIZE, TextFont.Bold).X);
+        }
+        var placed = NameTagLayout.Place(tags, runtime.Screen.DesignWidth, NAME_LINE);
+        for (int i = 0; i < views.Length; i++)
+        {
             var color = i == playback.Followed ? FinishMark : Ink;
-            // Kept inside the screen, so that a runner at its edge keeps a readable name.
-            float x = Math.Clamp(screen.X - width / 2, 8f, Runtime.Screen.DesignWidth - width - 8f);
-            list.Text(name, new Vector2(x, y), 18, color, TextFont.Bold, new Color(20, 20, 40));
-            lastRight = screen.X + width / 2;
-            lastY = y;
+            list.Text(replay.Runners[i].Name, new Vector2(placed[i].X, placed[i].Y), NAME_SIZE, color, TextFont.Bold, new Color(20, 20, 40));
         }
     }
 }
