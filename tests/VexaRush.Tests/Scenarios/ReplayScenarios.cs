@@ -156,6 +156,14 @@ public class ReplayScenarios
         room.Tap(ada, EndScreen(ada).replayButton);
         room.Scenario.StepUntil("ada watches the race again", () => Watching(ada) != null, 60);
         Assert.True(Watching(ada)!.Playback!.Replay.RunnerIndex(bo.UserId) >= 0);
+        // Played out, the viewer lists the places as the end screen under it does.
+        var shown = EndScreen(ada).runnerResultViews.Where(v => v.GameObject.ActiveInHierarchy)
+            .Select((v, i) => ((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), v.nameText!.Text, v.timeText!.Text)).ToList();
+        Assert.NotEmpty(shown);
+        Watching(ada)!.Playback!.Seek(float.MaxValue);
+        room.Scenario.StepFor(0.1);
+        Assert.True(Watching(ada)!.Playback!.AtEnd);
+        Assert.Equal(shown, Watching(ada)!.ResultRows());
         // The end screen's buttons lie under the viewer: a click there is the viewer's, not the room's.
         room.Tap(ada, EndScreen(ada).continueButton);
         Assert.False(EndScreen(ada).clickedNext);
