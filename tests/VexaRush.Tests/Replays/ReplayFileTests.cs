@@ -164,6 +164,28 @@ public class ReplayFileTests
         }
     }
 
+    /// <summary>The fault: the message was cut at 90 characters, so after a long file name the reason was lost.</summary>
+    [Fact]
+    public void the_message_keeps_its_reason_in_view_after_a_long_file_name()
+    {
+        var dir = Directory.CreateTempSubdirectory("vexarush-long-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, new string('W', 70) + ReplayFile.EXTENSION);
+            Directory.CreateDirectory(path);
+            var runtime = new Runtime(new RuntimeOptions { ThrowOnComponentException = true });
+            ReplayScene.Prepare(runtime, path, "Back");
+            var lines = ReplayProblemView.Lines(runtime.GetService<ReplayProblem>()!.Message, runtime.TextMeasurer);
+            Assert.InRange(lines.Count, 2, 4);
+            Assert.All(lines, l => Assert.True(runtime.TextMeasurer.Measure(l, ReplayProblemView.MESSAGE_SIZE).X <= ReplayProblemView.MESSAGE_WIDTH, l));
+            Assert.Contains("is a folder, not a file", string.Join(" ", lines));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public async Task the_replay_list_leaves_out_a_kept_name_that_is_a_named_pipe()
     {
