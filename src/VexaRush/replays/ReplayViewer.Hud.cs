@@ -124,10 +124,26 @@ public sealed partial class ReplayViewer
             new Vector2(60, 690), 14, Dim);
 
         EmitLegend(runtime, list);
-        if (p.AtEnd) EmitResults(runtime, list);
+        if (ShowsResults) EmitResults(runtime, list);
         EmitMarkerLabel(runtime, list);
 
         if (Runtime.Time.Time < noticeUntil) CenteredText(runtime, list, notice, new RectF(340, 110, 600, 40), 22, FinishMark);
+    }
+
+    /// <summary>
+    /// Whether the places are shown: once every recorded finish has been passed (a scrub to the timeline's end lands
+    /// a pixel short of it as often as on it), or at the end of a race nobody finished.
+    /// </summary>
+    public bool ShowsResults
+    {
+        get
+        {
+            var p = playback!;
+            float lastFinish = float.MaxValue;
+            foreach (var m in p.Markers)
+                if (m.Kind == ReplayEventKind.Finish) lastFinish = lastFinish == float.MaxValue ? m.Time : MathF.Max(lastFinish, m.Time);
+            return p.AtEnd || p.Time >= lastFinish;
+        }
     }
 
     /// <summary>The race's places as its end screen showed them: place, name, seconds from the start.</summary>
@@ -169,7 +185,8 @@ public sealed partial class ReplayViewer
             float tw = runtime.TextMeasurer.Measure(time, 20).X;
             list.Text(time, new Vector2(card.Right - 28 - tw, y + 4), 20, Ink);
         }
-        CenteredText(runtime, list, "Space plays it again", new RectF(card.X, card.Bottom - 40, width, 32), 16, Dim);
+        string hint = playback!.AtEnd ? "Space plays it again" : playback.Paused ? "Space plays on" : "";
+        CenteredText(runtime, list, hint, new RectF(card.X, card.Bottom - 40, width, 32), 16, Dim);
     }
 
     /// <summary>Under the pointer on the timeline, a mark says whose hit or finish it is.</summary>

@@ -160,10 +160,17 @@ public class ReplayScenarios
         var shown = EndScreen(ada).runnerResultViews.Where(v => v.GameObject.ActiveInHierarchy)
             .Select((v, i) => ((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), v.nameText!.Text, v.timeText!.Text)).ToList();
         Assert.NotEmpty(shown);
-        Watching(ada)!.Playback!.Seek(float.MaxValue);
+        var watching = Watching(ada)!;
+        Assert.False(watching.ShowsResults);
+        // A scrub that ends just past the last finish, short of the timeline's end, shows them too.
+        float lastFinish = watching.Playback!.Markers.Where(m => m.Kind == ReplayEventKind.Finish).Max(m => m.Time);
+        watching.Playback.Paused = true;
+        watching.Playback.Seek(lastFinish + 0.01f);
         room.Scenario.StepFor(0.1);
-        Assert.True(Watching(ada)!.Playback!.AtEnd);
-        Assert.Equal(shown, Watching(ada)!.ResultRows());
+        Assert.False(watching.Playback.AtEnd);
+        Assert.True(watching.ShowsResults);
+        Assert.Equal(shown, watching.ResultRows());
+        watching.Playback.Paused = false;
         // The end screen's buttons lie under the viewer: a click there is the viewer's, not the room's.
         room.Tap(ada, EndScreen(ada).continueButton);
         Assert.False(EndScreen(ada).clickedNext);
