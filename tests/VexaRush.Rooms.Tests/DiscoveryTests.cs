@@ -189,7 +189,8 @@ public class DiscoveryTests
         private readonly LiteNetLib.NetManager manager;
         public readonly ConcurrentQueue<(IPEndPoint From, byte[] Data)> Heard = new();
 
-        public RawAsker(Action<RawAsker, IPEndPoint, byte[]>? onHeard = null)
+        /// <param name="from">The loopback address to ask from (another 127.x.x.x stands for another machine).</param>
+        public RawAsker(Action<RawAsker, IPEndPoint, byte[]>? onHeard = null, IPAddress? from = null)
         {
             var listener = new LiteNetLib.EventBasedNetListener();
             listener.NetworkReceiveUnconnectedEvent += (from, reader, _) =>
@@ -199,7 +200,7 @@ public class DiscoveryTests
                 onHeard?.Invoke(this, from, data);
             };
             manager = new LiteNetLib.NetManager(listener) { UnconnectedMessagesEnabled = true, UnsyncedEvents = true, IPv6Enabled = false };
-            Assert.True(manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
+            Assert.True(manager.Start(from ?? IPAddress.Loopback, IPAddress.IPv6None, 0));
         }
 
         public int Port => manager.LocalPort;
@@ -309,35 +310,51 @@ public class DiscoveryTests
     }
 
     /// <summary>Sixty-four senders, each asking within its own rate but together past the shared budget, used to take
-    /// every answer: a game looking for rooms was answered about one time in twenty.</summary>
-    [Fact]
-    public async Task Many_senders_each_within_their_rate_do_not_starve_a_game_looking_for_rooms()
+    /// every answer: a game looking for rooms was answered about one time in twenty. And one host asking from many
+    /// ports was a new sender at each, quiet and with a fresh burst, so it alone took the budget kept for games that
+    /// ask now and then. Each row floods from its hosts (127.0.0.2 and up), each port asking once a round of 10 ms
+    /// ticks, evenly spread, while games on other addresses look for rooms.</summary>
+    [Theory]
+    [InlineData("64 hosts, each within its rate", 64, 1, 30)]
+    [InlineData("one host, from 300 ports each quiet a second", 1, 300, 110)]
+    public async Task Senders_flooding_the_responder_do_not_starve_a_game_looking_for_rooms(string _, int hosts, int portsPerHost, int ticksPerRound)
     {
         using var host = RoomServerHost.Start(new RoomServerHostOptions { BindAddress = IPAddress.Loopback, UdpPort = 0, UdpAlternativePort = -1, TcpPort = -1 });
         using var responder = DiscoveryResponder.Start(host, IPAddress.Loopback, 0, "game");
         var framed = FramedQuestion(DiscoveryWire.Question(null, DiscoveryWire.NewNonce()));
         var to = new IPEndPoint(IPAddress.Loopback, responder.Port);
-        var flooders = Enumerable.Range(0, 64).Select(_ => new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))).ToList();
+        var flooders = Enumerable.Range(0, hosts).SelectMany(h => Enumerable.Range(0, portsPerHost)
+            .Select(_ => new UdpClient(new IPEndPoint(IPAddress.Parse($"127.0.0.{2 + h}"), 0)))).ToList();
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        // Four questions a second from each sender, the most each may ask, for at most twenty seconds.
+        // Over 200 questions a second in all, past the shared budget of 100 and the quiet one of 16, for at most
+        // twenty seconds.
         var flood = Task.Run(async () =>
         {
-            using var pace = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+            using var pace = new PeriodicTimer(TimeSpan.FromMilliseconds(10));
+            var tick = 0;
             do
             {
-                foreach (var f in flooders) f.Send(framed, framed.Length, to);
+                for (var i = tick % ticksPerRound; i < flooders.Count; i += ticksPerRound)
+                    flooders[i].Send(framed, framed.Length, to);
+                tick++;
             } while (await pace.WaitForNextTickAsync(stop.Token).ConfigureAwait(false));
         });
-        var outcomes = new List<int>();
+        var outcomes = new List<string>();
         try
         {
-            await Eventually.UntilAsync("the flood has run past the shared burst", () => responder.Heard >= 64 * 6,
+            await Eventually.UntilAsync("the flood has run past the shared burst", () => responder.Heard >= 400,
                 () => $"heard {responder.Heard}");
-            // Each look-up is a game of its own, as when the rooms-nearby list is opened on several machines.
+            // Each look-up is a game of its own on its own machine, as when the rooms-nearby list is opened on several.
             for (int i = 0; i < 5; i++)
             {
-                using var discovery = new DiscoveryClient([new DiscoveryTarget(IPAddress.Loopback, responder.Port)]);
-                outcomes.Add((await discovery.SearchAsync(null, TimeSpan.FromMilliseconds(800))).Count);
+                using var game = new RawAsker(from: IPAddress.Parse($"127.0.1.{1 + i}"));
+                var nonce = DiscoveryWire.NewNonce();
+                game.Send(DiscoveryWire.Question(null, nonce), to);
+                // A question refused is never answered: the wait ends with the flood at the latest.
+                bool Answered() => game.Heard.Any(a => DiscoveryWire.TryReadAnswer(a.Data, out var answer) && answer!.Nonce.AsSpan().SequenceEqual(nonce));
+                await Eventually.UntilAsync($"look-up {i} is answered or the flood is over", () => Answered() || stop.IsCancellationRequested,
+                    timeout: TimeSpan.FromSeconds(25));
+                outcomes.Add(Answered() ? "answered" : "starved");
             }
         }
         finally
@@ -347,7 +364,7 @@ public class DiscoveryTests
             catch (OperationCanceledException) { }
             foreach (var f in flooders) f.Dispose();
         }
-        Assert.True(outcomes.All(n => n == 1), $"servers found by each look-up: {string.Join(", ", outcomes)}; questions heard {responder.Heard}, answered {responder.Answered}");
+        Assert.True(outcomes.All(o => o == "answered"), $"look-ups: {string.Join(", ", outcomes)}; questions heard {responder.Heard}, answered {responder.Answered}");
     }
 
     private static DiscoveryQuestion ListQuestion(byte[]? nonce = null)

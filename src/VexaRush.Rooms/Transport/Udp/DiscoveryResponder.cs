@@ -16,7 +16,9 @@ public sealed class DiscoveryResponder : IDisposable
     /// <summary>The port games nearby ask on, unless a setting says otherwise.</summary>
     public const int DEFAULT_PORT = 7360;
 
-    // A sender is one socket (address and port): two windows on one machine are two games looking for rooms.
+    // A sender is one address, whatever ports it sends from: counted per socket, a host that opened new ports was a
+    // new sender at each, with a fresh burst and the quiet budget to draw on, and could take the shared budgets from
+    // every other game. Two windows on one machine share its rate, which a search or two a second fits.
     private const double PER_SENDER_BURST = 8, PER_SENDER_RATE = 4, OVERALL_BURST = 200, OVERALL_RATE = 100;
     // Senders that have been quiet a while (a game looking a code up, or a list opened now and then) ask from a
     // budget of their own, so that senders each within their rate but together past the shared budget cannot
@@ -30,7 +32,7 @@ public sealed class DiscoveryResponder : IDisposable
     private readonly EventBasedNetListener listener = new();
     private readonly NetManager manager;
     private readonly object gate = new();
-    private readonly Dictionary<IPEndPoint, Sender> senders = new();
+    private readonly Dictionary<IPAddress, Sender> senders = new();
     private TokenBucket overall, quiet;
     private volatile bool stopped;
     private int heard;
@@ -85,7 +87,7 @@ public sealed class DiscoveryResponder : IDisposable
     {
         if (stopped) return;
         Interlocked.Increment(ref heard);
-        if (!DiscoveryWire.TryReadQuestion(data, out var question) || !Admit(remote)) return;
+        if (!DiscoveryWire.TryReadQuestion(data, out var question) || !Admit(remote.Address)) return;
         // The answer is made and sent on the server's own loop: a busy thread pool must not make a game nearby
         // wait for it.
         host.Post(core =>
@@ -120,12 +122,13 @@ public sealed class DiscoveryResponder : IDisposable
     }
 
     // The sender's own limit comes first: a question it has no right to is not charged to anyone else's budget.
-    private bool Admit(IPEndPoint remote)
+    private bool Admit(IPAddress address)
     {
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
         lock (gate)
         {
             var now = host.Clock.Now;
-            bool known = senders.TryGetValue(remote, out var sender);
+            bool known = senders.TryGetValue(address, out var sender);
             if (!known)
             {
                 if (senders.Count >= MAX_SENDERS) Forget(now);
@@ -134,7 +137,7 @@ public sealed class DiscoveryResponder : IDisposable
             bool wasQuiet = !known || now - sender.LastHeard >= QUIET_GAP_SECONDS;
             sender.LastHeard = now;
             bool ok = sender.Bucket.TryTake(1, now) && ((wasQuiet && quiet.TryTakeIfHeld(1, now)) || overall.TryTakeIfHeld(1, now));
-            senders[remote] = sender;
+            senders[address] = sender;
             return ok;
         }
     }
