@@ -289,6 +289,47 @@ public class DiscoveryTests
         Assert.True(forger.Heard.Count >= 6, $"the forger heard {forger.Heard.Count} questions");
     }
 
+    /// <summary>A question for one room got an answer exactly when the code was here, friends-only rooms included,
+    /// at the sender's rate of 4 a second and charged to no budget of misses: a game nearby tested codes eight times
+    /// as fast as by joining them. Such questions now draw on the budget of misses of the asker's address, the one
+    /// its joins by name draw on. 127.0.0.2 is the guesser's machine; the others are other players'.</summary>
+    [Fact]
+    public void Questions_for_one_room_that_is_not_here_are_guesses_of_the_askers_address()
+    {
+        const int guesses = 5;
+        using var rig = new ServerRig(new RoomServerOptions { MissedJoinBurst = guesses, SecondsPerMissedJoin = 1e6 });
+        using var responder = DiscoveryResponder.Start(rig.Host, IPAddress.Loopback, 0, "game");
+        using var host = rig.Tcp("host", from: IPAddress.Parse("127.0.0.3"));
+        host.Send(new Wire.CreateRoomMessage { Name = "ABC123", Options = new RoomOptions { IsVisible = false } });
+        host.Expect<Wire.JoinedMessage>("the friends-only room is made");
+        var to = new IPEndPoint(IPAddress.Loopback, responder.Port);
+
+        using var guesser = new RawAsker(from: IPAddress.Parse("127.0.0.2"));
+        for (var i = 0; i < guesses; i++)
+            guesser.Send(DiscoveryWire.Question($"ZZZ{i:000}", DiscoveryWire.NewNonce()), to);
+        // Past the budget, the question for the room that is here goes unanswered as the others did.
+        guesser.Send(DiscoveryWire.Question("ABC123", DiscoveryWire.NewNonce()), to);
+
+        // A game elsewhere that knows the code asks after the guesser, so its answer is made after the guesser's
+        // would have been: it is answered, with a proof, and it is the only answer sent.
+        using var friend = new RawAsker(from: IPAddress.Parse("127.0.0.4"));
+        var nonce = DiscoveryWire.NewNonce();
+        Eventually.Until("the guesser's questions are looked at", () => responder.Heard >= guesses + 1, () => $"heard {responder.Heard}");
+        friend.Send(DiscoveryWire.Question("ABC123", nonce), to);
+        var answer = Eventually.Until("the friend's game is answered", () =>
+            friend.Heard.Select(h => DiscoveryWire.TryReadAnswer(h.Data, out var a) ? a : null).FirstOrDefault(a => a != null),
+            () => $"heard {responder.Heard}, answered {responder.Answered}\n{rig.Log}");
+        Assert.True(DiscoveryWire.Proves(answer, "ABC123", nonce));
+        Assert.True(responder.Answered == 1 && guesser.Heard.IsEmpty,
+            $"answers sent {responder.Answered}, to the guesser {guesser.Heard.Count}");
+
+        // The guesser's joins by name find the same budget spent.
+        using var joiner = rig.Tcp("joiner", from: IPAddress.Parse("127.0.0.2"));
+        joiner.Send(new Wire.JoinRoomMessage { Name = "ABC123" });
+        var refused = joiner.Expect<Wire.ErrorMessage>("the guesser's join is refused", e => e.Type == Wire.MessageType.JoinFailed);
+        Assert.Equal(RoomErrorCode.LimitExceeded, refused.Code);
+    }
+
     /// <summary>Datagrams as LiteNetLib frames them: what a question looks like on the wire, learned by letting the
     /// library send one to a plain socket, so that many senders can ask without a library instance each.</summary>
     private static byte[] FramedQuestion(byte[] question)

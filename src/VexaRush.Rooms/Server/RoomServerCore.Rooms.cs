@@ -164,9 +164,18 @@ public sealed partial class RoomServerCore
     // so a refused join learns nothing about the name; a join that finds its room gives the tokens back. A player who
     // joins their friends' rooms is never held back, and a guesser, whose joins nearly all miss, gets as many guesses
     // as over HTTP's GET /rooms/{code}: however many users one address signs in as, or addresses one user comes from.
-    // Creates by name draw on the same budgets.
+    // Creates by name, and questions nearby for one room, draw on the same budgets.
     private string[] GuessKeys(Session s) =>
         s.Link.Address is { } address && options.MissBudgetPerAddress ? ["user:" + s.UserId, AddressKey(address)] : ["user:" + s.UserId];
+
+    /// <summary>Takes a guess from <paramref name="address"/>'s budget of misses (the one joins and creates by name
+    /// from that address draw on), for a question about one room that carries no user: false when it is empty. Give
+    /// it back with <see cref="GiveGuessBack"/> when the room is found.</summary>
+    internal bool TakeGuess(System.Net.IPAddress address, out string[] keys)
+    {
+        keys = options.MissBudgetPerAddress ? [AddressKey(address)] : [];
+        return TakeGuess(keys);
+    }
 
     private bool TakeGuess(string[] keys)
     {
@@ -187,7 +196,8 @@ public sealed partial class RoomServerCore
         return true;
     }
 
-    private void GiveGuessBack(string[] keys)
+    /// <summary>A guess found its room: its tokens go back.</summary>
+    internal void GiveGuessBack(string[] keys)
     {
         var now = clock.Now;
         foreach (var key in keys)

@@ -46,7 +46,7 @@ public sealed class RoomServerOptions
     public double JoinBurstPerUser { get; set; } = 6;
 
     /// <summary>Guesses at room names one user, or one address (one /64 for IPv6), may make at once: joins by a name
-    /// no room has, and creates by name (made or refused).</summary>
+    /// no room has, creates by name (made or refused), and questions nearby for one room that is not here.</summary>
     public double MissedJoinBurst { get; set; } = 10;
 
     /// <summary>Seconds after which one more guess (see <see cref="MissedJoinBurst"/>) is allowed, per user and per

@@ -93,7 +93,7 @@ public sealed class DiscoveryResponder : IDisposable
         host.Post(core =>
         {
             var rooms = !question!.AsksForOneRoom ? core.ListedRooms(DiscoveryWire.MAX_ROOMS)
-                : HeldRoomAskedFor(core, question) is { } held ? [(held, core.ActivePlayerCount(held), core.HostOf(held))] : null;
+                : HeldRoomAskedFor(core, question, remote.Address) is { } held ? [(held, core.ActivePlayerCount(held), core.HostOf(held))] : null;
             if (stopped || rooms == null) return;
             var answer = new DiscoveryAnswer(host.UdpPort, host.UdpAlternativePort, host.TcpPort, serverName,
                 rooms.Select(r => new DiscoveredRoom(r.Item1, r.Item2, r.Item3)).ToList());
@@ -106,13 +106,17 @@ public sealed class DiscoveryResponder : IDisposable
     }
 
     // A current question names its room by a tag only: each open room here is tried against it. The built-in server
-    // this answers for holds a handful of rooms.
-    private static string? HeldRoomAskedFor(RoomServerCore core, DiscoveryQuestion question)
+    // this answers for holds a handful of rooms. An answer or none says whether the code is here, friends-only rooms
+    // included, so a question for one room is a guess like a join by name: it needs a token of its address's budget
+    // of misses (the one its joins and creates draw on), kept when the room is not here. A question refused for it
+    // gets no answer, as one for a room not here.
+    private static string? HeldRoomAskedFor(RoomServerCore core, DiscoveryQuestion question, IPAddress asker)
     {
-        if (question.OldRoomName != null) return core.HoldsOpenRoom(question.OldRoomName) ? question.OldRoomName : null;
-        foreach (var name in core.OpenRoomCodes())
-            if (question.AsksFor(name)) return name;
-        return null;
+        if (!core.TakeGuess(asker, out var keys)) return null;
+        var held = question.OldRoomName != null ? (core.HoldsOpenRoom(question.OldRoomName) ? question.OldRoomName : null)
+            : core.OpenRoomCodes().FirstOrDefault(question.AsksFor);
+        if (held != null) core.GiveGuessBack(keys);
+        return held;
     }
 
     private struct Sender
