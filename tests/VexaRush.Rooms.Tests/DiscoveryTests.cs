@@ -9,7 +9,8 @@ namespace VexaRush.Rooms.Tests;
 
 /// <summary>
 /// Games finding each other's open servers on the local network, here on loopback only: every question goes to
-/// 127.0.0.1 ports (never a broadcast), and every server listens on 127.0.0.1.
+/// 127.0.0.1 ports (never a broadcast), and every server listens on 127.0.0.1; askers on other loopback addresses
+/// (127.0.0.2 and up) stand for other machines.
 /// </summary>
 [Collection(MachineResource.ProbedPorts)]
 public class DiscoveryTests

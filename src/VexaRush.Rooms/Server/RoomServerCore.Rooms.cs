@@ -170,10 +170,11 @@ public sealed partial class RoomServerCore
 
     /// <summary>Takes a guess from <paramref name="address"/>'s budget of misses (the one joins and creates by name
     /// from that address draw on), for a question about one room that carries no user: false when it is empty. Give
-    /// it back with <see cref="GiveGuessBack"/> when the room is found.</summary>
+    /// it back with <see cref="GiveGuessBack"/> when the room is found. Such a question has no user to be counted
+    /// by, so it is counted by its address even where joins and creates are not.</summary>
     internal bool TakeGuess(System.Net.IPAddress address, out string[] keys)
     {
-        keys = options.MissBudgetPerAddress ? [AddressKey(address)] : [];
+        keys = [AddressKey(address)];
         return TakeGuess(keys);
     }
 

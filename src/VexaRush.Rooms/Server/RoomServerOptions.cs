@@ -54,9 +54,9 @@ public sealed class RoomServerOptions
     /// address. Joins that find their room cost nothing.</summary>
     public double SecondsPerMissedJoin { get; set; } = 2;
 
-    /// <summary>True (the default): guesses are counted per address as well as per user. False only where every
-    /// client is this machine (a server bound to loopback), so that one address's budget would be the whole
-    /// server's.</summary>
+    /// <summary>True (the default): joins and creates by name are counted per address as well as per user. False only
+    /// where every client is this machine (a server bound to loopback), so that one address's budget would be the
+    /// whole server's. Questions nearby, which carry no user, are counted per address either way.</summary>
     public bool MissBudgetPerAddress { get; set; } = true;
 
     /// <summary>Most bytes of objects (creation data and last state) and properties one room holds.</summary>
