@@ -30,6 +30,8 @@ internal sealed class UdpServerTransport : IDisposable
     private const double BackstopTimeoutSeconds = 5;
     private readonly IRoomClock clock;
     private readonly List<NetManager> managers = [];
+    // Per manager: whether a frame went into one of its peers' queues since the last Flush.
+    private readonly List<bool> sentSinceFlush = [];
     private readonly Dictionary<NetPeer, Link> links = [];
     private readonly List<(NetPeer Peer, double At)> closing = [];
 
@@ -41,10 +43,13 @@ internal sealed class UdpServerTransport : IDisposable
         this.clock = clock;
         var paths = receivePaths > 0 ? receivePaths : Math.Clamp(Environment.ProcessorCount, 1, MaxReceivePaths);
         for (var i = 0; i < paths; i++)
-            managers.Add(CreateManager(dropTimeoutSeconds, shared: paths > 1));
+        {
+            managers.Add(CreateManager(i, dropTimeoutSeconds, shared: paths > 1));
+            sentSinceFlush.Add(false);
+        }
     }
 
-    private NetManager CreateManager(double dropTimeoutSeconds, bool shared)
+    private NetManager CreateManager(int index, double dropTimeoutSeconds, bool shared)
     {
         var listener = new EventBasedNetListener();
         var manager = new NetManager(listener)
@@ -71,7 +76,7 @@ internal sealed class UdpServerTransport : IDisposable
         };
         listener.PeerConnectedEvent += peer =>
         {
-            var link = new Link(this, manager, peer);
+            var link = new Link(this, manager, index, peer);
             links[peer] = link;
             link.Connection = core.Open(link);
         };
@@ -164,11 +169,19 @@ internal sealed class UdpServerTransport : IDisposable
     }
 
     /// <summary>Wakes LiteNetLib's send loop at once instead of at its next update, so frames queued by the core's tick
-    /// leave now.</summary>
+    /// leave now; only the managers that were given frames since the last call.</summary>
+    /// <remarks>Each wake walks every peer of its manager (resends, pings, merging, sending): woken at every turn of a
+    /// busy loop, that walk over thousands of peers was the largest cost in the server, more than the rooms' own
+    /// work, and took the CPU the receive threads needed to drain the sockets.</remarks>
     public void Flush()
     {
-        foreach (var manager in managers)
-            manager.TriggerUpdate();
+        for (var i = 0; i < managers.Count; i++)
+        {
+            if (!sentSinceFlush[i])
+                continue;
+            sentSinceFlush[i] = false;
+            managers[i].TriggerUpdate();
+        }
     }
 
     public void Dispose()
@@ -177,7 +190,7 @@ internal sealed class UdpServerTransport : IDisposable
             manager.Stop(true);
     }
 
-    private sealed class Link(UdpServerTransport owner, NetManager manager, NetPeer peer) : IServerLink
+    private sealed class Link(UdpServerTransport owner, NetManager manager, int managerIndex, NetPeer peer) : IServerLink
     {
         public long Connection;
         public bool Closed;
@@ -197,6 +210,7 @@ internal sealed class UdpServerTransport : IDisposable
                 ? DeliveryMethod.ReliableOrdered
                 : DeliveryMethod.Sequenced;
             peer.Send(frame, 0, method);
+            owner.sentSinceFlush[managerIndex] = true;
         }
 
         public System.Net.IPAddress Address => peer.Address;
