@@ -10,8 +10,9 @@ namespace VexaRush.Rooms.Transport.Udp;
 /// The server's UDP listener on one port. Several sockets share the port (SO_REUSEPORT), each with its own LiteNetLib
 /// manager, so its receive and send threads, so that one socket's receive thread is not the one queue every
 /// datagram of every client waits in. The kernel picks a client's socket by its address and port, so all of one
-/// client's datagrams arrive on one manager and its messages stay in order. Events are raised only inside
-/// <see cref="Poll"/>, which the host calls on the core's thread.
+/// client's datagrams arrive on one manager and its messages stay in order. Each socket's receive thread only copies a
+/// client's frames, stamped with their arrival, into one queue; connections, disconnections and the frames are handed
+/// to the core inside <see cref="Poll"/>, which the host calls on the core's thread.
 /// </summary>
 internal sealed class UdpServerTransport : IDisposable
 {
@@ -34,6 +35,17 @@ internal sealed class UdpServerTransport : IDisposable
     private readonly List<bool> sentSinceFlush = [];
     private readonly Dictionary<NetPeer, Link> links = [];
     private readonly List<(NetPeer Peer, double At)> closing = [];
+
+    // Frames as the receive threads took them, in the order each thread did; a client's are all on one thread.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Inbound> inbox = new();
+
+    // Frames of a peer whose connection event the core had not seen yet when they were drained.
+    private readonly List<Inbound> early = [];
+
+    // How long a frame of a peer with no connection seen waits for it before it is dropped.
+    private const double EarlyFrameSeconds = 1;
+
+    private readonly record struct Inbound(NetPeer Peer, byte[] Bytes, int Length, double At, bool Unreliable);
 
     /// <summary>Creates the listener; <paramref name="receivePaths"/> sockets share its port (0: one per core the
     /// process may use, up to <see cref="MaxReceivePaths"/>).</summary>
@@ -65,6 +77,9 @@ internal sealed class UdpServerTransport : IDisposable
             ReuseAddress = shared,
             // Direct recvfrom/sendto: no allocation per datagram on the receive thread.
             UseNativeSockets = true,
+            // Frames are raised on the socket's thread and queued with the time they came (below), so that the core
+            // can tell a frame that waited behind a backlog; connections and disconnections stay in PollEvents.
+            UnsyncedReceiveEvent = true,
         };
         listener.ConnectionRequestEvent += request =>
         {
@@ -80,13 +95,18 @@ internal sealed class UdpServerTransport : IDisposable
             links[peer] = link;
             link.Connection = core.Open(link);
         };
-        listener.NetworkReceiveEvent += (peer, reader, _, _) =>
+        listener.NetworkReceiveEvent += (peer, reader, _, method) =>
         {
-            if (links.TryGetValue(peer, out var link) && !link.Closed)
-                core.Receive(link.Connection, reader.GetRemainingBytesMemory());
+            // The receive thread: copy and stamp only; the packet goes back to LiteNetLib's pool on return.
+            var span = reader.GetRemainingBytesSpan();
+            var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, span.Length));
+            span.CopyTo(bytes);
+            inbox.Enqueue(new Inbound(peer, bytes, span.Length, clock.Now, method != DeliveryMethod.ReliableOrdered));
         };
         listener.PeerDisconnectedEvent += (peer, _) =>
         {
+            // What the peer sent before it went (a leave, a last state) is queued by now: the core takes it first.
+            HandOverFrames();
             if (links.Remove(peer, out var link) && !link.Closed)
                 core.Closed(link.Connection);
         };
@@ -155,6 +175,7 @@ internal sealed class UdpServerTransport : IDisposable
         // Each manager's events come in the order its socket received them; a client's are all on one manager.
         foreach (var manager in managers)
             manager.PollEvents();
+        HandOverFrames();
         if (closing.Count == 0)
             return;
         var now = clock.Now;
@@ -166,6 +187,39 @@ internal sealed class UdpServerTransport : IDisposable
             links.Remove(closing[i].Peer);
             closing.RemoveAt(i);
         }
+    }
+
+    // The frames queued so far, in order, after the connection events polled with them. A peer's first frames can be
+    // queued before the poll that raises its connection: they wait for it. Only what is queued now is taken, so that a
+    // flood does not hold the core in one turn.
+    private void HandOverFrames()
+    {
+        if (early.Count > 0)
+        {
+            var waiting = early.ToArray();
+            early.Clear();
+            foreach (var frame in waiting)
+                HandOver(frame);
+        }
+
+        for (var n = inbox.Count; n > 0 && inbox.TryDequeue(out var frame); n--)
+            HandOver(frame);
+    }
+
+    private void HandOver(Inbound frame)
+    {
+        if (links.TryGetValue(frame.Peer, out var link))
+        {
+            if (!link.Closed)
+                core.Receive(link.Connection, frame.Bytes.AsMemory(0, frame.Length), frame.At, frame.Unreliable);
+        }
+        else if (frame.Peer.ConnectionState == ConnectionState.Connected && clock.Now - frame.At < EarlyFrameSeconds)
+        {
+            early.Add(frame);
+            return;
+        }
+
+        System.Buffers.ArrayPool<byte>.Shared.Return(frame.Bytes);
     }
 
     /// <summary>Wakes LiteNetLib's send loop at once instead of at its next update, so frames queued by the core's tick
