@@ -31,6 +31,7 @@ public static class Program
             return ParseResult.UsageExitCode;
         }
         var options = parsed.Options!;
+        trace.Mark("command line read");
         if (options.ShowHelp)
         {
             Console.WriteLine(CommandLine.Usage);
@@ -79,6 +80,7 @@ public static class Program
                 return 0;
         }
 
+        trace.Mark("no other window for the profile");
         var logPath = Path.Combine(folder, LogFileName);
         // One run's log per file; the run before stays beside it.
         if (File.Exists(logPath)) File.Move(logPath, Path.Combine(folder, "vexarush.previous.log"), overwrite: true);
