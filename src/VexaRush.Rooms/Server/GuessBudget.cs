@@ -18,6 +18,7 @@ public sealed class GuessBudget
     private const int MAX_KEYS = 100_000;
 
     private readonly Dictionary<string, TokenBucket> buckets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, double> unshared = new(StringComparer.Ordinal);
     private readonly IRoomClock clock;
 
     /// <summary>Creates empty budgets of <paramref name="burst"/> guesses, refilled one per
@@ -28,6 +29,10 @@ public sealed class GuessBudget
         SecondsPerGuess = secondsPerGuess;
         this.clock = clock;
     }
+
+    /// <summary>True where other servers share these budgets (a cluster): guesses are kept until
+    /// <see cref="TakeUnshared"/> hands them on.</summary>
+    public bool Shared { get; set; }
 
     /// <summary>Guesses one key may make at once.</summary>
     public double Burst { get; }
@@ -66,6 +71,7 @@ public sealed class GuessBudget
                 var bucket = Bucket(key, now);
                 bucket.TryTakeIfHeld(1, now);
                 buckets[key] = bucket;
+                Count(key, 1);
             }
 
             if (buckets.Count > MAX_KEYS)
@@ -85,7 +91,43 @@ public sealed class GuessBudget
                 var bucket = Bucket(key, now);
                 bucket.Give(1, now);
                 buckets[key] = bucket;
+                Count(key, -1);
             }
+        }
+    }
+
+    /// <summary>Guesses a key may make now (below zero while it pays off guesses made elsewhere).</summary>
+    public double Available(string key)
+    {
+        lock (buckets)
+        {
+            var now = clock.Now;
+            return Bucket(key, now).Level(now);
+        }
+    }
+
+    /// <summary>The guesses kept, per key, since the last call (given-back ones subtracted), for the servers that
+    /// share these budgets; empty unless <see cref="Shared"/>.</summary>
+    public IReadOnlyList<KeyValuePair<string, double>> TakeUnshared()
+    {
+        lock (buckets)
+        {
+            var taken = unshared.Where(u => u.Value != 0).ToList();
+            unshared.Clear();
+            return taken;
+        }
+    }
+
+    /// <summary>What is left of <paramref name="key"/>'s budget across the servers that share it: this server's
+    /// holds no more (so guesses made on the others count here too).</summary>
+    public void Lower(string key, double level)
+    {
+        lock (buckets)
+        {
+            var now = clock.Now;
+            var bucket = Bucket(key, now);
+            bucket.Lower(level, now);
+            buckets[key] = bucket;
         }
     }
 
@@ -94,6 +136,13 @@ public sealed class GuessBudget
     {
         lock (buckets)
             Forget(clock.Now);
+    }
+
+    private void Count(string key, double guesses)
+    {
+        // Past the cap, guesses go unshared rather than grow the table: this server's own budget still holds them.
+        if (Shared && (unshared.Count < MAX_KEYS || unshared.ContainsKey(key)))
+            unshared[key] = unshared.GetValueOrDefault(key) + guesses;
     }
 
     private TokenBucket Bucket(string key, double now) =>
