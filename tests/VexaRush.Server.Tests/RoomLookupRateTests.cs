@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using VexaRush.Game.RoomCodes;
 using VexaRush.Rooms;
 using VexaRush.Server.Cloud;
@@ -19,17 +18,7 @@ public sealed class RoomLookupRateTests : IDisposable
 
     private HttpClient From(string address)
     {
-        var handler = new SocketsHttpHandler
-        {
-            ConnectCallback = async (context, token) =>
-            {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                socket.Bind(new IPEndPoint(IPAddress.Parse(address), 0));
-                await socket.ConnectAsync(context.DnsEndPoint, token);
-                return new NetworkStream(socket, ownsSocket: true);
-            },
-        };
-        var http = new HttpClient(handler) { BaseAddress = cloud.Server.HttpBaseUrl };
+        var http = LoopbackHttp.From(address, cloud.Server.HttpBaseUrl);
         owned.Add(http);
         return http;
     }
@@ -119,7 +108,7 @@ public sealed class RoomLookupRateTests : IDisposable
             return "join " + visitor.Join(code, cloud.Log);
         }
 
-        async Task<string> Ask(string code) => askOverHttp ? await Answer(http, code) : Join(code);
+        async Task<string> Ask(string code) => askOverHttp ? await LoopbackHttp.Answer(http, code) : Join(code);
 
         // Each way first answers the code that lives and one that does not: a refusal below is the budget's doing.
         var before = $"{await Ask(Guesses.GenerateRandomRoomCode())} | {await Ask("REAL01")}";
@@ -143,18 +132,9 @@ public sealed class RoomLookupRateTests : IDisposable
         }
 
         var fresh = From("127.0.0.2");
-        var elsewhere = $"{await Answer(fresh, Guesses.GenerateRandomRoomCode())} | {await Answer(fresh, "REAL01")}";
+        var elsewhere = $"{await LoopbackHttp.Answer(fresh, Guesses.GenerateRandomRoomCode())} | {await LoopbackHttp.Answer(fresh, "REAL01")}";
         Assert.True(rounds[^1] == $"{refused} | {refused}" && elsewhere == "404 no room of that name | 200 found",
             $"once the budget was spent, a missing code | the live one: {string.Join("; ", rounds)}; from another address: {elsewhere}\n{guesser.Describe()}\n{cloud.Log()}");
-    }
-
-    // The status, and what the body says: "found" for a room's endpoint, else its error.
-    private static async Task<string> Answer(HttpClient http, string code)
-    {
-        using var response = await http.GetAsync("rooms/" + code);
-        using var body = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-        var said = body.RootElement.TryGetProperty("error", out var error) ? error.GetString() : "found";
-        return $"{(int)response.StatusCode} {said}";
     }
 
     public void Dispose()
