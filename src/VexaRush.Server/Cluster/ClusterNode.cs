@@ -24,6 +24,11 @@ public sealed class ClusterNode(
     private static readonly TimeSpan ReportPeriod = TimeSpan.FromSeconds(2);
     private const int ReassertEveryReports = 5;
 
+    // How often the guesses at room codes kept here are handed on to the cluster's budgets, and this node's copies
+    // lowered to what is left of them: a guesser who spreads over the nodes gets at most one burst more per node
+    // in between, and pays it off after.
+    private static readonly TimeSpan GuessSharePeriod = TimeSpan.FromMilliseconds(250);
+
     private readonly TaskCompletionSource<NodeInfo> self = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentDictionary<string, byte> held = new(StringComparer.Ordinal);
 
@@ -35,6 +40,10 @@ public sealed class ClusterNode(
 
     /// <summary>The cluster's room-code directory entry for <paramref name="code"/>.</summary>
     public IRoomCodeGrain Code(string code) => grains.GetGrain<IRoomCodeGrain>(code);
+
+    /// <summary>The cluster's budget of guesses at room codes for <paramref name="key"/> (see
+    /// <see cref="GuessBudget.AddressKey"/> and <see cref="GuessBudget.UserKey"/>).</summary>
+    public IGuessBudgetGrain GuessBudget(string key) => grains.GetGrain<IGuessBudgetGrain>(key);
 
     /// <summary>The cluster's node list.</summary>
     public INodeRegistryGrain Registry => grains.GetGrain<INodeRegistryGrain>(0);
@@ -86,6 +95,8 @@ public sealed class ClusterNode(
         var node = new NodeInfo(NodeId, silo.SiloAddress.ToParsableString(), AdvertisedHost(), host.UdpPort,
             host.UdpAlternativePort, host.TcpPort, HttpUrl());
         self.TrySetResult(node);
+        host.Guesses.Shared = true;
+        var sharing = ShareGuesses(host.Guesses, stoppingToken);
         logger.LogInformation("cluster: node {Node} serves rooms at {Host} UDP {Udp}, TCP {Tcp}; HTTP {Http}",
             NodeId, node.Host, node.UdpPort, node.TcpPort, node.HttpUrl);
 
@@ -112,6 +123,33 @@ public sealed class ClusterNode(
             }
         }
         while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false));
+        await sharing.ConfigureAwait(false);
+    }
+
+    private async Task ShareGuesses(GuessBudget guesses, CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(GuessSharePeriod);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false))
+            {
+                var spent = guesses.TakeUnshared();
+                try
+                {
+                    await Task.WhenAll(spent.Select(async s =>
+                        guesses.Lower(s.Key, await GuessBudget(s.Key).Spend(s.Value, guesses.Burst, guesses.SecondsPerGuess).ConfigureAwait(false))))
+                        .ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // Guesses not handed on are held by this node's budget alone, as on a single server.
+                    logger.LogWarning("cluster: sharing guesses at room codes failed: {Error}", e.GetBaseException().Message);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     private Task WaitForStart(CancellationToken stoppingToken)
