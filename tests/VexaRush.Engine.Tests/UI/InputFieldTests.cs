@@ -109,4 +109,25 @@ public class InputFieldTests
         Assert.True(field.IsEditing);
         Assert.Equal(3, field.CaretPosition);
     }
+
+    /// <summary>In a centred field the caret of an empty text stands in the middle of the placeholder, drawn over its
+    /// letters; the placeholder gives way while the field is edited and comes back when editing ends empty.</summary>
+    [Fact]
+    public void The_placeholder_gives_way_to_the_caret_while_an_empty_field_is_edited()
+    {
+        var (kit, field) = Field();
+        Assert.True(field.IsEditing);
+        Assert.False(field.Placeholder!.Enabled);
+        kit.Type("a");
+        kit.Tap(Key.Backspace);
+        Assert.False(field.Placeholder.Enabled);
+        kit.Tap(Key.Enter);
+        Assert.False(field.IsEditing);
+        Assert.True(field.Placeholder.Enabled);
+        kit.Click(new Vector2(150, 120));
+        kit.Type("b");
+        kit.Tap(Key.Escape);
+        Assert.Equal("", field.Text);
+        Assert.True(field.Placeholder.Enabled);
+    }
 }
