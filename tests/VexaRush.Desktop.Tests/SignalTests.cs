@@ -19,7 +19,8 @@ public sealed class SignalTests : IDisposable
     private void EndsOn(string signal)
     {
         var profile = "sig" + Guid.NewGuid().ToString("N")[..8];
-        var psi = Xvfb.StartInfo("1280x720x24", "dotnet", DesktopProcess.ProgramPath,
+        // env inside xvfb-run, right before the game, for the reason given at Signals.WithDefaultInterrupt.
+        var psi = Xvfb.StartInfo("1280x720x24", "env", "--default-signal=INT", "dotnet", DesktopProcess.ProgramPath,
             "--profile", profile, "--quit-after", "120", "vexarush://joinSession?sessionId=NOSUCH");
         psi.Environment["VEXARUSH_CONFIG_HOME"] = configHome;
         var output = new StringBuilder();

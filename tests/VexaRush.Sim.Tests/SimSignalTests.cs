@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using VexaRush.TestSupport;
 
 namespace VexaRush.Sim.Tests;
 
@@ -22,7 +23,7 @@ public class SimSignalTests
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "VexaRush.Sim.dll"));
         foreach (var a in new[] { "--transport", "udp", "--rooms", "1", "--races", "200", "--verbose" })
             info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
+        using var process = Process.Start(Signals.WithDefaultInterrupt(info))!;
         var output = new System.Text.StringBuilder();
         var errors = new System.Text.StringBuilder();
         var started = new TaskCompletionSource();
