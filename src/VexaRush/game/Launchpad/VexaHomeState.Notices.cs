@@ -11,6 +11,8 @@ namespace VexaRush.Game.Launchpad;
 
 public partial class VexaHomeState
 {
+    private bool noticeWaitsForName;
+
     private void FirstLaunchGuidance()
     {
         var prefs = VexaPlayerPrefs.For(Runtime);
@@ -22,7 +24,16 @@ public partial class VexaHomeState
             // The launchpad is enabled again after every modal and race; the name prompt is asked for once.
             if (onboardingNavigator.CurrentState == OnboardingState.UsernameModal
                 || onboardingNavigator.changeStateCallsQueue?.Any(c => c.targetState == OnboardingState.UsernameModal) == true) return;
-            onboardingNavigator.ChangeState(OnboardingState.UsernameModal, new OnboardingData { OnExit = StartHomeStateOnboarding }, TransitionType.IN_OUT);
+            noticeWaitsForName = true;
+            onboardingNavigator.ChangeState(OnboardingState.UsernameModal, new OnboardingData
+            {
+                OnExit = () =>
+                {
+                    noticeWaitsForName = false;
+                    StartHomeStateOnboarding();
+                    ShowPendingNotice();
+                },
+            }, TransitionType.IN_OUT);
         }
         else
             StartHomeStateOnboarding();
@@ -74,9 +85,13 @@ public partial class VexaHomeState
         if (NoticeName(assignee, null) is { } name) ShowNotice(string.Format(LAUNCHPAD_LAST_ASSIGNED_TEXT, name));
     }
 
-    /// <summary>A line start-up left for the player (the host's game has closed), shown once.</summary>
+    /// <summary>
+    /// A line start-up left for the player (the host's game has closed, the chosen server port was taken), shown
+    /// once. The name prompt of a first start covers the banner: the line waits until the name is given.
+    /// </summary>
     private void ShowPendingNotice()
     {
+        if (noticeWaitsForName) return;
         var session = Runtime.GetService<VexaRush.Services.Startup.Session>();
         if (session?.PendingNotice is not { } text) return;
         session.PendingNotice = null;
