@@ -130,4 +130,25 @@ public class InputFieldTests
         Assert.Equal("", field.Text);
         Assert.True(field.Placeholder.Enabled);
     }
+
+    /// <summary>A room code typed and JOIN clicked at once lost its last letter: the click ended the edit before the
+    /// frame's typing reached the field, so the code was sent one character short.</summary>
+    [Fact]
+    public void Letters_typed_in_the_frame_of_a_click_elsewhere_still_reach_the_field()
+    {
+        var (kit, field) = Field();
+        var join = kit.ButtonAt(new Vector2(500, 100), new Vector2(100, 50));
+        int clicks = 0;
+        join.OnClick += () => clicks++;
+        kit.Type("KPRUZ");
+
+        kit.Input.Type("B");
+        kit.Input.TapPointer(new Vector2(550, 125));
+        kit.Runtime.Step(1 / 60f);
+        kit.Runtime.Step(1 / 60f);
+
+        Assert.Equal("KPRUZB", field.Text);
+        Assert.False(field.IsEditing);
+        Assert.Equal(1, clicks);
+    }
 }
