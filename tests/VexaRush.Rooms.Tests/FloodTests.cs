@@ -149,6 +149,9 @@ public class FloodTests
     {
         var options = new RoomServerOptions { InfoLinesPerAddressPerMinute = 6, WarningsPerAddressPerMinute = 4, LogWindowSeconds = 2 };
         using var rig = new ServerRig(options);
+        // On a busy machine the churn can outlast one log window, and each window may log its own share: the bound
+        // is per window, so it is checked against the windows the churn spanned.
+        var churn = System.Diagnostics.Stopwatch.StartNew();
         using var host = new WireClient(rig.Host.TcpPort).Hello("host", rig.Host.Tokens.Issue("host"));
         host.Send(new CreateRoomMessage { Name = "CHURN1" });
         host.Expect<JoinedMessage>("the room made");
@@ -164,12 +167,13 @@ public class FloodTests
             w.Expect<LeftMessage>("left");
         }
 
-        string Describe() => string.Join("\n", rig.LogLines);
+        var windows = (int)(churn.Elapsed.TotalSeconds / options.LogWindowSeconds) + 1;
+        string Describe() => $"churn over {windows} log window(s):\n" + string.Join("\n", rig.LogLines);
         Eventually.Until("the held-back lines summarised", () => rig.LogLines.Count(l => l.Contains("more like it")) >= 2, Describe);
         var lines = rig.LogLines;
-        Assert.True(lines.Count(l => l.Contains(" joined room ") || l.Contains(" left room ") || l.Contains(" created by ")) <= options.InfoLinesPerAddressPerMinute,
+        Assert.True(lines.Count(l => l.Contains(" joined room ") || l.Contains(" left room ") || l.Contains(" created by ")) <= options.InfoLinesPerAddressPerMinute * windows,
             Describe());
-        Assert.InRange(lines.Count(l => l.StartsWith("Warning refused", StringComparison.Ordinal)), 1, options.WarningsPerAddressPerMinute);
+        Assert.InRange(lines.Count(l => l.StartsWith("Warning refused", StringComparison.Ordinal)), 1, options.WarningsPerAddressPerMinute * windows);
         Assert.Contains(lines, l => l.Contains("churn0 joined room CHURN1"));
         Assert.Contains(lines, l => l.Contains("more like it (room comings and goings from 127.0.0.1)"));
         Assert.Contains(lines, l => l.Contains("more like it (warnings from 127.0.0.1)"));
