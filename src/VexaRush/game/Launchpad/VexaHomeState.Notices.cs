@@ -12,6 +12,7 @@ namespace VexaRush.Game.Launchpad;
 public partial class VexaHomeState
 {
     private bool noticeWaitsForName;
+    private string? noticeLoggedAsWaiting;
 
     private void FirstLaunchGuidance()
     {
@@ -91,9 +92,14 @@ public partial class VexaHomeState
     /// </summary>
     private void ShowPendingNotice()
     {
-        if (noticeWaitsForName) return;
         var session = Runtime.GetService<VexaRush.Services.Startup.Session>();
         if (session?.PendingNotice is not { } text) return;
+        if (noticeWaitsForName)
+        {
+            if (text != noticeLoggedAsWaiting) Runtime.Log.Info("Notice, once the player has a name: " + text);
+            noticeLoggedAsWaiting = text;
+            return;
+        }
         session.PendingNotice = null;
         Runtime.Log.Info("Notice: " + text);
         ShowNotice(RichText.Escape(text));
