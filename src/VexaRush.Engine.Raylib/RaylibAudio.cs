@@ -47,6 +47,9 @@ public sealed unsafe class RaylibAudio : IAudioService, IDisposable
     private readonly List<StreamVoice> fadingOut = new();
     private readonly Log log;
     private long nextId;
+    private bool paused;
+    // The one-shots that were sounding when the sound was held, to go on with when it is let go.
+    private readonly List<(Sound sound, long voice)> heldOneShots = new();
 
     public RaylibAudio(Log log, bool deviceReady = false)
     {
@@ -57,10 +60,41 @@ public sealed unsafe class RaylibAudio : IAudioService, IDisposable
     /// <summary>Whether the sound card is open, so that sounds can be loaded and played. Set on the frame thread.</summary>
     public bool DeviceReady { get; set; }
 
+    /// <inheritdoc/>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (value == paused) return;
+            paused = value;
+            if (value)
+            {
+                // A fade-out would hang half-way while held: it ends now instead.
+                foreach (var stream in fadingOut) Close(stream);
+                fadingOut.Clear();
+                foreach (var bank in oneShots.Values)
+                    foreach (var (sound, id) in bank.Aliases)
+                        if (RL.IsSoundPlaying(sound))
+                        {
+                            RL.PauseSound(sound);
+                            heldOneShots.Add((sound, id));
+                        }
+                foreach (var stream in streams.Values)
+                    if (stream.Music is { } music) RL.PauseMusicStream(music);
+                return;
+            }
+            foreach (var (sound, _) in heldOneShots) RL.ResumeSound(sound);
+            heldOneShots.Clear();
+            foreach (var stream in streams.Values)
+                if (stream.Music is { } music) RL.ResumeMusicStream(music);
+        }
+    }
+
     public AudioVoice PlayOneShot(AudioClip clip, float volume = 1f, float pitch = 1f)
     {
         // A click heard late is worse than one not heard; the card answers within the first frames.
-        if (!DeviceReady) return new AudioVoice(++nextId);
+        if (!DeviceReady || paused) return new AudioVoice(++nextId);
         var bank = OneShotFor(clip);
         var voice = new AudioVoice(++nextId);
         int slot = -1;
@@ -95,12 +129,18 @@ public sealed unsafe class RaylibAudio : IAudioService, IDisposable
         if (voice.IsNone) return;
         if (streams.Remove(voice.Id, out var stream))
         {
-            if (stream.Music != null) fadingOut.Add(stream);
+            if (paused) Close(stream);
+            else if (stream.Music != null) fadingOut.Add(stream);
             return;
         }
         foreach (var bank in oneShots.Values)
             for (int i = 0; i < bank.Aliases.Count; i++)
-                if (bank.Aliases[i].voice == voice.Id) { RL.StopSound(bank.Aliases[i].sound); return; }
+                if (bank.Aliases[i].voice == voice.Id)
+                {
+                    RL.StopSound(bank.Aliases[i].sound);
+                    heldOneShots.RemoveAll(h => h.voice == voice.Id);
+                    return;
+                }
     }
 
     public bool IsPlaying(AudioVoice voice)
@@ -110,7 +150,7 @@ public sealed unsafe class RaylibAudio : IAudioService, IDisposable
         if (streams.ContainsKey(voice.Id)) return true;
         foreach (var bank in oneShots.Values)
             foreach (var (sound, id) in bank.Aliases)
-                if (id == voice.Id) return RL.IsSoundPlaying(sound);
+                if (id == voice.Id) return RL.IsSoundPlaying(sound) || heldOneShots.Exists(h => h.voice == id);
         return false;
     }
 
@@ -121,6 +161,7 @@ public sealed unsafe class RaylibAudio : IAudioService, IDisposable
         fadingOut.Clear();
         foreach (var bank in oneShots.Values)
             foreach (var (sound, _) in bank.Aliases) RL.StopSound(sound);
+        heldOneShots.Clear();
     }
 
     /// <summary>
@@ -129,7 +170,8 @@ public sealed unsafe class RaylibAudio : IAudioService, IDisposable
     /// </summary>
     public void Update(float deltaTime)
     {
-        if (!DeviceReady) return;
+        // While held, streams stay paused where they are and those asked for wait to start.
+        if (!DeviceReady || paused) return;
         foreach (var stream in streams.Values)
         {
             if (stream.Music is { } music)

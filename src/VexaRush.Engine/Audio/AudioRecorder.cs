@@ -13,6 +13,10 @@ public enum AudioAction
     Stop,
     /// <summary><see cref="IAudioService.StopAll"/>.</summary>
     StopAll,
+    /// <summary><see cref="IAudioService.Paused"/> set.</summary>
+    Pause,
+    /// <summary><see cref="IAudioService.Paused"/> cleared.</summary>
+    Resume,
 }
 
 /// <summary>One request to the recorder, at the device's unscaled game time.</summary>
@@ -21,12 +25,16 @@ public enum AudioAction
 /// <param name="Clip">The clip's name; empty for <see cref="AudioAction.StopAll"/>.</param>
 /// <param name="Volume">0 to 1 as asked; 0 for a stop.</param>
 /// <param name="Pitch">1 is the clip's own speed; 0 for a stop.</param>
-/// <param name="Voice">The sound the request started or stopped; <see cref="AudioVoice.None"/> for <see cref="AudioAction.StopAll"/>.</param>
-public readonly record struct AudioRecord(double Time, AudioAction Action, string Clip, float Volume, float Pitch, AudioVoice Voice);
+/// <param name="Voice">The sound the request started or stopped; <see cref="AudioVoice.None"/> for <see cref="AudioAction.StopAll"/>,
+/// <see cref="AudioAction.Pause"/> and <see cref="AudioAction.Resume"/>.</param>
+/// <param name="Held">A play asked for while the sound was paused: a one-shot never heard, a loop or music heard
+/// only from the next <see cref="AudioAction.Resume"/>.</param>
+public readonly record struct AudioRecord(double Time, AudioAction Action, string Clip, float Volume, float Pitch, AudioVoice Voice, bool Held = false);
 
 /// <summary>
 /// An audio service that plays nothing and remembers what it was asked: the clip, the time, the volume
-/// and pitch. A one-shot counts as playing for its length at its pitch; loops and music until stopped.
+/// and pitch. A one-shot counts as playing for its length at its pitch, plus any time the sound was held
+/// (<see cref="Paused"/>); loops and music until stopped.
 /// Used by headless devices and by a window with no sound card. Keeps the most recent records only, in a ring
 /// that grows to <see cref="CAPACITY"/> as records come and never past it.
 /// </summary>
@@ -42,6 +50,8 @@ public sealed class AudioRecorder : IAudioService
     private int first, count;
     private readonly Dictionary<long, (AudioRecord started, double endsAt)> playing = new();
     private long nextId;
+    private bool paused;
+    private double pausedAt;
 
     /// <summary>Makes a recorder that stamps and times sounds with the device's unscaled game time.</summary>
     public AudioRecorder(GameTime time) => this.time = time;
@@ -62,12 +72,39 @@ public sealed class AudioRecorder : IAudioService
         }
     }
 
+    /// <inheritdoc/>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (value == paused) return;
+            double now = time.UnscaledTime;
+            if (value)
+            {
+                Expire();
+                pausedAt = now;
+            }
+            else
+            {
+                // What was held goes on where it stopped: its end moves on by the time it was held.
+                foreach (var id in playing.Keys.ToList())
+                {
+                    var (started, endsAt) = playing[id];
+                    playing[id] = (started, endsAt + (now - pausedAt));
+                }
+            }
+            paused = value;
+            Add(new AudioRecord(time.UnscaledTime, value ? AudioAction.Pause : AudioAction.Resume, "", 0f, 0f, AudioVoice.None));
+        }
+    }
+
     /// <summary>The requests to play (not to stop), oldest first.</summary>
     public IEnumerable<AudioRecord> Plays => InOrder().Where(r => r.Action is AudioAction.OneShot or AudioAction.Loop or AudioAction.Music);
 
     /// <inheritdoc/>
     public AudioVoice PlayOneShot(AudioClip clip, float volume = 1f, float pitch = 1f) =>
-        Start(AudioAction.OneShot, clip, volume, pitch, clip.Length / Math.Max(pitch, 0.01f));
+        Start(AudioAction.OneShot, clip, volume, pitch, paused ? 0 : clip.Length / Math.Max(pitch, 0.01f));
 
     /// <inheritdoc/>
     public AudioVoice PlayLoop(AudioClip clip, float volume = 1f, float pitch = 1f) =>
@@ -118,8 +155,9 @@ public sealed class AudioRecorder : IAudioService
     {
         Expire();
         var voice = new AudioVoice(++nextId);
-        var record = new AudioRecord(time.UnscaledTime, action, clip.Name, volume, pitch, voice);
-        playing[voice.Id] = (record, time.UnscaledTime + length);
+        var record = new AudioRecord(time.UnscaledTime, action, clip.Name, volume, pitch, voice, paused);
+        // A one-shot asked for while paused is never heard, so it is over at once.
+        if (length > 0) playing[voice.Id] = (record, time.UnscaledTime + length);
         PlayCount++;
         Add(record);
         return voice;
@@ -147,7 +185,7 @@ public sealed class AudioRecorder : IAudioService
 
     private void Expire()
     {
-        if (playing.Count == 0) return;
+        if (playing.Count == 0 || paused) return;
         double now = time.UnscaledTime;
         List<long>? ended = null;
         foreach (var (id, (_, endsAt)) in playing)

@@ -32,6 +32,13 @@ public interface IAudioService
 
     /// <summary>Stops every sound of the device.</summary>
     void StopAll();
+
+    /// <summary>
+    /// Holds the device's sound: while set, what plays is paused where it is and still counts as playing, a one-shot
+    /// asked for is not heard at all (a cue heard late is wrong), and a loop or music asked for waits. Clearing it
+    /// goes on with everything held and starts what waited.
+    /// </summary>
+    bool Paused { get; set; }
 }
 
 /// <summary>Finds the device's audio service.</summary>

@@ -125,38 +125,14 @@ public static class ReplayFile
     /// <summary>Reads a replay file; a file that is not one, or is damaged, throws <see cref="ReplayFormatException"/>.</summary>
     public static Replay ReadFile(string path)
     {
-        FileInfo info;
         try
         {
-            info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayFormatException($"There is no file \"{Shown(path)}\".");
-            if (info.Length > MAX_FILE_BYTES)
-                throw new ReplayFormatException($"The file is {info.Length / (1 << 20)} MB; a replay is never larger than {MAX_FILE_BYTES >> 20} MB.");
-            return Read(ReadBounded(path));
+            return Read(BoundedFileReader.Read(path, MAX_FILE_BYTES, Shown(path)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ReplayFormatException($"The file \"{Shown(path)}\" could not be read: {e.Message}");
         }
-    }
-
-    /// <summary>
-    /// The file's bytes, read to at most one past the largest replay: a path can name something endless that
-    /// declares no length (a device such as /dev/zero), and reading it whole would never end.
-    /// </summary>
-    private static byte[] ReadBounded(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            buffer.Write(chunk, 0, read);
-            if (buffer.Length > MAX_FILE_BYTES)
-                throw new ReplayFormatException($"The file is larger than {MAX_FILE_BYTES >> 20} MB, the most a replay can be.");
-        }
-        return buffer.ToArray();
     }
 
     /// <summary>A path as a message shows it: its file name, without control characters.</summary>

@@ -14,7 +14,9 @@ public sealed record ReplayExit(Action Close);
 /// room's scene goes on underneath (records, timers, the master's game step, bots). The viewer hears this device's
 /// input and draws over everything; the room's screens take no pointer or keys meanwhile. Leaving the viewer shows the
 /// screen it was opened from again, in the same room. When the room moves to another screen (the next race), the
-/// viewer closes: the player is needed there.
+/// viewer closes: the player is needed there. While it is up the room's sound is held (music, loops and other
+/// players' cues paused or kept from sounding) and goes on when it closes; the viewer itself plays no sound, as a
+/// race's cues at a quarter of their speed or skipped over by a seek would only mislead.
 /// </summary>
 public sealed class ReplayOverlay : Component, IScreenSpaceDrawer
 {
@@ -52,6 +54,7 @@ public sealed class ReplayOverlay : Component, IScreenSpaceDrawer
         closeRequested = false;
         openedOn = Navigator()?.Props?.value;
         if (blocker == null) BlockRoomScreens();
+        Audio.For(Runtime).Paused = true;
         open(viewer);
     }
 
@@ -68,6 +71,8 @@ public sealed class ReplayOverlay : Component, IScreenSpaceDrawer
         v.Input.Source = new MirroredInput(Runtime.Input);
         v.TextMeasurer = Runtime.TextMeasurer;
         v.Log.Written += e => { if (e.Level >= LogLevel.Warning) Runtime.Log.Write(e.Level, "Replay viewer: " + e.Message); };
+        // Silent: what the viewer's scene asks to play is only recorded.
+        v.SetService<IAudioService>(new AudioRecorder(v.Time));
         if (Runtime.GetService<IClipboard>() is { } clipboard) v.SetService(clipboard);
         if (ReplayLibrary.For(Runtime) is { } library) v.SetService(library);
         v.SetService(new ReplayExit(() => closeRequested = true));
@@ -114,6 +119,7 @@ public sealed class ReplayOverlay : Component, IScreenSpaceDrawer
         closeRequested = false;
         if (blocker != null) Runtime.Destroy(blocker);
         blocker = null;
+        Audio.For(Runtime).Paused = false;
         // The key that closed the viewer was read in this frame's update, after the room's screens had their keys:
         // it does not also go back on them.
         var events = UIEventSystem.For(Runtime);

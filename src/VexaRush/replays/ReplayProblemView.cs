@@ -21,14 +21,35 @@ public sealed class ReplayProblemView : Component, IScreenSpaceDrawer
         if (back && problem != null) ReplayScene.Back(Runtime, problem.ReturnScene);
     }
 
+    /// <summary>Widest a line of the message may be, in design pixels.</summary>
+    public const float MESSAGE_WIDTH = 780;
+    public const float MESSAGE_SIZE = 20;
+    private const int MAX_LINES = 4;
+
+    /// <summary>
+    /// The message in lines that fit the card: broken between words, never cut, so that the reason after a long
+    /// file name stays in view (a message says what is wrong after the name).
+    /// </summary>
+    public static IReadOnlyList<string> Lines(string message, ITextMeasurer measurer)
+    {
+        var lines = Engine.UI.TextWrap.Break(ReplayFile.Clean(message, 400), MESSAGE_WIDTH, MESSAGE_SIZE, TextFont.Regular, wrap: true, measurer);
+        if (lines.Count > MAX_LINES) lines = lines.Take(MAX_LINES - 1).Append(lines[^1]).ToList();
+        return lines;
+    }
+
     public void EmitScreen(Runtime runtime, DrawList list)
     {
         if (problem == null) return;
         float w = runtime.Screen.DesignWidth, h = runtime.Screen.DesignHeight;
+        var lines = Lines(problem.Message, runtime.TextMeasurer);
+        const float lineHeight = 28;
+        float height = 170 + lines.Count * lineHeight;
+        float top = h / 2 - height / 2;
         list.Rect(new RectF(0, 0, w, h), new Color(24, 28, 48));
-        list.Rect(new RectF(w / 2 - 420, h / 2 - 110, 840, 220), new Color(40, 44, 84), 16);
-        list.Text("This replay cannot be shown", new Vector2(w / 2 - 390, h / 2 - 86), 32, new Color(255, 214, 90), TextFont.Bold);
-        list.Text(ReplayFile.Clean(problem.Message, 90), new Vector2(w / 2 - 390, h / 2 - 26), 20, Color.White);
-        list.Text("Press any key to go back", new Vector2(w / 2 - 390, h / 2 + 50), 20, new Color(190, 196, 225));
+        list.Rect(new RectF(w / 2 - 420, top, 840, height), new Color(40, 44, 84), 16);
+        list.Text("This replay cannot be shown", new Vector2(w / 2 - 390, top + 24), 32, new Color(255, 214, 90), TextFont.Bold);
+        for (int i = 0; i < lines.Count; i++)
+            list.Text(lines[i], new Vector2(w / 2 - 390, top + 84 + i * lineHeight), MESSAGE_SIZE, Color.White);
+        list.Text("Press any key to go back", new Vector2(w / 2 - 390, top + height - 50), 20, new Color(190, 196, 225));
     }
 }

@@ -89,6 +89,10 @@ public static class ReplayScene
         var setup = RaceCourseSetup.Build(scene, art);
         var skins = GameScene.CreateSceneSkins(art);
         var skin = skins[((replay.SceneSkin % skins.Count) + skins.Count) % skins.Count];
+        // A replay is watched in silence, at whatever speed: the views' cues (jump, hit, finish, a platform giving way)
+        // are not played. Set on the templates, as a runner takes its feedback when it is made.
+        setup.RunnerTemplate.GetComponent<VexaRunner>()!.feedback = SilentRunnerFeedback.Instance;
+        if (setup.Generator.platformTemplate is { } platform) platform.collapseSound = null;
         setup.Generator.SpawnLevel(replay.Seed, skin);
 
         var views = new VexaRunner[replay.Runners.Count];

@@ -32,6 +32,30 @@ public class AudioTests
         Assert.Equal(playing, Audio.For(rt).IsPlaying(voice));
     }
 
+    /// <summary>Held sound goes on where it stopped: a held one-shot keeps the rest of its length, one asked for while held is never heard.</summary>
+    [Fact]
+    public void held_sound_keeps_what_plays_drops_new_one_shots_and_starts_waiting_music_when_let_go()
+    {
+        var rt = NewRuntime();
+        var audio = Recorder(rt);
+        var before = audio.PlayOneShot(Clip("beep", 1f));
+        rt.StepFor(0.5f, 0.05f);
+        audio.Paused = true;
+        var during = audio.PlayOneShot(Clip("cue", 1f));
+        var music = audio.PlayMusic(Clip("song", 1f));
+        rt.StepFor(3f, 0.05f);
+        Assert.True(audio.IsPlaying(before));
+        Assert.False(audio.IsPlaying(during));
+        audio.Paused = false;
+        rt.StepFor(0.4f, 0.05f);
+        Assert.True(audio.IsPlaying(before));
+        rt.StepFor(0.2f, 0.05f);
+        Assert.False(audio.IsPlaying(before));
+        Assert.True(audio.IsPlaying(music));
+        Assert.Equal(new[] { (AudioAction.OneShot, false), (AudioAction.Pause, false), (AudioAction.OneShot, true), (AudioAction.Music, true), (AudioAction.Resume, false) },
+            audio.Records.Select(r => (r.Action, r.Held)));
+    }
+
     /// <summary>A headless device records every sound of a whole run: the recorder must keep the newest, in order, and no more.</summary>
     [Fact]
     public void the_recorder_keeps_the_newest_records_in_order_once_past_its_capacity()

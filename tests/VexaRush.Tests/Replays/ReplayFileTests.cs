@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using VexaRush.Engine;
 using VexaRush.Replays;
 
 namespace VexaRush.Tests.Replays;
@@ -108,19 +109,105 @@ public class ReplayFileTests
         Assert.True(allocated < 1 << 20, $"{damage}: {allocated} bytes allocated");
     }
 
-    [Fact]
-    public void a_file_past_the_size_limit_is_refused_without_being_read()
+    /// <summary>
+    /// Paths that are not replay files, opened the way a dropped file or <c>--replay FILE</c> is. A FIFO once left the
+    /// game waiting for a writer forever, and /dev/zero was read for 32 MB before it was refused.
+    /// </summary>
+    [Theory]
+    [InlineData("a named pipe", "is a named pipe, not a file")]
+    [InlineData("/dev/zero", "is a character device, not a file")]
+    [InlineData("a folder", "is a folder, not a file")]
+    [InlineData("a socket", "is a socket, not a file")]
+    [InlineData("a sparse file past the size limit", "never larger than 32 MB")]
+    [InlineData("a cut replay", "ends early")]
+    [InlineData("a text file", "not a VexaRush replay")]
+    [InlineData("nothing", "There is no file")]
+    public async Task a_path_that_is_no_replay_file_opens_the_viewer_on_a_message_and_never_waits(string kind, string expected)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"huge-{Guid.NewGuid():N}{ReplayFile.EXTENSION}");
+        var dir = Directory.CreateTempSubdirectory("vexarush-paths-");
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        string path = kind == "/dev/zero" ? kind : Path.Combine(dir.FullName, "race" + ReplayFile.EXTENSION);
         try
         {
-            using (var f = File.Create(path)) f.SetLength(ReplayFile.MAX_FILE_BYTES + 1);
-            var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.ReadFile(path));
-            Assert.Contains("never larger", e.Message);
+            switch (kind)
+            {
+                case "a named pipe": MakeFifo(path); break;
+                case "a folder": Directory.CreateDirectory(path); break;
+                case "a socket": socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path)); break;
+                case "a sparse file past the size limit":
+                    using (var f = File.Create(path)) f.SetLength(ReplayFile.MAX_FILE_BYTES + 1);
+                    break;
+                case "a cut replay": File.WriteAllBytes(path, ReplayFile.Write(ReplaySamples.Race())[..40]); break;
+                case "a text file": File.WriteAllText(path, "not a race at all"); break;
+            }
+            var runtime = new Runtime(new RuntimeOptions { ThrowOnComponentException = true });
+            var opening = Task.Run(() => ReplayScene.Prepare(runtime, path, "Back"));
+            try
+            {
+                Assert.Equal(ReplayScene.NAME, await opening.WaitAsync(TimeSpan.FromSeconds(60)));
+            }
+            catch (TimeoutException)
+            {
+                // A reader stuck on the pipe is let go, so that a failure does not also leave a thread behind.
+                if (kind == "a named pipe") using (File.OpenWrite(path)) { }
+                Assert.Fail($"opening {kind} did not return");
+            }
+            Assert.Null(runtime.GetService<ReplayRequest>());
+            var problem = runtime.GetService<ReplayProblem>();
+            Assert.NotNull(problem);
+            Assert.Contains(expected, problem.Message);
+            Assert.Equal("Back", problem.ReturnScene);
         }
         finally
         {
-            File.Delete(path);
+            dir.Delete(recursive: true);
         }
+    }
+
+    /// <summary>The fault: the message was cut at 90 characters, so after a long file name the reason was lost.</summary>
+    [Fact]
+    public void the_message_keeps_its_reason_in_view_after_a_long_file_name()
+    {
+        var dir = Directory.CreateTempSubdirectory("vexarush-long-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, new string('W', 70) + ReplayFile.EXTENSION);
+            Directory.CreateDirectory(path);
+            var runtime = new Runtime(new RuntimeOptions { ThrowOnComponentException = true });
+            ReplayScene.Prepare(runtime, path, "Back");
+            var lines = ReplayProblemView.Lines(runtime.GetService<ReplayProblem>()!.Message, runtime.TextMeasurer);
+            Assert.InRange(lines.Count, 2, 4);
+            Assert.All(lines, l => Assert.True(runtime.TextMeasurer.Measure(l, ReplayProblemView.MESSAGE_SIZE).X <= ReplayProblemView.MESSAGE_WIDTH, l));
+            Assert.Contains("is a folder, not a file", string.Join(" ", lines));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task the_replay_list_leaves_out_a_kept_name_that_is_a_named_pipe()
+    {
+        var dir = Directory.CreateTempSubdirectory("vexarush-kept-");
+        try
+        {
+            var library = new ReplayLibrary(dir.FullName, new SettingsStore());
+            string kept = library.Save(ReplaySamples.Race());
+            MakeFifo(Path.Combine(dir.FullName, "99991231-235959-999" + ReplayFile.EXTENSION));
+            var listing = await Task.Run(library.List).WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal(new[] { kept }, listing.Select(e => e.Path));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 }

@@ -156,6 +156,21 @@ public class ReplayScenarios
         room.Tap(ada, EndScreen(ada).replayButton);
         room.Scenario.StepUntil("ada watches the race again", () => Watching(ada) != null, 60);
         Assert.True(Watching(ada)!.Playback!.Replay.RunnerIndex(bo.UserId) >= 0);
+        // Played out, the viewer lists the places as the end screen under it does.
+        var shown = EndScreen(ada).runnerResultViews.Where(v => v.GameObject.ActiveInHierarchy)
+            .Select((v, i) => ((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), v.nameText!.Text, v.timeText!.Text)).ToList();
+        Assert.NotEmpty(shown);
+        var watching = Watching(ada)!;
+        Assert.False(watching.ShowsResults);
+        // A scrub that ends just past the last finish, short of the timeline's end, shows them too.
+        float lastFinish = watching.Playback!.Markers.Where(m => m.Kind == ReplayEventKind.Finish).Max(m => m.Time);
+        watching.Playback.Paused = true;
+        watching.Playback.Seek(lastFinish + 0.01f);
+        room.Scenario.StepFor(0.1);
+        Assert.False(watching.Playback.AtEnd);
+        Assert.True(watching.ShowsResults);
+        Assert.Equal(shown, watching.ResultRows());
+        watching.Playback.Paused = false;
         // The end screen's buttons lie under the viewer: a click there is the viewer's, not the room's.
         room.Tap(ada, EndScreen(ada).continueButton);
         Assert.False(EndScreen(ada).clickedNext);
@@ -172,6 +187,45 @@ public class ReplayScenarios
         // Escape closed the viewer only; the end screen takes its input again.
         room.Tap(ada, EndScreen(ada).continueButton);
         Assert.True(EndScreen(ada).clickedNext);
+    }
+
+    /// <summary>
+    /// The fault: the room's music and cues went on sounding under the viewer, over the race being watched.
+    /// </summary>
+    [Fact]
+    public void the_room_is_silent_under_the_viewer_which_plays_no_sound_and_the_room_sounds_again_after()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 31 });
+        var devices = room.AddPlayers("ada", "bo");
+        var ada = devices[0];
+        room.EveryoneReady(devices);
+        room.WaitForScreen("every device shows the results", States.EndScreen, devices);
+        var sound = Assert.IsType<AudioRecorder>(Audio.For(ada.Runtime));
+
+        // Opened before the end music's delayed start: that start falls under the viewer.
+        room.Tap(ada, EndScreen(ada).replayButton);
+        room.Scenario.StepUntil("ada watches the race again", () => Watching(ada) != null, 60);
+        Assert.True(sound.Paused);
+        var playback = Watching(ada)!.Playback!;
+        playback.Seek(playback.Start);
+        playback.SetSpeed(4f);
+        room.Scenario.StepUntil("the whole race has played again", () => playback.AtEnd, 3000);
+        room.Scenario.StepFor(VexaRush.Scenes.GameScene.END_MUSIC_DELAY);
+
+        var records = sound.Records;
+        int paused = records.ToList().FindLastIndex(r => r.Action == AudioAction.Pause);
+        var underViewer = records.Skip(paused + 1).Where(r => r.Action is AudioAction.OneShot or AudioAction.Loop or AudioAction.Music).ToList();
+        Assert.Contains(underViewer, r => r.Action == AudioAction.Music);
+        Assert.All(underViewer, r => Assert.True(r.Held, $"{r.Clip} was heard under the viewer"));
+        var viewerSound = Assert.IsType<AudioRecorder>(Audio.For(ReplayOverlay.For(ada.Runtime)!.Viewer!));
+        Assert.True(viewerSound.PlayCount == 0, string.Join(", ", viewerSound.Plays.Select(p => p.Clip)));
+
+        ada.Input.Tap(Key.Escape);
+        room.Scenario.StepUntil("ada has left the replay", () => ReplayOverlay.For(ada.Runtime) is { IsOpen: false }, 30);
+        Assert.False(sound.Paused);
+        Assert.Equal(AudioAction.Resume, sound.Records.Last(r => r.Action is AudioAction.Pause or AudioAction.Resume).Action);
+        // The end music that waited under the viewer plays now.
+        Assert.Contains(sound.Playing, r => r.Action == AudioAction.Music && r.Held);
     }
 
     [Fact]
