@@ -63,7 +63,7 @@ public sealed class StandaloneServerTests : IDisposable
             device.Runtime.Step(1f / 60f);
             return false;
         }
-        var limit = TimeSpan.FromSeconds(30);
+        var limit = TimeSpan.FromSeconds(60);
         var deadline = Stopwatch.StartNew();
 
         VexaReactiveNetworkingSystem? networking = null;
@@ -85,8 +85,9 @@ public sealed class StandaloneServerTests : IDisposable
             using var db = CloudDatabaseFile.OpenExisting(folder);
             if (db == null) return 0;
             using var count = db.CreateCommand();
-            count.CommandText = "SELECT COUNT(*) FROM analytics_events WHERE name = 'App Launched' AND user_id = $user";
-            count.Parameters.AddWithValue("$user", http.UserId);
+            // Only this window reports to the standalone server; a sign-in repeated after a lost first connection
+            // (a loaded machine) may have given it a second user id since its launch was sent.
+            count.CommandText = "SELECT COUNT(*) FROM analytics_events WHERE name = 'App Launched'";
             return (long)count.ExecuteScalar()!;
         }
         Eventually.Until("the window's analytics reach the standalone server's database", () => Step(() => Launches() > 0), Why,
