@@ -26,6 +26,7 @@ internal static class ServerMode
                 MaxRoomsPerAddress = int.MaxValue,
                 SignInsPerAddressPerSecond = 1e9,
                 SignInBurstPerAddress = 1e9,
+                MissBudgetPerAddress = false,
                 FlushIntervalSeconds = flushMs / 1000,
             },
         });

@@ -36,6 +36,7 @@ public sealed class RoomServerService(ServerConfig config, ILogger<RoomServerSer
                 ConnectsPerAddressPerSecond = loopback ? double.MaxValue : config.ConnectsPerAddressPerSecond,
                 ConnectBurstPerAddress = loopback ? double.MaxValue : config.ConnectsPerAddressPerSecond * 5,
                 MaxRoomsPerUser = config.MaxRoomsPerUser,
+                MissBudgetPerAddress = !loopback,
                 Directory = directory,
             },
         }, new DelegateRoomLog(Log));

@@ -9,7 +9,8 @@ namespace VexaRush.Rooms.Tests;
 
 /// <summary>
 /// Games finding each other's open servers on the local network, here on loopback only: every question goes to
-/// 127.0.0.1 ports (never a broadcast), and every server listens on 127.0.0.1.
+/// 127.0.0.1 ports (never a broadcast), and every server listens on 127.0.0.1; askers on other loopback addresses
+/// (127.0.0.2 and up) stand for other machines.
 /// </summary>
 [Collection(MachineResource.ProbedPorts)]
 public class DiscoveryTests
@@ -189,7 +190,8 @@ public class DiscoveryTests
         private readonly LiteNetLib.NetManager manager;
         public readonly ConcurrentQueue<(IPEndPoint From, byte[] Data)> Heard = new();
 
-        public RawAsker(Action<RawAsker, IPEndPoint, byte[]>? onHeard = null)
+        /// <param name="from">The loopback address to ask from (another 127.x.x.x stands for another machine).</param>
+        public RawAsker(Action<RawAsker, IPEndPoint, byte[]>? onHeard = null, IPAddress? from = null)
         {
             var listener = new LiteNetLib.EventBasedNetListener();
             listener.NetworkReceiveUnconnectedEvent += (from, reader, _) =>
@@ -199,7 +201,7 @@ public class DiscoveryTests
                 onHeard?.Invoke(this, from, data);
             };
             manager = new LiteNetLib.NetManager(listener) { UnconnectedMessagesEnabled = true, UnsyncedEvents = true, IPv6Enabled = false };
-            Assert.True(manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0));
+            Assert.True(manager.Start(from ?? IPAddress.Loopback, IPAddress.IPv6None, 0));
         }
 
         public int Port => manager.LocalPort;
@@ -288,6 +290,47 @@ public class DiscoveryTests
         Assert.True(forger.Heard.Count >= 6, $"the forger heard {forger.Heard.Count} questions");
     }
 
+    /// <summary>A question for one room got an answer exactly when the code was here, friends-only rooms included,
+    /// at the sender's rate of 4 a second and charged to no budget of misses: a game nearby tested codes eight times
+    /// as fast as by joining them. Such questions now draw on the budget of misses of the asker's address, the one
+    /// its joins by name draw on. 127.0.0.2 is the guesser's machine; the others are other players'.</summary>
+    [Fact]
+    public void Questions_for_one_room_that_is_not_here_are_guesses_of_the_askers_address()
+    {
+        const int guesses = 5;
+        using var rig = new ServerRig(new RoomServerOptions { MissedJoinBurst = guesses, SecondsPerMissedJoin = 1e6 });
+        using var responder = DiscoveryResponder.Start(rig.Host, IPAddress.Loopback, 0, "game");
+        using var host = rig.Tcp("host", from: IPAddress.Parse("127.0.0.3"));
+        host.Send(new Wire.CreateRoomMessage { Name = "ABC123", Options = new RoomOptions { IsVisible = false } });
+        host.Expect<Wire.JoinedMessage>("the friends-only room is made");
+        var to = new IPEndPoint(IPAddress.Loopback, responder.Port);
+
+        using var guesser = new RawAsker(from: IPAddress.Parse("127.0.0.2"));
+        for (var i = 0; i < guesses; i++)
+            guesser.Send(DiscoveryWire.Question($"ZZZ{i:000}", DiscoveryWire.NewNonce()), to);
+        // Past the budget, the question for the room that is here goes unanswered as the others did.
+        guesser.Send(DiscoveryWire.Question("ABC123", DiscoveryWire.NewNonce()), to);
+
+        // A game elsewhere that knows the code asks after the guesser, so its answer is made after the guesser's
+        // would have been: it is answered, with a proof, and it is the only answer sent.
+        using var friend = new RawAsker(from: IPAddress.Parse("127.0.0.4"));
+        var nonce = DiscoveryWire.NewNonce();
+        Eventually.Until("the guesser's questions are looked at", () => responder.Heard >= guesses + 1, () => $"heard {responder.Heard}");
+        friend.Send(DiscoveryWire.Question("ABC123", nonce), to);
+        var answer = Eventually.Until("the friend's game is answered", () =>
+            friend.Heard.Select(h => DiscoveryWire.TryReadAnswer(h.Data, out var a) ? a : null).FirstOrDefault(a => a != null),
+            () => $"heard {responder.Heard}, answered {responder.Answered}\n{rig.Log}");
+        Assert.True(DiscoveryWire.Proves(answer, "ABC123", nonce));
+        Assert.True(responder.Answered == 1 && guesser.Heard.IsEmpty,
+            $"answers sent {responder.Answered}, to the guesser {guesser.Heard.Count}");
+
+        // The guesser's joins by name find the same budget spent.
+        using var joiner = rig.Tcp("joiner", from: IPAddress.Parse("127.0.0.2"));
+        joiner.Send(new Wire.JoinRoomMessage { Name = "ABC123" });
+        var refused = joiner.Expect<Wire.ErrorMessage>("the guesser's join is refused", e => e.Type == Wire.MessageType.JoinFailed);
+        Assert.Equal(RoomErrorCode.LimitExceeded, refused.Code);
+    }
+
     /// <summary>Datagrams as LiteNetLib frames them: what a question looks like on the wire, learned by letting the
     /// library send one to a plain socket, so that many senders can ask without a library instance each.</summary>
     private static byte[] FramedQuestion(byte[] question)
@@ -309,35 +352,51 @@ public class DiscoveryTests
     }
 
     /// <summary>Sixty-four senders, each asking within its own rate but together past the shared budget, used to take
-    /// every answer: a game looking for rooms was answered about one time in twenty.</summary>
-    [Fact]
-    public async Task Many_senders_each_within_their_rate_do_not_starve_a_game_looking_for_rooms()
+    /// every answer: a game looking for rooms was answered about one time in twenty. And one host asking from many
+    /// ports was a new sender at each, quiet and with a fresh burst, so it alone took the budget kept for games that
+    /// ask now and then. Each row floods from its hosts (127.0.0.2 and up), each port asking once a round of 10 ms
+    /// ticks, evenly spread, while games on other addresses look for rooms.</summary>
+    [Theory]
+    [InlineData("64 hosts, each within its rate", 64, 1, 30)]
+    [InlineData("one host, from 300 ports each quiet a second", 1, 300, 110)]
+    public async Task Senders_flooding_the_responder_do_not_starve_a_game_looking_for_rooms(string _, int hosts, int portsPerHost, int ticksPerRound)
     {
         using var host = RoomServerHost.Start(new RoomServerHostOptions { BindAddress = IPAddress.Loopback, UdpPort = 0, UdpAlternativePort = -1, TcpPort = -1 });
         using var responder = DiscoveryResponder.Start(host, IPAddress.Loopback, 0, "game");
         var framed = FramedQuestion(DiscoveryWire.Question(null, DiscoveryWire.NewNonce()));
         var to = new IPEndPoint(IPAddress.Loopback, responder.Port);
-        var flooders = Enumerable.Range(0, 64).Select(_ => new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))).ToList();
+        var flooders = Enumerable.Range(0, hosts).SelectMany(h => Enumerable.Range(0, portsPerHost)
+            .Select(_ => new UdpClient(new IPEndPoint(IPAddress.Parse($"127.0.0.{2 + h}"), 0)))).ToList();
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        // Four questions a second from each sender, the most each may ask, for at most twenty seconds.
+        // Over 200 questions a second in all, past the shared budget of 100 and the quiet one of 16, for at most
+        // twenty seconds.
         var flood = Task.Run(async () =>
         {
-            using var pace = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+            using var pace = new PeriodicTimer(TimeSpan.FromMilliseconds(10));
+            var tick = 0;
             do
             {
-                foreach (var f in flooders) f.Send(framed, framed.Length, to);
+                for (var i = tick % ticksPerRound; i < flooders.Count; i += ticksPerRound)
+                    flooders[i].Send(framed, framed.Length, to);
+                tick++;
             } while (await pace.WaitForNextTickAsync(stop.Token).ConfigureAwait(false));
         });
-        var outcomes = new List<int>();
+        var outcomes = new List<string>();
         try
         {
-            await Eventually.UntilAsync("the flood has run past the shared burst", () => responder.Heard >= 64 * 6,
+            await Eventually.UntilAsync("the flood has run past the shared burst", () => responder.Heard >= 400,
                 () => $"heard {responder.Heard}");
-            // Each look-up is a game of its own, as when the rooms-nearby list is opened on several machines.
+            // Each look-up is a game of its own on its own machine, as when the rooms-nearby list is opened on several.
             for (int i = 0; i < 5; i++)
             {
-                using var discovery = new DiscoveryClient([new DiscoveryTarget(IPAddress.Loopback, responder.Port)]);
-                outcomes.Add((await discovery.SearchAsync(null, TimeSpan.FromMilliseconds(800))).Count);
+                using var game = new RawAsker(from: IPAddress.Parse($"127.0.1.{1 + i}"));
+                var nonce = DiscoveryWire.NewNonce();
+                game.Send(DiscoveryWire.Question(null, nonce), to);
+                // A question refused is never answered: the wait ends with the flood at the latest.
+                bool Answered() => game.Heard.Any(a => DiscoveryWire.TryReadAnswer(a.Data, out var answer) && answer!.Nonce.AsSpan().SequenceEqual(nonce));
+                await Eventually.UntilAsync($"look-up {i} is answered or the flood is over", () => Answered() || stop.IsCancellationRequested,
+                    timeout: TimeSpan.FromSeconds(25));
+                outcomes.Add(Answered() ? "answered" : "starved");
             }
         }
         finally
@@ -347,7 +406,7 @@ public class DiscoveryTests
             catch (OperationCanceledException) { }
             foreach (var f in flooders) f.Dispose();
         }
-        Assert.True(outcomes.All(n => n == 1), $"servers found by each look-up: {string.Join(", ", outcomes)}; questions heard {responder.Heard}, answered {responder.Answered}");
+        Assert.True(outcomes.All(o => o == "answered"), $"look-ups: {string.Join(", ", outcomes)}; questions heard {responder.Heard}, answered {responder.Answered}");
     }
 
     private static DiscoveryQuestion ListQuestion(byte[]? nonce = null)

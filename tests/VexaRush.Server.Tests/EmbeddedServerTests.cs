@@ -1,3 +1,7 @@
+using VexaRush.Rooms;
+using VexaRush.Rooms.Server;
+using VexaRush.Rooms.Wire;
+
 namespace VexaRush.Server.Tests;
 
 /// <summary>The server a desktop program runs inside itself.</summary>
@@ -48,6 +52,47 @@ public sealed class EmbeddedServerTests : IDisposable
         var refused = await Assert.ThrowsAsync<System.Net.Sockets.SocketException>(
             async () => await socket.ConnectAsync(System.Net.IPAddress.Parse("127.0.0.2"), server.HttpBaseUrl.Port));
         Assert.Equal(System.Net.Sockets.SocketError.ConnectionRefused, refused.SocketErrorCode);
+    }
+
+    /// <summary>Creates by name draw on the budget of guesses per address. A server that only this machine reaches
+    /// sees every client come from 127.0.0.1 (the simulator's devices, a load run), so there that budget would be the
+    /// whole server's; opened to other machines it holds for 127.0.0.1 as for any of them.</summary>
+    [Theory]
+    [InlineData("loopback")]
+    [InlineData("every address")]
+    public void Rooms_made_from_one_address_are_bounded_only_where_other_machines_reach_the_server(string bind)
+    {
+        using var server = EmbeddedServer.Start(new EmbeddedServerOptions
+        {
+            DataFolder = Path.Combine(folder, "data"),
+            Bind = bind == "loopback" ? System.Net.IPAddress.Loopback : System.Net.IPAddress.Any,
+            UdpPort = 0,
+            UdpAlternativePort = -1,
+            TcpPort = 0,
+        });
+        var budget = (int)new RoomServerOptions().MissedJoinBurst;
+        var answers = new List<short>();
+        var creators = new List<WireClient>();
+        try
+        {
+            for (var i = 0; i < budget + 2; i++)
+            {
+                var creator = new WireClient(server.Rooms.TcpPort).Hello("creator" + i, server.Rooms.Tokens.Issue("creator" + i));
+                creators.Add(creator);
+                creator.Send(new CreateRoomMessage { Name = $"ROOM{i:00}" });
+                var answer = creator.Expect<Message>($"create {i} is answered", m => m is JoinedMessage || m.Type == MessageType.CreateFailed);
+                answers.Add(answer is ErrorMessage e ? e.Code : (short)0);
+            }
+        }
+        finally
+        {
+            creators.ForEach(c => c.Dispose());
+        }
+
+        var expected = Enumerable.Repeat((short)0, budget + 2).ToList();
+        if (bind != "loopback")
+            expected[budget] = expected[budget + 1] = RoomErrorCode.LimitExceeded;
+        Assert.Equal(expected, answers);
     }
 
     public void Dispose()

@@ -10,18 +10,25 @@ public sealed partial class RoomServerCore
     private readonly Dictionary<string, TokenBucket> joinRates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TokenBucket> missedJoins = new(StringComparer.Ordinal);
 
+    // What a refused guess is told, by join or by create: the same whether the name is taken or free.
+    private const string GuessLimitText = "too many rooms asked for by name; try again later";
+
     private void CreateRoom(Session s, CreateRoomMessage create, double now)
     {
-        var failure = s.State != SessionState.OnMaster ? RoomErrorCode.InvalidState
+        // Refusals that do not depend on the name come first. Then a create is a guess, as a join by name is: its
+        // answer says whether a room of that name lives, so it takes a token from the same budgets of misses before
+        // the name is looked up. Unlike a join's, the token is kept either way: a room made tells its creator that
+        // the name was free, as much as a missed join does, and a guesser who made and left rooms got one answer a
+        // room. A player creates a room when their game starts, and now and then after that.
+        var failure = s.State != SessionState.OnMaster || s.CreatePending ? RoomErrorCode.InvalidState
             : create.Name.Length == 0 ? RoomErrorCode.InvalidName
-            : rooms.ContainsKey(create.Name) ? RoomErrorCode.RoomAlreadyExists
             : rooms.Count >= options.MaxRooms ? RoomErrorCode.ServerFull
             : roomsByCreator.GetValueOrDefault(s.UserId) >= options.MaxRoomsPerUser ? RoomErrorCode.TooManyRooms
             : s.Link.Address is { } address && roomsByAddress.GetValueOrDefault(address) >= options.MaxRoomsPerAddress
                 ? RoomErrorCode.TooManyRooms
+            : !TakeGuess(GuessKeys(s)) ? RoomErrorCode.LimitExceeded
+            : rooms.ContainsKey(create.Name) ? RoomErrorCode.RoomAlreadyExists
             : (short)0;
-        if (failure == 0 && s.CreatePending)
-            failure = RoomErrorCode.InvalidState;
         if (failure != 0)
         {
             Enqueue(s, new ErrorMessage(MessageType.CreateFailed) { Code = failure, Text = CreateFailureText(failure) });
@@ -92,6 +99,7 @@ public sealed partial class RoomServerCore
         RoomErrorCode.InvalidName => "invalid room name",
         RoomErrorCode.RoomAlreadyExists => "a room of that name exists",
         RoomErrorCode.TooManyRooms => "this user or address has as many open rooms as one may create",
+        RoomErrorCode.LimitExceeded => GuessLimitText,
         _ => "the server is full",
     };
 
@@ -100,10 +108,11 @@ public sealed partial class RoomServerCore
         short failure = 0;
         string text = "";
         ServerPlayer? place = null;
+        string[] keys = [];
         if (s.State != SessionState.OnMaster)
             (failure, text) = (RoomErrorCode.InvalidState, "already in a room or busy");
-        else if (!TakeGuess(s, out var keys))
-            (failure, text) = (RoomErrorCode.LimitExceeded, "too many joins of rooms that do not exist; try again later");
+        else if (!TakeGuess(keys = GuessKeys(s)))
+            (failure, text) = (RoomErrorCode.LimitExceeded, GuessLimitText);
         else if (!rooms.TryGetValue(join.Name, out var room))
             (failure, text) = (RoomErrorCode.RoomNotFound, "no room of that name");
         else
@@ -155,9 +164,22 @@ public sealed partial class RoomServerCore
     // so a refused join learns nothing about the name; a join that finds its room gives the tokens back. A player who
     // joins their friends' rooms is never held back, and a guesser, whose joins nearly all miss, gets as many guesses
     // as over HTTP's GET /rooms/{code}: however many users one address signs in as, or addresses one user comes from.
-    private bool TakeGuess(Session s, out string[] keys)
+    // Creates by name, and questions nearby for one room, draw on the same budgets.
+    private string[] GuessKeys(Session s) =>
+        s.Link.Address is { } address && options.MissBudgetPerAddress ? ["user:" + s.UserId, AddressKey(address)] : ["user:" + s.UserId];
+
+    /// <summary>Takes a guess from <paramref name="address"/>'s budget of misses (the one joins and creates by name
+    /// from that address draw on), for a question about one room that carries no user: false when it is empty. Give
+    /// it back with <see cref="GiveGuessBack"/> when the room is found. Such a question has no user to be counted
+    /// by, so it is counted by its address even where joins and creates are not.</summary>
+    internal bool TakeGuess(System.Net.IPAddress address, out string[] keys)
     {
-        keys = s.Link.Address is { } address ? ["user:" + s.UserId, AddressKey(address)] : ["user:" + s.UserId];
+        keys = [AddressKey(address)];
+        return TakeGuess(keys);
+    }
+
+    private bool TakeGuess(string[] keys)
+    {
         var now = clock.Now;
         foreach (var key in keys)
         {
@@ -175,7 +197,8 @@ public sealed partial class RoomServerCore
         return true;
     }
 
-    private void GiveGuessBack(string[] keys)
+    /// <summary>A guess found its room: its tokens go back.</summary>
+    internal void GiveGuessBack(string[] keys)
     {
         var now = clock.Now;
         foreach (var key in keys)

@@ -45,13 +45,19 @@ public sealed class RoomServerOptions
     /// <summary>Joins (and rejoins) one user may make in a burst.</summary>
     public double JoinBurstPerUser { get; set; } = 6;
 
-    /// <summary>Joins by a name no room has that one user, or one address (one /64 for IPv6), may make at once.</summary>
+    /// <summary>Guesses at room names one user, or one address (one /64 for IPv6), may make at once: joins by a name
+    /// no room has, creates by name (made or refused), and questions nearby for one room that is not here.</summary>
     public double MissedJoinBurst { get; set; } = 10;
 
-    /// <summary>Seconds after which one more join by a name no room has is allowed, per user and per address: with
-    /// the burst, the same pace as look-ups over HTTP, so guessing codes takes about a century per address. Joins
-    /// that find their room cost nothing.</summary>
+    /// <summary>Seconds after which one more guess (see <see cref="MissedJoinBurst"/>) is allowed, per user and per
+    /// address: with the burst, the same pace as look-ups over HTTP, so guessing codes takes about a century per
+    /// address. Joins that find their room cost nothing.</summary>
     public double SecondsPerMissedJoin { get; set; } = 2;
+
+    /// <summary>True (the default): joins and creates by name are counted per address as well as per user. False only
+    /// where every client is this machine (a server bound to loopback), so that one address's budget would be the
+    /// whole server's. Questions nearby, which carry no user, are counted per address either way.</summary>
+    public bool MissBudgetPerAddress { get; set; } = true;
 
     /// <summary>Most bytes of objects (creation data and last state) and properties one room holds.</summary>
     public int MaxRoomBytes { get; set; } = 512 * 1024;

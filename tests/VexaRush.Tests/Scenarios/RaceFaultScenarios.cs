@@ -4,6 +4,7 @@ using VexaRush.Net;
 using VexaRush.PowerUps;
 using VexaRush.Race;
 using VexaRush.Race.Play;
+using VexaRush.Replays;
 using VexaRush.Rooms.Transport.Loopback;
 using static VexaRush.Tests.Scenarios.RaceRoom;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
@@ -197,6 +198,74 @@ public class RaceFaultScenarios
         RaceToResultsWithOneRunnerEach(room, "the next race ends with the guest", devices);
         Assert.Contains(guest.UserId, Ranking(master));
         foreach (var d in devices) Assert.Equal(Ranking(master), Ranking(d));
+    }
+
+    /// <summary>
+    /// A guest cut off while a player and a bot were frozen saw both frozen only once it was back, more than a second
+    /// after the freeze began: its replay's hit came that late and was reported as a hit the master never had, as if
+    /// the cut-off device had frozen runners it does not drive. It drove and decided nothing of theirs: from the cut
+    /// to its return it drives no runner but its own, every state of theirs in its replay is one their driver sent,
+    /// and its replay agrees with the master's.
+    /// </summary>
+    [Fact]
+    public void A_guest_cut_off_while_others_are_frozen_records_their_freeze_late_and_only_as_their_drivers_sent_it()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 12, PlayerTtlMs = 20_000, Conditions = new LinkConditions(Latency: 0.06) });
+        var devices = room.AddPlayers("mo", "ada", "cy");
+        RunUntilRacing(room, devices, 6);
+        var (master, guest, other) = (devices[0], devices[1], devices[2]);
+        VexaRunnerController RunnerOf(ScenarioDevice on, string userId) => on.Get<VexaRunnerPropsSystem>().GetRunnerForUser(userId)!;
+        string bot = master.Get<VexaRunnerPropsSystem>().GetAllRunners().OfType<VexaBotController>().First().ownerId;
+        var drivenThere = new HashSet<string>();
+        void NoteWhatTheGuestDrives()
+        {
+            foreach (var r in guest.Get<VexaRunnerPropsSystem>().GetAllRunners())
+                if (r.ownerId != guest.UserId && r.LocalIsOwner()) drivenThere.Add($"{r.ownerId} ({guest.Client.State})");
+        }
+
+        guest.Drop();
+        for (double cutFor = 0; cutFor < 0.5 * guest.Client.Settings.DropTimeoutSeconds; cutFor += room.Scenario.Options.FrameTime)
+        {
+            room.Scenario.Step();
+            NoteWhatTheGuestDrives();
+        }
+        Assert.Equal(VexaRush.Rooms.ClientState.Joined, guest.Client.State);
+        // Frozen on the devices that drive them, while the guest hears nothing.
+        RunnerOf(other, other.UserId).HandlePowerUp(PowerUpType.FreezeBeam, false);
+        RunnerOf(master, bot).HandlePowerUp(PowerUpType.FreezeBeam, false);
+        bool noticed = false;
+        room.Scenario.StepUntil("the guest is back in its place", () =>
+        {
+            NoteWhatTheGuestDrives();
+            noticed |= guest.Client.State != VexaRush.Rooms.ClientState.Joined;
+            return noticed && guest.HasArrived && guest.Client.InRoom && master.UserIds.Contains(guest.UserId)
+                && !guest.Client.PlayerList.Any(p => p.IsInactive);
+        }, 1800);
+        room.WaitForScreen("every device shows the results", States.EndScreen, devices);
+
+        Assert.True(drivenThere.Count == 0, "the cut-off guest drove " + string.Join(", ", drivenThere));
+        var ofMaster = master.Get<ReplayRecorderSystem>().LastReplay!;
+        var ofGuest = guest.Get<ReplayRecorderSystem>().LastReplay!;
+        double shift = ofGuest.ClockOrigin - ofMaster.ClockOrigin;
+        foreach (string victim in new[] { other.UserId, bot })
+        {
+            float FirstFreeze(Replay r) => r.Events.First(e => e.Kind == ReplayEventKind.Hit && r.Runners[e.Runner].UserId == victim
+                && e.State == (byte)RunnerState.Frozen).Time;
+            double late = FirstFreeze(ofGuest) + shift - FirstFreeze(ofMaster);
+            Assert.True(late > ReplayComparison.HIT_TIME_BOUND, $"the guest saw {victim} frozen {late:F2} s after the master did");
+        }
+        var madeUp = new List<string>();
+        foreach (var runner in ofGuest.Runners.Where(r => r.UserId != guest.UserId))
+        {
+            var sent = ofMaster.Runners[ofMaster.RunnerIndex(runner.UserId)].Track;
+            var sentSamples = Enumerable.Range(0, sent.Count).Select(i => (Math.Round(sent.Times[i], 3), sent.States[i])).ToHashSet();
+            // The master stops recording at its own results; the guest may see a little more of the finish.
+            for (int i = 0; i < runner.Track.Count && runner.Track.Times[i] + shift <= sent.Times[^1]; i++)
+                if (!sentSamples.Contains((Math.Round(runner.Track.Times[i] + shift, 3), runner.Track.States[i])))
+                    madeUp.Add($"{runner.UserId} {(RunnerState)runner.Track.States[i]} at {runner.Track.Times[i]:F3} s");
+        }
+        Assert.True(madeUp.Count == 0, "states in the guest's replay that no driver sent: " + string.Join(", ", madeUp.Take(10)));
+        Assert.Empty(ReplayComparison.Differences([("master", ofMaster), ("guest", ofGuest)]));
     }
 
     /// <summary>A master whose app stalls for longer than the drop timeout loses the room to a guest and comes back into it.</summary>

@@ -16,7 +16,9 @@ public sealed class DiscoveryResponder : IDisposable
     /// <summary>The port games nearby ask on, unless a setting says otherwise.</summary>
     public const int DEFAULT_PORT = 7360;
 
-    // A sender is one socket (address and port): two windows on one machine are two games looking for rooms.
+    // A sender is one address, whatever ports it sends from: counted per socket, a host that opened new ports was a
+    // new sender at each, with a fresh burst and the quiet budget to draw on, and could take the shared budgets from
+    // every other game. Two windows on one machine share its rate, which a search or two a second fits.
     private const double PER_SENDER_BURST = 8, PER_SENDER_RATE = 4, OVERALL_BURST = 200, OVERALL_RATE = 100;
     // Senders that have been quiet a while (a game looking a code up, or a list opened now and then) ask from a
     // budget of their own, so that senders each within their rate but together past the shared budget cannot
@@ -30,7 +32,7 @@ public sealed class DiscoveryResponder : IDisposable
     private readonly EventBasedNetListener listener = new();
     private readonly NetManager manager;
     private readonly object gate = new();
-    private readonly Dictionary<IPEndPoint, Sender> senders = new();
+    private readonly Dictionary<IPAddress, Sender> senders = new();
     private TokenBucket overall, quiet;
     private volatile bool stopped;
     private int heard;
@@ -85,13 +87,13 @@ public sealed class DiscoveryResponder : IDisposable
     {
         if (stopped) return;
         Interlocked.Increment(ref heard);
-        if (!DiscoveryWire.TryReadQuestion(data, out var question) || !Admit(remote)) return;
+        if (!DiscoveryWire.TryReadQuestion(data, out var question) || !Admit(remote.Address)) return;
         // The answer is made and sent on the server's own loop: a busy thread pool must not make a game nearby
         // wait for it.
         host.Post(core =>
         {
             var rooms = !question!.AsksForOneRoom ? core.ListedRooms(DiscoveryWire.MAX_ROOMS)
-                : HeldRoomAskedFor(core, question) is { } held ? [(held, core.ActivePlayerCount(held), core.HostOf(held))] : null;
+                : HeldRoomAskedFor(core, question, remote.Address) is { } held ? [(held, core.ActivePlayerCount(held), core.HostOf(held))] : null;
             if (stopped || rooms == null) return;
             var answer = new DiscoveryAnswer(host.UdpPort, host.UdpAlternativePort, host.TcpPort, serverName,
                 rooms.Select(r => new DiscoveredRoom(r.Item1, r.Item2, r.Item3)).ToList());
@@ -104,13 +106,17 @@ public sealed class DiscoveryResponder : IDisposable
     }
 
     // A current question names its room by a tag only: each open room here is tried against it. The built-in server
-    // this answers for holds a handful of rooms.
-    private static string? HeldRoomAskedFor(RoomServerCore core, DiscoveryQuestion question)
+    // this answers for holds a handful of rooms. An answer or none says whether the code is here, friends-only rooms
+    // included, so a question for one room is a guess like a join by name: it needs a token of its address's budget
+    // of misses (the one its joins and creates draw on), kept when the room is not here. A question refused for it
+    // gets no answer, as one for a room not here.
+    private static string? HeldRoomAskedFor(RoomServerCore core, DiscoveryQuestion question, IPAddress asker)
     {
-        if (question.OldRoomName != null) return core.HoldsOpenRoom(question.OldRoomName) ? question.OldRoomName : null;
-        foreach (var name in core.OpenRoomCodes())
-            if (question.AsksFor(name)) return name;
-        return null;
+        if (!core.TakeGuess(asker, out var keys)) return null;
+        var held = question.OldRoomName != null ? (core.HoldsOpenRoom(question.OldRoomName) ? question.OldRoomName : null)
+            : core.OpenRoomCodes().FirstOrDefault(question.AsksFor);
+        if (held != null) core.GiveGuessBack(keys);
+        return held;
     }
 
     private struct Sender
@@ -120,12 +126,13 @@ public sealed class DiscoveryResponder : IDisposable
     }
 
     // The sender's own limit comes first: a question it has no right to is not charged to anyone else's budget.
-    private bool Admit(IPEndPoint remote)
+    private bool Admit(IPAddress address)
     {
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
         lock (gate)
         {
             var now = host.Clock.Now;
-            bool known = senders.TryGetValue(remote, out var sender);
+            bool known = senders.TryGetValue(address, out var sender);
             if (!known)
             {
                 if (senders.Count >= MAX_SENDERS) Forget(now);
@@ -134,7 +141,7 @@ public sealed class DiscoveryResponder : IDisposable
             bool wasQuiet = !known || now - sender.LastHeard >= QUIET_GAP_SECONDS;
             sender.LastHeard = now;
             bool ok = sender.Bucket.TryTake(1, now) && ((wasQuiet && quiet.TryTakeIfHeld(1, now)) || overall.TryTakeIfHeld(1, now));
-            senders[remote] = sender;
+            senders[address] = sender;
             return ok;
         }
     }

@@ -60,7 +60,7 @@ public static class VexaGameplayScreenBuilder
 
         var countdown = UIFactory.Label(canvas, "", 150, Color.White, TextAlign.Center, TextFont.Bold, "Countdown");
         countdown.OutlineColor = new Color(20, 22, 48, 220);
-        countdown.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(600, 200));
+        countdown.RectTransform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(600, 200));
 
         var names = screen.CreateChild("NameTags").AddComponent<VexaRunnerNameViewManager>();
 
