@@ -25,15 +25,17 @@ public class LaunchpadLayoutTests
     /// both stood in the same place, and the notice could not be read.
     /// </summary>
     [Theory]
-    [InlineData("CharacterStep")]
-    [InlineData("GameplayStep")]
-    [InlineData("MultiplayerStep")]
-    public void A_guided_steps_hint_leaves_the_notice_and_the_status_line_clear(string step)
+    [InlineData(OnboardingState.CharacterModal, "CharacterStep")]
+    [InlineData(OnboardingState.GameplayModal, "GameplayStep")]
+    [InlineData(OnboardingState.MultiplayerModal, "MultiplayerStep")]
+    public void A_guided_steps_hint_leaves_the_notice_and_the_status_line_clear(OnboardingState state, string step)
     {
         using var room = new RaceRoom();
         var ada = room.AddPlayer("ada");
         room.WaitForScreen("ada on the launchpad", States.Home, [ada], 600);
         var scene = ada.Runtime.Scenes.ActiveScene;
+        // The steps are made when first shown.
+        Assert.NotNull(ada.Systems.GetSystem<VexaRush.Game.Onboarding.VexaOnboardingNavigator>()!.StateFor(state));
 
         var hint = Drawn(scene.RootObjects, "Card", step);
         var notice = Drawn(scene.RootObjects, "Notice");
