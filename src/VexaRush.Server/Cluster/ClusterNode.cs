@@ -26,7 +26,7 @@ public sealed class ClusterNode(
 
     // How often the guesses at room codes kept here are handed on to the cluster's budgets, and this node's copies
     // lowered to what is left of them: a guesser who spreads over the nodes gets at most one burst more per node
-    // in between, and pays it off after.
+    // it had not guessed on lately, and pays it off after.
     private static readonly TimeSpan GuessSharePeriod = TimeSpan.FromMilliseconds(250);
 
     private readonly TaskCompletionSource<NodeInfo> self = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -126,14 +126,29 @@ public sealed class ClusterNode(
         await sharing.ConfigureAwait(false);
     }
 
+    // A node learns of the guesses made elsewhere from the answers to its own hand-overs, so a key it has guessed
+    // on lately is asked after at every turn, guessed on here or not, until its budget would have refilled.
     private async Task ShareGuesses(GuessBudget guesses, CancellationToken stoppingToken)
     {
+        var watched = new Dictionary<string, DateTime>(StringComparer.Ordinal);
+        var watchFor = TimeSpan.FromSeconds(guesses.Burst * guesses.SecondsPerGuess);
         using var timer = new PeriodicTimer(GuessSharePeriod);
         try
         {
             while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false))
             {
-                var spent = guesses.TakeUnshared();
+                var now = DateTime.UtcNow;
+                var spent = guesses.TakeUnshared().ToDictionary(s => s.Key, s => s.Value, StringComparer.Ordinal);
+                foreach (var key in spent.Keys)
+                    watched[key] = now + watchFor;
+                foreach (var (key, until) in watched.ToList())
+                {
+                    if (until < now)
+                        watched.Remove(key);
+                    else
+                        spent.TryAdd(key, 0);
+                }
+
                 try
                 {
                     await Task.WhenAll(spent.Select(async s =>
