@@ -21,7 +21,8 @@ public sealed partial class RoomClient
             nextPingAt = now + (now - welcomedAt < SettlingSeconds ? PingIntervalSettling : PingIntervalSettled);
         }
 
-        if (InRoom && now >= nextSerializeAt)
+        // Not while leaving: the server takes the player out at the leave, and would refuse every state after it.
+        if (State == ClientState.Joined && CurrentRoom != null && now >= nextSerializeAt)
         {
             var interval = 1.0 / SerializationRate;
             nextSerializeAt = Math.Max(nextSerializeAt + interval, now - interval);

@@ -149,6 +149,21 @@ public sealed class ClientFramingTests
     }
 
     [Fact]
+    public void A_client_leaving_sends_no_state_after_its_leave()
+    {
+        var room = new Sender();
+        room.Rig.Clock.Advance(0.3);
+        room.Client.Service();
+        Assert.True(room.Client.LeaveRoom());
+        var before = room.Frames.Sent.Count;
+        room.Rig.StepUntil("the sender is out of the room", () => !room.Client.InRoom);
+        room.Rig.Step(10);
+
+        Assert.DoesNotContain(room.Frames.Sent.Skip(before), f => f.Types.Contains(MessageType.State));
+        Assert.True(room.Rig.Devices[0].Recorder.Refusals.Count == 0, room.Describe());
+    }
+
+    [Fact]
     public async Task Over_udp_a_state_sent_with_a_call_goes_in_a_frame_that_fits_one_sequenced_datagram()
     {
         using var host = RoomServerHost.Start(new RoomServerHostOptions { UdpPort = 0, UdpAlternativePort = -1, TcpPort = -1 });
