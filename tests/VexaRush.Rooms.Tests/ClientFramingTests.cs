@@ -171,7 +171,11 @@ public sealed class ClientFramingTests
         var frames = new RecordingFactory(new NetworkClientTransportFactory());
         RoomClient Make(string user, IClientTransportFactory? factory) => new(new RoomClientSettings
         {
-            UserId = user, Token = host.Tokens.Issue(user), Host = "127.0.0.1", Protocol = RoomProtocol.Udp, UdpPort = host.UdpPort,
+            UserId = user,
+            Token = host.Tokens.Issue(user),
+            Host = "127.0.0.1",
+            Protocol = RoomProtocol.Udp,
+            UdpPort = host.UdpPort,
         }, clock, factory);
         using var sender = Make("sender", frames);
         using var listener = Make("listener", null);
