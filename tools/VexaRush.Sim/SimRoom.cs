@@ -59,6 +59,8 @@ public sealed partial class SimRoom
     public int DuplicateRunners { get; private set; }
     /// <summary>Races that did not end within the race timeout.</summary>
     public int StuckRaces { get; private set; }
+    /// <summary>Races never started because the room did not leave the launchpad within the race timeout.</summary>
+    public int UnstartedRaces { get; private set; }
     /// <summary>Warning and error lines over every device of the room.</summary>
     public int Warnings => Devices.Sum(d => d.Warnings);
     private readonly SimHitWatch hits;
@@ -127,7 +129,11 @@ public sealed partial class SimRoom
             return;
         }
         var master = Devices.FirstOrDefault(d => !d.Gone && d.IsMaster);
-        if (master == null) return;
+        if (master == null)
+        {
+            if (AwaitingRace && SimSeconds - waitingSince > options.RaceTimeoutSeconds) FailUnstarted();
+            return;
+        }
         var screen = master.Net!.CurrentScreen;
         if (screen == States.Gameplay && lastMasterScreen != States.Gameplay)
         {
@@ -146,14 +152,15 @@ public sealed partial class SimRoom
             if (SimSeconds - race.StartedAt > options.RaceTimeoutSeconds)
             {
                 race.Done = true;
+                waitingSince = SimSeconds;
                 StuckRaces++;
                 Fail($"race {race.Number} (seed {options.Seed}) did not reach the end screen on every device in {options.RaceTimeoutSeconds:F0} s ({DescribeScreens()})");
                 return;
             }
         }
-        else if (race == null && SimSeconds - waitingSince > options.RaceTimeoutSeconds)
+        else if (AwaitingRace && SimSeconds - waitingSince > options.RaceTimeoutSeconds)
         {
-            Fail($"the first race did not start in {options.RaceTimeoutSeconds:F0} s ({DescribeScreens()})");
+            FailUnstarted();
             return;
         }
 
@@ -179,6 +186,16 @@ public sealed partial class SimRoom
         Failures.Add($"room {index + 1}: {why}");
         print($"room {index + 1} race {Math.Max(RacesStarted, 1)}: FAILED: {why}");
         Finished = true;
+    }
+
+    /// <summary>No race is under way and another is owed: the room should be on its way to it.</summary>
+    private bool AwaitingRace => race == null || (race.Done && RacesStarted < options.Races);
+
+    /// <summary>The room never left the launchpad: every race it still owed is unstarted, and the failure says what the room waited for.</summary>
+    private void FailUnstarted()
+    {
+        UnstartedRaces += options.Races - RacesStarted;
+        Fail($"race {RacesStarted + 1} (seed {options.Seed}) did not start in {options.RaceTimeoutSeconds:F0} s ({DescribeScreens()}); waiting for: {SimLaunchpad.Describe(this)}");
     }
 
     private string DescribeScreens()
