@@ -37,6 +37,7 @@ public static class SimLaunchpad
                 sb.Append("gone");
                 continue;
             }
+            if (d.AlertShown is { } alert) sb.Append($"alert \"{alert}\" up, ");
             if (d.Net is not { } n)
             {
                 sb.Append("loading");

@@ -92,6 +92,7 @@ public sealed partial class SimRoom
         };
         var device = new SimDevice(name, userId, network, scene, SimOptions.DeriveSeed(options.Seed, userId), plan, options.Verbose);
         self = device;
+        device.AlertAnswered += alert => print($"room {index + 1} race {Math.Max(RacesStarted, 1)}: {name} answered the alert \"{alert}\" at {Seconds(SimSeconds)} s");
         Devices.Add(device);
     }
 
@@ -124,7 +125,8 @@ public sealed partial class SimRoom
             }
             else if (SimSeconds > options.RaceTimeoutSeconds)
             {
-                Fail("the founder never reached a room");
+                UnstartedRaces += options.Races;
+                Fail($"the founder never reached a room (seed {options.Seed}): {SimLaunchpad.Describe(this)}");
             }
             return;
         }
