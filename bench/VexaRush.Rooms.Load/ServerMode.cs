@@ -77,8 +77,8 @@ internal static class ServerMode
         var ended = host.InvokeAsync(core => string.Join(" ", core.Stats.EndedByCause
             .Select((n, i) => (n, i)).Where(x => x.n > 0).Select(x => $"{(DisconnectCause)x.i}={x.n}"))).GetAwaiter().GetResult();
         Console.WriteLine("ENDED " + ended);
-        var stale = host.InvokeAsync(core => core.Stats.StatesStaleIn).GetAwaiter().GetResult();
-        Console.WriteLine($"STALE states_stale_in={stale}");
+        var (stale, shed) = host.InvokeAsync(core => (core.Stats.StatesStaleIn, core.Stats.StaleFramesShed)).GetAwaiter().GetResult();
+        Console.WriteLine($"STALE states_stale_in={stale} stale_frames_shed={shed}");
         var end = Snapshot.Take(host, process);
         total.Add(end.Processing);
         var w = end with { Processing = total };

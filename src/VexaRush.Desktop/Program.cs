@@ -11,11 +11,14 @@ namespace VexaRush.Desktop;
 public static class Program
 {
     public const string LogFileName = "vexarush.log";
+    // The faces the title card draws in the default window, warmed on a first start before any first frame has
+    // said which it uses; if the title changes, a start warms a few faces in vain once and then stores the right ones.
+    private const string TITLE_CARD_FACES = "bold 132 ascii;regular 34 ascii;bold 28 ascii;regular 20 ascii";
 
     public static int Main(string[] args)
     {
         var trace = StartTrace.FromEnvironment();
-        trace.Mark("Main");
+        if (trace.Enabled) trace.Mark($"Main ({StartTrace.RuntimeCounts()})");
         if (IconExport.TryRun(args, out int iconExit)) return iconExit;
         // --help, --version and the README's table answer whatever else the line holds.
         if (CommandLine.Flags.TryAnswer(CommandLine.Flags.Parse(args), Console.Out)) return 0;
@@ -28,6 +31,7 @@ public static class Program
             return ParseResult.UsageExitCode;
         }
         var options = parsed.Options!;
+        trace.Mark("command line read");
         if (options.ShowHelp)
         {
             Console.WriteLine(CommandLine.Usage);
@@ -76,6 +80,7 @@ public static class Program
                 return 0;
         }
 
+        trace.Mark("no other window for the profile");
         var logPath = Path.Combine(folder, LogFileName);
         // One run's log per file; the run before stays beside it.
         if (File.Exists(logPath)) File.Move(logPath, Path.Combine(folder, "vexarush.previous.log"), overwrite: true);
@@ -95,7 +100,12 @@ public static class Program
         }
         // The built-in server starts on a worker while the system makes the window: each takes a good share of the
         // time to the first frame, and neither needs the other. The device waits for the server's ports.
-        var serverStart = Task.Run(() => DesktopServer.Open(launch, Path.Combine(folder, "server"), startLog, port, lan));
+        var serverStart = Task.Run(() =>
+        {
+            var opened = DesktopServer.Open(launch, Path.Combine(folder, "server"), startLog, port, lan);
+            trace.Mark("built-in server started (on a worker)");
+            return opened;
+        });
         var windowOptions = new WindowHostOptions
         {
             Title = VexaRush.UI.Desktop.VexaWindowTitle.For(launch.Profile, null),
@@ -110,6 +120,8 @@ public static class Program
             ShowFrameTime = options.ShowFrameTime,
             Icon = VexaRush.Art.GameIconArt.Draw(64),
             Trace = trace,
+            // The title card's faces are rasterised beside the window's making instead of inside the first frame.
+            FontWarmup = FontWarmup.Start(settings.GetString(FontWarmup.SETTING, TITLE_CARD_FACES)),
         };
         // A sandbox's name is checked before any window opens; sandboxes are for development, so they open it later.
         if (launch.Sandbox == null) WindowHost.OpenWindow(windowOptions);
@@ -124,7 +136,7 @@ public static class Program
             return 1;
         }
         using var serverHandle = server;
-        trace.Mark("built-in server open");
+        if (trace.Enabled) trace.Mark($"built-in server open ({StartTrace.RuntimeCounts()})");
         // Building a scene holds the frame loop up, for more than the server's drop timeout on a loaded machine (a
         // friend's first start, joining by a link, was dropped and landed in a room of its own): the room client's
         // keep-alive covers such a stall. A window in the background still runs its frames, so nothing else changes.

@@ -21,22 +21,32 @@ public sealed class FontCache : IDisposable
 
     private static readonly int[] Codepoints = BuildCodepoints();
     private static readonly int[] AsciiCodepoints = Codepoints.Where(c => c <= 126).ToArray();
+    internal static int[] AllCodepoints => Codepoints;
+    internal static int[] AsciiOnly => AsciiCodepoints;
 
     private readonly Dictionary<(TextFont font, int size), (FontFace face, bool full)> faces = new();
     // Faces replaced by fuller ones; kept until the cache is disposed, since this frame's batch may still draw from them.
     private readonly List<FontFace> replaced = new();
     private readonly string regularPath, boldPath;
     private readonly Log log;
+    private readonly FontWarmup? warmup;
     private FontFace? fallback;
     private bool warned;
 
-    public FontCache(Log log, string? fontFolder = null)
+    public FontCache(Log log, string? fontFolder = null, FontWarmup? warmup = null)
     {
         this.log = log;
+        this.warmup = warmup;
         var folder = fontFolder ?? DefaultFontFolder;
         regularPath = Path.Combine(folder, "DejaVuSans.ttf");
         boldPath = Path.Combine(folder, "DejaVuSans-Bold.ttf");
     }
+
+    /// <summary>Faces rasterised so far, and the seconds that took (for the start trace).</summary>
+    public int LoadCount { get; private set; }
+    public double LoadSeconds { get; private set; }
+    /// <summary>How many of <see cref="LoadCount"/> were warmed ahead of the window (for the start trace).</summary>
+    public int WarmedCount { get; private set; }
 
     /// <summary>True when text is drawn with the built-in font because a font file was missing.</summary>
     public bool UsingFallback { get; private set; }
@@ -58,10 +68,13 @@ public sealed class FontCache : IDisposable
             if (known.full || ascii) return known.face;
             replaced.Add(known.face);
         }
-        var face = Load(font == TextFont.Bold ? boldPath : regularPath, size, ascii ? AsciiCodepoints : Codepoints);
+        var face = Load(font, size, !ascii);
         faces[(font, size)] = (face, !ascii);
         return face;
     }
+
+    /// <summary>The faces rasterised so far that are still in use, as <see cref="FontWarmup.Start"/> reads them.</summary>
+    public string Describe() => FontWarmup.Describe(faces.Select(f => new FontWarmup.Key(f.Key.font, f.Key.size, f.Value.full)));
 
     /// <summary>Size of text drawn at <paramref name="pixelSize"/> window pixels.</summary>
     public Vector2 Measure(string text, float pixelSize, TextFont font) => Get(font, pixelSize, text).Measure(text, pixelSize);
@@ -73,7 +86,26 @@ public sealed class FontCache : IDisposable
         return true;
     }
 
-    private FontFace Load(string path, int size, int[] codepoints)
+    private FontFace Load(TextFont font, int size, bool full)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            if (warmup != null && warmup.TryTake(new FontWarmup.Key(font, size, full), out var warmed))
+            {
+                WarmedCount++;
+                return Finish(FontWarmup.Upload(warmed));
+            }
+            return LoadFace(font == TextFont.Bold ? boldPath : regularPath, size, full ? Codepoints : AsciiCodepoints);
+        }
+        finally
+        {
+            LoadCount++;
+            LoadSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        }
+    }
+
+    private FontFace LoadFace(string path, int size, int[] codepoints)
     {
         if (File.Exists(path))
         {
@@ -81,12 +113,7 @@ public sealed class FontCache : IDisposable
             RL.SetTraceLogLevel(TraceLogLevel.Error);
             var font = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (font.GlyphCount > 0 && font.Texture.Id != RL.GetFontDefault().Texture.Id)
-            {
-                RL.GenTextureMipmaps(ref font.Texture);
-                RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return new FontFace(font, owned: true);
-            }
+            if (font.GlyphCount > 0 && font.Texture.Id != RL.GetFontDefault().Texture.Id) return Finish(font);
         }
         if (!warned)
         {
@@ -95,6 +122,15 @@ public sealed class FontCache : IDisposable
         }
         UsingFallback = true;
         return fallback ??= new FontFace(RL.GetFontDefault(), owned: false);
+    }
+
+    private static FontFace Finish(Font font)
+    {
+        // Mipmaps keep small text smooth; a warmed face brings its own, made off the window's thread (on a
+        // software renderer the driver's take tens of milliseconds for a title-sized atlas).
+        if (font.Texture.Mipmaps <= 1) RL.GenTextureMipmaps(ref font.Texture);
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return new FontFace(font, owned: true);
     }
 
     private static int[] BuildCodepoints()
@@ -117,6 +153,7 @@ public sealed class FontCache : IDisposable
             if (face.Owned) RL.UnloadFont(face.Font);
         faces.Clear();
         replaced.Clear();
+        warmup?.Dispose();
     }
 }
 

@@ -56,6 +56,10 @@ public sealed class StartTrace
         }
     }
 
+    /// <summary>What the runtime has done so far: assemblies loaded, methods compiled and the time the JIT took.</summary>
+    public static string RuntimeCounts() => FormattableString.Invariant(
+        $"{AppDomain.CurrentDomain.GetAssemblies().Length} assemblies, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in {System.Runtime.JitInfo.GetCompilationTime().TotalSeconds:0.000} s");
+
     private void Write(double seconds, string what) =>
         log!.Debug(FormattableString.Invariant($"Start: {seconds:0.000} s {what}."));
 }

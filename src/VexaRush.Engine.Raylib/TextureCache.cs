@@ -17,6 +17,8 @@ public sealed unsafe class TextureCache : IDisposable
     private readonly List<Slot> slots = new();
 
     public int UploadCount { get; private set; }
+    /// <summary>Seconds spent uploading so far (for the start trace).</summary>
+    public double UploadSeconds { get; private set; }
 
     internal Texture2D Get(Texture texture)
     {
@@ -34,6 +36,7 @@ public sealed unsafe class TextureCache : IDisposable
 
     private void Upload(Texture texture, Slot slot)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         UploadCount++;
         bool sameSize = slot.Gpu.Id != 0 && slot.Gpu.Width == texture.Width && slot.Gpu.Height == texture.Height;
         if (sameSize)
@@ -67,6 +70,7 @@ public sealed unsafe class TextureCache : IDisposable
             RL.SetTextureFilter(slot.Gpu, TextureFilter.Point);
         }
         RL.SetTextureWrap(slot.Gpu, TextureWrap.Clamp);
+        UploadSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
     }
 
     public void Dispose()

@@ -76,7 +76,7 @@ public sealed class WindowHost : IDisposable
         RL.SetTargetFPS(Math.Max(0, Options.TargetFps));
         PlaceWindow();
 
-        fonts = new FontCache(Runtime.Log, Options.FontFolder);
+        fonts = new FontCache(Runtime.Log, Options.FontFolder, Options.FontWarmup);
         textures = new TextureCache();
         executor = new DrawListExecutor(fonts, textures);
         UpdateScreen();
@@ -141,7 +141,8 @@ public sealed class WindowHost : IDisposable
             placement?.Track(shown.Elapsed.TotalSeconds);
             frameTime.Add(RL.GetFrameTime());
             var list = sceneRenderer.Build(Runtime);
-            if (!firstFrameLogged) Options.Trace.Mark("first draw list built");
+            if (!firstFrameLogged && Options.Trace.Enabled)
+                Options.Trace.Mark(FormattableString.Invariant($"first draw list built ({fonts!.LoadCount} font faces rasterised so far, {fonts.LoadSeconds:0.000} s)"));
 
             RL.BeginDrawing();
             fonts!.RasterScale = RasterScale();
@@ -158,13 +159,18 @@ public sealed class WindowHost : IDisposable
                 if (!WriteScreenshot(Options.ScreenshotPath!)) exitCode = 1;
                 stop = Options.QuitAfter == null && Options.QuitAfterScreenshot;
             }
+            if (!firstFrameLogged) Options.Trace.Mark("first frame's draw calls made");
             RL.EndDrawing();
             if (!firstFrameLogged)
             {
                 firstFrameLogged = true;
-                Options.Trace.Mark("first frame drawn");
+                if (Options.Trace.Enabled)
+                    Options.Trace.Mark(FormattableString.Invariant(
+                        $"first frame drawn ({fonts!.LoadCount} font faces ({fonts.WarmedCount} warmed) in {fonts.LoadSeconds:0.000} s, {textures!.UploadCount} textures uploaded in {textures.UploadSeconds:0.000} s; {StartTrace.RuntimeCounts()})"));
                 double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
                 Runtime.Log.Info($"First frame drawn {sinceStart:0.000} s after the process started.");
+                if (Options.RememberWindow && fonts.Describe() is var used && used != Runtime.Settings.GetString(FontWarmup.SETTING))
+                    Runtime.Settings.SetString(FontWarmup.SETTING, used);
             }
             if (stop || (Options.QuitAfter is { } limit && now >= limit)) break;
         }

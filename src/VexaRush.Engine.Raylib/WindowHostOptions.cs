@@ -20,6 +20,9 @@ public sealed class WindowHostOptions
     public float MaxFrameTime { get; init; } = 0.1f;
     /// <summary>Folder of DejaVuSans.ttf and DejaVuSans-Bold.ttf.</summary>
     public string FontFolder { get; init; } = FontCache.DefaultFontFolder;
+    /// <summary>Faces being rasterised ahead of the first frame; the window owns it once given. With
+    /// <see cref="RememberWindow"/>, the faces each first frame used are stored for the next start's warm-up.</summary>
+    public FontWarmup? FontWarmup { get; init; }
     /// <summary>Write a PNG of the frame shown once this many seconds have passed since the first frame, on the clock
     /// and in the game (which runs behind the clock when frames are slower than the frame-time cap).</summary>
     public string? ScreenshotPath { get; init; }

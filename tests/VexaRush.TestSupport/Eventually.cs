@@ -9,8 +9,8 @@ namespace VexaRush.TestSupport;
 /// </summary>
 public static class Eventually
 {
-    /// <summary>Long enough for a loaded machine; a wait that passes ends far sooner.</summary>
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>Long enough for a machine squeezed onto three cores at a load of 150; a wait that passes ends far sooner.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
     /// <summary>Between two looks at the condition: short, so a wait costs little more than the event itself.</summary>
     public static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(2);

@@ -199,5 +199,8 @@ public sealed class SimHitWatch
         victimsByHazard.Clear();
         lastState.Clear();
         enteredAt.Clear();
+        // A destroyed runner or scene is let go of, or every race's runners would stay reachable to the end of the run.
+        followed.RemoveWhere(r => r.IsDestroyed);
+        subscribed.RemoveWhere(s => s.IsDestroyed);
     }
 }

@@ -148,6 +148,7 @@ public sealed partial class SimRoom
         WatchDrop(master);
         if (race != null && !race.Done)
         {
+            FollowRecorders();
             WatchRace(master, race);
             if (!race.Done) hits.Observe(Devices, SimSeconds, d => drop?.Guest == d);
             InjectFault(race);

@@ -61,12 +61,18 @@ public sealed partial class RoomServerCore
 
     /// <summary>A frame arrived on a connection at clock time <paramref name="arrivedAt"/> (no later than now; a
     /// transport that knows when the frame came in passes it, so that round-trip samples leave out its own wait).</summary>
-    public void Receive(long connection, ReadOnlyMemory<byte> frame, double arrivedAt)
+    public void Receive(long connection, ReadOnlyMemory<byte> frame, double arrivedAt) =>
+        Receive(connection, frame, arrivedAt, unreliable: false);
+
+    /// <summary>A frame arrived at <paramref name="arrivedAt"/>; <paramref name="unreliable"/>: it came on a channel
+    /// that may lose it (it holds only observed states and pings), so one that waited past
+    /// <see cref="RoomServerOptions.StaleUnreliableSeconds"/> is dropped unread. It still shows the sender alive.</summary>
+    public void Receive(long connection, ReadOnlyMemory<byte> frame, double arrivedAt, bool unreliable)
     {
         if (!sessions.TryGetValue(connection, out var s))
             return;
         var now = Math.Min(arrivedAt, clock.Now);
-        s.LastReceive = now;
+        s.LastReceive = Math.Max(s.LastReceive, now);
         Stats.FramesIn++;
         Stats.BytesIn += frame.Length;
         if (frame.Length > WireLimits.MaxClientFrameBytes)
@@ -78,6 +84,13 @@ public sealed partial class RoomServerCore
         if (!s.Bytes.TryTake(frame.Length, now))
         {
             Drop(s, DisconnectCause.Flooding, notifyClient: true, "byte rate exceeded");
+            return;
+        }
+
+        // Its bytes are paid for above, so that a flood of late frames is still a flood.
+        if (unreliable && options.StaleUnreliableSeconds > 0 && clock.Now - now > options.StaleUnreliableSeconds)
+        {
+            Stats.StaleFramesShed++;
             return;
         }
 

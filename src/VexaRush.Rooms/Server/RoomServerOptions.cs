@@ -116,4 +116,9 @@ public sealed class RoomServerOptions
     /// coming in, and only then held, up to <see cref="FlushIntervalSeconds"/>. False: it is sent on a fixed grid of
     /// that period.</summary>
     public bool AdaptiveFlush { get; set; } = true;
+
+    /// <summary>An unreliable frame (observed states, pings) that waited longer than this, in seconds, between its
+    /// arrival and the core is counted and not processed: under a backlog a newer state is already behind it, and
+    /// relaying the old one to every member costs the time the backlog needs to clear. 0 processes every frame.</summary>
+    public double StaleUnreliableSeconds { get; set; } = 0.25;
 }

@@ -17,6 +17,9 @@ public sealed class RoomServerStats
     public long MessagesOut;
     /// <summary>Observed states that arrived older than the last one relayed for their object, and were not relayed.</summary>
     public long StatesStaleIn;
+    /// <summary>Unreliable frames that waited past <see cref="RoomServerOptions.StaleUnreliableSeconds"/> before
+    /// the core took them, and were dropped unread.</summary>
+    public long StaleFramesShed;
     /// <summary>Connections ended, by <see cref="DisconnectCause"/> value.</summary>
     public readonly long[] EndedByCause = new long[16];
     /// <summary>From the receipt of a frame to the end of the flush that sent what it caused, in seconds.</summary>

@@ -38,6 +38,25 @@ public class ModalNavigatorSystem<T> : Component, ISystem where T : struct, Enum
     /// <summary>Registers the states (a value may map to null: "show nothing"), collects their transition pieces and hides them.</summary>
     public void Init(IDictionary<T, IState<T>?> stateDictionary) => Core.Init(stateDictionary);
 
+    /// <summary>Registers the states set or deferred so far, and each of <paramref name="values"/> that has neither as a value that shows nothing.</summary>
+    protected void InitDeclared(params T[] values) => Core.InitDeclared(values);
+
+    /// <summary>The state for <paramref name="value"/> is made when first shown or asked for (<see cref="StateFor"/>),
+    /// so a device that never opens it never holds it. <paramref name="make"/> returns it on an active object.</summary>
+    public void Defer(T value, Func<IState<T>> make) => Core.Defer(value, make);
+
+    /// <summary>The state for <paramref name="value"/>, made now if it was deferred.</summary>
+    public IState<T>? StateFor(T value) => Core.Resolve(value);
+
+    /// <summary>Sets the state for <paramref name="value"/>.</summary>
+    protected void SetState(T value, IState<T>? state) => Core.Declare(value, state);
+
+    /// <summary>Whether a state is set or deferred for <paramref name="value"/>.</summary>
+    public bool HasState(T value) => Core.Has(value);
+
+    /// <summary>Whether the state for <paramref name="value"/> exists yet (false while it is deferred).</summary>
+    public bool IsBuilt(T value) => Core.IsBuilt(value);
+
     /// <summary>Requests a change; returns at once. An idle navigator starts it within this call.</summary>
     public void ChangeState(T targetState, object? data = null, TransitionType transitionType = TransitionType.IN_OUT)
     {

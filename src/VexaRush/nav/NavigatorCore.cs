@@ -27,30 +27,91 @@ public sealed class NavigatorCore<T> where T : struct, Enum
     public Queue<(T targetState, object? data, TransitionType transitionType)>? changeStateCallsQueue;
     public bool isFirstStateChange = true;
 
+    // States made the first time they are needed; until then the registry maps them to null.
+    private Dictionary<T, Func<IState<T>>>? makers;
+    private bool initialized;
+
     private Log Log => owner.Runtime.Log;
 
     public void Init(IDictionary<T, IState<T>?> states)
     {
         stateDictionary = states as Dictionary<T, IState<T>?> ?? new Dictionary<T, IState<T>?>(states);
+        Register();
+    }
+
+    /// <summary>Registers the states already set or deferred, and each of <paramref name="values"/> that has neither as a value that shows nothing.</summary>
+    public void InitDeclared(params T[] values)
+    {
+        foreach (var value in values) stateDictionary.TryAdd(value, null);
+        Register();
+    }
+
+    private void Register()
+    {
+        initialized = true;
         foreach (var (value, state) in stateDictionary)
         {
-            if (state is Component c)
-            {
-                inTransitonsDictionary ??= new();
-                outTransitionsDictionary ??= new();
-                foreach (var piece in NavigatorUtility.FindOnObjectAndActiveChildren<ITransitionIn>(c.GameObject))
-                {
-                    if (!inTransitonsDictionary.TryGetValue(value, out var list)) inTransitonsDictionary[value] = list = new();
-                    list.Add(piece);
-                }
-                foreach (var piece in NavigatorUtility.FindOnObjectAndActiveChildren<ITransitionOut>(c.GameObject))
-                {
-                    if (!outTransitionsDictionary.TryGetValue(value, out var list)) outTransitionsDictionary[value] = list = new();
-                    list.Add(piece);
-                }
-            }
+            Collect(value, state);
             TrySetActive(false, state);
         }
+    }
+
+    private void Collect(T value, IState<T>? state)
+    {
+        if (state is not Component c) return;
+        inTransitonsDictionary ??= new();
+        outTransitionsDictionary ??= new();
+        foreach (var piece in NavigatorUtility.FindOnObjectAndActiveChildren<ITransitionIn>(c.GameObject))
+        {
+            if (!inTransitonsDictionary.TryGetValue(value, out var list)) inTransitonsDictionary[value] = list = new();
+            list.Add(piece);
+        }
+        foreach (var piece in NavigatorUtility.FindOnObjectAndActiveChildren<ITransitionOut>(c.GameObject))
+        {
+            if (!outTransitionsDictionary.TryGetValue(value, out var list)) outTransitionsDictionary[value] = list = new();
+            list.Add(piece);
+        }
+    }
+
+    /// <summary>Sets the state shown for <paramref name="value"/> (replacing one deferred).</summary>
+    public void Declare(T value, IState<T>? state)
+    {
+        makers?.Remove(value);
+        stateDictionary[value] = state;
+        if (initialized) Register(value, state);
+    }
+
+    /// <summary>The state for <paramref name="value"/> is made by <paramref name="make"/> when first needed; it must
+    /// return it on an active object, as a state is before the navigator registers it.</summary>
+    public void Defer(T value, Func<IState<T>> make)
+    {
+        (makers ??= new())[value] = make;
+        stateDictionary[value] = null;
+    }
+
+    /// <summary>Whether a state is set or deferred for <paramref name="value"/>.</summary>
+    public bool Has(T value) => makers?.ContainsKey(value) == true || stateDictionary.GetValueOrDefault(value) != null;
+
+    /// <summary>Whether the state of <paramref name="value"/> exists (false while it is deferred).</summary>
+    public bool IsBuilt(T value) => makers?.ContainsKey(value) != true;
+
+    /// <summary>The state for <paramref name="value"/>, made now if it was deferred; null for one that shows nothing.</summary>
+    public IState<T>? Resolve(T value)
+    {
+        if (makers != null && makers.Remove(value, out var make))
+        {
+            var state = make();
+            stateDictionary[value] = state;
+            if (initialized) Register(value, state);
+            return state;
+        }
+        return stateDictionary.GetValueOrDefault(value);
+    }
+
+    private void Register(T value, IState<T>? state)
+    {
+        Collect(value, state);
+        TrySetActive(false, state);
     }
 
     public void ChangeState(T targetState, object? data, TransitionType transitionType)
@@ -119,7 +180,7 @@ public sealed class NavigatorCore<T> where T : struct, Enum
     {
         if (!stateDictionary.TryGetValue(value, out var s))
             throw new InvalidOperationException($"Navigator has no mapping for state {value}.");
-        return s;
+        return s ?? Resolve(value);
     }
 
     public Routine TransitionFirst(Routine[] inTransitions, T targetState, object? data) => new(First(inTransitions, targetState));

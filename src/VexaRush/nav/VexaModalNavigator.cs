@@ -14,11 +14,13 @@ namespace VexaRush.Nav;
 /// </summary>
 public sealed class VexaModalNavigator : ModalNavigatorSystem<LocalState>, IPostInitSystem
 {
-    public IState<LocalState>? modeSelect;
-    public IState<LocalState>? characterSelect;
-    public IState<LocalState>? optionsModal;
-    public IState<LocalState>? roomCodeModal;
-    public IState<LocalState>? inviteFriendsPrompt;
+    // Each modal is made when first shown or asked for (the builder defers them), so a device that never opens one
+    // never holds its objects.
+    public IState<LocalState>? modeSelect { get => StateFor(LocalState.ModeSelect); set => SetState(LocalState.ModeSelect, value); }
+    public IState<LocalState>? characterSelect { get => StateFor(LocalState.CharacterSelect); set => SetState(LocalState.CharacterSelect, value); }
+    public IState<LocalState>? optionsModal { get => StateFor(LocalState.OptionsModal); set => SetState(LocalState.OptionsModal, value); }
+    public IState<LocalState>? roomCodeModal { get => StateFor(LocalState.RoomCodeModal); set => SetState(LocalState.RoomCodeModal, value); }
+    public IState<LocalState>? inviteFriendsPrompt { get => StateFor(LocalState.InviteFriendsPrompt); set => SetState(LocalState.InviteFriendsPrompt, value); }
 
     private ReactiveNetworkingSystem? networkingSystem;
     private Session? session;
@@ -28,15 +30,8 @@ public sealed class VexaModalNavigator : ModalNavigatorSystem<LocalState>, IPost
         networkingSystem = systems.GetSystem<ReactiveNetworkingSystem>();
         session = Runtime.GetService<Session>();
         if (session != null) session.OnOpenViaDeepLink += OnDeepLinkReceived;
-        Init(new Dictionary<LocalState, IState<LocalState>?>
-        {
-            [LocalState.None] = null,
-            [LocalState.ModeSelect] = modeSelect,
-            [LocalState.CharacterSelect] = characterSelect,
-            [LocalState.OptionsModal] = optionsModal,
-            [LocalState.RoomCodeModal] = roomCodeModal,
-            [LocalState.InviteFriendsPrompt] = inviteFriendsPrompt,
-        });
+        InitDeclared(LocalState.None, LocalState.ModeSelect, LocalState.CharacterSelect, LocalState.OptionsModal,
+            LocalState.RoomCodeModal, LocalState.InviteFriendsPrompt);
         ChangeState(LocalState.None, null, TransitionType.IN_OUT);
         // A link that came before this scene (the one the app was opened with) is acted on now; one already acted
         // on in an earlier scene is not, or leaving a linked room would lead straight back into it.

@@ -4,9 +4,10 @@ using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 namespace VexaRush.Replays;
 
 /// <summary>
-/// Collects one race as this device receives it, into buffers made once: a sample or an event costs a few stores and
-/// no allocation, so recording can sit on the frame path. What does not fit (a ninth runner, a race longer than the
-/// buffers hold) is dropped and counted rather than grown into.
+/// Collects one race as this device receives it, into buffers kept from race to race: they grow (by doubling) to the
+/// longest race recorded and no further than their bounds, so once they have grown a sample or an event costs a few
+/// stores and no allocation, and recording can sit on the frame path; a device that never races holds next to
+/// nothing. What does not fit (a ninth runner, a race longer than the bounds) is dropped and counted.
 /// </summary>
 public sealed class ReplayRecorder
 {
@@ -14,6 +15,9 @@ public sealed class ReplayRecorder
     /// <summary>Samples kept per runner: 12 minutes at the room's 20 states a second.</summary>
     public const int TRACK_CAPACITY = 20 * 60 * 12;
     public const int EVENT_CAPACITY = 4096;
+    // A minute at 20 states a second: most races fit in the first buffers.
+    private const int FIRST_TRACK_CAPACITY = 1024;
+    private const int FIRST_EVENT_CAPACITY = 64;
 
     private readonly string?[] ids = new string?[MAX_RUNNERS];
     private readonly string[] names = new string[MAX_RUNNERS];
@@ -25,7 +29,7 @@ public sealed class ReplayRecorder
     private readonly float[][] ys = new float[MAX_RUNNERS][];
     private readonly byte[][] states = new byte[MAX_RUNNERS][];
     private readonly int[] counts = new int[MAX_RUNNERS];
-    private readonly ReplayEvent[] events = new ReplayEvent[EVENT_CAPACITY];
+    private ReplayEvent[] events = Array.Empty<ReplayEvent>();
     private int runnerCount;
     private int eventCount;
     private double origin;
@@ -40,10 +44,10 @@ public sealed class ReplayRecorder
     {
         for (int i = 0; i < MAX_RUNNERS; i++)
         {
-            times[i] = new float[TRACK_CAPACITY];
-            xs[i] = new float[TRACK_CAPACITY];
-            ys[i] = new float[TRACK_CAPACITY];
-            states[i] = new byte[TRACK_CAPACITY];
+            times[i] = Array.Empty<float>();
+            xs[i] = Array.Empty<float>();
+            ys[i] = Array.Empty<float>();
+            states[i] = Array.Empty<byte>();
         }
     }
 
@@ -113,6 +117,7 @@ public sealed class ReplayRecorder
             Dropped++;
             return;
         }
+        if (n == times[i].Length) GrowTrack(i);
         byte before = n > 0 ? states[i][n - 1] : (byte)0;
         times[i][n] = t;
         xs[i][n] = x;
@@ -142,7 +147,17 @@ public sealed class ReplayRecorder
             Dropped++;
             return;
         }
+        if (eventCount == events.Length) Array.Resize(ref events, Math.Min(Math.Max(FIRST_EVENT_CAPACITY, events.Length * 2), EVENT_CAPACITY));
         events[eventCount++] = e;
+    }
+
+    private void GrowTrack(int i)
+    {
+        int size = Math.Min(Math.Max(FIRST_TRACK_CAPACITY, times[i].Length * 2), TRACK_CAPACITY);
+        Array.Resize(ref times[i], size);
+        Array.Resize(ref xs[i], size);
+        Array.Resize(ref ys[i], size);
+        Array.Resize(ref states[i], size);
     }
 
     private int Find(string userId)

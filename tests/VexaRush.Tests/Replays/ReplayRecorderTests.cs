@@ -7,31 +7,41 @@ namespace VexaRush.Tests.Replays;
 public class ReplayRecorderTests
 {
     [Fact]
-    public void recording_a_race_frame_allocates_nothing()
+    public void a_race_recorded_after_the_first_reuses_its_buffers_and_allocates_nothing_per_frame()
     {
         var recorder = new ReplayRecorder();
-        recorder.Begin(50, "seed", 0, "public", "u0", 0);
         var ids = Enumerable.Range(0, 8).Select(i => "user-" + i).ToArray();
-        foreach (var id in ids) recorder.AddRunner(id, id, "vexa", 0, false);
-        // Warm up, so that nothing first-time (a type's static set-up) is counted.
-        recorder.Sample(ids[0], 50, 0, 0, (byte)RunnerState.Running);
+        void Race(double origin, int frames)
+        {
+            recorder.Begin(origin, "seed", 0, "public", "u0", 0);
+            foreach (var id in ids) recorder.AddRunner(id, id, "vexa", 0, false);
+            for (int frame = 0; frame < frames; frame++)
+            {
+                double t = origin + frame / 20.0;
+                for (int i = 0; i < ids.Length; i++)
+                {
+                    var state = frame % 100 == i + 1 ? RunnerState.Frozen : RunnerState.Running;
+                    recorder.Sample(ids[i], t, frame * 0.37f, i, (byte)state);
+                }
+                if (frame % 50 == 0) recorder.Event(ReplayEventKind.PowerUpUse, ids[frame % 8], t, PowerUpType.Boost, 1, 2);
+            }
+        }
+        // The first race grows the buffers to its length (and sets up anything first-time).
+        Race(10, 2000);
+        recorder.Finish(Array.Empty<(string, float)>());
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 1; frame < 2000; frame++)
-        {
-            double t = 50 + frame / 20.0;
-            for (int i = 0; i < ids.Length; i++)
-            {
-                var state = frame % 100 == i ? RunnerState.Frozen : RunnerState.Running;
-                recorder.Sample(ids[i], t, frame * 0.37f, i, (byte)state);
-            }
-            if (frame % 50 == 0) recorder.Event(ReplayEventKind.PowerUpUse, ids[frame % 8], t, PowerUpType.Boost, 1, 2);
-        }
+        Race(50, 1500);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var second = recorder.Finish(Array.Empty<(string, float)>());
 
         Assert.Equal(0, allocated);
         Assert.Equal(0, recorder.Dropped);
         Assert.True(recorder.EventCount > 100, $"{recorder.EventCount} events");
+        // Nothing of the longer first race is left in the second's replay.
+        Assert.All(second.Runners, r => Assert.Equal(1500, r.Track.Count));
+        Assert.Equal(1499 * 0.37f, second.Runners[3].Track.Xs[^1], 0.01f);
+        Assert.All(second.Events, e => Assert.InRange(e.Time, 0f, 1499 / 20f + 0.01f));
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public class CharacterScenarios
         room.Tap(player, Home(player).homeView!.characterSelectionViewSwitchButton[0]);
         room.Scenario.StepUntil("the player sees the character selection",
             () => Home(player).ModalNavigator is { CurrentState: LocalState.CharacterSelect, isStateChangeRunning: false }, 60);
-        var select = (VexaCharacterSelectState)Home(player).ModalNavigator!.stateDictionary[LocalState.CharacterSelect]!;
+        var select = (VexaCharacterSelectState)Home(player).ModalNavigator!.characterSelect!;
         select.scrollView!.Step(1);
         room.Scenario.StepUntil("rusty is in focus", () => select.Current?.CharacterId == "rusty", 60);
         room.Tap(player, select.ColorToggles[(int)CharacterSkin.PalletColors.ORANGE].GetComponent<Engine.UI.Button>());

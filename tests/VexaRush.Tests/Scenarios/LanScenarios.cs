@@ -69,6 +69,8 @@ public class LanScenarios
         Assert.True(net.LocalUser.IsLocalUser);
         Assert.Single(net.PartyUsers, u => u.IsLocalUser);
         Assert.DoesNotContain(before, bo.UserIds);
+        // Ada's own client hears of Bo's join in a later frame than Bo's arrival, on a busy machine several later.
+        room.StepUntil("Ada's client lists Bo", () => ada.PlayerList.Count == 2, 500);
         Assert.Equal(2, ada.PlayerList.Count);
         Assert.Equal(opened.UdpPort, bo.Client.Settings.UdpPort);
     }

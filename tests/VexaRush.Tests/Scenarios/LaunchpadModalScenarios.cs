@@ -78,6 +78,44 @@ public class LaunchpadModalScenarios
     }
 
     [Fact]
+    public void The_modals_and_first_run_steps_are_made_when_first_shown_and_keep_their_drawing_order()
+    {
+        using var room = new RaceRoom();
+        var ada = room.AddPlayer("ada");
+        room.WaitForScreen("on the launchpad", States.Home, new[] { ada }, 600);
+        var modals = new[] { LocalState.ModeSelect, LocalState.CharacterSelect, LocalState.OptionsModal, LocalState.RoomCodeModal, LocalState.InviteFriendsPrompt };
+        var steps = Enum.GetValues<OnboardingState>().Where(s => s != OnboardingState.None).ToArray();
+        var onboarding = ada.Systems.GetSystem<VexaRush.Game.Onboarding.VexaOnboardingNavigator>()!;
+        var scene = ada.Runtime.Scenes.ActiveScene;
+        Assert.Equal(OnboardingState.None, onboarding.CurrentState);
+
+        Assert.All(modals, m => Assert.False(Modals(ada).IsBuilt(m), $"{m} exists before it is shown"));
+        Assert.All(steps, s => Assert.False(onboarding.IsBuilt(s), $"{s} exists before it is shown"));
+        Assert.Null(scene.Find("RoomCode"));
+        Assert.Null(scene.Find("Username"));
+        Assert.All(modals, m => Assert.True(Modals(ada).HasState(m), $"{m} has no modal"));
+
+        // Opened in the reverse of their building order, they still draw in it.
+        room.Tap(ada, scene.FindObjectOfType<RoomCodeBadgeWidget>()!.button);
+        room.Scenario.StepUntil("the room code shows", () => ModalSettled(ada, LocalState.RoomCodeModal), 60);
+        var roomCode = (VexaRoomCodeModalState)Modals(ada).roomCodeModal!;
+        Assert.True(roomCode.GameObject.ActiveInHierarchy);
+        Assert.False(Modals(ada).IsBuilt(LocalState.OptionsModal));
+        Modals(ada).ChangeState(LocalState.OptionsModal);
+        room.Scenario.StepUntil("the options show", () => ModalSettled(ada, LocalState.OptionsModal), 60);
+        var options = (VexaOptionsState)Modals(ada).optionsModal!;
+
+        Assert.True(options.GameObject.ActiveInHierarchy);
+        Assert.False(roomCode.GameObject.ActiveInHierarchy);
+        Assert.Same(roomCode.Transform.Parent, options.Transform.Parent);
+        Assert.True(options.Transform.GetSiblingIndex() < roomCode.Transform.GetSiblingIndex());
+        Assert.False(Modals(ada).IsBuilt(LocalState.ModeSelect));
+        // The options' own buttons answer once it is shown: Back closes it.
+        room.Tap(ada, options.backButton!);
+        room.Scenario.StepUntil("the options close", () => ModalSettled(ada, LocalState.None), 60);
+    }
+
+    [Fact]
     public void The_end_screens_invite_opens_the_room_code_with_the_rooms_code()
     {
         using var room = new RaceRoom();

@@ -10,8 +10,9 @@ namespace VexaRush.Rooms.Transport.Udp;
 /// The server's UDP listener on one port. Several sockets share the port (SO_REUSEPORT), each with its own LiteNetLib
 /// manager, so its receive and send threads, so that one socket's receive thread is not the one queue every
 /// datagram of every client waits in. The kernel picks a client's socket by its address and port, so all of one
-/// client's datagrams arrive on one manager and its messages stay in order. Events are raised only inside
-/// <see cref="Poll"/>, which the host calls on the core's thread.
+/// client's datagrams arrive on one manager and its messages stay in order. Each socket's receive thread only copies a
+/// client's frames, stamped with their arrival, into one queue; connections, disconnections and the frames are handed
+/// to the core inside <see cref="Poll"/>, which the host calls on the core's thread.
 /// </summary>
 internal sealed class UdpServerTransport : IDisposable
 {
@@ -30,8 +31,21 @@ internal sealed class UdpServerTransport : IDisposable
     private const double BackstopTimeoutSeconds = 5;
     private readonly IRoomClock clock;
     private readonly List<NetManager> managers = [];
+    // Per manager: whether a frame went into one of its peers' queues since the last Flush.
+    private readonly List<bool> sentSinceFlush = [];
     private readonly Dictionary<NetPeer, Link> links = [];
     private readonly List<(NetPeer Peer, double At)> closing = [];
+
+    // Frames as the receive threads took them, in the order each thread did; a client's are all on one thread.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Inbound> inbox = new();
+
+    // Frames of a peer whose connection event the core had not seen yet when they were drained.
+    private readonly List<Inbound> early = [];
+
+    // How long a frame of a peer with no connection seen waits for it before it is dropped.
+    private const double EarlyFrameSeconds = 1;
+
+    private readonly record struct Inbound(NetPeer Peer, byte[] Bytes, int Length, double At, bool Unreliable);
 
     /// <summary>Creates the listener; <paramref name="receivePaths"/> sockets share its port (0: one per core the
     /// process may use, up to <see cref="MaxReceivePaths"/>).</summary>
@@ -41,10 +55,13 @@ internal sealed class UdpServerTransport : IDisposable
         this.clock = clock;
         var paths = receivePaths > 0 ? receivePaths : Math.Clamp(Environment.ProcessorCount, 1, MaxReceivePaths);
         for (var i = 0; i < paths; i++)
-            managers.Add(CreateManager(dropTimeoutSeconds, shared: paths > 1));
+        {
+            managers.Add(CreateManager(i, dropTimeoutSeconds, shared: paths > 1));
+            sentSinceFlush.Add(false);
+        }
     }
 
-    private NetManager CreateManager(double dropTimeoutSeconds, bool shared)
+    private NetManager CreateManager(int index, double dropTimeoutSeconds, bool shared)
     {
         var listener = new EventBasedNetListener();
         var manager = new NetManager(listener)
@@ -60,6 +77,9 @@ internal sealed class UdpServerTransport : IDisposable
             ReuseAddress = shared,
             // Direct recvfrom/sendto: no allocation per datagram on the receive thread.
             UseNativeSockets = true,
+            // Frames are raised on the socket's thread and queued with the time they came (below), so that the core
+            // can tell a frame that waited behind a backlog; connections and disconnections stay in PollEvents.
+            UnsyncedReceiveEvent = true,
         };
         listener.ConnectionRequestEvent += request =>
         {
@@ -71,17 +91,22 @@ internal sealed class UdpServerTransport : IDisposable
         };
         listener.PeerConnectedEvent += peer =>
         {
-            var link = new Link(this, manager, peer);
+            var link = new Link(this, manager, index, peer);
             links[peer] = link;
             link.Connection = core.Open(link);
         };
-        listener.NetworkReceiveEvent += (peer, reader, _, _) =>
+        listener.NetworkReceiveEvent += (peer, reader, _, method) =>
         {
-            if (links.TryGetValue(peer, out var link) && !link.Closed)
-                core.Receive(link.Connection, reader.GetRemainingBytesMemory());
+            // The receive thread: copy and stamp only; the packet goes back to LiteNetLib's pool on return.
+            var span = reader.GetRemainingBytesSpan();
+            var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, span.Length));
+            span.CopyTo(bytes);
+            inbox.Enqueue(new Inbound(peer, bytes, span.Length, clock.Now, method != DeliveryMethod.ReliableOrdered));
         };
         listener.PeerDisconnectedEvent += (peer, _) =>
         {
+            // What the peer sent before it went (a leave, a last state) is queued by now: the core takes it first.
+            HandOverFrames();
             if (links.Remove(peer, out var link) && !link.Closed)
                 core.Closed(link.Connection);
         };
@@ -150,6 +175,7 @@ internal sealed class UdpServerTransport : IDisposable
         // Each manager's events come in the order its socket received them; a client's are all on one manager.
         foreach (var manager in managers)
             manager.PollEvents();
+        HandOverFrames();
         if (closing.Count == 0)
             return;
         var now = clock.Now;
@@ -163,12 +189,53 @@ internal sealed class UdpServerTransport : IDisposable
         }
     }
 
+    // The frames queued so far, in order, after the connection events polled with them. A peer's first frames can be
+    // queued before the poll that raises its connection: they wait for it. Only what is queued now is taken, so that a
+    // flood does not hold the core in one turn.
+    private void HandOverFrames()
+    {
+        if (early.Count > 0)
+        {
+            var waiting = early.ToArray();
+            early.Clear();
+            foreach (var frame in waiting)
+                HandOver(frame);
+        }
+
+        for (var n = inbox.Count; n > 0 && inbox.TryDequeue(out var frame); n--)
+            HandOver(frame);
+    }
+
+    private void HandOver(Inbound frame)
+    {
+        if (links.TryGetValue(frame.Peer, out var link))
+        {
+            if (!link.Closed)
+                core.Receive(link.Connection, frame.Bytes.AsMemory(0, frame.Length), frame.At, frame.Unreliable);
+        }
+        else if (frame.Peer.ConnectionState == ConnectionState.Connected && clock.Now - frame.At < EarlyFrameSeconds)
+        {
+            early.Add(frame);
+            return;
+        }
+
+        System.Buffers.ArrayPool<byte>.Shared.Return(frame.Bytes);
+    }
+
     /// <summary>Wakes LiteNetLib's send loop at once instead of at its next update, so frames queued by the core's tick
-    /// leave now.</summary>
+    /// leave now; only the managers that were given frames since the last call.</summary>
+    /// <remarks>Each wake walks every peer of its manager (resends, pings, merging, sending): woken at every turn of a
+    /// busy loop, that walk over thousands of peers was the largest cost in the server, more than the rooms' own
+    /// work, and took the CPU the receive threads needed to drain the sockets.</remarks>
     public void Flush()
     {
-        foreach (var manager in managers)
-            manager.TriggerUpdate();
+        for (var i = 0; i < managers.Count; i++)
+        {
+            if (!sentSinceFlush[i])
+                continue;
+            sentSinceFlush[i] = false;
+            managers[i].TriggerUpdate();
+        }
     }
 
     public void Dispose()
@@ -177,7 +244,7 @@ internal sealed class UdpServerTransport : IDisposable
             manager.Stop(true);
     }
 
-    private sealed class Link(UdpServerTransport owner, NetManager manager, NetPeer peer) : IServerLink
+    private sealed class Link(UdpServerTransport owner, NetManager manager, int managerIndex, NetPeer peer) : IServerLink
     {
         public long Connection;
         public bool Closed;
@@ -197,6 +264,7 @@ internal sealed class UdpServerTransport : IDisposable
                 ? DeliveryMethod.ReliableOrdered
                 : DeliveryMethod.Sequenced;
             peer.Send(frame, 0, method);
+            owner.sentSinceFlush[managerIndex] = true;
         }
 
         public System.Net.IPAddress Address => peer.Address;

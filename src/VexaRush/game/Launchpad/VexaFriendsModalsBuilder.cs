@@ -5,6 +5,7 @@ using VexaRush.Engine.UI;
 using VexaRush.Game.Onboarding;
 using VexaRush.Game.Options;
 using VexaRush.Game.RoomCodes;
+using VexaRush.Nav;
 using VexaRush.UI.Desktop;
 
 namespace VexaRush.Game.Launchpad;
@@ -193,10 +194,12 @@ public static class VexaFriendsModalsBuilder
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortOrder = ONBOARDING_CANVAS_ORDER;
         var navigator = obj.AddComponent<VexaOnboardingNavigator>();
-        navigator.usernameCreationState = BuildUsername(canvas, systems, theme);
-        navigator.changeDasherState = BuildCharacterStep(canvas, systems, theme);
-        navigator.gameplayOnboardingState = BuildGameplayStep(canvas, systems, theme);
-        navigator.multiplayerOnboardingState = BuildMultiplayerStep(canvas, systems, theme);
+        var steps = new DeferredModals(obj, canvas);
+        steps.Defer(navigator, OnboardingState.UsernameModal, c => BuildUsername(c, systems, theme));
+        steps.Defer(navigator, OnboardingState.CharacterModal, c => BuildCharacterStep(c, systems, theme));
+        steps.Defer(navigator, OnboardingState.GameplayModal, c => BuildGameplayStep(c, systems, theme));
+        steps.Defer(navigator, OnboardingState.MultiplayerModal, c => BuildMultiplayerStep(c, systems, theme));
+        // The tooltips draw above the steps, as when every part was built with the scene.
         navigator.onboardingView = BuildTooltips(canvas, theme);
         obj.SetActive(wasActive);
         return navigator;

@@ -34,7 +34,7 @@ public partial class VexaHomeState
         {
             onboardingNavigator?.ChangeState(OnboardingState.None, null, TransitionType.IN_OUT);
         }
-        else if (IsInvitePromptDue() && modalNavigator != null && modalNavigator.stateDictionary.TryGetValue(LocalState.InviteFriendsPrompt, out var prompt) && prompt != null)
+        else if (IsInvitePromptDue() && modalNavigator != null && modalNavigator.HasState(LocalState.InviteFriendsPrompt))
         {
             modalNavigator.ChangeState(LocalState.InviteFriendsPrompt, data, TransitionType.IN_OUT);
             var prefs = VexaPlayerPrefs.For(Runtime);

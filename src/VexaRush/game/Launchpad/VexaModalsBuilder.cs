@@ -29,11 +29,13 @@ public static class VexaModalsBuilder
         canvas.SortOrder = CANVAS_ORDER;
 
         var navigator = obj.AddComponent<VexaModalNavigator>();
-        navigator.modeSelect = BuildModeSelect(canvas, systems, theme);
-        navigator.characterSelect = VexaCharacterSelectBuilder.Build(canvas, systems, systems.GetSystem<VexaCharacterDataSystem>()?.skins ?? GameScene.CreateCharacters());
-        navigator.optionsModal = VexaFriendsModalsBuilder.BuildOptions(canvas, systems, theme);
-        navigator.roomCodeModal = VexaFriendsModalsBuilder.BuildRoomCode(canvas, systems, theme);
-        navigator.inviteFriendsPrompt = VexaFriendsModalsBuilder.BuildInvitePrompt(canvas, systems, theme);
+        var modals = new DeferredModals(obj, canvas);
+        modals.Defer(navigator, LocalState.ModeSelect, c => BuildModeSelect(c, systems, theme));
+        modals.Defer(navigator, LocalState.CharacterSelect,
+            c => VexaCharacterSelectBuilder.Build(c, systems, systems.GetSystem<VexaCharacterDataSystem>()?.skins ?? GameScene.CreateCharacters()));
+        modals.Defer(navigator, LocalState.OptionsModal, c => VexaFriendsModalsBuilder.BuildOptions(c, systems, theme));
+        modals.Defer(navigator, LocalState.RoomCodeModal, c => VexaFriendsModalsBuilder.BuildRoomCode(c, systems, theme));
+        modals.Defer(navigator, LocalState.InviteFriendsPrompt, c => VexaFriendsModalsBuilder.BuildInvitePrompt(c, systems, theme));
         obj.SetActive(wasActive);
         return navigator;
     }

@@ -11,10 +11,11 @@ namespace VexaRush.Game.Onboarding;
 /// </summary>
 public sealed class VexaOnboardingNavigator : ModalNavigatorSystem<OnboardingState>, IPostInitSystem, IRaceOnboarding, ICharacterOnboarding
 {
-    public IState<OnboardingState>? usernameCreationState;
-    public IState<OnboardingState>? changeDasherState;
-    public IState<OnboardingState>? gameplayOnboardingState;
-    public IState<OnboardingState>? multiplayerOnboardingState;
+    // Each step is made when first shown or asked for (the builder defers them): most launches show none.
+    public IState<OnboardingState>? usernameCreationState { get => StateFor(OnboardingState.UsernameModal); set => SetState(OnboardingState.UsernameModal, value); }
+    public IState<OnboardingState>? changeDasherState { get => StateFor(OnboardingState.CharacterModal); set => SetState(OnboardingState.CharacterModal, value); }
+    public IState<OnboardingState>? gameplayOnboardingState { get => StateFor(OnboardingState.GameplayModal); set => SetState(OnboardingState.GameplayModal, value); }
+    public IState<OnboardingState>? multiplayerOnboardingState { get => StateFor(OnboardingState.MultiplayerModal); set => SetState(OnboardingState.MultiplayerModal, value); }
 
     /// <summary>The older tooltip guidance, used when the remote configuration switches the guided steps off.</summary>
     public VexaOnboardingView? onboardingView;
@@ -25,14 +26,8 @@ public sealed class VexaOnboardingNavigator : ModalNavigatorSystem<OnboardingSta
 
     public void PostInit()
     {
-        Init(new Dictionary<OnboardingState, IState<OnboardingState>?>
-        {
-            [OnboardingState.None] = null,
-            [OnboardingState.UsernameModal] = usernameCreationState,
-            [OnboardingState.CharacterModal] = changeDasherState,
-            [OnboardingState.GameplayModal] = gameplayOnboardingState,
-            [OnboardingState.MultiplayerModal] = multiplayerOnboardingState,
-        });
+        InitDeclared(OnboardingState.None, OnboardingState.UsernameModal, OnboardingState.CharacterModal,
+            OnboardingState.GameplayModal, OnboardingState.MultiplayerModal);
         ChangeState(OnboardingState.None, null, TransitionType.IN_OUT);
     }
 
