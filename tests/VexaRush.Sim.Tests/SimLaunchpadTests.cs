@@ -41,4 +41,24 @@ public class SimLaunchpadTests
         Assert.Contains(lines, l => l.Contains("R1P2 answered the alert \"Connection Error: Try Again\""));
         Assert.Equal((1, 1, 0, 0), (room.RacesStarted, room.RacesCompleted, room.StuckRaces, room.UnstartedRaces));
     }
+
+    /// <summary>
+    /// A room that never starts must fail as such: counted as unstarted rather than as nothing at all, and named
+    /// with its seed and what it waits for. A lone player in a friends-only room has no race to start.
+    /// </summary>
+    [Fact]
+    public void A_room_that_never_leaves_the_launchpad_counts_its_races_as_unstarted_and_says_what_it_waits_for()
+    {
+        var (parsed, error) = SimOptions.Parse(["--rooms", "1", "--humans", "1", "--mode", "private", "--races", "2", "--seed", "alone"]);
+        Assert.Null(error);
+        var result = SimRun.Run(parsed! with { RaceTimeoutSeconds = 20, Threads = 1 }, _ => { });
+
+        Assert.False(result.Passed);
+        Assert.Equal((0, 0, 2), (result.Completed, result.StuckRaces, result.UnstartedRaces));
+        Assert.Contains("unstarted_races=2", result.SummaryLine());
+        var failure = Assert.Single(result.Failures);
+        Assert.Contains("room 1: race 1 (seed alone) did not start in 20 s", failure);
+        Assert.Contains("waiting for: master R1P1 on Home, mode private, not ready: user-r1-p1", failure);
+        Assert.Contains("Friends only: share your room code", failure);
+    }
 }

@@ -59,7 +59,7 @@ public sealed partial class SimRoom
     public int DuplicateRunners { get; private set; }
     /// <summary>Races that did not end within the race timeout.</summary>
     public int StuckRaces { get; private set; }
-    /// <summary>Races never started because the room did not leave the launchpad within the race timeout.</summary>
+    /// <summary>Races the room owed and never started: it spent the race timeout without starting the next, or stopped at a stuck one.</summary>
     public int UnstartedRaces { get; private set; }
     /// <summary>Warning and error lines over every device of the room.</summary>
     public int Warnings => Devices.Sum(d => d.Warnings);
@@ -155,8 +155,9 @@ public sealed partial class SimRoom
             if (SimSeconds - race.StartedAt > options.RaceTimeoutSeconds)
             {
                 race.Done = true;
-                waitingSince = SimSeconds;
                 StuckRaces++;
+                // The room stops here: the races it still owed are not started either.
+                UnstartedRaces += options.Races - RacesStarted;
                 Fail($"race {race.Number} (seed {options.Seed}) did not reach the end screen on every device in {options.RaceTimeoutSeconds:F0} s ({DescribeScreens()})");
                 return;
             }
