@@ -103,7 +103,7 @@ public abstract partial class ReactiveNetworkingSystem
     private static INetworkSerializable CopyInto(INetworkSerializable? reuse, INetworkSerializable current)
     {
         var copy = reuse != null && reuse.GetType() == current.GetType() ? reuse : (INetworkSerializable)Activator.CreateInstance(current.GetType())!;
-        copy.FromDictionary(current.ToDictionary());
+        copy.CopyFrom(current);
         return copy;
     }
 
