@@ -76,7 +76,7 @@ public static partial class CommandLine
                 ? url.ToString()
                 : throw ProgramFlags.Bad($"--cloud: '{v}' is not an http or https address."));
         var serverPort = Flag("--server-port", "PORT",
-            "run the built-in server on UDP PORT (alternative UDP PORT+1, TCP PORT+2) instead of free ports (free ports after all, with a warning, when another server holds them); the setting `ServerPort` does the same",
+            "run the built-in server on UDP PORT (alternative UDP PORT+1, TCP PORT+2) instead of free ports; when another server holds PORT it runs on free ports after all, and a notice on the launchpad and the log say so (for another VexaRush server: start with `--server 127.0.0.1:PORT` to play on it, with its cloud services); the setting `ServerPort` does the same",
             v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is >= 1 and <= 65533
                 ? p
                 : throw ProgramFlags.Bad($"--server-port: '{v}' is not a port from 1 to 65533."));

@@ -23,8 +23,10 @@ public sealed class DesktopServer : IDisposable
     private IDisposable? logHook;
 
     private DesktopServer(RoomClientSettings settings, Uri? cloud, EmbeddedServer? embedded = null, IDisposable? published = null,
-        ConcurrentQueue<(Engine.LogLevel, string)>? serverLines = null, HttpClient? directory = null, int? hostProcessId = null)
+        ConcurrentQueue<(Engine.LogLevel, string)>? serverLines = null, HttpClient? directory = null, int? hostProcessId = null,
+        string? notice = null)
     {
+        Notice = notice;
         HostProcessId = hostProcessId;
         this.directory = directory;
         ClientSettings = settings;
@@ -41,6 +43,18 @@ public sealed class DesktopServer : IDisposable
 
     /// <summary>The process of the other window whose built-in server this window plays on; none otherwise.</summary>
     public int? HostProcessId { get; }
+
+    /// <summary>
+    /// One line for the player when the server played on is not the one they asked for (the chosen port was taken):
+    /// where they play and why, shown on the launchpad as well as said in the log. None when all went as asked.
+    /// </summary>
+    public string? Notice { get; }
+
+    /// <summary>The line shown when a VexaRush server that is not this user's own holds the chosen port: {0} is the port.</summary>
+    public const string OTHER_SERVER_NOTICE = "Port {0} is another VexaRush server's: you play on your own. To play there, start with --server 127.0.0.1:{0}";
+
+    /// <summary>The line shown when another program holds the chosen port: {0} is the port.</summary>
+    public const string PORT_TAKEN_NOTICE = "Port {0} is taken by another program: your game's server runs on free ports";
 
     /// <summary>The built-in server, when this window runs it.</summary>
     public EmbeddedServer? Embedded => embedded;
@@ -115,7 +129,9 @@ public sealed class DesktopServer : IDisposable
     {
         portsFile ??= EmbeddedServerFile.PathFor(launch.Profile);
         var lines = new ConcurrentQueue<(Engine.LogLevel, string)>();
-        var (started, existing) = StartBuiltIn(dataFolder, lines, log, serverPort, lan?.BindAddress ?? System.Net.IPAddress.Loopback, portsFile);
+        string? notice = null;
+        var (started, existing) = StartBuiltIn(dataFolder, lines, log, serverPort, lan?.BindAddress ?? System.Net.IPAddress.Loopback, portsFile,
+            line => notice = line);
         if (existing != null) return new DesktopServer(existing, null);
         var rooms = started!.Rooms;
         lan?.Answer(rooms, log);
@@ -135,7 +151,7 @@ public sealed class DesktopServer : IDisposable
             UdpPort = rooms.UdpPort,
             UdpAlternativePort = rooms.UdpAlternativePort,
             TcpPort = rooms.TcpPort,
-        }, LocalAddress(started.HttpBaseUrl), started, file, lines);
+        }, LocalAddress(started.HttpBaseUrl), started, file, lines, notice: notice);
     }
 
     /// <summary>The address this machine's own client uses: a server listening on every address is reached on loopback.</summary>
@@ -149,10 +165,12 @@ public sealed class DesktopServer : IDisposable
     /// 0. A taken port is played on instead (<c>Existing</c>) only when this user's own built-in server holds it:
     /// the ports file at <paramref name="portsFile"/> names that port, and the server there accepts the file's
     /// secret. A port held by another user's VexaRush server, or by anything else, is said in one log line, and the
-    /// server runs on free ports: another user's server could read every room and code played on it.
+    /// server runs on free ports: another user's server could read every room and code played on it. Then
+    /// <paramref name="notice"/> is given the player's line that says so.
     /// </summary>
     public static (EmbeddedServer? Started, RoomClientSettings? Existing) StartBuiltIn(string dataFolder,
-        ConcurrentQueue<(Engine.LogLevel, string)> lines, Log log, int port, System.Net.IPAddress? bind = null, string? portsFile = null)
+        ConcurrentQueue<(Engine.LogLevel, string)> lines, Log log, int port, System.Net.IPAddress? bind = null, string? portsFile = null,
+        Action<string>? notice = null)
     {
         bind ??= System.Net.IPAddress.Loopback;
         if (port > 0)
@@ -177,10 +195,12 @@ public sealed class DesktopServer : IDisposable
                     });
                 }
 
-                var holder = VexaRushServerAnswers(port)
+                var vexaRush = VexaRushServerAnswers(port);
+                var holder = vexaRush
                     ? "a VexaRush server holds it that is not this user's own (it does not accept the secret of this user's ports file); "
                       + $"to play on that server with its cloud services, start with --server 127.0.0.1:{port}"
                     : "another program holds it, and it is not a VexaRush server";
+                notice?.Invoke(string.Format(System.Globalization.CultureInfo.InvariantCulture, vexaRush ? OTHER_SERVER_NOTICE : PORT_TAKEN_NOTICE, port));
                 log.Warning($"The built-in server could not use {taken}: {holder}; the built-in server runs on free ports instead (choose a port with --server-port or the setting {SERVER_PORT_KEY}).");
             }
         }

@@ -163,6 +163,7 @@ public static class Program
         }, fileSink, startLog.Recent, SystemBrowser.Open));
         var runtime = device.Runtime;
         trace.Mark("device made");
+        if (server.Notice != null) device.Session.PendingNotice = server.Notice;
         runtimeForTakeover = runtime;
         if (takeover != null) runtime.SetService<IHostServerFallback>(takeover);
         if (lan.Enabled && !lan.Prefs.IsEnabled) runtime.SetService(new LanPlayThisRun());

@@ -46,11 +46,13 @@ public sealed class BuiltInServerTests : IDisposable
         using var other = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
         var log = new Log("test");
 
-        var (started, existing) = DesktopServer.StartBuiltIn(data, lines, log, port);
+        string? notice = null;
+        var (started, existing) = DesktopServer.StartBuiltIn(data, lines, log, port, notice: line => notice = line);
 
         using var server = started;
         Assert.Null(existing);
         Assert.NotNull(started);
+        Assert.Contains($"Port {port} is taken by another program", notice);
         Assert.NotEqual(port, started.Rooms.UdpPort);
         var warning = Assert.Single(log.Recent, e => e.Level == Engine.LogLevel.Warning);
         Assert.Contains($"UDP port {port}", warning.Message);
@@ -185,15 +187,20 @@ public sealed class BuiltInServerTests : IDisposable
         using var cloud = Assert.IsType<VexaRush.Services.Cloud.HttpCloudPlatform>(server.CreateCloud());
         var warning = Assert.Single(log.Recent, e => e.Level == Engine.LogLevel.Warning);
         Assert.Contains($"start with --server 127.0.0.1:{port}", warning.Message);
+        // The player reads it on screen too, in one line.
+        Assert.Contains($"start with --server 127.0.0.1:{port}", server.Notice);
+        Assert.DoesNotContain('\n', server.Notice!);
     }
 
     [Fact]
     public void A_free_chosen_port_is_used()
     {
         var port = FreePortTriple();
-        var (started, _) = DesktopServer.StartBuiltIn(data, lines, new Log("test"), port);
+        string? notice = null;
+        var (started, _) = DesktopServer.StartBuiltIn(data, lines, new Log("test"), port, notice: line => notice = line);
         using var server = started;
         Assert.Equal((port, port + 1, port + 2), (started!.Rooms.UdpPort, started.Rooms.UdpAlternativePort, started.Rooms.TcpPort));
+        Assert.Null(notice);
     }
 
     public void Dispose()

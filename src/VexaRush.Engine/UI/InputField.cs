@@ -40,7 +40,7 @@ public sealed class InputField : Selectable
 
     /// <summary>The label that shows the text; it should sit inside a <see cref="RectMask"/> for long texts.</summary>
     public Label? TextLabel { get; set; }
-    /// <summary>Shown while the text is empty.</summary>
+    /// <summary>Shown while the text is empty and the field is not being edited.</summary>
     public Label? Placeholder { get; set; }
     /// <summary>Maximum number of characters; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
@@ -140,6 +140,7 @@ public sealed class InputField : Selectable
         CaretPosition = text.Length;
         lastEditTime = Runtime.Time.UnscaledTime;
         UpdateScroll();
+        SyncLabels();
     }
 
     /// <summary>Ends editing and keeps the text (the pad's back button, which cannot type an Escape).</summary>
@@ -150,6 +151,7 @@ public sealed class InputField : Selectable
         if (!IsEditing) return;
         IsEditing = false;
         if (TextLabel != null) TextLabel.ScrollX = 0;
+        SyncLabels();
         if (submitted) OnSubmitText?.Invoke(text);
         OnEndEdit?.Invoke(text);
     }
@@ -281,7 +283,9 @@ public sealed class InputField : Selectable
     private void SyncLabels()
     {
         if (TextLabel != null) TextLabel.Text = text;
-        if (Placeholder != null) Placeholder.Enabled = text.Length == 0;
+        // The caret stands where typed text begins, which in a centred field is the middle of the placeholder:
+        // the hint gives way to the caret while the player types.
+        if (Placeholder != null) Placeholder.Enabled = text.Length == 0 && !IsEditing;
     }
 
     private float MeasurePrefix(int count)

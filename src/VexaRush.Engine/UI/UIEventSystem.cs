@@ -89,9 +89,13 @@ public sealed partial class UIEventSystem
     {
         PruneCanvases();
         LayoutAll();
+        // Letters typed in the frame that also brought a click were typed before it: the field being edited takes
+        // them first, or a click on JOIN right after the last letter ends the edit without that letter.
+        bool typing = InputCapture == null && IsTyping;
+        if (typing) ProcessKeyboard();
         ProcessPointer();
         if (InputCapture is { } capture && (capture.IsDestroyed || !capture.IsActiveAndEnabled)) InputCapture = null;
-        if (InputCapture == null) ProcessKeyboard();
+        if (InputCapture == null && !typing) ProcessKeyboard();
     }
 
     /// <summary>

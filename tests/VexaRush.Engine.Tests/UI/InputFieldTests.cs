@@ -109,4 +109,46 @@ public class InputFieldTests
         Assert.True(field.IsEditing);
         Assert.Equal(3, field.CaretPosition);
     }
+
+    /// <summary>In a centred field the caret of an empty text stands in the middle of the placeholder, drawn over its
+    /// letters; the placeholder gives way while the field is edited and comes back when editing ends empty.</summary>
+    [Fact]
+    public void The_placeholder_gives_way_to_the_caret_while_an_empty_field_is_edited()
+    {
+        var (kit, field) = Field();
+        Assert.True(field.IsEditing);
+        Assert.False(field.Placeholder!.Enabled);
+        kit.Type("a");
+        kit.Tap(Key.Backspace);
+        Assert.False(field.Placeholder.Enabled);
+        kit.Tap(Key.Enter);
+        Assert.False(field.IsEditing);
+        Assert.True(field.Placeholder.Enabled);
+        kit.Click(new Vector2(150, 120));
+        kit.Type("b");
+        kit.Tap(Key.Escape);
+        Assert.Equal("", field.Text);
+        Assert.True(field.Placeholder.Enabled);
+    }
+
+    /// <summary>A room code typed and JOIN clicked at once lost its last letter: the click ended the edit before the
+    /// frame's typing reached the field, so the code was sent one character short.</summary>
+    [Fact]
+    public void Letters_typed_in_the_frame_of_a_click_elsewhere_still_reach_the_field()
+    {
+        var (kit, field) = Field();
+        var join = kit.ButtonAt(new Vector2(500, 100), new Vector2(100, 50));
+        int clicks = 0;
+        join.OnClick += () => clicks++;
+        kit.Type("KPRUZ");
+
+        kit.Input.Type("B");
+        kit.Input.TapPointer(new Vector2(550, 125));
+        kit.Runtime.Step(1 / 60f);
+        kit.Runtime.Step(1 / 60f);
+
+        Assert.Equal("KPRUZB", field.Text);
+        Assert.False(field.IsEditing);
+        Assert.Equal(1, clicks);
+    }
 }

@@ -27,6 +27,9 @@ public class FriendsRoundsScenarios
         foreach (var figure in view.RunnerObjectEntryPathPairs.Keys)
             if (figure.AssginedUser is { } u && (figure.State == VexaHomeView.RUNNER_OBJECT_READY_STATE) != records.IsPlayerReady(u))
                 wrong.Add($"{d.Name}'s figure of {u.UserId} is {figure.State}, the record says ready={records.IsPlayerReady(u)}");
+        if (home.localRunnerObject is VexaRush.UI.Figures.VexaUILocalRunnerObject { readyTag: { } tag }
+            && tag.IsLit != (records.IsPlayerReady(net.LocalUser) && net.PartyUsers.Count > 1))
+            wrong.Add($"{d.Name}'s own figure's tag is lit={tag.IsLit} with {net.PartyUsers.Count} in the room, the record says ready={records.IsPlayerReady(net.LocalUser)}");
         var status = home.GetComponentInChildren<LaunchpadStatusText>()!;
         int ready = net.PartyUsers.Count(records.IsPlayerReady);
         if (status.Shown != LaunchpadStatusText.Describe(net.PartyUsers.Count, ready, d.Get<VexaRoundPropsSystem>().Props.MatchmakingMode))
@@ -81,6 +84,32 @@ public class FriendsRoundsScenarios
 
         room.PressReady(bo);
         room.WaitForScreen("the third race starts", mode == VexaConstants.MatchmakingMode.PRIVATE ? States.Gameplay : States.Matchmaking, devices, 900);
+    }
+
+    /// <summary>
+    /// A friend who left while the player was ready left the READY tag standing over the player's lone runner, beside
+    /// a PLAY button and a grid that said nobody was ready: the flags' reset came when the player was already alone,
+    /// and the tag took no update then. When the friend came back, the stale tag still said ready.
+    /// </summary>
+    [Fact]
+    public void A_friend_leaving_takes_the_ready_tag_off_the_lone_runner_and_back_in_it_follows_the_record()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 53 });
+        var devices = room.AddPlayers("ada", "bo");
+        var (ada, bo) = (devices[0], devices[1]);
+        room.WaitForScreen("both on the launchpad", States.Home, devices, 600);
+        room.ChooseMode(ada, VexaConstants.MatchmakingMode.PRIVATE);
+        room.PressReady(ada);
+        room.Scenario.StepUntil("ada's own tag is lit", () => ((VexaRush.UI.Figures.VexaUILocalRunnerObject)Home(ada).localRunnerObject!).readyTag!.IsLit, 120);
+
+        bo.Leave();
+        room.Scenario.StepUntil("ada is alone", () => RoomSession(ada).PartyUsers.Count == 1, 600);
+        AssertReadyFollowsRecords(room, [ada], "ada alone");
+
+        bo.JoinRoomOf(ada);
+        room.Scenario.StepUntil("bo is back with ada", () => bo.IsInRoomOf(ada) && RoomSession(ada).PartyUsers.Count == 2, 900);
+        AssertReadyFollowsRecords(room, devices, "bo back");
+        Assert.Equal(States.Home, Screen(ada));
     }
 
     /// <summary>

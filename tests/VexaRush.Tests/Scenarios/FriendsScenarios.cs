@@ -293,6 +293,28 @@ public class FriendsScenarios
         Assert.True(VexaPlayerPrefs.For(eve.Runtime).IsPostFirstLaunch);
     }
 
+    /// <summary>
+    /// A line start-up left for the player (the chosen server port was taken, the host's game had closed) was shown
+    /// on a first start while the name prompt covered the banner, and was gone when the name was given.
+    /// </summary>
+    [Fact]
+    public void A_start_up_notice_waits_for_a_first_time_players_name()
+    {
+        const string notice = "Port 7350 is another VexaRush server's: you play on your own";
+        using var room = GuidedRoom(newGuidance: true);
+        var eve = room.AddPlayer("eve", firstTime: true, configure: rt => rt.GetService<VexaRush.Services.Startup.Session>()!.PendingNotice = notice);
+        NamePrompt(room, eve);
+        room.Scenario.Step(30);
+        var banner = eve.Runtime.Scenes.ActiveScene.FindObjectOfType<VexaRush.UI.Widgets.VexaNotificationView>(includeInactive: true)!;
+        Assert.False(banner.notificationObject!.ActiveInHierarchy, "the notice showed under the name prompt");
+        Assert.Equal(notice, eve.Device.Session.PendingNotice);
+
+        GiveName(room, eve, "Eve");
+        room.Scenario.StepUntil("the notice shows once the name is given",
+            () => banner.notificationObject.ActiveInHierarchy && banner.notificationLabel!.Text == notice, 120);
+        Assert.Null(eve.Device.Session.PendingNotice);
+    }
+
     /// <summary>"Navigator attempted to change to the same state" filled the F3 panel: screens asked for the state
     /// the navigator was already in, on every start and at the name prompt.</summary>
     [Fact]

@@ -252,9 +252,11 @@ public static class VexaFriendsModalsBuilder
         return link;
     }
 
-    /// <summary>A guided step's hint: a small card at the bottom of the screen that leaves the launchpad usable.</summary>
-    /// <summary>Where a hint sits: high on the launchpad, below the mode line, clear of the runners and the buttons.</summary>
-    private static readonly (Vector2 anchor, Vector2 at) HighHint = (new Vector2(0.5f, 0f), new Vector2(0, 200));
+    /// <summary>
+    /// Where a hint sits: below the mode line and the notice banner (a friend arriving or the mode changing during a
+    /// guided step once drew its notice under the hint), above the runners' ready tags and the buttons.
+    /// </summary>
+    private static readonly (Vector2 anchor, Vector2 at) HighHint = (new Vector2(0.5f, 0f), new Vector2(0, 302));
 
     /// <summary>The step's object (shown while the step is current) and its view below it, which the step hides
     /// while a launchpad modal is open.</summary>
@@ -269,11 +271,11 @@ public static class VexaFriendsModalsBuilder
         card.OutlineWidth = 3;
         card.ShadowColor = new Color(0, 0, 0, 140);
         card.RaycastTarget = false;
-        card.RectTransform.Anchor(HighHint.anchor, HighHint.at, new Vector2(560, 104));
+        card.RectTransform.Anchor(HighHint.anchor, HighHint.at, new Vector2(560, 86));
         var heading = UIFactory.Label(card, title, 26, Gold, TextAlign.Center, TextFont.Bold, "Title");
-        heading.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(520, 36));
+        heading.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(520, 36));
         var body = UIFactory.Label(card, text, 20, theme.Text, TextAlign.Center, TextFont.Regular, "Text");
-        body.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(520, 30));
+        body.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 46), new Vector2(520, 30));
         rootRect.GameObject.SetActive(false);
         return (rootRect.GameObject, viewRect.GameObject, card);
     }
@@ -363,7 +365,7 @@ public static class VexaFriendsModalsBuilder
     {
         var (root, view, card) = Hint(canvas, "MultiplayerStep", "INVITE A FRIEND", "Open the room code in the corner and share it.", theme);
         var code = UIFactory.Label(card, "", 22, Gold, TextAlign.Right, TextFont.Bold, "Code");
-        code.RectTransform.Anchor(new Vector2(1f, 0f), new Vector2(-18, 16), new Vector2(120, 30));
+        code.RectTransform.Anchor(new Vector2(1f, 0f), new Vector2(-18, 11), new Vector2(120, 30));
         var state = root.AddComponent<VexaMultiplayerOnboardingState>();
         state.systems = systems;
         state.viewRoot = view;

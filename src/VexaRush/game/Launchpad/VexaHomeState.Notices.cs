@@ -11,6 +11,9 @@ namespace VexaRush.Game.Launchpad;
 
 public partial class VexaHomeState
 {
+    private bool noticeWaitsForName;
+    private string? noticeLoggedAsWaiting;
+
     private void FirstLaunchGuidance()
     {
         var prefs = VexaPlayerPrefs.For(Runtime);
@@ -22,7 +25,16 @@ public partial class VexaHomeState
             // The launchpad is enabled again after every modal and race; the name prompt is asked for once.
             if (onboardingNavigator.CurrentState == OnboardingState.UsernameModal
                 || onboardingNavigator.changeStateCallsQueue?.Any(c => c.targetState == OnboardingState.UsernameModal) == true) return;
-            onboardingNavigator.ChangeState(OnboardingState.UsernameModal, new OnboardingData { OnExit = StartHomeStateOnboarding }, TransitionType.IN_OUT);
+            noticeWaitsForName = true;
+            onboardingNavigator.ChangeState(OnboardingState.UsernameModal, new OnboardingData
+            {
+                OnExit = () =>
+                {
+                    noticeWaitsForName = false;
+                    StartHomeStateOnboarding();
+                    ShowPendingNotice();
+                },
+            }, TransitionType.IN_OUT);
         }
         else
             StartHomeStateOnboarding();
@@ -74,11 +86,20 @@ public partial class VexaHomeState
         if (NoticeName(assignee, null) is { } name) ShowNotice(string.Format(LAUNCHPAD_LAST_ASSIGNED_TEXT, name));
     }
 
-    /// <summary>A line start-up left for the player (the host's game has closed), shown once.</summary>
+    /// <summary>
+    /// A line start-up left for the player (the host's game has closed, the chosen server port was taken), shown
+    /// once. The name prompt of a first start covers the banner: the line waits until the name is given.
+    /// </summary>
     private void ShowPendingNotice()
     {
         var session = Runtime.GetService<VexaRush.Services.Startup.Session>();
         if (session?.PendingNotice is not { } text) return;
+        if (noticeWaitsForName)
+        {
+            if (text != noticeLoggedAsWaiting) Runtime.Log.Info("Notice, once the player has a name: " + text);
+            noticeLoggedAsWaiting = text;
+            return;
+        }
         session.PendingNotice = null;
         Runtime.Log.Info("Notice: " + text);
         ShowNotice(RichText.Escape(text));

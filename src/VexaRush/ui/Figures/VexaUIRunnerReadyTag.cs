@@ -27,7 +27,13 @@ public sealed class VexaUIRunnerReadyTag : Component
     private VexaRunnerPropsSystem? runnerPropsSystem;
     private float firedFor;
 
-    public bool IsLit => (animator?.GetBool(READY_BOOL_KEY) ?? false) || firedFor > 0f;
+    /// <summary>
+    /// Lit only while someone else is in the room: alone the player's flag means "race with bots", and a friend
+    /// who left while the player was ready must not leave the tag standing over a lone runner.
+    /// </summary>
+    public bool IsLit => InCompany && ((animator?.GetBool(READY_BOOL_KEY) ?? false) || firedFor > 0f);
+
+    private bool InCompany => (reactiveNetworkingSystem?.PartyUsers.Count ?? 0) > 1;
 
     protected override void Awake()
     {
@@ -48,7 +54,9 @@ public sealed class VexaUIRunnerReadyTag : Component
 
     private void OnPropsUpdated(GameUser user, VexaRunnerProps oldProps, VexaRunnerProps newProps)
     {
-        if ((reactiveNetworkingSystem?.PartyUsers.Count ?? 0) <= 1 || boundUser == null || user.UserId != boundUser.UserId || !enabled) return;
+        // The flag is followed alone too (it is shown only in company): the departure that clears every flag arrives
+        // when the player is already alone, and a friend who comes back must not find the flag of before.
+        if (boundUser == null || user.UserId != boundUser.UserId || !enabled) return;
         animator?.SetBool(READY_BOOL_KEY, newProps.PlayerReady);
     }
 

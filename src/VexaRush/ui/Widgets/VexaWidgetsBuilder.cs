@@ -134,7 +134,8 @@ public static class VexaWidgetsBuilder
         banner.OutlineColor = new Color(255, 255, 255, 70);
         banner.OutlineWidth = 2;
         banner.ShadowColor = new Color(0, 0, 0, 110);
-        banner.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 214), new Vector2(620, 78));
+        // Wide enough for a sentence on one line, short of the tower's arm on the right of the launchpad.
+        banner.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 210), new Vector2(740, 78));
         var label = UIFactory.Label(banner, "", 22, Color.White, TextAlign.Center, TextFont.Bold, "Text");
         label.RichText = true;
         label.Wrap = true;
