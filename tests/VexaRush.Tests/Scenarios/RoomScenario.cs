@@ -246,7 +246,14 @@ public sealed class RoomScenario : IDisposable
         {
             if (device.Halted) continue;
             device.RealClock.Advance(dt);
-            device.Runtime.Step(dt);
+            if (device.Stalls is { } stall)
+            {
+                device.StalledTime += dt;
+                if (frames % stall.Every < stall.Length) continue;
+                device.Runtime.Advance(device.StalledTime);
+                device.StalledTime = 0;
+            }
+            else device.Runtime.Step(dt);
         }
         Network?.Step();
         if (Network == null)
