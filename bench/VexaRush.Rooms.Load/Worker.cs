@@ -360,6 +360,8 @@ internal sealed class Worker(int index, LoadOptions options, IRoomClock clock, i
                 inner.Send(frame, reliable);
             }
 
+            public int MaxUnreliableFrameBytes => inner.MaxUnreliableFrameBytes;
+
             public bool TryReceive(out TransportEvent transportEvent)
             {
                 if (!inner.TryReceive(out transportEvent))

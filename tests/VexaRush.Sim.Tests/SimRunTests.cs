@@ -33,7 +33,7 @@ public class SimRunTests
             Assert.DoesNotMatch(@" 5\. ", l);
             Assert.Equal(2, Regex.Matches(l, @"\(bot\)").Count);
         });
-        Assert.Matches(@"^summary: races=4 completed=4 stuck_races=0 course_mismatch=0 result_mismatch=0 missing_rows=0 too_fast=0 duplicate_runners=0 warnings=\d+ max_divergence=\d+\.\d\d powerups=\d+ effects=\d+ hits_checked=\d+ hit_mismatch=0 hazard_multi_hits=0 hazard_end_mismatch=0 replays_compared=\d+ replay_mismatch=0 sim_seconds=\d+ wall_seconds=\d+$",
+        Assert.Matches(@"^summary: races=4 completed=4 stuck_races=0 unstarted_races=0 course_mismatch=0 result_mismatch=0 missing_rows=0 too_fast=0 duplicate_runners=0 warnings=\d+ max_divergence=\d+\.\d\d powerups=\d+ effects=\d+ hits_checked=\d+ hit_mismatch=0 hazard_multi_hits=0 hazard_end_mismatch=0 replays_compared=\d+ replay_mismatch=0 sim_seconds=\d+ wall_seconds=\d+$",
             result.SummaryLine());
     }
 

@@ -11,6 +11,7 @@ using VexaRush.Race.Play;
 using VexaRush.Rooms;
 using VexaRush.Scenes;
 using VexaRush.Services.Config;
+using VexaRush.Services.Platform;
 using VexaRush.Services.Startup;
 
 namespace VexaRush.Sim;
@@ -108,7 +109,42 @@ public sealed class SimDevice
     {
         Clock?.Advance(dt);
         Runtime.Step(dt);
+        AnswerAlert();
     }
+
+    /// <summary>Seconds a simulated person looks at an alert before pressing its button.</summary>
+    public const float ALERT_READ_SECONDS = 1.5f;
+
+    /// <summary>This device's person pressed an alert's button; the text is "title: button".</summary>
+    public event Action<string>? AlertAnswered;
+
+    private float alertSince = -1f;
+
+    /// <summary>
+    /// A person who meets an alert ("Connection Error" when start-up lost the room server, say) reads it and
+    /// presses its button ("Try Again"); left up, the device never reaches the room and the room waits for it.
+    /// </summary>
+    private void AnswerAlert()
+    {
+        var alert = NativeAlert.For(Runtime);
+        if (!alert.IsShowing)
+        {
+            alertSince = -1f;
+            return;
+        }
+        float now = Runtime.Time.Time;
+        if (alertSince < 0) alertSince = now;
+        if (now - alertSince < ALERT_READ_SECONDS) return;
+        var view = Runtime.Scenes.Persistent.FindObjectOfType<NativeAlertView>();
+        if (view?.AlertButton.GetComponent<Engine.UI.UIRect>() is not { } rect) return;
+        AlertAnswered?.Invoke($"{alert.Title}: {alert.Button}");
+        Input.TapPointer(rect.ScreenRect.Center);
+        // The next press waits for another read, whether this one closed the alert or a new failure opened it again.
+        alertSince = now;
+    }
+
+    /// <summary>The alert this device shows now, as "title: button", or none.</summary>
+    public string? AlertShown => NativeAlert.For(Runtime) is { IsShowing: true } a ? $"{a.Title}: {a.Button}" : null;
 
     /// <summary>A fingerprint of the course this device built: every platform's place and size, and the boxes.</summary>
     public string? CourseFingerprint()

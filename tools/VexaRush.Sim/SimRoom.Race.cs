@@ -112,6 +112,7 @@ public sealed partial class SimRoom
     private void FinishRace(SimDevice master, RaceWatch watch)
     {
         watch.Done = true;
+        waitingSince = SimSeconds;
         CountPowerUps(master);
         hits.FinishRace(Devices, SimSeconds);
         var masterProps = master.RunnerProps!;

@@ -59,6 +59,8 @@ public sealed partial class SimRoom
     public int DuplicateRunners { get; private set; }
     /// <summary>Races that did not end within the race timeout.</summary>
     public int StuckRaces { get; private set; }
+    /// <summary>Races the room owed and never started: it spent the race timeout without starting the next, or stopped at a stuck one.</summary>
+    public int UnstartedRaces { get; private set; }
     /// <summary>Warning and error lines over every device of the room.</summary>
     public int Warnings => Devices.Sum(d => d.Warnings);
     private readonly SimHitWatch hits;
@@ -90,6 +92,7 @@ public sealed partial class SimRoom
         };
         var device = new SimDevice(name, userId, network, scene, SimOptions.DeriveSeed(options.Seed, userId), plan, options.Verbose);
         self = device;
+        device.AlertAnswered += alert => print($"room {index + 1} race {Math.Max(RacesStarted, 1)}: {name} answered the alert \"{alert}\" at {Seconds(SimSeconds)} s");
         Devices.Add(device);
     }
 
@@ -122,12 +125,17 @@ public sealed partial class SimRoom
             }
             else if (SimSeconds > options.RaceTimeoutSeconds)
             {
-                Fail("the founder never reached a room");
+                UnstartedRaces += options.Races;
+                Fail($"the founder never reached a room (seed {options.Seed}): {SimLaunchpad.Describe(this)}");
             }
             return;
         }
         var master = Devices.FirstOrDefault(d => !d.Gone && d.IsMaster);
-        if (master == null) return;
+        if (master == null)
+        {
+            if (AwaitingRace && SimSeconds - waitingSince > options.RaceTimeoutSeconds) FailUnstarted();
+            return;
+        }
         var screen = master.Net!.CurrentScreen;
         if (screen == States.Gameplay && lastMasterScreen != States.Gameplay)
         {
@@ -148,13 +156,15 @@ public sealed partial class SimRoom
             {
                 race.Done = true;
                 StuckRaces++;
+                // The room stops here: the races it still owed are not started either.
+                UnstartedRaces += options.Races - RacesStarted;
                 Fail($"race {race.Number} (seed {options.Seed}) did not reach the end screen on every device in {options.RaceTimeoutSeconds:F0} s ({DescribeScreens()})");
                 return;
             }
         }
-        else if (race == null && SimSeconds - waitingSince > options.RaceTimeoutSeconds)
+        else if (AwaitingRace && SimSeconds - waitingSince > options.RaceTimeoutSeconds)
         {
-            Fail($"the first race did not start in {options.RaceTimeoutSeconds:F0} s ({DescribeScreens()})");
+            FailUnstarted();
             return;
         }
 
@@ -180,6 +190,16 @@ public sealed partial class SimRoom
         Failures.Add($"room {index + 1}: {why}");
         print($"room {index + 1} race {Math.Max(RacesStarted, 1)}: FAILED: {why}");
         Finished = true;
+    }
+
+    /// <summary>No race is under way and another is owed: the room should be on its way to it.</summary>
+    private bool AwaitingRace => race == null || (race.Done && RacesStarted < options.Races);
+
+    /// <summary>The room never left the launchpad: every race it still owed is unstarted, and the failure says what the room waited for.</summary>
+    private void FailUnstarted()
+    {
+        UnstartedRaces += options.Races - RacesStarted;
+        Fail($"race {RacesStarted + 1} (seed {options.Seed}) did not start in {options.RaceTimeoutSeconds:F0} s ({DescribeScreens()}); waiting for: {SimLaunchpad.Describe(this)}");
     }
 
     private string DescribeScreens()

@@ -17,15 +17,17 @@ public sealed record SimResult(int Races, int Completed, int CourseMismatch, int
     public int DuplicateRunners { get; init; }
     /// <summary>Races that did not end within their timeout.</summary>
     public int StuckRaces { get; init; }
+    /// <summary>Races never started: their room did not leave the launchpad within the timeout.</summary>
+    public int UnstartedRaces { get; init; }
     /// <summary>Warning and error lines logged over every device.</summary>
     public int Warnings { get; init; }
 
     /// <summary>Every race completed on every device with every row, one runner per player, and no mismatch.</summary>
     public bool Passed => Completed == Races && CourseMismatch == 0 && ResultMismatch == 0
-        && MissingRows == 0 && TooFast == 0 && DuplicateRunners == 0 && StuckRaces == 0 && (Hits?.Passed ?? true) && ReplayMismatch == 0;
+        && MissingRows == 0 && TooFast == 0 && DuplicateRunners == 0 && StuckRaces == 0 && UnstartedRaces == 0 && (Hits?.Passed ?? true) && ReplayMismatch == 0;
 
     public string SummaryLine() => string.Create(CultureInfo.InvariantCulture,
-        $"summary: races={Races} completed={Completed} stuck_races={StuckRaces} course_mismatch={CourseMismatch} result_mismatch={ResultMismatch} missing_rows={MissingRows} too_fast={TooFast} duplicate_runners={DuplicateRunners} warnings={Warnings} max_divergence={MaxDivergence:F2} powerups={PowerUps} effects={Effects} {(Hits ?? new SimHitCounts()).Summary()} replays_compared={ReplaysCompared} replay_mismatch={ReplayMismatch} sim_seconds={SimSeconds:F0} wall_seconds={WallSeconds:F0}");
+        $"summary: races={Races} completed={Completed} stuck_races={StuckRaces} unstarted_races={UnstartedRaces} course_mismatch={CourseMismatch} result_mismatch={ResultMismatch} missing_rows={MissingRows} too_fast={TooFast} duplicate_runners={DuplicateRunners} warnings={Warnings} max_divergence={MaxDivergence:F2} powerups={PowerUps} effects={Effects} {(Hits ?? new SimHitCounts()).Summary()} replays_compared={ReplaysCompared} replay_mismatch={ReplayMismatch} sim_seconds={SimSeconds:F0} wall_seconds={WallSeconds:F0}");
 }
 
 /// <summary>
@@ -71,6 +73,7 @@ public static class SimRun
             TooFast = rooms.Sum(r => r.TooFastFinishes),
             DuplicateRunners = rooms.Sum(r => r.DuplicateRunners),
             StuckRaces = rooms.Sum(r => r.StuckRaces),
+            UnstartedRaces = rooms.Sum(r => r.UnstartedRaces),
             Warnings = rooms.Sum(r => r.Warnings),
         };
     }

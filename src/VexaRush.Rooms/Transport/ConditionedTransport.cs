@@ -44,6 +44,9 @@ public sealed class ConditionedTransport : IClientTransport
     }
 
     /// <inheritdoc/>
+    public int MaxUnreliableFrameBytes => inner.MaxUnreliableFrameBytes;
+
+    /// <inheritdoc/>
     public bool TryReceive(out TransportEvent transportEvent)
     {
         Pump();

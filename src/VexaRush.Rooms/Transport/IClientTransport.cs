@@ -30,6 +30,10 @@ public interface IClientTransport : IDisposable
     /// <summary>Sends one frame; <paramref name="reliable"/> asks for reliable, ordered delivery.</summary>
     void Send(ReadOnlySpan<byte> frame, bool reliable);
 
+    /// <summary>The largest frame that goes unreliably (one datagram); a larger unreliable frame is sent reliably.
+    /// Unbounded where every frame is reliable anyway.</summary>
+    int MaxUnreliableFrameBytes => int.MaxValue;
+
     /// <summary>Takes the next event, if any.</summary>
     bool TryReceive(out TransportEvent transportEvent);
 

@@ -85,6 +85,10 @@ public sealed class UdpClientTransport : IClientTransport
         p.Send(frame, 0, method);
     }
 
+    /// <inheritdoc />
+    public int MaxUnreliableFrameBytes =>
+        peer is { ConnectionState: ConnectionState.Connected } p ? p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) : int.MaxValue;
+
     /// <summary>In manual mode: receives, sends and runs timers, queuing what arrived.</summary>
     public void ManualUpdate(float elapsedMilliseconds)
     {
