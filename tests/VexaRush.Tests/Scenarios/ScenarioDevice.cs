@@ -119,8 +119,8 @@ public sealed class ScenarioDevice
 
     /// <summary>
     /// Makes the device's frame loop stall as a busy window's does: every <paramref name="every"/> frames it runs no
-    /// frame for <paramref name="length"/> of them, then hands the time that passed to the runtime as the window host
-    /// does (<see cref="Runtime.Advance"/>). Its clocks run on meanwhile.
+    /// frame for <paramref name="length"/> of them, then hands the time that passed to the runtime through
+    /// <see cref="Runtime.Advance"/>, as the window host does. Its clocks run on meanwhile.
     /// </summary>
     public void StallEvery(int every, int length) => Stalls = (every, length);
 
