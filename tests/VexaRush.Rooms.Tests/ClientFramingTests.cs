@@ -205,18 +205,23 @@ public sealed class ClientFramingTests
         var runner = sender.Instantiate("PlayerRunner", Vector3.Zero, Quaternion.Identity, ["sender"])!;
         runner.ObservedStateWriter = () => [++stamp, 1f];
 
-        // A call in every flush until one of them also carries the runner's state.
+        // A call in every flush of the sender until one of them also carries the runner's state. Only this loop
+        // flushes the sender, so the state cannot leave in a flush of its own: else it would most often go just
+        // before the call, and a busy machine could spin long enough to flood the server with calls.
         List<(bool Reliable, int Bytes, MessageType[] Types)> flush = [];
         var calls = 0;
-        Until("a flush with a call and a state", () =>
+        Eventually.Until("a flush with a call and a state", () =>
         {
-            Assert.True(sender.Rpc(1, "Message", RpcTarget.Others, calls++));
+            sender.Service();
+            listener.Service();
+            listener.SendOutgoing();
+            Assert.True(sender.Rpc(1, "Message", RpcTarget.Others, calls++), Describe());
             var before = frames.Sent.Count;
             sender.SendOutgoing();
             lock (frames.Sent)
                 flush = frames.Sent.Skip(before).ToList();
             return flush.Any(f => f.Types.Contains(MessageType.State));
-        });
+        }, Describe, poll: TimeSpan.FromMilliseconds(5));
         var sentStamp = stamp;
 
         var reliable = Assert.Single(flush, f => f.Reliable);
