@@ -27,6 +27,7 @@ public sealed class VexaNetworkedRaceSession : IVexaRaceSession
     }
 
     public void SendTransaction(Transaction transaction) => networking.SendTransaction(transaction);
+    public bool CanSpawnRunners => networking.IsInRoom;
     public VexaRunnerController? SpawnRunner(GameUser owner) => networking.SpawnRunner(owner);
     public void DestroyRunner(VexaRunnerController runner) => networking.DestroyRunner(runner);
 
