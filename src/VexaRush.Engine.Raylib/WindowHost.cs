@@ -126,11 +126,10 @@ public sealed class WindowHost : IDisposable
         while (!RL.WindowShouldClose() && !Runtime.QuitRequested)
         {
             if (!shown.IsRunning) shown.Start();
-            float dt = Math.Min(RL.GetFrameTime(), Options.MaxFrameTime);
             UpdateScreen();
             foreach (var m in modules) m.BeforeStep(this);
             Runtime.SetFocus(IsInForeground(RL.IsWindowFocused(), RL.IsWindowMinimized()));
-            Runtime.Step(dt);
+            Runtime.Advance(RL.GetFrameTime(), Options.MaxFrameTime, Options.MaxCatchUpTime);
             if (!firstFrameLogged) Options.Trace.Mark("first step run");
             if (Runtime.Screen.Title is { } title && title != shownTitle)
             {

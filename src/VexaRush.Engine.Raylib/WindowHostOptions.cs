@@ -16,8 +16,11 @@ public sealed class WindowHostOptions
     public bool SizeGiven { get; init; }
     /// <summary>Show the frame-time readout from the start (F3 toggles it).</summary>
     public bool ShowFrameTime { get; init; }
-    /// <summary>Longest frame handed to the runtime; a stall (a dragged window, a slow start) becomes one long frame, not a jump.</summary>
-    public float MaxFrameTime { get; init; } = 0.1f;
+    /// <summary>Longest step handed to the runtime; a longer frame (a stall: a dragged window, a busy machine) runs as
+    /// several steps, up to <see cref="MaxCatchUpTime"/>, rather than one long one.</summary>
+    public float MaxFrameTime { get; init; } = Runtime.MAX_FRAME_STEP;
+    /// <summary>Most of a stall a frame catches up; a longer stall loses the rest (a window held still while dragged).</summary>
+    public float MaxCatchUpTime { get; init; } = Runtime.MAX_CATCH_UP;
     /// <summary>Folder of DejaVuSans.ttf and DejaVuSans-Bold.ttf.</summary>
     public string FontFolder { get; init; } = FontCache.DefaultFontFolder;
     /// <summary>Faces being rasterised ahead of the first frame; the window owns it once given. With

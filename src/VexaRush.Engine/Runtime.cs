@@ -264,7 +264,35 @@ public sealed class Runtime
         Scenes.ApplyPending(endOfFrame: true);
     }
 
-    /// <summary>Runs frames of a fixed duration until the condition holds or the frame limit is reached.</summary>
+    /// <summary>Longest step a window host hands to <see cref="Step"/>: a longer frame is run as several steps, so
+    /// that no runner moves through a platform in one.</summary>
+    public const float MAX_FRAME_STEP = 0.1f;
+
+    /// <summary>Most time, in seconds, one window frame catches up after a stall; the rest of a longer stall is lost.</summary>
+    public const float MAX_CATCH_UP = 1f;
+
+    /// <summary>
+    /// Runs the steps that cover <paramref name="elapsed"/> seconds of real time: one step when it is no longer than
+    /// <paramref name="maxStep"/>, otherwise equal steps of at most that. A stalled window thus keeps its game time
+    /// with the room's clock, which times a race: capping the stall to one step instead would leave its runners behind
+    /// by the time cut off. Beyond <paramref name="maxCatchUp"/> the time is dropped. Returns the number of steps run
+    /// (fewer once the game asks to quit).
+    /// </summary>
+    public int Advance(float elapsed, float maxStep = MAX_FRAME_STEP, float maxCatchUp = MAX_CATCH_UP)
+    {
+        if (!(maxStep > 0)) throw new ArgumentOutOfRangeException(nameof(maxStep), "The step must be longer than 0.");
+        float total = Math.Clamp(float.IsFinite(elapsed) ? elapsed : 0f, 0f, Math.Max(maxStep, maxCatchUp));
+        int steps = Math.Max(1, (int)MathF.Ceiling(total / maxStep - 1e-4f));
+        float each = total / steps;
+        int run = 0;
+        while (run < steps && !(run > 0 && QuitRequested))
+        {
+            Step(each);
+            run++;
+        }
+        return run;
+    }
+
     /// <summary>Runs frames of a fixed duration until the condition holds or the frame limit is reached.</summary>
     /// <returns>Whether the condition held; it is checked before each frame and once after the last.</returns>
     public bool StepUntil(Func<bool> condition, int maxFrames, float deltaTime = 1f / 60f)

@@ -14,6 +14,7 @@ public sealed partial class SettingsStore
     private readonly Dictionary<string, float> floats = new();
     private readonly Dictionary<string, string> strings = new();
     private readonly object gate = new();
+    private int version;
 
     /// <summary>A store that keeps nothing on disk.</summary>
     public SettingsStore() { }
@@ -56,6 +57,12 @@ public sealed partial class SettingsStore
     public static SettingsStore ForProfile(string profile, Log? log = null) =>
         new(Path.Combine(ProfileFolder(profile), "settings.json"), log);
 
+    /// <summary>
+    /// A number that changes with every change to the store: a reader that reads it before a value may keep that
+    /// value for as long as the number stays the same, without taking the store's lock each frame.
+    /// </summary>
+    public int Version => Volatile.Read(ref version);
+
     /// <summary>Whether a value of any kind is stored under <paramref name="key"/>.</summary>
     public bool HasKey(string key)
     {
@@ -94,6 +101,7 @@ public sealed partial class SettingsStore
         lock (gate)
         {
             change();
+            Interlocked.Increment(ref version);
             if (AutoSave) SaveLocked();
         }
     }

@@ -223,8 +223,7 @@ public sealed partial class RoomClient
 
     private void Raise(Action<IRoomListener> notify)
     {
-        // A copy, so that a listener may add or remove listeners while being notified.
-        foreach (var listener in listeners.ToArray())
+        foreach (var listener in listenerCopy ??= listeners.ToArray())
         {
             try
             {

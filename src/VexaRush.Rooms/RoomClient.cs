@@ -21,6 +21,9 @@ public sealed partial class RoomClient : IDisposable
     private readonly IClientTransportFactory transports;
     private readonly IRoomLog log;
     private readonly List<IRoomListener> listeners = [];
+    // The listeners as they were at the last change, never edited: a notification walks it, so a listener may add
+    // or remove listeners while being notified, and the many notifications between changes copy nothing.
+    private IRoomListener[]? listenerCopy;
     private readonly List<Message> outgoing = [];
     private readonly Queue<Action<IRoomListener>> localNotifications = new();
     private readonly Dictionary<int, NetworkObject> objects = [];
@@ -131,12 +134,16 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Adds a listener for notifications.</summary>
     public void AddListener(IRoomListener listener)
     {
-        if (!listeners.Contains(listener))
-            listeners.Add(listener);
+        if (listeners.Contains(listener)) return;
+        listeners.Add(listener);
+        listenerCopy = null;
     }
 
     /// <summary>Removes a listener.</summary>
-    public void RemoveListener(IRoomListener listener) => listeners.Remove(listener);
+    public void RemoveListener(IRoomListener listener)
+    {
+        if (listeners.Remove(listener)) listenerCopy = null;
+    }
 
     /// <summary>Closes the connection without notifications.</summary>
     public void Dispose()

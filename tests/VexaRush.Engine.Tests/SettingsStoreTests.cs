@@ -33,6 +33,27 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories));
     }
 
+    [Fact]
+    public void The_version_moves_with_every_change_and_never_with_a_read()
+    {
+        var store = new SettingsStore();
+        var seen = new List<int> { store.Version };
+        store.SetInt("a", 1);
+        seen.Add(store.Version);
+        store.SetInt("a", 1); // the same value again is still a write
+        seen.Add(store.Version);
+        store.SetFloat("b", 0.5f);
+        seen.Add(store.Version);
+        store.SetString("c", "x");
+        seen.Add(store.Version);
+        store.DeleteKey("c");
+        seen.Add(store.Version);
+
+        Assert.Equal(seen.Count, seen.Distinct().Count());
+        _ = (store.HasKey("a"), store.GetInt("a"), store.GetFloat("b"), store.GetString("c"), store.GetBool("a"));
+        Assert.Equal(seen[^1], store.Version);
+    }
+
     [Theory]
     [InlineData("truncated", "{\"Ints\": {\"runs\": 3")]
     [InlineData("not json", "\u0000\u0001garbage")]

@@ -6,7 +6,9 @@ using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using VexaRush.Game.RoomCodes;
 using VexaRush.Rooms;
+using VexaRush.Rooms.Server;
 using VexaRush.Server.Cluster;
 
 namespace VexaRush.Server.Tests;
@@ -189,6 +191,46 @@ public sealed class ClusterTests : IAsyncLifetime
         newcomer.Connect();
         await Until("the newcomer connected", () => newcomer.IsConnectedAndReady);
         Assert.Equal(nodes[1].Self.UdpPort, newcomer.Settings.UdpPort);
+    }
+
+    /// <summary>Each node kept its own budget of guesses at room codes, while a look-up on any node answers for the
+    /// whole cluster: a guesser who asked every node of N guessed N times as fast. The nodes now hand the guesses
+    /// they keep on to one budget per address across the cluster, so what was spent on one node is refused on the
+    /// other, alike for a code that lives and one that does not, while another address asks as before.</summary>
+    [Fact]
+    public async Task guesses_spent_on_one_node_are_refused_on_the_others()
+    {
+        await StartNodes(2);
+        var host = Client(nodes[0], locate: false);
+        host.Connect();
+        await Until("the host connected", () => host.IsConnectedAndReady);
+        host.CreateRoom("REAL01", new RoomOptions { IsVisible = false });
+        await Until("the friends-only room is made", () => host.InRoom);
+        using var onFirst = LoopbackHttp.From("127.0.0.5", nodes[0].Http);
+        using var onSecond = LoopbackHttp.From("127.0.0.5", nodes[1].Http);
+        var codes = new RoomCodeGenerator();
+        var before = $"{await LoopbackHttp.Answer(onSecond, codes.GenerateRandomRoomCode())} | {await LoopbackHttp.Answer(onSecond, "REAL01")}";
+
+        // A token may come back while a slow machine stalls between spending and asking; then it is spent again.
+        const string refused = "429 too many look-ups of rooms that do not exist; try again later";
+        var second = nodes[1].App.Services.GetRequiredService<RoomServerService>().Host!.Guesses;
+        var key = GuessBudget.AddressKey(IPAddress.Parse("127.0.0.5"));
+        var rounds = new List<string>();
+        while (rounds.Count < 3 && (rounds.Count == 0 || rounds[^1] != $"{refused} | {refused}"))
+        {
+            for (var spent = 0; spent < 100 && await LoopbackHttp.Answer(onFirst, codes.GenerateRandomRoomCode()) != refused; spent++)
+            {
+            }
+
+            await Until("node 1 hears of the guesses made on node 0", () => second.Available(key) < 1);
+            rounds.Add($"{await LoopbackHttp.Answer(onSecond, codes.GenerateRandomRoomCode())} | {await LoopbackHttp.Answer(onSecond, "REAL01")}");
+        }
+
+        using var fresh = LoopbackHttp.From("127.0.0.6", nodes[1].Http);
+        var elsewhere = $"{await LoopbackHttp.Answer(fresh, codes.GenerateRandomRoomCode())} | {await LoopbackHttp.Answer(fresh, "REAL01")}";
+        const string answered = "404 no room of that name | 200 found";
+        Assert.True(before == answered && rounds[^1] == $"{refused} | {refused}" && elsewhere == answered,
+            $"on node 1, a missing code | the live one: before {before}; once spent on node 0: {string.Join("; ", rounds)}; from another address: {elsewhere}\n{Diagnosis()}");
     }
 
     private sealed class CreateCounter : IRoomListener

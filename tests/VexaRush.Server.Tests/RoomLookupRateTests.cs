@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using VexaRush.Game.RoomCodes;
+using VexaRush.Rooms;
 using VexaRush.Server.Cloud;
-using VexaRush.Server.Cluster;
 
 namespace VexaRush.Server.Tests;
 
@@ -14,22 +13,12 @@ namespace VexaRush.Server.Tests;
 /// </summary>
 public sealed class RoomLookupRateTests : IDisposable
 {
-    private readonly EmbeddedCloud cloud = new();
+    private EmbeddedCloud cloud = new();
     private readonly List<IDisposable> owned = [];
 
     private HttpClient From(string address)
     {
-        var handler = new SocketsHttpHandler
-        {
-            ConnectCallback = async (context, token) =>
-            {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                socket.Bind(new IPEndPoint(IPAddress.Parse(address), 0));
-                await socket.ConnectAsync(context.DnsEndPoint, token);
-                return new NetworkStream(socket, ownsSocket: true);
-            },
-        };
-        var http = new HttpClient(handler) { BaseAddress = cloud.Server.HttpBaseUrl };
+        var http = LoopbackHttp.From(address, cloud.Server.HttpBaseUrl);
         owned.Add(http);
         return http;
     }
@@ -64,11 +53,11 @@ public sealed class RoomLookupRateTests : IDisposable
         var guesses = new List<HttpStatusCode>();
         for (var i = 0; i < 40; i++) guesses.Add(await LookUp(guesser, Guesses.GenerateRandomRoomCode()));
         var misses = guesses.Count(s => s == HttpStatusCode.NotFound);
-        var refilled = (int)Math.Ceiling(clock.Elapsed.TotalSeconds / ClusterEndpoints.SECONDS_PER_MISSED_LOOKUP);
+        var refilled = (int)Math.Ceiling(clock.Elapsed.TotalSeconds / cloud.Server.Rooms.Guesses.SecondsPerGuess);
         var whileHeld = await LookUp(guesser, "REAL01");
         var elsewhere = await LookUp(From("127.0.0.2"), "REAL01");
 
-        Assert.True(misses >= ClusterEndpoints.MISSED_LOOKUP_BURST && misses <= ClusterEndpoints.MISSED_LOOKUP_BURST + refilled + 1
+        Assert.True(misses >= cloud.Server.Rooms.Guesses.Burst && misses <= cloud.Server.Rooms.Guesses.Burst + refilled + 1
             && guesses.All(s => s is HttpStatusCode.NotFound or HttpStatusCode.TooManyRequests)
             && whileHeld == HttpStatusCode.TooManyRequests && elsewhere == HttpStatusCode.OK,
             $"guesses: {string.Join(",", guesses.Select(s => (int)s))}; the room from the held address: {whileHeld}, from another: {elsewhere}\n{cloud.Log()}");
@@ -80,7 +69,7 @@ public sealed class RoomLookupRateTests : IDisposable
         var user = cloud.Server.Rooms.Tokens.SignInAnonymous();
         var first = From("127.0.0.3");
         var statuses = new List<HttpStatusCode>();
-        for (var i = 0; i < ClusterEndpoints.MISSED_LOOKUP_BURST + 5; i++) statuses.Add(await LookUp(first, Guesses.GenerateRandomRoomCode(), user));
+        for (var i = 0; i < cloud.Server.Rooms.Guesses.Burst + 5; i++) statuses.Add(await LookUp(first, Guesses.GenerateRandomRoomCode(), user));
         Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
 
         // A few tries rather than one: on a slow machine a token may have come back since the burst ran out, but
@@ -91,6 +80,61 @@ public sealed class RoomLookupRateTests : IDisposable
         var asNobody = await LookUp(moved, Guesses.GenerateRandomRoomCode());
         Assert.True(asUser.Contains(HttpStatusCode.TooManyRequests) && asNobody == HttpStatusCode.NotFound,
             $"the user from a new address: {string.Join(", ", asUser)}; an anonymous look-up there: {asNobody}");
+    }
+
+    /// <summary>Look-ups over HTTP and joins by name on the room transport kept budgets of their own, so an address
+    /// that asked both ways guessed twice as fast as by one. They now draw on one budget per address: spent one way,
+    /// the other is refused at once, alike for a room that lives and one that does not, while another address asks
+    /// as before. The server listens on every address so that its per-address budget holds for 127.0.0.1 (a server
+    /// bound to loopback counts joins per user only); every packet goes to loopback.</summary>
+    [Theory]
+    [InlineData("spent over HTTP, asked by joining")]
+    [InlineData("spent by joining, asked over HTTP")]
+    public async Task One_address_has_one_budget_of_guesses_over_http_and_the_room_transport(string row)
+    {
+        cloud.Dispose();
+        cloud = new EmbeddedCloud(configure: c => c.Bind = IPAddress.Any);
+        using var host = new TestRoomPlayer(cloud.Server.Rooms);
+        host.CreateRoom("REAL01", cloud.Log, new RoomOptions { IsVisible = false });
+        using var guesser = new TestRoomPlayer(cloud.Server.Rooms);
+        var http = From("127.0.0.1");
+        var askOverHttp = row.EndsWith("over HTTP", StringComparison.Ordinal);
+
+        // A join that finds the room stays in it, so the live code is joined by a player of its own each time.
+        string Join(string code)
+        {
+            if (code != "REAL01") return "join " + guesser.Join(code, cloud.Log);
+            using var visitor = new TestRoomPlayer(cloud.Server.Rooms);
+            return "join " + visitor.Join(code, cloud.Log);
+        }
+
+        async Task<string> Ask(string code) => askOverHttp ? await LoopbackHttp.Answer(http, code) : Join(code);
+
+        // Each way first answers the code that lives and one that does not: a refusal below is the budget's doing.
+        var before = $"{await Ask(Guesses.GenerateRandomRoomCode())} | {await Ask("REAL01")}";
+        var answered = askOverHttp ? "404 no room of that name | 200 found" : $"join {RoomErrorCode.RoomNotFound} | join 0";
+        Assert.True(before == answered, $"before any guessing, a missing code | the live one: {before}\n{cloud.Log()}");
+
+        // A token may come back while a slow machine stalls between spending and asking; then it is spent again.
+        var refused = askOverHttp ? "429 too many look-ups of rooms that do not exist; try again later" : "join " + RoomErrorCode.LimitExceeded;
+        var rounds = new List<string>();
+        while (rounds.Count < 3 && (rounds.Count == 0 || rounds[^1] != $"{refused} | {refused}"))
+        {
+            for (var spent = 0; spent < 100; spent++)
+            {
+                var held = askOverHttp
+                    ? guesser.Join(Guesses.GenerateRandomRoomCode(), cloud.Log) == RoomErrorCode.LimitExceeded
+                    : await LookUp(http, Guesses.GenerateRandomRoomCode()) == HttpStatusCode.TooManyRequests;
+                if (held) break;
+            }
+
+            rounds.Add($"{await Ask(Guesses.GenerateRandomRoomCode())} | {await Ask("REAL01")}");
+        }
+
+        var fresh = From("127.0.0.2");
+        var elsewhere = $"{await LoopbackHttp.Answer(fresh, Guesses.GenerateRandomRoomCode())} | {await LoopbackHttp.Answer(fresh, "REAL01")}";
+        Assert.True(rounds[^1] == $"{refused} | {refused}" && elsewhere == "404 no room of that name | 200 found",
+            $"once the budget was spent, a missing code | the live one: {string.Join("; ", rounds)}; from another address: {elsewhere}\n{guesser.Describe()}\n{cloud.Log()}");
     }
 
     public void Dispose()

@@ -64,6 +64,42 @@ public sealed class TestRoomPlayer : IDisposable
         });
     }
 
+    /// <summary>Connects if need be and asks to join room <paramref name="name"/>; returns the refusal's code, or 0
+    /// when the player joined. Only before <see cref="CreateRoom"/>: this thread drives the client.</summary>
+    public short Join(string name, Func<string>? why = null)
+    {
+        var answer = new JoinAnswer();
+        Client.AddListener(answer);
+        try
+        {
+            var asked = false;
+            var clock = Stopwatch.StartNew();
+            while (answer.Code == null)
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"no answer to the join of {name}; {Describe()}\n{why?.Invoke()}");
+                Client.Service();
+                if (Client.IsConnectedAndReady && !asked) asked = Client.JoinRoom(name);
+                Client.SendOutgoing();
+                Thread.Sleep(2);
+            }
+
+            return answer.Code.Value;
+        }
+        finally
+        {
+            Client.RemoveListener(answer);
+        }
+    }
+
+    private sealed class JoinAnswer : IRoomListener
+    {
+        public short? Code;
+
+        public void OnJoinedRoom() => Code = 0;
+
+        public void OnJoinRoomFailed(short code, string message) => Code = code;
+    }
+
     public void Dispose()
     {
         stop.Cancel();

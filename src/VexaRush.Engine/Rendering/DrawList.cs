@@ -5,7 +5,9 @@ namespace VexaRush.Engine;
 /// <summary>The frame's drawing instructions, reused from frame to frame without allocation.</summary>
 public sealed class DrawList
 {
-    private DrawCommand[] items = new DrawCommand[1024];
+    // Empty until the first command: every device's renderer holds a list, and one that never draws (a headless
+    // device) should not hold 100 KB of commands. A drawing list grows by doubling and keeps its storage.
+    private DrawCommand[] items = Array.Empty<DrawCommand>();
     private int count;
 
     /// <summary>Commands added since the last <see cref="Clear"/>.</summary>
@@ -25,7 +27,7 @@ public sealed class DrawList
     /// <summary>Appends a blank command of <paramref name="kind"/> (colour white) and returns it by reference to fill in.</summary>
     public ref DrawCommand Add(DrawKind kind)
     {
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        if (count == items.Length) Array.Resize(ref items, Math.Max(64, items.Length * 2));
         ref var c = ref items[count++];
         c = default;
         c.Kind = kind;

@@ -8,7 +8,6 @@ public sealed partial class RoomServerCore
     private readonly Dictionary<string, int> roomsByCreator = new(StringComparer.Ordinal);
     private readonly Dictionary<System.Net.IPAddress, int> roomsByAddress = [];
     private readonly Dictionary<string, TokenBucket> joinRates = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, TokenBucket> missedJoins = new(StringComparer.Ordinal);
 
     // What a refused guess is told, by join or by create: the same whether the name is taken or free.
     private const string GuessLimitText = "too many rooms asked for by name; try again later";
@@ -162,11 +161,13 @@ public sealed partial class RoomServerCore
 
     // A join by name needs a token from its user's and its address's bucket of misses before the name is looked up,
     // so a refused join learns nothing about the name; a join that finds its room gives the tokens back. A player who
-    // joins their friends' rooms is never held back, and a guesser, whose joins nearly all miss, gets as many guesses
-    // as over HTTP's GET /rooms/{code}: however many users one address signs in as, or addresses one user comes from.
-    // Creates by name, and questions nearby for one room, draw on the same budgets.
+    // joins their friends' rooms is never held back, and a guesser, whose joins nearly all miss, gets a few guesses
+    // and then one every couple of seconds, however many users one address signs in as, or addresses one user comes
+    // from. Creates by name, questions nearby for one room and look-ups over HTTP draw on the same budgets.
     private string[] GuessKeys(Session s) =>
-        s.Link.Address is { } address && options.MissBudgetPerAddress ? ["user:" + s.UserId, AddressKey(address)] : ["user:" + s.UserId];
+        s.Link.Address is { } address && options.MissBudgetPerAddress
+            ? [GuessBudget.UserKey(s.UserId), GuessBudget.AddressKey(address)]
+            : [GuessBudget.UserKey(s.UserId)];
 
     /// <summary>Takes a guess from <paramref name="address"/>'s budget of misses (the one joins and creates by name
     /// from that address draw on), for a question about one room that carries no user: false when it is empty. Give
@@ -174,54 +175,14 @@ public sealed partial class RoomServerCore
     /// by, so it is counted by its address even where joins and creates are not.</summary>
     internal bool TakeGuess(System.Net.IPAddress address, out string[] keys)
     {
-        keys = [AddressKey(address)];
-        return TakeGuess(keys);
+        keys = [GuessBudget.AddressKey(address)];
+        return Guesses.TryTake(keys);
     }
 
-    private bool TakeGuess(string[] keys)
-    {
-        var now = clock.Now;
-        foreach (var key in keys)
-        {
-            if (!MissBucket(key, now).TryTakeIfHeld(1, now))
-                return false;
-        }
-
-        foreach (var key in keys)
-        {
-            var bucket = MissBucket(key, now);
-            bucket.TryTakeIfHeld(1, now);
-            missedJoins[key] = bucket;
-        }
-
-        return true;
-    }
+    private bool TakeGuess(string[] keys) => Guesses.TryTake(keys);
 
     /// <summary>A guess found its room: its tokens go back.</summary>
-    internal void GiveGuessBack(string[] keys)
-    {
-        var now = clock.Now;
-        foreach (var key in keys)
-        {
-            var bucket = MissBucket(key, now);
-            bucket.Give(1, now);
-            missedJoins[key] = bucket;
-        }
-    }
-
-    private TokenBucket MissBucket(string key, double now) =>
-        missedJoins.TryGetValue(key, out var bucket) ? bucket
-            : new TokenBucket(options.MissedJoinBurst, 1 / options.SecondsPerMissedJoin, now);
-
-    // One IPv6 host holds a whole /64: counted per address, it would have 2^64 budgets.
-    private static string AddressKey(System.Net.IPAddress address)
-    {
-        if (address.IsIPv4MappedToIPv6)
-            address = address.MapToIPv4();
-        return address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 && !System.Net.IPAddress.IsLoopback(address)
-            ? "net:" + Convert.ToHexString(address.GetAddressBytes(), 0, 8)
-            : "address:" + address;
-    }
+    internal void GiveGuessBack(string[] keys) => Guesses.GiveBack(keys);
 
     private void PruneJoinRates(double now)
     {
@@ -231,11 +192,7 @@ public sealed partial class RoomServerCore
                 joinRates.Remove(user);
         }
 
-        foreach (var (key, bucket) in missedJoins.ToList())
-        {
-            if (bucket.IsFull(now))
-                missedJoins.Remove(key);
-        }
+        Guesses.Prune();
     }
 
     private void AddPlayer(Session s, ServerRoom room, bool created)

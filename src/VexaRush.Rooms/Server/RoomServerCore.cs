@@ -27,8 +27,14 @@ public sealed partial class RoomServerCore
         this.options = options;
         this.clock = clock;
         Tokens = tokens;
+        Guesses = new GuessBudget(options.MissedJoinBurst, options.SecondsPerMissedJoin, clock);
         this.log = new EscapingRoomLog(log ?? NullRoomLog.Instance);
     }
+
+    /// <summary>The budgets of guesses at room names per address and per user (thread-safe): this server's joins and
+    /// creates by name and questions nearby draw on it, and so does whatever else answers whether a name is taken
+    /// (a look-up over HTTP), so that one address or user guesses no faster for asking every way at once.</summary>
+    public GuessBudget Guesses { get; }
 
     /// <summary>The token authority (thread-safe; an HTTP sign-in may use it from another thread).</summary>
     public TokenAuthority Tokens { get; }

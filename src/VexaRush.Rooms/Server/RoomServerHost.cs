@@ -84,6 +84,10 @@ public sealed class RoomServerHost : IDisposable
     /// <summary>Issues and checks tokens (thread-safe).</summary>
     public TokenAuthority Tokens { get; }
 
+    /// <summary>The server's budgets of guesses at room names (thread-safe): what else answers whether a name is
+    /// taken draws on it, so that one address guesses no faster for asking over HTTP as well.</summary>
+    public GuessBudget Guesses => Core.Guesses;
+
     /// <summary>The bound main UDP port.</summary>
     public int UdpPort { get; private set; }
 

@@ -40,6 +40,21 @@ internal struct TokenBucket
         return tokens >= capacity;
     }
 
+    /// <summary>Tokens held now: below zero while a debt is paid off (see <see cref="TryTake"/>).</summary>
+    public double Level(double now)
+    {
+        Refill(now);
+        return tokens;
+    }
+
+    /// <summary>Holds no more than <paramref name="level"/> tokens, below zero included: what is taken elsewhere
+    /// from a budget this bucket shares.</summary>
+    public void Lower(double level, double now)
+    {
+        Refill(now);
+        tokens = Math.Min(tokens, level);
+    }
+
     private void Refill(double now)
     {
         if (now > lastRefill)

@@ -18,23 +18,21 @@ public static class ClusterEndpoints
     // room, and is answered without touching the directory.
     private const int MaxNameLength = 64;
 
-    /// <summary>Look-ups that find no room one address, or one signed-in user, may make at once, and then one per
-    /// this many seconds: the 34^6 codes would take a guesser about a century per address.</summary>
-    public const double MISSED_LOOKUP_BURST = 10;
-    public const double SECONDS_PER_MISSED_LOOKUP = 2;
-
     /// <summary>Maps GET /rooms/{name}, GET /nodes/pick and GET /nodes.</summary>
     public static void Map(WebApplication app)
     {
-        var misses = new MissLimiter(MISSED_LOOKUP_BURST, SECONDS_PER_MISSED_LOOKUP);
+        // A look-up that finds nothing is a guess at a code, as a join by name is: it draws on the room server's own
+        // budgets of guesses, so an address that asks both ways guesses no faster than by one.
         app.MapGet("/rooms/{name}", async (string name, HttpContext http) =>
         {
-            var keys = LookupKeys(http);
-            if (!misses.TryTake(keys))
+            var rooms = http.RequestServices.GetRequiredService<RoomServerService>();
+            var guesses = rooms.Host?.Guesses;
+            var keys = LookupKeys(http, rooms);
+            if (guesses == null || !guesses.TryTake(keys))
                 return Results.Json(new NotFoundAnswer("too many look-ups of rooms that do not exist; try again later"),
                     ClusterJsonContext.Default.NotFoundAnswer, statusCode: StatusCodes.Status429TooManyRequests);
             var answer = await Lookup(name, http);
-            if (answer != null) misses.Refund(keys);
+            if (answer != null) guesses.GiveBack(keys);
             return answer ?? NotFound(name);
         });
 
@@ -71,18 +69,13 @@ public static class ClusterEndpoints
     }
 
     // The caller's address, and its user when it shows a sign-in that holds: many users behind one address share
-    // its budget, and one user spread over many addresses is held by its own.
-    private static string[] LookupKeys(HttpContext http)
+    // its budget, and one user spread over many addresses is held by its own. The address counts even on a server
+    // that only this machine reaches, as a question nearby's does: a look-up, like that question, may carry no user.
+    private static string[] LookupKeys(HttpContext http, RoomServerService rooms)
     {
-        var address = http.Connection.RemoteIpAddress ?? System.Net.IPAddress.None;
-        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
-        // One IPv6 host holds a whole /64: counted per address, it would have 2^64 budgets.
-        var addressKey = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 && !System.Net.IPAddress.IsLoopback(address)
-            ? "net:" + Convert.ToHexString(address.GetAddressBytes(), 0, 8)
-            : "address:" + address;
-        var rooms = http.RequestServices.GetRequiredService<RoomServerService>();
+        var addressKey = Rooms.Server.GuessBudget.AddressKey(http.Connection.RemoteIpAddress ?? System.Net.IPAddress.None);
         var caller = rooms.Host == null ? default : Cloud.CloudCaller.From(http.Request, rooms.Tokens);
-        return caller.IsSignedIn ? [addressKey, "user:" + caller.UserId] : [addressKey];
+        return caller is { IsSignedIn: true, UserId: { } user } ? [addressKey, Rooms.Server.GuessBudget.UserKey(user)] : [addressKey];
     }
 
     private static async Task<IResult> ListNodes(HttpContext http)

@@ -24,6 +24,11 @@ public sealed class ClusterNode(
     private static readonly TimeSpan ReportPeriod = TimeSpan.FromSeconds(2);
     private const int ReassertEveryReports = 5;
 
+    // How often the guesses at room codes kept here are handed on to the cluster's budgets, and this node's copies
+    // lowered to what is left of them: a guesser who spreads over the nodes gets at most one burst more per node
+    // it had not guessed on lately, and pays it off after.
+    private static readonly TimeSpan GuessSharePeriod = TimeSpan.FromMilliseconds(250);
+
     private readonly TaskCompletionSource<NodeInfo> self = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentDictionary<string, byte> held = new(StringComparer.Ordinal);
 
@@ -35,6 +40,10 @@ public sealed class ClusterNode(
 
     /// <summary>The cluster's room-code directory entry for <paramref name="code"/>.</summary>
     public IRoomCodeGrain Code(string code) => grains.GetGrain<IRoomCodeGrain>(code);
+
+    /// <summary>The cluster's budget of guesses at room codes for <paramref name="key"/> (see
+    /// <see cref="GuessBudget.AddressKey"/> and <see cref="GuessBudget.UserKey"/>).</summary>
+    public IGuessBudgetGrain GuessBudget(string key) => grains.GetGrain<IGuessBudgetGrain>(key);
 
     /// <summary>The cluster's node list.</summary>
     public INodeRegistryGrain Registry => grains.GetGrain<INodeRegistryGrain>(0);
@@ -86,6 +95,8 @@ public sealed class ClusterNode(
         var node = new NodeInfo(NodeId, silo.SiloAddress.ToParsableString(), AdvertisedHost(), host.UdpPort,
             host.UdpAlternativePort, host.TcpPort, HttpUrl());
         self.TrySetResult(node);
+        host.Guesses.Shared = true;
+        var sharing = ShareGuesses(host.Guesses, stoppingToken);
         logger.LogInformation("cluster: node {Node} serves rooms at {Host} UDP {Udp}, TCP {Tcp}; HTTP {Http}",
             NodeId, node.Host, node.UdpPort, node.TcpPort, node.HttpUrl);
 
@@ -112,6 +123,48 @@ public sealed class ClusterNode(
             }
         }
         while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false));
+        await sharing.ConfigureAwait(false);
+    }
+
+    // A node learns of the guesses made elsewhere from the answers to its own hand-overs, so a key it has guessed
+    // on lately is asked after at every turn, guessed on here or not, until its budget would have refilled.
+    private async Task ShareGuesses(GuessBudget guesses, CancellationToken stoppingToken)
+    {
+        var watched = new Dictionary<string, DateTime>(StringComparer.Ordinal);
+        var watchFor = TimeSpan.FromSeconds(guesses.Burst * guesses.SecondsPerGuess);
+        using var timer = new PeriodicTimer(GuessSharePeriod);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false))
+            {
+                var now = DateTime.UtcNow;
+                var spent = guesses.TakeUnshared().ToDictionary(s => s.Key, s => s.Value, StringComparer.Ordinal);
+                foreach (var key in spent.Keys)
+                    watched[key] = now + watchFor;
+                foreach (var (key, until) in watched.ToList())
+                {
+                    if (until < now)
+                        watched.Remove(key);
+                    else
+                        spent.TryAdd(key, 0);
+                }
+
+                try
+                {
+                    await Task.WhenAll(spent.Select(async s =>
+                        guesses.Lower(s.Key, await GuessBudget(s.Key).Spend(s.Value, guesses.Burst, guesses.SecondsPerGuess).ConfigureAwait(false))))
+                        .ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // Guesses not handed on are held by this node's budget alone, as on a single server.
+                    logger.LogWarning("cluster: sharing guesses at room codes failed: {Error}", e.GetBaseException().Message);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     private Task WaitForStart(CancellationToken stoppingToken)

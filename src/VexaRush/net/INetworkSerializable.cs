@@ -12,4 +12,10 @@ public interface INetworkSerializable
 
     /// <summary>Replaces every field from <paramref name="map"/>; none sets every field to the record's defaults.</summary>
     void FromDictionary(IDictionary<string, object?>? map);
+
+    /// <summary>
+    /// Makes this record hold exactly what <paramref name="source"/>'s dictionary form holds. A record the master
+    /// copies every frame may copy its fields directly, where that gives the same record as the round trip.
+    /// </summary>
+    void CopyFrom(INetworkSerializable source) => FromDictionary(source.ToDictionary());
 }

@@ -67,22 +67,44 @@ public abstract partial class ReactiveNetworkingSystem
     }
 
     /// <summary>Copies every record as it is now; publication compares against these copies.</summary>
+    /// <remarks>
+    /// The master does this every frame, so the copies and their maps are kept and filled again in place: nothing
+    /// else holds them (a publication keeps the records' dictionary forms, not these objects).
+    /// </remarks>
     public void SnapshotProps()
     {
-        var rooms = new Dictionary<BasePropsSystem, INetworkSerializable>();
-        foreach (var s in propsSystems) rooms[s] = s.CloneProps();
-        propsSystemsLastFrame = rooms;
+        foreach (var s in propsSystems)
+            propsSystemsLastFrame[s] = CopyInto(propsSystemsLastFrame.GetValueOrDefault(s), s.GetProps());
+        if (propsSystemsLastFrame.Count != propsSystems.Length)
+            foreach (var stale in propsSystemsLastFrame.Keys.Where(k => !propsSystems.Contains(k)).ToList())
+                propsSystemsLastFrame.Remove(stale);
 
-        var players = new Dictionary<BasePlayerPropsSystem, Dictionary<GameUser, INetworkSerializable>>();
         var users = Users;
         foreach (var p in playerPropsSystems)
         {
-            var copies = new Dictionary<GameUser, INetworkSerializable>();
+            if (!playerPropsSystemsLastFrame.TryGetValue(p, out var copies))
+                playerPropsSystemsLastFrame[p] = copies = new Dictionary<GameUser, INetworkSerializable>();
+            snapshotSpares.Clear();
+            foreach (var (u, copy) in copies) snapshotSpares[u] = copy;
+            copies.Clear();
             foreach (var u in users)
-                if (p.HasProps(u)) copies[u] = p.CloneProps(u);
-            players[p] = copies;
+                if (p.HasProps(u)) copies[u] = CopyInto(snapshotSpares.GetValueOrDefault(u), p.GetProps(u));
         }
-        playerPropsSystemsLastFrame = players;
+        snapshotSpares.Clear();
+        if (playerPropsSystemsLastFrame.Count != playerPropsSystems.Length)
+            foreach (var stale in playerPropsSystemsLastFrame.Keys.Where(k => !playerPropsSystems.Contains(k)).ToList())
+                playerPropsSystemsLastFrame.Remove(stale);
+    }
+
+    // Last frame's copies of one player record system while its snapshot is taken again.
+    private readonly Dictionary<GameUser, INetworkSerializable> snapshotSpares = new();
+
+    /// <summary>A copy holding exactly what <paramref name="current"/>'s dictionary form holds, in <paramref name="reuse"/> when it is of the same type.</summary>
+    private static INetworkSerializable CopyInto(INetworkSerializable? reuse, INetworkSerializable current)
+    {
+        var copy = reuse != null && reuse.GetType() == current.GetType() ? reuse : (INetworkSerializable)Activator.CreateInstance(current.GetType())!;
+        copy.CopyFrom(current);
+        return copy;
     }
 
     /// <summary>A user became known: its entry in every player record system, loaded from the room when stored there.</summary>

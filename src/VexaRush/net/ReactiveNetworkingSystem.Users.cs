@@ -25,6 +25,21 @@ public abstract partial class ReactiveNetworkingSystem
     /// <summary>A new list copy of <see cref="AllUsers"/>.</summary>
     public List<GameUser> Users => AllUsers;
 
+    /// <summary>
+    /// The first party user, else bot user, whose current id is <paramref name="userId"/>, by a walk over both maps
+    /// (a user's id can be filled in after it was keyed); none for none. Called per runner per frame, so the walk
+    /// uses the maps' own enumerators, which allocate nothing.
+    /// </summary>
+    public GameUser? FindUserById(string? userId)
+    {
+        if (string.IsNullOrEmpty(userId)) return null;
+        if (partyUsers != null)
+            foreach (var u in partyUsers.Values) if (u.UserId == userId) return u;
+        if (botUsers != null)
+            foreach (var u in botUsers.Values) if (u.UserId == userId) return u;
+        return null;
+    }
+
     public GameUser? GetUser(string? userId)
     {
         if (userId != null)

@@ -1,3 +1,4 @@
+using VexaRush.Game.Records;
 using VexaRush.Net;
 using VexaRush.Rooms;
 
@@ -119,5 +120,24 @@ public class RecordFormTests
         var table = new PropertyTable();
         if (key != null) table[key] = "x";
         Assert.Equal(expected, table.ToLogMessage());
+    }
+
+    [Theory]
+    [InlineData(false, -1, null, VexaRunnerProps.NOT_FINISHED, false)]
+    [InlineData(true, 3, "vexa", 12.625, true)]
+    [InlineData(true, 0, "", 0.0, false)]
+    public void A_runner_record_copied_directly_equals_its_round_trip_through_the_dictionary_form(
+        bool ready, int skin, string? character, double finished, bool inRound)
+    {
+        var source = new VexaRunnerProps { PlayerReady = ready, SkinIndex = skin, CharacterId = character, TimeFinished = finished, InRound = inRound };
+        var roundTrip = new VexaRunnerProps();
+        roundTrip.FromDictionary(source.ToDictionary());
+        // The copy lands in a record that held other values, as the master's reused snapshots do.
+        var copy = new VexaRunnerProps { PlayerReady = !ready, SkinIndex = 9, CharacterId = "other", TimeFinished = 99, InRound = !inRound };
+
+        ((INetworkSerializable)copy).CopyFrom(source);
+
+        Assert.Equal(roundTrip, copy);
+        Assert.Equal(roundTrip.ToDictionary(), copy.ToDictionary());
     }
 }

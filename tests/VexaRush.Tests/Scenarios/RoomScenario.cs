@@ -246,7 +246,16 @@ public sealed class RoomScenario : IDisposable
         {
             if (device.Halted) continue;
             device.RealClock.Advance(dt);
-            device.Runtime.Step(dt);
+            if (device.Stalls is { } stall)
+            {
+                device.StalledTime += dt;
+                if (frames % stall.Every < stall.Length) continue;
+                // Caught up in steps of the scenario's frame, the runners move as on every other device, so that only
+                // the stall's timing differs (steps of the window's limit would also change where a jump lands).
+                device.Runtime.Advance(device.StalledTime, maxStep: dt);
+                device.StalledTime = 0;
+            }
+            else device.Runtime.Step(dt);
         }
         Network?.Step();
         if (Network == null)

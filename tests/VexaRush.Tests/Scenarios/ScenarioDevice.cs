@@ -117,6 +117,16 @@ public sealed class ScenarioDevice
     /// <summary>Stops (true) or resumes (false) stepping the device, as a frozen app; the server sees silence.</summary>
     public void Freeze(bool frozen) => Halted = frozen;
 
+    /// <summary>
+    /// Makes the device's frame loop stall as a busy window's does: every <paramref name="every"/> frames it runs no
+    /// frame for <paramref name="length"/> of them, then hands the time that passed to the runtime through
+    /// <see cref="Runtime.Advance"/>, as the window host does. Its clocks run on meanwhile.
+    /// </summary>
+    public void StallEvery(int every, int length) => Stalls = (every, length);
+
+    internal (int Every, int Length)? Stalls { get; private set; }
+    internal float StalledTime { get; set; }
+
     /// <summary>Sets this device's link conditions, now and for its later connections.</summary>
     public void SetConditions(LinkConditions conditions)
     {

@@ -1,4 +1,5 @@
 using VexaRush.Engine;
+using VexaRush.Engine.UI;
 using VexaRush.UI.Controls;
 
 namespace VexaRush.Tests.Ui;
@@ -17,5 +18,34 @@ public class ControlsHintTests
         if (pad) ((SimulatedInput)rt.Input.Source).TapPad(PadButton.FaceDown);
         rt.Step(1 / 60f);
         Assert.Equal(expected, VexaRaceControlsHint.HintText(rt));
+    }
+
+    [Fact]
+    public void The_shown_line_follows_a_rebinding_and_the_pad_on_the_next_frame()
+    {
+        var rt = new Runtime(new RuntimeOptions { RealClock = new ManualClock() });
+        var hint = rt.CreateObject("Hint").AddComponent<VexaRaceControlsHint>();
+        hint.label = hint.GameObject.AddComponent<Label>();
+        var shown = new List<string>();
+        void Frame()
+        {
+            rt.Step(1 / 60f);
+            shown.Add(hint.label.Text);
+        }
+
+        Frame();
+        Frame();
+        KeyBindings.For(rt).Bind(InputAction.Jump, 0, Key.W);
+        Frame();
+        ((SimulatedInput)rt.Input.Source).TapPad(PadButton.FaceDown);
+        Frame();
+
+        Assert.Equal(new[]
+        {
+            "SPACE / CLICK  jump     X  power-up",
+            "SPACE / CLICK  jump     X  power-up",
+            "W / CLICK  jump     X  power-up",
+            "A  jump     X  power-up",
+        }, shown);
     }
 }

@@ -41,6 +41,18 @@ public sealed class VexaRunnerProps : INetworkSerializable, IEquatable<VexaRunne
         InRound = map.Get<bool>(IN_ROUND);
     }
 
+    /// <summary>The fields of another runner record as they are (each survives its dictionary form unchanged).</summary>
+    public void CopyFrom(INetworkSerializable source)
+    {
+        if (source is not VexaRunnerProps other)
+        {
+            FromDictionary(source.ToDictionary());
+            return;
+        }
+        (PlayerReady, SkinIndex, CharacterId, TimeFinished, InRound) =
+            (other.PlayerReady, other.SkinIndex, other.CharacterId, other.TimeFinished, other.InRound);
+    }
+
     /// <summary>Clears the per-race flags; the returned entries are what a (re)joining user's stored record is overlaid with.</summary>
     public Dictionary<string, object?> InitializeValues()
     {

@@ -11,8 +11,10 @@ public sealed class VexaRunnerNameViewManager : Component
 {
     public void UpdateNameTags(IReadOnlyList<VexaRunnerController> runners)
     {
-        foreach (var runner in runners)
+        // Index loops: the list comes as an interface, whose enumerator would be allocated twice per runner per frame.
+        for (int i = 0; i < runners.Count; i++)
         {
+            var runner = runners[i];
             if (runner.runner is { CurrentState: VexaRunner.RunnerState.Finished }) runner.HideName();
             else if (runner.IsLocal || !IsOverlapping(runner, runners)) runner.ShowName();
             else runner.HideName();
@@ -22,8 +24,9 @@ public sealed class VexaRunnerNameViewManager : Component
     /// <summary>Another runner of the list that is not the local one touches this runner's box.</summary>
     public bool IsOverlapping(VexaRunnerController runner, IReadOnlyList<VexaRunnerController> runners)
     {
-        foreach (var other in runners)
+        for (int i = 0; i < runners.Count; i++)
         {
+            var other = runners[i];
             if (other == runner || other.IsLocal) continue;
             if (runner.IsOverlapping(other)) return true;
         }

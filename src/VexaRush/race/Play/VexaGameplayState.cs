@@ -269,8 +269,10 @@ public sealed class VexaGameplayState : Component, IState<States>
     {
         float now = local.Transform.Position.X;
         int ahead = 0;
-        foreach (var r in runners)
+        // By index: the list comes as an interface, whose enumerator would be allocated every step.
+        for (int i = 0; i < runners.Count; i++)
         {
+            var r = runners[i];
             if (r == local) continue;
             if (r.RunnerState is RunnerState.Finishing or RunnerState.Finished)
             {

@@ -18,13 +18,7 @@ public sealed class VexaNetworkedRaceSession : IVexaRaceSession
     public IReadOnlyCollection<GameUser> BotUsers => networking.BotUsers;
     public string LastConnectedRoomCode => networking.LastConnectedRoomCode;
 
-    public GameUser? FindUser(string? userId)
-    {
-        if (string.IsNullOrEmpty(userId)) return null;
-        foreach (var u in networking.PartyUsers) if (u.UserId == userId) return u;
-        foreach (var u in networking.BotUsers) if (u.UserId == userId) return u;
-        return null;
-    }
+    public GameUser? FindUser(string? userId) => networking.FindUserById(userId);
 
     public void SendTransaction(Transaction transaction) => networking.SendTransaction(transaction);
     public bool CanSpawnRunners => networking.IsInRoom;

@@ -89,7 +89,25 @@ public class VexaMusicSystem : Component, ISystem, IInitSystem, IRaceMusic
         audioSource.Play();
     }
 
-    private bool MusicOn => VexaPlayerPrefs.For(Runtime).IsMusicOn;
+    // The switch is read every frame: kept until the settings store changes, rather than looked up under its lock.
+    private SettingsStore? musicOnStore;
+    private int musicOnVersion;
+    private bool musicOn;
+
+    private bool MusicOn
+    {
+        get
+        {
+            var store = Runtime.Settings;
+            int version = store.Version;
+            if (!ReferenceEquals(store, musicOnStore) || version != musicOnVersion)
+            {
+                musicOn = new VexaPlayerPrefs(store).IsMusicOn;
+                (musicOnStore, musicOnVersion) = (store, version);
+            }
+            return musicOn;
+        }
+    }
 
     private AudioClip? ClipOf(MusicTrack track) => track switch
     {

@@ -21,6 +21,11 @@ public sealed class VexaWindowTitle : Component
         var systems = SystemsContainer.For(Runtime);
         var net = systems.Initialized ? systems.GetSystem<ReactiveNetworkingSystem>() : null;
         var room = net != null && RoomService.For(Runtime)?.InRoom == true ? net.LastConnectedRoomCode : null;
-        Runtime.Screen.Title = For(Runtime.Name, room);
+        // Composed only when the profile or the room changes; the title is still set every frame.
+        if (title == null || Runtime.Name != titleProfile || room != titleRoom)
+            (title, titleProfile, titleRoom) = (For(Runtime.Name, room), Runtime.Name, room);
+        Runtime.Screen.Title = title;
     }
+
+    private string? title, titleProfile, titleRoom;
 }
