@@ -113,6 +113,10 @@ public sealed class VexaGameplayState : Component, IState<States>
     private IEnumerator EnterRoutine()
     {
         Resolve();
+        // Not in the race until the record says so below: the frames in between must not make a runner for the
+        // player on the strength of the last race.
+        isInRound = false;
+        localRunner = null;
         isInState = true;
         localRoundTicked = false;
         musicSystem?.Stop();
@@ -124,7 +128,6 @@ public sealed class VexaGameplayState : Component, IState<States>
         var localUser = networkingSystem?.LocalUser;
         isInRound = localUser != null && runnerPropsSystem != null && runnerPropsSystem.IsRunnerInGame(localUser);
         if (localUser != null) DestroyStaleRunnersOf(localUser.UserId);
-        localRunner = null;
         // A device back from a drop can open the race while its connection is still away: the runner cannot be made
         // yet, and the course is built all the same; the player watches until the runner can be made, or, out of
         // the race by then, watches it to the end.
