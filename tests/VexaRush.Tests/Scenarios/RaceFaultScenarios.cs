@@ -165,6 +165,34 @@ public class RaceFaultScenarios
     }
 
     /// <summary>
+    /// A guest whose connection went away while its race screen opened met a runner the room could not make, and the
+    /// screen stopped there: no course and no replay, the whole race long. The course is built all the same, and the
+    /// guest watches the race until its runner can be made.
+    /// </summary>
+    [Fact]
+    public void A_guest_whose_race_screen_opens_while_it_is_cut_off_builds_the_course_and_watches_the_race()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 7, PlayerTtlMs = 20_000 });
+        var devices = room.AddPlayers("p1", "p2", "p3");
+        var (master, guest) = (devices[0], devices[2]);
+        room.EveryoneReady(devices);
+        room.Scenario.StepUntil("the guest is told the race opens", () => guest.Get<VexaNavigatorSystem>().Props.value == States.Gameplay, 1200);
+        // The connection goes as the race screen is about to open.
+        guest.Client.Disconnect();
+        guest.Client.SendOutgoing();
+        room.Scenario.StepUntil("the guest's race screen opens", () => View(guest)?.gameplay is VexaGameplayState { isInState: true }, 1200);
+        // The screen makes the player's runner one frame after it opens.
+        room.Scenario.Step();
+        Assert.False(guest.Client.InRoom, $"the guest is still in the room as its runner is made (client {guest.Client.State})");
+        Assert.Null(Gameplay(guest).localRunner);
+
+        float[] CourseOf(ScenarioDevice d) => d.Get<VexaLevelGeneratorSystem>().GetAllPlatforms().Select(p => p.Transform.Position.X).ToArray();
+        Assert.NotEmpty(CourseOf(guest));
+        Assert.Equal(CourseOf(master), CourseOf(guest));
+        Assert.True(Gameplay(guest).spectatingUI!.ActiveInHierarchy);
+    }
+
+    /// <summary>
     /// A guest back from a drop is out of that race by its record, yet its runner raced on and finished after the
     /// others with no row. It spectates the rest of the race, its runner stands still on every device, and it
     /// races in the next one.

@@ -19,6 +19,8 @@ public interface IVexaRaceSession
     /// <summary>The room's user with that id, or none (no error is logged for an unknown id).</summary>
     GameUser? FindUser(string? userId);
     void SendTransaction(Transaction transaction);
+    /// <summary>Whether runners can be created now: false while a networked session is away from its room (a drop).</summary>
+    bool CanSpawnRunners => true;
     /// <summary>Creates a runner for the user through the room service.</summary>
     VexaRunnerController? SpawnRunner(GameUser owner);
     /// <summary>Destroys a runner on every device.</summary>

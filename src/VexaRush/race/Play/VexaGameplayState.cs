@@ -113,6 +113,10 @@ public sealed class VexaGameplayState : Component, IState<States>
     private IEnumerator EnterRoutine()
     {
         Resolve();
+        // Not in the race until the record says so below: the frames in between must not make a runner for the
+        // player on the strength of the last race.
+        isInRound = false;
+        localRunner = null;
         isInState = true;
         localRoundTicked = false;
         musicSystem?.Stop();
@@ -124,28 +128,10 @@ public sealed class VexaGameplayState : Component, IState<States>
         var localUser = networkingSystem?.LocalUser;
         isInRound = localUser != null && runnerPropsSystem != null && runnerPropsSystem.IsRunnerInGame(localUser);
         if (localUser != null) DestroyStaleRunnersOf(localUser.UserId);
-        if (isInRound)
-        {
-            spectatingUI?.SetActive(false);
-            inGameUI?.SetActive(true);
-            localTrack.Clear();
-            localRunner = networkingSystem!.SpawnRunner(localUser!);
-            if (localRunner == null)
-            {
-                Runtime.Log.Error("No local runner was found after spawning the local player's runner");
-                yield break;
-            }
-            cameraSystem?.SetCameraTarget(localRunner, CameraOffset, true);
-            localRunner.AddStateChangedCallback(OnLocalRunnerStateChanged);
-            TrackStartedMatch(localUser!);
-        }
-        else
-        {
-            localRunner = null;
-            spectatingUI?.SetActive(true);
-            inGameUI?.SetActive(false);
-            spectatingSystem?.StartSpectating(null);
-        }
+        // A device back from a drop can open the race while its connection is still away: the runner cannot be made
+        // yet, and the course is built all the same; the player watches until the runner can be made, or, out of
+        // the race by then, watches it to the end.
+        if (!isInRound || !TryJoinRace(localUser!)) Spectate();
 
         var skin = sceneSkinSystem?.GetSkin();
         levelGeneratorSystem?.SpawnLevel(roundPropsSystem?.Props.Seed, skin);
@@ -155,6 +141,29 @@ public sealed class VexaGameplayState : Component, IState<States>
             dustSystem.runnerDustColor = skin.runnerDustColor;
             dustSystem.platformDustColor = skin.platformDustColor;
         }
+    }
+
+    /// <summary>Makes the local player's runner and puts the camera and race controls on it; false while the room service cannot make it.</summary>
+    private bool TryJoinRace(VexaRush.Net.GameUser localUser)
+    {
+        if (networkingSystem is not { CanSpawnRunners: true }) return false;
+        localTrack.Clear();
+        localRunner = networkingSystem.SpawnRunner(localUser);
+        if (localRunner == null) return false;
+        spectatingUI?.SetActive(false);
+        inGameUI?.SetActive(true);
+        if (spectatingSystem is { isSpectating: true }) spectatingSystem.StopSpectating();
+        cameraSystem?.SetCameraTarget(localRunner, CameraOffset, true);
+        localRunner.AddStateChangedCallback(OnLocalRunnerStateChanged);
+        TrackStartedMatch(localUser);
+        return true;
+    }
+
+    private void Spectate()
+    {
+        spectatingUI?.SetActive(true);
+        inGameUI?.SetActive(false);
+        spectatingSystem?.StartSpectating(null);
     }
 
     /// <summary>
@@ -209,11 +218,11 @@ public sealed class VexaGameplayState : Component, IState<States>
     {
         if (!isInState) return;
         var localUser = networkingSystem?.LocalUser;
+        if (isInRound && localRunner == null && localUser != null && runnerPropsSystem != null && runnerPropsSystem.IsRunnerInGame(localUser))
+            TryJoinRace(localUser);
         if (isInRound && (localUser == null || runnerPropsSystem == null || !runnerPropsSystem.IsRunnerInGame(localUser)))
         {
-            spectatingUI?.SetActive(true);
-            inGameUI?.SetActive(false);
-            spectatingSystem?.StartSpectating(null);
+            Spectate();
             isInRound = false;
             // Out of this race (a player back from a drop): its runner stops where it stands rather than race on
             // unseen by the results; the screen's exit takes it away and the next race makes a new one.

@@ -21,6 +21,7 @@ public sealed class VexaNetworkedRaceSession : IVexaRaceSession
     public GameUser? FindUser(string? userId) => networking.FindUserById(userId);
 
     public void SendTransaction(Transaction transaction) => networking.SendTransaction(transaction);
+    public bool CanSpawnRunners => networking.IsInRoom;
     public VexaRunnerController? SpawnRunner(GameUser owner) => networking.SpawnRunner(owner);
     public void DestroyRunner(VexaRunnerController runner) => networking.DestroyRunner(runner);
 

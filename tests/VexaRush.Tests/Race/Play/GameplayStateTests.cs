@@ -193,15 +193,27 @@ public class GameplayStateTests
         Assert.Null(s.Fx.Camera.CurrentTarget);
     }
 
+    /// <summary>A racer whose runner cannot be made yet (its connection is away) sees the course and watches; its runner comes as soon as it can be made.</summary>
     [Fact]
-    public void Without_a_local_runner_the_enter_stops_before_building_the_course()
+    public void Without_a_local_runner_the_course_is_built_and_the_racer_watches_until_its_runner_can_be_made()
     {
         var s = new Screen();
+        var spawn = s.Fx.Session.Spawner;
         s.Fx.Session.Spawner = _ => null;
         s.Enter();
         Assert.Null(s.State.localRunner);
-        Assert.Empty(s.Fx.Level.GetAllPlatforms());
-        Assert.Contains(s.Fx.Runtime.Log.Recent, e => e.Message.Contains("No local runner"));
+        Assert.NotEmpty(s.Fx.Level.GetAllPlatforms());
+        Assert.True(s.Spectating.ActiveSelf);
+        Assert.False(s.InGame.ActiveSelf);
+        Assert.True(s.Fx.Spectating.isSpectating);
+
+        s.Fx.Session.Spawner = spawn;
+        s.Fx.Step(2);
+        Assert.NotNull(s.State.localRunner);
+        Assert.True(s.State.isInRound);
+        Assert.True(s.InGame.ActiveSelf);
+        Assert.False(s.Spectating.ActiveSelf);
+        Assert.Same(s.State.localRunner!.Transform, s.Fx.Camera.CurrentTarget);
     }
 
     [Fact]
