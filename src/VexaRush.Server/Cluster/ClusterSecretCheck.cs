@@ -79,6 +79,17 @@ public sealed class ClusterSecretCheck(ServerConfig config, ClusterCredentials c
                     return true;
                 },
             }, limit.Token).ConfigureAwait(false);
+            // A silo that signs with another secret refuses this node's certificate and closes; waiting for that
+            // close (reading what it sends meanwhile) lets it see the certificate and name the fingerprints in its
+            // own log. Closing at once with its data unread would reset the connection, and a busy silo could lose
+            // the certificate before reading it.
+            if (shown != null && shown != credentials.Fingerprint)
+            {
+                var scrap = new byte[512];
+                while (await tls.ReadAsync(scrap, limit.Token).ConfigureAwait(false) > 0)
+                {
+                }
+            }
         }
         catch (Exception e) when (e is SocketException or IOException or System.Security.Authentication.AuthenticationException or OperationCanceledException)
         {

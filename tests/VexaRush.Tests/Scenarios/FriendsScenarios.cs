@@ -588,6 +588,34 @@ public class FriendsScenarios
     }
 
     [Fact]
+    public void Alone_in_a_friends_only_room_the_first_race_hint_says_what_opens_the_held_button()
+    {
+        using var room = GuidedRoom(newGuidance: true);
+        var eve = room.AddPlayer("eve", firstTime: true);
+        var onboarding = eve.Systems.GetSystem<VexaOnboardingNavigator>()!;
+        GiveName(room, eve, "Eve");
+        room.Scenario.StepUntil("the character hint is up",
+            () => onboarding is { CurrentState: OnboardingState.CharacterModal, isStateChangeRunning: false }, 120);
+        onboarding.IsCharacterOnboardingActive = false;
+        onboarding.IsGameplayOnboardingActive = true;
+        onboarding.ChangeState(OnboardingState.GameplayModal, null, VexaRush.Nav.TransitionType.IN_OUT);
+        room.Scenario.StepUntil("the spotlight is up",
+            () => onboarding is { CurrentState: OnboardingState.GameplayModal, isStateChangeRunning: false }, 60);
+        var hint = (VexaGameplayOnboardingModalState)onboarding.gameplayOnboardingState!;
+
+        foreach (var (mode, text) in new[]
+                 {
+                     (VexaRush.Game.Networking.VexaConstants.MatchmakingMode.PRIVATE, VexaGameplayOnboardingModalState.INVITE_FIRST),
+                     (VexaRush.Game.Networking.VexaConstants.MatchmakingMode.PUBLIC, VexaGameplayOnboardingModalState.PRESS_PLAY),
+                 })
+        {
+            room.ChooseMode(eve, mode);
+            room.Scenario.StepUntil($"the hint for {mode}", () => hint.text!.Text == text, 200);
+            Assert.Equal(mode == VexaRush.Game.Networking.VexaConstants.MatchmakingMode.PRIVATE, Home(eve).homeView!.PlayWaitsForFriends);
+        }
+    }
+
+    [Fact]
     public void With_a_friend_ready_closes_the_first_race_spotlight_and_no_hint_follows_into_the_race()
     {
         using var room = GuidedRoom(newGuidance: true);

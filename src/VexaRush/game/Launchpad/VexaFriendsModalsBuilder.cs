@@ -304,8 +304,9 @@ public static class VexaFriendsModalsBuilder
 
     private static VexaGameplayOnboardingModalState BuildGameplayStep(Canvas canvas, SystemsContainer systems, UITheme theme)
     {
-        var (root, view, card) = Hint(canvas, "GameplayStep", "YOUR FIRST RACE", "Press the big button to race: Space jumps.", theme);
+        var (root, view, card) = Hint(canvas, "GameplayStep", "YOUR FIRST RACE", VexaGameplayOnboardingModalState.PRESS_PLAY, theme);
         var state = root.AddComponent<VexaGameplayOnboardingModalState>();
+        state.text = card.GameObject.GetComponentsInChildren<Label>(includeInactive: true).FirstOrDefault(l => l.GameObject.Name == "Text");
         state.systems = systems;
         state.viewRoot = view;
         state.raceSpotlight = card.GameObject;

@@ -127,6 +127,9 @@ public sealed class VexaHomeView : Component
         else if (matchmakingMode == VexaConstants.MatchmakingMode.PRIVATE) SetPlayEnabled(false);
     }
 
+    /// <summary>PLAY is shown but held: a friends-only room with nobody else in it.</summary>
+    public bool PlayWaitsForFriends => playButton != null && playButton.GameObject.ActiveSelf && !playButton.Interactable;
+
     private void SetPlayEnabled(bool enabled)
     {
         if (playButton != null) playButton.Interactable = enabled;

@@ -26,12 +26,18 @@ public abstract class VexaGuidedStepState : Component, IState<OnboardingState>
     private bool entered;
     private VexaNavigatorView? screens;
 
+    /// <summary>Each frame the hint is up, before it decides whether to show.</summary>
+    protected virtual void OnUpdate()
+    {
+    }
+
     /// <summary>Whether the hint stays up while the launchpad shows <paramref name="modal"/>: it would cover it.</summary>
     protected virtual bool ShowsOver(LocalState modal) => modal == LocalState.None;
 
     protected override void Update()
     {
         if (!entered || viewRoot == null) return;
+        OnUpdate();
         var modals = (systems ??= SystemsContainer.For(Runtime)).GetSystem<VexaModalNavigator>();
         // The steps guide the launchpad: a race that starts before one is done does not carry its hint along.
         var screen = screens ??= Runtime.Scenes.ActiveScene.FindObjectOfType<VexaNavigatorView>();
