@@ -147,15 +147,7 @@ public class FloodTests
     [Fact]
     public void New_identities_from_one_address_write_a_bounded_log_and_a_summary_of_the_rest()
     {
-        // These raw clients send no keep-alives; the long drop timeout keeps a client descheduled between two of its
-        // steps on a busy machine from being dropped, which is not what this test is about.
-        var options = new RoomServerOptions
-        {
-            InfoLinesPerAddressPerMinute = 6,
-            WarningsPerAddressPerMinute = 4,
-            LogWindowSeconds = 2,
-            DropTimeoutSeconds = 30,
-        };
+        var options = new RoomServerOptions { InfoLinesPerAddressPerMinute = 6, WarningsPerAddressPerMinute = 4, LogWindowSeconds = 2 };
         using var rig = new ServerRig(options);
         // On a busy machine the churn can outlast one log window, and each window may log its own share: the bound
         // is per window, so it is checked against the windows the churn spanned.

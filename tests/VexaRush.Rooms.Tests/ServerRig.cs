@@ -16,6 +16,10 @@ internal sealed class ServerRig : IDisposable
             TcpPort = 0,
             Server = options ?? new RoomServerOptions(),
         };
+        // The rig's raw clients send no keep-alives, so a pause of the test's thread on a busy machine would drop them
+        // after the product's short timeout; a test about drops sets its own.
+        if (hostOptions.Server.DropTimeoutSeconds == new RoomServerOptions().DropTimeoutSeconds)
+            hostOptions.Server.DropTimeoutSeconds = 30;
         configure?.Invoke(hostOptions);
         Host = RoomServerHost.Start(hostOptions, new DelegateRoomLog((level, text) =>
         {

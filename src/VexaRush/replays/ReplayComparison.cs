@@ -67,11 +67,20 @@ public static class ReplayComparison
             if (victim < 0 || Held(from.Runners[hit.Runner].Track, hit.Time, hit.State) < MIN_HELD || !Covers(to.Runners[victim].Track, t)) continue;
             float earliest = MathF.Min(t - HIT_TIME_BOUND, (float)(SampleBefore(from.Runners[hit.Runner].Track, hit.Time) + shift));
             bool found = to.Events.Any(e => e.Kind == ReplayEventKind.Hit && e.Runner == victim && e.State == hit.State
-                && e.Time >= earliest && e.Time <= t + HIT_TIME_BOUND);
+                && e.Time >= earliest && e.Time <= t + HIT_TIME_BOUND)
+                || FirstSampleShows(to.Runners[victim].Track, hit.State, t - HIT_TIME_BOUND, t + HIT_TIME_BOUND);
             if (!found)
                 problems.Add($"{toName} has no hit ({(Race.VexaRunner.RunnerState)hit.State}) on {from.Runners[hit.Runner].Name} at {hit.Time:F2} s that {fromName} has");
         }
     }
+
+    /// <summary>
+    /// Whether the track's first sample, between <paramref name="from"/> and <paramref name="to"/>, already shows
+    /// <paramref name="state"/>: a device that began receiving the runner (back in the room, or just joined) while it
+    /// was hit shows the hit without ever seeing it begin, and a replay records no hit on a runner's first sample.
+    /// </summary>
+    private static bool FirstSampleShows(ReplayTrack track, byte state, float from, float to) =>
+        track.Count > 0 && track.States[0] == state && track.Times[0] >= from && track.Times[0] <= to;
 
     /// <summary>The time of the last sample before <paramref name="t"/>; <paramref name="t"/> itself when there is none.</summary>
     private static float SampleBefore(ReplayTrack track, float t)

@@ -45,6 +45,24 @@ public class ReplayComparisonTests
         Assert.Empty(ReplayComparison.Differences([("returning", returning), ("watcher", watcher)]));
     }
 
+    [Theory]
+    // Back in the room (or just joined) from 12.05 s, while the runner was stunned from 12.0 s: its first sample of the
+    // runner shows the stun, so it shows the hit that the watcher, whose states from 12.0 to 12.1 s were lost, reads
+    // off 12.1 s.
+    [InlineData(12.0, true)]
+    // The same device seeing the runner run at that time saw no hit.
+    [InlineData(-1.0, false)]
+    public void a_device_whose_first_sample_shows_a_hit_state_showed_that_hit(double stunFrom, bool agrees)
+    {
+        var watcher = Device("w", SERVER_START, 12.0, 13.4, t => t < 12.0 || t >= 12.1);
+        var joiner = Device("j", SERVER_START, stunFrom, 13.4, t => t >= 12.05);
+        Assert.DoesNotContain(joiner.Events, e => e.Kind == ReplayEventKind.Hit);
+
+        var problems = ReplayComparison.Differences([("watcher", watcher), ("joiner", joiner)]);
+
+        Assert.True(agrees == (problems.Count == 0), string.Join("; ", problems));
+    }
+
     [Fact]
     public void a_hit_seen_late_is_still_asked_of_a_device_that_saw_the_runner_throughout()
     {
