@@ -1,3 +1,4 @@
+using System.Globalization;
 using VexaRush.Rooms;
 using VexaRush.Rooms.Server;
 using VexaRush.Rooms.Transport;
@@ -109,6 +110,18 @@ public sealed class SocketSimNetwork : SimNetwork
     };
 
     public override void Sever(string userId) => transports.Sever(userId);
+
+    /// <summary>
+    /// What the server did not relay of the states it received: a state dropped there is missing from every other
+    /// device at once, unlike one lost on a single link.
+    /// </summary>
+    public string StatesNotRelayed()
+    {
+        var counts = server.Rooms.InvokeAsync(c => (c.Stats.StaleFramesShed, c.Stats.StatesStaleIn));
+        if (!counts.Wait(TimeSpan.FromSeconds(5))) return "server: state counts not read";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"server: stale_frames_shed={counts.Result.StaleFramesShed} stale_states={counts.Result.StatesStaleIn}");
+    }
 
     public override void Dispose()
     {

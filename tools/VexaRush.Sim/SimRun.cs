@@ -133,6 +133,7 @@ public static class SimRun
             double spare = frame - (clock.Elapsed.TotalSeconds - now);
             if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
         }
+        print(network.StatesNotRelayed());
         return rooms;
     }
 }
