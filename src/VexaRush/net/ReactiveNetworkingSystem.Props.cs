@@ -66,6 +66,36 @@ public abstract partial class ReactiveNetworkingSystem
         }
     }
 
+    /// <summary>
+    /// After a rejoin that skipped the arrival steps: takes up every room and player record whose stored version
+    /// differs from the one this device holds. The join snapshot carries the room as it is now, but no change
+    /// notice, so whatever the master published while the device was away (the next course's skin, the bots of
+    /// the next race) would otherwise stay at the version from before the drop until it changed once more.
+    /// </summary>
+    private void TakeUpRecordsChangedWhileAway(PropertyTable properties)
+    {
+        foreach (var s in propsSystems)
+        {
+            if (properties.GetValueOrDefault(GetPropertyKey(s)) is not IDictionary<string, object?> stored) continue;
+            var current = s.GetProps();
+            var next = s.CloneProps();
+            next.FromDictionary(stored);
+            if (s.IsDirty(current, next)) s.UpdateProps(current.ToDictionary(), stored);
+        }
+        foreach (var user in Users)
+        {
+            foreach (var p in playerPropsSystems)
+            {
+                if (!p.HasProps(user)) continue;
+                if (properties.GetValueOrDefault(GetPlayerPropertyKey(user, GetPropertyKey(p))) is not IDictionary<string, object?> stored) continue;
+                var current = p.GetProps(user);
+                var next = p.CloneProps(user);
+                next.FromDictionary(stored);
+                if (p.IsDirty(user, current, next)) p.UpdateProps(user, current.ToDictionary(), stored);
+            }
+        }
+    }
+
     /// <summary>Copies every record as it is now; publication compares against these copies.</summary>
     /// <remarks>
     /// The master does this every frame, so the copies and their maps are kept and filled again in place: nothing

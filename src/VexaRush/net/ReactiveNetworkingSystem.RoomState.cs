@@ -162,7 +162,11 @@ public abstract partial class ReactiveNetworkingSystem
         }
         roomState = RoomState.IN_ROOM;
         // A rejoin that comes back at once skips the arrival steps; the room may have changed meanwhile.
-        if (string.IsNullOrEmpty(TargetRoomCode) && room != null && room.Name == LastConnectedRoomCode) ReconcileUsers();
+        if (string.IsNullOrEmpty(TargetRoomCode) && room != null && room.Name == LastConnectedRoomCode)
+        {
+            ReconcileUsers();
+            if (!IsMaster()) TakeUpRecordsChangedWhileAway(room.Properties);
+        }
         UpdateRoomState();
         // A device that joins as the room's master (every other player inactive) gets no master switch,
         // yet the requests the previous master left behind are its to apply.
