@@ -114,6 +114,22 @@ public sealed class VexaNetworkObjectSystem : Component, ISystem, IInitSystem, I
         if (!copy.IsDestroyed) Runtime.Destroy(copy);
     }
 
+    void IRoomListener.OnJoinedRoom()
+    {
+        // A rejoin reports the room's objects as they are now, and no notice of those destroyed while this device was
+        // away (the last race's runners): their copies would stay and race on beside the new ones.
+        if (service?.Client.Objects is not { } objects) return;
+        List<int>? gone = null;
+        foreach (var viewId in copies.Keys)
+            if (!objects.ContainsKey(viewId)) (gone ??= new List<int>()).Add(viewId);
+        if (gone == null) return;
+        foreach (var viewId in gone)
+        {
+            copies.Remove(viewId, out var copy);
+            if (copy is { IsDestroyed: false }) Runtime.Destroy(copy);
+        }
+    }
+
     void IRoomListener.OnObservedState(NetworkObject obj, object?[] state, double sentServerTime)
     {
         if (obj.IsMine || !copies.TryGetValue(obj.ViewId, out var copy) || copy.IsDestroyed) return;
