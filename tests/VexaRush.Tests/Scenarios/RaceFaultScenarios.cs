@@ -193,6 +193,40 @@ public class RaceFaultScenarios
     }
 
     /// <summary>
+    /// A guest cut off on the end screen while the master opened the next race came back to the room's records as
+    /// they were before the cut: the new course's seed reached it with a later change, but it drew the course in the
+    /// last race's skin and ranked the room's players with records from before. On its return it takes up every
+    /// record the room changed meanwhile: the same course in the same skin, and the master's rows on its end screen.
+    /// </summary>
+    [Fact]
+    public void A_guest_cut_off_as_the_next_race_opens_races_its_course_in_its_skin_and_ends_with_the_masters_rows()
+    {
+        using var room = new RaceRoom(new ScenarioOptions { Seed = 21, PlayerTtlMs = 20_000 });
+        var devices = room.AddPlayers("p1", "p2", "p3");
+        var (master, guest) = (devices[0], devices[2]);
+        room.EveryoneReady(devices);
+        room.WaitForScreen("the first race runs", States.Gameplay, devices, 1200);
+        RaceToResultsWithOneRunnerEach(room, "the first race ends everywhere", devices);
+        int firstSkin = master.Get<VexaSceneSkinSystem>().Props.SkinIndex;
+
+        guest.Drop();
+        room.Tap(master, EndScreen(master).continueButton);
+        room.Scenario.StepUntil("the master opens the next race", () => Screen(master) == States.Gameplay, 600);
+        room.Scenario.StepUntil("the guest is back in its place and on the race screen",
+            () => guest.HasArrived && guest.Client.InRoom && master.UserIds.Contains(guest.UserId)
+                && View(guest)?.gameplay is VexaGameplayState { isInState: true }, 1800,
+            () => $"guest client {guest.Client.State}, screen {Screen(guest)}");
+        int skin = master.Get<VexaSceneSkinSystem>().Props.SkinIndex;
+        Assert.NotEqual(firstSkin, skin);
+        Assert.Equal(skin, guest.Get<VexaSceneSkinSystem>().Props.SkinIndex);
+        Assert.Equal(master.Get<VexaRoundPropsSystem>().Props.Seed, guest.Get<VexaRoundPropsSystem>().Props.Seed);
+
+        RaceToResultsWithOneRunnerEach(room, "the next race ends everywhere", devices);
+        Assert.Equal(Ranking(master), Ranking(guest));
+        Assert.Contains(devices[1].UserId, Ranking(master));
+    }
+
+    /// <summary>
     /// A guest back from a drop is out of that race by its record, yet its runner raced on and finished after the
     /// others with no row. It spectates the rest of the race, its runner stands still on every device, and it
     /// races in the next one.
