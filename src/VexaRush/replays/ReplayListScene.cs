@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using VexaRush.Engine;
+using static VexaRush.Replays.ReplayPalette;
 
 namespace VexaRush.Replays;
 
@@ -31,11 +32,7 @@ public sealed class ReplayListView : Component, IScreenSpaceDrawer
     private static readonly RectF Less = new(880, 74, 44, 44);
     private static readonly RectF More = new(1000, 74, 44, 44);
     private static readonly RectF BackButton = new(990, 600, 120, 48);
-    private static readonly Color Ink = new(245, 245, 255);
-    private static readonly Color Dim = new(190, 196, 225);
     private static readonly Color Faint = new(120, 126, 160);
-    private static readonly Color Gold = new(255, 214, 90);
-    private static readonly Color ButtonFill = new(52, 60, 120);
     private static readonly Color RowFill = new(36, 42, 84);
     private static readonly Color SelectedFill = new(70, 84, 160);
 

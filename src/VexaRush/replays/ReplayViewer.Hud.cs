@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using VexaRush.Engine;
 using VexaRush.Race.Play;
+using static VexaRush.Replays.ReplayPalette;
 using RunnerState = VexaRush.Race.VexaRunner.RunnerState;
 
 namespace VexaRush.Replays;
@@ -11,11 +12,8 @@ public sealed partial class ReplayViewer
 {
     private static readonly RectF Timeline = new(60, 612, 1160, 14);
     private static readonly Color Panel = new(10, 12, 30, 200);
-    private static readonly Color Ink = new(245, 245, 255);
-    private static readonly Color Dim = new(190, 196, 225);
     private static readonly Color HitMark = new(255, 96, 96);
-    private static readonly Color FinishMark = new(255, 214, 90);
-    private static readonly Color ButtonFill = new(52, 60, 120);
+    private static readonly Color FinishMark = Gold;
 
     private const float NAME_SIZE = 18;
     private const float NAME_LINE = 22;
